@@ -1,0 +1,164 @@
+namespace Tolvane.Engine;
+
+/// <summary>How an engine is set up: where content lives, which backends it talks to.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Folder holding every resource loaded by path.</summary>
+    public string ContentRoot { get; init; } = ContentLocator.Find();
+
+    /// <summary>Window, drawing and input polling; null runs headless (nothing is drawn).</summary>
+    public IPlatformBackend? Platform { get; init; }
+
+    /// <summary>Input source when no platform gives one (tests, autopilot).</summary>
+    public IInputSource? Input { get; init; }
+
+    /// <summary>Seed of the engine's random numbers; null seeds from the clock.</summary>
+    public int? Seed { get; init; }
+
+    public ApplicationInfo? App { get; init; }
+}
+
+/// <summary>
+/// One running game: the scene, its clock and every engine service. <see cref="Step"/> runs one frame:
+/// <list type="number">
+/// <item>read input;</item>
+/// <item>the physics steps due (per step: Start for new components, every FixedUpdate, the world step, trigger-enter calls);</item>
+/// <item>Start for new components, UI pointer events, then every Update in creation order;</item>
+/// <item>async continuations and tweens;</item>
+/// <item>every LateUpdate;</item>
+/// <item>destruction asked for during the frame, then a requested scene load;</item>
+/// <item>drawing (skipped headless).</item>
+/// </list>
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static Engine? _current;
+
+    public Engine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        _current = this;
+        World = new ObjectWorld();
+        Time = new EngineTime();
+        Random = new GameRandom(Options.Seed ?? Environment.TickCount);
+        App = Options.App ?? new ApplicationInfo();
+        Scenes = new SceneManager(this);
+        Resources = new ResourceStore(Options.ContentRoot);
+        Input = new InputState(Options.Input ?? Options.Platform?.Input ?? NullInputSource.Instance);
+        Physics = new PhysicsWorld(this);
+        Scheduler = new FrameScheduler(this);
+        Tweens = new TweenRunner(this);
+        Audio = new AudioSystem(Options.Platform?.Audio);
+        Ui = new UiSystem(this);
+        Renderer = new RenderSystem(this, Options.Platform?.Renderer);
+    }
+
+    /// <summary>The engine whose frame is running (the last one created).</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine has been created.");
+
+    public static bool HasCurrent => _current != null;
+
+    public EngineOptions Options { get; }
+    public EngineTime Time { get; }
+    public GameRandom Random { get; }
+    public ApplicationInfo App { get; }
+    public SceneManager Scenes { get; }
+    public ResourceStore Resources { get; }
+    public InputState Input { get; }
+    public PhysicsWorld Physics { get; }
+    public FrameScheduler Scheduler { get; }
+    public TweenRunner Tweens { get; }
+    public AudioSystem Audio { get; }
+    public UiSystem Ui { get; }
+    public RenderSystem Renderer { get; }
+    internal ObjectWorld World { get; }
+
+    public bool IsHeadless => Options.Platform == null;
+
+    /// <summary>Set when the game asks to quit; the executable's loop ends after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> (unscaled) seconds.</summary>
+    public void Step(float frameSeconds)
+    {
+        _current = this;
+        SynchronizationContext? previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Scheduler.Context);
+        try
+        {
+            Time.BeginFrame(frameSeconds);
+
+            Input.Poll(Time.UnscaledDeltaTime);
+
+            float fixedDt = Time.FixedDeltaTime;
+            Time.FixedAccumulator += Time.DeltaTime;
+            int steps = 0;
+            while (Time.FixedAccumulator >= fixedDt - 1e-6f && fixedDt > 0f)
+            {
+                Time.FixedAccumulator -= fixedDt;
+                if (++steps > Time.MaxStepsPerFrame)
+                {
+                    // A long stall: drop the backlog instead of simulating it all at once.
+                    Time.FixedAccumulator = 0f;
+                    break;
+                }
+                World.FlushStarts();
+                World.RunFixedUpdate();
+                Physics.Step(fixedDt);
+                Time.FixedTime += fixedDt;
+                Physics.DispatchTriggers();
+            }
+
+            World.FlushStarts();
+            Ui.ProcessInput();
+            World.RunUpdate();
+
+            Scheduler.RunFrame();
+            Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+
+            World.RunLateUpdate();
+
+            World.CommitDestroy();
+            Scenes.CommitPendingLoad();
+
+            Audio.Update();
+            Renderer.Render();
+            Time.FrameCount++;
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>Finds live components of a type anywhere in the scene.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class =>
+        World.FindComponents(results, includeInactive);
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        World.FindComponents(list, includeInactive);
+        return list.Count > 0 ? list[0] : null;
+    }
+
+    public IReadOnlyList<GameObject> RootObjects => World.Roots;
+
+    internal void OnSceneUnloaded()
+    {
+        Tweens.OnSceneUnloaded();
+    }
+
+    public void Dispose()
+    {
+        World.DestroyScene();
+        foreach (GameObject go in World.Roots.ToArray()) go.Destroy();
+        World.CommitDestroy();
+        Physics.Dispose();
+        Renderer.Dispose();
+        Audio.Dispose();
+        if (_current == this) _current = null;
+    }
+}

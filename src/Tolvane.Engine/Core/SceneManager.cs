@@ -1,0 +1,75 @@
+namespace Tolvane.Engine;
+
+/// <summary>
+/// Scenes by name. A scene is built in code by a builder registered under its name. Loading a scene
+/// destroys every object of the previous one except those kept across loads; a load asked for during a
+/// frame happens at that frame's commit point.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly Dictionary<string, Action> _builders = new(StringComparer.Ordinal);
+    private readonly Engine _engine;
+    private string? _requested;
+
+    internal SceneManager(Engine engine) => _engine = engine;
+
+    public string? ActiveScene { get; private set; }
+
+    /// <summary>Raised after a scene's builder has run, with the scene's name.</summary>
+    public event Action<string>? SceneLoaded;
+
+    public void Register(string name, Action builder) => _builders[name] = builder;
+
+    public bool IsRegistered(string name) => _builders.ContainsKey(name);
+
+    public IEnumerable<string> Names => _builders.Keys;
+
+    /// <summary>Asks for a scene to be loaded at the end of the current frame.</summary>
+    public void Load(string name)
+    {
+        if (!_builders.ContainsKey(name))
+        {
+            Log.Error("Scene not found. name=" + name);
+            return;
+        }
+        _requested = name;
+    }
+
+    /// <summary>Loads a scene immediately; for start-up and tests, outside the frame.</summary>
+    public void LoadNow(string name)
+    {
+        if (!_builders.TryGetValue(name, out Action? builder))
+        {
+            Log.Error("Scene not found. name=" + name);
+            return;
+        }
+        _requested = null;
+        _engine.World.DestroyScene();
+        _engine.OnSceneUnloaded();
+        ActiveScene = name;
+        _engine.World.SuspendAwake();
+        try
+        {
+            builder();
+        }
+        finally
+        {
+            _engine.World.ResumeAwake();
+        }
+        SceneLoaded?.Invoke(name);
+    }
+
+    /// <summary>Marks a root object to survive scene loads.</summary>
+    public static void KeepAcrossLoads(GameObject go)
+    {
+        Transform root = go.Transform.Root;
+        root.GameObject.KeepAcrossLoads = true;
+    }
+
+    internal void CommitPendingLoad()
+    {
+        if (_requested == null) return;
+        string name = _requested;
+        LoadNow(name);
+    }
+}
