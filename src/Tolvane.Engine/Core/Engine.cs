@@ -61,6 +61,8 @@ public sealed class Engine : IDisposable
     public EngineOptions Options { get; }
     public EngineTime Time { get; }
     public GameRandom Random { get; }
+    /// <summary>Drawing surface size; the platform updates it when the window changes, headless keeps 640 × 1136.</summary>
+    public ScreenInfo Screen { get; } = new();
     public ApplicationInfo App { get; }
     public SceneManager Scenes { get; }
     public ResourceStore Resources { get; }
