@@ -1,9 +1,198 @@
+using System.Text;
+
 namespace Tolvane.Engine;
 
-/// <summary>Resources by path under the content root.</summary>
+/// <summary>A text resource: level texts, language files, tables.</summary>
+public sealed class TextAsset(string name, string text)
+{
+    public string Name { get; } = name;
+    public string Text { get; } = text;
+}
+
+/// <summary>What a loader gets: the resource path asked for and the file found for it.</summary>
+public readonly struct ResourceFile(string path, string fullPath)
+{
+    public string Path { get; } = path;
+    public string FullPath { get; } = fullPath;
+    public string Extension => System.IO.Path.GetExtension(FullPath);
+    public byte[] ReadBytes() => File.ReadAllBytes(FullPath);
+    public string ReadText() => File.ReadAllText(FullPath, Encoding.UTF8);
+}
+
+/// <summary>
+/// Resources by path under the content root: <c>Load&lt;TextAsset&gt;("Lv1/3")</c> finds content/Lv1/3.txt.
+/// A path names a file without its extension; each resource type has the extensions it may come from.
+/// Loaded resources are cached. A missing resource gives null and a logged message, never an exception;
+/// a path that is absolute or leaves the content root is refused, because paths come from content files.
+/// </summary>
 public sealed class ResourceStore
 {
-    public ResourceStore(string contentRoot) => ContentRoot = contentRoot;
+    private readonly Dictionary<Type, List<(string Extension, Func<ResourceFile, object?> Load)>> _loaders = [];
+    private readonly Dictionary<Type, Func<string, object?>> _resolvers = [];
+    private readonly Dictionary<(Type, string), object?> _cache = [];
+    private readonly string _rootWithSeparator;
+
+    public ResourceStore(string contentRoot)
+    {
+        ContentRoot = Path.GetFullPath(contentRoot);
+        _rootWithSeparator = ContentRoot.EndsWith(Path.DirectorySeparatorChar) ? ContentRoot : ContentRoot + Path.DirectorySeparatorChar;
+        RegisterLoader(".txt", f => new TextAsset(f.Path, f.ReadText()));
+        RegisterLoader(".json", f => new TextAsset(f.Path, f.ReadText()));
+        RegisterLoader(".csv", f => new TextAsset(f.Path, f.ReadText()));
+        RegisterLoader(".png", f => ImageLoader.LoadPng(f.ReadBytes(), f.Path));
+        RegisterLoader(".ttf", f => new Font(f.Path, f.ReadBytes()));
+        RegisterLoader(".otf", f => new Font(f.Path, f.ReadBytes()));
+        RegisterLoader(".prefab", f => Template.Parse(f.ReadText(), f.Path));
+    }
 
     public string ContentRoot { get; }
+
+    /// <summary>Adds a way to load <typeparamref name="T"/> from files with <paramref name="extension"/> (".mat").</summary>
+    public void RegisterLoader<T>(string extension, Func<ResourceFile, T?> load) where T : class
+    {
+        if (!_loaders.TryGetValue(typeof(T), out var list)) _loaders[typeof(T)] = list = [];
+        list.RemoveAll(l => l.Extension == extension);
+        list.Add((extension, f => load(f)));
+    }
+
+    /// <summary>Adds a source of named objects that are not files (built-in meshes, say); tried before files.</summary>
+    public void RegisterResolver<T>(Func<string, T?> resolve) where T : class => _resolvers[typeof(T)] = name => resolve(name);
+
+    /// <summary>True when resources of this type can be loaded (templates use it to resolve field values).</summary>
+    public bool CanLoad(Type type) => FindLoaders(type) != null || _resolvers.ContainsKey(type);
+
+    public T? Load<T>(string path) where T : class => (T?)Load(typeof(T), path);
+
+    public object? Load(Type type, string path)
+    {
+        if (_cache.TryGetValue((type, path), out object? cached)) return cached;
+        object? result = LoadUncached(type, path);
+        if (result != null) _cache[(type, path)] = result;
+        return result;
+    }
+
+    /// <summary>Reads a JSON settings asset into a new <typeparamref name="T"/>; null when missing or unreadable.</summary>
+    public T? LoadSettings<T>(string path) where T : class
+    {
+        TextAsset? text = Load<TextAsset>(path);
+        if (text == null) return null;
+        try
+        {
+            return Newtonsoft.Json.JsonConvert.DeserializeObject<T>(text.Text);
+        }
+        catch (Newtonsoft.Json.JsonException e)
+        {
+            Log.Error($"Settings not readable. path={path} ({e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>Forgets cached resources (the debug tools reload content).</summary>
+    public void ClearCache() => _cache.Clear();
+
+    /// <summary>Every resource path of a type below a folder ("Lv1"), without extensions, sorted.</summary>
+    public List<string> List<T>(string folder) where T : class
+    {
+        var result = new List<string>();
+        string? dir = ResolveFolder(folder);
+        var loaders = FindLoaders(typeof(T));
+        if (dir == null || loaders == null || !Directory.Exists(dir)) return result;
+        foreach (string file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+        {
+            string ext = Path.GetExtension(file);
+            if (!loaders.Exists(l => string.Equals(l.Extension, ext, StringComparison.OrdinalIgnoreCase))) continue;
+            string rel = Path.GetRelativePath(ContentRoot, file).Replace(Path.DirectorySeparatorChar, '/');
+            result.Add(rel[..^ext.Length]);
+        }
+        result.Sort(StringComparer.Ordinal);
+        return result;
+    }
+
+    /// <summary>The full path of a content-relative path, or null when the path is not allowed.</summary>
+    public string? ResolvePath(string path)
+    {
+        if (!IsSafe(path))
+        {
+            Log.Error("Resource path refused. path=" + path);
+            return null;
+        }
+        string full = Path.GetFullPath(Path.Combine(ContentRoot, path));
+        if (!full.StartsWith(_rootWithSeparator, StringComparison.Ordinal))
+        {
+            Log.Error("Resource path refused. path=" + path);
+            return null;
+        }
+        return full;
+    }
+
+    private string? ResolveFolder(string folder) => folder.Length == 0 ? ContentRoot : ResolvePath(folder);
+
+    private static bool IsSafe(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return false;
+        if (Path.IsPathRooted(path) || path.StartsWith('/') || path.StartsWith('\\')) return false;
+        if (path.Contains('\\') || path.Contains(':') || path.Contains('\0')) return false;
+        foreach (Range r in path.AsSpan().Split('/'))
+        {
+            ReadOnlySpan<char> part = path.AsSpan()[r];
+            if (part.SequenceEqual("..") || part.SequenceEqual(".")) return false;
+        }
+        return true;
+    }
+
+    private List<(string Extension, Func<ResourceFile, object?> Load)>? FindLoaders(Type type)
+    {
+        if (_loaders.TryGetValue(type, out var list)) return list;
+        return null;
+    }
+
+    private object? LoadUncached(Type type, string path)
+    {
+        if (_resolvers.TryGetValue(type, out var resolve))
+        {
+            object? named = resolve(path);
+            if (named != null) return named;
+        }
+        string? full = ResolvePath(path);
+        if (full == null) return null;
+        var loaders = FindLoaders(type);
+        if (loaders == null)
+        {
+            Log.Error($"No loader for {type.Name}. path={path}");
+            return null;
+        }
+        foreach (var (ext, load) in loaders)
+        {
+            string candidate = full + ext;
+            if (!File.Exists(candidate)) continue;
+            try
+            {
+                // Content is outside input: a broken file is reported, never thrown into the game.
+                return load(new ResourceFile(path, candidate));
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Resource not readable. path={path} ({e.Message})");
+                return null;
+            }
+        }
+        Log.Warning($"Resource not found. path={path} type={type.Name}");
+        return null;
+    }
+}
+
+/// <summary>Static view of the current engine's resources, for game code.</summary>
+public static class Resources
+{
+    public static T? Load<T>(string path) where T : class => Engine.Current.Resources.Load<T>(path);
+    public static T? LoadSettings<T>(string path) where T : class => Engine.Current.Resources.LoadSettings<T>(path);
+}
+
+internal static class ImageLoader
+{
+    public static Texture LoadPng(byte[] data, string name)
+    {
+        StbImageSharp.ImageResult image = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        return new Texture(image.Width, image.Height, image.Data, name);
+    }
 }
