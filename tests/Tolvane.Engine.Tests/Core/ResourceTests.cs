@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Tolvane.Engine.Tests.Core;
+
+public sealed class Spinner : Component
+{
+    public float Speed;
+    public Vector3 Axis;
+    public Color Tint = Color.White;
+    public GameObject? Target;
+    public Spinner? Partner;
+    public TextAsset? Note;
+    private int m_Hidden = 0;
+
+    public int Hidden => m_Hidden;
+    public int AwakeSawSpeed = -1;
+
+    protected internal override void Awake() => AwakeSawSpeed = (int)Speed;
+}
+
+public class ResourceTests
+{
+    [Theory]
+    [InlineData("../secret")]
+    [InlineData("Lv1/../../etc/passwd")]
+    [InlineData("/etc/passwd")]
+    [InlineData("C:\\windows")]
+    [InlineData("Lv1\\1")]
+    [InlineData("")]
+    public void Paths_that_leave_the_content_root_are_refused_and_logged(string path)
+    {
+        using var t = new TestEngine();
+        using var log = Log.Capture();
+        Assert.Null(t.Engine.Resources.Load<TextAsset>(path));
+        Assert.True(log.Contains(LogLevel.Error, "Resource path refused"));
+    }
+
+    [Fact]
+    public void Missing_resource_gives_null_and_a_message()
+    {
+        using var t = new TestEngine();
+        using var log = Log.Capture();
+        Assert.Null(Resources.Load<TextAsset>("Lv1/9999"));
+        Assert.True(log.Contains(LogLevel.Warning, "Resource not found. path=Lv1/9999"));
+    }
+
+    [Fact]
+    public void Text_is_found_whatever_its_extension_and_cached()
+    {
+        using var t = new TestEngine();
+        t.WriteContent("Lv1/3.txt", "Ring,0,1");
+        TextAsset? a = Resources.Load<TextAsset>("Lv1/3");
+        Assert.Equal("Ring,0,1", a?.Text);
+        Assert.Same(a, Resources.Load<TextAsset>("Lv1/3"));
+        Assert.Equal(["Lv1/3"], t.Engine.Resources.List<TextAsset>("Lv1"));
+    }
+
+    [Fact]
+    public void A_broken_file_is_reported_not_thrown()
+    {
+        using var t = new TestEngine();
+        using var log = Log.Capture();
+        t.WriteContent("Bad.prefab", "{ not json");
+        t.WriteContent("Bad2.png", "not a png");
+        Assert.Null(Resources.Load<Template>("Bad"));
+        Assert.Null(Resources.Load<Texture>("Bad2"));
+        Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Error && l.Message.StartsWith("Resource not readable")));
+    }
+
+    [Fact]
+    public void Template_instantiates_objects_components_fields_and_references()
+    {
+        using var t = new TestEngine();
+        t.WriteContent("Notes/hello.txt", "hi");
+        t.WriteContent("Shape/Test.prefab", """
+        { "name": "Shape", "tag": "Shape", "position": [0, 1, 0], "rotation": [0, 90, 0],
+          "components": [ { "type": "Spinner", "Speed": 45, "Axis": [0, 1, 0], "Tint": "#FF000080",
+                            "Target": "@container/Goal", "Partner": "@container/Goal", "Note": "Notes/hello", "m_Hidden": 7 } ],
+          "children": [ { "name": "container", "children": [
+              { "name": "Goal", "active": false, "scale": 2, "components": [ { "type": "Spinner", "Speed": 1 } ] } ] } ] }
+        """);
+        var parent = new GameObject("stage");
+        parent.Transform.Position = new Vector3(0, -12, 0);
+        Template tpl = Resources.Load<Template>("Shape/Test")!;
+        GameObject shape = tpl.Instantiate(parent.Transform);
+
+        Assert.Equal("Shape", shape.Tag);
+        Assert.Equal(new Vector3(0, -11, 0), shape.Transform.Position);
+        var s = shape.GetComponent<Spinner>()!;
+        Assert.Equal(45, s.AwakeSawSpeed); // fields are in place before Awake
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), s.Tint);
+        Assert.Same(shape.Find("container/Goal"), s.Target);
+        Assert.Same(shape.Find("container/Goal")!.GetComponent<Spinner>(), s.Partner);
+        Assert.Equal("hi", s.Note?.Text);
+        Assert.Equal(7, s.Hidden);
+        GameObject goal = shape.Find("container/Goal")!;
+        Assert.False(goal.ActiveSelf);
+        Assert.Equal(-1, goal.GetComponent<Spinner>()!.AwakeSawSpeed); // inactive: not awake yet
+        Assert.Equal(new Vector3(2), goal.Transform.LocalScale);
+
+        GameObject second = tpl.Instantiate(null, new Vector3(5, 0, 0), Quaternion.Identity);
+        Assert.NotSame(shape, second);
+        Assert.Equal(new Vector3(5, 0, 0), second.Transform.Position);
+    }
+
+    [Fact]
+    public void Template_with_unknown_type_or_field_logs_and_builds_the_rest()
+    {
+        using var t = new TestEngine();
+        using var log = Log.Capture();
+        t.WriteContent("X.prefab", """{ "name": "X", "components": [ { "type": "NoSuchThing" }, { "type": "Spinner", "Nope": 1, "Speed": "fast" } ] }""");
+        GameObject x = Resources.Load<Template>("X")!.Instantiate();
+        Assert.NotNull(x.GetComponent<Spinner>());
+        Assert.True(log.Contains(LogLevel.Error, "type=NoSuchThing"));
+        Assert.True(log.Contains(LogLevel.Error, "field=Nope"));
+        Assert.True(log.Contains(LogLevel.Error, "field=Speed"));
+    }
+
+    [Fact]
+    public void Open_url_allows_only_web_and_store_schemes()
+    {
+        var opened = new List<string>();
+        var app = new ApplicationInfo { UrlOpener = opened.Add };
+        Assert.True(app.OpenUrl("https://example.com/privacy"));
+        Assert.True(app.OpenUrl("market://details?id=com.example"));
+        Assert.False(app.OpenUrl("file:///etc/passwd"));
+        Assert.False(app.OpenUrl("javascript:alert(1)"));
+        Assert.False(app.OpenUrl("rm -rf /"));
+        Assert.Equal(2, opened.Count);
+    }
+
+    [Theory]
+    [InlineData("ja-JP", SystemLanguage.Japanese)]
+    [InlineData("zh-CN", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh-TW", SystemLanguage.ChineseTraditional)]
+    [InlineData("fr-FR", SystemLanguage.French)]
+    [InlineData("", SystemLanguage.English)]
+    public void System_language_from_culture(string culture, SystemLanguage expected)
+    {
+        Assert.Equal(expected, ApplicationInfo.LanguageOf(new System.Globalization.CultureInfo(culture)));
+    }
+}
