@@ -1,0 +1,9 @@
+#!/usr/bin/env bash
+# Runs every test of the solution. The window tests need a display: when there is none, the run goes
+# through xvfb-run (Debian package xvfb, which .ci/run installs); without xvfb they skip themselves.
+set -euo pipefail
+cd "$(dirname "$0")"
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Tolvane.sln "$@"
+fi
+exec dotnet test Tolvane.sln "$@"
