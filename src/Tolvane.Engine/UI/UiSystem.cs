@@ -91,6 +91,7 @@ public sealed class UiSystem
             PressStartedOverUi = hit != null;
             _pressed = over;
             _dragTarget = FindHandler<ScrollRect>(hit);
+            _dragTarget?.StopMovement(); // a finger on a coasting list holds it
             _pressPosition = _lastPosition = pos;
             _dragging = false;
             if (_pressed != null) _pressed.IsPressed = _pressed.IsInteractable();

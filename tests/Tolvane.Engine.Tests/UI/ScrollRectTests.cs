@@ -96,6 +96,17 @@ public class ScrollRectTests
         ui.Step(5);
         Assert.Equal(settled, s.ContentY);
         Assert.Empty(s.Clicks);
+
+        // A touch on a coasting list stops it where it is.
+        s.Ui.Swipe(new Vector2(300f, 400f), new Vector2(300f, 700f), 3);
+        ui.Step(5);
+        Assert.NotEqual(0f, s.Scroll.Velocity);
+        ui.Input.PointerDownAt(new Vector2(300f, 500f));
+        ui.Step();
+        float held = s.ContentY;
+        ui.Step(5);
+        Assert.Equal(held, s.ContentY);
+        Assert.Equal(0f, s.Scroll.Velocity);
     }
 
     [Fact]
