@@ -114,14 +114,15 @@ public static class GameTask
     private static async Task RunLinked(Func<CancellationToken, Task> routine, CancellationToken destroyed, CancellationToken other)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(destroyed, other);
-        // Not resuming through the context: the outer task simply ends where the routine ends, on the main thread.
-        await Start(routine, linked.Token).ConfigureAwait(false);
+        // Resumes through the scheduler's context (Run installed it). ConfigureAwait(false) would not run inline under
+        // that context: .NET sends such continuations to the thread pool.
+        await Start(routine, linked.Token);
     }
 
     private static async Task<T> RunLinked<T>(Func<CancellationToken, Task<T>> routine, CancellationToken destroyed, CancellationToken other)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(destroyed, other);
-        return await Start(routine, linked.Token).ConfigureAwait(false);
+        return await Start(routine, linked.Token);
     }
 
     /// <summary>
