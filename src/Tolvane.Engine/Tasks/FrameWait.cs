@@ -46,7 +46,16 @@ internal sealed class FrameWait : IValueTaskSource
         _completed = true;
         Action<object?>? continuation = Interlocked.Exchange(ref _continuation, CompletedSentinel);
         if (continuation == null) return; // not awaited yet: OnCompleted sees the sentinel and posts
-        Invoke(continuation, _state, _executionContext);
+        try
+        {
+            Invoke(continuation, _state, _executionContext);
+        }
+        catch (Exception e)
+        {
+            // Async methods keep their errors in their tasks; only a hand-written continuation gets here, and it
+            // must not cut the scheduler's walk over the other waits.
+            Log.Error("Unobserved task error: " + e);
+        }
     }
 
     private static void Invoke(Action<object?> continuation, object? state, ExecutionContext? context)

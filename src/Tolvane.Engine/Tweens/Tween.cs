@@ -15,7 +15,7 @@ namespace Tolvane.Engine;
 /// <para>
 /// A tween is active from creation until it completes or is killed, when the object it is linked to is destroyed,
 /// or when a scene is unloaded (unless kept across loads). Inside a <see cref="Sequence"/> a tween is driven by the
-/// sequence and controlled through it.
+/// sequence and controlled through it. Tweens are created and controlled on the main thread only.
 /// </para>
 /// </summary>
 public abstract class Tween
@@ -91,7 +91,8 @@ public abstract class Tween
     public void Complete() => Kill(complete: true);
 
     /// <summary>
-    /// A task that completes when the tween finishes or is killed (at once if it no longer is active), or is cancelled
+    /// A task that completes when the tween finishes or is killed (inside a sequence: when the sequence does; at once if
+    /// it no longer is active), or is cancelled
     /// by <paramref name="cancellationToken"/>. Awaiting code resumes in the continuation drain that follows the tween
     /// update, in the same frame.
     /// </summary>
