@@ -47,6 +47,8 @@ public sealed class SceneManager
         _engine.World.DestroyScene();
         _engine.OnSceneUnloaded();
         ActiveScene = name;
+        // Routines started while the scene is built (Awake, OnEnable) resume through the frame scheduler.
+        using ContextScope scope = _engine.Scheduler.EnterContext();
         _engine.World.SuspendAwake();
         try
         {

@@ -1,11 +1,135 @@
 namespace Tolvane.Engine;
 
-/// <summary>Runs every live tween once per frame.</summary>
+/// <summary>
+/// Runs every live tween once per frame, in the frame's continuation phase (after the async continuations,
+/// before LateUpdate), then runs the continuations the tweens released (awaited completions), so those resume
+/// in the same frame. Steady play allocates nothing here.
+/// </summary>
 public sealed class TweenRunner
 {
-    internal TweenRunner(Engine engine) { _ = engine; }
+    private readonly Engine _engine;
+    private readonly List<Tween> _active = [];
+    private readonly List<Tween> _added = [];
+    private bool _updating;
 
-    internal void Update(float dt, float unscaledDt) { _ = dt; _ = unscaledDt; }
+    internal TweenRunner(Engine engine) => _engine = engine;
 
-    internal void OnSceneUnloaded() { }
+    /// <summary>Tweens and sequences (not counting those inside sequences) that are still active.</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _active.Count; i++) if (_active[i].IsRunnable) n++;
+            for (int i = 0; i < _added.Count; i++) if (_added[i].IsRunnable) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Kills every tween; with <paramref name="complete"/> each first jumps to its end.</summary>
+    public void KillAll(bool complete = false)
+    {
+        KillWhere(complete, keepSurvivors: false);
+    }
+
+    internal void Add(Tween tween)
+    {
+        tween.CreatedAt = _engine.Time.Time;
+        tween.CreatedAtUnscaled = _engine.Time.UnscaledTime;
+        _added.Add(tween);
+    }
+
+    internal void Update(float dt, float unscaledDt)
+    {
+        if (_added.Count > 0)
+        {
+            _active.AddRange(_added);
+            _added.Clear();
+        }
+        double now = _engine.Time.Time;
+        double unscaledNow = _engine.Time.UnscaledTime;
+        _updating = true;
+        try
+        {
+            // Tweens created by callbacks go to _added, so the list does not grow under the walk.
+            for (int i = 0; i < _active.Count; i++)
+            {
+                Tween t = _active[i];
+                if (!t.IsRunnable) continue;
+                if (t.Link is { IsDestroyed: true })
+                {
+                    t.Stop();
+                    continue;
+                }
+                double step;
+                if (!t.HasAdvanced)
+                {
+                    // The first step counts from creation: none of the creating frame's time, all of a later frame's.
+                    t.HasAdvanced = true;
+                    step = t.IgnoresTimeScale ? unscaledNow - t.CreatedAtUnscaled : now - t.CreatedAt;
+                }
+                else
+                {
+                    step = t.IgnoresTimeScale ? unscaledDt : dt;
+                }
+                try
+                {
+                    t.Advance(step);
+                }
+                catch (Exception e)
+                {
+                    // A faulty setter or callback ends its own tween, not the frame.
+                    Log.Error("Tween error: " + e);
+                    t.Stop();
+                }
+            }
+        }
+        finally
+        {
+            _updating = false;
+        }
+        Compact();
+        _engine.Scheduler.DrainAfterTweens();
+    }
+
+    /// <summary>A scene was unloaded: kills every tween except those kept across loads or linked to a kept object.</summary>
+    internal void OnSceneUnloaded() => KillWhere(complete: false, keepSurvivors: true);
+
+    private void KillWhere(bool complete, bool keepSurvivors)
+    {
+        KillIn(_active, complete, keepSurvivors);
+        KillIn(_added, complete, keepSurvivors);
+        if (!_updating) Compact();
+    }
+
+    private static void KillIn(List<Tween> list, bool complete, bool keepSurvivors)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            Tween t = list[i];
+            if (!t.IsRunnable) continue;
+            if (keepSurvivors && (t.SurvivesLoads || IsKept(t.Link))) continue;
+            t.Kill(complete);
+        }
+    }
+
+    private static bool IsKept(GameObject? link) =>
+        link is { IsDestroyed: false } && link.Transform.Root.GameObject.KeepAcrossLoads;
+
+    private void Compact()
+    {
+        Drop(_active);
+        Drop(_added);
+    }
+
+    private static void Drop(List<Tween> list)
+    {
+        int keep = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Tween t = list[i];
+            if (t.IsRunnable) list[keep++] = t;
+        }
+        list.RemoveRange(keep, list.Count - keep);
+    }
 }
