@@ -359,6 +359,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private void SyncBeforeStep(PhysicsBody link, float dt)
     {
+        link.SleptBeforeStep = link.IsAsleep;
         Transform owner = link.Owner;
         Vector3 p = owner.Position;
         Quaternion q = owner.Rotation;
@@ -524,6 +525,12 @@ internal sealed class PhysicsBody(RigidBody body, Transform owner, Rigidbody? ri
 
     /// <summary>Place in the world's body list; −1 once removed.</summary>
     public int Index = -1;
+
+    /// <summary>Asleep (or static) when the last step began.</summary>
+    public bool SleptBeforeStep;
+
+    /// <summary>Static bodies never wake; Jitter tests no pair of bodies that all sleep.</summary>
+    public bool IsAsleep => Body.MotionType == MotionType.Static || !Body.IsActive;
 }
 
 /// <summary>Where a ray hit: the point, the surface normal there, the distance along the ray and the collider.</summary>

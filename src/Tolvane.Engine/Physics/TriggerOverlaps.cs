@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Jitter2.Dynamics;
 
 namespace Tolvane.Engine;
 
@@ -23,11 +22,12 @@ internal sealed class TriggerOverlaps
 
     public void Dispatch()
     {
-        // Jitter stops testing pairs whose bodies all sleep; those still overlap and must not re-enter on waking.
+        // Jitter stops testing pairs whose bodies all sleep, and a pair woken in this step is tested only from
+        // the next one; such pairs still overlap and must not enter again on waking.
         for (int i = 0; i < _beforeOrder.Count; i++)
         {
             Pair p = _beforeOrder[i];
-            if (IsAsleep(p.Trigger) && IsAsleep(p.Other)) Record(p.Trigger, p.Other);
+            if (IsResting(p.Trigger) && IsResting(p.Other)) Record(p.Trigger, p.Other);
         }
 
         // Callbacks may record nothing (the filter only runs inside a step), so the list is stable.
@@ -66,8 +66,7 @@ internal sealed class TriggerOverlaps
         }
     }
 
-    private static bool IsAsleep(Collider c) =>
-        c.Body is { } link && (link.Body.MotionType == MotionType.Static || !link.Body.IsActive);
+    private static bool IsResting(Collider c) => c.Body is { } link && (link.SleptBeforeStep || link.IsAsleep);
 
     private readonly struct Pair(Collider trigger, Collider other) : IEquatable<Pair>
     {
