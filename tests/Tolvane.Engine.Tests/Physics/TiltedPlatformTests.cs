@@ -21,7 +21,8 @@ public sealed class TiltedPlatformTests(ITestOutputHelper output)
         using var scene = new PhysicsScene();
         Rigidbody platform = scene.TiledPlatform(tilesPerSide: 1);
         Rigidbody ball = scene.Ball(new Vector3(0.3f, Radius, 0.3f));
-        scene.Step(30);
+        scene.Step(120);
+        Assert.True(ball.IsSleeping);
 
         Tilter tilt = platform.GameObject.AddComponent<Tilter>();
         tilt.Pivot = () => ball.Transform.Position;
