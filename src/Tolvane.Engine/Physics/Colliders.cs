@@ -31,6 +31,16 @@ public abstract class Collider : Component
     internal bool Queued;
 
     /// <summary>
+    /// Local placements from this collider's object up to (not including) the body's object, as they were
+    /// when the shapes were built; a difference means the collider moved relative to its body.
+    /// </summary>
+    internal LocalPose[] Chain = [];
+    internal int ChainLength;
+
+    /// <summary>The collider's parent when the shapes were built (re-parenting may change its body).</summary>
+    internal Transform? BuiltParent;
+
+    /// <summary>
     /// A trigger reports overlaps (<see cref="Component.OnTriggerEnter"/> on its own object's components)
     /// instead of colliding; it adds no mass and ray casts skip it unless asked.
     /// </summary>
@@ -200,6 +210,15 @@ public sealed class MeshCollider : Collider
         int count = mesh.Indices.Length;
         for (int i = 0; i < count; i++) shapes.Add(new ColliderTriangle(mesh, i, this));
     }
+}
+
+/// <summary>One transform's local placement, to notice when it changes.</summary>
+internal struct LocalPose
+{
+    public Transform Transform;
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public Vector3 Scale;
 }
 
 /// <summary>A Jitter shape that knows its collider (trigger filter, ray casts).</summary>

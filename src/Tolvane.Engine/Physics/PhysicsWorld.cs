@@ -20,12 +20,19 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> _bodies = [];
     private readonly List<Collider> _queue = [];
     private readonly List<Collider> _scratchColliders = [];
+    private readonly List<Collider> _moved = [];
     private readonly TriggerOverlaps _triggers = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private Rigidbody? _rayIgnore;
     private bool _rayHitsTriggers;
     private float _dampingStep;
     private bool _disposed;
+
+    /// <summary>A kinematic body further than this from its target after a step is put onto it.</summary>
+    private const float SnapDistance = 1e-4f;
+
+    /// <summary>The same for orientation, summed over quaternion components (about 0.01°).</summary>
+    private const float SnapRotation = 1e-4f;
 
     internal PhysicsWorld(Engine engine)
     {
@@ -56,6 +63,7 @@ public sealed class PhysicsWorld : IDisposable
             for (int i = 0; i < _bodies.Count; i++) ApplyDamping(_bodies[i]);
         }
         for (int i = 0; i < _bodies.Count; i++) SyncBeforeStep(_bodies[i], dt);
+        if (_moved.Count > 0) MoveToNewBodies();
         _world.Step(dt, multiThread: false);
         for (int i = 0; i < _bodies.Count; i++) SyncAfterStep(_bodies[i]);
     }
@@ -279,6 +287,7 @@ public sealed class PhysicsWorld : IDisposable
     private void AddShapes(Collider c, PhysicsBody link, in Matrix4x4 toBody)
     {
         c.ToBody = toBody;
+        CaptureChain(c, link.Owner);
         c.Shapes.Clear();
         try
         {
@@ -339,6 +348,7 @@ public sealed class PhysicsWorld : IDisposable
         _bodies.Add(link);
         link.SyncedPosition = link.Owner.Position;
         link.SyncedRotation = link.Owner.Rotation;
+        link.OwnerScale = link.Owner.LossyScale;
         link.WrittenPosition = link.Body.Position;
         link.WrittenOrientation = link.Body.Orientation;
     }
@@ -368,7 +378,8 @@ public sealed class PhysicsWorld : IDisposable
         RigidBody body = link.Body;
         if (body.MotionType == MotionType.Kinematic)
         {
-            DriveKinematic(body, p, q, dt);
+            if (p != link.SyncedPosition || q != link.SyncedRotation) DriveKinematic(body, p, q, dt);
+            else HoldKinematic(body, p, q);
         }
         else if (p != link.SyncedPosition || q != link.SyncedRotation)
         {
@@ -400,6 +411,21 @@ public sealed class PhysicsWorld : IDisposable
         body.AngularVelocity = JitterMath.ToJ(w);
     }
 
+    /// <summary>
+    /// A kinematic body whose transform stayed put stops exactly on it, so it can sleep (Jitter lets a
+    /// kinematic body sleep only at zero velocity) and lets what rests on it sleep too.
+    /// </summary>
+    private static void HoldKinematic(RigidBody body, Vector3 position, Quaternion rotation)
+    {
+        if (body.Velocity != JVector.Zero) body.Velocity = JVector.Zero;
+        if (body.AngularVelocity != JVector.Zero) body.AngularVelocity = JVector.Zero;
+        JVector p = JitterMath.ToJ(position);
+        JQuaternion q = JitterMath.ToJ(rotation);
+        if (body.Position != p) body.Position = p;
+        JQuaternion o = body.Orientation;
+        if (o.X != q.X || o.Y != q.Y || o.Z != q.Z || o.W != q.W) body.Orientation = q;
+    }
+
     private void SyncAfterStep(PhysicsBody link)
     {
         RigidBody body = link.Body;
@@ -419,11 +445,19 @@ public sealed class PhysicsWorld : IDisposable
         }
         else if (type == MotionType.Kinematic)
         {
-            // Integration lands on the target to rounding; snap so no error builds up.
+            // Integration lands on the target to within rounding (1e-7 here), and the next step's drive
+            // absorbs that. Snapping costs more than the rest of the step (setting a pose refits every
+            // shape and drops the contacts the solver warm-starts from), so only a real miss is snapped.
             JVector tp = JitterMath.ToJ(link.SyncedPosition);
             JQuaternion tq = JitterMath.ToJ(link.SyncedRotation);
-            if (body.Position != tp) body.Position = tp;
-            if (body.Orientation != tq) body.Orientation = tq;
+            JQuaternion bq = body.Orientation;
+            float positionError = (body.Position - tp).Length();
+            float rotationError = MathF.Abs(bq.X - tq.X) + MathF.Abs(bq.Y - tq.Y) + MathF.Abs(bq.Z - tq.Z) + MathF.Abs(bq.W - tq.W);
+            if (positionError > SnapDistance || rotationError > SnapRotation)
+            {
+                body.Position = tp;
+                body.Orientation = tq;
+            }
         }
     }
 
@@ -448,20 +482,71 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>
     /// A collider whose object moved relative to its body's object (or was rescaled) gets its shapes rebuilt
-    /// there. Rounding in the transforms' matrices grows with the distance from the origin, so the tolerance does too.
+    /// there; one re-parented under another body moves to that body. Comparing local placements is exact and
+    /// cheaper than comparing matrices, which the owner's motion recomputes every step.
     /// </summary>
     private void RefreshOffsets(PhysicsBody link, Vector3 p, Quaternion q)
     {
         List<Collider> colliders = link.Colliders;
         if (colliders.Count == 0) return;
-        Matrix4x4 inverse = JitterMath.InverseRigid(p, q);
-        float tolerance = 1e-4f * MathF.Max(1f, (MathF.Abs(p.X) + MathF.Abs(p.Y) + MathF.Abs(p.Z)) * 0.01f);
+        Vector3 ownerScale = link.Owner.LossyScale;
+        bool rescaled = ownerScale != link.OwnerScale;
+        link.OwnerScale = ownerScale;
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider c = colliders[i];
-            Matrix4x4 toBody = c.Transform.LocalToWorldMatrix * inverse;
-            if (!JitterMath.NearlyEqual(toBody, c.ToBody, tolerance)) ReplaceShapes(c, link, toBody);
+            if (!rescaled && ChainUnchanged(c, link.Owner)) continue;
+            Rigidbody? rb = FindRigidbody(c.Transform);
+            bool sameBody = rb != null ? rb.Link == link : link.Rigidbody == null && link.Owner == c.Transform;
+            if (sameBody)
+            {
+                ReplaceShapes(c, link, c.Transform.LocalToWorldMatrix * JitterMath.InverseRigid(p, q));
+            }
+            else if (!c.Queued)
+            {
+                // Detaching may remove a body from the list being walked: done after the walk.
+                _moved.Add(c);
+            }
         }
+    }
+
+    private void MoveToNewBodies()
+    {
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            Collider c = _moved[i];
+            Detach(c);
+            Enqueue(c);
+        }
+        _moved.Clear();
+        FlushQueue();
+    }
+
+    private static void CaptureChain(Collider c, Transform owner)
+    {
+        c.BuiltParent = c.Transform.Parent;
+        int n = 0;
+        for (Transform? x = c.Transform; x != null && x != owner; x = x.Parent) n++;
+        if (c.Chain.Length < n) c.Chain = new LocalPose[n];
+        int i = 0;
+        for (Transform? x = c.Transform; x != null && x != owner; x = x.Parent, i++)
+        {
+            c.Chain[i] = new LocalPose { Transform = x, Position = x.LocalPosition, Rotation = x.LocalRotation, Scale = x.LocalScale };
+        }
+        c.ChainLength = n;
+    }
+
+    private static bool ChainUnchanged(Collider c, Transform owner)
+    {
+        if (c.Transform.Parent != c.BuiltParent) return false;
+        int i = 0;
+        for (Transform? x = c.Transform; x != owner; x = x.Parent, i++)
+        {
+            if (x == null || i >= c.ChainLength) return false;
+            ref LocalPose k = ref c.Chain[i];
+            if (k.Transform != x || k.Position != x.LocalPosition || k.Rotation != x.LocalRotation || k.Scale != x.LocalScale) return false;
+        }
+        return i == c.ChainLength;
     }
 
     // ---- triggers and ray casts ----
@@ -525,6 +610,9 @@ internal sealed class PhysicsBody(RigidBody body, Transform owner, Rigidbody? ri
 
     /// <summary>Place in the world's body list; −1 once removed.</summary>
     public int Index = -1;
+
+    /// <summary>The owner's world scale as last seen; it scales every shape of the body.</summary>
+    public Vector3 OwnerScale;
 
     /// <summary>Asleep (or static) when the last step began.</summary>
     public bool SleptBeforeStep;

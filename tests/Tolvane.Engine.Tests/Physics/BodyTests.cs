@@ -105,6 +105,19 @@ public sealed class BodyTests(ITestOutputHelper output)
         Assert.Same(loneBody, lone.AttachedRigidbody);
         Assert.Equal(2, scene.World.BodyCount);
 
+        // Moved relative to its body, a collider's shape follows; re-parented, it joins its new body.
+        rb.IsKinematic = true;
+        grandchild.Transform.LocalPosition = new Vector3(4f, 0f, 3f);
+        BoxCollider stray = scene.Box(new Vector3(-8f, 0f, 0f), Vector3.One, name: "Stray");
+        scene.Step();
+        stray.Transform.SetParent(root.Transform);
+        scene.Step();
+        Assert.Same(rb, stray.AttachedRigidbody);
+        Assert.Equal(2, scene.World.BodyCount);
+        Assert.True(scene.World.Raycast(new Vector3(6f, 5f, 3f), -Vector3.UnitY, 10f, out RaycastHit hit));
+        Assert.Same(grandchild, hit.Collider);
+        Assert.False(scene.World.Raycast(new Vector3(6f, 5f, 0f), -Vector3.UnitY, 10f, out _));
+
         // A rigidbody in between takes the colliders below it; destroying it hands them back.
         Rigidbody middle = child.GameObject.AddComponent<Rigidbody>();
         scene.Step();
@@ -121,7 +134,7 @@ public sealed class BodyTests(ITestOutputHelper output)
         GameObject.Destroy(rb);
         scene.Step(2);
         Assert.Null(child.AttachedRigidbody);
-        Assert.Equal(4, scene.World.BodyCount);
+        Assert.Equal(5, scene.World.BodyCount);
     }
 
     [Fact]
