@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace Tolvane.Engine;
+
+/// <summary>
+/// Draws a mesh at its object's transform. Sub-mesh i uses material slot i (the last slot when there are
+/// fewer materials than sub-meshes); a renderer without materials draws nothing.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    private readonly List<Material> _materials = [];
+
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The material slots. Assigning copies the list; the materials themselves are shared.</summary>
+    public IReadOnlyList<Material> Materials
+    {
+        get => _materials;
+        set
+        {
+            _materials.Clear();
+            if (value == null) return;
+            for (int i = 0; i < value.Count; i++)
+            {
+                if (value[i] != null) _materials.Add(value[i]);
+            }
+        }
+    }
+
+    /// <summary>The first slot; setting it replaces the first slot (or adds one).</summary>
+    public Material? Material
+    {
+        get => _materials.Count > 0 ? _materials[0] : null;
+        set
+        {
+            if (value == null)
+            {
+                if (_materials.Count > 0) _materials.RemoveAt(0);
+            }
+            else if (_materials.Count == 0) _materials.Add(value);
+            else _materials[0] = value;
+        }
+    }
+
+    public void SetMaterials(params Material[] materials) => Materials = materials;
+
+    /// <summary>Darkened where casters block the sun (when the material receives shadows too).</summary>
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>Blocks the sun for shadow receivers.</summary>
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>World-space bounds of the mesh at the object's current transform.</summary>
+    public Bounds WorldBounds => Mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
+}
