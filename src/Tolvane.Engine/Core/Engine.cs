@@ -77,6 +77,12 @@ public sealed class Engine : IDisposable
 
     public bool IsHeadless => Options.Platform == null;
 
+    /// <summary>Frames per second the window loop aims for; the platform applies it.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>One vertical sync per frame when the platform supports it.</summary>
+    public bool VSync { get; set; } = true;
+
     /// <summary>Set when the game asks to quit; the executable's loop ends after the frame.</summary>
     public bool QuitRequested { get; private set; }
 

@@ -43,6 +43,10 @@ public sealed class ResourceStore
         RegisterLoader(".ttf", f => new Font(f.Path, f.ReadBytes()));
         RegisterLoader(".otf", f => new Font(f.Path, f.ReadBytes()));
         RegisterLoader(".prefab", f => Template.Parse(f.ReadText(), f.Path));
+        // A material's name is its file name, so content can match materials by name ("BaseFlat").
+        RegisterLoader(".mat", f => Material.FromJson(f.ReadText(), System.IO.Path.GetFileName(f.Path)));
+        RegisterLoader(".wav", f => AudioClip.FromWav(f.ReadBytes(), f.Path));
+        RegisterResolver(Primitives.Get);
     }
 
     public string ContentRoot { get; }

@@ -261,6 +261,38 @@ public static class TemplateValues
             float[] a = Floats(v, -1);
             return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f);
         }
+        if (t == typeof(FloatRange))
+        {
+            if (v.Type is JTokenType.Float or JTokenType.Integer) return new FloatRange((float)v);
+            float[] a = Floats(v, 2);
+            return new FloatRange(a[0], a[1]);
+        }
+        if (t == typeof(Gradient) && v is JArray stops)
+        {
+            // Evenly spaced colours, each carrying its own alpha: ["#FFFFFF", "#FFFFFF00"] fades out.
+            var colors = new GradientColorKey[stops.Count];
+            var alphas = new GradientAlphaKey[stops.Count];
+            for (int i = 0; i < stops.Count; i++)
+            {
+                Color c = Color.ParseHex((string?)stops[i] ?? throw new FormatException("Gradient stops are colours"));
+                float at = stops.Count == 1 ? 0f : (float)i / (stops.Count - 1);
+                colors[i] = new GradientColorKey(c, at);
+                alphas[i] = new GradientAlphaKey(c.A, at);
+            }
+            var g = new Gradient();
+            g.SetKeys(colors, alphas);
+            return g;
+        }
+        if (t == typeof(Curve) && v is JArray keys)
+        {
+            var points = new Vector2[keys.Count];
+            for (int i = 0; i < keys.Count; i++)
+            {
+                float[] k = Floats(keys[i], 2);
+                points[i] = new Vector2(k[0], k[1]);
+            }
+            return new Curve(points);
+        }
         if (t.IsEnum)
         {
             return v.Type == JTokenType.String ? Enum.Parse(t, (string)v!, true) : Enum.ToObject(t, (int)v);
@@ -269,17 +301,25 @@ public static class TemplateValues
         {
             return Engine.Current.Resources.Load(t, (string)v!);
         }
-        if (v is JArray arr && (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))))
+        if (v is JArray arr && (t.IsArray || IsListLike(t)))
         {
             Type element = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
             var items = Array.CreateInstance(element, arr.Count);
             for (int i = 0; i < arr.Count; i++) items.SetValue(Convert(arr[i], element), i);
-            if (t.IsArray) return items;
+            // An array serves every read-only collection interface; a List<T> field gets a list.
+            if (t.IsArray || t.IsInterface) return items;
             var list = (System.Collections.IList)Activator.CreateInstance(t)!;
             foreach (object? item in items) list.Add(item);
             return list;
         }
         return v.ToObject(t);
+    }
+
+    private static bool IsListLike(Type t)
+    {
+        if (!t.IsGenericType) return false;
+        Type d = t.GetGenericTypeDefinition();
+        return d == typeof(List<>) || d == typeof(IReadOnlyList<>) || d == typeof(IList<>) || d == typeof(IEnumerable<>) || d == typeof(IReadOnlyCollection<>);
     }
 
     private static float[] Floats(JToken v, int count)

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// Turns one-finger drags into a tilt of the shape under the ball. Once per physics step the drag is
+/// accumulated into a target orientation (one accumulator unit is 90 degrees, each tilt held within
+/// ±45 degrees) and the shape turns a bounded step toward it about the ball, so the surface turns under
+/// the ball instead of swinging it away.
+/// </summary>
+public sealed class InputManager : Component
+{
+    /// <summary>Accumulator value at which a tilt reaches its ±45 degree limit.</summary>
+    public const float ACCUMULATOR_LIMIT = 0.5f;
+
+    public const float LowPassKernelWidthInSeconds = 0.1f;
+
+    /// <summary>Drag accumulator: x collects horizontal drag, z vertical drag, y stays 0.</summary>
+    public Vector3 m_LastValue;
+
+    /// <summary>Position of the first touch as last seen, in pixels.</summary>
+    public Vector2 m_LastPosition;
+
+    /// <summary>Pixels-to-accumulator scale.</summary>
+    public float m_Sensitivity = 0.1f;
+
+    public Constant.PlayMode m_PlayMode = Constant.PlayMode.Swipe;
+    public Vector3 lowPassValue;
+    public bool m_bGyroSupport;
+
+    /// <summary>While true no tilt is applied.</summary>
+    public bool isPaused;
+
+    /// <summary>The ball's transform: the pivot of the tilt.</summary>
+    public Transform? A;
+
+    /// <summary>The target shape's transform: the object that is turned.</summary>
+    public Transform? B;
+
+    public void SetPlayer(Transform? t) => A = t;
+
+    public void SetTargetShape(Transform? t)
+    {
+        B = t;
+        m_LastValue = Vector3.Zero;
+    }
+
+    public void Pause() => isPaused = true;
+
+    public void Resume() => isPaused = false;
+
+    /// <summary>The swipe update, whatever the play mode: the desktop has no gyroscope.</summary>
+    protected override void FixedUpdate() => SwipeUpdate(Time.FixedDeltaTime);
+
+    internal void SwipeUpdate(float dt)
+    {
+        if (Input.TouchCount == 0) return;
+        Touch touch = Input.GetTouch(0);
+        if (touch.Phase == TouchPhase.Began)
+        {
+            m_LastPosition = touch.Position;
+            return;
+        }
+        if (touch.Phase != TouchPhase.Moved) return;
+
+        // Follow the finger even while paused, so a later resume starts from where the finger is.
+        Vector2 delta = touch.Position - m_LastPosition;
+        m_LastPosition = touch.Position;
+        if (isPaused || A == null || B == null) return;
+
+        float k = Math.Clamp(dt, 0f, 1f);
+        m_LastValue += new Vector3(delta.X * m_Sensitivity, 0f, delta.Y * m_Sensitivity) * k;
+        // Held within the range that reaches the ±45 degree limit: beyond it the target would wrap
+        // round to the opposite extreme, and a drag back would do nothing until the excess unwound.
+        m_LastValue.X = Math.Clamp(m_LastValue.X, -ACCUMULATOR_LIMIT, ACCUMULATOR_LIMIT);
+        m_LastValue.Z = Math.Clamp(m_LastValue.Z, -ACCUMULATOR_LIMIT, ACCUMULATOR_LIMIT);
+
+        float pitch = Math.Clamp(Signed(m_LastValue.Z * 90f), -45f, 45f);
+        float roll = Math.Clamp(Signed(-90f * m_LastValue.X), -45f, 45f);
+        Quaternion target = Rotations.FromEuler(pitch, 0f, roll);
+
+        Quaternion correction = target * Quaternion.Inverse(B.Rotation);
+        Vector3 e = Rotations.ToEuler(correction);
+        e = new Vector3(Math.Clamp(Signed(e.X), -3f, 3f), Math.Clamp(Signed(e.Y), -3f, 3f), Math.Clamp(Signed(e.Z), -3f, 3f));
+        float length = e.Length();
+        if (length <= 0f) return;
+        // The step is |e|·180·Δt degrees, but never more than the whole remaining turn: at 60 steps a
+        // second the plain proportional step is three times the error, and would overshoot the target
+        // and rock the shape back and forth around it for as long as the finger moves.
+        float remaining = Rotations.ToAngleAxis(correction).Degrees;
+        B.RotateAround(A.Position, e, MathF.Min(length * 180f * dt, remaining));
+    }
+
+    /// <summary>An angle brought into (-180, 180].</summary>
+    public static float Signed(float a)
+    {
+        float v = a - 360f * MathF.Floor(a / 360f);
+        v = Math.Clamp(v, 0f, 360f);
+        return v > 180f ? v - 360f : v;
+    }
+}

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// Plays the game through the same input a player uses: it taps the start button and drags a finger,
+/// never touching the ball or the shapes. Each frame it finds a path over the current shape's floor from
+/// the ball to the exit, picks the next cell on it, and drags so the shape tilts the ball that way
+/// (a proportional-derivative steer on the ball's position and velocity).
+/// </summary>
+public sealed class Autopilot : Component
+{
+    /// <summary>Where the autopilot's finger and taps go; the engine must read its input from here.</summary>
+    public InjectedInput? Input;
+
+    /// <summary>Steering gains: acceleration per unit of distance, and damping per unit of speed.</summary>
+    public float Gain = 3.2f;
+    public float Damping = 2.4f;
+
+    /// <summary>Largest tilt the autopilot asks for, in accumulator units (0.5 is 45 degrees).</summary>
+    public float MaxTilt = 0.36f;
+
+    private const float RollingFactor = 5f / 7f; // a rolling ball accelerates at 5/7 of g·sin(tilt)
+    private readonly ShapePathFinder _paths = new();
+    private int _tapFrames;
+    private bool _holding;
+    private bool _wiggle;
+    private Vector2 _finger = new(320, 400);
+
+    /// <summary>Frames the autopilot has spent steering, for reports.</summary>
+    public long SteeringFrames { get; private set; }
+
+    protected override void Update()
+    {
+        if (Input == null) return;
+        GameMain? main = GameMain.Instance;
+        GameLogicSeparated? logic = main?.Logic;
+        GameContent? content = main?.gameContent;
+        if (logic == null || content == null) return;
+
+        switch (logic.state)
+        {
+            case GameLogicSeparated.GameState.WaitingToStart:
+                TapStart(content);
+                return;
+            case GameLogicSeparated.GameState.Playing:
+                Steer(content);
+                return;
+            default:
+                Release();
+                return;
+        }
+    }
+
+    private void TapStart(GameContent content)
+    {
+        InjectedInput input = Input!;
+        Vector2 at = StartButtonPoint(content);
+        // A tap is a press held one frame, then a release.
+        if (_holding) { input.PointerUp(); _holding = false; _tapFrames = 0; return; }
+        if (++_tapFrames < 3) return; // let the new attempt settle before tapping
+        input.PointerDownAt(at);
+        _holding = true;
+        _finger = at;
+    }
+
+    private static Vector2 StartButtonPoint(GameContent content)
+    {
+        RectTransform? rect = content.hud?._startButton?.GetComponent<RectTransform>();
+        return rect != null ? rect.GetScreenRect().Center : new Vector2(Screen.Width * 0.5f, Screen.Height * 0.3f);
+    }
+
+    private void Release()
+    {
+        if (_holding) Input!.PointerUp();
+        _holding = false;
+    }
+
+    private void Steer(GameContent content)
+    {
+        InjectedInput input = Input!;
+        Stage? stage = content.stage;
+        InputManager? tilt = content.inputManager;
+        PlayerControl? ball = content.playerControl;
+        if (stage == null || tilt == null || ball == null) return;
+        if (!_holding)
+        {
+            _finger = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+            input.PointerDownAt(_finger);
+            _holding = true;
+            return;
+        }
+        SteeringFrames++;
+
+        Vector3 desired = Vector3.Zero;
+        if (stage.m_TransitionState == Stage.State.Idle)
+        {
+            StageShape shape = stage.GetCurrentShape();
+            ShapeLayout? layout = shape.GetComponent<ShapeGrid>()?.Layout;
+            Transform? container = shape.m_Container?.Transform;
+            if (layout != null && container != null)
+            {
+                Vector3 p = ball.Transform.Position;
+                Vector3 v = ball.PhysicsBody.Velocity;
+                Vector3 target = container.TransformPoint(_paths.NextWaypoint(layout, container.InverseTransformPoint(p)));
+                Vector3 a = (target - p) * Gain - v * Damping;
+                float g = MathF.Abs(Physics.Gravity.Y) * RollingFactor;
+                // Upward drag (z) lowers the far side: the ball goes +Z; rightward drag (x) sends it +X.
+                desired = new Vector3(TiltFor(a.X / g), 0f, TiltFor(a.Z / g));
+            }
+        }
+        Vector3 current = tilt.m_LastValue;
+        float perPixel = tilt.m_Sensitivity * Math.Clamp(Time.FixedDeltaTime, 0f, 1f);
+        Vector2 delta = perPixel > 0f ? new Vector2(desired.X - current.X, desired.Z - current.Z) / perPixel : Vector2.Zero;
+        // The shape turns only while the finger moves: keep it moving by a hair when nothing else is needed.
+        _wiggle = !_wiggle;
+        if (delta.LengthSquared() < 1e-4f) delta = new Vector2(_wiggle ? 0.01f : -0.01f, 0f);
+        _finger += delta;
+        input.MoveTo(_finger);
+    }
+
+    private float TiltFor(float sine)
+    {
+        float degrees = MathF.Asin(Math.Clamp(sine, -1f, 1f)) * Rotations.Rad2Deg;
+        return Math.Clamp(degrees / 90f, -MaxTilt, MaxTilt);
+    }
+}
+
+/// <summary>
+/// Finds the way over a shape's floor to its exit: a cheapest path over open cells that keeps away from
+/// open edges (falling off) and a little from walls (getting stuck), then the next cell along it.
+/// </summary>
+public sealed class ShapePathFinder
+{
+    private ShapeLayout? _layout;
+    private float[,] _cost = new float[0, 0];
+    private float[,] _distance = new float[0, 0];
+
+    /// <summary>The point (in the shape's container space) the ball should head for now.</summary>
+    public Vector3 NextWaypoint(ShapeLayout layout, Vector3 localBall)
+    {
+        if (!ReferenceEquals(layout, _layout)) Prepare(layout);
+        (int r, int c) = layout.CellAt(localBall);
+        if (!Walkable(layout, r, c)) (r, c) = NearestWalkable(layout, localBall);
+        if ((r, c) == layout.Exit) return layout.CellCenter(r, c);
+
+        // Walk down the distance field two cells ahead, as long as the straight line stays on floor.
+        (int Row, int Col) best = (r, c);
+        (int Row, int Col) step = (r, c);
+        for (int i = 0; i < 2; i++)
+        {
+            (int Row, int Col) next = Downhill(layout, step);
+            if (next == step) break;
+            if (i > 0 && !ClearLine(layout, (r, c), next)) break;
+            step = next;
+            best = next;
+            if (next == layout.Exit) break;
+        }
+        return layout.CellCenter(best.Row, best.Col);
+    }
+
+    private (int Row, int Col) Downhill(ShapeLayout layout, (int Row, int Col) from)
+    {
+        (int Row, int Col) best = from;
+        float bestD = _distance[from.Row, from.Col];
+        foreach (var (dr, dc) in Neighbours)
+        {
+            int rr = from.Row + dr, cc = from.Col + dc;
+            if (!Walkable(layout, rr, cc)) continue;
+            if (dr != 0 && dc != 0 && (!Walkable(layout, from.Row + dr, from.Col) || !Walkable(layout, from.Row, from.Col + dc))) continue;
+            if (_distance[rr, cc] < bestD) { bestD = _distance[rr, cc]; best = (rr, cc); }
+        }
+        return best;
+    }
+
+    private static readonly (int, int)[] Neighbours = [(-1, 0), (1, 0), (0, -1), (0, 1), (-1, -1), (-1, 1), (1, -1), (1, 1)];
+
+    private static bool Walkable(ShapeLayout l, int r, int c) => l[r, c] is ShapeCell.Floor or ShapeCell.Exit;
+
+    private bool ClearLine(ShapeLayout layout, (int Row, int Col) a, (int Row, int Col) b)
+    {
+        for (float t = 0.1f; t < 1f; t += 0.1f)
+        {
+            int r = (int)MathF.Round(a.Row + (b.Row - a.Row) * t);
+            int c = (int)MathF.Round(a.Col + (b.Col - a.Col) * t);
+            if (!Walkable(layout, r, c) || _cost[r, c] > 2f) return false;
+        }
+        return true;
+    }
+
+    private static (int Row, int Col) NearestWalkable(ShapeLayout layout, Vector3 local)
+    {
+        (int Row, int Col) best = layout.Start;
+        float bestD = float.MaxValue;
+        for (int r = 0; r < layout.Rows; r++)
+            for (int c = 0; c < layout.Columns; c++)
+            {
+                if (!Walkable(layout, r, c)) continue;
+                float d = Vector3.DistanceSquared(layout.CellCenter(r, c), local);
+                if (d < bestD) { bestD = d; best = (r, c); }
+            }
+        return best;
+    }
+
+    private void Prepare(ShapeLayout layout)
+    {
+        _layout = layout;
+        int rows = layout.Rows, cols = layout.Columns;
+        _cost = new float[rows, cols];
+        _distance = new float[rows, cols];
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+            {
+                float cost = 1f;
+                for (int dr = -1; dr <= 1; dr++)
+                    for (int dc = -1; dc <= 1; dc++)
+                    {
+                        ShapeCell n = layout[r + dr, c + dc];
+                        if (n == ShapeCell.Void) cost += dr == 0 || dc == 0 ? 6f : 3f;
+                        else if (n is ShapeCell.Wall or ShapeCell.Rail) cost += dr == 0 || dc == 0 ? 0.6f : 0.3f;
+                    }
+                _cost[r, c] = cost;
+                _distance[r, c] = float.MaxValue;
+            }
+        // Dijkstra from the exit over walkable cells; few cells, so a simple scan for the minimum will do.
+        var done = new bool[rows, cols];
+        _distance[layout.Exit.Row, layout.Exit.Col] = 0f;
+        while (true)
+        {
+            int br = -1, bc = -1;
+            float bd = float.MaxValue;
+            for (int r = 0; r < rows; r++)
+                for (int c = 0; c < cols; c++)
+                    if (!done[r, c] && _distance[r, c] < bd) { bd = _distance[r, c]; br = r; bc = c; }
+            if (br < 0) break;
+            done[br, bc] = true;
+            foreach (var (dr, dc) in Neighbours)
+            {
+                int rr = br + dr, cc = bc + dc;
+                if (!Walkable(layout, rr, cc) || done[rr, cc]) continue;
+                if (dr != 0 && dc != 0 && (!Walkable(layout, br + dr, bc) || !Walkable(layout, br, bc + dc))) continue;
+                float step = (dr != 0 && dc != 0 ? 1.414f : 1f) * _cost[rr, cc];
+                if (bd + step < _distance[rr, cc]) _distance[rr, cc] = bd + step;
+            }
+        }
+    }
+}

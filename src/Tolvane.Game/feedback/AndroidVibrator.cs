@@ -1,0 +1,43 @@
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// The desktop's stand-in for the phone's vibrator service: it takes the same one-shot and waveform
+/// effects, at an API level of its own, and records them (the debug log shows them) instead of shaking.
+/// </summary>
+public sealed class AndroidVibrator
+{
+    /// <summary>What one vibrate call asked for: a single pulse, or off/on times starting with off.</summary>
+    public readonly record struct Effect(long[] Timings, bool IsWaveform, int Amplitude);
+
+    public const int DEFAULT_AMPLITUDE = -1;
+
+    private readonly List<Effect> _played = [];
+
+    /// <summary>The platform API level the vibrator reports; effects need 26 or more.</summary>
+    public int SdkInt { get; set; } = 26;
+
+    /// <summary>Every effect played since the last <see cref="Clear"/>, oldest first.</summary>
+    public IReadOnlyList<Effect> Played => _played;
+
+    /// <summary>The vibrator the game uses; tests may swap in their own.</summary>
+    public static AndroidVibrator Current { get; set; } = new();
+
+    public static Effect CreateOneShot(long milliseconds, int amplitude) => new([milliseconds], false, amplitude);
+
+    /// <summary>A waveform of alternating off and on times; repeat −1 plays it once (the only kind the game uses).</summary>
+    public static Effect CreateWaveform(long[] timings, int repeat)
+    {
+        if (repeat != -1) throw new ArgumentOutOfRangeException(nameof(repeat), "Only one-time waveforms are supported.");
+        return new((long[])timings.Clone(), true, DEFAULT_AMPLITUDE);
+    }
+
+    public void Vibrate(Effect effect)
+    {
+        _played.Add(effect);
+        Log.Info("Vibrate: " + (effect.IsWaveform ? "wave " : "pulse ") + string.Join(",", effect.Timings) + " ms");
+    }
+
+    public void Clear() => _played.Clear();
+}

@@ -1,0 +1,42 @@
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>The game's vibrations: maps feedback kinds onto pulses and honours the vibration setting.</summary>
+public sealed class HapticManager : Component
+{
+    public enum Type { Select = 0, Light = 1, Midium = 2, Heavy = 3, Success = 4, Warning = 5, Error = 6 }
+
+    private static HapticManager? _instance;
+
+    protected override void Awake() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    /// <summary>Plays through the scene's haptic manager; without one (a tool scene) nothing vibrates.</summary>
+    public static void Play(Type type) => _instance?.PlayImmediately(type);
+
+    public void PlayImmediately(Type type)
+    {
+        if (!UserDataUtil.IsHapticOn()) return;
+        switch (type)
+        {
+            case Type.Select: HapticFeedback.PlaySelection(); break;
+            case Type.Light: HapticFeedback.PlayHapticVibration(HapticFeedback.ImpactFeedback.Light); break;
+            case Type.Midium: HapticFeedback.PlayHapticVibration(HapticFeedback.ImpactFeedback.Midium); break;
+            case Type.Heavy: HapticFeedback.PlayHapticVibration(HapticFeedback.ImpactFeedback.Heavy); break;
+            case Type.Success: HapticFeedback.PlayNotification(HapticFeedback.NotificationFeedback.Success); break;
+            case Type.Warning: HapticFeedback.PlayNotification(HapticFeedback.NotificationFeedback.Warning); break;
+            case Type.Error: HapticFeedback.PlayNotification(HapticFeedback.NotificationFeedback.Error); break;
+        }
+    }
+}
+
+/// <summary>Put on a button whose click should tick: a light tap, whatever the vibration setting.</summary>
+public sealed class ButtonHandler : Component
+{
+    public void Haptic() => HapticFeedback.PlayHapticVibration(HapticFeedback.ImpactFeedback.Light);
+}

@@ -1,0 +1,29 @@
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>The game scene's reference holder: every game-flow class reaches scene objects through it.</summary>
+public sealed class GameContent : Component
+{
+    public CameraControl? camaraControl;
+    public Hud? hud;
+    public PlayerTrail? playerTrail;
+    public IdleUI? idleUI;
+    public StageBuilder? stageBuilder;
+    public InputManager? inputManager;
+    public ParticleSystem? resultParticle;
+    public GameObject? huds;
+    public ParticleSystem? starParticle;
+    public Template? m_GDPRConsentDialogTemplate;
+    public ReviewDialog? m_ReviewDialog;
+    public PlayerControl? playerControl;
+    public UIResult? _uiResult;
+    public UIResultFailure? _uiResultFailure;
+    public UIShop? _uiShop;
+
+    /// <summary>The current playfield; set by the state machine each time it builds a stage.</summary>
+    public Stage? stage;
+
+    /// <summary>Created on start from "FX/GoalParticle".</summary>
+    public ParticleSystem? goalParticle;
+}

@@ -1,0 +1,331 @@
+using System.Globalization;
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+using Engine = Tolvane.Engine.Engine;
+
+/// <summary>
+/// The state machine of one level attempt: builds the stage, waits for the start tap, watches for a
+/// clear or a fall, records the outcome, runs the result screens and advertisements, and rebuilds the
+/// stage for the next level, a retry or a continue. <see cref="GameMain"/> calls <see cref="Update"/> once per frame.
+/// </summary>
+public sealed class GameLogicSeparated : GameLogicBase
+{
+    public enum GameState
+    {
+        None = 0, WaitingToStart = 1, Playing = 2, Clear = 3, Dead = 4, Result = 5,
+        Interstitial = 6, RewardAdsContinue = 7, Continue = 8, Reset = 9, Map = 10,
+    }
+
+    /// <summary>Seconds a clear or a fall is shown before the result begins.</summary>
+    public const float RESULT_DELAY = 0.1f;
+
+    public GameState state;
+    public GameMain? gameMain;
+    public GameContent? gameContent;
+    public int m_Level;
+    public int m_TempLevel;
+    public bool bStartClicked;
+    public bool bCleared;
+    public float waitTime;
+    public int tempScore;
+
+    /// <summary>The running result routine, for tests and the debug tools.</summary>
+    public Task? ResultRoutine { get; private set; }
+
+    private GameContent Content => gameContent ?? throw new InvalidOperationException("Setup has not run.");
+
+    public override void Setup(GameMain gameMain, GameContent gameContent, int level)
+    {
+        m_Level = level;
+        this.gameMain = gameMain;
+        this.gameContent = gameContent;
+        if (gameContent.hud != null) gameContent.hud.onClickStart = () => bStartClicked = true;
+        ChangeState(GameState.Reset);
+    }
+
+    public override int GetLevel() => m_Level;
+
+    public override void OnUpdatedEnvironment(int environmentId) { }
+
+    public void ChangeState(GameState nextState)
+    {
+        if (nextState == state) return;
+        state = nextState;
+        switch (nextState)
+        {
+            case GameState.WaitingToStart:
+                Content.hud?.GameObject.SetActive(true);
+                bStartClicked = false;
+                break;
+            case GameState.Playing:
+                Content.inputManager?.Resume();
+                Content.idleUI?.Hide();
+                bCleared = false;
+                if (Content.playerControl != null)
+                {
+                    Content.playerControl.PhysicsBody.IsKinematic = false;
+                    Content.playerControl.Play();
+                }
+                break;
+            case GameState.Clear:
+                EnterClear();
+                break;
+            case GameState.Dead:
+                EnterDead();
+                break;
+            case GameState.Result:
+                ResultRoutine = enterResult();
+                ResultRoutine.Forget();
+                break;
+            case GameState.Interstitial:
+                Log.Info("Show Interstitial");
+                AdManager.Instance.ShowInterstitial(() => ChangeState(GameState.Reset));
+                break;
+            case GameState.RewardAdsContinue:
+                Log.Info("Show Reward");
+                AdManager.Instance.ShowReward(rewarded =>
+                {
+                    if (rewarded)
+                    {
+                        UserDataUtil.SetScore(tempScore);
+                        ChangeState(GameState.Continue);
+                    }
+                    else
+                    {
+                        ChangeState(GameState.Result);
+                    }
+                });
+                break;
+            case GameState.Continue:
+                Reset(Content.stage?.m_CurrentIndex ?? 0, true);
+                ChangeState(GameState.WaitingToStart);
+                break;
+            case GameState.Reset:
+                Reset(0, false);
+                ChangeState(GameState.WaitingToStart);
+                break;
+            case GameState.Map:
+                Engine.Current.Scenes.Load(MapScene.Name);
+                break;
+        }
+    }
+
+    private void EnterClear()
+    {
+        HapticManager.Play(HapticManager.Type.Success);
+        Content.playerControl?.PauseHaptic();
+
+        UserDataUtil.AddScore(1);
+        UserDataUtil.IncrementPlayCount();
+        UserDataUtil.UpdateConsecutiveDays();
+
+        Hud? hud = Content.hud;
+        Stage? stage = Content.stage;
+        int n = stage?.GetShapeNum() ?? 0;
+        hud?.Progress(UserDataUtil.GetScore());
+        hud?.ProgressBar(n, n);
+        hud?.PlayGetScoreTextAnimation(BallPosition() + Vector3.UnitY, 1);
+
+        ParticleSystem? goal = Content.goalParticle;
+        if (goal != null && stage != null)
+        {
+            goal.Transform.Position = stage.GetGoalPosition() + new Vector3(0f, 0.5f, 0f);
+            goal.GameObject.SetActive(true);
+            goal.Play();
+        }
+
+        bCleared = true;
+        m_Level++;
+
+        UserDataUtil.SetCurrentLevel(m_Level, false);
+        UserDataUtil.ClearCurrentGotCrystal();
+        UserDataUtil.IncrementLossesNum();
+        UserDataUtil.FixTempUserLevelData();
+
+        waitTime = 0f;
+        if (m_Level == 11) Content.m_ReviewDialog?.Show();
+    }
+
+    private void EnterDead()
+    {
+        if (Content.playerControl != null) Content.playerControl.PhysicsBody.IsKinematic = true;
+        Content.inputManager?.Pause();
+        bCleared = false;
+        UserDataUtil.IncrementLossesNum();
+        UserDataUtil.IncrementPlayCount();
+        UserDataUtil.UpdateConsecutiveDays();
+        Stage? stage = Content.stage;
+        if (stage != null && stage.m_Shapes.Count > 0)
+        {
+            AnalyticsWrapper.LogEvent("failed_shape", new AnalyticsParameter("shape", stage.GetCurrentShape().GameObject.Name));
+        }
+        waitTime = 0f;
+    }
+
+    /// <summary>Tears down the last stage and builds the level's stage from a shape on.</summary>
+    public void Reset(int beginningShapeIndex, bool bContinue)
+    {
+        GameContent c = Content;
+        if (c.stage != null)
+        {
+            c.stageBuilder?.DestroyStage(c.stage.GameObject);
+            c.stage = null;
+        }
+        if (m_Level >= 1000) m_Level = 999;
+        m_TempLevel = m_Level;
+        if (!bContinue) UserDataUtil.PrepareTempUserLevelData(m_Level);
+
+        int environmentId = UserDataUtil.GetEnvironmentId();
+        string materialType = environmentId == 1
+            ? StageBuilder.GetMaterialType(m_Level)
+            : "Environment" + environmentId.ToString(CultureInfo.InvariantCulture);
+
+        GameObject? stageObject = c.stageBuilder?.Build(m_Level, beginningShapeIndex, false, materialType, OnShapeChanged, OnLand, OnFall);
+        c.stage = stageObject?.GetComponent<Stage>();
+
+        if (environmentId < 2) c.camaraControl?.SetSkybox(materialType);
+
+        gameMain?.ReCreatePlayer(UserDataUtil.GetPlayerId());
+        c.camaraControl?.Reset();
+
+        int shapeNum = c.stage?.GetShapeNum() ?? 0;
+        c.hud?.Setup(m_Level, c.stage?.m_Material ?? materialType, UserDataUtil.s_TempCrystalNum, UserDataUtil.GetScore(), shapeNum);
+        for (int k = 1; k <= beginningShapeIndex; k++)
+        {
+            c.hud?.Progress(UserDataUtil.GetScore());
+            c.hud?.ProgressBar(k, shapeNum);
+        }
+
+        c.idleUI?.Show();
+
+        if (c.goalParticle != null)
+        {
+            c.goalParticle.Stop();
+            c.goalParticle.GameObject.SetActive(false);
+        }
+        if (c.resultParticle != null)
+        {
+            c.resultParticle.Stop();
+            c.resultParticle.GameObject.SetActive(false);
+        }
+
+        c.inputManager?.Pause();
+        c._uiResult?.Hide();
+        c._uiResultFailure?.Hide();
+        c.hud?.ClearGetScoreTextAnimation();
+
+        Engine.Current.Renderer.Settings.Fog = false;
+        c.starParticle?.GameObject.SetActive(false);
+    }
+
+    public override void Update()
+    {
+        if (Input.BackPressed) return;
+        switch (state)
+        {
+            case GameState.WaitingToStart:
+                if (bStartClicked) ChangeState(GameState.Playing);
+                break;
+            case GameState.Playing:
+                Stage? stage = Content.stage;
+                if (stage == null) break;
+                if (stage.m_bGoal) ChangeState(GameState.Clear);
+                else if (stage.IsDead()) ChangeState(GameState.Dead);
+                break;
+            case GameState.Clear:
+            case GameState.Dead:
+                if (waitTime > RESULT_DELAY) ChangeState(GameState.Result);
+                waitTime += Time.DeltaTime;
+                break;
+        }
+    }
+
+    private async Task enterResult()
+    {
+        GameContent c = Content;
+        CancellationToken token = gameMain?.DestroyCancellationToken ?? CancellationToken.None;
+        tempScore = UserDataUtil.GetScore();
+        if (!bCleared) UserDataUtil.ResetScore();
+        UserDataUtil.Save();
+        bStartClicked = false;
+        c.playerControl?.Stop();
+
+        if (bCleared)
+        {
+            await GameTask.Delay(0.5f, token);
+            if (c.resultParticle != null)
+            {
+                c.resultParticle.GameObject.SetActive(true);
+                c.resultParticle.Play();
+            }
+            c.hud?.SetStartButtonEnabled(false);
+        }
+        await GameTask.Delay(0.5f, token);
+        c.hud?.GameObject.SetActive(false);
+
+        if (bCleared)
+        {
+            if (c._uiResult != null) await c._uiResult.ShowAsync();
+            OnNextClick();
+        }
+        else
+        {
+            bool continued = c._uiResultFailure != null && await c._uiResultFailure.ShowAsync();
+            if (continued)
+            {
+                UserDataUtil.SetScore(tempScore);
+                ChangeState(GameState.Continue);
+            }
+            else
+            {
+                OnRetryClick();
+            }
+        }
+    }
+
+    public void OnNextClick()
+    {
+        if (state != GameState.Result) return;
+        m_Level = m_TempLevel + 1;
+        ShouldDisplayInterstitial();
+        ChangeState(GameState.Interstitial);
+    }
+
+    public void OnRetryClick()
+    {
+        if (state != GameState.Result) return;
+        m_Level = m_TempLevel;
+        ShouldDisplayInterstitial();
+        ChangeState(GameState.Interstitial);
+    }
+
+    public void OnContinueClick()
+    {
+        if (state == GameState.Result) ChangeState(GameState.RewardAdsContinue);
+    }
+
+    public void OnMapClick() { }
+
+    public bool ShouldDisplayInterstitial()
+    {
+        _ = UserDataUtil.GetLossesNum();
+        return true;
+    }
+
+    public void OnShapeChanged(StageShape? shape) => Content.inputManager?.SetTargetShape(shape?.Transform);
+
+    public void OnLand(int index, int num)
+    {
+        UserDataUtil.AddScore(1);
+        HapticManager.Play(HapticManager.Type.Midium);
+        Content.hud?.Progress(UserDataUtil.GetScore());
+        Content.hud?.PlayGetScoreTextAnimation(BallPosition() + Vector3.UnitY, 1);
+    }
+
+    public void OnFall(int index, int num) => Content.hud?.ProgressBar(index, num);
+
+    private Vector3 BallPosition() => Content.playerControl?.Transform.Position ?? Vector3.Zero;
+}

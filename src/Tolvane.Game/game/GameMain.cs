@@ -1,0 +1,144 @@
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+using Engine = Tolvane.Engine.Engine;
+
+/// <summary>
+/// The game scene's root: wires the idle screen's buttons, creates the state machine for the level to
+/// play and forwards the frame tick to it, and offers the scene-wide operations (re-create the ball,
+/// record a gem, switch the environment, debug hooks).
+/// </summary>
+public sealed class GameMain : Component
+{
+    public static GameMain? Instance { get; private set; }
+
+    /// <summary>Level asked for by a level map or the debug tools; 0 plays the current level. Survives scene loads.</summary>
+    public static int s_Level;
+
+    public GameContent? gameContent;
+    public GameLogicBase? gameLogic;
+    public System.Numerics.Vector2 m_DebugTouchBeginPos;
+    public GDPRConsentDialog? m_GDPRConsentDialog;
+
+    private GameContent Content => gameContent ?? throw new InvalidOperationException("GameMain has no GameContent.");
+
+    /// <summary>The state machine, for tests and tools.</summary>
+    public GameLogicSeparated? Logic => gameLogic as GameLogicSeparated;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Engine.Current.TargetFrameRate = 60;
+        Engine.Current.VSync = true;
+    }
+
+    protected override void Start()
+    {
+        GameContent c = Content;
+        c.huds?.SetActive(true);
+        c._uiShop?.Hide();
+
+        Template? goalTemplate = Resources.Load<Template>("FX/GoalParticle");
+        if (goalTemplate != null) c.goalParticle = goalTemplate.Instantiate().GetComponentInChildren<ParticleSystem>(includeInactive: true);
+
+        if (c.idleUI != null)
+        {
+            IdleUI idle = c.idleUI;
+            idle.onClickPrivacyPolicy = () =>
+            {
+                if (m_GDPRConsentDialog == null && c.m_GDPRConsentDialogTemplate != null)
+                    m_GDPRConsentDialog = c.m_GDPRConsentDialogTemplate.Instantiate().GetComponent<GDPRConsentDialog>();
+                m_GDPRConsentDialog?.Show(_ => { });
+            };
+            idle.onClickShop = () => ShopRoutine().Forget();
+            idle.onClickSE = () =>
+            {
+                UserDataUtil.SetSeOn(!UserDataUtil.IsSeOn());
+                idle.ReflectSEIcon(UserDataUtil.IsSeOn());
+            };
+            idle.onClickHaptic = () =>
+            {
+                UserDataUtil.SetHapticOn(!UserDataUtil.IsHapticOn());
+                idle.ReflectHapticIcon(UserDataUtil.IsHapticOn());
+            };
+            idle.onClickMap = () => Engine.Current.Scenes.Load(MapScene.Name);
+            idle.ReflectSEIcon(UserDataUtil.IsSeOn());
+            idle.ReflectHapticIcon(UserDataUtil.IsHapticOn());
+        }
+
+        gameLogic = new GameLogicSeparated();
+        int level = s_Level >= 1 ? s_Level : UserDataUtil.GetCurrentLevel();
+        gameLogic.Setup(this, c, level);
+    }
+
+    private async Task ShopRoutine()
+    {
+        GameContent c = Content;
+        if (c._uiShop != null) await c._uiShop.ShowAsync();
+        ReCreatePlayer(UserDataUtil.GetPlayerId());
+        c.hud?.SetCrystalNum(UserDataUtil.GetCrystalNum());
+    }
+
+    protected override void Update() => gameLogic?.Update();
+
+    protected override void OnDestroy()
+    {
+        GameContent? c = gameContent;
+        if (c?.goalParticle != null && !c.goalParticle.GameObject.IsDestroyed) c.goalParticle.GameObject.Destroy();
+        if (c?.playerControl != null && !c.playerControl.GameObject.IsDestroyed) c.playerControl.GameObject.Destroy();
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>Dresses the ball in a skin and hangs it, frozen, at its start on the current stage.</summary>
+    public void ReCreatePlayer(int skinId)
+    {
+        GameContent c = Content;
+        PlayerControl? player = c.playerControl;
+        if (player == null) return;
+        player.ChangeSkin(skinId);
+        player.Reset();
+        player.PhysicsBody.IsKinematic = true;
+        c.camaraControl?.Setup(player.GameObject, CameraControl.ScreenOrientation.Portrait);
+        c.stage?.SetPlayer(player.GameObject);
+        c.playerTrail?.Setup(player.GameObject);
+        c.inputManager?.SetPlayer(player.Transform);
+    }
+
+    /// <summary>A gem on shape <paramref name="shapeIndex"/> was taken: recorded once per shape for this attempt.</summary>
+    public void OnGotCrystal(int shapeIndex)
+    {
+        UserDataUtil.SetTempCrystal(shapeIndex);
+        Content.hud?.SetCrystalNum(UserDataUtil.s_TempCrystalNum);
+    }
+
+    public void SetEnvironment(int environmentId)
+    {
+        GameContent c = Content;
+        string materialType = environmentId == 1
+            ? StageBuilder.GetMaterialType(gameLogic?.GetLevel() ?? 1)
+            : "Environment" + environmentId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        c.stage?.SetMaterial(materialType);
+        c.hud?.SetProgressColor(materialType);
+        if (environmentId > 1) c.camaraControl?.SetEnvironment(environmentId);
+        else c.camaraControl?.SetPattern(materialType);
+        gameLogic?.OnUpdatedEnvironment(environmentId);
+    }
+
+    public Material? GetDebugSkybox() => Stage.GetSkybox();
+    public void SetDebugSkybox(Material material) => Stage.SetSkybox(material);
+    public void SetDebugSkybox(string pattern) => Stage.SetSkybox(pattern);
+    public string GetDebugStageMaterial() => Content.stage?.GetMaterial() ?? "";
+    public void SetDebugStageMaterial(string pattern) => Content.stage?.SetMaterial(pattern);
+
+    public void SetDebugActiveUI(bool bActive)
+    {
+        Content.hud?.SetDebugActive(bActive);
+        if (bActive) Content.idleUI?.Show();
+        else Content.idleUI?.Hide();
+    }
+
+    public void SetDebugProgressColor(string materialType) => Content.hud?.SetProgressColor(materialType);
+    public void SetDebugCrystalNum(int num) => Content.hud?.SetCrystalNum(num);
+    public void ShowPlayerMalker() => Content.playerControl?.HideMesh();
+}

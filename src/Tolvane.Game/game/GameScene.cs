@@ -1,0 +1,107 @@
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+using Engine = Tolvane.Engine.Engine;
+
+/// <summary>
+/// Builds the game scene "GameMain" in code: camera, light, ball, trail, tilt input, stage builder,
+/// haptics, the HUD and the screens, wired into <see cref="GameContent"/> and <see cref="GameMain"/>.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "GameMain";
+
+    /// <summary>Radius of the ball in world units; the shapes' tiles are 1 unit wide.</summary>
+    public const float BALL_RADIUS = 0.35f;
+
+    /// <summary>Where the ball hangs before play: just above the first shape's landing tile.</summary>
+    public static readonly Vector3 BallStart = new(0f, BALL_RADIUS + 0.02f, 0f);
+
+    public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
+
+    public static void Build()
+    {
+        Engine engine = Engine.Current;
+        RenderSettings settings = engine.Renderer.Settings;
+        settings.AmbientLight = new Color(0.55f, 0.57f, 0.62f);
+        settings.LightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.55f));
+
+        var root = new GameObject("GameMain");
+        GameContent content = root.AddComponent<GameContent>();
+        root.AddComponent<HapticManager>();
+
+        // Camera: looks down at the shape from behind, as a phone held upright sees it.
+        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cameraObject.Transform.Position = CameraControl.INIT_POS_PORTRAIT;
+        cameraObject.Transform.LookAt(Vector3.Zero);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 45f;
+        camera.NearClipPlane = 0.3f;
+        camera.FarClipPlane = 200f;
+        cameraObject.AddComponent<Skybox>();
+        content.camaraControl = cameraObject.AddComponent<CameraControl>();
+
+        content.playerControl = BuildBall();
+        content.playerTrail = BuildTrail();
+        content.inputManager = new GameObject("InputManager").AddComponent<InputManager>();
+        content.stageBuilder = new GameObject("StageBuilder").AddComponent<StageBuilder>();
+
+        content.resultParticle = Effect("FX/ResultParticle");
+        content.starParticle = Effect("FX/StarParticle");
+
+        GameHudBuilder.Build(content);
+
+        var screens = new GameObject("Screens");
+        content._uiResult = new GameObject("UIResult", screens.Transform).AddComponent<UIResult>();
+        content._uiResultFailure = new GameObject("UIResultFailure", screens.Transform).AddComponent<UIResultFailure>();
+        content._uiShop = new GameObject("UIShop", screens.Transform).AddComponent<UIShop>();
+        content.m_ReviewDialog = new GameObject("ReviewDialog", screens.Transform).AddComponent<ReviewDialog>();
+
+        GameMain main = root.AddComponent<GameMain>();
+        main.gameContent = content;
+    }
+
+    private static PlayerControl BuildBall()
+    {
+        var ball = new GameObject("Player") { Tag = "Player" };
+        ball.Transform.Position = BallStart;
+        MeshRenderer mesh = ball.AddComponent<MeshRenderer>();
+        mesh.Mesh = new MeshBuilder().AddSphere(Vector3.Zero, BALL_RADIUS * 0.97f, 24, 16).ToMesh("Ball");
+        mesh.Material = new Material(ShaderKind.Flat, "Ball") { Color = new Color(0.92f, 0.92f, 0.95f) };
+        SphereCollider collider = ball.AddComponent<SphereCollider>();
+        collider.Radius = BALL_RADIUS;
+        Rigidbody body = ball.AddComponent<Rigidbody>();
+        body.Mass = 1f;
+        body.LinearDamping = 0.05f;
+        body.AngularDamping = 0.1f;
+        body.Friction = 0.6f;
+        body.Restitution = 0.1f;
+        body.UseContinuousCollision = true;
+        body.IsKinematic = true;
+        PlayerControl player = ball.AddComponent<PlayerControl>();
+        player.rollingClip = Resources.Load<AudioClip>("Sound/Rolling");
+        return player;
+    }
+
+    private static PlayerTrail BuildTrail()
+    {
+        var trailObject = new GameObject("PlayerTrail");
+        TrailRenderer trail = trailObject.AddComponent<TrailRenderer>();
+        trail.StartWidth = BALL_RADIUS * 1.4f;
+        trail.EndWidth = 0f;
+        trail.StartColor = new Color(1f, 1f, 1f, 0.55f);
+        trail.EndColor = new Color(1f, 1f, 1f, 0f);
+        return trailObject.AddComponent<PlayerTrail>();
+    }
+
+    private static ParticleSystem? Effect(string path)
+    {
+        Template? t = Resources.Load<Template>(path);
+        if (t == null) return null;
+        GameObject go = t.Instantiate();
+        go.SetActive(false);
+        return go.GetComponentInChildren<ParticleSystem>(includeInactive: true);
+    }
+}

@@ -1,0 +1,219 @@
+using System.Globalization;
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// Turns a shape grid (content/Shape/NAME.shape) into the object template the stage builder instantiates:
+/// <code>
+/// NAME            StageShape, kinematic Rigidbody, ShapeGrid
+///   container     turned by the level's rotation
+///     Floor       floor tiles (mesh, merged box colliders)
+///     Walls       walls and rails
+///     Goal        trigger volume under the exit hole
+///     GoalBottom  the cup under the exit, shown on the goal shape
+///     FlagPosition, Gem0, Gem1, ...   markers
+/// </code>
+/// The meshes are built once per shape and kept by name for the template's renderers.
+/// </summary>
+public static class ShapeTemplates
+{
+    private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, ShapeLayout> Layouts = new(StringComparer.Ordinal);
+
+    /// <summary>Depth of the cup under the goal exit, below the floor's underside.</summary>
+    public const float CUP_DEPTH = 1.0f;
+
+    /// <summary>Registers the ".shape" loaders (as a template and as a layout) with a resource store.</summary>
+    public static void Register(ResourceStore resources)
+    {
+        resources.RegisterLoader(".shape", f => Build(ShapeLayout.Parse(f.ReadText(), f.Path)));
+        resources.RegisterLoader(".shape", f => ShapeLayout.Parse(f.ReadText(), f.Path));
+    }
+
+    public static Mesh? MeshNamed(string name)
+    {
+        lock (Meshes)
+        {
+            if (Meshes.TryGetValue(name, out Mesh? m)) return m;
+        }
+        return Primitives.Get(name);
+    }
+
+    /// <summary>The layout a shape template was built from, by its resource path ("Shape/Basin").</summary>
+    public static ShapeLayout? LayoutNamed(string path)
+    {
+        lock (Layouts) return Layouts.TryGetValue(path, out ShapeLayout? l) ? l : null;
+    }
+
+    public static Template Build(ShapeLayout layout)
+    {
+        string key = layout.Name;
+        lock (Layouts) Layouts[key] = layout;
+        string shortName = key.Contains('/') ? key[(key.LastIndexOf('/') + 1)..] : key;
+
+        var root = new TemplateNode { Name = shortName, Tag = "Shape" };
+        root.Components.Add(new TemplateComponent(nameof(StageShape)));
+        root.Components.Add(new TemplateComponent("Rigidbody").With("IsKinematic", true));
+        root.Components.Add(new TemplateComponent(nameof(ShapeGrid)).With(nameof(ShapeGrid.LayoutPath), key));
+
+        var container = new TemplateNode { Name = "container" };
+        root.Children.Add(container);
+
+        float t = layout.Tile;
+        float th = layout.FloorThickness;
+
+        // Floor: one visual tile per cell, with a faint checker so the eye reads speed and slope.
+        var floor = new TemplateNode { Name = "Floor" };
+        var floorMesh = new MeshBuilder();
+        var wallMesh = new MeshBuilder();
+        for (int r = 0; r < layout.Rows; r++)
+        {
+            for (int c = 0; c < layout.Columns; c++)
+            {
+                ShapeCell cell = layout[r, c];
+                if (cell is ShapeCell.Void or ShapeCell.Exit) continue;
+                Vector3 p = layout.CellCenter(r, c);
+                float shade = ((r + c) & 1) == 0 ? 1f : 0.93f;
+                floorMesh.AddBox(p + new Vector3(0, -th * 0.5f, 0), new Vector3(t, th, t), new Color(shade, shade, shade));
+                if (cell is ShapeCell.Wall or ShapeCell.Rail)
+                {
+                    float h = cell == ShapeCell.Wall ? layout.WallHeight : layout.RailHeight;
+                    float inset = cell == ShapeCell.Wall ? 0f : t * 0.2f;
+                    wallMesh.AddBox(p + new Vector3(0, h * 0.5f, 0), new Vector3(t - inset, h, t - inset), Color.White);
+                }
+            }
+        }
+        floor.Components.Add(Renderer(StoreMesh(key + "#floor", floorMesh), "Material/BaseGradientLow"));
+        foreach ((Vector3 center, Vector3 size) in MergedBoxes(layout, cell => cell is not (ShapeCell.Void or ShapeCell.Exit), -th, 0f))
+            floor.Components.Add(Box(center, size));
+        container.Children.Add(floor);
+
+        if (wallMesh.VertexCount > 0)
+        {
+            var walls = new TemplateNode { Name = "Walls" };
+            walls.Components.Add(Renderer(StoreMesh(key + "#walls", wallMesh), "Material/BaseFlat"));
+            foreach ((Vector3 center, Vector3 size) in MergedBoxes(layout, cell => cell == ShapeCell.Wall, 0f, layout.WallHeight))
+                walls.Components.Add(Box(center, size));
+            foreach ((Vector3 center, Vector3 size) in MergedBoxes(layout, cell => cell == ShapeCell.Rail, 0f, layout.RailHeight))
+                walls.Components.Add(Box(center, size));
+            container.Children.Add(walls);
+        }
+
+        Vector3 exit = layout.CellCenter(layout.Exit.Row, layout.Exit.Col);
+        var goal = new TemplateNode { Name = "Goal", Position = exit + new Vector3(0, -th - 0.35f, 0) };
+        goal.Components.Add(new TemplateComponent("BoxCollider").With("IsTrigger", true).With("Size", Vec(t * 0.8f, 0.5f, t * 0.8f)));
+        goal.Components.Add(new TemplateComponent(nameof(Goal)));
+        container.Children.Add(goal);
+
+        container.Children.Add(Cup(key, layout, exit));
+
+        var flagCell = layout.Flag;
+        Vector3 flag = layout.CellCenter(flagCell.Row, flagCell.Col);
+        ShapeCell under = layout[flagCell.Row, flagCell.Col];
+        flag.Y = under == ShapeCell.Wall ? layout.WallHeight : under == ShapeCell.Rail ? layout.RailHeight : 0f;
+        var flagNode = new TemplateNode { Name = "FlagPosition", Position = flag };
+        flagNode.Components.Add(new TemplateComponent(nameof(FlagPosition)));
+        container.Children.Add(flagNode);
+
+        for (int i = 0; i < layout.Gems.Count; i++)
+        {
+            var gem = new TemplateNode { Name = "Gem" + i.ToString(CultureInfo.InvariantCulture), Position = layout.CellCenter(layout.Gems[i].Row, layout.Gems[i].Col) + new Vector3(0, 0.45f, 0) };
+            gem.Components.Add(new TemplateComponent(nameof(CrystalPosition)));
+            container.Children.Add(gem);
+        }
+
+        return new Template(root, key);
+    }
+
+    /// <summary>The cup under the exit of the last shape: it catches the ball beside the flag.</summary>
+    private static TemplateNode Cup(string key, ShapeLayout layout, Vector3 exit)
+    {
+        float t = layout.Tile;
+        float th = layout.FloorThickness;
+        float wall = 0.1f;
+        float top = -th;
+        float bottom = -th - CUP_DEPTH;
+        var node = new TemplateNode { Name = "GoalBottom", Position = exit };
+        var mesh = new MeshBuilder();
+        (Vector3 c, Vector3 s)[] parts =
+        [
+            (new Vector3(0, bottom - wall * 0.5f, 0), new Vector3(t, wall, t)),
+            (new Vector3(-(t - wall) * 0.5f, (top + bottom) * 0.5f, 0), new Vector3(wall, top - bottom, t)),
+            (new Vector3((t - wall) * 0.5f, (top + bottom) * 0.5f, 0), new Vector3(wall, top - bottom, t)),
+            (new Vector3(0, (top + bottom) * 0.5f, -(t - wall) * 0.5f), new Vector3(t - 2 * wall, top - bottom, wall)),
+            (new Vector3(0, (top + bottom) * 0.5f, (t - wall) * 0.5f), new Vector3(t - 2 * wall, top - bottom, wall)),
+        ];
+        foreach (var (c, s) in parts)
+        {
+            mesh.AddBox(c, s, Color.White);
+            node.Components.Add(Box(c, s));
+        }
+        node.Components.Insert(0, Renderer(StoreMesh(key + "#cup", mesh), "Material/BaseFlatNoShadow"));
+        return node;
+    }
+
+    private static string StoreMesh(string name, MeshBuilder builder)
+    {
+        Mesh mesh = builder.ToMesh(name);
+        lock (Meshes) Meshes[name] = mesh;
+        return name;
+    }
+
+    private static TemplateComponent Renderer(string mesh, string material) =>
+        new TemplateComponent("MeshRenderer").With("Mesh", mesh).With("Materials", new[] { material });
+
+    private static TemplateComponent Box(Vector3 center, Vector3 size) =>
+        new TemplateComponent("BoxCollider").With("Center", Vec(center)).With("Size", Vec(size));
+
+    private static float[] Vec(Vector3 v) => [v.X, v.Y, v.Z];
+    private static float[] Vec(float x, float y, float z) => [x, y, z];
+
+    /// <summary>
+    /// Cells that match, merged into as few boxes as a greedy pass finds: runs along each row, then runs
+    /// of equal rows stacked, so the ball rolls over one smooth collider instead of many seams.
+    /// </summary>
+    public static List<(Vector3 Center, Vector3 Size)> MergedBoxes(ShapeLayout layout, Func<ShapeCell, bool> match, float yMin, float yMax)
+    {
+        var boxes = new List<(Vector3, Vector3)>();
+        var used = new bool[layout.Rows, layout.Columns];
+        for (int r = 0; r < layout.Rows; r++)
+        {
+            for (int c = 0; c < layout.Columns; c++)
+            {
+                if (used[r, c] || !match(layout[r, c])) continue;
+                int c2 = c;
+                while (c2 + 1 < layout.Columns && !used[r, c2 + 1] && match(layout[r, c2 + 1])) c2++;
+                int r2 = r;
+                while (r2 + 1 < layout.Rows && RowMatches(layout, used, match, r2 + 1, c, c2)) r2++;
+                for (int rr = r; rr <= r2; rr++)
+                    for (int cc = c; cc <= c2; cc++) used[rr, cc] = true;
+                Vector3 a = layout.CellCenter(r, c);
+                Vector3 b = layout.CellCenter(r2, c2);
+                float t = layout.Tile;
+                var size = new Vector3((c2 - c + 1) * t, yMax - yMin, (r2 - r + 1) * t);
+                var center = new Vector3((a.X + b.X) * 0.5f, (yMin + yMax) * 0.5f, (a.Z + b.Z) * 0.5f);
+                boxes.Add((center, size));
+            }
+        }
+        return boxes;
+    }
+
+    private static bool RowMatches(ShapeLayout layout, bool[,] used, Func<ShapeCell, bool> match, int r, int c, int c2)
+    {
+        for (int cc = c; cc <= c2; cc++)
+        {
+            if (used[r, cc] || !match(layout[r, cc])) return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>Holds the grid a shape was built from, for the autopilot and the debug tools.</summary>
+public sealed class ShapeGrid : Component
+{
+    public string LayoutPath = "";
+
+    public ShapeLayout? Layout => ShapeTemplates.LayoutNamed(LayoutPath);
+}

@@ -1,0 +1,118 @@
+using System.Globalization;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// Reads level texts (each parsed once and kept in a class-level cache), picks a level's colour pattern,
+/// and builds the playable stage: an object "stage" with a <see cref="Stage"/> and one shape per line.
+/// </summary>
+public sealed partial class StageBuilder : Component
+{
+    private static Dictionary<int, StageInfo> stageCachedMap = [];
+
+    private static readonly List<MeshRenderer> RendererScratch = [];
+
+    /// <summary>The level's text, or null (logged) when there is none.</summary>
+    public static string? GetLevelText(int level)
+    {
+        string path = string.Format(CultureInfo.InvariantCulture, "Lv{0}/{1}", ABTest.GetLevelIndex(), level);
+        TextAsset? text = Resources.Load<TextAsset>(path);
+        if (text != null) return text.Text;
+        Log.Error("Level not found. level=" + level.ToString(CultureInfo.InvariantCulture));
+        return null;
+    }
+
+    /// <summary>The cached parse of a level; null when its text is missing or malformed (nothing is cached then).</summary>
+    public static StageInfo? CachedStageInfo(int level)
+    {
+        if (stageCachedMap.TryGetValue(level, out StageInfo? cached)) return cached;
+        string? text = GetLevelText(level);
+        if (text == null) return null;
+        StageInfo info;
+        try
+        {
+            info = ParseLevelText(text);
+        }
+        catch (FormatException e)
+        {
+            Log.Error("Level text not readable. level=" + level.ToString(CultureInfo.InvariantCulture) + " (" + e.Message + ")");
+            return null;
+        }
+        stageCachedMap[level] = info;
+        return info;
+    }
+
+    public static void ClearCache() => stageCachedMap = [];
+
+    /// <summary>How many levels are cached; tests use it to see that a level is read once.</summary>
+    internal static int CachedLevelCount => stageCachedMap.Count;
+
+    public static string GetMaterialType(int level)
+    {
+        if (ABTest.IsDebugOldLevel())
+        {
+            float n = (float)Math.Truncate((level - 1) / 5.0) % 11;
+            return "Pattern" + n.ToString(CultureInfo.InvariantCulture);
+        }
+        int r = (level - 1) % 31;
+        return "Pattern" + r.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Builds the stage of a level from shape <paramref name="beginningShapeIndex"/> on. A level that cannot
+    /// be read or has no shapes gives null; the caller decides what to do.
+    /// </summary>
+    public GameObject? Build(int level, int beginningShapeIndex, bool bVisibleAll, string materialType,
+        Action<StageShape?> onShapeChanged, Action<int, int>? onLand, Action<int, int>? onFall)
+    {
+        StageInfo? info = CachedStageInfo(level);
+        if (info == null) return null;
+        if (info.shapeList.Count == 0)
+        {
+            Log.Error("Level has no shapes. level=" + level.ToString(CultureInfo.InvariantCulture));
+            return null;
+        }
+        int n = info.shapeList.Count;
+        var stageObject = new GameObject("stage");
+        Stage stage = stageObject.AddComponent<Stage>();
+        var shapes = new List<StageShape>(n);
+        for (int i = 0; i < n; i++)
+        {
+            ShapeInfo si = info.shapeList[i];
+            GameObject? shapeObject = GenerateShape(si.name, stageObject);
+            StageShape? shape = shapeObject?.GetComponent<StageShape>();
+            if (shape == null)
+            {
+                Log.Error("Shape has no StageShape.name=" + si.name);
+                stageObject.Destroy();
+                return null;
+            }
+            int crystal = UserDataUtil.HasGotCrystal(level, i) ? 0 : si.crystal;
+            shape.Setup(i, i == n - 1, materialType, si.rotation, crystal, si.name);
+            shapes.Add(shape);
+        }
+        stage.Setup(shapes, materialType, Math.Clamp(beginningShapeIndex, 0, n - 1), bVisibleAll, onShapeChanged, onLand, onFall);
+        return stageObject;
+    }
+
+    /// <summary>One instance of the shape template "Shape/" + name under <paramref name="parent"/>.</summary>
+    public static GameObject? GenerateShape(string name, GameObject parent)
+    {
+        Template? template = Resources.Load<Template>("Shape/" + name);
+        if (template == null)
+        {
+            Log.Error("Shape not found.name=" + name);
+            return null;
+        }
+        GameObject instance = template.Instantiate(parent.Transform);
+        bool receive = !ViewHelper.IsMatchedIPhoneXScreenSize();
+        RendererScratch.Clear();
+        instance.GetComponentsInChildren(RendererScratch);
+        foreach (MeshRenderer r in RendererScratch) r.ReceiveShadows = receive;
+        RendererScratch.Clear();
+        return instance;
+    }
+
+    public void DestroyStage(GameObject? stage) => stage?.Destroy();
+}

@@ -1,0 +1,175 @@
+using System.Globalization;
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>The level progress gauge as the HUD drives it.</summary>
+public interface IProgressGauge
+{
+    void Setup(int level, int num, string materialType);
+    void Progress(int val, int max);
+    void SetColor(string materialType);
+    void SetActive(bool bActive);
+}
+
+/// <summary>The in-play overlay: the level gauge, the gem count and the start button.</summary>
+public sealed class Hud : Component
+{
+    public ReskinProgressGauge? _progressGauge;
+    public GameObject? _startButton;
+    public Label? _crystalText;
+
+    /// <summary>Called when the start button is clicked; the state machine sets it.</summary>
+    public Action? onClickStart { get; set; }
+
+    protected override void Awake()
+    {
+        Button? button = _startButton?.GetComponent<Button>();
+        button?.OnClick.AddListener(OnClickStart);
+    }
+
+    public void Setup(int level, string material, int crystalNum, int score, int shapeNum)
+    {
+        _ = score;
+        _crystalText?.GameObject.SetActive(true);
+        _progressGauge?.Setup(level, shapeNum, material);
+        SetCrystalNum(crystalNum);
+        _startButton?.SetActive(true);
+    }
+
+    public void SetStartButtonEnabled(bool flg) => _startButton?.SetActive(flg);
+
+    public void SetCrystalNum(int num)
+    {
+        if (_crystalText != null) _crystalText.Text = num.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void ProgressBar(int val, int max) => _progressGauge?.Progress(val, max);
+
+    public void SetProgressColor(string materialType) => _progressGauge?.SetColor(materialType);
+
+    public void SetDebugActive(bool bActive)
+    {
+        _progressGauge?.SetActive(bActive);
+        _crystalText?.GameObject.SetActive(bActive);
+    }
+
+    public void OnClickStart() => onClickStart?.Invoke();
+
+    /// <summary>Score gains are reported here; the HUD does not show the running score.</summary>
+    public void Progress(int score) => _ = score;
+
+    public void PlayGetScoreTextAnimation(Vector3 pos, int score) { _ = pos; _ = score; }
+
+    public void ClearGetScoreTextAnimation() { }
+}
+
+/// <summary>
+/// The level gauge: current and next level badges and a bar that fills shape by shape, with a dot at
+/// every boundary between shapes and one at the goal.
+/// </summary>
+public sealed class ReskinProgressGauge : Component, IProgressGauge
+{
+    public Image? m_LeftOctagon;
+    public Image? m_RightOctagon;
+    public Label? m_Level;
+    public Label? m_NextLevel;
+    public Template? m_DotTemplate;
+    public Image? m_Fill;
+    public RectTransform? m_DotContainer;
+    public ReskinProgressDot? m_LastDot;
+    public float m_Width;
+    public List<ReskinProgressDot> m_Dots = [];
+
+    public void Setup(int level, int num, string materialType)
+    {
+        if (m_Level != null) m_Level.Text = level.ToString(CultureInfo.InvariantCulture);
+        if (m_NextLevel != null) m_NextLevel.Text = level > 998 ? "" : (level + 1).ToString(CultureInfo.InvariantCulture);
+        SetColor(materialType);
+        RectTransform? fillRect = m_Fill?.GetComponent<RectTransform>();
+        m_Width = fillRect?.Rect.Width ?? 0f;
+        foreach (ReskinProgressDot dot in m_Dots) dot.GameObject.Destroy();
+        m_Dots.Clear();
+        float y = fillRect?.AnchoredPosition.Y ?? 0f;
+        for (int i = 1; i < num; i++)
+        {
+            if (m_DotTemplate == null || m_DotContainer == null) break;
+            ReskinProgressDot? dot = m_DotTemplate.Instantiate(m_DotContainer.Transform).GetComponent<ReskinProgressDot>();
+            if (dot == null) break;
+            dot.Setup(m_Width * i / num, y, materialType);
+            m_Dots.Add(dot);
+        }
+        m_LastDot?.Setup(materialType);
+        Progress(0, num);
+    }
+
+    public void Progress(int val, int max)
+    {
+        if (m_Fill == null) return;
+        if (val <= 0)
+        {
+            m_Fill.FillAmount = 0f;
+            return;
+        }
+        ReskinProgressDot? target = val == max ? m_LastDot : val - 1 < m_Dots.Count ? m_Dots[val - 1] : null;
+        if (target == null) return;
+        Image fill = m_Fill;
+        float to = m_Width > 0f ? target.GetX() / m_Width : 1f;
+        Tween.To(() => fill.FillAmount, v => fill.FillAmount = v, to, 0.5f)
+            .SetEase(Ease.Linear)
+            .SetLink(GameObject)
+            .OnComplete(target.PlayFill);
+    }
+
+    public void SetColor(string materialType)
+    {
+        Color c = Constant.GetColor(materialType);
+        if (m_Fill != null) m_Fill.Color = c;
+        if (m_LeftOctagon != null) m_LeftOctagon.Color = c;
+    }
+
+    public void SetActive(bool bActive) => GameObject.SetActive(bActive);
+}
+
+/// <summary>A dot on the gauge: its ring fills when the bar reaches it, then its coloured mark shows.</summary>
+public sealed class ReskinProgressDot : Component
+{
+    public RectTransform? m_Rect;
+    public Image? m_Outline;
+    public Image? m_Complete;
+    public Color m_Color;
+
+    public void Setup(float x, float y, string materialType)
+    {
+        if (m_Rect != null) m_Rect.AnchoredPosition = new Vector2(x, y);
+        GameObject.SetActive(true);
+        Setup(materialType);
+    }
+
+    public void Setup(string materialType)
+    {
+        if (m_Complete == null) return;
+        m_Complete.Color = Constant.GetColor(materialType);
+        m_Complete.GameObject.SetActive(false);
+    }
+
+    public void PlayFill()
+    {
+        if (m_Outline == null) return;
+        Image outline = m_Outline;
+        Tween.To(() => outline.FillAmount, v => outline.FillAmount = v, 1f, 0.5f)
+            .SetEase(Ease.Linear)
+            .SetLink(GameObject)
+            .OnComplete(() => m_Complete?.GameObject.SetActive(true));
+    }
+
+    public float GetX() => m_Rect?.AnchoredPosition.X ?? 0f;
+}
+
+/// <summary>Screen-size tests.</summary>
+public static class ViewHelper
+{
+    /// <summary>True on a 1125 × 2436 portrait screen (an iPhone X), where shapes do not receive shadows.</summary>
+    public static bool IsMatchedIPhoneXScreenSize() => Screen.Width == 1125 && Screen.Height == 2436;
+}

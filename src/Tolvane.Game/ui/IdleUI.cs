@@ -1,0 +1,28 @@
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// The overlay that waits for the start tap. For now it holds the button handlers the scene root
+/// installs and the two setting icons; the full overlay (settings row, shop, map, gem badge) comes later.
+/// </summary>
+public sealed class IdleUI : Component
+{
+    public Action? onClickPrivacyPolicy;
+    public Action? onClickShop;
+    public Action? onClickSE;
+    public Action? onClickHaptic;
+    public Action? onClickMap;
+
+    public bool IsShown => GameObject.ActiveSelf;
+    public bool SeIconOn { get; private set; }
+    public bool HapticIconOn { get; private set; }
+
+    public void Show() => GameObject.SetActive(true);
+
+    public void Hide() => GameObject.SetActive(false);
+
+    public void ReflectSEIcon(bool on) => SeIconOn = on;
+
+    public void ReflectHapticIcon(bool on) => HapticIconOn = on;
+}

@@ -1,0 +1,23 @@
+using Tolvane.Engine;
+
+namespace Tolvane.Game.Tests;
+
+/// <summary>A headless engine with injected input, over the repository's content unless told otherwise.</summary>
+public sealed class GameTestEngine : IDisposable
+{
+    public GameTestEngine(float fixedStep = 1f / 60f, string? contentRoot = null)
+    {
+        Engine = new Tolvane.Engine.Engine(new EngineOptions { ContentRoot = contentRoot ?? ContentLocator.Find(), Input = Input, Seed = 1 });
+        Engine.Time.FixedDeltaTime = fixedStep;
+    }
+
+    public Tolvane.Engine.Engine Engine { get; }
+    public InjectedInput Input { get; } = new();
+
+    public void Step(int frames = 1, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Engine.Step(dt);
+    }
+
+    public void Dispose() => Engine.Dispose();
+}

@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Text;
+using Tolvane.Game;
+
+namespace Tolvane.Tools;
+
+/// <summary>
+/// Writes the colour materials of every level pattern: content/Material/PatternN/{Flat, FlatNoShadow,
+/// Gradient, GradientNoShadow, Skybox}.mat, all derived from the pattern's level colour so a level's
+/// floor, walls, flag and sky belong together, plus the neutral base materials the shape templates name.
+/// </summary>
+public static class MaterialGenerator
+{
+    public const int PATTERN_COUNT = 31;
+
+    public static int Run(string contentRoot)
+    {
+        string root = Path.Combine(contentRoot, "Material");
+        int written = 0;
+        for (int i = 0; i < PATTERN_COUNT; i++)
+        {
+            string type = "Pattern" + i.ToString(CultureInfo.InvariantCulture);
+            written += WritePattern(root, type, Rgb.Hex(Constant.GetColorHex(type)));
+        }
+        written += WriteBase(root);
+        Console.WriteLine($"materials: wrote {written} files under {root}");
+        return 0;
+    }
+
+    /// <summary>The five materials of one material type, from its level colour.</summary>
+    public static int WritePattern(string root, string type, Rgb key)
+    {
+        var (h, s, v) = key.ToHsv();
+        bool grey = s < 0.12;
+        // Floors are the pattern's colour lifted toward a pastel on top and deepened on the sides.
+        Rgb floorTop = Rgb.FromHsv(h, grey ? s : Math.Clamp(s * 0.55, 0.18, 0.5), Math.Clamp(0.55 + v * 0.45, 0.7, 0.97));
+        Rgb floorSide = Rgb.FromHsv(h, grey ? s : Math.Clamp(s * 0.9, 0.3, 0.85), Math.Clamp(v * 0.72, 0.2, 0.7));
+        // Walls carry the colour at full strength; flags and cups are a touch brighter.
+        Rgb wall = Rgb.FromHsv(h, grey ? s : Math.Clamp(s * 1.05, 0.35, 0.95), Math.Clamp(v * 0.95, 0.25, 0.92));
+        Rgb bright = Rgb.FromHsv(h + 8, grey ? s : Math.Clamp(s * 0.8, 0.3, 0.9), Math.Clamp(v * 1.1 + 0.1, 0.45, 1));
+        // The sky: a deep tint of the colour above a pale horizon of a neighbouring hue.
+        Rgb skyTop = Rgb.FromHsv(h - 12, grey ? s : Math.Clamp(s * 0.75, 0.25, 0.7), Math.Clamp(v * 0.8 + 0.15, 0.3, 0.85));
+        Rgb skyBottom = Rgb.FromHsv(h + 25, grey ? s * 0.5 : Math.Clamp(s * 0.25, 0.06, 0.25), 0.97);
+
+        string dir = Path.Combine(root, type);
+        Directory.CreateDirectory(dir);
+        Write(dir, "Flat", Json("Flat", ("_Color", wall)));
+        Write(dir, "FlatNoShadow", Json("FlatNoShadow", ("_Color", bright)));
+        string gradientFloats = "\"_GradientMin\": -0.4, \"_GradientMax\": 0, \"_GradientSpace\": 1";
+        Write(dir, "Gradient", Json("Gradient", gradientFloats, ("_Color1", floorSide), ("_Color2", floorTop)));
+        Write(dir, "GradientNoShadow", Json("GradientNoShadow", gradientFloats, ("_Color1", floorSide), ("_Color2", floorTop)));
+        Write(dir, "Skybox", Json("Sky", "\"_SkyExponent\": 1.2, \"_SkyOffset\": 0", ("_Color1", skyBottom), ("_Color2", skyTop)));
+        return 5;
+    }
+
+    private static int WriteBase(string root)
+    {
+        Directory.CreateDirectory(root);
+        Rgb grey = Rgb.Hex("#B8C0C8");
+        string gradientFloats = "\"_GradientMin\": -0.4, \"_GradientMax\": 0, \"_GradientSpace\": 1";
+        Write(root, "BaseFlat", Json("Flat", ("_Color", grey)));
+        Write(root, "BaseFlatNoShadow", Json("FlatNoShadow", ("_Color", grey)));
+        Write(root, "BaseGradientLow", Json("Gradient", gradientFloats, ("_Color1", grey.Mix(new Rgb(0, 0, 0), 0.3)), ("_Color2", grey)));
+        Write(root, "BaseGradientLowNoShadow", Json("GradientNoShadow", gradientFloats, ("_Color1", grey.Mix(new Rgb(0, 0, 0), 0.3)), ("_Color2", grey)));
+        // Moving parts look the same in every pattern: warm white so they read as machinery.
+        Write(root, "BaseMover", Json("Flat", ("_Color", Rgb.Hex("#F4EFE6"))));
+        Write(root, "BaseMoverNoShadow", Json("FlatNoShadow", ("_Color", Rgb.Hex("#F4EFE6"))));
+        return 6;
+    }
+
+    private static string Json(string shader, params (string Name, Rgb Color)[] colors) => Json(shader, "", colors);
+
+    private static string Json(string shader, string floats, params (string Name, Rgb Color)[] colors)
+    {
+        var sb = new StringBuilder();
+        sb.Append("{ \"shader\": \"").Append(shader).Append("\", \"colors\": { ");
+        for (int i = 0; i < colors.Length; i++)
+        {
+            if (i > 0) sb.Append(", ");
+            sb.Append('"').Append(colors[i].Name).Append("\": \"").Append(colors[i].Color.ToHex()).Append('"');
+        }
+        sb.Append(" }");
+        if (floats.Length > 0) sb.Append(", \"floats\": { ").Append(floats).Append(" }");
+        sb.Append(" }\n");
+        return sb.ToString();
+    }
+
+    private static void Write(string dir, string name, string text) => File.WriteAllText(Path.Combine(dir, name + ".mat"), text);
+}
