@@ -25,6 +25,9 @@ public static class Program
         {
             case "materials": return MaterialGenerator.Run(content);
             case "sounds": return SoundGenerator.Run(content);
+            case "verify":
+                if (args.Length < 2 || !TryRange(args[1], out int vFrom, out int vTo)) return BadRange();
+                return Verify.Run(vFrom, vTo);
             case "levels":
                 if (!TryRange(args.Length > 1 ? args[1] : "1-30", out int from, out int to)) return BadRange();
                 return LevelGenerator.Run(content, from, to);
