@@ -13,6 +13,12 @@ public interface IRenderBackend : IDisposable
     void Render(RenderFrame frame);
 }
 
+/// <summary>Adds draw commands after the UI each frame (debug overlays, tools).</summary>
+public interface IOverlayDrawer
+{
+    void BuildOverlay(UiDrawList list);
+}
+
 /// <summary>
 /// Gathers what the scene shows and hands it to the backend at the end of the frame: every camera, mesh
 /// renderer, trail, particle effect and light beam on active objects, then the UI's draw list. Headless
@@ -28,6 +34,7 @@ public sealed class RenderSystem : IDisposable
     private readonly List<ParticleSystem> _particles = [];
     private readonly List<LightBeam> _beams = [];
     private readonly List<Camera> _frameCameras = [];
+    private readonly List<IOverlayDrawer> _overlays = [];
     private int _batchesUsed;
 
     internal RenderSystem(Engine engine, IRenderBackend? backend)
@@ -48,6 +55,14 @@ public sealed class RenderSystem : IDisposable
 
     /// <summary>Enabled cameras in the order they were enabled (see <see cref="Camera.Main"/>).</summary>
     internal List<Camera> Cameras { get; } = [];
+
+    /// <summary>Draws on top of the UI every frame until removed.</summary>
+    public void AddOverlay(IOverlayDrawer overlay)
+    {
+        if (!_overlays.Contains(overlay)) _overlays.Add(overlay);
+    }
+
+    public void RemoveOverlay(IOverlayDrawer overlay) => _overlays.Remove(overlay);
 
     /// <summary>The last frame handed to the backend (for tools and tests).</summary>
     public RenderFrame LastFrame => _frame;
@@ -94,6 +109,7 @@ public sealed class RenderSystem : IDisposable
         for (int i = 0; i < _frameCameras.Count; i++) f.ViewList.Add(BuildView(_frameCameras[i], i));
 
         _engine.Ui.BuildDrawList(f.Ui);
+        for (int i = 0; i < _overlays.Count; i++) _overlays[i].BuildOverlay(f.Ui);
         return f;
     }
 
@@ -219,5 +235,6 @@ public sealed class RenderSystem : IDisposable
         _frame.ViewList.Clear();
         _frame.Ui.Clear();
         Cameras.Clear();
+        _overlays.Clear();
     }
 }

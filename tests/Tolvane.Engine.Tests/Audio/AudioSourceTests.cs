@@ -113,4 +113,13 @@ public class AudioSourceTests
         Assert.Equal("destroy 2", audio.Calls[^1]);
         Assert.Equal(0, engine.Audio.SourceCount);
     }
+
+    [Theory]
+    [InlineData(-1f, 1f)]    // raylib 5.5 puts 1 fully left
+    [InlineData(0f, 0.5f)]
+    [InlineData(1f, 0f)]
+    [InlineData(0.5f, 0.25f)]
+    [InlineData(3f, 0f)]
+    public void Our_pan_maps_onto_raylibs_reversed_scale(float pan, float raylib) =>
+        Assert.Equal(raylib, Tolvane.Engine.Raylib.RaylibAudio.ToRaylibPan(pan), 5);
 }

@@ -1,0 +1,51 @@
+using System.Runtime.InteropServices;
+
+namespace Tolvane.Engine.Raylib;
+
+/// <summary>
+/// Whether a window can open. Opening a raylib window without a display crashes the process outright, so the
+/// desktop build asks X11 first.
+/// </summary>
+public static class DisplayCheck
+{
+    private static bool? _cached;
+
+    /// <summary>The message for players and scripts when there is no display.</summary>
+    public const string NoDisplayMessage = "No display: use --headless, or run under xvfb-run.";
+
+    /// <summary>True when a window can be opened (always true off Linux).</summary>
+    public static bool HasDisplay()
+    {
+        if (_cached.HasValue) return _cached.Value;
+        _cached = Probe();
+        return _cached.Value;
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr XOpenDisplayFn(IntPtr name);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int XCloseDisplayFn(IntPtr display);
+
+    private static bool Probe()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        // Wayland sessions run X programs through XWayland, which also answers XOpenDisplay.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr lib)) return false;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out IntPtr open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out IntPtr close)) return false;
+            var openFn = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(open);
+            var closeFn = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(close);
+            IntPtr display = openFn(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            closeFn(display);
+            return true;
+        }
+        finally
+        {
+            NativeLibrary.Free(lib);
+        }
+    }
+}

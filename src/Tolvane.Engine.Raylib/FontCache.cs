@@ -1,0 +1,312 @@
+using System.Numerics;
+using System.Text;
+using Rl = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Tolvane.Engine.Raylib;
+
+/// <summary>
+/// TrueType text, rasterised on demand. A chain of faces (the font a command names, then the default chain:
+/// Latin, then Japanese and Chinese, then Korean) serves each codepoint from the first face that has it, on a
+/// shared baseline. Each face keeps the set of codepoints it has been asked for and a few atlases at fixed
+/// pixel sizes; text draws from the nearest atlas at or above its size. A codepoint seen for the first time
+/// joins its face's set, and that face's atlases are baked again the next time they are used, so CJK text works
+/// without baking whole fonts.
+/// </summary>
+internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
+{
+    private static readonly int[] BakeSizes = [20, 32, 48, 72, 112, 160];
+
+    /// <summary>Line advance as a multiple of the font size (the same as the headless estimate uses).</summary>
+    public const float LineSpacing = 1.2f;
+
+    internal sealed class Baked
+    {
+        public Rl.Font Font;
+        public int Revision = -1;
+        public readonly Dictionary<int, int> Index = [];
+        public int Fallback = -1;
+        public bool Owned;
+    }
+
+    internal sealed class Face
+    {
+        public Font? Source;
+        public TrueTypeInfo? Info;
+        public float Baseline = 0.8f;
+        public readonly HashSet<int> Codepoints = [];
+        public int Revision;
+        public readonly Baked?[] Bakes = new Baked?[BakeSizes.Length];
+
+        public bool Has(int cp) => Source != null && (Info == null || Info.Has(cp));
+    }
+
+    internal sealed class Chain
+    {
+        public Face[] Faces = [];
+        public readonly Dictionary<int, int> FaceOf = [];
+    }
+
+    private readonly Dictionary<Font, Face> _faces = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Font, Chain> _chains = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Font> _defaults = [];
+    private readonly Face _builtIn = new();
+    private Chain? _defaultChain;
+    private int[] _codepointBuffer = new int[256];
+
+    /// <summary>The first face of the default chain; null when there is none (raylib's own Latin font draws).</summary>
+    public Font? DefaultFont => _defaults.Count > 0 ? _defaults[0] : null;
+
+    public int BakeCount { get; private set; }
+
+    /// <summary>Sets the default chain, first face first.</summary>
+    public void SetDefaults(IReadOnlyList<Font> fonts)
+    {
+        _defaults.Clear();
+        _defaults.AddRange(fonts);
+        _defaultChain = null;
+        _chains.Clear();
+    }
+
+    private Face FaceOf(Font font)
+    {
+        if (_faces.TryGetValue(font, out Face? f)) return f;
+        f = new Face { Source = font, Info = TrueTypeInfo.TryRead(font.Data) };
+        if (f.Info != null) f.Baseline = f.Info.BaselineRatio;
+        _faces[font] = f;
+        return f;
+    }
+
+    public Chain GetChain(Font? font)
+    {
+        if (font != null && font.Data.Length > 0)
+        {
+            if (_chains.TryGetValue(font, out Chain? named)) return named;
+            var faces = new List<Face> { FaceOf(font) };
+            foreach (Font d in _defaults)
+            {
+                if (!ReferenceEquals(d, font)) faces.Add(FaceOf(d));
+            }
+            named = NewChain(faces);
+            _chains[font] = named;
+            return named;
+        }
+        if (_defaultChain != null) return _defaultChain;
+        var list = new List<Face>();
+        foreach (Font d in _defaults) list.Add(FaceOf(d));
+        if (list.Count == 0) list.Add(_builtIn);
+        _defaultChain = NewChain(list);
+        return _defaultChain;
+    }
+
+    private Chain NewChain(List<Face> faces)
+    {
+        var c = new Chain { Faces = [.. faces] };
+        // Printable ASCII and Latin-1 up front, so the first screens do not bake again and again.
+        for (int cp = 32; cp < 127; cp++) Assign(c, cp);
+        for (int cp = 160; cp < 256; cp++) Assign(c, cp);
+        Assign(c, '…');
+        return c;
+    }
+
+    private int Assign(Chain c, int cp)
+    {
+        if (c.FaceOf.TryGetValue(cp, out int fi)) return fi;
+        fi = 0;
+        for (int i = 0; i < c.Faces.Length; i++)
+        {
+            if (c.Faces[i].Has(cp)) { fi = i; break; }
+        }
+        c.FaceOf[cp] = fi;
+        Face f = c.Faces[fi];
+        if (f.Source != null && f.Codepoints.Add(cp)) f.Revision++;
+        return fi;
+    }
+
+    /// <summary>Makes sure every codepoint of <paramref name="text"/> has a face.</summary>
+    public void Require(Chain c, string text)
+    {
+        foreach (Rune r in text.EnumerateRunes())
+        {
+            if (r.Value >= 32 && !c.FaceOf.ContainsKey(r.Value)) Assign(c, r.Value);
+        }
+    }
+
+    /// <summary>The atlas of <paramref name="f"/> for drawing at <paramref name="fontSize"/> pixels, baked again if its set grew.</summary>
+    public Baked GetBaked(Face f, float fontSize)
+    {
+        int slot = BakeSizes.Length - 1;
+        for (int i = 0; i < BakeSizes.Length; i++)
+        {
+            if (BakeSizes[i] >= fontSize * 0.95f) { slot = i; break; }
+        }
+        if (f.Source == null) slot = 0;
+        Baked? b = f.Bakes[slot];
+        if (b != null && b.Revision == f.Revision) return b;
+        if (b == null)
+        {
+            b = new Baked();
+            f.Bakes[slot] = b;
+        }
+        else if (b.Owned) UnloadFont(b.Font);
+
+        if (f.Source == null)
+        {
+            b.Font = GetFontDefault();
+            b.Owned = false;
+        }
+        else
+        {
+            int n = f.Codepoints.Count;
+            if (_codepointBuffer.Length < n) _codepointBuffer = new int[Math.Max(n, _codepointBuffer.Length * 2)];
+            f.Codepoints.CopyTo(_codepointBuffer);
+            Array.Sort(_codepointBuffer, 0, n);
+            b.Font = Bake(f.Source.Data, BakeSizes[slot], n);
+            b.Owned = true;
+            BakeCount++;
+        }
+        b.Index.Clear();
+        for (int i = 0; i < b.Font.GlyphCount; i++) b.Index[b.Font.Glyphs[i].Value] = i;
+        b.Fallback = b.Index.TryGetValue('?', out int q) ? q : -1;
+        b.Revision = f.Revision;
+        return b;
+    }
+
+    private const int Padding = 4;
+
+    /// <summary>
+    /// Rasterises the first <paramref name="count"/> codepoints of the buffer and packs them into an atlas of our
+    /// own: raylib's packer guesses the atlas size and can drop the last glyph when few glyphs are baked.
+    /// </summary>
+    private Rl.Font Bake(byte[] data, int size, int count)
+    {
+        Rl.GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = _codepointBuffer)
+        {
+            glyphs = LoadFontData(d, data.Length, size, cps, count, Rl.FontType.Default);
+        }
+        if (glyphs == null) return GetFontDefault();
+
+        // Shelf packing, tallest first, into a power-of-two square wide enough for the glyphs' area.
+        var order = new int[count];
+        long area = 0;
+        for (int i = 0; i < count; i++)
+        {
+            order[i] = i;
+            area += (long)(glyphs[i].Image.Width + 2 * Padding) * (glyphs[i].Image.Height + 2 * Padding);
+        }
+        Array.Sort(order, (a, b2) => glyphs[b2].Image.Height.CompareTo(glyphs[a].Image.Height));
+        int width = 64;
+        while ((long)width * width < area * 1.15) width *= 2;
+        var recs = (Rl.Rectangle*)MemAlloc((uint)(count * sizeof(Rl.Rectangle)));
+        int x = 0, y = 0, shelf = 0;
+        for (int k = 0; k < count; k++)
+        {
+            int i = order[k];
+            int w = glyphs[i].Image.Width + 2 * Padding, h = glyphs[i].Image.Height + 2 * Padding;
+            if (x + w > width)
+            {
+                x = 0;
+                y += shelf;
+                shelf = 0;
+            }
+            recs[i] = new Rl.Rectangle(x + Padding, y + Padding, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = 16;
+        while (height < y + shelf) height *= 2;
+
+        // White with the glyph's coverage as alpha, like raylib's own atlases.
+        var pixels = new byte[width * height * 2];
+        for (int p = 0; p < pixels.Length; p += 2) pixels[p] = 255;
+        for (int i = 0; i < count; i++)
+        {
+            Rl.Image img = glyphs[i].Image;
+            if (img.Data == null) continue;
+            byte* src = (byte*)img.Data;
+            int rx = (int)recs[i].X, ry = (int)recs[i].Y;
+            for (int gy = 0; gy < img.Height; gy++)
+            {
+                for (int gx = 0; gx < img.Width; gx++) pixels[((ry + gy) * width + rx + gx) * 2 + 1] = src[gy * img.Width + gx];
+            }
+        }
+        Rl.Texture2D texture;
+        fixed (byte* px = pixels)
+        {
+            var atlas = new Rl.Image { Data = px, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedGrayAlpha };
+            texture = LoadTextureFromImage(atlas);
+        }
+        SetTextureFilter(texture, Rl.TextureFilter.Bilinear);
+        return new Rl.Font { BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
+
+    /// <summary>
+    /// The glyph for <paramref name="cp"/> at <paramref name="fontSize"/>: its atlas, its index there (−1 to skip)
+    /// and how far to move it down (pixels) so its baseline meets the chain's.
+    /// </summary>
+    public void Glyph(Chain c, int cp, float fontSize, out Baked baked, out int index, out float baselineShift)
+    {
+        int fi = c.FaceOf.TryGetValue(cp, out int known) ? known : Assign(c, cp);
+        Face f = c.Faces[fi];
+        baked = GetBaked(f, fontSize);
+        index = baked.Index.TryGetValue(cp, out int i) ? i : baked.Fallback;
+        baselineShift = (c.Faces[0].Baseline - f.Baseline) * fontSize;
+    }
+
+    /// <summary>Horizontal advance of a glyph in screen pixels at <paramref name="fontSize"/>.</summary>
+    public static float Advance(Baked b, int index, float fontSize)
+    {
+        if (index < 0) return 0f;
+        Rl.GlyphInfo g = b.Font.Glyphs[index];
+        float scale = fontSize / b.Font.BaseSize;
+        return (g.AdvanceX != 0 ? g.AdvanceX : b.Font.Recs[index].Width) * scale;
+    }
+
+    /// <summary>Width of one line of text (from <paramref name="start"/>, <paramref name="length"/> chars).</summary>
+    public float LineWidth(Chain c, string text, int start, int length, float fontSize)
+    {
+        float w = 0f;
+        foreach (Rune r in text.AsSpan(start, length).EnumerateRunes())
+        {
+            if (r.Value < 32) continue;
+            Glyph(c, r.Value, fontSize, out Baked b, out int index, out _);
+            w += Advance(b, index, fontSize);
+        }
+        return w;
+    }
+
+    public Vector2 Measure(string text, Font? font, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0f) return Vector2.Zero;
+        Chain c = GetChain(font);
+        Require(c, text);
+        float widest = 0f;
+        int lines = 0, start = 0;
+        while (true)
+        {
+            int nl = text.IndexOf('\n', start);
+            int len = (nl < 0 ? text.Length : nl) - start;
+            widest = MathF.Max(widest, LineWidth(c, text, start, len, fontSize));
+            lines++;
+            if (nl < 0) break;
+            start = nl + 1;
+        }
+        return new Vector2(widest, lines * fontSize * LineSpacing);
+    }
+
+    public void Dispose()
+    {
+        foreach (Face f in _faces.Values)
+        {
+            foreach (Baked? b in f.Bakes)
+            {
+                if (b is { Owned: true }) UnloadFont(b.Font);
+            }
+        }
+        _faces.Clear();
+        _chains.Clear();
+        _defaultChain = null;
+    }
+}

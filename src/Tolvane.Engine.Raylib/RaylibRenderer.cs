@@ -1,0 +1,486 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Rl = Raylib_cs;
+using static Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Tolvane.Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's frames into the raylib window with our own shaders: a dithered gradient sky, lit meshes
+/// (lambert sun plus ambient, vertex colours, gradients, linear fog) with soft shadows from a shadow map, then
+/// trails, particles and beams, then the UI. Converts the game's left-handed world to raylib's only here.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend
+{
+    private const int ShadowSlot = 10;
+
+    private readonly RaylibPlatform _platform;
+    private readonly GpuResources _gpu = new();
+    private readonly FontCache _fonts = new();
+    private readonly UiRenderer _ui;
+    private readonly List<int> _opaque = [];
+    private readonly List<int> _transparent = [];
+    private readonly List<float> _depths = [];
+    private readonly Comparison<int> _byDepthDescending;
+
+    private Rl.Shader _meshShader, _depthShader, _skyShader, _effectShader;
+    private Rl.Material _meshMaterial, _depthMaterial;
+    private readonly MeshLocations _m;
+    private readonly int _skyColor1, _skyColor2, _skyParams;
+    private readonly int _fxStyle, _fxAdditive, _fxViewPos, _fxFog, _fxFogColor;
+
+    private readonly int _shadowSize;
+    private Rl.RenderTexture2D _shadowTarget;
+    private bool _shadowReady;
+    private Matrix4x4 _lightViewProj;
+    private float _shadowTexelWorld;
+    private float _shadowDepthRange = 1f;
+    private bool _shadowsThisFrame;
+
+    private string? _screenshotPath;
+    private string? _fontRoot;
+    private bool _disposed;
+    private delegate* unmanaged[Cdecl]<uint, void> _glClear;
+    private bool _glClearLooked;
+
+    private struct MeshLocations
+    {
+        public int Mode, Color, Color1, Color2, Emission, Gradient, ToLight, LightColor, Ambient, Receive,
+            ShadowMap, ShadowParams, ShadowBias, LightVP, NormalOffset, ViewPos, Fog, FogColor;
+    }
+
+    internal RaylibRenderer(RaylibPlatform platform, int shadowMapSize)
+    {
+        _platform = platform;
+        _shadowSize = shadowMapSize;
+        _ui = new UiRenderer(_gpu, _fonts);
+        _byDepthDescending = (a, b) => _depths[b].CompareTo(_depths[a]);
+
+        _meshShader = LoadShaderFromMemory(Shaders.MeshVertex, Shaders.MeshFragment);
+        _depthShader = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _skyShader = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _effectShader = LoadShaderFromMemory(Shaders.EffectVertex, Shaders.EffectFragment);
+        if (!IsShaderValid(_meshShader) || !IsShaderValid(_depthShader) || !IsShaderValid(_skyShader) || !IsShaderValid(_effectShader))
+            Log.Error("Renderer: a shader failed to compile; see the raylib log above.");
+
+        int L(string name) => GetShaderLocation(_meshShader, name);
+        _m = new MeshLocations
+        {
+            Mode = L("u_mode"), Color = L("u_color"), Color1 = L("u_color1"), Color2 = L("u_color2"), Emission = L("u_emission"),
+            Gradient = L("u_gradient"), ToLight = L("u_toLight"), LightColor = L("u_lightColor"), Ambient = L("u_ambient"),
+            Receive = L("u_receiveShadows"), ShadowMap = L("u_shadowMap"), ShadowParams = L("u_shadowParams"), ShadowBias = L("u_shadowBias"),
+            LightVP = L("u_lightVP"), NormalOffset = L("u_normalOffset"), ViewPos = L("u_viewPos"), Fog = L("u_fog"), FogColor = L("u_fogColor"),
+        };
+        _skyColor1 = GetShaderLocation(_skyShader, "u_color1");
+        _skyColor2 = GetShaderLocation(_skyShader, "u_color2");
+        _skyParams = GetShaderLocation(_skyShader, "u_sky");
+        _fxStyle = GetShaderLocation(_effectShader, "u_style");
+        _fxAdditive = GetShaderLocation(_effectShader, "u_additive");
+        _fxViewPos = GetShaderLocation(_effectShader, "u_viewPos");
+        _fxFog = GetShaderLocation(_effectShader, "u_fog");
+        _fxFogColor = GetShaderLocation(_effectShader, "u_fogColor");
+
+        _meshMaterial = LoadMaterialDefault();
+        _meshMaterial.Shader = _meshShader;
+        _depthMaterial = LoadMaterialDefault();
+        _depthMaterial.Shader = _depthShader;
+        SetInt(_meshShader, _m.ShadowMap, ShadowSlot);
+        CreateShadowTarget();
+    }
+
+    /// <summary>First face of the chain used by text commands that name no font (set once attached).</summary>
+    public Font? DefaultFont => _fonts.DefaultFont;
+
+    public ITextMeasurer? TextMeasurer => _fonts;
+
+    /// <summary>Path of the last screenshot written, if any.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    /// <summary>Times a font atlas was baked (grows only when text brings new characters).</summary>
+    public int FontBakeCount => _fonts.BakeCount;
+
+    /// <summary>Faces under content/Fonts that serve text naming no font, in the order a glyph is looked for.</summary>
+    public static readonly string[] DefaultFontChain = ["NotoSans-Regular", "DroidSansFallbackFull", "NanumBarunGothic"];
+
+    /// <summary>Meshes currently on the GPU.</summary>
+    public int UploadedMeshCount => _gpu.MeshCount;
+
+    /// <summary>Writes a PNG of the next frame drawn, after its UI.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    public void Attach(Engine engine)
+    {
+        _platform.Attach(engine);
+        string root = engine.Options.ContentRoot;
+        if (_fontRoot == root) return;
+        _fontRoot = root;
+        var chain = new List<Font>();
+        foreach (string name in DefaultFontChain)
+        {
+            string path = Path.Combine(root, "Fonts", name + ".ttf");
+            if (File.Exists(path)) chain.Add(new Font(name, File.ReadAllBytes(path)));
+            else Log.Warning("Renderer: font not found; its scripts will not draw. path=" + path);
+        }
+        _fonts.SetDefaults(chain);
+    }
+
+    private void CreateShadowTarget()
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
+        Rlgl.FramebufferAttach(fbo, depth, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
+        _shadowReady = Rlgl.FramebufferComplete(fbo);
+        if (!_shadowReady) Log.Warning("Renderer: no shadow map on this GPU; shadows are off.");
+        _shadowTarget = new Rl.RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Rl.Texture2D { Id = 0, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Rl.Texture2D { Id = depth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = (Rl.PixelFormat)19 },
+        };
+    }
+
+    public void Render(RenderFrame frame)
+    {
+        if (_disposed) return;
+        _platform.SyncScreen();
+        int width = GetRenderWidth(), height = GetRenderHeight();
+
+        BeginDrawing();
+        ClearBackground(new Rl.Color(0, 0, 0, 255));
+        SortMeshes(frame);
+
+        CameraView? main = null;
+        for (int i = 0; i < frame.Views.Count; i++)
+        {
+            if (frame.Views[i].ClearFlags != CameraClearFlags.Depth) { main = frame.Views[i]; break; }
+        }
+        main ??= frame.Views.Count > 0 ? frame.Views[0] : null;
+        _shadowsThisFrame = main != null && _shadowReady && frame.Settings.Shadows && frame.Settings.ShadowStrength > 0f && RenderShadowMap(frame, main);
+
+        for (int i = 0; i < frame.Views.Count; i++) DrawView(frame, frame.Views[i], width, height);
+
+        _ui.Draw(frame.Ui, width, height);
+
+        if (_screenshotPath != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rl.Image img = LoadImageFromScreen();
+            string path = Path.GetFullPath(_screenshotPath);
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (ExportImage(img, path)) LastScreenshot = path;
+            else Log.Error("Renderer: could not write the screenshot. path=" + path);
+            UnloadImage(img);
+            _screenshotPath = null;
+        }
+        EndDrawing();
+
+        if (_shadowsThisFrame)
+        {
+            // Unbind the shadow map so the next shadow pass never renders into a bound texture.
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        _gpu.EndFrame();
+    }
+
+    private void SortMeshes(RenderFrame frame)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        for (int i = 0; i < frame.Meshes.Count; i++)
+        {
+            if (frame.Meshes[i].Material.IsTransparent) _transparent.Add(i);
+            else _opaque.Add(i);
+        }
+    }
+
+    // ---------------------------------------------------------------- shadows
+
+    private bool RenderShadowMap(RenderFrame frame, CameraView view)
+    {
+        bool any = false;
+        for (int i = 0; i < _opaque.Count && !any; i++) any = frame.GetMesh(_opaque[i]).CastShadows;
+        if (!any) return false;
+
+        RenderSettings s = frame.Settings;
+        float distance = MathF.Min(MathF.Max(1f, s.ShadowDistance), view.Far);
+        float radius = distance * 0.5f * 1.15f;
+        Vector3 center = Convert.Position(view.Position + view.Forward * (distance * 0.5f));
+        Vector3 travel = Convert.Direction(-s.DirectionToLight);
+        Vector3 up = MathF.Abs(travel.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        Vector3 eye = center - travel * (radius * 3f);
+        Matrix4x4 lightView = Matrix4x4.CreateLookAt(eye, center, up);
+        // Snap to whole texels so the shadow edges do not crawl as the camera follows the ball.
+        float texel = 2f * radius / _shadowSize;
+        Vector3 lc = Vector3.Transform(center, lightView);
+        lightView *= Matrix4x4.CreateTranslation(MathF.Round(lc.X / texel) * texel - lc.X, MathF.Round(lc.Y / texel) * texel - lc.Y, 0f);
+        float near = 0.1f, far = radius * 5f;
+        Matrix4x4 lightProj = Convert.Orthographic(-radius, radius, -radius, radius, near, far);
+        _lightViewProj = lightView * lightProj;
+        _shadowTexelWorld = texel;
+        _shadowDepthRange = far - near;
+
+        BeginTextureMode(_shadowTarget);
+        Rlgl.ClearScreenBuffers();
+        BeginMode3D(new Rl.Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, Rl.CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Convert.ToRaylib(lightProj));
+        Rlgl.SetMatrixModelView(Convert.ToRaylib(lightView));
+        // Casting from back faces keeps lit front faces from shadowing themselves.
+        Rlgl.SetCullFace(0);
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            ref readonly MeshDraw d = ref frame.GetMesh(_opaque[i]);
+            if (!d.CastShadows) continue;
+            Rl.Mesh[] chunks = _gpu.Get(d.Mesh).SubMeshes[d.SubMesh];
+            Matrix4x4 model = Convert.ToRaylib(Convert.Model(d.LocalToWorld));
+            for (int c = 0; c < chunks.Length; c++) DrawMesh(chunks[c], _depthMaterial, model);
+        }
+        Rlgl.SetCullFace(1);
+        EndMode3D();
+        EndTextureMode();
+        return true;
+    }
+
+    // ---------------------------------------------------------------- views
+
+    private void DrawView(RenderFrame frame, CameraView v, int width, int height)
+    {
+        RenderSettings s = frame.Settings;
+        switch (v.ClearFlags)
+        {
+            case CameraClearFlags.Depth:
+                ClearDepth();
+                break;
+            case CameraClearFlags.Skybox when v.Sky != null:
+                ClearBackground(Convert.ToBytes(v.Background));
+                DrawSky(v.Sky, v.Background, width, height);
+                break;
+            default:
+                ClearBackground(Convert.ToBytes(v.Background));
+                break;
+        }
+
+        Vector3 eye = Convert.Position(v.Position);
+        Matrix4x4 view = Matrix4x4.CreateLookAt(eye, eye + Convert.Direction(v.Forward), Convert.Direction(v.Up));
+        float aspect = v.Aspect > 0f ? v.Aspect : (float)width / Math.Max(1, height);
+        Matrix4x4 proj = Convert.Perspective(v.FieldOfView, aspect, MathF.Max(1e-3f, v.Near), MathF.Max(v.Near + 1e-3f, v.Far));
+
+        BeginMode3D(new Rl.Camera3D(eye, eye + Convert.Direction(v.Forward), Convert.Direction(v.Up), v.FieldOfView, Rl.CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Convert.ToRaylib(proj));
+        Rlgl.SetMatrixModelView(Convert.ToRaylib(view));
+
+        SetSceneUniforms(s, eye);
+        if (_shadowsThisFrame)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadowTarget.Depth.Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            ref readonly MeshDraw d = ref frame.GetMesh(_opaque[i]);
+            if (!Visible(v, d, aspect)) continue;
+            DrawMeshDraw(d);
+        }
+
+        if (_transparent.Count > 0)
+        {
+            _depths.Clear();
+            for (int i = 0; i < frame.Meshes.Count; i++) _depths.Add(0f);
+            for (int i = 0; i < _transparent.Count; i++)
+            {
+                ref readonly MeshDraw d = ref frame.GetMesh(_transparent[i]);
+                _depths[_transparent[i]] = Vector3.Dot(d.LocalToWorld.Translation - v.Position, v.Forward) - d.Material.RenderQueue * 1e-3f;
+            }
+            _transparent.Sort(_byDepthDescending);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparent.Count; i++)
+            {
+                ref readonly MeshDraw d = ref frame.GetMesh(_transparent[i]);
+                if (!Visible(v, d, aspect)) continue;
+                BeginBlendMode(d.Material.Shader == ShaderKind.Particle ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
+                DrawMeshDraw(d);
+                EndBlendMode();
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawEffects(s, v, eye);
+        EndMode3D();
+    }
+
+    private static bool Visible(CameraView v, in MeshDraw d, float aspect)
+    {
+        Bounds b = d.Mesh.Bounds.Transformed(d.LocalToWorld);
+        float r = b.Extents.Length();
+        Vector3 c = Vector3.Transform(b.Center - v.Position, Quaternion.Inverse(v.Rotation));
+        if (c.Z + r < v.Near || c.Z - r > v.Far) return false;
+        float ty = MathF.Tan(v.FieldOfView * 0.5f * MathF.PI / 180f), tx = ty * aspect;
+        // Distance from the side planes through the eye (x = ±z·tx, y = ±z·ty).
+        if ((MathF.Abs(c.X) - c.Z * tx) / MathF.Sqrt(1f + tx * tx) > r) return false;
+        if ((MathF.Abs(c.Y) - c.Z * ty) / MathF.Sqrt(1f + ty * ty) > r) return false;
+        return true;
+    }
+
+    private void SetSceneUniforms(RenderSettings s, Vector3 eye)
+    {
+        SetVec3(_meshShader, _m.ToLight, Convert.Direction(s.DirectionToLight));
+        Color lc = s.LightColor * MathF.Max(0f, s.LightIntensity);
+        SetVec3(_meshShader, _m.LightColor, new Vector3(lc.R, lc.G, lc.B));
+        SetVec3(_meshShader, _m.Ambient, new Vector3(s.AmbientLight.R, s.AmbientLight.G, s.AmbientLight.B));
+        SetVec3(_meshShader, _m.ViewPos, eye);
+        SetVec4(_meshShader, _m.Fog, new Vector4(s.Fog ? 1f : 0f, s.FogStartDistance, s.FogEndDistance, 0f));
+        SetVec3(_meshShader, _m.FogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
+        SetShaderValueMatrix(_meshShader, _m.LightVP, Convert.ToRaylib(_lightViewProj));
+        SetVec2(_meshShader, _m.ShadowParams, new Vector2(Math.Clamp(s.ShadowStrength, 0f, 1f), 1f / _shadowSize));
+        SetFloat(_meshShader, _m.ShadowBias, 0.03f / MathF.Max(1e-3f, _shadowDepthRange));
+        SetFloat(_meshShader, _m.NormalOffset, _shadowTexelWorld * 1.5f);
+    }
+
+    private void DrawMeshDraw(in MeshDraw d)
+    {
+        Material mat = d.Material;
+        int mode = mat.Shader switch
+        {
+            ShaderKind.Gradient or ShaderKind.GradientNoShadow => 1,
+            ShaderKind.Unlit or ShaderKind.Particle or ShaderKind.Sky => 2,
+            _ => 0,
+        };
+        SetInt(_meshShader, _m.Mode, mode);
+        SetVec4(_meshShader, _m.Color, Convert.ToVector(mat.GetColor("_Color")));
+        if (mode == 1)
+        {
+            SetVec4(_meshShader, _m.Color1, Convert.ToVector(mat.GetColor("_Color1")));
+            SetVec4(_meshShader, _m.Color2, Convert.ToVector(mat.GetColor("_Color2")));
+            SetVec3(_meshShader, _m.Gradient, new Vector3(mat.GetFloat("_GradientMin", 0f), mat.GetFloat("_GradientMax", 1f), mat.GetFloat("_GradientSpace", 0f)));
+        }
+        SetVec4(_meshShader, _m.Emission, mat.TryGetColor("_EmissionColor", out Color e) ? Convert.ToVector(e) : Vector4.Zero);
+        SetInt(_meshShader, _m.Receive, d.ReceiveShadows && _shadowsThisFrame ? 1 : 0);
+        Rl.Mesh[] chunks = _gpu.Get(d.Mesh).SubMeshes[d.SubMesh];
+        Matrix4x4 model = Convert.ToRaylib(Convert.Model(d.LocalToWorld));
+        for (int c = 0; c < chunks.Length; c++) DrawMesh(chunks[c], _meshMaterial, model);
+    }
+
+    private void DrawSky(Material sky, Color fallback, int width, int height)
+    {
+        Color bottom = sky.TryGetColor("_Color1", out Color c1) ? c1 : sky.TryGetColor("_Color", out Color c0) ? c0 : fallback;
+        Color top = sky.TryGetColor("_Color2", out Color c2) ? c2 : bottom;
+        BeginShaderMode(_skyShader);
+        SetVec4(_skyShader, _skyColor1, Convert.ToVector(bottom));
+        SetVec4(_skyShader, _skyColor2, Convert.ToVector(top));
+        SetVec3(_skyShader, _skyParams, new Vector3(height, sky.GetFloat("_SkyExponent", 1f), sky.GetFloat("_SkyOffset", 0f)));
+        DrawRectangle(0, 0, width, height, new Rl.Color(255, 255, 255, 255));
+        EndShaderMode();
+    }
+
+    private void DrawEffects(RenderSettings s, CameraView v, Vector3 eye)
+    {
+        IReadOnlyList<EffectBatch> effects = v.Effects;
+        if (effects.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        BeginShaderMode(_effectShader);
+        SetVec3(_effectShader, _fxViewPos, eye);
+        SetVec4(_effectShader, _fxFog, new Vector4(s.Fog ? 1f : 0f, s.FogStartDistance, s.FogEndDistance, 0f));
+        SetVec3(_effectShader, _fxFogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        for (int i = 0; i < effects.Count; i++)
+        {
+            EffectBatch b = effects[i];
+            bool additive = b.Blend == GeometryBlend.Additive;
+            SetInt(_effectShader, _fxStyle, (int)b.Style);
+            SetInt(_effectShader, _fxAdditive, additive ? 1 : 0);
+            BeginBlendMode(additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
+            GeometryBuffer g = b.Geometry;
+            ReadOnlySpan<Vector3> pos = g.Positions;
+            ReadOnlySpan<Color> col = g.Colors;
+            ReadOnlySpan<Vector2> uv = g.Uvs;
+            ReadOnlySpan<int> idx = g.Indices;
+            Rlgl.Begin(Rl.DrawMode.Triangles);
+            for (int k = 0; k < idx.Length; k++)
+            {
+                int vi = idx[k];
+                Rl.Color c = Convert.ToBytes(col[vi]);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(uv[vi].X, uv[vi].Y);
+                Vector3 p = pos[vi];
+                Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+            }
+            Rlgl.End();
+            // Draw now: the next batch's uniforms would otherwise apply to this one too.
+            Rlgl.DrawRenderBatchActive();
+            EndBlendMode();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        EndShaderMode();
+    }
+
+    private void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!_glClearLooked)
+        {
+            _glClearLooked = true;
+            string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            if (NativeLibrary.TryLoad(lib, out IntPtr h) && NativeLibrary.TryGetExport(h, "glClear", out IntPtr fn))
+                _glClear = (delegate* unmanaged[Cdecl]<uint, void>)fn;
+        }
+        if (_glClear != null) _glClear(0x00000100); // GL_DEPTH_BUFFER_BIT
+    }
+
+    // ---------------------------------------------------------------- uniforms
+
+    private static void SetInt(Rl.Shader s, int loc, int v)
+    {
+        if (loc >= 0) SetShaderValue(s, loc, &v, Rl.ShaderUniformDataType.Int);
+    }
+
+    private static void SetFloat(Rl.Shader s, int loc, float v)
+    {
+        if (loc >= 0) SetShaderValue(s, loc, &v, Rl.ShaderUniformDataType.Float);
+    }
+
+    private static void SetVec2(Rl.Shader s, int loc, Vector2 v)
+    {
+        if (loc >= 0) SetShaderValue(s, loc, &v, Rl.ShaderUniformDataType.Vec2);
+    }
+
+    private static void SetVec3(Rl.Shader s, int loc, Vector3 v)
+    {
+        if (loc >= 0) SetShaderValue(s, loc, &v, Rl.ShaderUniformDataType.Vec3);
+    }
+
+    private static void SetVec4(Rl.Shader s, int loc, Vector4 v)
+    {
+        if (loc >= 0) SetShaderValue(s, loc, &v, Rl.ShaderUniformDataType.Vec4);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _gpu.Dispose();
+        _fonts.Dispose();
+        if (_shadowTarget.Id != 0)
+        {
+            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+            Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
+        }
+        // The materials' shaders are ours; give them back the default shader so unloading does not free ours twice.
+        _meshMaterial.Shader = new Rl.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        _depthMaterial.Shader = _meshMaterial.Shader;
+        UnloadMaterial(_meshMaterial);
+        UnloadMaterial(_depthMaterial);
+        UnloadShader(_meshShader);
+        UnloadShader(_depthShader);
+        UnloadShader(_skyShader);
+        UnloadShader(_effectShader);
+    }
+}

@@ -1,0 +1,209 @@
+namespace Tolvane.Engine.Raylib;
+
+/// <summary>GLSL 330 sources of every program the desktop renderer uses. Positions are in raylib's world.</summary>
+internal static class Shaders
+{
+    /// <summary>Meshes: lit, gradient, unlit and transparent, chosen by u_mode.</summary>
+    public const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 u_lightVP;
+        uniform float u_normalOffset;
+        out vec3 fragPosition;
+        out vec3 fragLocal;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragShadow;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragPosition = world.xyz;
+            fragLocal = vertexPosition;
+            fragNormal = n;
+            fragColor = vertexColor;
+            // Offsetting along the normal keeps lit faces from shadowing themselves.
+            fragShadow = u_lightVP * vec4(world.xyz + n * u_normalOffset, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string MeshFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragLocal;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragShadow;
+        uniform int u_mode;            // 0 lit, 1 lit gradient, 2 unlit
+        uniform vec4 u_color;
+        uniform vec4 u_color1;
+        uniform vec4 u_color2;
+        uniform vec4 u_emission;
+        uniform vec3 u_gradient;       // min, max, space (0 world, 1 object)
+        uniform vec3 u_toLight;
+        uniform vec3 u_lightColor;
+        uniform vec3 u_ambient;
+        uniform int u_receiveShadows;
+        uniform sampler2D u_shadowMap;
+        uniform vec2 u_shadowParams;   // strength, texel size
+        uniform float u_shadowBias;
+        uniform vec3 u_viewPos;
+        uniform vec4 u_fog;            // on, start, end, unused
+        uniform vec3 u_fogColor;
+        out vec4 finalColor;
+
+        float Shadow()
+        {
+            vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float lit = 0.0;
+            float texel = u_shadowParams.y;
+            for (int x = 0; x < 4; x++)
+            {
+                for (int y = 0; y < 4; y++)
+                {
+                    vec2 o = (vec2(x, y) - 1.5) * texel;
+                    float d = texture(u_shadowMap, p.xy + o).r;
+                    lit += (p.z - u_shadowBias > d) ? 0.0 : 1.0;
+                }
+            }
+            lit *= 1.0 / 16.0;
+            // Fade out toward the edge of the shadowed area instead of cutting off.
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
+            return mix(1.0, lit, fade);
+        }
+
+        void main()
+        {
+            vec4 base = u_color * fragColor;
+            if (u_mode == 1)
+            {
+                float y = u_gradient.z > 0.5 ? fragLocal.y : fragPosition.y;
+                float span = max(u_gradient.y - u_gradient.x, 1e-5);
+                float t = clamp((y - u_gradient.x) / span, 0.0, 1.0);
+                base *= mix(u_color1, u_color2, t);
+            }
+            vec3 rgb = base.rgb;
+            if (u_mode != 2)
+            {
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+                float ndl = max(dot(n, u_toLight), 0.0);
+                float shadow = 1.0;
+                if (u_receiveShadows == 1 && ndl > 0.0) shadow = 1.0 - u_shadowParams.x * (1.0 - Shadow());
+                // A little more ambient from the sky above than from below keeps shaded sides readable.
+                vec3 ambient = u_ambient * (0.85 + 0.15 * n.y);
+                rgb = base.rgb * (ambient + u_lightColor * ndl * shadow);
+            }
+            rgb += u_emission.rgb;
+            if (u_fog.x > 0.5)
+            {
+                float d = distance(fragPosition, u_viewPos);
+                float f = clamp((d - u_fog.y) / max(u_fog.z - u_fog.y, 1e-4), 0.0, 1.0);
+                rgb = mix(rgb, u_fogColor, f);
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    /// <summary>Shadow casters: depth only.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>The sky: a vertical gradient across the screen, dithered so it never bands.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        uniform vec4 u_color1;      // bottom
+        uniform vec4 u_color2;      // top
+        uniform vec3 u_sky;         // screen height, exponent, offset
+        out vec4 finalColor;
+        void main()
+        {
+            float t = clamp(gl_FragCoord.y / max(u_sky.x, 1.0) + u_sky.z, 0.0, 1.0);
+            t = pow(t, max(u_sky.y, 0.01));
+            vec3 c = mix(u_color1.rgb, u_color2.rgb, t);
+            float n = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
+            finalColor = vec4(c + (n - 0.5) / 255.0, 1.0);
+        }
+        """;
+
+    /// <summary>Trails, particles and beams, streamed in world space through raylib's batch.</summary>
+    public const string EffectVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vertexPosition;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string EffectFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform int u_style;        // 0 solid, 1 soft dot, 2 soft edges
+        uniform int u_additive;
+        uniform vec3 u_viewPos;
+        uniform vec4 u_fog;
+        uniform vec3 u_fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = fragColor;
+            if (u_style == 1)
+            {
+                float r = length(fragTexCoord * 2.0 - 1.0);
+                c.a *= smoothstep(1.0, 0.15, r);
+            }
+            else if (u_style == 2)
+            {
+                float e = abs(fragTexCoord.y * 2.0 - 1.0);
+                c.a *= 1.0 - e * e;
+            }
+            if (u_fog.x > 0.5)
+            {
+                float d = distance(fragPosition, u_viewPos);
+                float f = clamp((d - u_fog.y) / max(u_fog.z - u_fog.y, 1e-4), 0.0, 1.0);
+                if (u_additive == 1) c.a *= 1.0 - f;
+                else c.rgb = mix(c.rgb, u_fogColor, f);
+            }
+            if (c.a <= 0.002) discard;
+            finalColor = c;
+        }
+        """;
+}
