@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tolvane.Engine;
+using Tolvane.Engine.Raylib;
 
 namespace Tolvane;
 
@@ -86,10 +87,34 @@ public static class GameHost
 
     private static int RunWindowed(CommandLine options, string dataDir)
     {
-        _ = options;
-        _ = dataDir;
-        Console.Error.WriteLine("Tolvane: the window is not available yet; use --headless.");
-        return 1;
+        // Opening a window without a display kills the process outright: ask first.
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine("Tolvane: " + DisplayCheck.NoDisplayMessage);
+            return 1;
+        }
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Fullscreen = options.Fullscreen,
+        });
+        using var engine = new Tolvane.Engine.Engine(EngineOptionsFor(options, dataDir, platform));
+        if (!StartScene(engine, options)) return 1;
+        long frames = options.Frames ?? 0;
+        if (options.Screenshot != null)
+        {
+            // The screenshot is of the last frame: run up to it, ask for the picture, draw it.
+            long before = Math.Max(frames - 1, 0);
+            if (before > 0) platform.Run(engine, before);
+            string path = Path.GetFullPath(options.Screenshot);
+            platform.RequestScreenshot(path);
+            platform.Run(engine, 1);
+            Log.Info("screenshot: " + path);
+            return 0;
+        }
+        platform.Run(engine, frames);
+        return 0;
     }
 
     private static bool StartScene(Tolvane.Engine.Engine engine, CommandLine options)
@@ -106,25 +131,26 @@ public static class GameHost
     }
 }
 
-/// <summary>Every scene the executable can open.</summary>
+/// <summary>Every scene the executable can open, and the game's start-up options.</summary>
 public static class Scenes
 {
-    public const string DefaultScene = TestScene.Name;
+    public const string DefaultScene = Tolvane.Game.GameScene.Name;
 
     public static void RegisterAll(Tolvane.Engine.Engine engine, CommandLine options)
     {
-        _ = options;
+        Tolvane.Game.GameBootstrap.Install(engine);
         engine.Scenes.Register(TestScene.Name, TestScene.Build);
-    }
-}
-
-/// <summary>The engine's demo scene: a lit tilted platform, a rolling ball and some UI text.</summary>
-public static class TestScene
-{
-    public const string Name = "Test";
-
-    public static void Build()
-    {
-        _ = new GameObject("placeholder");
+        if (options.Level is int level) Tolvane.Game.GameMain.s_Level = level;
+        if (options.Autoplay)
+        {
+            // The autopilot drives the game through injected input, exactly like a finger.
+            var input = new InjectedInput();
+            engine.Input.Source = input;
+            engine.Scenes.SceneLoaded += _ =>
+            {
+                var pilot = new GameObject("Autopilot").AddComponent<Tolvane.Game.Autopilot>();
+                pilot.Input = input;
+            };
+        }
     }
 }

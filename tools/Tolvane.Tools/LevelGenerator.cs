@@ -17,6 +17,9 @@ public static class LevelGenerator
 {
     public const int SEED = 20261223;
 
+    /// <summary>The shape a new player meets first.</summary>
+    public const string FIRST_SHAPE = "Basin";
+
     public sealed record ShapeEntry(string Name, int Tier, int Gems);
 
     public static int Run(string contentRoot, int from, int to)
@@ -83,6 +86,8 @@ public static class LevelGenerator
         {
             // Boss levels end on one of the hardest shapes allowed; otherwise shapes never repeat back to back.
             List<ShapeEntry> choices = level % 5 == 0 && level % 10 != 0 && i == n - 1 ? hardest : pool;
+            // The very first shape of the game is the plainest one, exit straight ahead.
+            if (level == 1 && i == 0) choices = library.Where(s => s.Name == FIRST_SHAPE).DefaultIfEmpty(pool[0]).ToList();
             ShapeEntry shape;
             int guard = 0;
             do shape = choices[random.Next(choices.Count)];

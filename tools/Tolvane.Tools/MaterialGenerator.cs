@@ -36,7 +36,7 @@ public static class MaterialGenerator
         Rgb floorTop = Rgb.FromHsv(h, grey ? s : Math.Clamp(s * 0.55, 0.18, 0.5), Math.Clamp(0.55 + v * 0.45, 0.7, 0.97));
         Rgb floorSide = Rgb.FromHsv(h, grey ? s : Math.Clamp(s * 0.9, 0.3, 0.85), Math.Clamp(v * 0.72, 0.2, 0.7));
         // Walls carry the colour at full strength; flags and cups are a touch brighter.
-        Rgb wall = Rgb.FromHsv(h, grey ? s : Math.Clamp(s * 1.05, 0.35, 0.95), Math.Clamp(v * 0.95, 0.25, 0.92));
+        Rgb wall = Rgb.FromHsv(h, grey ? s : Math.Clamp(s * 1.05, 0.35, 0.95), Math.Clamp(0.3 + v * 0.65, 0.38, 0.92));
         Rgb bright = Rgb.FromHsv(h + 8, grey ? s : Math.Clamp(s * 0.8, 0.3, 0.9), Math.Clamp(v * 1.1 + 0.1, 0.45, 1));
         // The sky: a deep tint of the colour above a pale horizon of a neighbouring hue.
         Rgb skyTop = Rgb.FromHsv(h - 12, grey ? s : Math.Clamp(s * 0.75, 0.25, 0.7), Math.Clamp(v * 0.8 + 0.15, 0.3, 0.85));

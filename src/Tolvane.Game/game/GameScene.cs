@@ -26,6 +26,7 @@ public static class GameScene
         Engine engine = Engine.Current;
         RenderSettings settings = engine.Renderer.Settings;
         settings.AmbientLight = new Color(0.55f, 0.57f, 0.62f);
+        settings.Shadows = false;
         settings.LightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.55f));
 
         var root = new GameObject("GameMain");
@@ -37,7 +38,7 @@ public static class GameScene
         cameraObject.Transform.Position = CameraControl.INIT_POS_PORTRAIT;
         cameraObject.Transform.LookAt(Vector3.Zero);
         Camera camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 45f;
+        camera.FieldOfView = 50f;
         camera.NearClipPlane = 0.3f;
         camera.FarClipPlane = 200f;
         cameraObject.AddComponent<Skybox>();

@@ -109,6 +109,13 @@ public static class ShapeTemplates
 
         container.Children.Add(Cup(key, layout, exit));
 
+        // A soft beam rises from every exit so the eye finds it from afar; it breathes while it waits.
+        var beam = new TemplateNode { Name = "ExitLight", Position = exit + new Vector3(0, -th, 0), Rotation = Rotations.FromEuler(-90f, 0f, 0f) };
+        beam.Components.Add(new TemplateComponent("LightBeam")
+            .With("Color", "#FFF6D8B0").With("SpotAngle", 14f).With("ConeRadiusStart", t * 0.42f).With("FallOffEnd", 3.2f).With("Intensity", 0.6f));
+        beam.Components.Add(new TemplateComponent(nameof(GoalLight)));
+        container.Children.Add(beam);
+
         var flagCell = layout.Flag;
         Vector3 flag = layout.CellCenter(flagCell.Row, flagCell.Col);
         ShapeCell under = layout[flagCell.Row, flagCell.Col];

@@ -12,6 +12,9 @@ public static class GameHudBuilder
     public static readonly Color Ink = new(0.16f, 0.18f, 0.24f);
     public static readonly Color Paper = new(1f, 1f, 1f, 0.92f);
 
+    /// <summary>Length of the progress bar between the two level badges, canvas units.</summary>
+    public const float BAR_WIDTH = 330f;
+
     public static void Build(GameContent content)
     {
         Font? font = Resources.Load<Font>(UiFonts.DEFAULT);
@@ -23,7 +26,7 @@ public static class GameHudBuilder
         GameObject huds = canvas.GameObject;
         content.huds = huds;
         RectTransform safe = RectTransform.Create("Safe", canvas.RectTransform);
-        safe.FitToSafeArea();
+        safe.StretchToParent();
 
         // The whole screen is the start button: a tap anywhere begins play.
         RectTransform start = RectTransform.Create("StartButton", safe);
@@ -47,13 +50,13 @@ public static class GameHudBuilder
         RectTransform gaugeRect = Anchored("ProgressGauge", parent, new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(520f, 80f));
         ReskinProgressGauge gauge = gaugeRect.GameObject.AddComponent<ReskinProgressGauge>();
 
-        RectTransform track = Anchored("Track", gaugeRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(372f, 18f));
+        RectTransform track = Anchored("Track", gaugeRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BAR_WIDTH, 18f));
         Image trackImage = track.GameObject.AddComponent<Image>();
         trackImage.Sprite = rounded;
         trackImage.Type = ImageType.Sliced;
         trackImage.Color = new Color(1f, 1f, 1f, 0.55f);
 
-        RectTransform fill = Anchored("Fill", gaugeRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(372f, 18f));
+        RectTransform fill = Anchored("Fill", gaugeRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BAR_WIDTH, 18f));
         Image fillImage = fill.GameObject.AddComponent<Image>();
         fillImage.Sprite = rounded;
         fillImage.Type = ImageType.Filled;
@@ -62,14 +65,14 @@ public static class GameHudBuilder
         gauge.m_Fill = fillImage;
 
         // Dots sit on the bar: the container spans it from its left end, so a dot's x is its distance along the bar.
-        RectTransform dots = Anchored("Dots", gaugeRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(372f, 18f));
+        RectTransform dots = Anchored("Dots", gaugeRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BAR_WIDTH, 18f));
         dots.Pivot = new Vector2(0f, 0.5f);
-        dots.AnchoredPosition = new Vector2(-186f, 0f);
+        dots.AnchoredPosition = new Vector2(-BAR_WIDTH * 0.5f, 0f);
         gauge.m_DotContainer = dots;
         gauge.m_DotTemplate = Resources.Load<Template>("UI/ProgressDot");
         GameObject? lastDot = gauge.m_DotTemplate?.Instantiate(dots.Transform);
         gauge.m_LastDot = lastDot?.GetComponent<ReskinProgressDot>();
-        if (gauge.m_LastDot?.m_Rect != null) gauge.m_LastDot.m_Rect.AnchoredPosition = new Vector2(372f, 0f);
+        if (gauge.m_LastDot?.m_Rect != null) gauge.m_LastDot.m_Rect.AnchoredPosition = new Vector2(BAR_WIDTH, 0f);
 
         (gauge.m_LeftOctagon, gauge.m_Level) = Badge("Level", gaugeRect, new Vector2(-226f, 0f), font, circle);
         (gauge.m_RightOctagon, gauge.m_NextLevel) = Badge("NextLevel", gaugeRect, new Vector2(226f, 0f), font, circle);

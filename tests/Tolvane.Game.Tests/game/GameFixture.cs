@@ -5,7 +5,7 @@ namespace Tolvane.Game.Tests;
 /// <summary>The game scene on a headless engine with a fresh save in a temporary folder.</summary>
 public sealed class GameFixture : IDisposable
 {
-    public GameFixture(int level = 1, bool autopilot = false)
+    public GameFixture(int level = 1, bool autopilot = false, int screenWidth = 640, int screenHeight = 1136)
     {
         DataDir = Directory.CreateTempSubdirectory("tolvane-save-").FullName;
         Engine = new Tolvane.Engine.Engine(new EngineOptions
@@ -15,6 +15,8 @@ public sealed class GameFixture : IDisposable
             Seed = 1,
             App = new ApplicationInfo { PersistentDataPath = DataDir },
         });
+        Engine.Screen.Width = screenWidth;
+        Engine.Screen.Height = screenHeight;
         GameBootstrap.Install(Engine);
         GameMain.s_Level = level;
         Engine.Scenes.LoadNow(GameScene.Name);
