@@ -33,7 +33,7 @@ public static class MaterialGenerator
         var (h, s, v) = key.ToHsv();
         bool grey = s < 0.12;
         // Floors are the pattern's colour lifted toward a pastel on top and deepened on the sides.
-        Rgb floorTop = Rgb.FromHsv(h, grey ? s : Math.Clamp(s * 0.55, 0.18, 0.5), Math.Clamp(0.55 + v * 0.45, 0.7, 0.97));
+        Rgb floorTop = Rgb.FromHsv(h, grey ? s : Math.Clamp(s * 0.6, 0.24, 0.55), Math.Clamp(0.5 + v * 0.4, 0.68, 0.9));
         Rgb floorSide = Rgb.FromHsv(h, grey ? s : Math.Clamp(s * 0.9, 0.3, 0.85), Math.Clamp(v * 0.72, 0.2, 0.7));
         // Walls carry the colour at full strength; flags and cups are a touch brighter.
         Rgb wall = Rgb.FromHsv(h, grey ? s : Math.Clamp(s * 1.05, 0.35, 0.95), Math.Clamp(0.3 + v * 0.65, 0.38, 0.92));

@@ -26,7 +26,6 @@ public static class GameScene
         Engine engine = Engine.Current;
         RenderSettings settings = engine.Renderer.Settings;
         settings.AmbientLight = new Color(0.55f, 0.57f, 0.62f);
-        settings.Shadows = false;
         settings.LightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.55f));
 
         var root = new GameObject("GameMain");

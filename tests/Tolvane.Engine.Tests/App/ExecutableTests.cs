@@ -1,0 +1,74 @@
+using Tolvane.Engine.Raylib;
+using Rl = Raylib_cs;
+
+namespace Tolvane.Engine.Tests.App;
+
+public class ExecutableTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--level zero")]
+    [InlineData("--level 0")]
+    [InlineData("--window 100")]
+    [InlineData("--frames")]
+    public void Mistyped_options_are_refused_with_a_reason(string line)
+    {
+        Assert.Null(Tolvane.CommandLine.Parse(line.Split(' '), out string? error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void Options_are_read()
+    {
+        var c = Tolvane.CommandLine.Parse(["--data-dir", "/tmp/x", "--level", "7", "--window", "600x1000", "--headless", "--frames", "10", "--seed", "-3", "--autoplay"], out _)!;
+        Assert.Equal(("/tmp/x", 7, 600, 1000, true, 10L, -3, true), (c.DataDir, c.Level, c.WindowWidth, c.WindowHeight, c.Headless, c.Frames, c.Seed, c.Autoplay));
+    }
+
+    [Fact]
+    public void Unknown_option_exits_with_code_2_and_headless_runs_exit_0()
+    {
+        Assert.Equal(2, Tolvane.Program.Main(["--nope"]));
+        string dir = Directory.CreateTempSubdirectory("tolvane-exe-").FullName;
+        Assert.Equal(0, Tolvane.Program.Main(["--headless", "--frames", "30", "--scene", "Test", "--data-dir", dir]));
+        Assert.True(File.Exists(Path.Combine(dir, "tolvane.log")));
+    }
+
+    [SkippableFact]
+    public void The_demo_scene_draws_in_a_window_with_plus_x_on_the_right()
+    {
+        Skip.IfNot(DisplayCheck.HasDisplay(), DisplayCheck.NoDisplayMessage);
+        string shot = Path.Combine(Path.GetTempPath(), "tolvane-tests", "demo-scene.png");
+        if (File.Exists(shot)) File.Delete(shot);
+        using (var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 540, Height = 960, Audio = false }))
+        using (var engine = new Engine(new EngineOptions { ContentRoot = ContentLocator.Find(), Platform = platform }))
+        {
+            engine.Scenes.Register(Tolvane.TestScene.Name, Tolvane.TestScene.Build);
+            engine.Scenes.LoadNow(Tolvane.TestScene.Name);
+            for (int i = 0; i < 30; i++) engine.Step(1f / 60f);
+            platform.RequestScreenshot(shot);
+            engine.Step(1f / 60f);
+        }
+        Rl.Image img = Rl.Raylib.LoadImage(shot);
+        try
+        {
+            var colours = new HashSet<int>();
+            long redX = 0, red = 0;
+            for (int y = 0; y < img.Height; y += 2)
+            {
+                for (int x = 0; x < img.Width; x += 2)
+                {
+                    Rl.Color c = Rl.Raylib.GetImageColor(img, x, y);
+                    colours.Add(c.R << 16 | c.G << 8 | c.B);
+                    if (c.R > 150 && c.G < 80 && c.B < 80) { red++; redX += x; }
+                }
+            }
+            Assert.True(colours.Count > 200, $"the frame looks blank ({colours.Count} colours)");
+            Assert.True(red > 20, $"the +X marker is missing ({red} red samples)");
+            Assert.True(redX / (double)red > img.Width / 2.0, "the +X marker should be right of centre");
+        }
+        finally
+        {
+            Rl.Raylib.UnloadImage(img);
+        }
+    }
+}
