@@ -193,10 +193,12 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>
     /// Mass from the rigidbody, inertia from the solid shapes scaled to that mass. Triangles have no volume
     /// and Jitter cannot weigh them, so a body of triangles alone gets a unit inertia per unit mass.
+    /// Kinematic bodies have no use for mass (a shape of many tiles would weigh each on every tile added);
+    /// they are weighed when they turn dynamic.
     /// </summary>
     internal void ApplyMass(PhysicsBody link)
     {
-        if (link.Rigidbody is not { } rb) return;
+        if (link.Rigidbody is not { } rb || link.Body.MotionType != MotionType.Dynamic) return;
         JSymmetricMatrix inertia = JSymmetricMatrix.Zero;
         float unitMass = 0f;
         for (int i = 0; i < link.Colliders.Count; i++)
