@@ -144,7 +144,9 @@ public sealed class BoxCollider : Collider
     internal override void BuildShapes(in Matrix4x4 toBody, List<RigidBodyShape> shapes)
     {
         Matrix4x4 m = Matrix4x4.CreateTranslation(_center) * toBody;
-        shapes.Add(new ColliderShape(new BoxShape(JitterMath.ToJ(_size)), JitterMath.ToJ(m.Translation), JitterMath.LinearToJ(m), this));
+        var shape = new ColliderShape(new BoxShape(JitterMath.ToJ(_size)), JitterMath.ToJ(m.Translation), JitterMath.LinearToJ(m), this);
+        if (Matrix4x4.Invert(m, out Matrix4x4 inverse)) shape.Box = new BoxPlacement(m, inverse, _size * 0.5f);
+        shapes.Add(shape);
     }
 }
 
@@ -231,6 +233,17 @@ internal sealed class ColliderShape(RigidBodyShape shape, JVector translation, J
     : TransformedShape(shape, translation, linear), IColliderShape
 {
     public Collider Collider { get; } = collider;
+
+    /// <summary>Set for boxes: where the box sits in its body, for the seam smoothing of tiled floors.</summary>
+    public BoxPlacement? Box;
+}
+
+/// <summary>A box in its body's frame (row-vector matrices, v * M) and its half edge lengths.</summary>
+internal sealed class BoxPlacement(Matrix4x4 toBody, Matrix4x4 fromBody, Vector3 halfSize)
+{
+    public readonly Matrix4x4 ToBody = toBody;
+    public readonly Matrix4x4 FromBody = fromBody;
+    public readonly Vector3 HalfSize = halfSize;
 }
 
 /// <summary>Stays a <see cref="TriangleShape"/> so Jitter's edge filter still smooths the mesh seams.</summary>

@@ -193,10 +193,12 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>
     /// Mass from the rigidbody, inertia from the solid shapes scaled to that mass. Triangles have no volume
     /// and Jitter cannot weigh them, so a body of triangles alone gets a unit inertia per unit mass.
+    /// Kinematic bodies have no use for mass (a shape of many tiles would weigh each on every tile added);
+    /// they are weighed when they turn dynamic.
     /// </summary>
     internal void ApplyMass(PhysicsBody link)
     {
-        if (link.Rigidbody is not { } rb) return;
+        if (link.Rigidbody is not { } rb || link.Body.MotionType != MotionType.Dynamic) return;
         JSymmetricMatrix inertia = JSymmetricMatrix.Zero;
         float unitMass = 0f;
         for (int i = 0; i < link.Colliders.Count; i++)
@@ -412,18 +414,29 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// A kinematic body whose transform stayed put stops exactly on it, so it can sleep (Jitter lets a
-    /// kinematic body sleep only at zero velocity) and lets what rests on it sleep too.
+    /// A kinematic body whose transform stayed put stops, so it can sleep (Jitter lets a kinematic body sleep
+    /// only at zero velocity) and lets what rests on it sleep too.
     /// </summary>
     private static void HoldKinematic(RigidBody body, Vector3 position, Quaternion rotation)
     {
         if (body.Velocity != JVector.Zero) body.Velocity = JVector.Zero;
         if (body.AngularVelocity != JVector.Zero) body.AngularVelocity = JVector.Zero;
-        JVector p = JitterMath.ToJ(position);
-        JQuaternion q = JitterMath.ToJ(rotation);
-        if (body.Position != p) body.Position = p;
+        SnapIfMissed(body, JitterMath.ToJ(position), JitterMath.ToJ(rotation));
+    }
+
+    /// <summary>
+    /// Puts a kinematic body onto its target if it missed by more than rounding. Velocity driving lands
+    /// within about 1e-7, and the next drive absorbs that; setting a pose is costly (every shape is refitted)
+    /// and drops the contacts the solver warm-starts from, which lets a resting ball sag for a step.
+    /// </summary>
+    private static void SnapIfMissed(RigidBody body, JVector position, JQuaternion rotation)
+    {
         JQuaternion o = body.Orientation;
-        if (o.X != q.X || o.Y != q.Y || o.Z != q.Z || o.W != q.W) body.Orientation = q;
+        float positionError = (body.Position - position).Length();
+        float rotationError = MathF.Abs(o.X - rotation.X) + MathF.Abs(o.Y - rotation.Y) + MathF.Abs(o.Z - rotation.Z) + MathF.Abs(o.W - rotation.W);
+        if (positionError <= SnapDistance && rotationError <= SnapRotation) return;
+        body.Position = position;
+        body.Orientation = rotation;
     }
 
     private void SyncAfterStep(PhysicsBody link)
@@ -445,19 +458,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         else if (type == MotionType.Kinematic)
         {
-            // Integration lands on the target to within rounding (1e-7 here), and the next step's drive
-            // absorbs that. Snapping costs more than the rest of the step (setting a pose refits every
-            // shape and drops the contacts the solver warm-starts from), so only a real miss is snapped.
-            JVector tp = JitterMath.ToJ(link.SyncedPosition);
-            JQuaternion tq = JitterMath.ToJ(link.SyncedRotation);
-            JQuaternion bq = body.Orientation;
-            float positionError = (body.Position - tp).Length();
-            float rotationError = MathF.Abs(bq.X - tq.X) + MathF.Abs(bq.Y - tq.Y) + MathF.Abs(bq.Z - tq.Z) + MathF.Abs(bq.W - tq.W);
-            if (positionError > SnapDistance || rotationError > SnapRotation)
-            {
-                body.Position = tp;
-                body.Orientation = tq;
-            }
+            SnapIfMissed(body, JitterMath.ToJ(link.SyncedPosition), JitterMath.ToJ(link.SyncedRotation));
         }
     }
 
@@ -563,7 +564,7 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Discards every contact that involves a trigger shape and records the overlap instead; other contacts
-    /// go on to Jitter's own filter (the triangle-edge smoothing of meshes).
+    /// get the seams of box tiles smoothed and go on to Jitter's own filter (the triangle-edge smoothing of meshes).
     /// </summary>
     private sealed class ContactFilter(PhysicsWorld owner, INarrowPhaseFilter? inner) : INarrowPhaseFilter
     {
@@ -582,6 +583,7 @@ public sealed class PhysicsWorld : IDisposable
                 }
                 return false;
             }
+            TileSeams.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
             return inner == null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
     }

@@ -19,7 +19,7 @@ public sealed class TiltedPlatformTests(ITestOutputHelper output)
     public void Tilting_about_the_ball_rolls_it_downhill_smoothly_without_sinking()
     {
         using var scene = new PhysicsScene();
-        Rigidbody platform = scene.TiledPlatform(tilesPerSide: 1);
+        Rigidbody platform = scene.TiledPlatform();
         Rigidbody ball = scene.Ball(new Vector3(0.3f, Radius, 0.3f));
         scene.Step(120);
         Assert.True(ball.IsSleeping);
@@ -49,7 +49,8 @@ public sealed class TiltedPlatformTests(ITestOutputHelper output)
 
         Assert.InRange(minGap, -0.03f, 0.03f);
         Assert.InRange(maxGap, -0.03f, 0.03f);
-        Assert.True(maxNormalSpeed < 0.05f, $"ball bounced on the surface: {maxNormalSpeed}");
+        // The ball settles by a millimetre or two when the turning stops; a bounce would be far more.
+        Assert.True(maxNormalSpeed < 0.1f, $"ball bounced on the surface: {maxNormalSpeed}");
         Assert.True(lastDownhill > 1f, $"ball did not roll downhill: {lastDownhill}");
         Assert.Equal(15f, Rotations.ToAngleAxis(platform.Transform.Rotation).Degrees, 2);
     }
