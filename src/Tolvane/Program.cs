@@ -42,6 +42,8 @@ public static class GameHost
         Directory.CreateDirectory(dataDir);
         using var fileLog = new FileLogSink(Path.Combine(dataDir, "tolvane.log"));
         Log.AddSink(fileLog);
+        // The console shows warnings and errors; the log file keeps everything (vibrations, analytics, ...).
+        Log.ConsoleLevel = LogLevel.Warning;
         try
         {
             return options.Headless ? RunHeadless(options, dataDir) : RunWindowed(options, dataDir);
@@ -81,7 +83,9 @@ public static class GameHost
         clock.Stop();
         double simulated = n * dt;
         double real = Math.Max(clock.Elapsed.TotalSeconds, 1e-6);
-        Log.Info($"headless: {n} frames, {simulated:F1} s simulated in {real:F2} s ({simulated / real:F0}x real time)");
+        string summary = $"headless: {n} frames, {simulated:F1} s simulated in {real:F2} s ({simulated / real:F0}x real time)";
+        Log.Info(summary);
+        Console.WriteLine(summary);
         return 0;
     }
 
@@ -111,6 +115,7 @@ public static class GameHost
             platform.RequestScreenshot(path);
             platform.Run(engine, 1);
             Log.Info("screenshot: " + path);
+            Console.WriteLine("screenshot: " + path);
             return 0;
         }
         platform.Run(engine, frames);
