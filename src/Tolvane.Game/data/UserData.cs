@@ -186,3 +186,27 @@ public sealed class LanguageInfo
         this.code = code;
     }
 }
+
+/// <summary>The outcome of one timed attempt of the older stage set; nothing in the game's flows makes one.</summary>
+public sealed class ResultData
+{
+    public int stageId;
+    public Difficulty difficulty;
+    public int time;
+    public int best;
+    public bool isCleared;
+    public bool isNewRecord;
+    public bool gotTrophy;
+    public List<UserAchievement>? achievements;
+
+    public ResultData(int _stageId, Difficulty _difficulty)
+    {
+        stageId = _stageId;
+        difficulty = _difficulty;
+        time = 0;
+        best = 0;
+        isCleared = false;
+        isNewRecord = false;
+        gotTrophy = false;
+    }
+}
