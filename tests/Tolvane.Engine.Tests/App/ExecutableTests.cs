@@ -72,3 +72,26 @@ public class ExecutableTests
         }
     }
 }
+
+public class NoDisplayTests
+{
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_non_zero()
+    {
+        string exe = typeof(Tolvane.Program).Assembly.Location;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(exe);
+        psi.ArgumentList.Add("--frames");
+        psi.ArgumentList.Add("1");
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(Directory.CreateTempSubdirectory("tolvane-nodisplay-").FullName);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("No display: use --headless, or run under xvfb-run.", err);
+    }
+}

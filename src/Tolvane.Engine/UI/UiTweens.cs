@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Tolvane.Engine;
+
+/// <summary>Tweens of UI properties, linked to their widget so they end with it.</summary>
+public static class UiTweens
+{
+    public static Tween TweenColor(this Graphic g, Color to, float duration) =>
+        Tween.To(() => g.Color, c => g.Color = c, to, duration).SetLink(g.GameObject);
+
+    public static Tween TweenAlpha(this Graphic g, float to, float duration) =>
+        Tween.To(() => g.Alpha, a => g.Alpha = a, to, duration).SetLink(g.GameObject);
+
+    public static Tween TweenAlpha(this CanvasGroup group, float to, float duration) =>
+        Tween.To(() => group.Alpha, a => group.Alpha = a, to, duration).SetLink(group.GameObject);
+
+    public static Tween TweenFill(this Image image, float to, float duration) =>
+        Tween.To(() => image.FillAmount, f => image.FillAmount = f, to, duration).SetLink(image.GameObject);
+
+    public static Tween TweenAnchorPos(this RectTransform rect, Vector2 to, float duration) =>
+        Tween.To(() => rect.AnchoredPosition, p => rect.AnchoredPosition = p, to, duration).SetLink(rect.GameObject);
+
+    public static Tween TweenScale(this Transform t, Vector3 to, float duration) =>
+        Tween.To(() => t.LocalScale, s => t.LocalScale = s, to, duration).SetLink(t.GameObject);
+}
