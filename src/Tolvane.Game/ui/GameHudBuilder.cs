@@ -58,7 +58,8 @@ public static class GameHudBuilder
 
         RectTransform fill = Anchored("Fill", gaugeRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BAR_WIDTH, 18f));
         Image fillImage = fill.GameObject.AddComponent<Image>();
-        fillImage.Sprite = rounded;
+        // A plain bar: a stretched rounded sprite would taper at the filled end.
+        fill.SizeDelta = new Vector2(BAR_WIDTH, 10f);
         fillImage.Type = ImageType.Filled;
         fillImage.FillMethod = FillMethod.Horizontal;
         fillImage.FillAmount = 0f;
