@@ -10,6 +10,7 @@ public static class Program
           materials          write the colour materials of every level pattern
           levels             write the level texts
           sounds             write the generated sound clips
+          skins [SHEET]      draw every ball skin into its shop pictures and a contact sheet (needs a display)
           verify FROM-TO     play levels FROM..TO headless with the autopilot and report
         """;
 
@@ -25,6 +26,7 @@ public static class Program
         {
             case "materials": return MaterialGenerator.Run(content);
             case "sounds": return SoundGenerator.Run(content);
+            case "skins": return SkinCapture.Run(content, args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "skins-contact.png"));
             case "verify":
                 if (args.Length < 2 || !TryRange(args[1], out int vFrom, out int vTo)) return BadRange();
                 return Verify.Run(vFrom, vTo);

@@ -7,7 +7,7 @@ using Engine = Tolvane.Engine.Engine;
 
 /// <summary>
 /// What the game adds to the engine's resources: the shape grid loader, the meshes made in code that
-/// templates name ("Shape/...#floor", "Game/Diamond"), and the UI sprites drawn in code ("UI/Circle",
+/// templates name ("Shape/...#floor", "Game/Diamond", "Skins/Zone/..."), and the UI sprites drawn in code ("UI/Circle",
 /// "UI/RoundedRect", "UI/Ring").
 /// </summary>
 public static class GameResources
@@ -19,7 +19,7 @@ public static class GameResources
     {
         ResourceStore resources = engine.Resources;
         ShapeTemplates.Register(resources);
-        resources.RegisterResolver(name => name == "Game/Diamond" ? Diamond() : ShapeTemplates.MeshNamed(name));
+        resources.RegisterResolver(name => name == "Game/Diamond" ? Diamond() : SkinMeshes.Named(name) ?? ShapeTemplates.MeshNamed(name));
         UiSystem ui = engine.Ui;
         resources.RegisterResolver(name => name switch
         {

@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Numerics;
+using Tolvane.Engine;
+using Tolvane.Engine.Raylib;
+using Tolvane.Game;
+using Rl = Raylib_cs;
+
+namespace Tolvane.Tools;
+
+using Color = Tolvane.Engine.Color;
+using Engine = Tolvane.Engine.Engine;
+
+/// <summary>
+/// Draws every ball skin template (content/Skins/Skin{id}.prefab) alone in a window under soft light and writes
+/// its shop pictures: Skins/Thumbnails/{id}.png (256²) and UI/Ball/{id}.png (128²), both with a transparent
+/// background, plus a contact sheet of them all for a look at the whole set. Needs a display (xvfb-run -a).
+/// </summary>
+public static class SkinCapture
+{
+    private const int Render = 512;
+    private const int Thumb = 256;
+    private const int Small = 128;
+    private const int SheetColumns = 7;
+    private const int LabelHeight = 34;
+
+    public static int Run(string content, string sheetPath)
+    {
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 1;
+        }
+        List<(int Id, string Look)> skins = FindSkins(content);
+        if (skins.Count == 0)
+        {
+            Console.Error.WriteLine("no skin templates under " + Path.Combine(content, "Skins"));
+            return 1;
+        }
+        string work = Path.Combine(Path.GetTempPath(), "tolvane-skin-capture");
+        Directory.CreateDirectory(work);
+        Directory.CreateDirectory(Path.Combine(content, "Skins", "Thumbnails"));
+        Directory.CreateDirectory(Path.Combine(content, "UI", "Ball"));
+        Log.ConsoleLevel = LogLevel.Warning;
+
+        int errors = 0;
+        using var log = Log.Capture();
+        using (var platform = new RaylibPlatform(new RaylibPlatformOptions
+        {
+            Width = Render, Height = Render, Title = "Tolvane skins", Audio = false, Resizable = false, VSync = false, TargetFps = 0,
+        }))
+        using (var engine = new Engine(new EngineOptions { ContentRoot = content, Platform = platform }))
+        {
+            GameResources.Register(engine);
+            Camera camera = SetUpStudio(engine);
+            var stand = new GameObject("Stand");
+            foreach ((int id, string look) in skins)
+            {
+                Template? template = engine.Resources.Load<Template>("Skins/Skin" + id.ToString(CultureInfo.InvariantCulture));
+                if (template == null)
+                {
+                    Console.Error.WriteLine($"skin {id}: the template does not load");
+                    errors++;
+                    continue;
+                }
+                GameObject skin = template.Instantiate(stand.Transform);
+                string onBlack = Path.Combine(work, id + "-black.png"), onWhite = Path.Combine(work, id + "-white.png");
+                Shoot(engine, platform, camera, Color.Black, onBlack);
+                Shoot(engine, platform, camera, Color.White, onWhite);
+                GameObject.Destroy(skin);
+                engine.Step(1f / 60f);
+                WritePictures(content, id, onBlack, onWhite);
+                Console.WriteLine($"skin {id,3}  {look}");
+            }
+            // The labels need the window: the font lives on the GPU.
+            WriteSheet(content, skins, sheetPath);
+        }
+        foreach ((LogLevel level, string message) in log.Lines)
+        {
+            if (level != LogLevel.Error) continue;
+            Console.Error.WriteLine("[error] " + message);
+            errors++;
+        }
+        Console.WriteLine($"{skins.Count} skins captured; contact sheet: {sheetPath}");
+        return errors == 0 ? 0 : 1;
+    }
+
+    /// <summary>Skin ids with templates, in number order, each with the look name its template carries.</summary>
+    private static List<(int Id, string Look)> FindSkins(string content)
+    {
+        var found = new List<(int, string)>();
+        string dir = Path.Combine(content, "Skins");
+        if (!Directory.Exists(dir)) return found;
+        foreach (string file in Directory.GetFiles(dir, "Skin*.prefab"))
+        {
+            string stem = Path.GetFileNameWithoutExtension(file)[4..];
+            if (!int.TryParse(stem, NumberStyles.None, CultureInfo.InvariantCulture, out int id)) continue;
+            string look = (string?)Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(file))["look"] ?? "";
+            found.Add((id, look));
+        }
+        found.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        return found;
+    }
+
+    /// <summary>A camera a little above the ball's front, a soft key light from the upper left, no fog or shadows.</summary>
+    private static Camera SetUpStudio(Engine engine)
+    {
+        RenderSettings rs = engine.Renderer.Settings;
+        rs.Fog = false;
+        rs.Shadows = false;
+        rs.AmbientLight = new Color(0.6f, 0.61f, 0.65f);
+        rs.LightColor = new Color(1f, 0.98f, 0.95f);
+        rs.LightIntensity = 0.7f;
+        rs.LightDirection = Vector3.Normalize(new Vector3(0.45f, -0.75f, 0.5f));
+        var go = new GameObject("Studio Camera") { Tag = "MainCamera" };
+        Camera camera = go.AddComponent<Camera>();
+        camera.FieldOfView = 30f;
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 10f;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        go.Transform.Position = Vector3.Normalize(new Vector3(0f, 0.42f, -1f)) * 1.62f;
+        go.Transform.LookAt(Vector3.Zero);
+        return camera;
+    }
+
+    private static void Shoot(Engine engine, RaylibPlatform platform, Camera camera, Color background, string path)
+    {
+        camera.BackgroundColor = background;
+        engine.Step(1f / 60f);
+        platform.RequestScreenshot(path);
+        engine.Step(1f / 60f);
+        if (platform.Graphics.LastScreenshot != Path.GetFullPath(path)) throw new InvalidOperationException("the screenshot was not written: " + path);
+    }
+
+    /// <summary>
+    /// Recovers the skin with its coverage from the two shots: where it covers the pixel both agree, where it does not
+    /// they differ by the full background step, so alpha = 1 − (white − black) and the colour is black ÷ alpha.
+    /// </summary>
+    private static void WritePictures(string content, int id, string onBlack, string onWhite)
+    {
+        Rl.Image black = Rl.Raylib.LoadImage(onBlack), white = Rl.Raylib.LoadImage(onWhite);
+        Rl.Image cut = Rl.Raylib.GenImageColor(black.Width, black.Height, new Rl.Color(0, 0, 0, 0));
+        try
+        {
+            for (int y = 0; y < black.Height; y++)
+            {
+                for (int x = 0; x < black.Width; x++)
+                {
+                    Rl.Color b = Rl.Raylib.GetImageColor(black, x, y), w = Rl.Raylib.GetImageColor(white, x, y);
+                    float gap = ((w.R - b.R) + (w.G - b.G) + (w.B - b.B)) / (3f * 255f);
+                    float alpha = Math.Clamp(1f - gap, 0f, 1f);
+                    if (alpha < 1f / 255f) continue;
+                    Rl.Raylib.ImageDrawPixel(ref cut, x, y, new Rl.Color(Unmix(b.R, alpha), Unmix(b.G, alpha), Unmix(b.B, alpha), (byte)MathF.Round(alpha * 255f)));
+                }
+            }
+            Rl.Image thumb = Rl.Raylib.ImageCopy(cut);
+            Rl.Raylib.ImageResize(ref thumb, Thumb, Thumb);
+            Export(thumb, Path.Combine(content, "Skins", "Thumbnails", id + ".png"));
+            Rl.Raylib.ImageResize(ref thumb, Small, Small);
+            Export(thumb, Path.Combine(content, "UI", "Ball", id + ".png"));
+            Rl.Raylib.UnloadImage(thumb);
+        }
+        finally
+        {
+            Rl.Raylib.UnloadImage(cut);
+            Rl.Raylib.UnloadImage(black);
+            Rl.Raylib.UnloadImage(white);
+        }
+    }
+
+    private static byte Unmix(byte onBlack, float alpha) => (byte)Math.Clamp(MathF.Round(onBlack / alpha), 0f, 255f);
+
+    private static void Export(Rl.Image image, string path)
+    {
+        if (!Rl.Raylib.ExportImage(image, path)) throw new IOException("could not write " + path);
+    }
+
+    /// <summary>All thumbnails on a light card, in rows, each over its id and look name.</summary>
+    private static void WriteSheet(string content, List<(int Id, string Look)> skins, string sheetPath)
+    {
+        int rows = (skins.Count + SheetColumns - 1) / SheetColumns;
+        int cellH = Thumb + LabelHeight;
+        Rl.Image sheet = Rl.Raylib.GenImageColor(SheetColumns * Thumb, rows * cellH, new Rl.Color(226, 229, 234, 255));
+        Rl.Font font = Rl.Raylib.LoadFontEx(Path.Combine(content, "Fonts", "NotoSans-Bold.ttf"), 20, null!, 0);
+        try
+        {
+            for (int i = 0; i < skins.Count; i++)
+            {
+                int cx = i % SheetColumns * Thumb, cy = i / SheetColumns * cellH;
+                string file = Path.Combine(content, "Skins", "Thumbnails", skins[i].Id + ".png");
+                if (!File.Exists(file)) continue;
+                Rl.Image thumb = Rl.Raylib.LoadImage(file);
+                Rl.Raylib.ImageDraw(ref sheet, thumb, new Rl.Rectangle(0, 0, thumb.Width, thumb.Height), new Rl.Rectangle(cx, cy, Thumb, Thumb), new Rl.Color(255, 255, 255, 255));
+                Rl.Raylib.UnloadImage(thumb);
+                string label = skins[i].Id + "  " + skins[i].Look;
+                Vector2 size = Rl.Raylib.MeasureTextEx(font, label, 20, 0);
+                Rl.Raylib.ImageDrawTextEx(ref sheet, font, label, new Vector2(cx + (Thumb - size.X) / 2, cy + Thumb + 4), 20, 0, new Rl.Color(60, 64, 72, 255));
+            }
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(sheetPath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Export(sheet, sheetPath);
+        }
+        finally
+        {
+            Rl.Raylib.UnloadFont(font);
+            Rl.Raylib.UnloadImage(sheet);
+        }
+    }
+}
