@@ -147,6 +147,27 @@ public class GameLogicTests
     }
 
     [Fact]
+    public void A_quick_tap_after_a_retry_starts_the_ball_from_rest()
+    {
+        using var f = new GameFixture(levels: Levels(ThreeShapes, 1));
+        f.StartPlaying();
+        f.DropBelowDeathLine();
+        Assert.True(f.StepUntil(() => f.State == GameState.WaitingToStart, 120));
+
+        // At 120 frames a second the tap can come before the physics has stepped twice since the ball
+        // was put back 40 units up.
+        f.Input.PointerDownAt(new Vector2(320, 568));
+        f.Step(1, 1f / 120f);
+        f.Input.PointerUp();
+        f.Step(1, 1f / 120f);
+        Assert.Equal(GameState.Playing, f.State);
+        f.Step(30, 1f / 120f);
+
+        Assert.True(f.Ball.Transform.Position.Y < 1f, $"the ball flew off to {f.Ball.Transform.Position}");
+        Assert.True(f.Ball.PhysicsBody.Velocity.Length() < 5f);
+    }
+
+    [Fact]
     public void A_rewarded_continue_restarts_at_the_shape_of_the_fall_with_score_and_gems_kept()
     {
         using var f = new GameFixture(levels: Levels(ThreeShapes, 1));
