@@ -27,6 +27,7 @@ public class PlayerControlTests
             Body = Ball.AddComponent<Rigidbody>();
             Body.UseGravity = false;
             Player = Ball.AddComponent<PlayerControl>();
+            Player.rollingClip = Resources.Load<AudioClip>("Sound/Rolling");
         }
 
         /// <summary>One frame of exactly one physics step, the ball moving at <paramref name="v"/> in it.</summary>
@@ -100,6 +101,31 @@ public class PlayerControlTests
         rig.StepAt(new Vector3(10f, 0f, 0f));
         rig.StepAt(new Vector3(10f, 0f, 0f));
         Assert.Equal(volume, rig.Player._rollingSound!.Volume, 4);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_rolling_loop_plays_from_Play_to_Stop_only_with_sound_on(bool soundOn)
+    {
+        using var rig = new Rig();
+        rig.T.Step(1, Rig.Dt);
+        UserDataUtil.SetSeOn(soundOn);
+        try
+        {
+            rig.Player.PauseHaptic();
+            rig.Player.Play();
+            Assert.Equal(soundOn, rig.Player._rollingSound!.IsPlaying);
+            Assert.True(rig.Player._bHaptic);
+
+            rig.Player.Stop();
+            Assert.False(rig.Player._rollingSound.IsPlaying);
+            Assert.False(rig.Player._bHaptic);
+        }
+        finally
+        {
+            UserDataUtil.SetSeOn(true);
+        }
     }
 
     [Fact]

@@ -114,8 +114,11 @@ public class GameLogicTests
         using var f = new GameFixture(levels: Levels(ThreeShapes, 1));
         using LogCapture log = Log.Capture();
         f.StartPlaying();
+        var vibrator = new AndroidVibrator();
+        AndroidVibrator.Current = vibrator;
         f.FallToNextShape();
         Assert.Equal(1, UserDataUtil.GetScore());
+        Assert.Contains(vibrator.Played, e => !e.IsWaveform && e.Timings.SequenceEqual([5L])); // the landing's medium tap
         Stage first = f.Stage;
 
         f.DropBelowDeathLine();
@@ -226,8 +229,13 @@ public class GameLogicTests
         using var f = new GameFixture(levels: Levels(OneShapeWithGem, 1, 2));
         f.StartPlaying();
         TakeGemOfCurrentShape(f);
+        var vibrator = new AndroidVibrator();
+        AndroidVibrator.Current = vibrator;
         f.DropIntoExit();
         Assert.True(f.StepUntil(() => f.State == GameState.Clear, 120));
+        Assert.Single(vibrator.Played, e => e.IsWaveform && e.Timings.SequenceEqual([0L, 5, 100, 5]));
+        f.Step(35);
+        Assert.Equal(1f, f.Content.hud!._progressGauge!.m_Fill!.FillAmount, 3);
 
         Assert.Equal((1, 2, 1), (UserDataUtil.GetScore(), UserDataUtil.GetCurrentLevel(), UserDataUtil.GetCrystalNum()));
         Assert.Equal([0], UserDataUtil.GetUserLevelData(1)!.gotCrystals);
