@@ -93,7 +93,9 @@ public sealed class HapticFeedback_android
 
     private int ApiLevel()
     {
-        if (m_ApiLevel == 0) m_ApiLevel = Vibrator().SdkInt;
+        // Ask for the vibrator first: a swapped-in vibrator forgets the level read from the old one.
+        AndroidVibrator vibrator = Vibrator();
+        if (m_ApiLevel == 0) m_ApiLevel = vibrator.SdkInt;
         return m_ApiLevel;
     }
 

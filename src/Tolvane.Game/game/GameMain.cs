@@ -98,7 +98,14 @@ public sealed class GameMain : Component
         if (player == null) return;
         player.ChangeSkin(skinId);
         player.Reset();
-        player.PhysicsBody.IsKinematic = true;
+        // Frozen where it now stands: a kinematic body whose transform jumped would be driven there by the
+        // next physics step at the speed of the jump, and a start tap before the step after it would
+        // release the ball with that speed (thousands of units per second up after a fall).
+        Rigidbody body = player.PhysicsBody;
+        body.IsKinematic = true;
+        body.Teleport(player.Transform.Position, player.Transform.Rotation);
+        body.Velocity = System.Numerics.Vector3.Zero;
+        body.AngularVelocity = System.Numerics.Vector3.Zero;
         c.camaraControl?.Setup(player.GameObject, CameraControl.ScreenOrientation.Portrait);
         c.stage?.SetPlayer(player.GameObject);
         c.playerTrail?.Setup(player.GameObject);

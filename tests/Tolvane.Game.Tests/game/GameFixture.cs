@@ -1,11 +1,18 @@
+using System.Numerics;
 using Tolvane.Engine;
 
 namespace Tolvane.Game.Tests;
 
-/// <summary>The game scene on a headless engine with a fresh save in a temporary folder.</summary>
+/// <summary>
+/// The game scene on a headless engine with a fresh save in a temporary folder. After construction the
+/// scene has run its first frame: the stage is built and the game waits for the start tap.
+/// </summary>
 public sealed class GameFixture : IDisposable
 {
-    public GameFixture(int level = 1, bool autopilot = false, int screenWidth = 640, int screenHeight = 1136)
+    /// <param name="level">What a level map would put in <see cref="GameMain.s_Level"/> (0: the stored level).</param>
+    /// <param name="levels">Level texts by level number, read in place of the shipped ones.</param>
+    public GameFixture(int level = 1, bool autopilot = false, int screenWidth = 640, int screenHeight = 1136,
+        IReadOnlyDictionary<int, string>? levels = null)
     {
         DataDir = Directory.CreateTempSubdirectory("tolvane-save-").FullName;
         Engine = new Tolvane.Engine.Engine(new EngineOptions
@@ -18,9 +25,13 @@ public sealed class GameFixture : IDisposable
         Engine.Screen.Width = screenWidth;
         Engine.Screen.Height = screenHeight;
         GameBootstrap.Install(Engine);
+        // Parsed levels outlive an engine; start from the texts this fixture reads.
+        StageBuilder.ClearCache();
+        if (levels != null) InjectLevels(Engine, levels);
         GameMain.s_Level = level;
         Engine.Scenes.LoadNow(GameScene.Name);
         if (autopilot) new GameObject("Autopilot").AddComponent<Autopilot>().Input = Input;
+        Step();
     }
 
     public Tolvane.Engine.Engine Engine { get; }
@@ -30,14 +41,28 @@ public sealed class GameFixture : IDisposable
     public GameMain Main => GameMain.Instance ?? throw new InvalidOperationException("No game scene.");
     public GameLogicSeparated Logic => Main.Logic ?? throw new InvalidOperationException("No state machine.");
     public GameContent Content => Main.gameContent!;
+    public Stage Stage => Content.stage ?? throw new InvalidOperationException("No stage.");
+    public PlayerControl Ball => Content.playerControl!;
+    public GameLogicSeparated.GameState State => Logic.state;
 
-    public void Step(int frames = 1)
+    /// <summary>Makes level texts readable at "Lv1/N" ahead of the shipped files.</summary>
+    public static void InjectLevels(Tolvane.Engine.Engine engine, IReadOnlyDictionary<int, string> levels)
     {
-        for (int i = 0; i < frames; i++) Engine.Step(1f / 60f);
+        engine.Resources.RegisterResolver<TextAsset>(path =>
+        {
+            const string prefix = "Lv1/";
+            if (!path.StartsWith(prefix, StringComparison.Ordinal) || !int.TryParse(path.AsSpan(prefix.Length), out int n)) return null;
+            return levels.TryGetValue(n, out string? text) ? new TextAsset(path, text) : null;
+        });
+    }
+
+    public void Step(int frames = 1, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Engine.Step(dt);
     }
 
     /// <summary>Steps until the condition holds or the frames run out; true when it held.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames)
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
     {
         for (int i = 0; i < maxFrames; i++)
         {
@@ -47,10 +72,51 @@ public sealed class GameFixture : IDisposable
         return condition();
     }
 
+    /// <summary>A tap in the middle of the screen: pressed one frame, released the next (the click frame).</summary>
+    public void Tap(bool backKeyOnRelease = false)
+    {
+        Input.PointerDownAt(new Vector2(Engine.Screen.Width * 0.5f, Engine.Screen.Height * 0.5f));
+        Step();
+        Input.PointerUp();
+        if (backKeyOnRelease) Input.SetKey(Key.Escape, true);
+        Step();
+        Input.SetKey(Key.Escape, false);
+    }
+
+    /// <summary>Taps start and lets the ball settle on the starting shape.</summary>
+    public void StartPlaying()
+    {
+        Tap();
+        Assert.Equal(GameLogicSeparated.GameState.Playing, State);
+        Step(20);
+    }
+
+    /// <summary>Puts the ball just above the current shape's exit hole, from where it drops into it.</summary>
+    public void DropIntoExit()
+    {
+        Vector3 goal = Stage.GetCurrentShape().GetGoalPosition();
+        Ball.PhysicsBody.Teleport(goal + new Vector3(0f, 1.2f, 0f), Quaternion.Identity);
+        Ball.PhysicsBody.Velocity = Vector3.Zero;
+    }
+
+    /// <summary>Drops the ball through the current exit and waits until it has landed on the next shape.</summary>
+    public void FallToNextShape()
+    {
+        int next = Stage.m_CurrentIndex + 1;
+        DropIntoExit();
+        Assert.True(StepUntil(() => Stage.m_CurrentIndex == next && Stage.m_TransitionState == Stage.State.Idle), "the ball never landed");
+        Step(10);
+    }
+
+    /// <summary>Puts the ball far below its shape, past the death line.</summary>
+    public void DropBelowDeathLine() =>
+        Ball.PhysicsBody.Teleport(Stage.GetCurrentShape().Transform.Position + new Vector3(0f, -40f, 0f), Quaternion.Identity);
+
     public void Dispose()
     {
         Engine.Dispose();
         GameMain.s_Level = 0;
+        StageBuilder.ClearCache();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game.Tests.ball;
+
+public class CameraControlTests
+{
+    private sealed class Rig : IDisposable
+    {
+        public readonly GameTestEngine T = new();
+        public readonly CameraControl Control;
+        public readonly Camera Camera;
+        public readonly GameObject Ball = new("Player");
+
+        public Rig(float aspect, Vector3? start = null)
+        {
+            var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+            cameraObject.Transform.Position = start ?? CameraControl.INIT_POS_PORTRAIT;
+            cameraObject.Transform.LookAt(Vector3.Zero);
+            Camera = cameraObject.AddComponent<Camera>();
+            Camera.FieldOfView = 50f;
+            Camera.Aspect = aspect;
+            cameraObject.AddComponent<Skybox>();
+            Control = cameraObject.AddComponent<CameraControl>();
+        }
+
+        public Vector3 Position => Control.Transform.Position;
+
+        public void Dispose() => T.Dispose();
+    }
+
+    [Theory]
+    [InlineData(640, 1136, 0f)]
+    [InlineData(1080, 2340, -0.2207f)] // narrower: moves back
+    [InlineData(1536, 2048, 0.2488f)]  // wider: moves closer
+    public void The_distance_is_corrected_so_the_view_is_as_wide_as_on_640_by_1136(int width, int height, float forwardShare)
+    {
+        using var rig = new Rig((float)width / height);
+        Vector3 start = CameraControl.INIT_POS_PORTRAIT;
+        float d = start.Length();
+        Assert.Equal(17.16f, d, 2);
+
+        rig.Control.Setup(rig.Ball, CameraControl.ScreenOrientation.Portrait);
+
+        Vector3 moved = rig.Position - start;
+        Vector3 forward = -Vector3.Normalize(start);
+        Assert.Equal(forwardShare * d, Vector3.Dot(moved, forward), 2);
+        Assert.True(Vector3.Cross(moved, forward).Length() < 1e-3f, "the camera moved off its line of view");
+        Assert.Equal(rig.Position - rig.Ball.Transform.Position, rig.Control.m_Offset);
+    }
+
+    [Fact]
+    public void A_landscape_screen_starts_from_the_landscape_point()
+    {
+        using var rig = new Rig(1136f / 640f, CameraControl.INIT_POS_LANDSCAPE);
+        rig.Control.Setup(rig.Ball, CameraControl.ScreenOrientation.LandscapeLeft);
+        Assert.True(Vector3.Distance(CameraControl.INIT_POS_LANDSCAPE, rig.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void Setup_aims_at_the_ball_without_turning_it_afterwards()
+    {
+        using var rig = new Rig(640f / 1136f);
+        rig.Ball.Transform.Position = new Vector3(0f, 0.37f, 0f);
+        rig.Control.Setup(rig.Ball, CameraControl.ScreenOrientation.Portrait);
+        Vector3 toBall = Vector3.Normalize(rig.Ball.Transform.Position - rig.Position);
+        Assert.True(Vector3.Distance(toBall, rig.Control.Transform.Forward) < 1e-4f);
+
+        Quaternion aimed = rig.Control.Transform.Rotation;
+        rig.Ball.Transform.Position += new Vector3(3f, -12f, 4f);
+        rig.T.Step(30);
+        Assert.Equal(aimed, rig.Control.Transform.Rotation);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 8f / 60f)] // 60 frames per second: about 13 % of the gap each frame
+    [InlineData(1f / 8f, 1f)]        // a frame of 1/8 s or longer lands on the target
+    [InlineData(1f / 4f, 1f)]
+    public void Each_frame_closes_a_share_of_the_gap_set_by_the_smoothed_frame_time(float frame, float share)
+    {
+        using var rig = new Rig(640f / 1136f);
+        rig.Control.Setup(rig.Ball, CameraControl.ScreenOrientation.Portrait);
+        Vector3 before = rig.Position;
+        rig.Ball.Transform.Position = new Vector3(10f, 0f, 0f);
+
+        rig.T.Step(1, frame); // every frame at the same length keeps the smoothed time at that length
+
+        Assert.Equal(10f * share, rig.Position.X - before.X, 3);
+        Assert.Equal(before.Y, rig.Position.Y, 4);
+    }
+
+    [Fact]
+    public void Reset_puts_the_camera_over_the_ball_at_once()
+    {
+        using var rig = new Rig(640f / 1136f);
+        rig.Control.Setup(rig.Ball, CameraControl.ScreenOrientation.Portrait);
+        rig.Ball.Transform.Position = new Vector3(4f, -24f, 6f);
+
+        rig.Control.Reset();
+
+        Vector3 target = rig.Ball.Transform.Position + rig.Control.m_Offset;
+        Assert.Equal(target, rig.Position);
+        rig.T.Step();
+        Assert.True(Vector3.Distance(target, rig.Position) < 1e-4f);
+    }
+}
