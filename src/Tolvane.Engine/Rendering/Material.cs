@@ -134,6 +134,9 @@ public sealed class Material
             if (shader.Type != JTokenType.String || !TryParseShader((string)shader!, out kind))
                 throw new FormatException($"Material '{name}' has an unknown shader: {shader}");
         }
+        // A file may name its material; shapes match materials by name, so a pattern's materials can
+        // carry the base name they stand for ("BaseFlat (Pattern3)") and be matched again later.
+        if (root["name"] is JToken n && n.Type == JTokenType.String && !string.IsNullOrWhiteSpace((string?)n)) name = (string)n!;
         var m = new Material(kind, name);
 
         if (root["colors"] is JToken colors)
