@@ -249,6 +249,7 @@ public sealed class ShapePathFinder
             int r = (int)MathF.Round(a.Row + (b.Row - a.Row) * t);
             int c = (int)MathF.Round(a.Col + (b.Col - a.Col) * t);
             if (!Walkable(layout, r, c) || _cost[r, c] > 2f) return false;
+            if (!High(layout, a.Row, a.Col) && High(layout, r, c)) return false; // no short cut up a step
         }
         return true;
     }
