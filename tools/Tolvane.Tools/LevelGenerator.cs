@@ -21,7 +21,7 @@ namespace Tolvane.Tools;
 /// the rest come from the whole pool allowed.</item>
 /// <item>Dips: every tenth level is a breather (one shape fewer, one tier lower, no hard draws); every fifth
 /// level that is not a tenth is a boss (one shape more, one tier higher, its last shape from the hardest
-/// tier). So the counts run 8 9 8 9 10 … 8 at levels 251–260, for example.</item>
+/// tier). Levels 251–260, for example, have 8 8 8 8 9 8 8 8 8 7 shapes.</item>
 /// <item>Levels 1–5 keep every shape unturned; later shapes turn by random quarter turns. About half of
 /// the shapes with gem places carry a gem. Level 1 opens on the plainest shape, exit straight ahead.</item>
 /// </list>
