@@ -8,7 +8,9 @@ public static class Program
     private const string Usage = """
         usage: dotnet run --project tools/Tolvane.Tools -- COMMAND
           materials          write the colour materials of every level pattern
-          levels             write the level texts
+          levels [FROM-TO] [--jobs N] [--no-verify]
+                             write the level texts (1-999), each one played by the autopilot first
+          crystal            write the gem-count tables Lv1/crystal.txt and Level3/crystal.txt
           sounds             write the generated sound clips
           skins [SHEET]      draw every ball skin into its shop pictures and a contact sheet (needs a display)
           verify FROM-TO     play levels FROM..TO headless with the autopilot and report
@@ -31,8 +33,21 @@ public static class Program
                 if (args.Length < 2 || !TryRange(args[1], out int vFrom, out int vTo)) return BadRange();
                 return Verify.Run(vFrom, vTo);
             case "levels":
-                if (!TryRange(args.Length > 1 ? args[1] : "1-30", out int from, out int to)) return BadRange();
-                return LevelGenerator.Run(content, from, to);
+            {
+                string range = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : "1-999";
+                if (!TryRange(range, out int from, out int to)) return BadRange();
+                int jobs = Math.Max(1, Environment.ProcessorCount - 1), part = -1;
+                bool verify = true;
+                for (int i = 1; i < args.Length; i++)
+                {
+                    if (args[i] == "--no-verify") verify = false;
+                    else if (args[i] == "--jobs" && i + 1 < args.Length && int.TryParse(args[i + 1], out int j) && j >= 1) jobs = j;
+                    else if (args[i] == "--part" && i + 1 < args.Length && args[i + 1].Split('/') is [var k, var n]
+                             && int.TryParse(k, out part) && int.TryParse(n, out jobs)) { }
+                }
+                return LevelGenerator.Run(content, from, to, jobs, part, verify);
+            }
+            case "crystal": return CrystalTable.Run(content);
             default:
                 Console.Error.WriteLine("unknown command: " + args[0]);
                 Console.Error.WriteLine(Usage);

@@ -21,8 +21,12 @@ public sealed class Autopilot : Component
     /// <summary>Largest tilt the autopilot asks for, in accumulator units (0.5 is 45 degrees).</summary>
     public float MaxTilt = 0.36f;
 
+    /// <summary>Fastest change of tilt the autopilot asks for, in accumulator units per second.</summary>
+    public float MaxTiltRate = 0.8f;
+
     private const float RollingFactor = 5f / 7f; // a rolling ball accelerates at 5/7 of g·sin(tilt)
     private readonly ShapePathFinder _paths = new();
+    private readonly List<ShapeMover> _movers = [];
     private int _tapFrames;
     private bool _holding;
     private bool _wiggle;
@@ -103,6 +107,9 @@ public sealed class Autopilot : Component
             {
                 Vector3 p = ball.Transform.Position;
                 Vector3 v = ball.PhysicsBody.Velocity;
+                _movers.Clear();
+                shape.GameObject.GetComponentsInChildren(_movers);
+                _paths.SetMovers(layout, _movers);
                 Vector3 target = container.TransformPoint(_paths.NextWaypoint(layout, container.InverseTransformPoint(p)));
                 Vector3 a = (target - p) * Gain - v * Damping;
                 float g = MathF.Abs(Physics.Gravity.Y) * RollingFactor;
@@ -111,6 +118,10 @@ public sealed class Autopilot : Component
             }
         }
         Vector3 current = tilt.m_LastValue;
+        // Turn the shape gently: a wall that swings fast into a ball pinned in a corner flings it over the top.
+        Vector3 change = desired - current;
+        float most = MaxTiltRate * Time.FixedDeltaTime;
+        desired = current + new Vector3(Math.Clamp(change.X, -most, most), 0f, Math.Clamp(change.Z, -most, most));
         float perPixel = tilt.m_Sensitivity * Math.Clamp(Time.FixedDeltaTime, 0f, 1f);
         Vector2 delta = perPixel > 0f ? new Vector2(desired.X - current.X, desired.Z - current.Z) / perPixel : Vector2.Zero;
         // The shape turns only while the finger moves: keep it moving by a hair when nothing else is needed.
@@ -129,18 +140,57 @@ public sealed class Autopilot : Component
 
 /// <summary>
 /// Finds the way over a shape's floor to its exit: a cheapest path over open cells that keeps away from
-/// open edges (falling off) and a little from walls (getting stuck), then the next cell along it.
+/// open edges (falling off) and a little from walls (getting stuck), then the next cell along it. Raised
+/// floor is a one-way step: the path may roll down from it, never up onto it. Cells a mover block covers
+/// now or soon are closed; when they cut the way, the ball waits where it is until the block has passed.
 /// </summary>
 public sealed class ShapePathFinder
 {
+    /// <summary>How far ahead, in seconds, a mover's sweep closes the cells it will cross.</summary>
+    public const float MOVER_LOOKAHEAD = 1.3f;
+
+    /// <summary>Closed cells lie within this many tiles of a mover's centre along its track.</summary>
+    public const float MOVER_REACH = 1.35f;
+
     private ShapeLayout? _layout;
+    private bool[,] _blocked = new bool[0, 0];
+    private bool[,] _scratch = new bool[0, 0];
+
+    /// <summary>Closes the cells the shape's movers sweep over in the next moments; re-plans when they change.</summary>
+    public void SetMovers(ShapeLayout layout, List<ShapeMover> movers)
+    {
+        if (!ReferenceEquals(layout, _layout)) Prepare(layout, new bool[layout.Rows, layout.Columns]);
+        if (movers.Count == 0 && layout.Movers.Count == 0) return;
+        if (_scratch.GetLength(0) != layout.Rows || _scratch.GetLength(1) != layout.Columns) _scratch = new bool[layout.Rows, layout.Columns];
+        else Array.Clear(_scratch);
+        foreach (ShapeMover mover in movers)
+        {
+            if (mover.Index < 0 || mover.Index >= layout.Movers.Count) continue;
+            ShapeMoverInfo m = layout.Movers[mover.Index];
+            for (float dt = 0f; dt <= MOVER_LOOKAHEAD; dt += 0.1f)
+            {
+                float at = ShapeMover.CellAt(layout, m, mover.Elapsed + dt);
+                int lo = (int)MathF.Ceiling(at - MOVER_REACH), hi = (int)MathF.Floor(at + MOVER_REACH);
+                for (int i = lo; i <= hi; i++)
+                {
+                    int r = m.AlongRow ? m.Row : i, c = m.AlongRow ? i : m.Col;
+                    if (r >= 0 && c >= 0 && r < layout.Rows && c < layout.Columns) _scratch[r, c] = true;
+                }
+            }
+        }
+        bool same = true;
+        for (int r = 0; r < layout.Rows && same; r++)
+            for (int c = 0; c < layout.Columns; c++)
+                if (_scratch[r, c] != _blocked[r, c]) { same = false; break; }
+        if (!same) Prepare(layout, (bool[,])_scratch.Clone());
+    }
     private float[,] _cost = new float[0, 0];
     private float[,] _distance = new float[0, 0];
 
     /// <summary>The point (in the shape's container space) the ball should head for now.</summary>
     public Vector3 NextWaypoint(ShapeLayout layout, Vector3 localBall)
     {
-        if (!ReferenceEquals(layout, _layout)) Prepare(layout);
+        if (!ReferenceEquals(layout, _layout)) Prepare(layout, new bool[layout.Rows, layout.Columns]);
         (int r, int c) = layout.CellAt(localBall);
         if (!Walkable(layout, r, c)) (r, c) = NearestWalkable(layout, localBall);
         if ((r, c) == layout.Exit) return layout.CellCenter(r, c);
@@ -167,8 +217,7 @@ public sealed class ShapePathFinder
         foreach (var (dr, dc) in Neighbours)
         {
             int rr = from.Row + dr, cc = from.Col + dc;
-            if (!Walkable(layout, rr, cc)) continue;
-            if (dr != 0 && dc != 0 && (!Walkable(layout, from.Row + dr, from.Col) || !Walkable(layout, from.Row, from.Col + dc))) continue;
+            if (!CanStep(layout, from.Row, from.Col, dr, dc)) continue;
             if (_distance[rr, cc] < bestD) { bestD = _distance[rr, cc]; best = (rr, cc); }
         }
         return best;
@@ -176,7 +225,22 @@ public sealed class ShapePathFinder
 
     private static readonly (int, int)[] Neighbours = [(-1, 0), (1, 0), (0, -1), (0, 1), (-1, -1), (-1, 1), (1, -1), (1, 1)];
 
-    private static bool Walkable(ShapeLayout l, int r, int c) => l[r, c] is ShapeCell.Floor or ShapeCell.Exit;
+    private bool Walkable(ShapeLayout l, int r, int c) =>
+        l[r, c] is ShapeCell.Floor or ShapeCell.Exit or ShapeCell.Raised && !_blocked[r, c];
+
+    private static bool High(ShapeLayout l, int r, int c) => l[r, c] == ShapeCell.Raised;
+
+    /// <summary>Whether the ball may roll from a cell to its neighbour: open, not up a step, no corner cut.</summary>
+    private bool CanStep(ShapeLayout l, int r, int c, int dr, int dc)
+    {
+        int rr = r + dr, cc = c + dc;
+        if (!Walkable(l, rr, cc)) return false;
+        if (!High(l, r, c) && High(l, rr, cc)) return false;
+        if (dr == 0 || dc == 0) return true;
+        if (!Walkable(l, r + dr, c) || !Walkable(l, r, c + dc)) return false;
+        bool h = High(l, r, c);
+        return High(l, rr, cc) == h && High(l, r + dr, c) == h && High(l, r, c + dc) == h;
+    }
 
     private bool ClearLine(ShapeLayout layout, (int Row, int Col) a, (int Row, int Col) b)
     {
@@ -185,11 +249,12 @@ public sealed class ShapePathFinder
             int r = (int)MathF.Round(a.Row + (b.Row - a.Row) * t);
             int c = (int)MathF.Round(a.Col + (b.Col - a.Col) * t);
             if (!Walkable(layout, r, c) || _cost[r, c] > 2f) return false;
+            if (!High(layout, a.Row, a.Col) && High(layout, r, c)) return false; // no short cut up a step
         }
         return true;
     }
 
-    private static (int Row, int Col) NearestWalkable(ShapeLayout layout, Vector3 local)
+    private (int Row, int Col) NearestWalkable(ShapeLayout layout, Vector3 local)
     {
         (int Row, int Col) best = layout.Start;
         float bestD = float.MaxValue;
@@ -203,9 +268,10 @@ public sealed class ShapePathFinder
         return best;
     }
 
-    private void Prepare(ShapeLayout layout)
+    private void Prepare(ShapeLayout layout, bool[,] blocked)
     {
         _layout = layout;
+        _blocked = blocked;
         int rows = layout.Rows, cols = layout.Columns;
         _cost = new float[rows, cols];
         _distance = new float[rows, cols];
@@ -219,6 +285,7 @@ public sealed class ShapePathFinder
                         ShapeCell n = layout[r + dr, c + dc];
                         if (n == ShapeCell.Void) cost += dr == 0 || dc == 0 ? 6f : 3f;
                         else if (n is ShapeCell.Wall or ShapeCell.Rail) cost += dr == 0 || dc == 0 ? 0.6f : 0.3f;
+                        else if (n == ShapeCell.Raised && layout[r, c] != ShapeCell.Raised) cost += dr == 0 || dc == 0 ? 0.6f : 0.3f;
                     }
                 _cost[r, c] = cost;
                 _distance[r, c] = float.MaxValue;
@@ -238,8 +305,8 @@ public sealed class ShapePathFinder
             foreach (var (dr, dc) in Neighbours)
             {
                 int rr = br + dr, cc = bc + dc;
-                if (!Walkable(layout, rr, cc) || done[rr, cc]) continue;
-                if (dr != 0 && dc != 0 && (!Walkable(layout, br + dr, bc) || !Walkable(layout, br, bc + dc))) continue;
+                // The path runs from (rr, cc) to (br, bc): check the step in that direction.
+                if (!Walkable(layout, rr, cc) || done[rr, cc] || !CanStep(layout, rr, cc, -dr, -dc)) continue;
                 float step = (dr != 0 && dc != 0 ? 1.414f : 1f) * _cost[rr, cc];
                 if (bd + step < _distance[rr, cc]) _distance[rr, cc] = bd + step;
             }

@@ -15,7 +15,20 @@ public enum ShapeCell : byte
     Rail,
     /// <summary>The exit: a hole in the floor with the goal volume under it.</summary>
     Exit,
+    /// <summary>
+    /// Raised floor: a step up the ball can roll on and roll down from, but cannot climb back onto from
+    /// the low floor (the step is higher than the ball's radius).
+    /// </summary>
+    Raised,
 }
+
+/// <summary>A block that slides to and fro over a straight track of floor cells.</summary>
+/// <param name="Row">Cell the block starts on.</param>
+/// <param name="Col">Cell the block starts on.</param>
+/// <param name="AlongRow">True when it slides along its row (left-right), false along its column.</param>
+/// <param name="From">First cell of the track (a column when along the row, else a row).</param>
+/// <param name="To">Last cell of the track.</param>
+public readonly record struct ShapeMoverInfo(int Row, int Col, bool AlongRow, int From, int To);
 
 /// <summary>
 /// A shape as a level author writes it: a grid of cells in a small text file (content/Shape/NAME.shape).
@@ -32,7 +45,13 @@ public enum ShapeCell : byte
 /// </code>
 /// One character per cell: '.' floor, '#' wall, '=' low rail, ' ' or '~' nothing, 'S' the landing tile
 /// (floor, the shape's origin), 'O' the exit hole, '*' a gem position on floor, 'F' the flag's place on
-/// floor (beside the exit when not given). The top row is the far side (+Z), the left column is -X.
+/// floor (beside the exit when not given), '^' raised floor (a step of height <c>step</c> the ball rolls
+/// down from but cannot climb), 'M' a mover block on floor that slides to and fro along its row, 'W' one
+/// that slides along its column. A mover's track is the unbroken run of floor cells (with the mover's own
+/// cell) in that row or column; it starts toward the longer side, at <c>speed</c> tiles per second at the
+/// middle of the track, easing at the ends. The top row is the far side (+Z), the left column is -X.
+/// Optional settings: tile, wall, rail, floor (thickness), step (raised floor height, 0.45), speed (1.2),
+/// tier.
 /// </summary>
 public sealed class ShapeLayout
 {
@@ -43,6 +62,9 @@ public sealed class ShapeLayout
         Name = name;
         _cells = cells;
     }
+
+    /// <summary>Widest grid a shape may have: the portrait camera frames about nine tiles.</summary>
+    public const int MAX_COLUMNS = 9;
 
     public string Name { get; }
     public int Rows => _cells.GetLength(0);
@@ -62,6 +84,14 @@ public sealed class ShapeLayout
     public (int Row, int Col) Exit { get; private set; }
     public (int Row, int Col) Flag { get; private set; }
     public List<(int Row, int Col)> Gems { get; } = [];
+
+    /// <summary>Height of raised floor above the floor.</summary>
+    public float StepHeight { get; private set; } = 0.45f;
+
+    /// <summary>Speed of the mover blocks in the middle of their tracks, in tiles per second.</summary>
+    public float MoverSpeed { get; private set; } = 1.2f;
+
+    public List<ShapeMoverInfo> Movers { get; } = [];
 
     public ShapeCell this[int row, int col] =>
         row < 0 || col < 0 || row >= Rows || col >= Columns ? ShapeCell.Void : _cells[row, col];
@@ -105,6 +135,7 @@ public sealed class ShapeLayout
         var cells = new ShapeCell[rows.Count, columns];
         var layout = new ShapeLayout(name, cells);
         int starts = 0, exits = 0, flags = 0;
+        var movers = new List<(int Row, int Col, bool AlongRow)>();
         for (int r = 0; r < rows.Count; r++)
         {
             for (int c = 0; c < columns; c++)
@@ -112,7 +143,8 @@ public sealed class ShapeLayout
                 char ch = c < rows[r].Length ? rows[r][c] : ' ';
                 cells[r, c] = ch switch
                 {
-                    '.' or 'S' or '*' or 'F' => ShapeCell.Floor,
+                    '.' or 'S' or '*' or 'F' or 'M' or 'W' => ShapeCell.Floor,
+                    '^' => ShapeCell.Raised,
                     '#' => ShapeCell.Wall,
                     '=' => ShapeCell.Rail,
                     'O' => ShapeCell.Exit,
@@ -125,10 +157,13 @@ public sealed class ShapeLayout
                     case 'O': layout.Exit = (r, c); exits++; break;
                     case '*': layout.Gems.Add((r, c)); break;
                     case 'F': layout.Flag = (r, c); flags++; break;
+                    case 'M': movers.Add((r, c, true)); break;
+                    case 'W': movers.Add((r, c, false)); break;
                 }
             }
         }
         if (starts != 1) throw new FormatException($"{name}: the grid needs exactly one landing tile 'S', found {starts}");
+        if (columns > MAX_COLUMNS) throw new FormatException($"{name}: at most {MAX_COLUMNS} columns (the camera frames about nine tiles), found {columns}");
         if (exits != 1) throw new FormatException($"{name}: the grid needs exactly one exit 'O', found {exits}");
         if (flags > 1) throw new FormatException($"{name}: at most one flag place 'F'");
         if (flags == 0) layout.Flag = layout.FindFlagPlace();
@@ -138,8 +173,21 @@ public sealed class ShapeLayout
         layout.RailHeight = Number(settings, "rail", 0.3f, 0.05f, 5f, name);
         layout.FloorThickness = Number(settings, "floor", 0.4f, 0.05f, 5f, name);
         layout.Tier = (int)Number(settings, "tier", 1f, 1f, 99f, name);
+        layout.StepHeight = Number(settings, "step", 0.45f, 0.36f, 5f, name);
+        layout.MoverSpeed = Number(settings, "speed", 1.2f, 0.1f, 10f, name);
+        foreach (var (r, c, alongRow) in movers)
+        {
+            int from = alongRow ? c : r, to = from;
+            while (layout.IsTrack(r, c, alongRow, from - 1)) from--;
+            while (layout.IsTrack(r, c, alongRow, to + 1)) to++;
+            if (from == to) throw new FormatException($"{name}: the mover at row {r + 1}, column {c + 1} has no floor to slide over");
+            layout.Movers.Add(new ShapeMoverInfo(r, c, alongRow, from, to));
+        }
         return layout;
     }
+
+    private bool IsTrack(int r, int c, bool alongRow, int i) =>
+        (alongRow ? this[r, i] : this[i, c]) == ShapeCell.Floor && (alongRow ? (r, i) : (i, c)) != Start;
 
     private (int Row, int Col) FindFlagPlace()
     {
@@ -148,7 +196,7 @@ public sealed class ShapeLayout
         foreach (var (dr, dc) in around)
         {
             ShapeCell cell = this[Exit.Row + dr, Exit.Col + dc];
-            if (cell is ShapeCell.Floor or ShapeCell.Wall or ShapeCell.Rail) return (Exit.Row + dr, Exit.Col + dc);
+            if (cell is ShapeCell.Floor or ShapeCell.Wall or ShapeCell.Rail or ShapeCell.Raised) return (Exit.Row + dr, Exit.Col + dc);
         }
         return Exit;
     }

@@ -11,6 +11,8 @@ namespace Tolvane.Game;
 ///   container     turned by the level's rotation
 ///     Floor       floor tiles (mesh, merged box colliders)
 ///     Walls       walls and rails
+///     Raised      steps of raised floor (when the grid has any)
+///     Mover0, ... sliding blocks: ShapeMover, kinematic Rigidbody of their own
 ///     Goal        trigger volume under the exit hole
 ///     GoalBottom  the cup under the exit, shown on the goal shape
 ///     FlagPosition, Gem0, Gem1, ...   markers
@@ -77,6 +79,11 @@ public static class ShapeTemplates
                 Vector3 p = layout.CellCenter(r, c);
                 float shade = ((r + c) & 1) == 0 ? 1f : 0.93f;
                 floorMesh.AddBox(p + new Vector3(0, -th * 0.5f, 0), new Vector3(t, th, t), new Color(shade, shade, shade));
+                if (cell == ShapeCell.Raised)
+                {
+                    float s2 = shade * 0.86f;
+                    floorMesh.AddBox(p + new Vector3(0, layout.StepHeight * 0.5f, 0), new Vector3(t, layout.StepHeight, t), new Color(s2, s2, s2));
+                }
                 if (cell is ShapeCell.Wall or ShapeCell.Rail)
                 {
                     float h = cell == ShapeCell.Wall ? layout.WallHeight : layout.RailHeight;
@@ -101,6 +108,17 @@ public static class ShapeTemplates
             container.Children.Add(walls);
         }
 
+        if (HasRaised(layout))
+        {
+            var raised = new TemplateNode { Name = "Raised" };
+            foreach ((Vector3 center, Vector3 size) in MergedBoxes(layout, cell => cell == ShapeCell.Raised, 0f, layout.StepHeight))
+                raised.Components.Add(Box(center, size));
+            container.Children.Add(raised);
+        }
+
+        for (int i = 0; i < layout.Movers.Count; i++)
+            container.Children.Add(Mover(key, layout, i));
+
         Vector3 exit = layout.CellCenter(layout.Exit.Row, layout.Exit.Col);
         var goal = new TemplateNode { Name = "Goal", Position = exit + new Vector3(0, -th - 0.35f, 0) };
         goal.Components.Add(new TemplateComponent("BoxCollider").With("IsTrigger", true).With("Size", Vec(t * 0.8f, 0.5f, t * 0.8f)));
@@ -119,7 +137,13 @@ public static class ShapeTemplates
         var flagCell = layout.Flag;
         Vector3 flag = layout.CellCenter(flagCell.Row, flagCell.Col);
         ShapeCell under = layout[flagCell.Row, flagCell.Col];
-        flag.Y = under == ShapeCell.Wall ? layout.WallHeight : under == ShapeCell.Rail ? layout.RailHeight : 0f;
+        flag.Y = under switch
+        {
+            ShapeCell.Wall => layout.WallHeight,
+            ShapeCell.Rail => layout.RailHeight,
+            ShapeCell.Raised => layout.StepHeight,
+            _ => 0f,
+        };
         var flagNode = new TemplateNode { Name = "FlagPosition", Position = flag };
         flagNode.Components.Add(new TemplateComponent(nameof(FlagPosition)));
         container.Children.Add(flagNode);
@@ -132,6 +156,35 @@ public static class ShapeTemplates
         }
 
         return new Template(root, key);
+    }
+
+    private static bool HasRaised(ShapeLayout layout)
+    {
+        for (int r = 0; r < layout.Rows; r++)
+            for (int c = 0; c < layout.Columns; c++)
+                if (layout[r, c] == ShapeCell.Raised) return true;
+        return false;
+    }
+
+    /// <summary>Height of a mover block: well above the ball's radius, below the walls.</summary>
+    public const float MOVER_HEIGHT = 0.6f;
+
+    /// <summary>A sliding block: its own kinematic body, so the physics sees it move and pushes the ball.</summary>
+    private static TemplateNode Mover(string key, ShapeLayout layout, int index)
+    {
+        ShapeMoverInfo m = layout.Movers[index];
+        float t = layout.Tile;
+        var node = new TemplateNode { Name = "Mover" + index.ToString(CultureInfo.InvariantCulture), Position = layout.CellCenter(m.Row, m.Col) };
+        var size = new Vector3(t * 0.9f, MOVER_HEIGHT, t * 0.9f);
+        var center = new Vector3(0, MOVER_HEIGHT * 0.5f + 0.01f, 0);
+        var mesh = new MeshBuilder();
+        mesh.AddBox(center, size, Color.White);
+        node.Components.Add(Renderer(StoreMesh(key + "#mover", mesh), "Material/BaseMover"));
+        node.Components.Add(new TemplateComponent("Rigidbody").With("IsKinematic", true));
+        node.Components.Add(Box(center, size));
+        node.Components.Add(new TemplateComponent(nameof(ShapeMover))
+            .With(nameof(ShapeMover.LayoutPath), key).With(nameof(ShapeMover.Index), index));
+        return node;
     }
 
     /// <summary>The cup under the exit of the last shape: it catches the ball beside the flag.</summary>
