@@ -109,7 +109,8 @@ public static class SoundGenerator
     {
         Note(buf, start, length, freq, gain, decay: 7);
         Note(buf, start, length * 0.6, freq * 2.76, gain * 0.25, decay: 14);
-        Note(buf, start, length * 0.4, freq * 5.4, gain * 0.1, decay: 22);
+        // The top partial is left out where it would come near the clip's Nyquist limit and sound harsh.
+        if (freq * 5.4 < 8000) Note(buf, start, length * 0.4, freq * 5.4, gain * 0.1, decay: 22);
     }
 
     /// <summary>A soft brass-like tone: odd and even harmonics with a gentle swell and a little vibrato.</summary>
