@@ -10,6 +10,7 @@ public static class Program
           materials          write the colour materials of every level pattern
           levels             write the level texts
           sounds             write the generated sound clips
+          mapart             write the level map's tiles, place templates, button templates and materials
           verify FROM-TO     play levels FROM..TO headless with the autopilot and report
         """;
 
@@ -25,6 +26,7 @@ public static class Program
         {
             case "materials": return MaterialGenerator.Run(content);
             case "sounds": return SoundGenerator.Run(content);
+            case "mapart": return MapArtGenerator.Run(content);
             case "verify":
                 if (args.Length < 2 || !TryRange(args[1], out int vFrom, out int vTo)) return BadRange();
                 return Verify.Run(vFrom, vTo);
