@@ -99,7 +99,11 @@ public static class MapArtGenerator
 
         """;
 
-    /// <summary>A level button: a disc with a ring and the level number ("Text", set by the map code).</summary>
+    /// <summary>
+    /// A level button: a shadow, the disc ("Disc", the button's target and what a tap hits), a ring and the
+    /// level number ("Text", set by the map code). Children draw over their parent, so the disc is a child
+    /// drawn after the shadow rather than the root's own image.
+    /// </summary>
     private static string GridTemplate(string name, float size, string disc, string ring, string text, int fontSize)
     {
         string s = F(size), shadow = F(size + 8);
@@ -107,12 +111,14 @@ public static class MapArtGenerator
             { "name": "{{name}}",
               "components": [
                 { "type": "RectTransform", "AnchorMin": [0.5, 0], "AnchorMax": [0.5, 0], "Pivot": [0.5, 0.5], "SizeDelta": [{{s}}, {{s}}] },
-                { "type": "Image", "Sprite": "UI/Circle", "Color": "{{disc}}" },
-                { "type": "Button", "TargetGraphic": "@", "Transition": "Scale" } ],
+                { "type": "Button", "TargetGraphic": "@Disc", "Transition": "Scale" } ],
               "children": [
                 { "name": "Shadow", "components": [
                     { "type": "RectTransform", "AnchorMin": [0.5, 0.5], "AnchorMax": [0.5, 0.5], "AnchoredPosition": [0, -5], "SizeDelta": [{{shadow}}, {{shadow}}] },
                     { "type": "Image", "Sprite": "UI/Circle", "Color": "#00000030", "RaycastTarget": false } ] },
+                { "name": "Disc", "components": [
+                    { "type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] },
+                    { "type": "Image", "Sprite": "UI/Circle", "Color": "{{disc}}" } ] },
                 { "name": "Ring", "components": [
                     { "type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] },
                     { "type": "Image", "Sprite": "UI/Ring", "Color": "{{ring}}", "RaycastTarget": false } ] },

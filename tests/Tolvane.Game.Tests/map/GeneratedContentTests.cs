@@ -43,8 +43,10 @@ public class GeneratedContentTests
         GameBootstrap.Install(t.Engine);
         using LogCapture log = Log.Capture();
         GameObject button = Resources.Load<Template>(path)!.Instantiate(null);
-        Assert.NotNull(button.GetComponent<Button>());
-        Assert.NotNull(button.GetComponent<Image>()!.Sprite);
+        Image disc = button.Transform.Find("Disc")!.GameObject.GetComponent<Image>()!;
+        Assert.Same(disc, button.GetComponent<Button>()!.TargetGraphic);
+        Assert.True(disc.RaycastTarget);
+        Assert.NotNull(disc.Sprite);
         Assert.NotNull(button.Transform.Find("Text")!.GameObject.GetComponent<Label>());
         foreach (string section in (string[])["Map2/Template/Bg", "Map2/Template/Map"])
             Assert.NotNull(Resources.Load<Template>(section)!.Instantiate(null).GetComponent<Image>());
