@@ -7,11 +7,18 @@ namespace Tolvane.Tools;
 /// <summary>
 /// Writes the colour materials of every level pattern: content/Material/PatternN/{Flat, FlatNoShadow,
 /// Gradient, GradientNoShadow, Skybox}.mat, all derived from the pattern's level colour so a level's
-/// floor, walls, flag and sky belong together, plus the neutral base materials the shape templates name.
+/// floor, walls, flag and sky belong together, the same five for every environment
+/// (content/Material/EnvironmentN/), plus the neutral base materials the shape templates name.
 /// </summary>
 public static class MaterialGenerator
 {
     public const int PATTERN_COUNT = 31;
+
+    /// <summary>
+    /// Environments 2..6 have their own colour; environment 1 is the level's own pattern, so it has no
+    /// materials of its own.
+    /// </summary>
+    public const int FIRST_ENVIRONMENT = 2, LAST_ENVIRONMENT = 6;
 
     public static int Run(string contentRoot)
     {
@@ -21,6 +28,11 @@ public static class MaterialGenerator
         {
             string type = "Pattern" + i.ToString(CultureInfo.InvariantCulture);
             written += WritePattern(root, type, Rgb.Hex(Constant.GetColorHex(type)));
+        }
+        for (int id = FIRST_ENVIRONMENT; id <= LAST_ENVIRONMENT; id++)
+        {
+            string type = "Environment" + id.ToString(CultureInfo.InvariantCulture);
+            written += WriteEnvironment(root, type, Rgb.Hex(Constant.GetColorHex(type)));
         }
         written += WriteBase(root);
         Console.WriteLine($"materials: wrote {written} files under {root}");
@@ -50,6 +62,32 @@ public static class MaterialGenerator
         Write(dir, "Gradient", Json("Gradient", gradientFloats, ("_Color1", floorSide), ("_Color2", floorTop)));
         Write(dir, "GradientNoShadow", Json("GradientNoShadow", gradientFloats, ("_Color1", floorSide), ("_Color2", floorTop)));
         Write(dir, "Skybox", Json("Sky", "\"_SkyExponent\": 1.2, \"_SkyOffset\": 0", ("_Color1", skyBottom), ("_Color2", skyTop)));
+        return 5;
+    }
+
+    /// <summary>
+    /// The five materials of an environment. An environment's colour is its sky: the sky keeps the colour
+    /// at the top and opens to a lighter horizon, and the shapes are lit pastels of the same hue so they
+    /// stand out against a dark sky.
+    /// </summary>
+    public static int WriteEnvironment(string root, string type, Rgb key)
+    {
+        var (h, s, v) = key.ToHsv();
+        Rgb floorTop = Rgb.FromHsv(h, Math.Clamp(s * 0.35, 0.12, 0.4), 0.9);
+        Rgb floorSide = Rgb.FromHsv(h, Math.Clamp(s * 0.6, 0.25, 0.6), Math.Clamp(0.35 + v * 0.5, 0.4, 0.7));
+        Rgb wall = Rgb.FromHsv(h, Math.Clamp(s * 0.7, 0.3, 0.75), Math.Clamp(0.45 + v * 0.5, 0.55, 0.9));
+        Rgb bright = Rgb.FromHsv(h - 20, Math.Clamp(s * 0.5, 0.25, 0.6), 0.95);
+        Rgb skyTop = key;
+        Rgb skyBottom = key.Mix(Rgb.FromHsv(h + 30, 0.25, 0.95), Math.Clamp(0.35 + (1 - v) * 0.25, 0.35, 0.6));
+
+        string dir = Path.Combine(root, type);
+        Directory.CreateDirectory(dir);
+        Write(dir, "Flat", Json("Flat", ("_Color", wall)));
+        Write(dir, "FlatNoShadow", Json("FlatNoShadow", ("_Color", bright)));
+        string gradientFloats = "\"_GradientMin\": -0.4, \"_GradientMax\": 0, \"_GradientSpace\": 1";
+        Write(dir, "Gradient", Json("Gradient", gradientFloats, ("_Color1", floorSide), ("_Color2", floorTop)));
+        Write(dir, "GradientNoShadow", Json("GradientNoShadow", gradientFloats, ("_Color1", floorSide), ("_Color2", floorTop)));
+        Write(dir, "Skybox", Json("Sky", "\"_SkyExponent\": 0.8, \"_SkyOffset\": 0", ("_Color1", skyBottom), ("_Color2", skyTop)));
         return 5;
     }
 

@@ -13,6 +13,7 @@ public static class Program
           crystal            write the gem-count tables Lv1/crystal.txt and Level3/crystal.txt
           sounds             write the generated sound clips
           skins [SHEET]      draw every ball skin into its shop pictures and a contact sheet (needs a display)
+          mapart             write the level map's tiles, place templates, button templates and materials
           verify FROM-TO     play levels FROM..TO headless with the autopilot and report
         """;
 
@@ -29,6 +30,7 @@ public static class Program
             case "materials": return MaterialGenerator.Run(content);
             case "sounds": return SoundGenerator.Run(content);
             case "skins": return SkinCapture.Run(content, args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "skins-contact.png"));
+            case "mapart": return MapArtGenerator.Run(content);
             case "verify":
                 if (args.Length < 2 || !TryRange(args[1], out int vFrom, out int vTo)) return BadRange();
                 return Verify.Run(vFrom, vTo);
