@@ -123,5 +123,21 @@ public static class MaterialGenerator
         return sb.ToString();
     }
 
-    private static void Write(string dir, string name, string text) => File.WriteAllText(Path.Combine(dir, name + ".mat"), text);
+    private static void Write(string dir, string name, string text)
+    {
+        // A type's materials carry the base name they stand for, so a dressed shape can be dressed again:
+        // shapes pick a material by the base name in the current material's name ("BaseFlat").
+        string? baseName = name switch
+        {
+            "Flat" => "BaseFlat",
+            "FlatNoShadow" => "BaseFlatNoShadow",
+            "Gradient" => "BaseGradientLow",
+            "GradientNoShadow" => "BaseGradientLowNoShadow",
+            _ => null,
+        };
+        string type = Path.GetFileName(dir);
+        if (baseName != null && type != "Material")
+            text = "{ \"name\": \"" + baseName + " (" + type + ")\", " + text[2..];
+        File.WriteAllText(Path.Combine(dir, name + ".mat"), text);
+    }
 }

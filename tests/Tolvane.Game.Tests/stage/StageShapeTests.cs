@@ -116,6 +116,19 @@ public class StageShapeTests
     }
 
     [Fact]
+    public void A_dressed_shape_can_be_dressed_again_in_another_pattern()
+    {
+        using var t = new GameTestEngine();
+        StageShape shape = ShapeRig.Make("s", new Vector3(0f, -0.75f, 3f));
+        MeshRenderer parts = Renderer(shape, "Parts", Load("Material/BaseFlat"), Load("Material/BaseFlatNoShadow"),
+            Load("Material/BaseGradientLow"), Load("Material/BaseGradientLowNoShadow"));
+        shape.SetMaterial("Pattern3");
+        shape.SetMaterial("Environment2");
+        Assert.Equal([Load("Material/Environment2/Flat"), Load("Material/Environment2/FlatNoShadow"),
+            Load("Material/Environment2/Gradient"), Load("Material/Environment2/GradientNoShadow")], parts.Materials);
+    }
+
+    [Fact]
     public void A_gem_touched_by_anything_but_the_ball_stays()
     {
         using var t = new GameTestEngine();
