@@ -54,15 +54,7 @@ public static class MaterialGenerator
         Rgb skyTop = Rgb.FromHsv(h - 12, grey ? s : Math.Clamp(s * 0.75, 0.25, 0.7), Math.Clamp(v * 0.8 + 0.15, 0.3, 0.85));
         Rgb skyBottom = Rgb.FromHsv(h + 25, grey ? s * 0.5 : Math.Clamp(s * 0.25, 0.06, 0.25), 0.97);
 
-        string dir = Path.Combine(root, type);
-        Directory.CreateDirectory(dir);
-        Write(dir, "Flat", Json("Flat", ("_Color", wall)));
-        Write(dir, "FlatNoShadow", Json("FlatNoShadow", ("_Color", bright)));
-        string gradientFloats = "\"_GradientMin\": -0.4, \"_GradientMax\": 0, \"_GradientSpace\": 1";
-        Write(dir, "Gradient", Json("Gradient", gradientFloats, ("_Color1", floorSide), ("_Color2", floorTop)));
-        Write(dir, "GradientNoShadow", Json("GradientNoShadow", gradientFloats, ("_Color1", floorSide), ("_Color2", floorTop)));
-        Write(dir, "Skybox", Json("Sky", "\"_SkyExponent\": 1.2, \"_SkyOffset\": 0", ("_Color1", skyBottom), ("_Color2", skyTop)));
-        return 5;
+        return WriteSet(Path.Combine(root, type), wall, bright, floorSide, floorTop, skyBottom, skyTop, skyExponent: 1.2);
     }
 
     /// <summary>
@@ -80,14 +72,20 @@ public static class MaterialGenerator
         Rgb skyTop = key;
         Rgb skyBottom = key.Mix(Rgb.FromHsv(h + 30, 0.25, 0.95), Math.Clamp(0.35 + (1 - v) * 0.25, 0.35, 0.6));
 
-        string dir = Path.Combine(root, type);
+        return WriteSet(Path.Combine(root, type), wall, bright, floorSide, floorTop, skyBottom, skyTop, skyExponent: 0.8);
+    }
+
+    /// <summary>Writes one material type's five materials into <paramref name="dir"/>.</summary>
+    private static int WriteSet(string dir, Rgb wall, Rgb bright, Rgb floorSide, Rgb floorTop, Rgb skyBottom, Rgb skyTop, double skyExponent)
+    {
         Directory.CreateDirectory(dir);
         Write(dir, "Flat", Json("Flat", ("_Color", wall)));
         Write(dir, "FlatNoShadow", Json("FlatNoShadow", ("_Color", bright)));
         string gradientFloats = "\"_GradientMin\": -0.4, \"_GradientMax\": 0, \"_GradientSpace\": 1";
         Write(dir, "Gradient", Json("Gradient", gradientFloats, ("_Color1", floorSide), ("_Color2", floorTop)));
         Write(dir, "GradientNoShadow", Json("GradientNoShadow", gradientFloats, ("_Color1", floorSide), ("_Color2", floorTop)));
-        Write(dir, "Skybox", Json("Sky", "\"_SkyExponent\": 0.8, \"_SkyOffset\": 0", ("_Color1", skyBottom), ("_Color2", skyTop)));
+        string sky = "\"_SkyExponent\": " + skyExponent.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", \"_SkyOffset\": 0";
+        Write(dir, "Skybox", Json("Sky", sky, ("_Color1", skyBottom), ("_Color2", skyTop)));
         return 5;
     }
 
