@@ -12,9 +12,9 @@ public sealed class GameFixture : IDisposable
     /// <param name="level">What a level map would put in <see cref="GameMain.s_Level"/> (0: the stored level).</param>
     /// <param name="levels">Level texts by level number, read in place of the shipped ones.</param>
     public GameFixture(int level = 1, bool autopilot = false, int screenWidth = 640, int screenHeight = 1136,
-        IReadOnlyDictionary<int, string>? levels = null)
+        IReadOnlyDictionary<int, string>? levels = null, string? dataDir = null)
     {
-        DataDir = Directory.CreateTempSubdirectory("tolvane-save-").FullName;
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("tolvane-save-").FullName;
         Engine = new Tolvane.Engine.Engine(new EngineOptions
         {
             ContentRoot = ContentLocator.Find(),
@@ -117,6 +117,12 @@ public sealed class GameFixture : IDisposable
         Engine.Dispose();
         GameMain.s_Level = 0;
         StageBuilder.ClearCache();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        if (!KeepData)
+        {
+            try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        }
     }
+
+    /// <summary>Leaves the save folder in place on dispose, for a second run over the same save.</summary>
+    public bool KeepData { get; set; }
 }
