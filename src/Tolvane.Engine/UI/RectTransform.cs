@@ -136,7 +136,18 @@ public sealed class RectTransform : Component
     /// <summary>Maps points of <see cref="LocalRect"/>'s space to screen pixels (row vectors).</summary>
     public Matrix3x2 LocalToScreenMatrix { get { EnsureLayout(); return _localToScreen; } }
 
-    internal bool IsRootCanvas => CanvasComponent is { IsDestroyed: false } && ResolveParent() == null;
+    internal bool IsRootCanvas => OwnCanvas() != null && ResolveParent() == null;
+
+    /// <summary>
+    /// The canvas on this object. A canvas registers itself when it wakes, but while a scene is still being
+    /// built nothing is awake yet, and layout asked for then must still see the canvas's scale.
+    /// </summary>
+    private Canvas? OwnCanvas()
+    {
+        if (CanvasComponent is { IsDestroyed: false }) return CanvasComponent;
+        Canvas? c = GameObject.GetComponent<Canvas>();
+        return c is { IsDestroyed: false } ? c : null;
+    }
 
     /// <summary>Extra scale applied by a pressed button's scale transition, kept apart from LocalScale so tweens of the scale are not disturbed.</summary>
     internal float PressScale
@@ -255,19 +266,19 @@ public sealed class RectTransform : Component
     {
         Vector3 scale = Transform.LocalScale;
         Quaternion rotation = Transform.LocalRotation;
-        bool rootCanvas = parent == null && CanvasComponent is { IsDestroyed: false };
+        Canvas? canvas = parent == null ? OwnCanvas() : null;
         Vector3 screen = default;
         if (parent == null)
         {
             Vector2 s = ScreenSize();
-            screen = new Vector3(s, rootCanvas ? CanvasComponent!.ComputeScaleFactor(s.X, s.Y) : 1f);
+            screen = new Vector3(s, canvas != null ? canvas.ComputeScaleFactor(s.X, s.Y) : 1f);
         }
 
         if (!_dirty && parent == _seenParent && (parent == null || parent._version == _seenParentVersion)
             && scale == _seenScale && rotation == _seenRotation && _pressScale == _seenPressScale && screen == _seenScreen)
             return;
 
-        if (rootCanvas)
+        if (canvas != null)
         {
             // A screen-space canvas: canvas units times the scale factor are pixels; its own transform is ignored.
             float sf = screen.Z;

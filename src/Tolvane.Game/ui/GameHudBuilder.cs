@@ -26,7 +26,7 @@ public static class GameHudBuilder
         GameObject huds = canvas.GameObject;
         content.huds = huds;
         RectTransform safe = RectTransform.Create("Safe", canvas.RectTransform);
-        safe.StretchToParent();
+        safe.FitToSafeArea();
 
         // The whole screen is the start button: a tap anywhere begins play.
         RectTransform start = RectTransform.Create("StartButton", safe);

@@ -21,3 +21,29 @@ public class UiTweenTests
         Assert.False(fade.IsActive);
     }
 }
+
+public class SafeAreaDuringBuildTests
+{
+    [Fact]
+    public void A_panel_fitted_to_the_safe_area_while_its_scene_is_built_covers_the_safe_area()
+    {
+        using var t = new TestEngine();
+        t.Engine.Screen.Width = 540;
+        t.Engine.Screen.Height = 960;
+        t.Engine.Screen.SafeAreaOverride = new RectF(0f, 40f, 540f, 880f);
+        RectTransform? panel = null;
+        t.Engine.Scenes.Register("Ui", () =>
+        {
+            Canvas canvas = Canvas.Create("Canvas");
+            panel = RectTransform.Create("Safe", canvas.RectTransform);
+            panel.FitToSafeArea();
+        });
+        t.Engine.Scenes.LoadNow("Ui");
+        t.Step();
+        RectF r = panel!.GetScreenRect();
+        Assert.Equal(0f, r.X, 2);
+        Assert.Equal(40f, r.Y, 2);
+        Assert.Equal(540f, r.Width, 2);
+        Assert.Equal(880f, r.Height, 2);
+    }
+}
