@@ -73,7 +73,7 @@ public sealed class ShapeLayout
     /// <summary>Edge length of one cell in world units.</summary>
     public float Tile { get; private set; } = 1f;
 
-    public float WallHeight { get; private set; } = 0.8f;
+    public float WallHeight { get; private set; } = 0.55f;
     public float RailHeight { get; private set; } = 0.3f;
     public float FloorThickness { get; private set; } = 0.4f;
 
@@ -169,7 +169,7 @@ public sealed class ShapeLayout
         if (flags == 0) layout.Flag = layout.FindFlagPlace();
 
         layout.Tile = Number(settings, "tile", 1f, 0.2f, 5f, name);
-        layout.WallHeight = Number(settings, "wall", 0.8f, 0.1f, 5f, name);
+        layout.WallHeight = Number(settings, "wall", 0.55f, 0.1f, 5f, name);
         layout.RailHeight = Number(settings, "rail", 0.3f, 0.05f, 5f, name);
         layout.FloorThickness = Number(settings, "floor", 0.4f, 0.05f, 5f, name);
         layout.Tier = (int)Number(settings, "tier", 1f, 1f, 99f, name);
