@@ -40,6 +40,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     private readonly RaylibAudio? _audio;
     private Engine? _engine;
     private bool _disposed;
+    private int _appliedFps = -1;
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when there is no display.</summary>
     public RaylibPlatform(RaylibPlatformOptions? options = null)
@@ -109,6 +110,12 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         long frames = 0;
         while (!ShouldClose && !engine.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
         {
+            // The game sets its own pacing (GameMain asks for 60); vsync is fixed when the window opens.
+            if (engine.TargetFrameRate != _appliedFps)
+            {
+                _appliedFps = engine.TargetFrameRate;
+                SetTargetFPS(Math.Max(_appliedFps, 0));
+            }
             engine.Step(FrameTime);
             frames++;
         }
