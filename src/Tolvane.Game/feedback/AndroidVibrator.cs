@@ -18,7 +18,10 @@ public sealed class AndroidVibrator
     /// <summary>The platform API level the vibrator reports; effects need 26 or more.</summary>
     public int SdkInt { get; set; } = 26;
 
-    /// <summary>Every effect played since the last <see cref="Clear"/>, oldest first.</summary>
+    /// <summary>How many of the latest effects <see cref="Played"/> keeps; a long session must not grow it without end.</summary>
+    public const int KEEP = 256;
+
+    /// <summary>The latest effects played since the last <see cref="Clear"/> (at most <see cref="KEEP"/>), oldest first.</summary>
     public IReadOnlyList<Effect> Played => _played;
 
     /// <summary>The vibrator the game uses; tests may swap in their own.</summary>
@@ -35,6 +38,7 @@ public sealed class AndroidVibrator
 
     public void Vibrate(Effect effect)
     {
+        if (_played.Count == KEEP) _played.RemoveAt(0);
         _played.Add(effect);
         Log.Info("Vibrate: " + (effect.IsWaveform ? "wave " : "pulse ") + string.Join(",", effect.Timings) + " ms");
     }
