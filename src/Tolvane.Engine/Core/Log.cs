@@ -60,9 +60,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly StreamWriter _writer;
     private readonly object _gate = new();
 
+    /// <summary>A log this long at start-up is moved to "NAME.1" (replacing the older one) and a new one begun.</summary>
+    public const long MAX_BYTES = 4 * 1024 * 1024;
+
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var existing = new FileInfo(path);
+        if (existing.Exists && existing.Length > MAX_BYTES) File.Move(path, path + ".1", overwrite: true);
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
 

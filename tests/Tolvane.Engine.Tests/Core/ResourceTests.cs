@@ -140,3 +140,18 @@ public class ResourceTests
         Assert.Equal(expected, ApplicationInfo.LanguageOf(new System.Globalization.CultureInfo(culture)));
     }
 }
+
+public class FileLogTests
+{
+    [Fact]
+    public void A_long_log_is_moved_aside_at_start_and_a_new_one_begun()
+    {
+        string dir = Directory.CreateTempSubdirectory("tolvane-log-").FullName;
+        string path = Path.Combine(dir, "tolvane.log");
+        File.WriteAllBytes(path, new byte[FileLogSink.MAX_BYTES + 1]);
+        using (var sink = new FileLogSink(path)) sink.Write(LogLevel.Info, "fresh");
+        Assert.Equal(FileLogSink.MAX_BYTES + 1, new FileInfo(path + ".1").Length);
+        Assert.Contains("fresh", File.ReadAllText(path));
+        Directory.Delete(dir, true);
+    }
+}
