@@ -44,6 +44,7 @@ public static class MaterialGenerator
     {
         var (h, s, v) = key.ToHsv();
         bool grey = s < 0.12;
+        if (grey) return WriteGreyPattern(root, type, v);
         // Floors are the pattern's colour lifted toward a pastel on top and deepened on the sides.
         Rgb floorTop = Rgb.FromHsv(h, grey ? s : Math.Clamp(s * 0.6, 0.24, 0.55), Math.Clamp(0.5 + v * 0.4, 0.68, 0.9));
         Rgb floorSide = Rgb.FromHsv(h, grey ? s : Math.Clamp(s * 0.9, 0.3, 0.85), Math.Clamp(v * 0.72, 0.2, 0.7));
@@ -75,6 +76,23 @@ public static class MaterialGenerator
         return WriteSet(Path.Combine(root, type), wall, bright, floorSide, floorTop, skyBottom, skyTop, skyExponent: 0.8);
     }
 
+    /// <summary>
+    /// A grey pattern is drawn in cool slate tones: pale floors, dark walls, a faint blue sky, so walls,
+    /// movers and the ball keep their contrast whether the level colour is light or dark grey.
+    /// </summary>
+    private static int WriteGreyPattern(string root, string type, double v)
+    {
+        const double hue = 215;
+        double lift = v > 0.5 ? 0.04 : 0; // a light grey level looks a shade lighter than a dark one
+        Rgb floorTop = Rgb.FromHsv(hue, 0.05, 0.84 + lift);
+        Rgb floorSide = Rgb.FromHsv(hue, 0.1, 0.55 + lift);
+        Rgb wall = Rgb.FromHsv(hue, 0.14, 0.36 + lift * 2);
+        Rgb bright = Rgb.FromHsv(hue, 0.08, 0.95);
+        Rgb skyTop = Rgb.FromHsv(hue, 0.16, 0.5 + lift * 2);
+        Rgb skyBottom = Rgb.FromHsv(hue + 20, 0.05, 0.96);
+        return WriteSet(Path.Combine(root, type), wall, bright, floorSide, floorTop, skyBottom, skyTop, skyExponent: 1.2);
+    }
+
     /// <summary>Writes one material type's five materials into <paramref name="dir"/>.</summary>
     private static int WriteSet(string dir, Rgb wall, Rgb bright, Rgb floorSide, Rgb floorTop, Rgb skyBottom, Rgb skyTop, double skyExponent)
     {
@@ -98,9 +116,9 @@ public static class MaterialGenerator
         Write(root, "BaseFlatNoShadow", Json("FlatNoShadow", ("_Color", grey)));
         Write(root, "BaseGradientLow", Json("Gradient", gradientFloats, ("_Color1", grey.Mix(new Rgb(0, 0, 0), 0.3)), ("_Color2", grey)));
         Write(root, "BaseGradientLowNoShadow", Json("GradientNoShadow", gradientFloats, ("_Color1", grey.Mix(new Rgb(0, 0, 0), 0.3)), ("_Color2", grey)));
-        // Moving parts look the same in every pattern: warm white so they read as machinery.
-        Write(root, "BaseMover", Json("Flat", ("_Color", Rgb.Hex("#F4EFE6"))));
-        Write(root, "BaseMoverNoShadow", Json("FlatNoShadow", ("_Color", Rgb.Hex("#F4EFE6"))));
+        // Moving parts look the same in every pattern: dark slate, so they stand out on every pale floor.
+        Write(root, "BaseMover", Json("Flat", ("_Color", Rgb.Hex("#3B4150"))));
+        Write(root, "BaseMoverNoShadow", Json("FlatNoShadow", ("_Color", Rgb.Hex("#3B4150"))));
         return 6;
     }
 
