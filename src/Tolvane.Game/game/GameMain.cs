@@ -39,8 +39,7 @@ public sealed class GameMain : Component
         c.huds?.SetActive(true);
         c._uiShop?.Hide();
 
-        Template? goalTemplate = Resources.Load<Template>("FX/GoalParticle");
-        if (goalTemplate != null) c.goalParticle = goalTemplate.Instantiate().GetComponentInChildren<ParticleSystem>(includeInactive: true);
+        c.goalParticle = GameResources.CreateEffect("FX/GoalParticle");
 
         if (c.idleUI != null)
         {

@@ -96,12 +96,11 @@ public static class GameScene
         return trailObject.AddComponent<PlayerTrail>();
     }
 
+    /// <summary>An effect that waits, switched off, until the state machine plays it.</summary>
     private static ParticleSystem? Effect(string path)
     {
-        Template? t = Resources.Load<Template>(path);
-        if (t == null) return null;
-        GameObject go = t.Instantiate();
-        go.SetActive(false);
-        return go.GetComponentInChildren<ParticleSystem>(includeInactive: true);
+        ParticleSystem? effect = GameResources.CreateEffect(path);
+        effect?.Transform.Root.GameObject.SetActive(false);
+        return effect;
     }
 }

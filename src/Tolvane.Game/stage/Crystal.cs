@@ -46,8 +46,7 @@ public sealed class Crystal : Component
     /// <summary>The pickup burst, coloured like the level and fading out over each particle's life.</summary>
     public ParticleSystem? CreateParticle()
     {
-        Template? template = Resources.Load<Template>("FX/CrystalParticle");
-        ParticleSystem? ps = template?.Instantiate().GetComponentInChildren<ParticleSystem>(includeInactive: true);
+        ParticleSystem? ps = GameResources.CreateEffect("FX/CrystalParticle");
         if (ps == null) return null;
         Color c = Constant.GetColor(m_MaterialType);
         var gradient = new Gradient();

@@ -18,13 +18,15 @@ public sealed class ShapeMover : Component
     public int Index;
 
     private float _time;
+    private ShapeLayout? _layout;
 
     /// <summary>Seconds since the shape appeared; the block's place depends on nothing else.</summary>
     public float Elapsed => _time;
 
     protected override void FixedUpdate()
     {
-        ShapeLayout? layout = ShapeTemplates.LayoutNamed(LayoutPath);
+        // Looked up once: the grid of a built shape never changes.
+        ShapeLayout? layout = _layout ??= ShapeTemplates.LayoutNamed(LayoutPath);
         if (layout == null || Index < 0 || Index >= layout.Movers.Count) return;
         _time += Time.FixedDeltaTime;
         ShapeMoverInfo m = layout.Movers[Index];

@@ -27,12 +27,9 @@ public static class ShapeTemplates
     /// <summary>Depth of the cup under the goal exit, below the floor's underside.</summary>
     public const float CUP_DEPTH = 1.0f;
 
-    /// <summary>Registers the ".shape" loaders (as a template and as a layout) with a resource store.</summary>
-    public static void Register(ResourceStore resources)
-    {
+    /// <summary>Registers the ".shape" loader with a resource store: a grid is loaded as an object template.</summary>
+    public static void Register(ResourceStore resources) =>
         resources.RegisterLoader(".shape", f => Build(ShapeLayout.Parse(f.ReadText(), f.Path)));
-        resources.RegisterLoader(".shape", f => ShapeLayout.Parse(f.ReadText(), f.Path));
-    }
 
     public static Mesh? MeshNamed(string name)
     {
@@ -275,5 +272,7 @@ public sealed class ShapeGrid : Component
 {
     public string LayoutPath = "";
 
-    public ShapeLayout? Layout => ShapeTemplates.LayoutNamed(LayoutPath);
+    private ShapeLayout? _layout;
+
+    public ShapeLayout? Layout => _layout ??= ShapeTemplates.LayoutNamed(LayoutPath);
 }
