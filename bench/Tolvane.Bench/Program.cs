@@ -26,7 +26,7 @@ public static class Program
         return 0;
     }
 
-    private static Tolvane.Engine.Engine NewEngine(InjectedInput? input, string dataDir) => new(new EngineOptions
+    private static GameEngine NewEngine(InjectedInput? input, string dataDir) => new(new EngineOptions
     {
         Input = input,
         Seed = 1,

@@ -38,7 +38,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     private static RaylibPlatform? _open;
     private readonly RaylibInput _input;
     private readonly RaylibAudio? _audio;
-    private Engine? _engine;
+    private GameEngine? _engine;
     private bool _disposed;
     private int _appliedFps = -1;
 
@@ -105,7 +105,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     /// Runs the engine until the window closes, the game quits, or <paramref name="maxFrames"/> frames (0 for no
     /// limit) have been drawn.
     /// </summary>
-    public void Run(Engine engine, long maxFrames = 0)
+    public void Run(GameEngine engine, long maxFrames = 0)
     {
         long frames = 0;
         while (!ShouldClose && !engine.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
@@ -121,7 +121,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         }
     }
 
-    internal void Attach(Engine engine)
+    internal void Attach(GameEngine engine)
     {
         _engine = engine;
         SyncScreen();

@@ -109,7 +109,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     /// <summary>Writes a PNG of the next frame drawn, after its UI.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
-    public void Attach(Engine engine)
+    public void Attach(GameEngine engine)
     {
         _platform.Attach(engine);
         string root = engine.Options.ContentRoot;

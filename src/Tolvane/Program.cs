@@ -69,7 +69,7 @@ public static class GameHost
 
     private static int RunHeadless(CommandLine options, string dataDir)
     {
-        using var engine = new Tolvane.Engine.Engine(EngineOptionsFor(options, dataDir, null));
+        using var engine = new GameEngine(EngineOptionsFor(options, dataDir, null));
         if (!StartScene(engine, options)) return 1;
         long frames = options.Frames ?? DefaultHeadlessFrames;
         const float dt = 1f / 60f;
@@ -103,7 +103,7 @@ public static class GameHost
             Height = options.WindowHeight,
             Fullscreen = options.Fullscreen,
         });
-        using var engine = new Tolvane.Engine.Engine(EngineOptionsFor(options, dataDir, platform));
+        using var engine = new GameEngine(EngineOptionsFor(options, dataDir, platform));
         if (!StartScene(engine, options)) return 1;
         long frames = options.Frames ?? 0;
         if (options.Screenshot != null)
@@ -122,7 +122,7 @@ public static class GameHost
         return 0;
     }
 
-    private static bool StartScene(Tolvane.Engine.Engine engine, CommandLine options)
+    private static bool StartScene(GameEngine engine, CommandLine options)
     {
         Scenes.RegisterAll(engine, options);
         string scene = options.Scene ?? Scenes.DefaultScene;
@@ -141,7 +141,7 @@ public static class Scenes
 {
     public const string DefaultScene = Tolvane.Game.GameScene.Name;
 
-    public static void RegisterAll(Tolvane.Engine.Engine engine, CommandLine options)
+    public static void RegisterAll(GameEngine engine, CommandLine options)
     {
         Tolvane.Game.GameBootstrap.Install(engine);
         engine.Scenes.Register(TestScene.Name, TestScene.Build);

@@ -13,7 +13,7 @@ public static class TestScene
 
     public static void Build()
     {
-        RenderSettings settings = Tolvane.Engine.Engine.Current.Renderer.Settings;
+        RenderSettings settings = GameEngine.Current.Renderer.Settings;
         settings.Skybox = new Material(ShaderKind.Sky, "TestSky");
         settings.Skybox.SetColor("_Color1", new Color(0.98f, 0.93f, 0.86f));
         settings.Skybox.SetColor("_Color2", new Color(0.36f, 0.6f, 0.92f));

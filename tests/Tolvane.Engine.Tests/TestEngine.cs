@@ -8,11 +8,11 @@ public sealed class TestEngine : IDisposable
     public TestEngine(string? contentRoot = null, float fixedStep = 1f / 60f)
     {
         ContentRoot = contentRoot ?? Directory.CreateTempSubdirectory("tolvane-content-").FullName;
-        Engine = new Engine(new EngineOptions { ContentRoot = ContentRoot, Input = Input, Seed = 1 });
+        Engine = new GameEngine(new EngineOptions { ContentRoot = ContentRoot, Input = Input, Seed = 1 });
         Engine.Time.FixedDeltaTime = fixedStep;
     }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
     public InjectedInput Input { get; } = new();
     public string ContentRoot { get; }
 

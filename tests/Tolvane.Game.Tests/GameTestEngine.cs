@@ -7,11 +7,11 @@ public sealed class GameTestEngine : IDisposable
 {
     public GameTestEngine(float fixedStep = 1f / 60f, string? contentRoot = null)
     {
-        Engine = new Tolvane.Engine.Engine(new EngineOptions { ContentRoot = contentRoot ?? ContentLocator.Find(), Input = Input, Seed = 1 });
+        Engine = new GameEngine(new EngineOptions { ContentRoot = contentRoot ?? ContentLocator.Find(), Input = Input, Seed = 1 });
         Engine.Time.FixedDeltaTime = fixedStep;
     }
 
-    public Tolvane.Engine.Engine Engine { get; }
+    public GameEngine Engine { get; }
     public InjectedInput Input { get; } = new();
 
     public void Step(int frames = 1, float dt = 1f / 60f)

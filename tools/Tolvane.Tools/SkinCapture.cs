@@ -8,7 +8,6 @@ using Rl = Raylib_cs;
 namespace Tolvane.Tools;
 
 using Color = Tolvane.Engine.Color;
-using Engine = Tolvane.Engine.Engine;
 
 /// <summary>
 /// Draws every ball skin template (content/Skins/Skin{id}.prefab) alone in a window under soft light and writes
@@ -48,7 +47,7 @@ public static class SkinCapture
         {
             Width = Render, Height = Render, Title = "Tolvane skins", Audio = false, Resizable = false, VSync = false, TargetFps = 0,
         }))
-        using (var engine = new Engine(new EngineOptions { ContentRoot = content, Platform = platform }))
+        using (var engine = new GameEngine(new EngineOptions { ContentRoot = content, Platform = platform }))
         {
             GameResources.Register(engine);
             Camera camera = SetUpStudio(engine);
@@ -102,7 +101,7 @@ public static class SkinCapture
     }
 
     /// <summary>A camera a little above the ball's front, a soft key light from the upper left, no fog or shadows.</summary>
-    private static Camera SetUpStudio(Engine engine)
+    private static Camera SetUpStudio(GameEngine engine)
     {
         RenderSettings rs = engine.Renderer.Settings;
         rs.Fog = false;
@@ -122,7 +121,7 @@ public static class SkinCapture
         return camera;
     }
 
-    private static void Shoot(Engine engine, RaylibPlatform platform, Camera camera, Color background, string path)
+    private static void Shoot(GameEngine engine, RaylibPlatform platform, Camera camera, Color background, string path)
     {
         camera.BackgroundColor = background;
         engine.Step(1f / 60f);

@@ -103,13 +103,13 @@ public sealed class ApplicationInfo
 /// <summary>Static view of the current engine's application facts, for game code.</summary>
 public static class Application
 {
-    private static ApplicationInfo A => Engine.Current.App;
+    private static ApplicationInfo A => GameEngine.Current.App;
     public static string Version => A.Version;
     public static bool IsDebugBuild => A.IsDebugBuild;
     public static string PersistentDataPath => A.PersistentDataPath;
     public static SystemLanguage SystemLanguage => A.SystemLanguage;
     public static bool OpenUrl(string url) => A.OpenUrl(url);
-    public static void Quit() => Engine.Current.Quit();
+    public static void Quit() => GameEngine.Current.Quit();
 }
 
 /// <summary>Finds the content folder: TOLVANE_CONTENT, beside the executable, or the repository's content/ above it.</summary>

@@ -17,7 +17,7 @@ public sealed class ScreenInfo
 
 public static class Screen
 {
-    private static ScreenInfo S => Engine.Current.Screen;
+    private static ScreenInfo S => GameEngine.Current.Screen;
     public static int Width => S.Width;
     public static int Height => S.Height;
     public static RectF SafeArea => S.SafeArea;

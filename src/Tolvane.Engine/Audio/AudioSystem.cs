@@ -55,7 +55,7 @@ public sealed class AudioSystem : IDisposable
 
     internal void Update()
     {
-        float dt = Engine.HasCurrent ? Engine.Current.Time.UnscaledDeltaTime : 0f;
+        float dt = GameEngine.HasCurrent ? GameEngine.Current.Time.UnscaledDeltaTime : 0f;
         float master = Math.Clamp(MasterVolume, 0f, 1f);
         for (int i = 0; i < _sources.Count; i++)
         {

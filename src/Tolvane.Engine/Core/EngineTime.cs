@@ -50,7 +50,7 @@ public sealed class EngineTime
 /// <summary>Static view of the current engine's clock, for game code.</summary>
 public static class Time
 {
-    private static EngineTime T => Engine.Current.Time;
+    private static EngineTime T => GameEngine.Current.Time;
     public static float DeltaTime => T.DeltaTime;
     public static float UnscaledDeltaTime => T.UnscaledDeltaTime;
     public static float SmoothDeltaTime => T.SmoothDeltaTime;

@@ -12,7 +12,7 @@ public sealed class GameObject
     private bool _activeInHierarchy = true;
     private CancellationTokenSource? _destroyCts;
 
-    public GameObject(string name = "GameObject") : this(name, Engine.Current.World) { }
+    public GameObject(string name = "GameObject") : this(name, GameEngine.Current.World) { }
 
     internal GameObject(string name, ObjectWorld world)
     {
@@ -154,7 +154,7 @@ public sealed class GameObject
     public static void Destroy(Component? component) => component?.GameObject.World.RequestDestroy(component);
 
     /// <summary>The first active object with this name anywhere in the scene.</summary>
-    public static GameObject? Find(string name, bool includeInactive) => Engine.Current.World.FindByName(name, includeInactive);
+    public static GameObject? Find(string name, bool includeInactive) => GameEngine.Current.World.FindByName(name, includeInactive);
 
     public override string ToString() => $"GameObject '{Name}'";
 

@@ -8,10 +8,10 @@ namespace Tolvane.Engine;
 public sealed class SceneManager
 {
     private readonly Dictionary<string, Action> _builders = new(StringComparer.Ordinal);
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private string? _requested;
 
-    internal SceneManager(Engine engine) => _engine = engine;
+    internal SceneManager(GameEngine engine) => _engine = engine;
 
     public string? ActiveScene { get; private set; }
 

@@ -48,7 +48,7 @@ public abstract class SingletonComponent<T> : Component where T : Component
         {
             if (_instance == null || _instance.IsDestroyed)
             {
-                _instance = Engine.Current.FindObjectOfType<T>(includeInactive: true);
+                _instance = GameEngine.Current.FindObjectOfType<T>(includeInactive: true);
                 if (_instance == null) Log.Warning(typeof(T).Name + " is not in the scene.");
             }
             return _instance;

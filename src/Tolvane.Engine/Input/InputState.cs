@@ -107,7 +107,7 @@ public sealed class InputState
 /// <summary>Static view of the current engine's input, for game code.</summary>
 public static class Input
 {
-    private static InputState S => Engine.Current.Input;
+    private static InputState S => GameEngine.Current.Input;
     public static int TouchCount => S.TouchCount;
     public static Touch GetTouch(int index) => S.GetTouch(index);
     public static Vector2 PointerPosition => S.PointerPosition;

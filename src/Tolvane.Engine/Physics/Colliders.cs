@@ -60,7 +60,7 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable()
     {
-        OwnerWorld = Engine.Current.Physics;
+        OwnerWorld = GameEngine.Current.Physics;
         OwnerWorld.Enqueue(this);
     }
 

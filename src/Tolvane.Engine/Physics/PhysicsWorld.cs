@@ -15,7 +15,7 @@ namespace Tolvane.Engine;
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = [];
     private readonly List<Collider> _queue = [];
@@ -34,7 +34,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>The same for orientation, summed over quaternion components (about 0.01°).</summary>
     private const float SnapRotation = 1e-4f;
 
-    internal PhysicsWorld(Engine engine)
+    internal PhysicsWorld(GameEngine engine)
     {
         _engine = engine;
         _world = new World();
@@ -636,7 +636,7 @@ public readonly struct RaycastHit(Vector3 point, Vector3 normal, float distance,
 /// <summary>The current engine's physics world, for game code.</summary>
 public static class Physics
 {
-    private static PhysicsWorld World => Engine.Current.Physics;
+    private static PhysicsWorld World => GameEngine.Current.Physics;
 
     /// <inheritdoc cref="PhysicsWorld.Gravity"/>
     public static Vector3 Gravity

@@ -177,7 +177,7 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnable()
     {
-        OwnerWorld = Engine.Current.Physics;
+        OwnerWorld = GameEngine.Current.Physics;
         OwnerWorld.AddRigidbody(this);
     }
 

@@ -44,15 +44,15 @@ public sealed class Camera : Component
     /// <summary>Width over height; follows the screen unless set.</summary>
     public float Aspect
     {
-        get => _aspect ?? Engine.Current.Screen.Aspect;
+        get => _aspect ?? GameEngine.Current.Screen.Aspect;
         set => _aspect = value;
     }
 
     /// <summary>Forgets a set aspect so the camera follows the screen again.</summary>
     public void ResetAspect() => _aspect = null;
 
-    public int PixelWidth => Engine.Current.Screen.Width;
-    public int PixelHeight => Engine.Current.Screen.Height;
+    public int PixelWidth => GameEngine.Current.Screen.Width;
+    public int PixelHeight => GameEngine.Current.Screen.Height;
 
     /// <summary>
     /// The first enabled camera on an active object tagged "MainCamera", else the first enabled camera; null when none.
@@ -61,8 +61,8 @@ public sealed class Camera : Component
     {
         get
         {
-            if (!Engine.HasCurrent) return null;
-            List<Camera> all = Engine.Current.Renderer.Cameras;
+            if (!GameEngine.HasCurrent) return null;
+            List<Camera> all = GameEngine.Current.Renderer.Cameras;
             Camera? first = null;
             for (int i = 0; i < all.Count; i++)
             {
@@ -78,7 +78,7 @@ public sealed class Camera : Component
     /// <summary>Every enabled camera on an active object, in the order they were enabled.</summary>
     public static void GetAllCameras(List<Camera> results)
     {
-        List<Camera> all = Engine.Current.Renderer.Cameras;
+        List<Camera> all = GameEngine.Current.Renderer.Cameras;
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i].IsActiveAndEnabled) results.Add(all[i]);
@@ -138,12 +138,12 @@ public sealed class Camera : Component
     {
         Skybox? own = GetComponent<Skybox>();
         if (own != null && own.Enabled && own.Material != null) return own.Material;
-        return Engine.Current.Renderer.Settings.Skybox;
+        return GameEngine.Current.Renderer.Settings.Skybox;
     }
 
-    protected internal override void OnEnable() => Engine.Current.Renderer.Cameras.Add(this);
+    protected internal override void OnEnable() => GameEngine.Current.Renderer.Cameras.Add(this);
 
-    protected internal override void OnDisable() => Engine.Current.Renderer.Cameras.Remove(this);
+    protected internal override void OnDisable() => GameEngine.Current.Renderer.Cameras.Remove(this);
 }
 
 /// <summary>Gives the camera on the same object its own sky material.</summary>

@@ -145,7 +145,7 @@ public sealed class ParticleSystem : Component
         if (PlayOnAwake && !_playStateSet) Play();
     }
 
-    protected internal override void Update() => Simulate(Engine.Current.Time.DeltaTime);
+    protected internal override void Update() => Simulate(GameEngine.Current.Time.DeltaTime);
 
     /// <summary>Advances the effect by <paramref name="dt"/> seconds (the frame does this itself).</summary>
     public void Simulate(float dt)

@@ -4,7 +4,7 @@ namespace Tolvane.Engine;
 public interface IRenderBackend : IDisposable
 {
     /// <summary>Called when an engine starts using this backend; the backend may keep the engine's screen in step with its window.</summary>
-    void Attach(Engine engine);
+    void Attach(GameEngine engine);
 
     /// <summary>Measures text as the backend draws it; null keeps the estimate.</summary>
     ITextMeasurer? TextMeasurer { get; }
@@ -26,7 +26,7 @@ public interface IOverlayDrawer
 /// </summary>
 public sealed class RenderSystem : IDisposable
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly RenderFrame _frame = new();
     private readonly List<CameraView> _viewPool = [];
     private readonly List<EffectBatch> _batchPool = [];
@@ -37,7 +37,7 @@ public sealed class RenderSystem : IDisposable
     private readonly List<IOverlayDrawer> _overlays = [];
     private int _batchesUsed;
 
-    internal RenderSystem(Engine engine, IRenderBackend? backend)
+    internal RenderSystem(GameEngine engine, IRenderBackend? backend)
     {
         _engine = engine;
         Backend = backend;

@@ -188,8 +188,8 @@ public sealed class ResourceStore
 /// <summary>Static view of the current engine's resources, for game code.</summary>
 public static class Resources
 {
-    public static T? Load<T>(string path) where T : class => Engine.Current.Resources.Load<T>(path);
-    public static T? LoadSettings<T>(string path) where T : class => Engine.Current.Resources.LoadSettings<T>(path);
+    public static T? Load<T>(string path) where T : class => GameEngine.Current.Resources.Load<T>(path);
+    public static T? LoadSettings<T>(string path) where T : class => GameEngine.Current.Resources.LoadSettings<T>(path);
 }
 
 internal static class ImageLoader

@@ -45,7 +45,7 @@ public sealed class Template
     /// </summary>
     public GameObject Instantiate(Transform? parent, Vector3? worldPosition, Quaternion? worldRotation)
     {
-        ObjectWorld world = Engine.Current.World;
+        ObjectWorld world = GameEngine.Current.World;
         world.SuspendAwake();
         try
         {
@@ -297,9 +297,9 @@ public static class TemplateValues
         {
             return v.Type == JTokenType.String ? Enum.Parse(t, (string)v!, true) : Enum.ToObject(t, (int)v);
         }
-        if (v.Type == JTokenType.String && t != typeof(string) && t.IsClass && Engine.HasCurrent && Engine.Current.Resources.CanLoad(t))
+        if (v.Type == JTokenType.String && t != typeof(string) && t.IsClass && GameEngine.HasCurrent && GameEngine.Current.Resources.CanLoad(t))
         {
-            return Engine.Current.Resources.Load(t, (string)v!);
+            return GameEngine.Current.Resources.Load(t, (string)v!);
         }
         if (v is JArray arr && (t.IsArray || IsListLike(t)))
         {

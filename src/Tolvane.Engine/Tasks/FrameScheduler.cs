@@ -18,7 +18,7 @@ namespace Tolvane.Engine;
 /// </summary>
 public sealed class FrameScheduler
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly object _gate = new();
     private readonly Queue<PostedItem> _posted = new();
     private readonly List<FrameWait> _waits = [];
@@ -28,7 +28,7 @@ public sealed class FrameScheduler
     private int _ranThisFrame;
     private bool _capWarned;
 
-    internal FrameScheduler(Engine engine)
+    internal FrameScheduler(GameEngine engine)
     {
         _engine = engine;
         _mainThreadId = Environment.CurrentManagedThreadId;

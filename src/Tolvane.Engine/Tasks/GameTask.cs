@@ -12,7 +12,7 @@ namespace Tolvane.Engine;
 /// </summary>
 public static class GameTask
 {
-    private static FrameScheduler Scheduler => Engine.Current.Scheduler;
+    private static FrameScheduler Scheduler => GameEngine.Current.Scheduler;
 
     /// <summary>Awaited during frame N, resumes in frame N + 1's continuation phase.</summary>
     public static ValueTask NextFrame(CancellationToken cancellationToken = default) => Scheduler.Frames(1, cancellationToken);
@@ -138,7 +138,7 @@ public static class GameTask
             return;
         }
         // The awaiter captures the scheduler's context, so the report runs on the main thread.
-        using ContextScope scope = Engine.HasCurrent ? Engine.Current.Scheduler.EnterContext() : default;
+        using ContextScope scope = GameEngine.HasCurrent ? GameEngine.Current.Scheduler.EnterContext() : default;
         TaskAwaiter awaiter = task.GetAwaiter();
         awaiter.UnsafeOnCompleted(() => Report(task));
     }

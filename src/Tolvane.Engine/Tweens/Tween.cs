@@ -142,7 +142,7 @@ public abstract class Tween
 
     private static T Register<T>(T tween) where T : Tween
     {
-        Engine.Current.Tweens.Add(tween);
+        GameEngine.Current.Tweens.Add(tween);
         return tween;
     }
 

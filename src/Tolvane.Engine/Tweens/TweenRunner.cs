@@ -7,12 +7,12 @@ namespace Tolvane.Engine;
 /// </summary>
 public sealed class TweenRunner
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly List<Tween> _active = [];
     private readonly List<Tween> _added = [];
     private bool _updating;
 
-    internal TweenRunner(Engine engine) => _engine = engine;
+    internal TweenRunner(GameEngine engine) => _engine = engine;
 
     /// <summary>Tweens and sequences (not counting those inside sequences) that are still active.</summary>
     public int ActiveCount

@@ -38,7 +38,7 @@ public sealed class Canvas : Component
     {
         get
         {
-            ScreenInfo s = Engine.Current.Screen;
+            ScreenInfo s = GameEngine.Current.Screen;
             return ComputeScaleFactor(s.Width, s.Height);
         }
     }
@@ -71,7 +71,7 @@ public sealed class Canvas : Component
     protected internal override void Awake()
     {
         RectTransform.CanvasComponent = this;
-        _ui = Engine.Current.Ui;
+        _ui = GameEngine.Current.Ui;
     }
 
     protected internal override void OnEnable() => _ui?.Register(this);

@@ -230,7 +230,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Anchors the rectangle to the screen's safe area (notches, rounded corners).</summary>
-    public void FitToSafeArea() => SetAnchorsToScreenRect(Engine.Current.Screen.SafeArea);
+    public void FitToSafeArea() => SetAnchorsToScreenRect(GameEngine.Current.Screen.SafeArea);
 
     /// <summary>Creates an object with a rectangle under <paramref name="parent"/>.</summary>
     public static RectTransform Create(string name, RectTransform? parent = null)
@@ -360,7 +360,7 @@ public sealed class RectTransform : Component
 
     private static Vector2 ScreenSize()
     {
-        ScreenInfo s = Engine.Current.Screen;
+        ScreenInfo s = GameEngine.Current.Screen;
         return new Vector2(s.Width, s.Height);
     }
 

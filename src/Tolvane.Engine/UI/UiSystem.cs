@@ -11,7 +11,7 @@ namespace Tolvane.Engine;
 /// </summary>
 public sealed class UiSystem
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _sorted = [];
 
@@ -24,7 +24,7 @@ public sealed class UiSystem
     private Sprite? _roundedRect;
     private Sprite? _circle;
 
-    internal UiSystem(Engine engine) { _engine = engine; }
+    internal UiSystem(GameEngine engine) { _engine = engine; }
 
     /// <summary>Measures text for layout; the render backend installs its own, headless runs estimate.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = EstimatedTextMeasurer.Instance;

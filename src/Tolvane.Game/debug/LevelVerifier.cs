@@ -19,7 +19,7 @@ public static class LevelVerifier
         var input = new InjectedInput();
         try
         {
-            using var engine = new Tolvane.Engine.Engine(new EngineOptions
+            using var engine = new GameEngine(new EngineOptions
             {
                 ContentRoot = contentRoot ?? ContentLocator.Find(),
                 Input = input,

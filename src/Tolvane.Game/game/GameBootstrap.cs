@@ -2,7 +2,6 @@ using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
-using Engine = Tolvane.Engine.Engine;
 
 /// <summary>
 /// Puts the game onto an engine: its resource loaders, the save data in the engine's data folder, the
@@ -13,7 +12,7 @@ public static class GameBootstrap
     /// <summary>The physics step length, a project setting: Jitter2 is happiest at 1/60 s or shorter.</summary>
     public const float PHYSICS_STEP = 1f / 60f;
 
-    public static void Install(Engine engine)
+    public static void Install(GameEngine engine)
     {
         engine.Time.FixedDeltaTime = PHYSICS_STEP;
         GameResources.Register(engine);

@@ -4,7 +4,6 @@ using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
-using Engine = Tolvane.Engine.Engine;
 
 /// <summary>
 /// The state machine of one level attempt: builds the stage, waits for the start tap, watches for a
@@ -108,7 +107,7 @@ public sealed class GameLogicSeparated : GameLogicBase
                 ChangeState(GameState.WaitingToStart);
                 break;
             case GameState.Map:
-                Engine.Current.Scenes.Load(MapScene.Name);
+                GameEngine.Current.Scenes.Load(MapScene.Name);
                 break;
         }
     }
@@ -217,7 +216,7 @@ public sealed class GameLogicSeparated : GameLogicBase
         c._uiResultFailure?.Hide();
         c.hud?.ClearGetScoreTextAnimation();
 
-        Engine.Current.Renderer.Settings.Fog = false;
+        GameEngine.Current.Renderer.Settings.Fog = false;
         c.starParticle?.GameObject.SetActive(false);
     }
 

@@ -2,7 +2,6 @@ using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
-using Engine = Tolvane.Engine.Engine;
 
 /// <summary>
 /// The game scene's root: wires the idle screen's buttons, creates the state machine for the level to
@@ -29,8 +28,8 @@ public sealed class GameMain : Component
     protected override void Awake()
     {
         Instance = this;
-        Engine.Current.TargetFrameRate = 60;
-        Engine.Current.VSync = true;
+        GameEngine.Current.TargetFrameRate = 60;
+        GameEngine.Current.VSync = true;
     }
 
     protected override void Start()
@@ -61,7 +60,7 @@ public sealed class GameMain : Component
                 UserDataUtil.SetHapticOn(!UserDataUtil.IsHapticOn());
                 idle.ReflectHapticIcon(UserDataUtil.IsHapticOn());
             };
-            idle.onClickMap = () => Engine.Current.Scenes.Load(MapScene.Name);
+            idle.onClickMap = () => GameEngine.Current.Scenes.Load(MapScene.Name);
             idle.ReflectSEIcon(UserDataUtil.IsSeOn());
             idle.ReflectHapticIcon(UserDataUtil.IsHapticOn());
         }

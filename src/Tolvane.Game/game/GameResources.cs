@@ -3,7 +3,6 @@ using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
-using Engine = Tolvane.Engine.Engine;
 
 /// <summary>
 /// What the game adds to the engine's resources: the shape grid loader, the meshes made in code that
@@ -15,7 +14,7 @@ public static class GameResources
     private static Mesh? _diamond;
     private static Sprite? _ring;
 
-    public static void Register(Engine engine)
+    public static void Register(GameEngine engine)
     {
         ResourceStore resources = engine.Resources;
         ShapeTemplates.Register(resources);

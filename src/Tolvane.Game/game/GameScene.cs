@@ -3,7 +3,6 @@ using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
-using Engine = Tolvane.Engine.Engine;
 
 /// <summary>
 /// Builds the game scene "GameMain" in code: camera, light, ball, trail, tilt input, stage builder,
@@ -19,11 +18,11 @@ public static class GameScene
     /// <summary>Where the ball hangs before play: just above the first shape's landing tile.</summary>
     public static readonly Vector3 BallStart = new(0f, BALL_RADIUS + 0.02f, 0f);
 
-    public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
+    public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
 
     public static void Build()
     {
-        Engine engine = Engine.Current;
+        GameEngine engine = GameEngine.Current;
         RenderSettings settings = engine.Renderer.Settings;
         settings.AmbientLight = new Color(0.55f, 0.57f, 0.62f);
         settings.LightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.55f));

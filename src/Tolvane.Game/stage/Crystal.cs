@@ -3,7 +3,6 @@ using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
-using Engine = Tolvane.Engine.Engine;
 
 /// <summary>A gem: spins slowly and is taken by the ball, with a burst in the level's colour.</summary>
 public sealed class Crystal : Component
@@ -127,7 +126,7 @@ public sealed class GrassArrangement : Component
     protected override void Update()
     {
         if (!m_bActive || !m_bDetected || m_bCreated) return;
-        int v = Engine.Current.Random.Range(1, 6);
+        int v = GameEngine.Current.Random.Range(1, 6);
         if (!s_GrassTemplateMap.TryGetValue(v, out Template? template))
         {
             template = Resources.Load<Template>("Grass/Grass" + v.ToString(System.Globalization.CultureInfo.InvariantCulture));

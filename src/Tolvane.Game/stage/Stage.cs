@@ -3,7 +3,6 @@ using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
-using Engine = Tolvane.Engine.Engine;
 
 /// <summary>
 /// The level's playfield: owns its shapes in play order, lets the ball fall from an exit onto the next
@@ -112,11 +111,11 @@ public sealed class Stage : Component
         foreach (StageShape shape in m_Shapes) shape.SetMaterial(pattern);
     }
 
-    public static void SetSkybox(Material? material) => Engine.Current.Renderer.Settings.Skybox = material;
+    public static void SetSkybox(Material? material) => GameEngine.Current.Renderer.Settings.Skybox = material;
 
     public static void SetSkybox(string pattern) => SetSkybox(Resources.Load<Material>("Material/" + pattern + "/Skybox"));
 
-    public static Material? GetSkybox() => Engine.Current.Renderer.Settings.Skybox;
+    public static Material? GetSkybox() => GameEngine.Current.Renderer.Settings.Skybox;
 
     public void ChangeState(State state)
     {
@@ -208,7 +207,7 @@ public sealed class Stage : Component
     public void SetupClouds(int shapeNum)
     {
         Template? cloud = Resources.Load<Template>("Cloud");
-        GameRandom random = Engine.Current.Random;
+        GameRandom random = GameEngine.Current.Random;
         for (int i = 0; i < shapeNum; i++)
         {
             var clouds = new List<GameObject>(4);

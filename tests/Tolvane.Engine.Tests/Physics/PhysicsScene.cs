@@ -7,9 +7,9 @@ internal sealed class PhysicsScene : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public PhysicsScene() => Engine = new Engine(new EngineOptions { ContentRoot = Path.GetTempPath(), Seed = 1 });
+    public PhysicsScene() => Engine = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath(), Seed = 1 });
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
 
     public PhysicsWorld World => Engine.Physics;
 

@@ -5,7 +5,7 @@ namespace Tolvane.Engine.Tests.Rendering;
 public class EffectTests : IDisposable
 {
     private const float Dt = 1f / 60f;
-    private readonly Engine _engine = new(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = new InjectedInput() });
+    private readonly GameEngine _engine = new(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = new InjectedInput() });
 
     public void Dispose() => _engine.Dispose();
 

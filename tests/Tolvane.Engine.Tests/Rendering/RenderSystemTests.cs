@@ -6,14 +6,14 @@ public class RenderSystemTests
 {
     private sealed class RecordingBackend : IRenderBackend, ITextMeasurer
     {
-        public Engine? Attached;
+        public GameEngine? Attached;
         public int Frames;
         public int LastMeshCount;
         public int LastViewCount;
         public int LastEffectCount;
         public Material? LastSky;
 
-        public void Attach(Engine engine) => Attached = engine;
+        public void Attach(GameEngine engine) => Attached = engine;
         public ITextMeasurer? TextMeasurer => this;
         public Vector2 Measure(string text, Font? font, float fontSize) => new(1, 1);
 
@@ -40,7 +40,7 @@ public class RenderSystemTests
     public void A_frame_holds_what_is_active_and_the_backend_is_attached_with_its_text_measurer()
     {
         var backend = new RecordingBackend();
-        using var engine = new Engine(new EngineOptions { ContentRoot = Path.GetTempPath(), Platform = new Platform(backend) });
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath(), Platform = new Platform(backend) });
         Assert.Same(engine, backend.Attached);
         Assert.Same(backend, engine.Ui.TextMeasurer);
 
@@ -82,7 +82,7 @@ public class RenderSystemTests
     [Fact]
     public void Headless_nothing_is_gathered()
     {
-        using var engine = new Engine(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = new InjectedInput() });
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = new InjectedInput() });
         new GameObject("c").AddComponent<MeshRenderer>().Mesh = Primitives.Cube;
         engine.Step(1f / 60f);
         Assert.Empty(engine.Renderer.LastFrame.Meshes);

@@ -9,7 +9,7 @@ namespace Tolvane.Engine.Tests.Rendering;
 public class WindowRenderTests(ITestOutputHelper output)
 {
     /// <summary>A small stage like the game's: sky, a tiled floor with low walls, a ball with a trail, a red cube on the right, a goal beam, and UI.</summary>
-    private static void BuildScene(Engine engine)
+    private static void BuildScene(GameEngine engine)
     {
         RenderSettings rs = engine.Renderer.Settings;
         rs.Fog = true;
@@ -140,7 +140,7 @@ public class WindowRenderTests(ITestOutputHelper output)
     /// <summary>Stands in for the UI system: a title panel, a gauge, and texts in three scripts.</summary>
     private sealed class HudOverlay : IOverlayDrawer
     {
-        public static void Install(Engine engine) => engine.Renderer.AddOverlay(new HudOverlay());
+        public static void Install(GameEngine engine) => engine.Renderer.AddOverlay(new HudOverlay());
 
         public void BuildOverlay(UiDrawList list)
         {
@@ -193,7 +193,7 @@ public class WindowRenderTests(ITestOutputHelper output)
         if (File.Exists(shot)) File.Delete(shot);
 
         using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 540, Height = 960, Title = "Tolvane render test", Audio = false });
-        using (var engine = new Engine(new EngineOptions { ContentRoot = ContentLocator.Find(), Platform = platform }))
+        using (var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLocator.Find(), Platform = platform }))
         {
             Assert.Equal(540, engine.Screen.Width);
             Assert.Equal(960, engine.Screen.Height);

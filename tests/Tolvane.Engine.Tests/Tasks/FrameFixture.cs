@@ -7,9 +7,9 @@ internal sealed class FrameFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public FrameFixture() => Engine = new Engine(new EngineOptions { ContentRoot = Path.GetTempPath(), Seed = 1 });
+    public FrameFixture() => Engine = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath(), Seed = 1 });
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
 
     /// <summary>The frame now running, or between frames the next one.</summary>
     public long Frame => Engine.Time.FrameCount;

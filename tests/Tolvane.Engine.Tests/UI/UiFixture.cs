@@ -6,13 +6,13 @@ namespace Tolvane.Engine.Tests.UI;
 internal sealed class UiFixture : IDisposable
 {
     public readonly InjectedInput Input = new();
-    public readonly Engine Engine;
+    public readonly GameEngine Engine;
     public readonly Canvas Canvas;
     public readonly UiDrawList Commands = new();
 
     public UiFixture(int width = 640, int height = 1136, float match = 0f)
     {
-        Engine = new Engine(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = Input, Seed = 1 });
+        Engine = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = Input, Seed = 1 });
         Engine.Screen.Width = width;
         Engine.Screen.Height = height;
         Canvas = Canvas.Create();

@@ -15,7 +15,7 @@ public sealed class GameFixture : IDisposable
         IReadOnlyDictionary<int, string>? levels = null, string? dataDir = null)
     {
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("tolvane-save-").FullName;
-        Engine = new Tolvane.Engine.Engine(new EngineOptions
+        Engine = new GameEngine(new EngineOptions
         {
             ContentRoot = ContentLocator.Find(),
             Input = Input,
@@ -34,7 +34,7 @@ public sealed class GameFixture : IDisposable
         Step();
     }
 
-    public Tolvane.Engine.Engine Engine { get; }
+    public GameEngine Engine { get; }
     public InjectedInput Input { get; } = new();
     public string DataDir { get; }
 
@@ -46,7 +46,7 @@ public sealed class GameFixture : IDisposable
     public GameLogicSeparated.GameState State => Logic.state;
 
     /// <summary>Makes level texts readable at "Lv1/N" ahead of the shipped files.</summary>
-    public static void InjectLevels(Tolvane.Engine.Engine engine, IReadOnlyDictionary<int, string> levels)
+    public static void InjectLevels(GameEngine engine, IReadOnlyDictionary<int, string> levels)
     {
         engine.Resources.RegisterResolver<TextAsset>(path =>
         {

@@ -17,7 +17,7 @@ public class GameWindowTests(ITestOutputHelper output)
         string dataDir = Directory.CreateTempSubdirectory("tolvane-window-").FullName;
         var input = new InjectedInput();
         using (var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 540, Height = 960, Audio = false }))
-        using (var engine = new Tolvane.Engine.Engine(new EngineOptions
+        using (var engine = new GameEngine(new EngineOptions
         {
             ContentRoot = ContentLocator.Find(),
             Platform = platform,

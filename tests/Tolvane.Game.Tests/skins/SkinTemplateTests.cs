@@ -49,7 +49,7 @@ public class SkinTemplateTests
         AssertPicture(game.Engine, "UI/Ball/" + id, 128);
     }
 
-    private static void AssertPicture(Tolvane.Engine.Engine engine, string path, int size)
+    private static void AssertPicture(GameEngine engine, string path, int size)
     {
         Texture? picture = engine.Resources.Load<Texture>(path);
         Assert.True(picture != null, "missing picture " + path);

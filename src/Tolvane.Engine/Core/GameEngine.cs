@@ -30,11 +30,11 @@ public sealed class EngineOptions
 /// <item>drawing (skipped headless).</item>
 /// </list>
 /// </summary>
-public sealed class Engine : IDisposable
+public sealed class GameEngine : IDisposable
 {
-    private static Engine? _current;
+    private static GameEngine? _current;
 
-    public Engine(EngineOptions? options = null)
+    public GameEngine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
         _current = this;
@@ -54,7 +54,7 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>The engine whose frame is running (the last one created).</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine has been created.");
+    public static GameEngine Current => _current ?? throw new InvalidOperationException("No engine has been created.");
 
     public static bool HasCurrent => _current != null;
 
