@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tolvane.Engine;
 using Tolvane.Engine.Raylib;
+using Tolvane.Game;
 
 namespace Tolvane;
 
@@ -26,11 +27,21 @@ public static class Program
             Console.Error.WriteLine("Tolvane: --screenshot needs a window; leave out --headless.");
             return 2;
         }
-        return GameHost.Run(options);
+        try
+        {
+            return GameHost.Run(options);
+        }
+        catch (Exception e)
+        {
+            // A fault no part of the game handled: the whole story goes to the log, one line to the player.
+            Log.Error("Tolvane stopped on an unexpected error: " + e);
+            Console.Error.WriteLine($"Tolvane stopped on an unexpected error: {e.GetType().Name}: {e.Message}");
+            return 70;
+        }
     }
 }
 
-/// <summary>Sets up the engine for the options and runs frames until the game quits.</summary>
+/// <summary>Starts the game for the options and runs frames until it quits.</summary>
 public static class GameHost
 {
     /// <summary>Frames a headless run takes when --frames is not given: one simulated minute.</summary>
@@ -38,39 +49,38 @@ public static class GameHost
 
     public static int Run(CommandLine options)
     {
-        string dataDir = Path.GetFullPath(options.DataDir ?? ApplicationInfo.DefaultDataPath());
-        Directory.CreateDirectory(dataDir);
-        using var fileLog = new FileLogSink(Path.Combine(dataDir, "tolvane.log"));
-        Log.AddSink(fileLog);
         // The console shows warnings and errors; the log file keeps everything (vibrations, analytics, ...).
         Log.ConsoleLevel = LogLevel.Warning;
         try
         {
-            return options.Headless ? RunHeadless(options, dataDir) : RunWindowed(options, dataDir);
+            return options.Headless ? RunHeadless(options) : RunWindowed(options);
         }
-        finally
+        catch (GameStartException e)
         {
-            Log.RemoveSink(fileLog);
+            Log.Error("Tolvane cannot start: " + e.Message);
+            Console.Error.WriteLine("Tolvane: " + e.Message);
+            return 1;
         }
     }
 
-    private static EngineOptions EngineOptionsFor(CommandLine options, string dataDir, IPlatformBackend? platform) => new()
+    private static GameSessionOptions SessionOptions(CommandLine options, IPlatformBackend? platform) => new()
     {
+        DataDir = options.DataDir,
         Platform = platform,
         Seed = options.Seed,
-        App = new ApplicationInfo
-        {
-            PersistentDataPath = dataDir,
+        Level = options.Level ?? 0,
+        Autopilot = options.Autoplay,
+        LogToFile = true,
 #if DEBUG
-            IsDebugBuild = true,
+        IsDebugBuild = true,
 #endif
-        },
     };
 
-    private static int RunHeadless(CommandLine options, string dataDir)
+    private static int RunHeadless(CommandLine options)
     {
-        using var engine = new GameEngine(EngineOptionsFor(options, dataDir, null));
-        if (!StartScene(engine, options)) return 1;
+        using GameSession session = GameSession.Start(SessionOptions(options, null));
+        GameEngine engine = session.Engine;
+        if (!StartScene(session, options)) return 1;
         long frames = options.Frames ?? DefaultHeadlessFrames;
         const float dt = 1f / 60f;
         var clock = Stopwatch.StartNew();
@@ -89,7 +99,7 @@ public static class GameHost
         return 0;
     }
 
-    private static int RunWindowed(CommandLine options, string dataDir)
+    private static int RunWindowed(CommandLine options)
     {
         // Opening a window without a display kills the process outright: ask first.
         if (!DisplayCheck.HasDisplay())
@@ -103,8 +113,9 @@ public static class GameHost
             Height = options.WindowHeight,
             Fullscreen = options.Fullscreen,
         });
-        using var engine = new GameEngine(EngineOptionsFor(options, dataDir, platform));
-        if (!StartScene(engine, options)) return 1;
+        using GameSession session = GameSession.Start(SessionOptions(options, platform));
+        GameEngine engine = session.Engine;
+        if (!StartScene(session, options)) return 1;
         long frames = options.Frames ?? 0;
         if (options.Screenshot != null)
         {
@@ -122,40 +133,23 @@ public static class GameHost
         return 0;
     }
 
-    private static bool StartScene(GameEngine engine, CommandLine options)
+    private static bool StartScene(GameSession session, CommandLine options)
     {
-        Scenes.RegisterAll(engine, options);
+        GameEngine engine = session.Engine;
+        engine.Scenes.Register(TestScene.Name, TestScene.Build);
         string scene = options.Scene ?? Scenes.DefaultScene;
         if (!engine.Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"Tolvane: no scene named '{scene}'. Scenes: {string.Join(", ", engine.Scenes.Names)}");
             return false;
         }
-        engine.Scenes.LoadNow(scene);
+        session.LoadScene(scene);
         return true;
     }
 }
 
-/// <summary>Every scene the executable can open, and the game's start-up options.</summary>
+/// <summary>The scenes the executable can open.</summary>
 public static class Scenes
 {
     public const string DefaultScene = Tolvane.Game.GameScene.Name;
-
-    public static void RegisterAll(GameEngine engine, CommandLine options)
-    {
-        Tolvane.Game.GameBootstrap.Install(engine);
-        engine.Scenes.Register(TestScene.Name, TestScene.Build);
-        if (options.Level is int level) Tolvane.Game.GameMain.s_Level = level;
-        if (options.Autoplay)
-        {
-            // The autopilot drives the game through injected input, exactly like a finger.
-            var input = new InjectedInput();
-            engine.Input.Source = input;
-            engine.Scenes.SceneLoaded += _ =>
-            {
-                var pilot = new GameObject("Autopilot").AddComponent<Tolvane.Game.Autopilot>();
-                pilot.Input = input;
-            };
-        }
-    }
 }

@@ -2,7 +2,10 @@ using Tolvane.Engine;
 
 namespace Tolvane.Game.Tests;
 
-/// <summary>A headless engine with injected input, over the repository's content unless told otherwise.</summary>
+/// <summary>
+/// A headless engine with injected input, over the repository's content unless told otherwise, for tests
+/// of pieces below a whole game (no data folder, no save, no scenes of the game).
+/// </summary>
 public sealed class GameTestEngine : IDisposable
 {
     public GameTestEngine(float fixedStep = 1f / 60f, string? contentRoot = null)

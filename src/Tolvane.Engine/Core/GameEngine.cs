@@ -32,12 +32,16 @@ public sealed class EngineOptions
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
-    private static GameEngine? _current;
+    // Per thread, so engines stepped on different threads (parallel tests, tools) each see their own. A
+    // thread that never made nor stepped an engine (a platform callback's) sees the last one made.
+    [ThreadStatic] private static GameEngine? _current;
+    private static volatile GameEngine? _lastMade;
 
     public GameEngine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
         _current = this;
+        _lastMade = this;
         World = new ObjectWorld();
         Time = new EngineTime();
         Random = new GameRandom(Options.Seed ?? Environment.TickCount);
@@ -53,12 +57,15 @@ public sealed class GameEngine : IDisposable
         Renderer = new RenderSystem(this, Options.Platform?.Renderer);
     }
 
-    /// <summary>The engine whose frame is running (the last one created).</summary>
-    public static GameEngine Current => _current ?? throw new InvalidOperationException("No engine has been created.");
+    /// <summary>The engine whose frame is running on this thread (else the last one created or stepped on it).</summary>
+    public static GameEngine Current => _current ?? _lastMade ?? throw new InvalidOperationException("No engine has been created.");
 
-    public static bool HasCurrent => _current != null;
+    public static bool HasCurrent => (_current ?? _lastMade) != null;
 
     public EngineOptions Options { get; }
+
+    /// <summary>The game's own per-engine state: its session, caches and records.</summary>
+    public EngineServices Services { get; } = new();
     public EngineTime Time { get; }
     public GameRandom Random { get; }
     /// <summary>Drawing surface size; the platform updates it when the window changes, headless keeps 640 × 1136.</summary>
@@ -87,6 +94,11 @@ public sealed class GameEngine : IDisposable
     public bool QuitRequested { get; private set; }
 
     public void Quit() => QuitRequested = true;
+
+    private uint _effectSeeds;
+
+    /// <summary>A fresh seed for an effect's own random numbers: the same sequence every run of the same game.</summary>
+    internal uint NextEffectSeed() => 0x2545F491u * ++_effectSeeds;
 
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> (unscaled) seconds.</summary>
     public void Step(float frameSeconds)
@@ -167,6 +179,8 @@ public sealed class GameEngine : IDisposable
         Physics.Dispose();
         Renderer.Dispose();
         Audio.Dispose();
+        Services.Clear();
         if (_current == this) _current = null;
+        if (_lastMade == this) _lastMade = null;
     }
 }

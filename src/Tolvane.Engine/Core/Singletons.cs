@@ -1,14 +1,15 @@
 namespace Tolvane.Engine;
 
-/// <summary>A process-wide instance of a plain class, created on first access with its parameterless constructor.</summary>
+/// <summary>
+/// The one instance of a plain class in the running game, created on first access with its parameterless
+/// constructor. It lives on the current engine, so it goes with that engine.
+/// </summary>
 public abstract class Singleton<T> where T : class, new()
 {
-    private static T? _instance;
+    public static T Instance => GameEngine.Current.Services.Get<T>();
 
-    public static T Instance => _instance ??= new T();
-
-    /// <summary>Forgets the instance; tests start from a fresh one.</summary>
-    public static void ResetInstance() => _instance = null;
+    /// <summary>Forgets the instance; the next access makes a fresh one.</summary>
+    public static void ResetInstance() => GameEngine.Current.Services.Set<T>(null);
 }
 
 /// <summary>
@@ -17,19 +18,20 @@ public abstract class Singleton<T> where T : class, new()
 /// </summary>
 public abstract class SelfCreatingSingleton<T> : Component where T : Component, new()
 {
-    private static T? _instance;
-
     public static T Instance
     {
         get
         {
-            if (_instance == null || _instance.IsDestroyed || _instance.GameObject.IsDestroyRequested)
+            EngineServices services = GameEngine.Current.Services;
+            var instance = services.FindByKey(typeof(SelfCreatingSingleton<T>)) as T;
+            if (instance == null || instance.IsDestroyed || instance.GameObject.IsDestroyRequested)
             {
                 var go = new GameObject(typeof(T).Name);
                 SceneManager.KeepAcrossLoads(go);
-                _instance = go.AddComponent<T>();
+                instance = go.AddComponent<T>();
+                services.SetByKey(typeof(SelfCreatingSingleton<T>), instance);
             }
-            return _instance;
+            return instance;
         }
     }
 }
@@ -40,18 +42,19 @@ public abstract class SelfCreatingSingleton<T> : Component where T : Component, 
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : Component
 {
-    private static T? _instance;
-
     public static T? Instance
     {
         get
         {
-            if (_instance == null || _instance.IsDestroyed)
+            GameEngine engine = GameEngine.Current;
+            var instance = engine.Services.FindByKey(typeof(SingletonComponent<T>)) as T;
+            if (instance == null || instance.IsDestroyed)
             {
-                _instance = GameEngine.Current.FindObjectOfType<T>(includeInactive: true);
-                if (_instance == null) Log.Warning(typeof(T).Name + " is not in the scene.");
+                instance = engine.FindObjectOfType<T>(includeInactive: true);
+                engine.Services.SetByKey(typeof(SingletonComponent<T>), instance);
+                if (instance == null) Log.Warning(typeof(T).Name + " is not in the scene.");
             }
-            return _instance;
+            return instance;
         }
     }
 }
@@ -62,16 +65,17 @@ public abstract class SingletonComponent<T> : Component where T : Component
 /// </summary>
 public abstract class SingletonObject<T> : Component where T : Component
 {
-    public static T? Instance { get; private set; }
+    public static T? Instance => GameEngine.HasCurrent ? GameEngine.Current.Services.FindByKey(typeof(SingletonObject<T>)) as T : null;
 
     protected internal override void Awake()
     {
-        if (Instance != null && !Instance.IsDestroyed && !ReferenceEquals(Instance, this))
+        T? first = Instance;
+        if (first != null && !first.IsDestroyed && !ReferenceEquals(first, this))
         {
             GameObject.Destroy();
             return;
         }
-        Instance = (T)(Component)this;
+        GameEngine.Current.Services.SetByKey(typeof(SingletonObject<T>), this);
         SceneManager.KeepAcrossLoads(GameObject);
     }
 }

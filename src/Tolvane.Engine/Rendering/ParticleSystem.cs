@@ -45,7 +45,6 @@ public sealed class ParticleSystem : Component
         public Color Color;
     }
 
-    private static uint _seedCounter;
 
     private Particle[] _particles = new Particle[16];
     private int _count;
@@ -57,7 +56,7 @@ public sealed class ParticleSystem : Component
     private EffectRandom _random;
     private bool _playStateSet;
 
-    public ParticleSystem() => _random = new EffectRandom(0x2545F491u * ++_seedCounter);
+    public ParticleSystem() => _random = new EffectRandom(GameEngine.HasCurrent ? GameEngine.Current.NextEffectSeed() : 0x2545F491u);
 
     /// <summary>Length of one emission cycle, seconds.</summary>
     public float Duration { get; set; } = 5f;

@@ -318,7 +318,7 @@ public sealed class RectTransform : Component
         _seenPressScale = _pressScale;
         _seenScreen = screen;
         _dirty = false;
-        _version = ++s_layoutVersion;
+        _version = Interlocked.Increment(ref s_layoutVersion);
     }
 
     // The values as last laid out, for the draw walk, which has just refreshed this rectangle and its parents.

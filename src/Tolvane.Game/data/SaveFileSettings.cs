@@ -63,6 +63,8 @@ public sealed class SaveFileSettings
     public static SaveFileSettings Load(string path)
     {
         JObject root;
+        if (File.Exists(path) && !Tolvane.Engine.SafeFiles.IsRegularFile(path))
+            throw new InvalidDataException($"SaveFileSettings: {path} is not a regular file.");
         try
         {
             root = JObject.Parse(File.ReadAllText(path));

@@ -30,7 +30,16 @@ public static partial class UserDataUtil
 
     public static int GetCrystalNum() => userData.crystalNum;
 
-    public static void SetCrystalNum(int crystalNum) => userData.crystalNum = crystalNum;
+    /// <summary>Sets the gem count; a negative count is refused and stored as 0, with a warning.</summary>
+    public static void SetCrystalNum(int crystalNum)
+    {
+        if (crystalNum < 0)
+        {
+            Log.Warning("UserDataUtil: SetCrystalNum: negative gem count set to 0. crystalNum=" + crystalNum.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            crystalNum = 0;
+        }
+        userData.crystalNum = crystalNum;
+    }
 
     /// <summary>The stored gem record of <paramref name="level"/>, or null.</summary>
     public static UserLevelDataV3? GetUserLevelData(int level) =>
@@ -78,7 +87,9 @@ public static partial class UserDataUtil
     {
         if (s_TempLevelData == null || s_TempLevelData.gotCrystals.Contains(shapeIndex)) return;
         s_TempLevelData.gotCrystals.Add(shapeIndex);
-        s_TempCrystalNum++;
+        // A count at the top of its range stays there instead of wrapping round to a negative one.
+        if (s_TempCrystalNum == int.MaxValue) Log.Warning("UserDataUtil: SetTempCrystal: gem count is at its maximum.");
+        else s_TempCrystalNum++;
     }
 
     public static int GetTempCrystalNum() => s_TempCrystalNum;

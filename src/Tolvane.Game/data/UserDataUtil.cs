@@ -7,7 +7,8 @@ namespace Tolvane.Game;
 
 /// <summary>
 /// The player data store: the one <see cref="UserData"/> record, two indexes in front of its live
-/// lists, and the encrypted save file. Everything is class-level and runs on the main thread.
+/// lists, and the encrypted save file. The operations are class-level and work on the current game
+/// session's <see cref="UserDataState"/>, on the main thread.
 /// The progress operations on single fields are in the other part of this class.
 /// </summary>
 /// <remarks>
@@ -20,8 +21,11 @@ public static partial class UserDataUtil
     /// <summary>Name of the save file inside the persistent data directory.</summary>
     public const string SAVE_FILE_NAME = "persistent_user_data";
 
+    /// <summary>The current game session's store.</summary>
+    private static UserDataState S => GameSession.Current.Data;
+
     /// <summary>Full path of the save file; "" until the first <see cref="Load"/> sets it.</summary>
-    public static string SAVE_PATH { get; private set; } = "";
+    public static string SAVE_PATH { get => S.SavePath; private set => S.SavePath = value; }
 
     /// <summary>The supported languages, by index.</summary>
     public static readonly LanguageInfo[] LANGUAGES =
@@ -34,29 +38,27 @@ public static partial class UserDataUtil
     ];
 
     /// <summary>Achievement records by id; the live copy of <c>achievementList</c>. Keeps insertion order.</summary>
-    public static readonly OrderedDictionary<int, UserAchievement> s_CachedAchievement = new();
+    public static OrderedDictionary<int, UserAchievement> s_CachedAchievement => S.CachedAchievement;
 
     /// <summary>Per-level gem records by level; the live copy of <c>userLevelDataListV3</c>. Keeps insertion order.</summary>
-    public static readonly OrderedDictionary<int, UserLevelDataV3> s_CachedLevelData = new();
+    public static OrderedDictionary<int, UserLevelDataV3> s_CachedLevelData => S.CachedLevelData;
 
     /// <summary>Provisional gem record of the level being played, or null.</summary>
-    public static UserLevelDataV3? s_TempLevelData;
+    public static UserLevelDataV3? s_TempLevelData { get => S.TempLevelData; set => S.TempLevelData = value; }
 
     /// <summary>Provisional gem total of the attempt in progress.</summary>
-    public static int s_TempCrystalNum;
+    public static int s_TempCrystalNum { get => S.TempCrystalNum; set => S.TempCrystalNum = value; }
 
     /// <summary>The record itself.</summary>
-    public static UserData userData { get; private set; } = new();
+    public static UserData userData { get => S.Data; private set => S.Data = value; }
 
     /// <summary>
     /// True once the in-memory record is the one to keep: after the file has been read, and after any
     /// <see cref="Save"/>, so a later <see cref="Load"/> never replaces changes made since.
     /// </summary>
-    public static bool isLoaded { get; private set; }
+    public static bool isLoaded { get => S.IsLoaded; private set => S.IsLoaded = value; }
 
-    private static string? s_DataDirectory;
-    private static SaveFileSettings? s_Settings;
-    private static TimeProvider s_Clock = TimeProvider.System;
+    private static TimeProvider s_Clock => S.Clock;
 
     // Reading replaces lists whole instead of appending, ignores nulls (a field keeps its default rather
     // than becoming null), leaves date-like strings as the text they were and refuses text after the record.
@@ -88,13 +90,16 @@ public static partial class UserDataUtil
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDirectory);
         ArgumentNullException.ThrowIfNull(settings);
-        s_DataDirectory = dataDirectory;
-        s_Settings = settings;
-        s_Clock = clock ?? TimeProvider.System;
-        SAVE_PATH = "";
-        isLoaded = false;
-        s_TempLevelData = null;
-        s_TempCrystalNum = 0;
+        UserDataState s = S;
+        s.DataDirectory = dataDirectory;
+        s.Settings = settings;
+        s.Clock = clock ?? TimeProvider.System;
+        s.SavePath = "";
+        s.IsLoaded = false;
+        s.TempLevelData = null;
+        s.TempCrystalNum = 0;
+        s.LastSaveFailure = null;
+        s.FailedSaves = 0;
         ResetAll();
     }
 
@@ -108,6 +113,12 @@ public static partial class UserDataUtil
         if (isLoaded) return;
         SAVE_PATH = Path.Combine(RequireDataDirectory(), SAVE_FILE_NAME);
         if (!File.Exists(SAVE_PATH)) return;
+        if (!SafeFiles.IsRegularFile(SAVE_PATH))
+        {
+            // A FIFO or device here would hang the start or stream for ever; it holds no progress to keep.
+            Log.Error("UserDataUtil: Load: " + SAVE_PATH + " is not a regular file; it is not read and play goes on with a fresh record.");
+            return;
+        }
 
         UserData loaded;
         try
@@ -137,20 +148,28 @@ public static partial class UserDataUtil
             s_CachedLevelData[l.level] = l;
         }
         if (skipped > 0) Log.Warning("UserDataUtil: Load: empty list entries skipped. count=" + skipped);
+        if (loaded.crystalNum < 0)
+        {
+            Log.Warning("UserDataUtil: Load: negative gem count set to 0. crystalNum=" + loaded.crystalNum.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            loaded.crystalNum = 0;
+        }
         isLoaded = true;
     }
 
     /// <summary>
     /// Writes the whole record. The new file is written beside the old one and then put in its place,
-    /// so a failed write leaves the old file as it was; the failure is logged and the game goes on.
+    /// so a failed write leaves the old file as it was. A failure is logged, <see cref="SaveProblem"/> says
+    /// so until a later save succeeds (that one carries everything played since), and the game goes on.
+    /// True when the file was written.
     /// </summary>
-    public static void Save()
+    public static bool Save()
     {
+        UserDataState s = S;
         if (SAVE_PATH.Length == 0)
         {
             // Writing now could replace a file that was never read.
             Log.Error("UserDataUtil: Save before Load; nothing written.");
-            return;
+            return false;
         }
         isLoaded = true;
 
@@ -158,32 +177,57 @@ public static partial class UserDataUtil
         userData.achievementList.AddRange(s_CachedAchievement.Values);
         userData.userLevelDataListV3.Clear();
         userData.userLevelDataListV3.AddRange(s_CachedLevelData.Values);
-        byte[] fileBytes = Encoding.ASCII.GetBytes(Enc.EncryptString(WriteRecord(userData)));
+        if (s.SavingDisabledReason != null) return false;
 
-        string tempPath = SAVE_PATH + ".tmp";
-        try
+        string? failure = null;
+        if (File.Exists(SAVE_PATH) && !SafeFiles.IsRegularFile(SAVE_PATH))
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(SAVE_PATH)!);
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(fileBytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tempPath, SAVE_PATH, overwrite: true);
+            failure = SAVE_PATH + " is not a regular file";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            Log.Error($"UserDataUtil: Save failed; the previous file is kept. {e.GetType().Name}: {e.Message}");
+            byte[] fileBytes = Encoding.ASCII.GetBytes(Enc.EncryptString(WriteRecord(userData)));
             try
             {
-                if (File.Exists(tempPath)) File.Delete(tempPath);
+                SafeFiles.WriteAtomically(SAVE_PATH, fileBytes, s.OpenForWrite);
             }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (SafeFiles.IsFileFault(e))
             {
-                Log.Warning("UserDataUtil: Save: could not remove " + tempPath);
+                failure = e.GetType().Name + ": " + e.Message;
             }
         }
+
+        if (failure == null)
+        {
+            if (s.LastSaveFailure != null) Log.Info("UserDataUtil: Save: saving works again; everything played is saved.");
+            s.LastSaveFailure = null;
+            s.FailedSaves = 0;
+            return true;
+        }
+        s.FailedSaves++;
+        // One error per run of failures; later ones only at warning level, so a full disk does not flood the log.
+        if (s.LastSaveFailure == null) Log.Error($"UserDataUtil: Save failed; the previous file is kept. {failure}");
+        else Log.Warning($"UserDataUtil: Save failed again ({s.FailedSaves} in a row). {failure}");
+        s.LastSaveFailure = failure;
+        return false;
     }
+
+    /// <summary>
+    /// Why progress is not being saved, in a sentence for the player, or null while saving works: the game
+    /// cannot save at all here, or the last save failed.
+    /// </summary>
+    public static string? SaveProblem
+    {
+        get
+        {
+            UserDataState s = S;
+            if (s.SavingDisabledReason != null) return s.SavingDisabledReason;
+            return s.LastSaveFailure != null ? "Progress could not be saved (" + s.LastSaveFailure + ")." : null;
+        }
+    }
+
+    /// <summary>Plays on without ever writing the save file, for the reason given (shown to the player).</summary>
+    public static void DisableSaving(string reason) => S.SavingDisabledReason = reason;
 
     /// <summary>Replaces the in-memory state with a fresh record; writes nothing. The caller saves.</summary>
     public static void ResetAll()
@@ -222,21 +266,16 @@ public static partial class UserDataUtil
     }
 
     private static string RequireDataDirectory() =>
-        s_DataDirectory ?? throw new InvalidOperationException("UserDataUtil: Configure has not been called.");
+        S.DataDirectory ?? throw new InvalidOperationException("UserDataUtil: Configure has not been called.");
 
     private static SaveFileSettings RequireSettings() =>
-        s_Settings ?? throw new InvalidOperationException("UserDataUtil: Configure has not been called.");
+        S.Settings ?? throw new InvalidOperationException("UserDataUtil: Configure has not been called.");
 
     /// <summary>The save file's cipher.</summary>
     public static class Enc
     {
         private const int KEY_SIZE = 256;
         private const int BLOCK_SIZE = 128;
-
-        // Derived once per settings and kept, since the derivation is deliberately slow.
-        private static SaveFileSettings? s_KeySource;
-        private static byte[] s_Key = [];
-        private static byte[] s_Iv = [];
 
         /// <summary>UTF-8 text to Base64 cipher text.</summary>
         public static string EncryptString(string sourceString)
@@ -275,15 +314,16 @@ public static partial class UserDataUtil
         private static Aes CreateCipher(out byte[] iv)
         {
             SaveFileSettings settings = RequireSettings();
-            if (!ReferenceEquals(s_KeySource, settings))
+            UserDataState s = S;
+            if (!ReferenceEquals(s.KeySource, settings))
             {
-                GenerateKeyFromPassword(KEY_SIZE, out s_Key, BLOCK_SIZE, out s_Iv);
-                s_KeySource = settings;
+                GenerateKeyFromPassword(KEY_SIZE, out s.Key, BLOCK_SIZE, out s.Iv);
+                s.KeySource = settings;
             }
             Aes aes = Aes.Create();
             aes.KeySize = KEY_SIZE;
-            aes.Key = s_Key;
-            iv = s_Iv;
+            aes.Key = s.Key;
+            iv = s.Iv;
             return aes;
         }
     }

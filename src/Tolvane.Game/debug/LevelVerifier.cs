@@ -16,20 +16,18 @@ public static class LevelVerifier
     public static Result Play(int level, int maxAttempts = MAX_ATTEMPTS, float maxSeconds = MAX_SECONDS, string? contentRoot = null)
     {
         string dataDir = Directory.CreateTempSubdirectory("tolvane-verify-").FullName;
-        var input = new InjectedInput();
         try
         {
-            using var engine = new GameEngine(new EngineOptions
+            using GameSession session = GameSession.Start(new GameSessionOptions
             {
-                ContentRoot = contentRoot ?? ContentLocator.Find(),
-                Input = input,
+                DataDir = dataDir,
+                ContentRoot = contentRoot,
                 Seed = level,
-                App = new ApplicationInfo { PersistentDataPath = dataDir },
+                Level = level,
+                Autopilot = true,
             });
-            GameBootstrap.Install(engine);
-            GameMain.s_Level = level;
-            engine.Scenes.LoadNow(GameScene.Name);
-            new GameObject("Autopilot").AddComponent<Autopilot>().Input = input;
+            session.LoadScene();
+            GameEngine engine = session.Engine;
 
             const float dt = 1f / 60f;
             int attempts = 1;
@@ -54,7 +52,6 @@ public static class LevelVerifier
         }
         finally
         {
-            GameMain.s_Level = 0;
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
     }

@@ -24,8 +24,12 @@ public sealed class AndroidVibrator
     /// <summary>The latest effects played since the last <see cref="Clear"/> (at most <see cref="KEEP"/>), oldest first.</summary>
     public IReadOnlyList<Effect> Played => _played;
 
-    /// <summary>The vibrator the game uses; tests may swap in their own.</summary>
-    public static AndroidVibrator Current { get; set; } = new();
+    /// <summary>The current game session's vibrator; tests may swap in their own.</summary>
+    public static AndroidVibrator Current
+    {
+        get => GameSession.Current.Vibrator;
+        set => GameSession.Current.Vibrator = value;
+    }
 
     public static Effect CreateOneShot(long milliseconds, int amplitude) => new([milliseconds], false, amplitude);
 

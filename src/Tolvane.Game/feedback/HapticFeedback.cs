@@ -1,3 +1,5 @@
+using Tolvane.Engine;
+
 namespace Tolvane.Game;
 
 /// <summary>The platform-neutral vibration vocabulary: selection, impacts and notifications.</summary>
@@ -7,9 +9,8 @@ public static class HapticFeedback
 
     public enum NotificationFeedback { Success = 0, Warning = 1, Error = 2 }
 
-    private static HapticFeedback_android? _haptic_android;
-
-    private static HapticFeedback_android Android => _haptic_android ??= new HapticFeedback_android();
+    // One per game: it asks the current session's vibrator.
+    private static HapticFeedback_android Android => GameEngine.Current.Services.Get<HapticFeedback_android>();
 
     public static void PlaySelection()
     {

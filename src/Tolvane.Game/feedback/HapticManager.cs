@@ -7,17 +7,15 @@ public sealed class HapticManager : Component
 {
     public enum Type { Select = 0, Light = 1, Midium = 2, Heavy = 3, Success = 4, Warning = 5, Error = 6 }
 
-    private static HapticManager? _instance;
-
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => GameEngine.Current.Services.Set(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(GameEngine.Current.Services.Find<HapticManager>(), this)) GameEngine.Current.Services.Set<HapticManager>(null);
     }
 
     /// <summary>Plays through the scene's haptic manager; without one (a tool scene) nothing vibrates.</summary>
-    public static void Play(Type type) => _instance?.PlayImmediately(type);
+    public static void Play(Type type) => GameEngine.Current.Services.Find<HapticManager>()?.PlayImmediately(type);
 
     public void PlayImmediately(Type type)
     {

@@ -12,12 +12,26 @@ public static class GameBootstrap
     /// <summary>The physics step length, a project setting: Jitter2 is happiest at 1/60 s or shorter.</summary>
     public const float PHYSICS_STEP = 1f / 60f;
 
-    public static void Install(GameEngine engine)
+    /// <summary>
+    /// Installs the game on <paramref name="engine"/> and reads the save. Missing or broken save-key
+    /// settings end the start with a <see cref="GameStartException"/>: without them no save can be read.
+    /// </summary>
+    public static void Install(GameEngine engine, TimeProvider? clock = null)
     {
         engine.Time.FixedDeltaTime = PHYSICS_STEP;
         GameResources.Register(engine);
-        SaveFileSettings settings = SaveFileSettings.Load(Path.Combine(engine.Resources.ContentRoot, SaveFileSettings.CONTENT_PATH));
-        UserDataUtil.Configure(engine.App.PersistentDataPath, settings);
+        string settingsPath = Path.Combine(engine.Resources.ContentRoot, SaveFileSettings.CONTENT_PATH);
+        SaveFileSettings settings;
+        try
+        {
+            settings = SaveFileSettings.Load(settingsPath);
+        }
+        catch (Exception e) when (e is InvalidDataException || SafeFiles.IsFileFault(e))
+        {
+            string why = e is FileNotFoundException or DirectoryNotFoundException ? settingsPath + " is missing" : e.Message;
+            throw new GameStartException("the save file's key settings cannot be read: " + why + ". Reinstall the game's content folder.");
+        }
+        UserDataUtil.Configure(engine.App.PersistentDataPath, settings, clock);
         UserDataUtil.Load();
         GameScene.Register(engine);
     }

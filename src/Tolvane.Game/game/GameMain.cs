@@ -10,10 +10,18 @@ namespace Tolvane.Game;
 /// </summary>
 public sealed class GameMain : Component
 {
-    public static GameMain? Instance { get; private set; }
+    /// <summary>The game scene's root in the running game, or null outside the game scene.</summary>
+    public static GameMain? Instance => GameEngine.HasCurrent ? GameEngine.Current.Services.Find<GameMain>() : null;
 
-    /// <summary>Level asked for by a level map or the debug tools; 0 plays the current level. Survives scene loads.</summary>
-    public static int s_Level;
+    /// <summary>
+    /// Level asked for by a level map or the debug tools; 0 plays the current level. Survives scene loads:
+    /// it is the current game session's <see cref="GameSession.RequestedLevel"/>.
+    /// </summary>
+    public static int s_Level
+    {
+        get => GameSession.Current.RequestedLevel;
+        set => GameSession.Current.RequestedLevel = value;
+    }
 
     public GameContent? gameContent;
     public GameLogicBase? gameLogic;
@@ -27,7 +35,7 @@ public sealed class GameMain : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        GameEngine.Current.Services.Set(this);
         GameEngine.Current.TargetFrameRate = 60;
         GameEngine.Current.VSync = true;
     }
@@ -85,7 +93,7 @@ public sealed class GameMain : Component
         GameContent? c = gameContent;
         if (c?.goalParticle != null && !c.goalParticle.GameObject.IsDestroyed) c.goalParticle.GameObject.Destroy();
         if (c?.playerControl != null && !c.playerControl.GameObject.IsDestroyed) c.playerControl.GameObject.Destroy();
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(Instance, this)) GameEngine.Current.Services.Set<GameMain>(null);
     }
 
     /// <summary>Dresses the ball in a skin and hangs it, frozen, at its start on the current stage.</summary>

@@ -11,8 +11,14 @@ namespace Tolvane.Game;
 /// </summary>
 public static class GameResources
 {
-    private static Mesh? _diamond;
-    private static Sprite? _ring;
+    // The running game's meshes and sprites made in code, each made once.
+    private sealed class Made
+    {
+        public Mesh? Diamond;
+        public Sprite? Ring;
+    }
+
+    private static Made Cache => GameEngine.Current.Services.Get<Made>();
 
     public static void Register(GameEngine engine)
     {
@@ -36,7 +42,7 @@ public static class GameResources
     /// <summary>An eight-sided gem: a tall octahedron with a flat-shaded look.</summary>
     public static Mesh Diamond()
     {
-        if (_diamond != null) return _diamond;
+        if (Cache.Diamond is Mesh made) return made;
         var b = new MeshBuilder();
         Vector3 top = new(0, 0, 0.75f), bottom = new(0, 0, -0.75f);
         const int sides = 6;
@@ -48,8 +54,7 @@ public static class GameResources
             Facet(b, top, p0, p1);
             Facet(b, bottom, p1, p0);
         }
-        _diamond = b.ToMesh("Game/Diamond");
-        return _diamond;
+        return Cache.Diamond = b.ToMesh("Game/Diamond");
     }
 
     private static void Facet(MeshBuilder b, Vector3 a, Vector3 c, Vector3 d)
@@ -66,7 +71,7 @@ public static class GameResources
     /// <summary>A white ring (a circle outline) for gauge dots.</summary>
     public static Sprite Ring()
     {
-        if (_ring != null) return _ring;
+        if (Cache.Ring is Sprite made) return made;
         const int size = 128;
         var pixels = new byte[size * size * 4];
         float outer = size * 0.5f - 1f, inner = outer - size * 0.14f;
@@ -79,7 +84,6 @@ public static class GameResources
                 pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
                 pixels[i + 3] = (byte)(alpha * 255f);
             }
-        _ring = Sprite.Create(new Texture(size, size, pixels, "UI/Ring"));
-        return _ring;
+        return Cache.Ring = Sprite.Create(new Texture(size, size, pixels, "UI/Ring"));
     }
 }

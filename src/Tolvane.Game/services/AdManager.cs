@@ -9,9 +9,8 @@ namespace Tolvane.Game;
 /// </summary>
 public sealed class AdManager
 {
-    private static AdManager? _instance;
-
-    public static AdManager Instance => _instance ??= new AdManager();
+    /// <summary>The current game session's ad service.</summary>
+    public static AdManager Instance => GameSession.Current.Ads;
 
     public void ShowInterstitial(Action onClosed) => onClosed();
 

@@ -28,20 +28,31 @@ public readonly struct AnalyticsParameter
 
 /// <summary>
 /// Where the game's analytics events go. The desktop has no analytics service: events are written to
-/// the log and kept in a short list the debug tools can show.
+/// the log and kept in the current game session's short record, which the debug tools can show.
 /// </summary>
 public static class AnalyticsWrapper
 {
-    private const int KEEP = 64;
-    private static readonly List<string> Recent = [];
+    public static IReadOnlyList<string> RecentEvents => GameSession.Current.Analytics.Recent;
 
-    public static IReadOnlyList<string> RecentEvents => Recent;
+    public static void LogEvent(string name, params AnalyticsParameter[] parameters) =>
+        GameSession.Current.Analytics.Add(name, parameters);
+}
 
-    public static void LogEvent(string name, params AnalyticsParameter[] parameters)
+/// <summary>The latest analytics events of one game, oldest first.</summary>
+public sealed class AnalyticsRecord
+{
+    /// <summary>How many of the latest events are kept; a long session must not grow the list without end.</summary>
+    public const int KEEP = 64;
+
+    private readonly List<string> _recent = [];
+
+    public IReadOnlyList<string> Recent => _recent;
+
+    public void Add(string name, params AnalyticsParameter[] parameters)
     {
         string line = parameters.Length == 0 ? name : name + " " + string.Join(" ", parameters);
-        if (Recent.Count == KEEP) Recent.RemoveAt(0);
-        Recent.Add(line);
+        if (_recent.Count == KEEP) _recent.RemoveAt(0);
+        _recent.Add(line);
         Log.Info("Analytics: " + line);
     }
 }

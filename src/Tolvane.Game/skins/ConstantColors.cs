@@ -22,18 +22,15 @@ public static partial class Constant
         ["Environment5"] = "#184265", ["Environment6"] = "#0D2D46",
     };
 
-    /// <summary>Caches every answer of <see cref="GetColor"/>.</summary>
-    public static readonly Dictionary<string, Color> COLOR_MAP = new(StringComparer.Ordinal);
+    /// <summary>The built-in table's colours, parsed once; fixed data, shared by every game in the process.</summary>
+    public static readonly System.Collections.Frozen.FrozenDictionary<string, Color> COLOR_MAP =
+        System.Collections.Frozen.FrozenDictionary.ToFrozenDictionary(BUILTIN_COLORS, kv => kv.Key, kv => Color.ParseHex(kv.Value), StringComparer.Ordinal);
+
+    private static readonly Color DefaultColor = Color.ParseHex(DEFAULT_COLOR);
 
     /// <summary>The colour of a material type, from the built-in table or the default.</summary>
-    public static Color GetColor(string materialType)
-    {
-        if (COLOR_MAP.TryGetValue(materialType, out Color cached)) return cached;
-        string hex = BUILTIN_COLORS.TryGetValue(materialType, out string? h) ? h : DEFAULT_COLOR;
-        Color c = Color.ParseHex(hex);
-        COLOR_MAP[materialType] = c;
-        return c;
-    }
+    public static Color GetColor(string materialType) =>
+        COLOR_MAP.TryGetValue(materialType, out Color c) ? c : DefaultColor;
 
     /// <summary>The hex colour of a material type as the table gives it (the content tools build palettes from it).</summary>
     public static string GetColorHex(string materialType) => BUILTIN_COLORS.TryGetValue(materialType, out string? h) ? h : DEFAULT_COLOR;

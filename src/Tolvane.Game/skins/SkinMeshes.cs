@@ -14,7 +14,13 @@ public static class SkinMeshes
 {
     public const string ZonePrefix = "Skins/Zone/";
 
-    private static readonly Dictionary<string, Mesh> Zones = new(StringComparer.Ordinal);
+    // The running game's zone meshes by path, each built once.
+    private sealed class ZoneCache
+    {
+        public readonly Dictionary<string, Mesh> Zones = new(StringComparer.Ordinal);
+    }
+
+    private static Dictionary<string, Mesh> Zones => GameEngine.Current.Services.Get<ZoneCache>().Zones;
 
     /// <summary>The zone mesh a path names, or null when the path is not a zone (or its heights are unusable).</summary>
     public static Mesh? Named(string name)

@@ -112,8 +112,26 @@ public sealed class GoalLight : Component
 /// <summary>A grass marker: grows one of five grass tufts once something has touched it, when allowed.</summary>
 public sealed class GrassArrangement : Component
 {
-    public static Template? s_GrassTemplate;
-    public static readonly Dictionary<int, Template?> s_GrassTemplateMap = [];
+    /// <summary>The running game's grass templates by variant, each loaded once.</summary>
+    private sealed class GrassTemplates
+    {
+        public readonly Dictionary<int, Template?> ByVariant = [];
+        public Template? Tree;
+        public bool TreeLoaded;
+    }
+
+    public static Dictionary<int, Template?> s_GrassTemplateMap => GameEngine.Current.Services.Get<GrassTemplates>().ByVariant;
+
+    internal static Template? TreeTemplate()
+    {
+        GrassTemplates t = GameEngine.Current.Services.Get<GrassTemplates>();
+        if (!t.TreeLoaded)
+        {
+            t.Tree = Resources.Load<Template>("Grass/GrassTree");
+            t.TreeLoaded = true;
+        }
+        return t.Tree;
+    }
 
     public bool m_bDetected;
     public bool m_bActive;
@@ -145,13 +163,8 @@ public sealed class GrassArrangement : Component
 /// <summary>A tree marker: grows the tree when asked.</summary>
 public sealed class GrassTreeArrangement : Component
 {
-    public static Template? m_TreeTemplate;
-
-    public void PlayTreeGrowing()
-    {
-        m_TreeTemplate ??= Resources.Load<Template>("Grass/GrassTree");
-        m_TreeTemplate?.Instantiate(Transform, Transform.Position, Quaternion.Identity);
-    }
+    public void PlayTreeGrowing() =>
+        GrassArrangement.TreeTemplate()?.Instantiate(Transform, Transform.Position, Quaternion.Identity);
 
     public Vector3 GetPosition() => Transform.Position;
 }

@@ -21,8 +21,15 @@ namespace Tolvane.Game;
 /// </summary>
 public static class ShapeTemplates
 {
-    private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, ShapeLayout> Layouts = new(StringComparer.Ordinal);
+    /// <summary>The running game's shape meshes and layouts, by name: built from its content, gone with it.</summary>
+    private sealed class Library
+    {
+        public readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, ShapeLayout> Layouts = new(StringComparer.Ordinal);
+    }
+
+    private static Dictionary<string, Mesh> Meshes => GameEngine.Current.Services.Get<Library>().Meshes;
+    private static Dictionary<string, ShapeLayout> Layouts => GameEngine.Current.Services.Get<Library>().Layouts;
 
     /// <summary>Depth of the cup under the goal exit, below the floor's underside.</summary>
     public const float CUP_DEPTH = 1.0f;
@@ -33,23 +40,20 @@ public static class ShapeTemplates
 
     public static Mesh? MeshNamed(string name)
     {
-        lock (Meshes)
-        {
-            if (Meshes.TryGetValue(name, out Mesh? m)) return m;
-        }
+        if (Meshes.TryGetValue(name, out Mesh? m)) return m;
         return Primitives.Get(name);
     }
 
     /// <summary>The layout a shape template was built from, by its resource path ("Shape/Basin").</summary>
     public static ShapeLayout? LayoutNamed(string path)
     {
-        lock (Layouts) return Layouts.TryGetValue(path, out ShapeLayout? l) ? l : null;
+        return Layouts.TryGetValue(path, out ShapeLayout? l) ? l : null;
     }
 
     public static Template Build(ShapeLayout layout)
     {
         string key = layout.Name;
-        lock (Layouts) Layouts[key] = layout;
+        Layouts[key] = layout;
         string shortName = key.Contains('/') ? key[(key.LastIndexOf('/') + 1)..] : key;
 
         var root = new TemplateNode { Name = shortName, Tag = "Shape" };
@@ -214,7 +218,7 @@ public static class ShapeTemplates
     private static string StoreMesh(string name, MeshBuilder builder)
     {
         Mesh mesh = builder.ToMesh(name);
-        lock (Meshes) Meshes[name] = mesh;
+        Meshes[name] = mesh;
         return name;
     }
 

@@ -9,9 +9,13 @@ namespace Tolvane.Game;
 /// </summary>
 public sealed partial class StageBuilder : Component
 {
-    private static Dictionary<int, StageInfo> stageCachedMap = [];
+    /// <summary>The running game's parsed levels, each read once.</summary>
+    private sealed class LevelCache
+    {
+        public Dictionary<int, StageInfo> Levels = [];
+    }
 
-    private static readonly List<MeshRenderer> RendererScratch = [];
+    private static Dictionary<int, StageInfo> stageCachedMap => GameEngine.Current.Services.Get<LevelCache>().Levels;
 
     /// <summary>The level's text, or null (logged) when there is none.</summary>
     public static string? GetLevelText(int level)
@@ -43,7 +47,7 @@ public sealed partial class StageBuilder : Component
         return info;
     }
 
-    public static void ClearCache() => stageCachedMap = [];
+    public static void ClearCache() => GameEngine.Current.Services.Get<LevelCache>().Levels = [];
 
     /// <summary>How many levels are cached; tests use it to see that a level is read once.</summary>
     internal static int CachedLevelCount => stageCachedMap.Count;
@@ -107,10 +111,9 @@ public sealed partial class StageBuilder : Component
         }
         GameObject instance = template.Instantiate(parent.Transform);
         bool receive = !ViewHelper.IsMatchedIPhoneXScreenSize();
-        RendererScratch.Clear();
-        instance.GetComponentsInChildren(RendererScratch);
-        foreach (MeshRenderer r in RendererScratch) r.ReceiveShadows = receive;
-        RendererScratch.Clear();
+        var renderers = new List<MeshRenderer>();
+        instance.GetComponentsInChildren(renderers);
+        foreach (MeshRenderer r in renderers) r.ReceiveShadows = receive;
         return instance;
     }
 

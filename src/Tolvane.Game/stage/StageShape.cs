@@ -21,8 +21,8 @@ public sealed class StageShape : Component
     public bool m_bGoal;
     public string m_Name = "";
 
-    private static readonly List<MeshRenderer> RendererScratch = [];
-    private static readonly List<CrystalPosition> MarkerScratch = [];
+    private readonly List<MeshRenderer> RendererScratch = [];
+    private readonly List<CrystalPosition> MarkerScratch = [];
 
     protected override void Awake()
     {

@@ -190,7 +190,7 @@ public sealed class ProgressTests : StoreTestBase
     [Fact]
     public void EachAccessor_ReachesItsOwnField()
     {
-        UserDataUtil.SetCrystalNum(-4); // ranges are not checked
+        UserDataUtil.SetCrystalNum(4);
         UserDataUtil.SetPlayerId(503);
         UserDataUtil.SetSeOn(false);
         UserDataUtil.SetGDPRConsented(true);
@@ -205,7 +205,7 @@ public sealed class ProgressTests : StoreTestBase
         UserDataUtil.AddGotCrystal(4);
 
         Assert.Equal(
-            (-4, 503, false, true, true, "1.2.3", 99),
+            (4, 503, false, true, true, "1.2.3", 99),
             (Data.crystalNum, Data.playerId, Data.seOn, Data.hapticOn, Data.gdprConsented, Data.installVersion, Data.installUnixtime));
         Assert.Equal((2, 1, 1, 3), (Data.lossesNum, Data.playCount, Data.unlockingIndex, Data.unlockingProgress));
         Assert.Equal([4], Data.currentGotCrystal);
@@ -217,7 +217,7 @@ public sealed class ProgressTests : StoreTestBase
         Assert.Equal((false, false, 0, 0), (UserDataUtil.IsSeOn(), UserDataUtil.IsHapticOn(), UserDataUtil.GetLossesNum(), UserDataUtil.GetUnlockingProgress()));
         Assert.Empty(Data.currentGotCrystal);
         Assert.Equal(
-            (1, 1, 503, "1.2.3", 99, true, -4),
+            (1, 1, 503, "1.2.3", 99, true, 4),
             (UserDataUtil.GetUnlockingIndex(), UserDataUtil.GetPlayCount(), UserDataUtil.GetPlayerId(), UserDataUtil.GetInstallVersion(),
              UserDataUtil.GetInstallUnixtime(), UserDataUtil.GetGDPRConsented(), UserDataUtil.GetCrystalNum()));
     }

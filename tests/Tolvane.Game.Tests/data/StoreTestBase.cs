@@ -15,11 +15,14 @@ public sealed class ManualClock : TimeProvider
 }
 
 /// <summary>
-/// Every test gets the store started over on a fresh temporary data directory, with the shipped key
-/// material and a hand-set clock. The store is process-wide; the test assembly runs tests one at a time.
+/// Every test gets its own game session's store on a fresh temporary data directory, with the shipped key
+/// material and a hand-set clock.
 /// </summary>
 public abstract class StoreTestBase : IDisposable
 {
+    /// <summary>The test's own engine, over the repository's content: the store is its session's.</summary>
+    protected readonly GameEngine Engine = new(new EngineOptions { ContentRoot = ContentLocator.Find(), Seed = 1 });
+
     /// <summary>The key material shipped in content/.</summary>
     protected static readonly SaveFileSettings Shipped =
         SaveFileSettings.Load(Path.Combine(ContentLocator.Find(), SaveFileSettings.CONTENT_PATH));
@@ -49,6 +52,7 @@ public abstract class StoreTestBase : IDisposable
     public void Dispose()
     {
         GC.SuppressFinalize(this);
+        Engine.Dispose();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }

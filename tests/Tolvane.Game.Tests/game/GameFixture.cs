@@ -15,30 +15,26 @@ public sealed class GameFixture : IDisposable
         IReadOnlyDictionary<int, string>? levels = null, string? dataDir = null)
     {
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("tolvane-save-").FullName;
-        Engine = new GameEngine(new EngineOptions
+        Session = GameSession.Start(new GameSessionOptions
         {
-            ContentRoot = ContentLocator.Find(),
-            Input = Input,
+            DataDir = DataDir,
+            InjectInput = true,
             Seed = 1,
-            App = new ApplicationInfo { PersistentDataPath = DataDir },
+            Level = level,
+            Autopilot = autopilot,
+            ScreenSize = (screenWidth, screenHeight),
         });
-        Engine.Screen.Width = screenWidth;
-        Engine.Screen.Height = screenHeight;
-        GameBootstrap.Install(Engine);
-        // Parsed levels outlive an engine; start from the texts this fixture reads.
-        StageBuilder.ClearCache();
         if (levels != null) InjectLevels(Engine, levels);
-        GameMain.s_Level = level;
-        Engine.Scenes.LoadNow(GameScene.Name);
-        if (autopilot) new GameObject("Autopilot").AddComponent<Autopilot>().Input = Input;
+        Session.LoadScene();
         Step();
     }
 
-    public GameEngine Engine { get; }
-    public InjectedInput Input { get; } = new();
+    public GameSession Session { get; }
+    public GameEngine Engine => Session.Engine;
+    public InjectedInput Input => Session.Input!;
     public string DataDir { get; }
 
-    public GameMain Main => GameMain.Instance ?? throw new InvalidOperationException("No game scene.");
+    public GameMain Main => Engine.Services.Find<GameMain>() ?? throw new InvalidOperationException("No game scene.");
     public GameLogicSeparated Logic => Main.Logic ?? throw new InvalidOperationException("No state machine.");
     public GameContent Content => Main.gameContent!;
     public Stage Stage => Content.stage ?? throw new InvalidOperationException("No stage.");
@@ -114,9 +110,7 @@ public sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
-        Engine.Dispose();
-        GameMain.s_Level = 0;
-        StageBuilder.ClearCache();
+        Session.Dispose();
         if (!KeepData)
         {
             try { Directory.Delete(DataDir, true); } catch (IOException) { }

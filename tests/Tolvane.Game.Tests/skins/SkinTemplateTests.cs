@@ -94,6 +94,7 @@ public class SkinTemplateTests
     [InlineData("Skins/Zone/a/b")]
     public void A_malformed_zone_path_gives_no_mesh_and_says_why(string path)
     {
+        using var game = new GameTestEngine();
         using LogCapture log = Log.Capture();
 
         Assert.Null(SkinMeshes.Named(path));
@@ -104,6 +105,7 @@ public class SkinTemplateTests
     [Fact]
     public void Paths_outside_the_zones_are_left_to_the_other_meshes()
     {
+        using var game = new GameTestEngine();
         using LogCapture log = Log.Capture();
 
         Assert.Null(SkinMeshes.Named("Sphere"));

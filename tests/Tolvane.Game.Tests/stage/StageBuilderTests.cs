@@ -4,25 +4,16 @@ using Tolvane.Game.Tests.Data;
 namespace Tolvane.Game.Tests.stage;
 
 /// <summary>The builder over the real shape templates, with level texts supplied by each test.</summary>
-public sealed class StageBuilderTests : StoreTestBase, IDisposable
+public sealed class StageBuilderTests : StoreTestBase
 {
-    private readonly GameTestEngine _t = new();
     private readonly Dictionary<int, string> _levels = [];
     private readonly StageBuilder _builder;
 
     public StageBuilderTests()
     {
-        GameResources.Register(_t.Engine);
-        GameFixture.InjectLevels(_t.Engine, _levels);
-        StageBuilder.ClearCache();
+        GameResources.Register(Engine);
+        GameFixture.InjectLevels(Engine, _levels);
         _builder = new GameObject("StageBuilder").AddComponent<StageBuilder>();
-    }
-
-    public new void Dispose()
-    {
-        StageBuilder.ClearCache();
-        _t.Dispose();
-        base.Dispose();
     }
 
     private GameObject Build(int level, int start = 0) =>
@@ -34,7 +25,7 @@ public sealed class StageBuilderTests : StoreTestBase, IDisposable
         _levels[3] = "first\nBasin 0 0\n";
         StageBuilder.StageInfo? a = StageBuilder.CachedStageInfo(3);
         _levels[3] = "edited\nBasin 0 0\nRing 90 1\n";
-        _t.Engine.Resources.ClearCache();
+        Engine.Resources.ClearCache();
 
         Assert.Same(a, StageBuilder.CachedStageInfo(3));
         Assert.Equal(1, StageBuilder.CachedLevelCount);

@@ -1,0 +1,89 @@
+using System.Runtime.InteropServices;
+
+namespace Tolvane.Engine;
+
+/// <summary>
+/// File operations the game's own files (save, settings, records) share: read only regular files, and
+/// write by putting a finished temporary file in place, so a failed write never leaves half a file.
+/// </summary>
+public static class SafeFiles
+{
+    /// <summary>
+    /// True when <paramref name="path"/> names a regular file (following links). A FIFO or a device would
+    /// block or stream for ever when read, so callers read only what this accepts. Where the kind of a file
+    /// cannot be asked (no statx), anything that is not a directory counts as regular.
+    /// </summary>
+    public static bool IsRegularFile(string path)
+    {
+        if (!File.Exists(path)) return false;
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            byte[] buffer = new byte[StatxSize];
+            int rc = Statx(AT_FDCWD, path, 0, STATX_TYPE, buffer);
+            if (rc != 0) return true;
+            ushort mode = BitConverter.ToUInt16(buffer, StatxModeOffset);
+            return (mode & S_IFMT) == S_IFREG;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/> through "<paramref name="path"/>.tmp": the
+    /// temporary file is flushed to disk and then renamed over the old file. On failure the temporary file
+    /// is removed, the old file is untouched, and the exception is passed on.
+    /// </summary>
+    /// <param name="open">Opens the temporary file for writing; tests pass one that fails like a full disk.</param>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, Func<string, Stream>? open = null)
+    {
+        string tempPath = path + ".tmp";
+        try
+        {
+            using (Stream stream = (open ?? OpenNew)(tempPath))
+            {
+                stream.Write(bytes);
+                if (stream is FileStream fs) fs.Flush(flushToDisk: true);
+                else stream.Flush();
+            }
+            File.Move(tempPath, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tempPath);
+            throw;
+        }
+    }
+
+    /// <summary>True for the failures a file operation meets on a real disk (full, read-only, missing, locked).</summary>
+    public static bool IsFileFault(Exception e) => e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+
+    private static Stream OpenNew(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            Log.Warning("could not remove " + path + " (" + e.Message + ")");
+        }
+    }
+
+    private const int AT_FDCWD = -100;
+    private const uint STATX_TYPE = 0x1;
+    private const int S_IFMT = 0xF000;
+    private const int S_IFREG = 0x8000;
+    // struct statx: stx_mask u32, stx_blksize u32, stx_attributes u64, stx_nlink u32, stx_uid u32, stx_gid u32, stx_mode u16 ...
+    private const int StatxModeOffset = 28;
+    private const int StatxSize = 256;
+
+#pragma warning disable SYSLIB1054 // a source-generated import needs unsafe code, which this project does not allow
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] statxbuf);
+#pragma warning restore SYSLIB1054
+}

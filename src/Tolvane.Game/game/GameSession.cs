@@ -1,0 +1,174 @@
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>How to start a game: where its files are, what it draws on, who plays it.</summary>
+public sealed class GameSessionOptions
+{
+    /// <summary>Where the save, the settings and the log live; null: the user's data folder.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Folder of every resource loaded by path; null: the repository's or the installed content.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>Window, drawing and input; null runs headless.</summary>
+    public IPlatformBackend? Platform { get; init; }
+
+    /// <summary>Drive the game through injected input (tests, tools, the autopilot) instead of the platform's.</summary>
+    public bool InjectInput { get; init; }
+
+    /// <summary>Seed of the game's random numbers; null seeds from the clock.</summary>
+    public int? Seed { get; init; }
+
+    public bool IsDebugBuild { get; init; }
+
+    /// <summary>The level to play, as a level map would ask for it; 0 plays the stored level.</summary>
+    public int Level { get; init; }
+
+    /// <summary>The autopilot plays, through the injected input (implies <see cref="InjectInput"/>).</summary>
+    public bool Autopilot { get; init; }
+
+    /// <summary>Keep a log file in the data folder.</summary>
+    public bool LogToFile { get; init; }
+
+    /// <summary>The UTC clock behind every stored time; null: the system's.</summary>
+    public TimeProvider? Clock { get; init; }
+
+    /// <summary>Screen size in pixels for a headless game (a window sets its own).</summary>
+    public (int Width, int Height)? ScreenSize { get; init; }
+}
+
+/// <summary>A game that cannot start at all, for a reason the player can act on; the message is one line.</summary>
+public sealed class GameStartException(string message) : Exception(message);
+
+/// <summary>
+/// One running game: its engine and everything that belongs to it and not to the process — the player
+/// data, the level asked for, the records of analytics and vibrations, the ad service, the claimed data
+/// folder. The executable, the tools, the tests and the bench all start a game through <see cref="Start"/>;
+/// the class-level names the game's code uses (<see cref="GameMain.s_Level"/>, <see cref="UserDataUtil"/>)
+/// are views onto <see cref="Current"/>. Two sessions in one process never see each other's state.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private FileLogSink? _fileLog;
+    private GameEngine? _engine;
+
+    /// <summary>The session of the engine running on this thread.</summary>
+    public static GameSession Current => Of(GameEngine.Current);
+
+    /// <summary>The session of an engine (made bare on first use when the engine was not started as a game).</summary>
+    public static GameSession Of(GameEngine engine) => engine.Services.Get<GameSession>();
+
+    /// <summary>The game's engine; set by <see cref="Start"/>.</summary>
+    public GameEngine Engine => _engine ?? throw new InvalidOperationException("This session was not started with GameSession.Start.");
+
+    /// <summary>The injected input the game reads when started with <see cref="GameSessionOptions.InjectInput"/>.</summary>
+    public InjectedInput? Input { get; private set; }
+
+    /// <summary>The claimed data folder; null for a bare session.</summary>
+    public DataFolder? Folder { get; private set; }
+
+    /// <summary>The player data store's state.</summary>
+    public UserDataState Data { get; } = new();
+
+    /// <summary>Level asked for by a level map or the debug tools; 0 plays the current level. Survives scene loads.</summary>
+    public int RequestedLevel { get; set; }
+
+    public AnalyticsRecord Analytics { get; } = new();
+
+    /// <summary>The vibrator the game uses; tests may swap in their own.</summary>
+    public AndroidVibrator Vibrator { get; set; } = new();
+
+    public AdManager Ads { get; } = new();
+
+    /// <summary>
+    /// Makes the engine, claims the data folder, reads the save and installs the game's resources and
+    /// scenes; then <see cref="LoadScene"/> opens the first scene. Throws <see cref="GameStartException"/>
+    /// (one line for the player) when the game's own settings are missing or broken.
+    /// </summary>
+    public static GameSession Start(GameSessionOptions options)
+    {
+        string dataDir = Path.GetFullPath(options.DataDir ?? ApplicationInfo.DefaultDataPath());
+        DataFolder folder = DataFolder.Open(dataDir);
+        FileLogSink? fileLog = options.LogToFile && folder.CanSave ? OpenLog(dataDir) : null;
+        InjectedInput? input = options.InjectInput || options.Autopilot ? new InjectedInput() : null;
+        GameEngine? engine = null;
+        try
+        {
+            engine = new GameEngine(new EngineOptions
+            {
+                ContentRoot = options.ContentRoot ?? ContentLocator.Find(),
+                Platform = options.Platform,
+                Input = input,
+                Seed = options.Seed,
+                App = new ApplicationInfo { PersistentDataPath = dataDir, IsDebugBuild = options.IsDebugBuild },
+            });
+            if (input != null) engine.Input.Source = input;
+            if (options.ScreenSize is (int w, int h))
+            {
+                engine.Screen.Width = w;
+                engine.Screen.Height = h;
+            }
+            GameSession session = Of(engine);
+            session._engine = engine;
+            session._fileLog = fileLog;
+            session.Input = input;
+            session.Folder = folder;
+            session.RequestedLevel = options.Level;
+            if (folder.Problem != null) session.Data.SavingDisabledReason = folder.Problem;
+            GameBootstrap.Install(engine, options.Clock);
+            if (options.Autopilot)
+            {
+                // The autopilot drives the game through injected input, exactly like a finger, in every scene.
+                engine.Scenes.SceneLoaded += _ => new GameObject("Autopilot").AddComponent<Autopilot>().Input = input!;
+            }
+            return session;
+        }
+        catch
+        {
+            engine?.Dispose();
+            folder.Dispose();
+            if (fileLog != null) { Log.RemoveSink(fileLog); fileLog.Dispose(); }
+            throw;
+        }
+    }
+
+    private static FileLogSink? OpenLog(string dataDir)
+    {
+        string path = Path.Combine(dataDir, "tolvane.log");
+        try
+        {
+            var sink = new FileLogSink(path);
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (SafeFiles.IsFileFault(e))
+        {
+            Console.Error.WriteLine($"Tolvane: the log file {path} cannot be opened ({e.Message}); logging to the console only.");
+            return null;
+        }
+    }
+
+    /// <summary>Opens a scene now (the game scene unless told otherwise).</summary>
+    public void LoadScene(string name = GameScene.Name) => Engine.Scenes.LoadNow(name);
+
+    /// <summary>Runs frames of <paramref name="dt"/> seconds.</summary>
+    public void Step(int frames = 1, float dt = 1f / 60f)
+    {
+        GameEngine engine = Engine;
+        for (int i = 0; i < frames; i++) engine.Step(dt);
+    }
+
+    public void Dispose()
+    {
+        _engine?.Dispose();
+        _engine = null;
+        Folder?.Dispose();
+        if (_fileLog != null)
+        {
+            Log.RemoveSink(_fileLog);
+            _fileLog.Dispose();
+            _fileLog = null;
+        }
+    }
+}
