@@ -47,9 +47,14 @@ public static class SkinCapture
         {
             Width = Render, Height = Render, Title = "Tolvane skins", Audio = false, Resizable = false, VSync = false, TargetFps = 0,
         }))
-        using (var engine = new GameEngine(new EngineOptions { ContentRoot = content, Platform = platform }))
+        using (GameSession session = GameSession.Start(new GameSessionOptions
         {
-            GameResources.Register(engine);
+            DataDir = Directory.CreateTempSubdirectory("tolvane-skins-").FullName,
+            ContentRoot = content,
+            Platform = platform,
+        }))
+        {
+            GameEngine engine = session.Engine;
             Camera camera = SetUpStudio(engine);
             var stand = new GameObject("Stand");
             foreach ((int id, string look) in skins)

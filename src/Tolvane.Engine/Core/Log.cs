@@ -54,31 +54,64 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends every line to a log file; opened once, flushed per line so a crash keeps the tail.</summary>
+/// <summary>
+/// Appends every line to a log file; opened once, flushed per line so a crash keeps the tail. A line that
+/// cannot be written (a full disk, a vanished file) is dropped and counted, never thrown into the caller:
+/// the first failure is reported once on the console.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
     private readonly object _gate = new();
+    private int _failures;
 
     /// <summary>A log this long at start-up is moved to "NAME.1" (replacing the older one) and a new one begun.</summary>
     public const long MAX_BYTES = 4 * 1024 * 1024;
 
+    /// <summary>Opens (or creates) the log file; throws the file system's exception when it cannot be opened.</summary>
     public FileLogSink(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var existing = new FileInfo(path);
-        if (existing.Exists && existing.Length > MAX_BYTES) File.Move(path, path + ".1", overwrite: true);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        Path = System.IO.Path.GetFullPath(path);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        var existing = new FileInfo(Path);
+        if (existing.Exists && existing.Length > MAX_BYTES) File.Move(Path, Path + ".1", overwrite: true);
+        _writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
+
+    public string Path { get; }
+
+    /// <summary>How many lines could not be written.</summary>
+    public int Failures => Volatile.Read(ref _failures);
 
     public void Write(LogLevel level, string message)
     {
-        lock (_gate) _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level,-7} {message}");
+        lock (_gate)
+        {
+            try
+            {
+                _writer.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level,-7} {message}");
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+            {
+                if (++_failures == 1)
+                    Console.Error.WriteLine($"Tolvane: the log file {Path} cannot be written ({e.Message}); later lines go to the console only.");
+            }
+        }
     }
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            try
+            {
+                _writer.Dispose();
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // The last buffered line could not be written; it was counted when it failed.
+            }
+        }
     }
 }
 

@@ -15,26 +15,14 @@ public class GameWindowTests(ITestOutputHelper output)
         string shot = Path.Combine(Path.GetTempPath(), "tolvane-tests", "game-level.png");
         if (File.Exists(shot)) File.Delete(shot);
         string dataDir = Directory.CreateTempSubdirectory("tolvane-window-").FullName;
-        var input = new InjectedInput();
         using (var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 540, Height = 960, Audio = false }))
-        using (var engine = new GameEngine(new EngineOptions
+        using (GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, Platform = platform, Level = 5, Autopilot = true }))
         {
-            ContentRoot = ContentLocator.Find(),
-            Platform = platform,
-            Input = input,
-            App = new ApplicationInfo { PersistentDataPath = dataDir },
-        }))
-        {
-            engine.Input.Source = input;
-            GameBootstrap.Install(engine);
-            GameMain.s_Level = 5;
-            engine.Scenes.LoadNow(GameScene.Name);
-            new GameObject("Autopilot").AddComponent<Autopilot>().Input = input;
-            for (int i = 0; i < 150; i++) engine.Step(1f / 60f);
+            session.LoadScene();
+            session.Step(150);
             Assert.Equal(GameLogicSeparated.GameState.Playing, GameMain.Instance!.Logic!.state);
             platform.RequestScreenshot(shot);
-            engine.Step(1f / 60f);
-            GameMain.s_Level = 0;
+            session.Step();
         }
         output.WriteLine("screenshot: " + shot);
 

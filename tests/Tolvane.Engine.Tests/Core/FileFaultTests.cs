@@ -1,0 +1,98 @@
+using System.Diagnostics;
+
+namespace Tolvane.Engine.Tests.Core;
+
+/// <summary>What the engine's file helpers do when the disk or the file system is against them.</summary>
+public sealed class FileFaultTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tolvane-files-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_log_on_a_full_disk_drops_its_lines_counts_them_and_never_throws()
+    {
+        if (!File.Exists("/dev/full")) return; // Linux's always-full device stands in for a full disk
+        TextWriter before = Console.Error;
+        var console = new StringWriter();
+        Console.SetError(console);
+        try
+        {
+            using var sink = new FileLogSink("/dev/full");
+            for (int i = 0; i < 3; i++) sink.Write(LogLevel.Info, "line " + i);
+            Assert.Equal(3, sink.Failures);
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        string said = console.ToString();
+        Assert.Single(said.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("/dev/full cannot be written", said);
+    }
+
+    [Fact]
+    public void Only_regular_files_count_as_readable()
+    {
+        string file = Path.Combine(_dir, "save");
+        File.WriteAllText(file, "x");
+        Assert.True(SafeFiles.IsRegularFile(file));
+        Assert.False(SafeFiles.IsRegularFile(_dir));
+        Assert.False(SafeFiles.IsRegularFile(Path.Combine(_dir, "missing")));
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.False(SafeFiles.IsRegularFile("/dev/null"));
+            string fifo = Path.Combine(_dir, "fifo");
+            using (Process mk = Process.Start("mkfifo", fifo)) mk.WaitForExit();
+            Assert.False(SafeFiles.IsRegularFile(fifo));
+        }
+    }
+
+    [Fact]
+    public void A_write_that_fails_midway_keeps_the_old_file_and_leaves_no_temporary_file()
+    {
+        string path = Path.Combine(_dir, "data");
+        File.WriteAllText(path, "old");
+        var e = Assert.Throws<IOException>(() => SafeFiles.WriteAtomically(path, "new contents"u8, p => new FullDiskStream(p, 4)));
+        Assert.Contains("No space", e.Message);
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".tmp"));
+
+        SafeFiles.WriteAtomically(path, "new"u8);
+        Assert.Equal("new", File.ReadAllText(path));
+    }
+
+    /// <summary>A file that takes <c>room</c> bytes and then fails like a full disk.</summary>
+    internal sealed class FullDiskStream(string path, int room) : Stream
+    {
+        private readonly FileStream _file = new(path, FileMode.Create, FileAccess.Write);
+        private int _room = room;
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            int n = Math.Min(_room, count);
+            _file.Write(buffer, offset, n);
+            _room -= n;
+            if (n < count) throw new IOException("No space left on device");
+        }
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => _file.Length;
+        public override long Position { get => _file.Position; set => throw new NotSupportedException(); }
+        public override void Flush() => _file.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) _file.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+}
