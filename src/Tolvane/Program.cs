@@ -96,7 +96,7 @@ public static class GameHost
         string summary = $"headless: {n} frames, {simulated:F1} s simulated in {real:F2} s ({simulated / real:F0}x real time)";
         Log.Info(summary);
         Console.WriteLine(summary);
-        return 0;
+        return engine.ExitCode;
     }
 
     private static int RunWindowed(CommandLine options)
@@ -127,10 +127,10 @@ public static class GameHost
             platform.Run(engine, 1);
             Log.Info("screenshot: " + path);
             Console.WriteLine("screenshot: " + path);
-            return 0;
+            return engine.ExitCode;
         }
         platform.Run(engine, frames);
-        return 0;
+        return engine.ExitCode;
     }
 
     private static bool StartScene(GameSession session, CommandLine options)

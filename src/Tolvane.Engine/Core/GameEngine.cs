@@ -93,7 +93,17 @@ public sealed class GameEngine : IDisposable
     /// <summary>Set when the game asks to quit; the executable's loop ends after the frame.</summary>
     public bool QuitRequested { get; private set; }
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>The process's exit code once the game has quit: 0, or why it could not go on.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Exit code of a game whose content cannot be played at all.</summary>
+    public const int EXIT_CONTENT_BROKEN = 3;
+
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        if (ExitCode == 0) ExitCode = exitCode;
+    }
 
     private uint _effectSeeds;
 

@@ -41,10 +41,24 @@ public sealed class DataFolder : IDisposable
 
     private void Claim()
     {
+        if (File.Exists(Path))
+        {
+            Unusable("is a file, not a folder");
+            return;
+        }
+        if (FileAncestor(Path) is string file)
+        {
+            Unusable("cannot be made: " + file + " is a file");
+            return;
+        }
         try
         {
-            if (File.Exists(Path)) throw new IOException("it is a file, not a folder");
             Directory.CreateDirectory(Path);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            Unusable("cannot be made (permission denied)");
+            return;
         }
         catch (Exception e) when (SafeFiles.IsFileFault(e))
         {
@@ -62,9 +76,9 @@ public sealed class DataFolder : IDisposable
             _lock.Write(pid);
             _lock.Flush();
         }
-        catch (UnauthorizedAccessException e)
+        catch (UnauthorizedAccessException)
         {
-            Unusable("is not writable (" + e.Message + ")");
+            Unusable("is not writable (permission denied)");
         }
         catch (IOException e) when (IsHeldElsewhere(lockPath))
         {
@@ -77,6 +91,17 @@ public sealed class DataFolder : IDisposable
         {
             Unusable("is not writable (" + e.Message + ")");
         }
+    }
+
+    // The nearest folder above the path that exists as a file, which no folder can be made inside.
+    private static string? FileAncestor(string path)
+    {
+        for (string? p = System.IO.Path.GetDirectoryName(path); !string.IsNullOrEmpty(p); p = System.IO.Path.GetDirectoryName(p))
+        {
+            if (File.Exists(p)) return p;
+            if (Directory.Exists(p)) return null;
+        }
+        return null;
     }
 
     // A lock file that exists and cannot be opened exclusively is held by a running game; a failure to

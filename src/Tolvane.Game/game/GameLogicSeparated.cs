@@ -173,17 +173,14 @@ public sealed class GameLogicSeparated : GameLogicBase
             c.stageBuilder?.DestroyStage(c.stage.GameObject);
             c.stage = null;
         }
-        if (m_Level >= 1000) m_Level = 999;
+        // Past the last level the last one is played again; a stored level of 0 or below plays the first.
+        m_Level = Math.Clamp(m_Level, Constant.MIN_LEVEL, Constant.MAX_LEVEL);
+        int environmentId = UserDataUtil.GetEnvironmentId();
+
+        GameObject? stageObject = BuildPlayableStage(c, environmentId, beginningShapeIndex, out string materialType);
+        c.stage = stageObject?.GetComponent<Stage>();
         m_TempLevel = m_Level;
         if (!bContinue) UserDataUtil.PrepareTempUserLevelData(m_Level);
-
-        int environmentId = UserDataUtil.GetEnvironmentId();
-        string materialType = environmentId == 1
-            ? StageBuilder.GetMaterialType(m_Level)
-            : "Environment" + environmentId.ToString(CultureInfo.InvariantCulture);
-
-        GameObject? stageObject = c.stageBuilder?.Build(m_Level, beginningShapeIndex, false, materialType, OnShapeChanged, OnLand, OnFall);
-        c.stage = stageObject?.GetComponent<Stage>();
 
         if (environmentId < 2) c.camaraControl?.SetSkybox(materialType);
 
@@ -218,6 +215,45 @@ public sealed class GameLogicSeparated : GameLogicBase
 
         GameEngine.Current.Renderer.Settings.Fog = false;
         c.starParticle?.GameObject.SetActive(false);
+    }
+
+    private string MaterialTypeFor(int level, int environmentId) => environmentId == 1
+        ? StageBuilder.GetMaterialType(level)
+        : "Environment" + environmentId.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Builds the stage of <see cref="m_Level"/>. A level that cannot be built (no text, a broken text, a shape
+    /// that does not load) must not leave the player stuck or be retried for ever: the next level above it that
+    /// builds is played instead (from the last level, the nearest below), and becomes the level of this attempt.
+    /// </summary>
+    private GameObject? BuildPlayableStage(GameContent c, int environmentId, int beginningShapeIndex, out string materialType)
+    {
+        materialType = MaterialTypeFor(m_Level, environmentId);
+        StageBuilder? builder = c.stageBuilder;
+        if (builder == null) return null;
+        GameObject? built = builder.Build(m_Level, beginningShapeIndex, false, materialType, OnShapeChanged, OnLand, OnFall);
+        if (built != null) return built;
+
+        int wanted = m_Level;
+        foreach (int level in LevelsAfter(wanted))
+        {
+            string material = MaterialTypeFor(level, environmentId);
+            built = builder.Build(level, 0, false, material, OnShapeChanged, OnLand, OnFall);
+            if (built == null) continue;
+            Log.Error($"Level {wanted.ToString(CultureInfo.InvariantCulture)} cannot be built; playing level {level.ToString(CultureInfo.InvariantCulture)} instead.");
+            m_Level = level;
+            materialType = material;
+            return built;
+        }
+        Log.Error("No level can be built; the game's content folder is damaged.");
+        GameEngine.Current.Quit(GameEngine.EXIT_CONTENT_BROKEN);
+        return null;
+    }
+
+    private static IEnumerable<int> LevelsAfter(int level)
+    {
+        for (int l = level + 1; l <= Constant.MAX_LEVEL; l++) yield return l;
+        for (int l = level - 1; l >= Constant.MIN_LEVEL; l--) yield return l;
     }
 
     public override void Update()

@@ -41,6 +41,7 @@ public static class GameHudBuilder
         hud._progressGauge = BuildGauge(safe, font, circle, rounded);
         hud._crystalText = BuildGemCounter(safe, font, rounded);
         content.hud = hud;
+        SaveNotice.Build(safe, font, rounded);
 
         content.idleUI = BuildIdle(font);
     }
