@@ -10,7 +10,11 @@ public sealed class ContentVariant : IDisposable
 {
     private readonly string _shipped = ContentLocator.Find();
 
-    public ContentVariant() => Root = Directory.CreateTempSubdirectory("tolvane-content-").FullName;
+    public ContentVariant()
+    {
+        Root = Directory.CreateTempSubdirectory("tolvane-content-").FullName;
+        LinkEntries(_shipped, Root);
+    }
 
     public string Root { get; }
 

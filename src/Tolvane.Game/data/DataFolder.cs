@@ -104,14 +104,16 @@ public sealed class DataFolder : IDisposable
         return null;
     }
 
-    // A lock file that exists and cannot be opened exclusively is held by a running game; a failure to
-    // create it at all is a folder problem instead.
-    private static bool IsHeldElsewhere(string lockPath)
+    // The lock file cannot be opened for this game alone. If the folder takes a new file, the folder is fine
+    // and another running game holds the lock; otherwise the folder itself is the problem.
+    private bool IsHeldElsewhere(string lockPath)
     {
         if (!File.Exists(lockPath)) return false;
+        string probe = System.IO.Path.Combine(Path, "tolvane.probe-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         try
         {
-            using var probe = new FileStream(lockPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None)) { }
+            File.Delete(probe);
             return true;
         }
         catch (Exception e) when (SafeFiles.IsFileFault(e))

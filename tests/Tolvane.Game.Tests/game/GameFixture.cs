@@ -105,6 +105,15 @@ public sealed class GameFixture : IDisposable
         Step(10);
     }
 
+    /// <summary>Starts play, drops the ball into the exit of a one-shape level, and waits for the next attempt.</summary>
+    public void ClearLevel()
+    {
+        StartPlaying();
+        DropIntoExit();
+        Assert.True(StepUntil(() => State == GameLogicSeparated.GameState.Clear, 120), "no clear");
+        Assert.True(StepUntil(() => State == GameLogicSeparated.GameState.WaitingToStart, 120), "no next attempt");
+    }
+
     /// <summary>Puts the ball far below its shape, past the death line.</summary>
     public void DropBelowDeathLine() =>
         Ball.PhysicsBody.Teleport(Stage.GetCurrentShape().Transform.Position + new Vector3(0f, -40f, 0f), Quaternion.Identity);

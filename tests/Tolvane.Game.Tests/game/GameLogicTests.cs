@@ -252,7 +252,7 @@ public class GameLogicTests
         var shown = new List<int>();
         for (int i = 0; i < 3; i++)
         {
-            ClearCurrentLevel(f);
+            f.ClearLevel();
             shown.Add(f.Content.m_ReviewDialog!.ShownCount);
         }
         Assert.Equal([0, 1, 1], shown);
@@ -263,18 +263,10 @@ public class GameLogicTests
     public void Clearing_level_999_builds_level_999_again()
     {
         using var f = new GameFixture(level: 999, levels: Levels(OneShape, 999));
-        ClearCurrentLevel(f);
+        f.ClearLevel();
         Assert.Equal((999, 999), (f.Logic.m_Level, f.Logic.m_TempLevel));
         Assert.Equal("999", f.Content.hud!._progressGauge!.m_Level!.Text);
         Assert.Equal("", f.Content.hud._progressGauge.m_NextLevel!.Text);
-    }
-
-    private static void ClearCurrentLevel(GameFixture f)
-    {
-        f.StartPlaying();
-        f.DropIntoExit();
-        Assert.True(f.StepUntil(() => f.State == GameState.Clear, 120), "no clear");
-        Assert.True(f.StepUntil(() => f.State == GameState.WaitingToStart, 120), "no next attempt");
     }
 
     private static void TakeGemOfCurrentShape(GameFixture f)
