@@ -4,10 +4,11 @@ using static Raylib_cs.Raylib;
 namespace Tolvane.Engine.Raylib;
 
 /// <summary>
-/// Mouse (as the one touch) and keys. The states are read once per frame; key presses in between come from raylib's
-/// queue of pressed keys, so a key tap quicker than a frame still arrives.
+/// Mouse (as the one touch) and keys. The states are read once per frame; the presses and releases in between come
+/// from <see cref="GlfwMouseButtons"/> for the left button and from raylib's queue of pressed keys, so a click or key
+/// tap quicker than a frame still arrives.
 /// </summary>
-internal sealed class RaylibInput(RaylibPlatform platform) : IInputSource
+internal sealed class RaylibInput(RaylibPlatform platform, GlfwMouseButtons? buttons) : IInputSource
 {
     private static readonly (Key Key, Rl.KeyboardKey Raylib)[] Keys =
     [
@@ -25,6 +26,7 @@ internal sealed class RaylibInput(RaylibPlatform platform) : IInputSource
     {
         // The frame starts here, so the screen size every component sees this frame is the window's.
         platform.SyncScreen();
+        buttons?.Drain(events);
         input.PointerDown = IsMouseButtonDown(Rl.MouseButton.Left);
         input.PointerPosition = platform.PointerInScreen();
 

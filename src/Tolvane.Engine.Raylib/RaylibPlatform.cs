@@ -37,6 +37,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
 {
     private static RaylibPlatform? _open;
     private readonly RaylibInput _input;
+    private readonly GlfwMouseButtons? _buttons;
     private readonly RaylibAudio? _audio;
     private GameEngine? _engine;
     private bool _disposed;
@@ -74,7 +75,9 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         RaylibRenderer renderer = new(this, o.ShadowMapSize);
         Renderer = renderer;
         Graphics = renderer;
-        _input = new RaylibInput(this);
+        _buttons = GlfwMouseButtons.TryInstall(PointerInScreen, out string why);
+        if (_buttons == null) Log.Info($"Input: clicks are read once per frame ({why}); a click shorter than a frame may be missed.");
+        _input = new RaylibInput(this, _buttons);
         if (o.Audio) _audio = RaylibAudio.TryOpen();
     }
 
@@ -150,6 +153,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         if (_disposed) return;
         _audio?.Dispose();
         Graphics.Dispose();
+        _buttons?.Dispose();
         _disposed = true;
         CloseWindow();
         if (_open == this) _open = null;
