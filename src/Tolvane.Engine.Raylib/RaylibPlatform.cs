@@ -37,6 +37,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
 {
     private static RaylibPlatform? _open;
     private readonly RaylibInput _input;
+    private readonly GlfwMouseButtons? _buttons;
     private readonly RaylibAudio? _audio;
     private GameEngine? _engine;
     private bool _disposed;
@@ -74,7 +75,9 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         RaylibRenderer renderer = new(this, o.ShadowMapSize);
         Renderer = renderer;
         Graphics = renderer;
-        _input = new RaylibInput(this);
+        _buttons = GlfwMouseButtons.TryInstall(PointerInScreen, out string why);
+        if (_buttons == null) Log.Info($"Input: clicks are read once per frame ({why}); a click shorter than a frame may be missed.");
+        _input = new RaylibInput(this, _buttons);
         if (o.Audio) _audio = RaylibAudio.TryOpen();
     }
 
@@ -150,34 +153,9 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         if (_disposed) return;
         _audio?.Dispose();
         Graphics.Dispose();
+        _buttons?.Dispose();
         _disposed = true;
         CloseWindow();
         if (_open == this) _open = null;
-    }
-}
-
-/// <summary>Mouse (as the one touch) and keys, read once per frame.</summary>
-internal sealed class RaylibInput(RaylibPlatform platform) : IInputSource
-{
-    private static readonly (Key Key, Rl.KeyboardKey Raylib)[] Keys =
-    [
-        (Key.Escape, Rl.KeyboardKey.Escape), (Key.Enter, Rl.KeyboardKey.Enter), (Key.Space, Rl.KeyboardKey.Space),
-        (Key.Backspace, Rl.KeyboardKey.Backspace), (Key.Tab, Rl.KeyboardKey.Tab), (Key.Up, Rl.KeyboardKey.Up),
-        (Key.Down, Rl.KeyboardKey.Down), (Key.Left, Rl.KeyboardKey.Left), (Key.Right, Rl.KeyboardKey.Right),
-        (Key.F1, Rl.KeyboardKey.F1), (Key.F2, Rl.KeyboardKey.F2), (Key.F3, Rl.KeyboardKey.F3), (Key.F12, Rl.KeyboardKey.F12),
-        (Key.D, Rl.KeyboardKey.D), (Key.R, Rl.KeyboardKey.R), (Key.S, Rl.KeyboardKey.S), (Key.M, Rl.KeyboardKey.M),
-    ];
-
-    public void Read(ref RawInput input)
-    {
-        // The frame starts here, so the screen size every component sees this frame is the window's.
-        platform.SyncScreen();
-        input.PointerDown = IsMouseButtonDown(Rl.MouseButton.Left);
-        input.PointerPosition = platform.PointerInScreen();
-        input.KeysDown = 0;
-        for (int i = 0; i < Keys.Length; i++)
-        {
-            if (IsKeyDown(Keys[i].Raylib)) input.SetKey(Keys[i].Key, true);
-        }
     }
 }

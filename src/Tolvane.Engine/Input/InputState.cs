@@ -9,19 +9,41 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 
 public enum Key { Escape, Enter, Space, Backspace, Tab, Up, Down, Left, Right, F1, F2, F3, F12, D, R, S, M }
 
-/// <summary>What a platform (or a test) reports once per frame: the primary pointer and the keys held.</summary>
-public interface IInputSource
+public enum InputEventKind : byte { PointerDown, PointerUp, KeyDown, KeyUp }
+
+/// <summary>
+/// One press or release as it happened. <see cref="Position"/> is where the pointer was (pixels from the
+/// bottom-left, y up); <see cref="Key"/> only means something for key events.
+/// </summary>
+public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key = default)
 {
-    /// <summary>Fills the state for this frame. Pointer position is in pixels from the bottom-left, y up.</summary>
-    void Read(ref RawInput input);
+    public static InputEvent PointerDown(Vector2 at) => new(InputEventKind.PointerDown, at);
+    public static InputEvent PointerUp(Vector2 at) => new(InputEventKind.PointerUp, at);
+    public static InputEvent KeyDown(Key key) => new(InputEventKind.KeyDown, default, key);
+    public static InputEvent KeyUp(Key key) => new(InputEventKind.KeyUp, default, key);
+
+    public bool IsPointer => Kind is InputEventKind.PointerDown or InputEventKind.PointerUp;
+    public bool IsDown => Kind is InputEventKind.PointerDown or InputEventKind.KeyDown;
 }
 
-/// <summary>The raw input of one frame.</summary>
+/// <summary>What a platform (or a test) reports once per frame: the primary pointer and the keys.</summary>
+public interface IInputSource
+{
+    /// <summary>
+    /// Fills the state as it is now (pointer position in pixels from the bottom-left, y up), and appends to
+    /// <paramref name="events"/>, oldest first, the presses and releases since the last read. A quick tap can go
+    /// down and up between two reads, so only the events show it; a source that knows states alone appends
+    /// nothing, and a state that differs from the last one counts as a single press or release.
+    /// </summary>
+    void Read(ref RawInput input, List<InputEvent> events);
+}
+
+/// <summary>The pointer and keys at one moment.</summary>
 public struct RawInput
 {
     public bool PointerDown;
     public Vector2 PointerPosition;
-    /// <summary>Keys held this frame, one bit per <see cref="Key"/>.</summary>
+    /// <summary>Keys held, one bit per <see cref="Key"/>.</summary>
     public uint KeysDown;
 
     public readonly bool IsKeyDown(Key k) => (KeysDown & (1u << (int)k)) != 0;
@@ -34,19 +56,29 @@ public struct RawInput
 public sealed class NullInputSource : IInputSource
 {
     public static readonly NullInputSource Instance = new();
-    public void Read(ref RawInput input) { input = default; }
+    public void Read(ref RawInput input, List<InputEvent> events) { input = default; }
 }
 
 /// <summary>
 /// Touch 0 from the primary pointer (began / moved / stationary / ended), pointer down and up edges,
 /// and key edges. The state changes once per frame, so every physics step and component of a frame sees the same touch.
+/// Each frame shows at most one change of the pointer and of each key: a press and release that came in together
+/// (a quick tap between two frames) show as a press on this frame and the release on the next, never as nothing.
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>Pointer changes waiting for a frame; beyond this the oldest taps are dropped so a stall cannot leave a long backlog.</summary>
+    internal const int MaxPendingPointerEvents = 8;
+
     private RawInput _previous;
     private RawInput _current;
     private Touch _touch;
     private bool _hasTouch;
+    private readonly List<InputEvent> _read = new();
+    private readonly Queue<InputEvent> _pendingPointer = new();
+    private readonly List<InputEvent> _pendingKeys = new();
+    private bool _pointerTail;
+    private uint _keysTail;
 
     internal InputState(IInputSource source) => Source = source;
 
@@ -76,8 +108,27 @@ public sealed class InputState
     {
         _ = unscaledDt;
         _previous = _current;
-        RawInput next = default;
-        Source.Read(ref next);
+        RawInput latest = default;
+        _read.Clear();
+        Source.Read(ref latest, _read);
+        for (int i = 0; i < _read.Count; i++) Enqueue(_read[i]);
+        // The state is the last word: a change the events missed still counts, once.
+        if (latest.PointerDown != _pointerTail)
+            Enqueue(latest.PointerDown ? InputEvent.PointerDown(latest.PointerPosition) : InputEvent.PointerUp(latest.PointerPosition));
+        uint missed = latest.KeysDown ^ _keysTail;
+        for (int k = 0; missed != 0; k++, missed >>= 1)
+        {
+            if ((missed & 1) != 0) Enqueue(latest.IsKeyDown((Key)k) ? InputEvent.KeyDown((Key)k) : InputEvent.KeyUp((Key)k));
+        }
+
+        RawInput next = _current;
+        next.PointerPosition = latest.PointerPosition;
+        if (_pendingPointer.TryDequeue(out InputEvent e))
+        {
+            next.PointerDown = e.IsDown;
+            next.PointerPosition = e.Position;
+        }
+        ApplyKeys(ref next);
         _current = next;
 
         if (_current.PointerDown)
@@ -102,6 +153,49 @@ public sealed class InputState
             _hasTouch = false;
         }
     }
+
+    /// <summary>Queues a change behind those still waiting; one that changes nothing (a second press without a release) is dropped.</summary>
+    private void Enqueue(InputEvent e)
+    {
+        if (e.IsPointer)
+        {
+            if (e.IsDown == _pointerTail) return;
+            _pointerTail = e.IsDown;
+            _pendingPointer.Enqueue(e);
+            // Dropping whole taps from the front keeps presses and releases alternating and the end state right.
+            while (_pendingPointer.Count > MaxPendingPointerEvents)
+            {
+                _pendingPointer.Dequeue();
+                _pendingPointer.Dequeue();
+            }
+            return;
+        }
+        if ((uint)e.Key >= 32) return;
+        uint bit = 1u << (int)e.Key;
+        if (e.IsDown == ((_keysTail & bit) != 0)) return;
+        _keysTail ^= bit;
+        _pendingKeys.Add(e);
+    }
+
+    /// <summary>Applies the oldest waiting change of each key; later changes of a key wait for the next frames.</summary>
+    private void ApplyKeys(ref RawInput next)
+    {
+        uint changed = 0;
+        int kept = 0;
+        for (int i = 0; i < _pendingKeys.Count; i++)
+        {
+            InputEvent e = _pendingKeys[i];
+            uint bit = 1u << (int)e.Key;
+            if ((changed & bit) != 0)
+            {
+                _pendingKeys[kept++] = e;
+                continue;
+            }
+            changed |= bit;
+            next.SetKey(e.Key, e.IsDown);
+        }
+        _pendingKeys.RemoveRange(kept, _pendingKeys.Count - kept);
+    }
 }
 
 /// <summary>Static view of the current engine's input, for game code.</summary>
@@ -120,20 +214,60 @@ public static class Input
 
 /// <summary>
 /// Input fed by code: tests and the autopilot press, move and release the pointer and keys, and the
-/// engine reads it like a real device.
+/// engine reads it like a real device. Every press and release reaches the engine, even a press and release
+/// given between two frames (<see cref="Tap"/>), which a real device sees from a quick click.
 /// </summary>
 public sealed class InjectedInput : IInputSource
 {
     private RawInput _state;
+    private readonly List<InputEvent> _events = new();
 
     public Vector2 PointerPosition => _state.PointerPosition;
     public bool IsPointerDown => _state.PointerDown;
 
-    public void PointerDownAt(Vector2 position) { _state.PointerDown = true; _state.PointerPosition = position; }
+    public void PointerDownAt(Vector2 position)
+    {
+        _state.PointerPosition = position;
+        if (_state.PointerDown) return;
+        _state.PointerDown = true;
+        _events.Add(InputEvent.PointerDown(position));
+    }
+
     public void MoveTo(Vector2 position) => _state.PointerPosition = position;
     public void MoveBy(Vector2 delta) => _state.PointerPosition += delta;
-    public void PointerUp() => _state.PointerDown = false;
-    public void SetKey(Key key, bool down) => _state.SetKey(key, down);
 
-    public void Read(ref RawInput input) => input = _state;
+    public void PointerUp()
+    {
+        if (!_state.PointerDown) return;
+        _state.PointerDown = false;
+        _events.Add(InputEvent.PointerUp(_state.PointerPosition));
+    }
+
+    /// <summary>A press and release at one point before the next frame, like a quick click or a touchpad tap.</summary>
+    public void Tap(Vector2 position)
+    {
+        PointerDownAt(position);
+        PointerUp();
+    }
+
+    public void SetKey(Key key, bool down)
+    {
+        if (_state.IsKeyDown(key) == down) return;
+        _state.SetKey(key, down);
+        _events.Add(down ? InputEvent.KeyDown(key) : InputEvent.KeyUp(key));
+    }
+
+    /// <summary>A key pressed and released before the next frame.</summary>
+    public void TapKey(Key key)
+    {
+        SetKey(key, true);
+        SetKey(key, false);
+    }
+
+    public void Read(ref RawInput input, List<InputEvent> events)
+    {
+        input = _state;
+        events.AddRange(_events);
+        _events.Clear();
+    }
 }

@@ -122,6 +122,27 @@ public class UiInputTests
     }
 
     [Fact]
+    public void AClickQuickerThanAFrameStillClicksOnItsRelease()
+    {
+        var (ui, a, b, clicks) = Overlapping();
+        using (ui)
+        {
+            ui.Input.Tap(new Vector2(120f, 150f));
+            ui.Step();
+            Assert.True(a.IsPressed); // shown pressed for a frame, as a slower click would be
+            Assert.Empty(clicks);
+            ui.Step();
+            Assert.Equal(["a"], clicks);
+
+            // Two quick clicks within one frame are two clicks.
+            ui.Input.Tap(new Vector2(120f, 150f));
+            ui.Input.Tap(new Vector2(120f, 150f));
+            ui.Step(4);
+            Assert.Equal(["a", "a", "a"], clicks);
+        }
+    }
+
+    [Fact]
     public void ClicksOnChildGraphicsReachTheButtonAndRunBeforeUpdate()
     {
         using var ui = new UiFixture();

@@ -37,6 +37,30 @@ public class GameLogicTests
     }
 
     [Fact]
+    public void A_click_quicker_than_a_frame_starts_play_and_a_quick_back_key_is_not_lost()
+    {
+        using (var f = new GameFixture(levels: Levels(ThreeShapes, 1)))
+        {
+            f.Step(30);
+            f.Input.Tap(new Vector2(320, 568));
+            f.Step(2);
+            Assert.Equal(GameState.Playing, f.State);
+        }
+
+        // The same tap with a quick back key in its release frame: that frame's update is skipped, as when held.
+        using var g = new GameFixture(levels: Levels(ThreeShapes, 1));
+        g.Step(30);
+        g.Input.Tap(new Vector2(320, 568));
+        g.Step();
+        g.Input.TapKey(Key.Escape);
+        g.Step();
+        Assert.True(g.Logic.bStartClicked);
+        Assert.Equal(GameState.WaitingToStart, g.State);
+        g.Step();
+        Assert.Equal(GameState.Playing, g.State);
+    }
+
+    [Fact]
     public void The_back_key_skips_that_frames_update_so_the_tap_is_seen_a_frame_later()
     {
         using var f = new GameFixture(levels: Levels(ThreeShapes, 1));
