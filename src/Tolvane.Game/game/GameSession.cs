@@ -81,6 +81,9 @@ public sealed class GameSession : IDisposable
 
     public AdManager Ads { get; } = new();
 
+    /// <summary>The game's own settings file beside the save (defaults for a bare session).</summary>
+    public GameSettings Settings { get; private set; } = new();
+
     /// <summary>
     /// Makes the engine, claims the data folder, reads the save and installs the game's resources and
     /// scenes; then <see cref="LoadScene"/> opens the first scene. Throws <see cref="GameStartException"/>
@@ -116,6 +119,7 @@ public sealed class GameSession : IDisposable
             session.Folder = folder;
             session.RequestedLevel = options.Level;
             if (folder.Problem != null) session.Data.SavingDisabledReason = folder.Problem;
+            session.Settings = GameSettings.Load(dataDir, folder.CanSave);
             GameBootstrap.Install(engine, options.Clock);
             if (options.Autopilot)
             {

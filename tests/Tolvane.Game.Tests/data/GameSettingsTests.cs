@@ -1,0 +1,71 @@
+using Newtonsoft.Json.Linq;
+using Tolvane.Engine;
+
+namespace Tolvane.Game.Tests.Data;
+
+public sealed class GameSettingsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tolvane-settings-").FullName;
+    private string FilePath => Path.Combine(_dir, GameSettings.FILE_NAME);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_newer_games_keys_survive_a_load_and_a_save()
+    {
+        File.WriteAllText(FilePath, """{ "version": 7, "display": { "fullscreen": true }, "consentRefused": 3 }""");
+
+        GameSettings settings = GameSettings.Load(_dir);
+        Assert.Equal(7, settings.Version);
+        Assert.Equal(["display", "consentRefused"], settings.UnknownKeys);
+        Assert.True(settings.Save());
+
+        JObject written = JObject.Parse(File.ReadAllText(FilePath));
+        Assert.Equal(7, (int)written["version"]!);
+        Assert.True((bool)written["display"]!["fullscreen"]!);
+        Assert.Equal(3, (int)written["consentRefused"]!);
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{ \"version\": ")]
+    [InlineData("[1, 2]")]
+    [InlineData("{ \"version\": \"seven\" }")]
+    [InlineData("\u00ff\u00fe")]
+    public void An_unreadable_file_is_kept_aside_and_the_defaults_are_used(string text)
+    {
+        File.WriteAllText(FilePath, text);
+        using LogCapture log = Log.Capture();
+
+        GameSettings settings = GameSettings.Load(_dir);
+
+        Assert.Equal(GameSettings.VERSION, settings.Version);
+        Assert.False(File.Exists(FilePath));
+        string aside = Assert.Single(Directory.GetFiles(_dir, GameSettings.FILE_NAME + ".corrupt-*"));
+        Assert.Equal(text, File.ReadAllText(aside));
+        Assert.True(log.Contains(LogLevel.Error, "could not be read"));
+    }
+
+    [Fact]
+    public void Settings_of_a_game_that_cannot_write_are_read_but_never_written()
+    {
+        File.WriteAllText(FilePath, "{ \"version\": 1, \"x\": 1 }");
+        GameSettings settings = GameSettings.Load(_dir, canWrite: false);
+        Assert.Equal(["x"], settings.UnknownKeys);
+        File.Delete(FilePath);
+        Assert.False(settings.Save());
+        Assert.False(File.Exists(FilePath));
+    }
+
+    [Fact]
+    public void A_game_session_reads_the_settings_of_its_data_folder()
+    {
+        File.WriteAllText(FilePath, "{ \"version\": 1, \"mapView\": 12 }");
+        using var f = new GameFixture(dataDir: _dir) { KeepData = true };
+        Assert.Equal(["mapView"], GameSettings.Current.UnknownKeys);
+        Assert.Equal(FilePath, GameSettings.Current.Path);
+    }
+}
