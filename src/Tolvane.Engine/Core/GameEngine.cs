@@ -33,6 +33,7 @@ public sealed class EngineOptions
 public sealed class GameEngine : IDisposable
 {
     private static GameEngine? _current;
+    private uint _effectSeeds;
 
     public GameEngine(EngineOptions? options = null)
     {
@@ -87,6 +88,9 @@ public sealed class GameEngine : IDisposable
     public bool QuitRequested { get; private set; }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>The next seed for a visual effect's own random numbers (1, 2, …), kept apart from <see cref="Random"/> so effects never shift the game's draws.</summary>
+    internal uint NextEffectSeed() => ++_effectSeeds;
 
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> (unscaled) seconds.</summary>
     public void Step(float frameSeconds)
