@@ -21,6 +21,13 @@ public sealed class GameLogicSeparated : GameLogicBase
     /// <summary>Seconds a clear or a fall is shown before the result begins.</summary>
     public const float RESULT_DELAY = 0.1f;
 
+    /// <summary>Seconds after a clear before the result particles burst, and from then until the result screen.</summary>
+    public const float RESULT_PARTICLE_DELAY = 0.5f;
+    public const float RESULT_SCREEN_DELAY = 0.5f;
+
+    /// <summary>The level a clear moves on to when the review dialog asks for a rating (the tenth level cleared).</summary>
+    public const int REVIEW_DIALOG_LEVEL = 11;
+
     public GameState state;
     public GameMain? gameMain;
     public GameContent? gameContent;
@@ -145,7 +152,7 @@ public sealed class GameLogicSeparated : GameLogicBase
         UserDataUtil.FixTempUserLevelData();
 
         waitTime = 0f;
-        if (m_Level == 11) Content.m_ReviewDialog?.Show();
+        if (m_Level == REVIEW_DIALOG_LEVEL) Content.m_ReviewDialog?.Show();
     }
 
     private void EnterDead()
@@ -173,19 +180,19 @@ public sealed class GameLogicSeparated : GameLogicBase
             c.stageBuilder?.DestroyStage(c.stage.GameObject);
             c.stage = null;
         }
-        if (m_Level >= 1000) m_Level = 999;
+        if (m_Level > Constant.MAX_LEVEL) m_Level = Constant.MAX_LEVEL;
         m_TempLevel = m_Level;
         if (!bContinue) UserDataUtil.PrepareTempUserLevelData(m_Level);
 
         int environmentId = UserDataUtil.GetEnvironmentId();
-        string materialType = environmentId == 1
+        string materialType = environmentId == Constant.DEFAULT_ENVIRONMENT_ID
             ? StageBuilder.GetMaterialType(m_Level)
             : "Environment" + environmentId.ToString(CultureInfo.InvariantCulture);
 
         GameObject? stageObject = c.stageBuilder?.Build(m_Level, beginningShapeIndex, false, materialType, OnShapeChanged, OnLand, OnFall);
         c.stage = stageObject?.GetComponent<Stage>();
 
-        if (environmentId < 2) c.camaraControl?.SetSkybox(materialType);
+        if (environmentId <= Constant.DEFAULT_ENVIRONMENT_ID) c.camaraControl?.SetSkybox(materialType);
 
         gameMain?.ReCreatePlayer(UserDataUtil.GetPlayerId());
         c.camaraControl?.Reset();
@@ -254,7 +261,7 @@ public sealed class GameLogicSeparated : GameLogicBase
 
         if (bCleared)
         {
-            await GameTask.Delay(0.5f, token);
+            await GameTask.Delay(RESULT_PARTICLE_DELAY, token);
             if (c.resultParticle != null)
             {
                 c.resultParticle.GameObject.SetActive(true);
@@ -262,7 +269,7 @@ public sealed class GameLogicSeparated : GameLogicBase
             }
             c.hud?.SetStartButtonEnabled(false);
         }
-        await GameTask.Delay(0.5f, token);
+        await GameTask.Delay(RESULT_SCREEN_DELAY, token);
         c.hud?.GameObject.SetActive(false);
 
         if (bCleared)

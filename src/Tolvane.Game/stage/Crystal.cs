@@ -113,6 +113,9 @@ public sealed class GoalLight : Component
 public sealed class GrassArrangement : Component
 {
     public static Template? s_GrassTemplate;
+
+    /// <summary>Grass templates Grass1 … Grass5; a touched place sprouts one of them at random.</summary>
+    public const int GRASS_VARIANTS = 5;
     public static readonly Dictionary<int, Template?> s_GrassTemplateMap = [];
 
     public bool m_bDetected;
@@ -126,7 +129,7 @@ public sealed class GrassArrangement : Component
     protected override void Update()
     {
         if (!m_bActive || !m_bDetected || m_bCreated) return;
-        int v = GameEngine.Current.Random.Range(1, 6);
+        int v = GameEngine.Current.Random.Range(1, GRASS_VARIANTS + 1);
         if (!s_GrassTemplateMap.TryGetValue(v, out Template? template))
         {
             template = Resources.Load<Template>("Grass/Grass" + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
