@@ -70,7 +70,7 @@ public class LevelGeneratorTests
     [InlineData(42, 2, 2, 4, 4)]
     [InlineData(43, 3, 3, 4, 4)]    // the first extra shape
     [InlineData(150, 5, 4, 6, 5)]
-    [InlineData(151, 5, 5, 7, 7)]   // moving parts open
+    [InlineData(151, 5, 5, 7, 7)]   // mover blocks open (tier 7)
     [InlineData(201, 6, 6, 8, 8)]   // the top tier opens
     [InlineData(205, 6, 7, 8, 8)]   // a boss cannot go above the top tier
     [InlineData(250, 7, 6, 8, 7)]
