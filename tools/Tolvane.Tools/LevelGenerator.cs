@@ -27,7 +27,9 @@ namespace Tolvane.Tools;
 /// </list>
 /// Every level is played by the autopilot (<see cref="LevelVerifier.Play"/>) before it is kept; one it
 /// cannot clear within <see cref="CLEAR_ATTEMPTS"/> attempts is rolled again from the next sub-seed of the
-/// same level, so the result stays deterministic.
+/// same level, so the result stays deterministic. The header line names the roll a level was kept at when
+/// it is not the first ("level 7 shapes 3 roll 2"; the game skips the header), so a committed level can be
+/// made again from its text alone, without playing it (<see cref="KeptRoll"/>).
 /// </summary>
 public static class LevelGenerator
 {
@@ -73,7 +75,6 @@ public static class LevelGenerator
                 File.WriteAllText(path, LevelText(level, library, roll));
                 rolls++;
                 if (!verify) { kept = true; break; }
-                StageBuilder.ClearCache();
                 LevelVerifier.Result r = LevelVerifier.Play(level, CLEAR_ATTEMPTS, contentRoot: contentRoot);
                 kept = r.Cleared;
                 if (!kept) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level}: roll {roll} not cleared, rolling again"));
@@ -163,6 +164,22 @@ public static class LevelGenerator
     /// <summary>Share of shapes drawn from the two hardest tiers allowed.</summary>
     public static double HardShare(int level) => IsBreather(level) ? 0 : Math.Min(0.6, (level - 1) / 1000.0);
 
+    /// <summary>The roll a level text was kept at, from its header line: 0 when the header names none.</summary>
+    public static int KeptRoll(string levelText)
+    {
+        int end = levelText.IndexOf('\n');
+        string[] header = (end < 0 ? levelText : levelText[..end]).Split(' ');
+        for (int i = 0; i + 1 < header.Length; i++)
+        {
+            if (header[i] == "roll" && int.TryParse(header[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int roll)) return roll;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// The text of a level as rolled from its sub-seed <paramref name="roll"/>: a pure function of the
+    /// level, the roll, the shape library and <see cref="SEED"/>.
+    /// </summary>
     public static string LevelText(int level, List<ShapeEntry> library, int roll = 0)
     {
         var random = new Random(SEED + level * 7919 + roll * 104729);
@@ -175,7 +192,9 @@ public static class LevelGenerator
         var hard = pool.Where(s => s.Tier >= top - 1).ToList();
         double hardShare = HardShare(level);
         var sb = new StringBuilder();
-        sb.Append("level ").Append(level.ToString(CultureInfo.InvariantCulture)).Append(" shapes ").Append(n.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        sb.Append("level ").Append(level.ToString(CultureInfo.InvariantCulture)).Append(" shapes ").Append(n.ToString(CultureInfo.InvariantCulture));
+        if (roll > 0) sb.Append(" roll ").Append(roll.ToString(CultureInfo.InvariantCulture));
+        sb.Append('\n');
         string? previous = null;
         for (int i = 0; i < n; i++)
         {

@@ -107,8 +107,8 @@ public sealed class GameEngine : IDisposable
 
     private uint _effectSeeds;
 
-    /// <summary>A fresh seed for an effect's own random numbers: the same sequence every run of the same game.</summary>
-    internal uint NextEffectSeed() => 0x2545F491u * ++_effectSeeds;
+    /// <summary>The next seed for a visual effect's own random numbers (1, 2, …), kept apart from <see cref="Random"/> so effects never shift the game's draws.</summary>
+    internal uint NextEffectSeed() => ++_effectSeeds;
 
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> (unscaled) seconds.</summary>
     public void Step(float frameSeconds)

@@ -45,7 +45,6 @@ public sealed class ParticleSystem : Component
         public Color Color;
     }
 
-
     private Particle[] _particles = new Particle[16];
     private int _count;
     private bool _playing;
@@ -56,7 +55,9 @@ public sealed class ParticleSystem : Component
     private EffectRandom _random;
     private bool _playStateSet;
 
-    public ParticleSystem() => _random = new EffectRandom(GameEngine.HasCurrent ? GameEngine.Current.NextEffectSeed() : 0x2545F491u);
+    // Seeds are numbered per engine, so a game started afresh in the same process scatters its effects as
+    // the first one did.
+    public ParticleSystem() => _random = new EffectRandom(0x2545F491u * (GameEngine.HasCurrent ? GameEngine.Current.NextEffectSeed() : 1u));
 
     /// <summary>Length of one emission cycle, seconds.</summary>
     public float Duration { get; set; } = 5f;

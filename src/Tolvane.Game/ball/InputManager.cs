@@ -11,8 +11,20 @@ namespace Tolvane.Game;
 /// </summary>
 public sealed class InputManager : Component
 {
-    /// <summary>Accumulator value at which a tilt reaches its ±45 degree limit.</summary>
-    public const float ACCUMULATOR_LIMIT = 0.5f;
+    /// <summary>Degrees of tilt per accumulator unit.</summary>
+    public const float DEGREES_PER_UNIT = 90f;
+
+    /// <summary>Largest tilt either way about each axis, in degrees.</summary>
+    public const float MAX_TILT_DEGREES = 45f;
+
+    /// <summary>Accumulator value at which a tilt reaches its ±45 degree limit (0.5).</summary>
+    public const float ACCUMULATOR_LIMIT = MAX_TILT_DEGREES / DEGREES_PER_UNIT;
+
+    /// <summary>Largest error, in degrees about each axis, that one step of the turn responds to.</summary>
+    public const float MAX_STEP_ERROR_DEGREES = 3f;
+
+    /// <summary>Turn speed per degree of error: degrees per second for each degree still to go.</summary>
+    public const float TURN_GAIN = 180f;
 
     public const float LowPassKernelWidthInSeconds = 0.1f;
 
@@ -76,20 +88,21 @@ public sealed class InputManager : Component
         m_LastValue.X = Math.Clamp(m_LastValue.X, -ACCUMULATOR_LIMIT, ACCUMULATOR_LIMIT);
         m_LastValue.Z = Math.Clamp(m_LastValue.Z, -ACCUMULATOR_LIMIT, ACCUMULATOR_LIMIT);
 
-        float pitch = Math.Clamp(Signed(m_LastValue.Z * 90f), -45f, 45f);
-        float roll = Math.Clamp(Signed(-90f * m_LastValue.X), -45f, 45f);
+        float pitch = Math.Clamp(Signed(m_LastValue.Z * DEGREES_PER_UNIT), -MAX_TILT_DEGREES, MAX_TILT_DEGREES);
+        float roll = Math.Clamp(Signed(-DEGREES_PER_UNIT * m_LastValue.X), -MAX_TILT_DEGREES, MAX_TILT_DEGREES);
         Quaternion target = Rotations.FromEuler(pitch, 0f, roll);
 
         Quaternion correction = target * Quaternion.Inverse(B.Rotation);
         Vector3 e = Rotations.ToEuler(correction);
-        e = new Vector3(Math.Clamp(Signed(e.X), -3f, 3f), Math.Clamp(Signed(e.Y), -3f, 3f), Math.Clamp(Signed(e.Z), -3f, 3f));
+        const float most = MAX_STEP_ERROR_DEGREES;
+        e = new Vector3(Math.Clamp(Signed(e.X), -most, most), Math.Clamp(Signed(e.Y), -most, most), Math.Clamp(Signed(e.Z), -most, most));
         float length = e.Length();
         if (length <= 0f) return;
-        // The step is |e|·180·Δt degrees, but never more than the whole remaining turn: at 60 steps a
+        // The step is |e|·TURN_GAIN·Δt degrees, but never more than the whole remaining turn: at 60 steps a
         // second the plain proportional step is three times the error, and would overshoot the target
         // and rock the shape back and forth around it for as long as the finger moves.
         float remaining = Rotations.ToAngleAxis(correction).Degrees;
-        B.RotateAround(A.Position, e, MathF.Min(length * 180f * dt, remaining));
+        B.RotateAround(A.Position, e, MathF.Min(length * TURN_GAIN * dt, remaining));
     }
 
     /// <summary>An angle brought into (-180, 180].</summary>

@@ -10,7 +10,19 @@ namespace Tolvane.Game;
 public sealed class PlayerControl : Component
 {
     /// <summary>Minimum seconds between two rolling vibrations.</summary>
-    public static float INTERVAL = 0.1f;
+    public const float INTERVAL = 0.1f;
+
+    /// <summary>Acceleration (units per second squared) from which a bump ticks a light impact.</summary>
+    public const float LIGHT_BUMP_ACCELERATION = 600f;
+
+    /// <summary>Acceleration from which a bump ticks a selection pulse, the weakest vibration.</summary>
+    public const float SELECT_BUMP_ACCELERATION = 300f;
+
+    /// <summary>Horizontal speed (units per second) at which the rolling loop plays at full volume.</summary>
+    public const float FULL_VOLUME_SPEED = 20f;
+
+    /// <summary>How far below its centre the ball looks for ground to count as rolling on it.</summary>
+    public const float GROUND_RAY_LENGTH = 2f;
 
     public const int DEFAULT_SKIN_ID = 1;
 
@@ -117,12 +129,12 @@ public sealed class PlayerControl : Component
         _magnitude = a.Length();
         if (_bHaptic && _interval <= 0f)
         {
-            if (_magnitude >= 600f)
+            if (_magnitude >= LIGHT_BUMP_ACCELERATION)
             {
                 HapticManager.Play(HapticManager.Type.Light);
                 _interval = INTERVAL;
             }
-            else if (_magnitude >= 300f)
+            else if (_magnitude >= SELECT_BUMP_ACCELERATION)
             {
                 HapticManager.Play(HapticManager.Type.Select);
                 _interval = INTERVAL;
@@ -136,12 +148,12 @@ public sealed class PlayerControl : Component
         if (_rollingSound == null) return;
         Camera? cam = Camera.Main;
         float x = cam != null ? cam.WorldToScreenPoint(Transform.Position).X : _screenCenter;
-        bool grounded = Physics.Raycast(Transform.Position, -Vector3.UnitY, 2f, out _, ignore: PhysicsBody);
+        bool grounded = Physics.Raycast(Transform.Position, -Vector3.UnitY, GROUND_RAY_LENGTH, out _, ignore: PhysicsBody);
         _rollingSound.Volume = RollingVolume(_lastVelocity, grounded);
         _rollingSound.Pan = _screenCenter > 0f ? (x - _screenCenter) / _screenCenter : 0f;
     }
 
-    /// <summary>Loudness of the rolling loop: horizontal speed over 20, on the ground only.</summary>
+    /// <summary>Loudness of the rolling loop: horizontal speed over <see cref="FULL_VOLUME_SPEED"/>, on the ground only.</summary>
     public static float RollingVolume(Vector3 velocity, bool grounded) =>
-        grounded ? MathF.Min(MathF.Sqrt(velocity.X * velocity.X + velocity.Z * velocity.Z) / 20f, 1f) : 0f;
+        grounded ? MathF.Min(MathF.Sqrt(velocity.X * velocity.X + velocity.Z * velocity.Z) / FULL_VOLUME_SPEED, 1f) : 0f;
 }

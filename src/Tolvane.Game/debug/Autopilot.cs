@@ -25,6 +25,9 @@ public sealed class Autopilot : Component
     public float MaxTiltRate = 0.8f;
 
     private const float RollingFactor = 5f / 7f; // a rolling ball accelerates at 5/7 of g·sin(tilt)
+
+    /// <summary>Frames the autopilot waits on the start screen before it taps, so a new attempt settles first.</summary>
+    public const int TAP_SETTLE_FRAMES = 3;
     private readonly ShapePathFinder _paths = new();
     private readonly List<ShapeMover> _movers = [];
     private int _tapFrames;
@@ -63,7 +66,7 @@ public sealed class Autopilot : Component
         Vector2 at = StartButtonPoint(content);
         // A tap is a press held one frame, then a release.
         if (_holding) { input.PointerUp(); _holding = false; _tapFrames = 0; return; }
-        if (++_tapFrames < 3) return; // let the new attempt settle before tapping
+        if (++_tapFrames < TAP_SETTLE_FRAMES) return;
         input.PointerDownAt(at);
         _holding = true;
         _finger = at;
@@ -134,7 +137,7 @@ public sealed class Autopilot : Component
     private float TiltFor(float sine)
     {
         float degrees = MathF.Asin(Math.Clamp(sine, -1f, 1f)) * Rotations.Rad2Deg;
-        return Math.Clamp(degrees / 90f, -MaxTilt, MaxTilt);
+        return Math.Clamp(degrees / InputManager.DEGREES_PER_UNIT, -MaxTilt, MaxTilt);
     }
 }
 
@@ -151,6 +154,18 @@ public sealed class ShapePathFinder
 
     /// <summary>Closed cells lie within this many tiles of a mover's centre along its track.</summary>
     public const float MOVER_REACH = 1.35f;
+
+    /// <summary>
+    /// Extra cost of a cell for each open edge beside it (falling off), side and corner neighbours; walls,
+    /// rails and raised floor beside it cost a little (getting stuck). A plain cell costs 1.
+    /// </summary>
+    public const float VOID_SIDE_COST = 6f;
+    public const float VOID_CORNER_COST = 3f;
+    public const float WALL_SIDE_COST = 0.6f;
+    public const float WALL_CORNER_COST = 0.3f;
+
+    /// <summary>Costliest cell a straight short cut may cross: one with an open edge beside it is not.</summary>
+    public const float SHORT_CUT_MAX_COST = 2f;
 
     private ShapeLayout? _layout;
     private bool[,] _blocked = new bool[0, 0];
@@ -248,7 +263,7 @@ public sealed class ShapePathFinder
         {
             int r = (int)MathF.Round(a.Row + (b.Row - a.Row) * t);
             int c = (int)MathF.Round(a.Col + (b.Col - a.Col) * t);
-            if (!Walkable(layout, r, c) || _cost[r, c] > 2f) return false;
+            if (!Walkable(layout, r, c) || _cost[r, c] > SHORT_CUT_MAX_COST) return false;
             if (!High(layout, a.Row, a.Col) && High(layout, r, c)) return false; // no short cut up a step
         }
         return true;
@@ -283,9 +298,10 @@ public sealed class ShapePathFinder
                     for (int dc = -1; dc <= 1; dc++)
                     {
                         ShapeCell n = layout[r + dr, c + dc];
-                        if (n == ShapeCell.Void) cost += dr == 0 || dc == 0 ? 6f : 3f;
-                        else if (n is ShapeCell.Wall or ShapeCell.Rail) cost += dr == 0 || dc == 0 ? 0.6f : 0.3f;
-                        else if (n == ShapeCell.Raised && layout[r, c] != ShapeCell.Raised) cost += dr == 0 || dc == 0 ? 0.6f : 0.3f;
+                        bool side = dr == 0 || dc == 0;
+                        if (n == ShapeCell.Void) cost += side ? VOID_SIDE_COST : VOID_CORNER_COST;
+                        else if (n is ShapeCell.Wall or ShapeCell.Rail) cost += side ? WALL_SIDE_COST : WALL_CORNER_COST;
+                        else if (n == ShapeCell.Raised && layout[r, c] != ShapeCell.Raised) cost += side ? WALL_SIDE_COST : WALL_CORNER_COST;
                     }
                 _cost[r, c] = cost;
                 _distance[r, c] = float.MaxValue;

@@ -13,10 +13,16 @@ public sealed class AndroidVibrator
 
     public const int DEFAULT_AMPLITUDE = -1;
 
+    /// <summary>The first platform API level with vibration effects; below it the game does not vibrate.</summary>
+    public const int EFFECTS_API_LEVEL = 26;
+
+    /// <summary>The repeat index of a waveform played once.</summary>
+    public const int NO_REPEAT = -1;
+
     private readonly List<Effect> _played = [];
 
-    /// <summary>The platform API level the vibrator reports; effects need 26 or more.</summary>
-    public int SdkInt { get; set; } = 26;
+    /// <summary>The platform API level the vibrator reports; effects need <see cref="EFFECTS_API_LEVEL"/> or more.</summary>
+    public int SdkInt { get; set; } = EFFECTS_API_LEVEL;
 
     /// <summary>How many of the latest effects <see cref="Played"/> keeps; a long session must not grow it without end.</summary>
     public const int KEEP = 256;
@@ -33,10 +39,10 @@ public sealed class AndroidVibrator
 
     public static Effect CreateOneShot(long milliseconds, int amplitude) => new([milliseconds], false, amplitude);
 
-    /// <summary>A waveform of alternating off and on times; repeat −1 plays it once (the only kind the game uses).</summary>
+    /// <summary>A waveform of alternating off and on times; repeat <see cref="NO_REPEAT"/> plays it once (the only kind the game uses).</summary>
     public static Effect CreateWaveform(long[] timings, int repeat)
     {
-        if (repeat != -1) throw new ArgumentOutOfRangeException(nameof(repeat), "Only one-time waveforms are supported.");
+        if (repeat != NO_REPEAT) throw new ArgumentOutOfRangeException(nameof(repeat), "Only one-time waveforms are supported.");
         return new((long[])timings.Clone(), true, DEFAULT_AMPLITUDE);
     }
 

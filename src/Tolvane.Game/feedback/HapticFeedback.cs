@@ -39,20 +39,31 @@ public static class HapticFeedback
 /// <summary>Drives the vibrator with the game's pulse lengths and patterns.</summary>
 public sealed class HapticFeedback_android
 {
+    /// <summary>Pulse lengths in milliseconds: a selection tick and the three impact strengths.</summary>
+    public const long SELECTION_MS = 1;
+    public const long LIGHT_IMPACT_MS = 1;
+    public const long MEDIUM_IMPACT_MS = 5;
+    public const long HEAVY_IMPACT_MS = 10;
+
+    // Notification waveforms: off, on, off, on … in milliseconds (CreateWaveform copies them).
+    private static readonly long[] SUCCESS_WAVE = [0, 5, 100, 5];
+    private static readonly long[] WARNING_WAVE = [0, 5, 200, 5];
+    private static readonly long[] ERROR_WAVE = [0, 5, 50, 5, 50, 5];
+
     private AndroidVibrator? m_Vibrator;
     private int m_ApiLevel;
 
     public bool HapticIsSupport() => true;
 
-    public void HapticSelection() => PlayHaptic_android(1);
+    public void HapticSelection() => PlayHaptic_android(SELECTION_MS);
 
     public void HapticImpact(HapticFeedback.ImpactFeedback impact)
     {
         switch (impact)
         {
-            case HapticFeedback.ImpactFeedback.Light: PlayHaptic_android(1); break;
-            case HapticFeedback.ImpactFeedback.Midium: PlayHaptic_android(5); break;
-            case HapticFeedback.ImpactFeedback.Heavy: PlayHaptic_android(10); break;
+            case HapticFeedback.ImpactFeedback.Light: PlayHaptic_android(LIGHT_IMPACT_MS); break;
+            case HapticFeedback.ImpactFeedback.Midium: PlayHaptic_android(MEDIUM_IMPACT_MS); break;
+            case HapticFeedback.ImpactFeedback.Heavy: PlayHaptic_android(HEAVY_IMPACT_MS); break;
         }
     }
 
@@ -60,15 +71,15 @@ public sealed class HapticFeedback_android
     {
         switch (notification)
         {
-            case HapticFeedback.NotificationFeedback.Success: PlayHapticWave_android([0, 5, 100, 5]); break;
-            case HapticFeedback.NotificationFeedback.Warning: PlayHapticWave_android([0, 5, 200, 5]); break;
-            case HapticFeedback.NotificationFeedback.Error: PlayHapticWave_android([0, 5, 50, 5, 50, 5]); break;
+            case HapticFeedback.NotificationFeedback.Success: PlayHapticWave_android(SUCCESS_WAVE); break;
+            case HapticFeedback.NotificationFeedback.Warning: PlayHapticWave_android(WARNING_WAVE); break;
+            case HapticFeedback.NotificationFeedback.Error: PlayHapticWave_android(ERROR_WAVE); break;
         }
     }
 
     public void PlayHaptic_android(long time)
     {
-        if (ApiLevel() < 26) return;
+        if (ApiLevel() < AndroidVibrator.EFFECTS_API_LEVEL) return;
         try
         {
             Vibrator().Vibrate(AndroidVibrator.CreateOneShot(time, AndroidVibrator.DEFAULT_AMPLITUDE));
@@ -81,10 +92,10 @@ public sealed class HapticFeedback_android
 
     public void PlayHapticWave_android(long[] times)
     {
-        if (ApiLevel() < 26) return;
+        if (ApiLevel() < AndroidVibrator.EFFECTS_API_LEVEL) return;
         try
         {
-            Vibrator().Vibrate(AndroidVibrator.CreateWaveform(times, -1));
+            Vibrator().Vibrate(AndroidVibrator.CreateWaveform(times, AndroidVibrator.NO_REPEAT));
         }
         catch (Exception)
         {

@@ -21,6 +21,13 @@ public sealed class GameLogicSeparated : GameLogicBase
     /// <summary>Seconds a clear or a fall is shown before the result begins.</summary>
     public const float RESULT_DELAY = 0.1f;
 
+    /// <summary>Seconds after a clear before the result particles burst, and from then until the result screen.</summary>
+    public const float RESULT_PARTICLE_DELAY = 0.5f;
+    public const float RESULT_SCREEN_DELAY = 0.5f;
+
+    /// <summary>The level a clear moves on to when the review dialog asks for a rating (the tenth level cleared).</summary>
+    public const int REVIEW_DIALOG_LEVEL = 11;
+
     public GameState state;
     public GameMain? gameMain;
     public GameContent? gameContent;
@@ -145,7 +152,7 @@ public sealed class GameLogicSeparated : GameLogicBase
         UserDataUtil.FixTempUserLevelData();
 
         waitTime = 0f;
-        if (m_Level == 11) Content.m_ReviewDialog?.Show();
+        if (m_Level == REVIEW_DIALOG_LEVEL) Content.m_ReviewDialog?.Show();
     }
 
     private void EnterDead()
@@ -182,7 +189,7 @@ public sealed class GameLogicSeparated : GameLogicBase
         m_TempLevel = m_Level;
         if (!bContinue) UserDataUtil.PrepareTempUserLevelData(m_Level);
 
-        if (environmentId < 2) c.camaraControl?.SetSkybox(materialType);
+        if (environmentId <= Constant.DEFAULT_ENVIRONMENT_ID) c.camaraControl?.SetSkybox(materialType);
 
         gameMain?.ReCreatePlayer(UserDataUtil.GetPlayerId());
         c.camaraControl?.Reset();
@@ -217,7 +224,7 @@ public sealed class GameLogicSeparated : GameLogicBase
         c.starParticle?.GameObject.SetActive(false);
     }
 
-    private string MaterialTypeFor(int level, int environmentId) => environmentId == 1
+    private static string MaterialTypeFor(int level, int environmentId) => environmentId == Constant.DEFAULT_ENVIRONMENT_ID
         ? StageBuilder.GetMaterialType(level)
         : "Environment" + environmentId.ToString(CultureInfo.InvariantCulture);
 
@@ -290,7 +297,7 @@ public sealed class GameLogicSeparated : GameLogicBase
 
         if (bCleared)
         {
-            await GameTask.Delay(0.5f, token);
+            await GameTask.Delay(RESULT_PARTICLE_DELAY, token);
             if (c.resultParticle != null)
             {
                 c.resultParticle.GameObject.SetActive(true);
@@ -298,7 +305,7 @@ public sealed class GameLogicSeparated : GameLogicBase
             }
             c.hud?.SetStartButtonEnabled(false);
         }
-        await GameTask.Delay(0.5f, token);
+        await GameTask.Delay(RESULT_SCREEN_DELAY, token);
         c.hud?.GameObject.SetActive(false);
 
         if (bCleared)

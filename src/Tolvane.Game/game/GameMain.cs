@@ -128,12 +128,12 @@ public sealed class GameMain : Component
     public void SetEnvironment(int environmentId)
     {
         GameContent c = Content;
-        string materialType = environmentId == 1
-            ? StageBuilder.GetMaterialType(gameLogic?.GetLevel() ?? 1)
+        string materialType = environmentId == Constant.DEFAULT_ENVIRONMENT_ID
+            ? StageBuilder.GetMaterialType(gameLogic?.GetLevel() ?? Constant.MIN_LEVEL)
             : "Environment" + environmentId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         c.stage?.SetMaterial(materialType);
         c.hud?.SetProgressColor(materialType);
-        if (environmentId > 1) c.camaraControl?.SetEnvironment(environmentId);
+        if (environmentId > Constant.DEFAULT_ENVIRONMENT_ID) c.camaraControl?.SetEnvironment(environmentId);
         else c.camaraControl?.SetPattern(materialType);
         gameLogic?.OnUpdatedEnvironment(environmentId);
     }

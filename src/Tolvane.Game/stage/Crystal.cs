@@ -120,6 +120,9 @@ public sealed class GrassArrangement : Component
         public bool TreeLoaded;
     }
 
+    /// <summary>Grass templates Grass1 … Grass5; a touched place sprouts one of them at random.</summary>
+    public const int GRASS_VARIANTS = 5;
+
     public static Dictionary<int, Template?> s_GrassTemplateMap => GameEngine.Current.Services.Get<GrassTemplates>().ByVariant;
 
     internal static Template? TreeTemplate()
@@ -144,7 +147,7 @@ public sealed class GrassArrangement : Component
     protected override void Update()
     {
         if (!m_bActive || !m_bDetected || m_bCreated) return;
-        int v = GameEngine.Current.Random.Range(1, 6);
+        int v = GameEngine.Current.Random.Range(1, GRASS_VARIANTS + 1);
         if (!s_GrassTemplateMap.TryGetValue(v, out Template? template))
         {
             template = Resources.Load<Template>("Grass/Grass" + v.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -66,16 +66,27 @@ public sealed class ShapeLayout
     /// <summary>Widest grid a shape may have: the portrait camera frames about nine tiles.</summary>
     public const int MAX_COLUMNS = 9;
 
+    // What a shape's header may leave out.
+    public const float DEFAULT_TILE = 1f;
+    public const float DEFAULT_WALL_HEIGHT = 0.55f;
+    public const float DEFAULT_RAIL_HEIGHT = 0.3f;
+    public const float DEFAULT_FLOOR_THICKNESS = 0.4f;
+    public const float DEFAULT_STEP_HEIGHT = 0.45f;
+    public const float DEFAULT_MOVER_SPEED = 1.2f;
+
+    /// <summary>Lowest raised floor a header may ask for: just above the ball's radius, so the ball cannot climb it.</summary>
+    public const float MIN_STEP_HEIGHT = 0.36f;
+
     public string Name { get; }
     public int Rows => _cells.GetLength(0);
     public int Columns => _cells.GetLength(1);
 
     /// <summary>Edge length of one cell in world units.</summary>
-    public float Tile { get; private set; } = 1f;
+    public float Tile { get; private set; } = DEFAULT_TILE;
 
-    public float WallHeight { get; private set; } = 0.55f;
-    public float RailHeight { get; private set; } = 0.3f;
-    public float FloorThickness { get; private set; } = 0.4f;
+    public float WallHeight { get; private set; } = DEFAULT_WALL_HEIGHT;
+    public float RailHeight { get; private set; } = DEFAULT_RAIL_HEIGHT;
+    public float FloorThickness { get; private set; } = DEFAULT_FLOOR_THICKNESS;
 
     /// <summary>Difficulty tier of the shape (1 is the gentlest); the level generator reads it.</summary>
     public int Tier { get; private set; } = 1;
@@ -86,10 +97,10 @@ public sealed class ShapeLayout
     public List<(int Row, int Col)> Gems { get; } = [];
 
     /// <summary>Height of raised floor above the floor.</summary>
-    public float StepHeight { get; private set; } = 0.45f;
+    public float StepHeight { get; private set; } = DEFAULT_STEP_HEIGHT;
 
     /// <summary>Speed of the mover blocks in the middle of their tracks, in tiles per second.</summary>
-    public float MoverSpeed { get; private set; } = 1.2f;
+    public float MoverSpeed { get; private set; } = DEFAULT_MOVER_SPEED;
 
     public List<ShapeMoverInfo> Movers { get; } = [];
 
@@ -168,13 +179,13 @@ public sealed class ShapeLayout
         if (flags > 1) throw new FormatException($"{name}: at most one flag place 'F'");
         if (flags == 0) layout.Flag = layout.FindFlagPlace();
 
-        layout.Tile = Number(settings, "tile", 1f, 0.2f, 5f, name);
-        layout.WallHeight = Number(settings, "wall", 0.55f, 0.1f, 5f, name);
-        layout.RailHeight = Number(settings, "rail", 0.3f, 0.05f, 5f, name);
-        layout.FloorThickness = Number(settings, "floor", 0.4f, 0.05f, 5f, name);
+        layout.Tile = Number(settings, "tile", DEFAULT_TILE, 0.2f, 5f, name);
+        layout.WallHeight = Number(settings, "wall", DEFAULT_WALL_HEIGHT, 0.1f, 5f, name);
+        layout.RailHeight = Number(settings, "rail", DEFAULT_RAIL_HEIGHT, 0.05f, 5f, name);
+        layout.FloorThickness = Number(settings, "floor", DEFAULT_FLOOR_THICKNESS, 0.05f, 5f, name);
         layout.Tier = (int)Number(settings, "tier", 1f, 1f, 99f, name);
-        layout.StepHeight = Number(settings, "step", 0.45f, 0.36f, 5f, name);
-        layout.MoverSpeed = Number(settings, "speed", 1.2f, 0.1f, 10f, name);
+        layout.StepHeight = Number(settings, "step", DEFAULT_STEP_HEIGHT, MIN_STEP_HEIGHT, 5f, name);
+        layout.MoverSpeed = Number(settings, "speed", DEFAULT_MOVER_SPEED, 0.1f, 10f, name);
         foreach (var (r, c, alongRow) in movers)
         {
             int from = alongRow ? c : r, to = from;

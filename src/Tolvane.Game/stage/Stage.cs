@@ -13,9 +13,9 @@ public sealed class Stage : Component
 {
     public enum State { Idle = 0, FallFromShape = 1, FallToShape = 2, Goal = 3 }
 
-    public static readonly float ENOUGH_FALLING_DISTANCE = -12f;
-    public static readonly float ENOUGH_CLOSE_DISTANCE = 0.5f;
-    public static readonly float DISTANCE_SUFFICIENT_TO_JUDGE_DEATH = -20f;
+    public const float ENOUGH_FALLING_DISTANCE = -12f;
+    public const float ENOUGH_CLOSE_DISTANCE = 0.5f;
+    public const float DISTANCE_SUFFICIENT_TO_JUDGE_DEATH = -20f;
 
     /// <summary>Fastest the ball may fall between shapes, in units per second.</summary>
     public const float MAX_FALL_SPEED = 40f;

@@ -54,12 +54,15 @@ public sealed partial class StageBuilder : Component
 
     public static string GetMaterialType(int level)
     {
+        // The colour patterns Pattern0 … Pattern30 take turns level by level; the old level set kept one
+        // of its first eleven for five levels at a time.
+        const int patterns = 31, oldPatterns = 11, oldLevelsPerPattern = 5;
         if (ABTest.IsDebugOldLevel())
         {
-            float n = (float)Math.Truncate((level - 1) / 5.0) % 11;
+            float n = (float)Math.Truncate((level - 1) / (double)oldLevelsPerPattern) % oldPatterns;
             return "Pattern" + n.ToString(CultureInfo.InvariantCulture);
         }
-        int r = (level - 1) % 31;
+        int r = (level - 1) % patterns;
         return "Pattern" + r.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -85,7 +85,7 @@ public sealed class ReskinProgressGauge : Component, IProgressGauge
     public void Setup(int level, int num, string materialType)
     {
         if (m_Level != null) m_Level.Text = level.ToString(CultureInfo.InvariantCulture);
-        if (m_NextLevel != null) m_NextLevel.Text = level > 998 ? "" : (level + 1).ToString(CultureInfo.InvariantCulture);
+        if (m_NextLevel != null) m_NextLevel.Text = level >= Constant.MAX_LEVEL ? "" : (level + 1).ToString(CultureInfo.InvariantCulture);
         SetColor(materialType);
         RectTransform? fillRect = m_Fill?.GetComponent<RectTransform>();
         m_Width = fillRect?.Rect.Width ?? 0f;

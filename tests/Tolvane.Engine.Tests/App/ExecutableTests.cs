@@ -37,6 +37,7 @@ public class ExecutableTests
     public void The_demo_scene_draws_in_a_window_with_plus_x_on_the_right()
     {
         Skip.IfNot(DisplayCheck.HasDisplay(), DisplayCheck.NoDisplayMessage);
+        using IDisposable display = WindowTestLock.Take();
         string shot = Path.Combine(Path.GetTempPath(), "tolvane-tests", "demo-scene.png");
         if (File.Exists(shot)) File.Delete(shot);
         using (var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 540, Height = 960, Audio = false }))

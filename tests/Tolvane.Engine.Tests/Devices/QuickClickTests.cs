@@ -77,6 +77,7 @@ public class QuickClickWindowTests(ITestOutputHelper output)
     public void A_real_quick_click_clicks_a_button_and_a_quick_escape_is_the_back_key()
     {
         Skip.IfNot(DisplayCheck.HasDisplay(), DisplayCheck.NoDisplayMessage);
+        using IDisposable display = WindowTestLock.Take();
         Skip.If(Xdotool("version") == null, "xdotool is not installed");
 
         using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 400, Height = 600, Title = Title, Audio = false, Antialiasing = false });

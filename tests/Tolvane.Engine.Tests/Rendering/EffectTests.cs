@@ -94,6 +94,28 @@ public class EffectTests : IDisposable
     }
 
     [Fact]
+    public void A_burst_in_a_fresh_engine_scatters_the_same_way_as_in_the_first()
+    {
+        Vector3[] Scatter()
+        {
+            ParticleSystem ps = Burst(8, 1f);
+            ps.Play();
+            GameEngine.Current.Step(Dt);
+            var at = new Vector3[ps.ParticleCount];
+            for (int i = 0; i < at.Length; i++) at[i] = ps.GetParticlePosition(i);
+            return at;
+        }
+
+        Vector3[] first = Scatter();
+        using var second = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = new InjectedInput() });
+        Vector3[] again = Scatter();
+
+        Assert.Equal(8, first.Length);
+        Assert.Equal(first, again);
+        Assert.NotEqual(first[0], first[1]);
+    }
+
+    [Fact]
     public void Colour_and_size_follow_their_curves_over_each_particles_life()
     {
         ParticleSystem ps = Burst(3, 1f);

@@ -189,6 +189,7 @@ public class WindowRenderTests(ITestOutputHelper output)
     public void A_small_scene_draws_sky_lit_geometry_and_text_with_the_red_cube_right_of_centre()
     {
         Skip.IfNot(DisplayCheck.HasDisplay(), DisplayCheck.NoDisplayMessage);
+        using IDisposable display = WindowTestLock.Take();
         string shot = Path.Combine(Path.GetTempPath(), "tolvane-tests", "render-window.png");
         if (File.Exists(shot)) File.Delete(shot);
 

@@ -1,3 +1,4 @@
+using Tolvane.Engine.Tests;
 using Tolvane.Engine;
 using Tolvane.Engine.Raylib;
 using Xunit.Abstractions;
@@ -12,6 +13,7 @@ public class GameWindowTests(ITestOutputHelper output)
     public void A_level_in_play_draws_shape_ball_sky_and_hud()
     {
         Skip.IfNot(DisplayCheck.HasDisplay(), DisplayCheck.NoDisplayMessage);
+        using IDisposable display = WindowTestLock.Take();
         string shot = Path.Combine(Path.GetTempPath(), "tolvane-tests", "game-level.png");
         if (File.Exists(shot)) File.Delete(shot);
         string dataDir = Directory.CreateTempSubdirectory("tolvane-window-").FullName;
