@@ -1,29 +1,8 @@
 namespace Tolvane.Game;
 
-/// <summary>
-/// Game-wide constants and enumerations. The class is partial so the achievement catalogue,
-/// the trophy table and the colour table can sit in their own file beside this one.
-/// </summary>
+/// <summary>The achievement catalogue's enumerations (the game-wide constants are in game/Constant.cs).</summary>
 public static partial class Constant
 {
-    /// <summary>Reference screen width in pixels.</summary>
-    public const int FIX_WIDTH = 640;
-
-    /// <summary>Reference screen height in pixels.</summary>
-    public const int FIX_HEIGHT = 1136;
-
-    /// <summary>First level.</summary>
-    public const int MIN_LEVEL = 1;
-
-    /// <summary>Last level; higher levels are clamped to it.</summary>
-    public const int MAX_LEVEL = 999;
-
-    /// <summary>Default of the old <c>ball_num</c> save field.</summary>
-    public const int INITIAL_BALL_NUM = 15;
-
-    /// <summary>The environment that is always played.</summary>
-    public const int DEFAULT_ENVIRONMENT_ID = 1;
-
     /// <summary>How an achievement becomes owned.</summary>
     public enum AchievementCondition
     {
