@@ -87,6 +87,39 @@ public sealed class ShapePathFinder
         return best;
     }
 
+    /// <summary>
+    /// The cells the ball can roll to from a cell with the shape at rest: over floor, raised floor and into
+    /// the exit (where the roll ends), down a step but never up onto one. A mover's track counts as open: the
+    /// block passes and the ball can wait for it. Only straight steps are needed, since the paths allow a
+    /// diagonal only where both straight ways round it are open at the same height.
+    /// </summary>
+    public static bool[,] Reachable(ShapeLayout layout, int row, int col)
+    {
+        var seen = new bool[layout.Rows, layout.Columns];
+        if (!Open(layout, row, col)) return seen;
+        var queue = new Queue<(int Row, int Col)>();
+        seen[row, col] = true;
+        queue.Enqueue((row, col));
+        while (queue.Count > 0)
+        {
+            var (r, c) = queue.Dequeue();
+            if (layout[r, c] == ShapeCell.Exit) continue;
+            for (int n = 0; n < 4; n++)
+            {
+                var (dr, dc) = Neighbours[n];
+                int rr = r + dr, cc = c + dc;
+                if (!Open(layout, rr, cc) || seen[rr, cc]) continue;
+                if (!High(layout, r, c) && High(layout, rr, cc)) continue; // no climbing a step
+                seen[rr, cc] = true;
+                queue.Enqueue((rr, cc));
+            }
+        }
+        return seen;
+    }
+
+    private static bool Open(ShapeLayout l, int r, int c) => l[r, c] is ShapeCell.Floor or ShapeCell.Exit or ShapeCell.Raised;
+
+    // The four straight neighbours come first: Reachable walks only those.
     private static readonly (int, int)[] Neighbours = [(-1, 0), (1, 0), (0, -1), (0, 1), (-1, -1), (-1, 1), (1, -1), (1, 1)];
 
     private bool Walkable(ShapeLayout l, int r, int c) =>
