@@ -137,8 +137,10 @@ public sealed class Template
             fixups.Add(root =>
             {
                 GameObject? target = path.Length == 0 ? root : root.Find(path);
-                if (target == null) { Log.Error($"Template reference not found. path={path} field={name}"); return; }
-                Assign(SceneReference(target, memberType));
+                if (target == null) { Log.Error($"Template reference not found. template={template} component={type.Name} field={name} path={path}"); return; }
+                object? found = SceneReference(target, memberType);
+                if (found == null) Log.Warning($"Template reference has no {memberType.Name}. template={template} component={type.Name} field={name} path={path}");
+                else Assign(found);
             });
             return;
         }
@@ -212,7 +214,8 @@ public sealed class TemplateNode
             foreach (JToken ct in comps)
             {
                 if (ct is not JObject co) continue;
-                var tc = new TemplateComponent((string?)co["type"] ?? "");
+                // A missing or non-text type is logged when the object is built ("type not found").
+                var tc = new TemplateComponent(co["type"] is JValue { Type: JTokenType.String } type ? (string)type! : "");
                 foreach (JProperty prop in co.Properties())
                 {
                     if (prop.Name != "type") tc.Fields.Add((prop.Name, prop.Value));
@@ -276,6 +279,10 @@ public static class TemplateValues
             return null;
         }
         if (nullable != null) t = nullable;
+        // Objects of the instance are named "@path" and joined up after it is built; anything else would make
+        // a loose object or component outside the world.
+        if (t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
+            throw new FormatException($"a reference to an object of the template is written \"@path\", got {v.Type}");
         if (t == typeof(float)) return Finite(v);
         if (t == typeof(double)) return FiniteDouble(v);
         if (t.IsEnum) return EnumValue(v, t);

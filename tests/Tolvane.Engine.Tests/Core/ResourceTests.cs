@@ -35,6 +35,7 @@ public sealed class Gauge : Component
     public Vector3 Aim = new(1, 2, 3);
     public Quaternion Turn = Quaternion.CreateFromYawPitchRoll(0.5f, 0f, 0f);
     public FloatRange Band = new(1f, 2f);
+    public Spinner? Link;
 }
 
 public class ResourceTests
@@ -166,6 +167,10 @@ public class ResourceTests
     [InlineData("Turn", "[0, 0, 0, 1, 0]")]
     [InlineData("Band", "-Infinity")]
     [InlineData("Band", "[0, NaN]")]
+    [InlineData("Link", "5")]              // a reference is "@path"
+    [InlineData("Link", "{ }")]            // would make a loose object outside the world
+    [InlineData("Link", "\"Root\"")]
+    [InlineData("Link", "\"@\"")]          // the root has no Spinner
     public void A_value_that_does_not_fit_its_field_is_a_warning_and_the_default_stays(string field, string json)
     {
         using var t = new TestEngine();
