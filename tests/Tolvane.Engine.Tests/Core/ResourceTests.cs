@@ -201,6 +201,16 @@ public class ResourceTests
         Assert.Empty(log.Lines);
     }
 
+    [Fact]
+    public void A_component_whose_type_is_not_a_name_is_a_missing_type_and_the_rest_builds()
+    {
+        using var t = new TestEngine();
+        using var log = Log.Capture();
+        GameObject x = Template.Parse("""{ "components": [ { "type": { "name": "Gauge" } }, { "type": "Gauge", "Count": 9 } ] }""", "T").Instantiate();
+        Assert.Equal(9, Assert.Single(x.Components.OfType<Gauge>()).Count);
+        Assert.True(log.Contains(LogLevel.Error, "Template component type not found. type= "));
+    }
+
     [Theory]
     [InlineData("position", "[NaN, 0, 0]")]
     [InlineData("position", "[0, 1e39, 0]")]
