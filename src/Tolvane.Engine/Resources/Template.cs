@@ -435,10 +435,14 @@ public static class TemplateValues
         return System.Convert.ChangeType(wide, t, CultureInfo.InvariantCulture);
     }
 
-    /// <summary>An enum value by name (any case) or by number; either must be one the enum defines.</summary>
+    /// <summary>
+    /// An enum value by name (any case) or by number; either must be one the enum defines. A flags enum also
+    /// takes names joined by commas and numbers made of its defined bits.
+    /// </summary>
     private static object EnumValue(JToken v, Type t)
     {
         bool flags = t.IsDefined(typeof(FlagsAttribute), false);
+        object value;
         if (v.Type == JTokenType.String)
         {
             string text = ((string)v!).Trim();
@@ -446,21 +450,30 @@ public static class TemplateValues
             {
                 if (string.Equals(name, text, StringComparison.OrdinalIgnoreCase)) return Enum.Parse(t, name);
             }
-            // Flags may combine names: "A, B". A number in quotes is not a name.
-            if (flags && text.Length > 0 && !char.IsAsciiDigit(text[0]) && text[0] != '-' && Enum.TryParse(t, text, true, out object? combined)) return combined!;
-            throw new FormatException($"'{text}' is not a {t.Name} (one of {string.Join(", ", Enum.GetNames(t))})");
+            // Enum.TryParse also reads numbers ("7", "North, 8"): only names may be joined.
+            bool names = flags && text.Length > 0 && Array.TrueForAll(text.Split(','), p => p.Trim() is { Length: > 0 } w && (char.IsLetter(w[0]) || w[0] == '_'));
+            if (!names || !Enum.TryParse(t, text, true, out object? combined))
+                throw new FormatException($"'{text}' is not a {t.Name} (one of {string.Join(", ", Enum.GetNames(t))})");
+            value = combined!;
         }
-        Type underlying = Enum.GetUnderlyingType(t);
-        object number = WholeAs(v, underlying, IntegerRange(underlying)!.Value);
-        object value = Enum.ToObject(t, number);
-        if (Enum.IsDefined(t, value)) return value;
+        else
+        {
+            Type underlying = Enum.GetUnderlyingType(t);
+            value = Enum.ToObject(t, WholeAs(v, underlying, IntegerRange(underlying)!.Value));
+            if (Enum.IsDefined(t, value)) return value;
+        }
         if (flags)
         {
             ulong all = 0;
-            foreach (object defined in Enum.GetValues(t)) all |= System.Convert.ToUInt64(defined, CultureInfo.InvariantCulture);
-            ulong bits = number is ulong u ? u : unchecked((ulong)System.Convert.ToInt64(number, CultureInfo.InvariantCulture));
-            if ((bits & ~all) == 0) return value;
+            foreach (object defined in Enum.GetValues(t)) all |= Bits(defined);
+            if ((Bits(value) & ~all) == 0) return value;
         }
         throw new FormatException($"{v} is not a {t.Name} value");
+    }
+
+    private static ulong Bits(object enumValue)
+    {
+        object n = System.Convert.ChangeType(enumValue, Enum.GetUnderlyingType(enumValue.GetType()), CultureInfo.InvariantCulture);
+        return n is ulong u ? u : unchecked((ulong)System.Convert.ToInt64(n, CultureInfo.InvariantCulture));
     }
 }

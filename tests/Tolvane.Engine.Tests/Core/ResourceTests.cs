@@ -157,6 +157,7 @@ public class ResourceTests
     [InlineData("Mode", "\"1\"")]          // a number in quotes is not a name
     [InlineData("Mode", "\"Slow, Fast\"")] // not a flags enum
     [InlineData("Flags", "8")]             // a bit the flags do not define
+    [InlineData("Flags", "\"North, 8\"")]  // names only, even in a list
     [InlineData("Aim", "[NaN, 0, 0]")]
     [InlineData("Aim", "[0, Infinity, 0]")]
     [InlineData("Aim", "[1e39, 0, 0]")]
