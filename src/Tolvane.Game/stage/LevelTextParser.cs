@@ -16,7 +16,8 @@ namespace Tolvane.Game;
 /// nearest quarter turn. Both are logged as warnings.</item>
 /// <item>The gem number is 0 for no gem, else which of the shape's gem places holds it. A negative number
 /// is read as 0, with a warning.</item>
-/// <item>A header "level N shapes K" whose K differs from the shape lines found is a warning.</item>
+/// <item>A header "level N shapes K" whose K differs from the shape lines found is a warning, and so is a
+/// first line that reads like a shape line (the header is missing, so the first shape would be lost).</item>
 /// </list>
 /// A shape line that cannot be read at all (too few fields, an empty name, a number that is not a whole
 /// number) throws <see cref="FormatException"/>: the level is refused whole rather than played half.
@@ -73,6 +74,13 @@ public static class LevelTextParser
     /// <summary>The generator writes "level N shapes K"; a K that disagrees means lines were lost or added by hand.</summary>
     private static void CheckHeader(string header, int count, string name)
     {
+        string[] fields = header.Split(' ');
+        if (fields.Length >= 3 && fields[0].Length > 0 && int.TryParse(fields[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)
+            && int.TryParse(fields[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+        {
+            Log.Warning($"{name}: line 1 is the header but reads like a shape line; \"{header}\" is not played");
+            return;
+        }
         string[] words = header.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (words.Length != 4 || words[0] != "level" || words[2] != "shapes") return;
         if (!int.TryParse(words[3], NumberStyles.None, CultureInfo.InvariantCulture, out int declared) || declared == count) return;

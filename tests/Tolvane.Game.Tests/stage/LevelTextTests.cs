@@ -80,6 +80,7 @@ public class LevelTextTests
     [InlineData("h\nRing 0 -1\n", "gem number -1")]              // no such gem place: no gem
     [InlineData("level 3 shapes 2\nRing 0 0\n", "header says 2 shapes, the text has 1")]
     [InlineData("level 3 shapes 1\nRing 0 0\nRing 0 0\n", "header says 1 shapes, the text has 2")]
+    [InlineData("Basin 90 1\nRing 0 0\n", "line 1 is the header but reads like a shape line")] // the header is missing
     public void Nonsense_that_still_reads_is_a_warning(string text, string warning)
     {
         using LogCapture log = Log.Capture();
