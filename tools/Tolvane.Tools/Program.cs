@@ -15,6 +15,7 @@ public static class Program
           skins [SHEET]      draw every ball skin into its shop pictures and a contact sheet (needs a display)
           mapart             write the level map's tiles, place templates, button templates and materials
           verify FROM-TO     play levels FROM..TO headless with the autopilot and report
+          shapes [FILE...]   check every shape (or the files named) and list each fault with its line, row and column
         """;
 
     public static int Main(string[] args)
@@ -50,6 +51,7 @@ public static class Program
                 return LevelGenerator.Run(content, from, to, jobs, part, verify);
             }
             case "crystal": return CrystalTable.Run(content);
+            case "shapes": return ShapeCheck.Run(content, args[1..]);
             default:
                 Console.Error.WriteLine("unknown command: " + args[0]);
                 Console.Error.WriteLine(Usage);

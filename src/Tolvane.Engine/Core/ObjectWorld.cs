@@ -96,7 +96,16 @@ internal sealed class ObjectWorld
             // An inactive component goes back on the list when it is enabled (see Enable).
             if (!c.IsActiveAndEnabled || !c.Awoken) continue;
             c.Started = true;
-            c.Start();
+            try
+            {
+                c.Start();
+            }
+            catch (Exception e)
+            {
+                // As with the per-frame calls: a faulty Start is logged, the component stays started and
+                // keeps its per-frame work, and the rest of the frame goes on.
+                Log.Error($"{c.GetType().Name}.Start on '{c.GameObject.Name}': {e}");
+            }
         }
         _startBatch.Clear();
     }

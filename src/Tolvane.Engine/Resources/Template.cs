@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Newtonsoft.Json.Linq;
@@ -16,6 +17,9 @@ namespace Tolvane.Engine;
 /// Component types are named by class name (or full name). Field values are numbers, strings, booleans,
 /// arrays for vectors, "#RRGGBB" for colours, resource paths for resource-typed fields, and "@a/b" for
 /// an object (or a component on it) at that path inside the same instance ("@" is the instance root).
+/// A value that does not fit its field (a word for a number, NaN, a number too large for the field, an enum
+/// value the enum does not name) is logged as a warning naming the template, component and field, and the
+/// field keeps its default: one typo in a content file costs one value, not the object.
 /// </summary>
 public sealed class Template
 {
@@ -33,7 +37,7 @@ public sealed class Template
     public static Template Parse(string json, string name)
     {
         JObject obj = JObject.Parse(json);
-        return new Template(TemplateNode.FromJson(obj), name);
+        return new Template(TemplateNode.FromJson(obj, name), name);
     }
 
     /// <summary>Creates an instance under <paramref name="parent"/>, keeping the template's own local placement.</summary>
@@ -50,7 +54,7 @@ public sealed class Template
         try
         {
             var fixups = new List<Action<GameObject>>();
-            GameObject root = Build(Root, parent, fixups);
+            GameObject root = Build(Root, parent, fixups, Name);
             if (worldPosition.HasValue) root.Transform.Position = worldPosition.Value;
             if (worldRotation.HasValue) root.Transform.Rotation = worldRotation.Value;
             foreach (Action<GameObject> fix in fixups) fix(root);
@@ -62,7 +66,7 @@ public sealed class Template
         }
     }
 
-    private static GameObject Build(TemplateNode node, Transform? parent, List<Action<GameObject>> fixups)
+    private static GameObject Build(TemplateNode node, Transform? parent, List<Action<GameObject>> fixups, string template)
     {
         var go = new GameObject(node.Name) { Tag = node.Tag, Layer = node.Layer };
         if (parent != null) go.Transform.SetParent(parent, false);
@@ -79,9 +83,9 @@ public sealed class Template
                 continue;
             }
             Component c = go.AddComponent(type);
-            foreach (var (field, value) in tc.Fields) SetField(c, field, value, fixups);
+            foreach (var (field, value) in tc.Fields) SetField(c, field, value, fixups, template);
         }
-        foreach (TemplateNode child in node.Children) Build(child, go.Transform, fixups);
+        foreach (TemplateNode child in node.Children) Build(child, go.Transform, fixups, template);
         return go;
     }
 
@@ -110,7 +114,7 @@ public sealed class Template
         }
     }
 
-    private static void SetField(Component c, string name, JToken value, List<Action<GameObject>> fixups)
+    private static void SetField(Component c, string name, JToken value, List<Action<GameObject>> fixups, string template)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         Type type = c.GetType();
@@ -133,8 +137,10 @@ public sealed class Template
             fixups.Add(root =>
             {
                 GameObject? target = path.Length == 0 ? root : root.Find(path);
-                if (target == null) { Log.Error($"Template reference not found. path={path} field={name}"); return; }
-                Assign(SceneReference(target, memberType));
+                if (target == null) { Log.Error($"Template reference not found. template={template} component={type.Name} field={name} path={path}"); return; }
+                object? found = SceneReference(target, memberType);
+                if (found == null) Log.Warning($"Template reference has no {memberType.Name}. template={template} component={type.Name} field={name} path={path}");
+                else Assign(found);
             });
             return;
         }
@@ -142,9 +148,9 @@ public sealed class Template
         {
             Assign(TemplateValues.Convert(value, memberType));
         }
-        catch (Exception e) when (e is FormatException or InvalidCastException or ArgumentException or Newtonsoft.Json.JsonException)
+        catch (Exception e) when (TemplateValues.IsBadValue(e))
         {
-            Log.Error($"Template field value not usable. field={name} component={type.Name} ({e.Message})");
+            Log.Warning($"Template field value not usable. template={template} component={type.Name} field={name} ({e.Message})");
         }
     }
 
@@ -189,24 +195,27 @@ public sealed class TemplateNode
 
     public TemplateNode Child(string name) => Children.Find(c => c.Name == name) ?? throw new KeyNotFoundException(name);
 
-    public static TemplateNode FromJson(JObject o)
+    /// <summary>Reads one object of a template and its children; a bad placement or setting is logged and left at its default.</summary>
+    public static TemplateNode FromJson(JObject o, string template)
     {
-        var n = new TemplateNode
-        {
-            Name = (string?)o["name"] ?? "GameObject",
-            Tag = (string?)o["tag"] ?? "Untagged",
-            Layer = (int?)o["layer"] ?? 0,
-            Active = (bool?)o["active"] ?? true,
-        };
-        if (o["position"] is JToken p) n.Position = (Vector3)TemplateValues.Convert(p, typeof(Vector3))!;
-        if (o["rotation"] is JToken r) n.Rotation = (Quaternion)TemplateValues.Convert(r, typeof(Quaternion))!;
-        if (o["scale"] is JToken s) n.Scale = s.Type is JTokenType.Float or JTokenType.Integer ? new Vector3((float)s) : (Vector3)TemplateValues.Convert(s, typeof(Vector3))!;
+        var n = new TemplateNode();
+        n.Name = Read(o, "name", n.Name, template, n.Name);
+        n.Tag = Read(o, "tag", n.Tag, template, n.Name);
+        n.Layer = Read(o, "layer", n.Layer, template, n.Name);
+        n.Active = Read(o, "active", n.Active, template, n.Name);
+        n.Position = Read(o, "position", n.Position, template, n.Name);
+        n.Rotation = Read(o, "rotation", n.Rotation, template, n.Name);
+        // A single number scales evenly.
+        n.Scale = o["scale"]?.Type is JTokenType.Float or JTokenType.Integer
+            ? new Vector3(Read(o, "scale", 1f, template, n.Name))
+            : Read(o, "scale", n.Scale, template, n.Name);
         if (o["components"] is JArray comps)
         {
             foreach (JToken ct in comps)
             {
                 if (ct is not JObject co) continue;
-                var tc = new TemplateComponent((string?)co["type"] ?? "");
+                // A missing or non-text type is logged when the object is built ("type not found").
+                var tc = new TemplateComponent(co["type"] is JValue { Type: JTokenType.String } type ? (string)type! : "");
                 foreach (JProperty prop in co.Properties())
                 {
                     if (prop.Name != "type") tc.Fields.Add((prop.Name, prop.Value));
@@ -218,10 +227,24 @@ public sealed class TemplateNode
         {
             foreach (JToken k in kids)
             {
-                if (k is JObject ko) n.Children.Add(FromJson(ko));
+                if (k is JObject ko) n.Children.Add(FromJson(ko, template));
             }
         }
         return n;
+    }
+
+    private static T Read<T>(JObject o, string key, T fallback, string template, string obj)
+    {
+        if (o[key] is not JToken v || v.Type == JTokenType.Null) return fallback;
+        try
+        {
+            return (T)TemplateValues.Convert(v, typeof(T))!;
+        }
+        catch (Exception e) when (TemplateValues.IsBadValue(e))
+        {
+            Log.Warning($"Template field value not usable. template={template} object={obj} field={key} ({e.Message})");
+            return fallback;
+        }
     }
 }
 
@@ -242,18 +265,42 @@ public sealed class TemplateComponent(string typeName)
 /// <summary>Turns template JSON values into field values.</summary>
 public static class TemplateValues
 {
+    /// <summary>
+    /// The value for a field of type <paramref name="t"/>; throws <see cref="FormatException"/> (or another
+    /// exception <see cref="IsBadValue"/> accepts) when the value does not fit the field.
+    /// </summary>
     public static object? Convert(JToken v, Type t)
     {
-        if (v.Type == JTokenType.Null) return null;
         Type? nullable = Nullable.GetUnderlyingType(t);
+        if (v.Type == JTokenType.Null)
+        {
+            // Null would zero a plain number or vector field; that is never what a template means.
+            if (t.IsValueType && nullable == null) throw new FormatException($"null does not fit a {t.Name}");
+            return null;
+        }
         if (nullable != null) t = nullable;
+        // Objects of the instance are named "@path" and joined up after it is built; anything else would make
+        // a loose object or component outside the world.
+        if (t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
+            throw new FormatException($"a reference to an object of the template is written \"@path\", got {v.Type}");
+        if (t == typeof(float)) return Finite(v);
+        if (t == typeof(double)) return FiniteDouble(v);
+        if (t.IsEnum) return EnumValue(v, t);
+        if (IntegerRange(t) is { } range) return WholeAs(v, t, range);
         if (t == typeof(Vector2)) { float[] a = Floats(v, 2); return new Vector2(a[0], a[1]); }
         if (t == typeof(Vector3)) { float[] a = Floats(v, 3); return new Vector3(a[0], a[1], a[2]); }
         if (t == typeof(Vector4)) { float[] a = Floats(v, 4); return new Vector4(a[0], a[1], a[2], a[3]); }
         if (t == typeof(Quaternion))
         {
             float[] a = Floats(v, -1);
-            return a.Length == 4 ? Quaternion.Normalize(new Quaternion(a[0], a[1], a[2], a[3])) : Rotations.FromEuler(a[0], a[1], a[2]);
+            if (a.Length == 4)
+            {
+                var q = new Quaternion(a[0], a[1], a[2], a[3]);
+                // A zero quaternion has no direction: normalising it would give NaN.
+                if (q.LengthSquared() < 1e-12f) throw new FormatException("a rotation quaternion cannot be zero");
+                return Quaternion.Normalize(q);
+            }
+            return Rotations.FromEuler(a[0], a[1], a[2]);
         }
         if (t == typeof(Color))
         {
@@ -263,7 +310,7 @@ public static class TemplateValues
         }
         if (t == typeof(FloatRange))
         {
-            if (v.Type is JTokenType.Float or JTokenType.Integer) return new FloatRange((float)v);
+            if (v.Type is JTokenType.Float or JTokenType.Integer) return new FloatRange(Finite(v));
             float[] a = Floats(v, 2);
             return new FloatRange(a[0], a[1]);
         }
@@ -293,10 +340,6 @@ public static class TemplateValues
             }
             return new Curve(points);
         }
-        if (t.IsEnum)
-        {
-            return v.Type == JTokenType.String ? Enum.Parse(t, (string)v!, true) : Enum.ToObject(t, (int)v);
-        }
         if (v.Type == JTokenType.String && t != typeof(string) && t.IsClass && GameEngine.HasCurrent && GameEngine.Current.Resources.CanLoad(t))
         {
             return GameEngine.Current.Resources.Load(t, (string)v!);
@@ -322,13 +365,115 @@ public static class TemplateValues
         return d == typeof(List<>) || d == typeof(IReadOnlyList<>) || d == typeof(IList<>) || d == typeof(IEnumerable<>) || d == typeof(IReadOnlyCollection<>);
     }
 
+    /// <summary>Whether an exception from <see cref="Convert"/> means the value does not fit (not a fault in the engine).</summary>
+    public static bool IsBadValue(Exception e) =>
+        e is FormatException or InvalidCastException or ArgumentException or OverflowException or Newtonsoft.Json.JsonException;
+
     private static float[] Floats(JToken v, int count)
     {
         if (v is not JArray a) throw new FormatException("Expected an array of numbers, got " + v.Type);
         if (count > 0 && a.Count != count) throw new FormatException($"Expected {count} numbers, got {a.Count}");
-        if (a.Count < 3 && count < 0) throw new FormatException("Expected 3 or 4 numbers");
+        if (count < 0 && a.Count is < 3 or > 4) throw new FormatException("Expected 3 or 4 numbers");
         var result = new float[a.Count];
-        for (int i = 0; i < a.Count; i++) result[i] = (float)a[i];
+        for (int i = 0; i < a.Count; i++) result[i] = Finite(a[i]);
         return result;
+    }
+
+    /// <summary>A number that is finite as a float: NaN, the infinities and numbers beyond the float range are refused.</summary>
+    private static float Finite(JToken v)
+    {
+        float f = (float)FiniteDouble(v);
+        if (!float.IsFinite(f)) throw new FormatException($"{v} is too large for a float");
+        return f;
+    }
+
+    private static double FiniteDouble(JToken v)
+    {
+        if (v.Type is not (JTokenType.Float or JTokenType.Integer)) throw new FormatException($"Expected a number, got {v.Type}");
+        double d = (double)v;
+        if (!double.IsFinite(d)) throw new FormatException($"{v} is not a finite number");
+        return d;
+    }
+
+    private static (BigInteger Min, BigInteger Max)? IntegerRange(Type t) => t.IsEnum ? null : Type.GetTypeCode(t) switch
+    {
+        TypeCode.SByte => (sbyte.MinValue, sbyte.MaxValue),
+        TypeCode.Byte => (byte.MinValue, byte.MaxValue),
+        TypeCode.Int16 => (short.MinValue, short.MaxValue),
+        TypeCode.UInt16 => (ushort.MinValue, ushort.MaxValue),
+        TypeCode.Int32 => (int.MinValue, int.MaxValue),
+        TypeCode.UInt32 => (uint.MinValue, uint.MaxValue),
+        TypeCode.Int64 => (long.MinValue, long.MaxValue),
+        TypeCode.UInt64 => (ulong.MinValue, ulong.MaxValue),
+        _ => null,
+    };
+
+    /// <summary>A whole number within the range of the field's type (1.0 is whole; 1.5 and 1e30 for an int are not).</summary>
+    private static BigInteger Whole(JToken v, Type t, (BigInteger Min, BigInteger Max) range)
+    {
+        BigInteger n;
+        if (v.Type == JTokenType.Integer)
+        {
+            object? raw = ((JValue)v).Value;
+            n = raw is BigInteger big ? big : new BigInteger(System.Convert.ToInt64(raw, CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            double d = FiniteDouble(v);
+            if (d != Math.Floor(d)) throw new FormatException($"{v} is not a whole number");
+            n = new BigInteger(d);
+        }
+        if (n < range.Min || n > range.Max) throw new FormatException($"{v} does not fit a {t.Name} ({range.Min} to {range.Max})");
+        return n;
+    }
+
+    private static object WholeAs(JToken v, Type t, (BigInteger Min, BigInteger Max) range)
+    {
+        BigInteger n = Whole(v, t, range);
+        // In range by now, so the narrowing cannot overflow; only ulong's top half needs the unsigned path.
+        object wide = n > long.MaxValue ? (ulong)n : (object)(long)n;
+        return System.Convert.ChangeType(wide, t, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// An enum value by name (any case) or by number; either must be one the enum defines. A flags enum also
+    /// takes names joined by commas and numbers made of its defined bits.
+    /// </summary>
+    private static object EnumValue(JToken v, Type t)
+    {
+        bool flags = t.IsDefined(typeof(FlagsAttribute), false);
+        object value;
+        if (v.Type == JTokenType.String)
+        {
+            string text = ((string)v!).Trim();
+            foreach (string name in Enum.GetNames(t))
+            {
+                if (string.Equals(name, text, StringComparison.OrdinalIgnoreCase)) return Enum.Parse(t, name);
+            }
+            // Enum.TryParse also reads numbers ("7", "North, 8"): only names may be joined.
+            bool names = flags && text.Length > 0 && Array.TrueForAll(text.Split(','), p => p.Trim() is { Length: > 0 } w && (char.IsLetter(w[0]) || w[0] == '_'));
+            if (!names || !Enum.TryParse(t, text, true, out object? combined))
+                throw new FormatException($"'{text}' is not a {t.Name} (one of {string.Join(", ", Enum.GetNames(t))})");
+            value = combined!;
+        }
+        else
+        {
+            Type underlying = Enum.GetUnderlyingType(t);
+            value = Enum.ToObject(t, WholeAs(v, underlying, IntegerRange(underlying)!.Value));
+            if (Enum.IsDefined(t, value)) return value;
+        }
+        if (flags)
+        {
+            ulong all = 0;
+            foreach (object defined in Enum.GetValues(t)) all |= Bits(defined);
+            if ((Bits(value) & ~all) == 0) return value;
+        }
+        throw new FormatException($"{v} is not a {t.Name} value");
+    }
+
+    private static ulong Bits(object enumValue)
+    {
+        object n = System.Convert.ChangeType(enumValue, Enum.GetUnderlyingType(enumValue.GetType()), CultureInfo.InvariantCulture);
+        return n is ulong u ? u : unchecked((ulong)System.Convert.ToInt64(n, CultureInfo.InvariantCulture));
     }
 }

@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Numerics;
+using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
@@ -51,13 +51,13 @@ public readonly record struct ShapeMoverInfo(int Row, int Col, bool AlongRow, in
 /// cell) in that row or column; it starts toward the longer side, at <c>speed</c> tiles per second at the
 /// middle of the track, easing at the ends. The top row is the far side (+Z), the left column is -X.
 /// Optional settings: tile, wall, rail, floor (thickness), step (raised floor height, 0.45), speed (1.2),
-/// tier.
+/// tier. <see cref="ShapeChecker"/> lists what a shape text may get wrong.
 /// </summary>
 public sealed class ShapeLayout
 {
     private readonly ShapeCell[,] _cells;
 
-    private ShapeLayout(string name, ShapeCell[,] cells)
+    internal ShapeLayout(string name, ShapeCell[,] cells)
     {
         Name = name;
         _cells = cells;
@@ -82,25 +82,25 @@ public sealed class ShapeLayout
     public int Columns => _cells.GetLength(1);
 
     /// <summary>Edge length of one cell in world units.</summary>
-    public float Tile { get; private set; } = DEFAULT_TILE;
+    public float Tile { get; internal set; } = DEFAULT_TILE;
 
-    public float WallHeight { get; private set; } = DEFAULT_WALL_HEIGHT;
-    public float RailHeight { get; private set; } = DEFAULT_RAIL_HEIGHT;
-    public float FloorThickness { get; private set; } = DEFAULT_FLOOR_THICKNESS;
+    public float WallHeight { get; internal set; } = DEFAULT_WALL_HEIGHT;
+    public float RailHeight { get; internal set; } = DEFAULT_RAIL_HEIGHT;
+    public float FloorThickness { get; internal set; } = DEFAULT_FLOOR_THICKNESS;
 
     /// <summary>Difficulty tier of the shape (1 is the gentlest); the level generator reads it.</summary>
-    public int Tier { get; private set; } = 1;
+    public int Tier { get; internal set; } = 1;
 
-    public (int Row, int Col) Start { get; private set; }
-    public (int Row, int Col) Exit { get; private set; }
-    public (int Row, int Col) Flag { get; private set; }
+    public (int Row, int Col) Start { get; internal set; }
+    public (int Row, int Col) Exit { get; internal set; }
+    public (int Row, int Col) Flag { get; internal set; }
     public List<(int Row, int Col)> Gems { get; } = [];
 
     /// <summary>Height of raised floor above the floor.</summary>
-    public float StepHeight { get; private set; } = DEFAULT_STEP_HEIGHT;
+    public float StepHeight { get; internal set; } = DEFAULT_STEP_HEIGHT;
 
     /// <summary>Speed of the mover blocks in the middle of their tracks, in tiles per second.</summary>
-    public float MoverSpeed { get; private set; } = DEFAULT_MOVER_SPEED;
+    public float MoverSpeed { get; internal set; } = DEFAULT_MOVER_SPEED;
 
     public List<ShapeMoverInfo> Movers { get; } = [];
 
@@ -117,90 +117,26 @@ public sealed class ShapeLayout
     public (int Row, int Col) CellAt(Vector3 local) =>
         ((int)MathF.Round(Start.Row - local.Z / Tile), (int)MathF.Round(Start.Col + local.X / Tile));
 
+    /// <summary>
+    /// Reads a shape text. The first error <see cref="ShapeChecker"/> finds is thrown as a
+    /// <see cref="FormatException"/>; its warnings are logged and the shape is read.
+    /// </summary>
     public static ShapeLayout Parse(string text, string name)
     {
-        string[] lines = text.Replace("\r", "").Split('\n');
-        var settings = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        int i = 0;
-        for (; i < lines.Length; i++)
+        List<ShapeFault> faults = ShapeChecker.Read(text, name, out ShapeLayout? layout);
+        foreach (ShapeFault fault in faults)
         {
-            string line = lines[i].Trim();
-            if (line == "---") { i++; break; }
-            if (line.Length == 0 || line.StartsWith(';')) continue;
-            int eq = line.IndexOf('=');
-            if (eq <= 0) throw new FormatException($"{name}: line {i + 1}: expected 'key = value' or '---'");
-            settings[line[..eq].Trim()] = line[(eq + 1)..].Trim();
+            if (fault.IsError) throw new FormatException($"{name}: {fault}");
         }
-        var rows = new List<string>();
-        for (; i < lines.Length; i++)
-        {
-            string row = lines[i].TrimEnd();
-            if (row.StartsWith(';')) continue;
-            rows.Add(row);
-        }
-        while (rows.Count > 0 && rows[^1].Length == 0) rows.RemoveAt(rows.Count - 1);
-        if (rows.Count == 0) throw new FormatException($"{name}: the grid is empty");
-        int columns = 0;
-        foreach (string r in rows) columns = Math.Max(columns, r.Length);
-
-        var cells = new ShapeCell[rows.Count, columns];
-        var layout = new ShapeLayout(name, cells);
-        int starts = 0, exits = 0, flags = 0;
-        var movers = new List<(int Row, int Col, bool AlongRow)>();
-        for (int r = 0; r < rows.Count; r++)
-        {
-            for (int c = 0; c < columns; c++)
-            {
-                char ch = c < rows[r].Length ? rows[r][c] : ' ';
-                cells[r, c] = ch switch
-                {
-                    '.' or 'S' or '*' or 'F' or 'M' or 'W' => ShapeCell.Floor,
-                    '^' => ShapeCell.Raised,
-                    '#' => ShapeCell.Wall,
-                    '=' => ShapeCell.Rail,
-                    'O' => ShapeCell.Exit,
-                    ' ' or '~' => ShapeCell.Void,
-                    _ => throw new FormatException($"{name}: grid row {r + 1}: unknown cell '{ch}'"),
-                };
-                switch (ch)
-                {
-                    case 'S': layout.Start = (r, c); starts++; break;
-                    case 'O': layout.Exit = (r, c); exits++; break;
-                    case '*': layout.Gems.Add((r, c)); break;
-                    case 'F': layout.Flag = (r, c); flags++; break;
-                    case 'M': movers.Add((r, c, true)); break;
-                    case 'W': movers.Add((r, c, false)); break;
-                }
-            }
-        }
-        if (starts != 1) throw new FormatException($"{name}: the grid needs exactly one landing tile 'S', found {starts}");
-        if (columns > MAX_COLUMNS) throw new FormatException($"{name}: at most {MAX_COLUMNS} columns (the camera frames about nine tiles), found {columns}");
-        if (exits != 1) throw new FormatException($"{name}: the grid needs exactly one exit 'O', found {exits}");
-        if (flags > 1) throw new FormatException($"{name}: at most one flag place 'F'");
-        if (flags == 0) layout.Flag = layout.FindFlagPlace();
-
-        layout.Tile = Number(settings, "tile", DEFAULT_TILE, 0.2f, 5f, name);
-        layout.WallHeight = Number(settings, "wall", DEFAULT_WALL_HEIGHT, 0.1f, 5f, name);
-        layout.RailHeight = Number(settings, "rail", DEFAULT_RAIL_HEIGHT, 0.05f, 5f, name);
-        layout.FloorThickness = Number(settings, "floor", DEFAULT_FLOOR_THICKNESS, 0.05f, 5f, name);
-        layout.Tier = (int)Number(settings, "tier", 1f, 1f, 99f, name);
-        layout.StepHeight = Number(settings, "step", DEFAULT_STEP_HEIGHT, MIN_STEP_HEIGHT, 5f, name);
-        layout.MoverSpeed = Number(settings, "speed", DEFAULT_MOVER_SPEED, 0.1f, 10f, name);
-        foreach (var (r, c, alongRow) in movers)
-        {
-            int from = alongRow ? c : r, to = from;
-            while (layout.IsTrack(r, c, alongRow, from - 1)) from--;
-            while (layout.IsTrack(r, c, alongRow, to + 1)) to++;
-            if (from == to) throw new FormatException($"{name}: the mover at row {r + 1}, column {c + 1} has no floor to slide over");
-            layout.Movers.Add(new ShapeMoverInfo(r, c, alongRow, from, to));
-        }
-        return layout;
+        foreach (ShapeFault fault in faults) Log.Warning($"{name}: {fault}");
+        return layout!;
     }
 
-    private bool IsTrack(int r, int c, bool alongRow, int i) =>
+    /// <summary>Whether cell <paramref name="i"/> of a mover's row or column is open floor it may slide over.</summary>
+    internal bool IsTrack(int r, int c, bool alongRow, int i) =>
         (alongRow ? this[r, i] : this[i, c]) == ShapeCell.Floor && (alongRow ? (r, i) : (i, c)) != Start;
 
-    private (int Row, int Col) FindFlagPlace()
+    internal (int Row, int Col) FindFlagPlace()
     {
         // Prefer a wall or floor cell next to the exit, far side first, so the flag stands behind the hole.
         (int dr, int dc)[] around = [(-1, 0), (-1, 1), (-1, -1), (0, 1), (0, -1), (1, 1), (1, -1), (1, 0)];
@@ -210,13 +146,5 @@ public sealed class ShapeLayout
             if (cell is ShapeCell.Floor or ShapeCell.Wall or ShapeCell.Rail or ShapeCell.Raised) return (Exit.Row + dr, Exit.Col + dc);
         }
         return Exit;
-    }
-
-    private static float Number(Dictionary<string, string> s, string key, float fallback, float min, float max, string name)
-    {
-        if (!s.TryGetValue(key, out string? text)) return fallback;
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || v < min || v > max)
-            throw new FormatException($"{name}: '{key}' must be a number from {min} to {max}");
-        return v;
     }
 }

@@ -36,7 +36,7 @@ public sealed partial class StageBuilder : Component
         StageInfo info;
         try
         {
-            info = ParseLevelText(text);
+            info = LevelTextParser.Parse(text, "level " + level.ToString(CultureInfo.InvariantCulture));
         }
         catch (FormatException e)
         {

@@ -174,6 +174,38 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_throwing_start_is_logged_and_the_frame_goes_on()
+    {
+        using var t = new TestEngine();
+        using var log = Log.Capture();
+        ThrowsInStart bad = new GameObject("bad").AddComponent<ThrowsInStart>();
+        Make("good");
+        t.Step();
+        // The component created after the faulty one still starts, and both get their frame work.
+        Assert.Contains("good.Start", Recorder.Journal);
+        Assert.Contains("good.Update", Recorder.Journal);
+        Assert.Equal(1, bad.Updates);
+        Assert.True(log.Contains(LogLevel.Error, "ThrowsInStart.Start on 'bad'"));
+        Assert.True(log.Contains(LogLevel.Error, "start failed"));
+        t.Step();
+        Assert.Equal(1, bad.Starts); // Start is not tried again
+        Assert.Equal(2, bad.Updates);
+    }
+
+    private sealed class ThrowsInStart : Component
+    {
+        public int Starts, Updates;
+
+        protected internal override void Start()
+        {
+            Starts++;
+            throw new InvalidOperationException("start failed");
+        }
+
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
     public void Find_by_path_and_component_lookup()
     {
         using var t = new TestEngine();

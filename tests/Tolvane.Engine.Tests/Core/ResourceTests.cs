@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 
 namespace Tolvane.Engine.Tests.Core;
 
@@ -16,6 +17,25 @@ public sealed class Spinner : Component
     public int AwakeSawSpeed = -1;
 
     protected internal override void Awake() => AwakeSawSpeed = (int)Speed;
+}
+
+public enum GaugeMode { Off, Slow, Fast }
+
+[Flags]
+public enum Heading { None = 0, North = 1, East = 2, South = 4 }
+
+/// <summary>One field of each kind a template sets, each with a default that differs from zero.</summary>
+public sealed class Gauge : Component
+{
+    public int Count = 3;
+    public byte Level = 7;
+    public float Ratio = 0.5f;
+    public GaugeMode Mode = GaugeMode.Slow;
+    public Heading Flags = Heading.East;
+    public Vector3 Aim = new(1, 2, 3);
+    public Quaternion Turn = Quaternion.CreateFromYawPitchRoll(0.5f, 0f, 0f);
+    public FloatRange Band = new(1f, 2f);
+    public Spinner? Link;
 }
 
 public class ResourceTests
@@ -113,7 +133,110 @@ public class ResourceTests
         Assert.NotNull(x.GetComponent<Spinner>());
         Assert.True(log.Contains(LogLevel.Error, "type=NoSuchThing"));
         Assert.True(log.Contains(LogLevel.Error, "field=Nope"));
-        Assert.True(log.Contains(LogLevel.Error, "field=Speed"));
+        Assert.True(log.Contains(LogLevel.Warning, "field=Speed")); // a bad value costs the value, not the object
+    }
+
+    [Theory]
+    [InlineData("Count", "1e30")]          // too large for an int
+    [InlineData("Count", "2147483648")]
+    [InlineData("Count", "1.5")]           // not a whole number
+    [InlineData("Count", "NaN")]
+    [InlineData("Count", "\"many\"")]
+    [InlineData("Count", "null")]          // would zero the field
+    [InlineData("Level", "256")]           // too large for a byte
+    [InlineData("Level", "-1")]
+    [InlineData("Ratio", "NaN")]
+    [InlineData("Ratio", "Infinity")]
+    [InlineData("Ratio", "-Infinity")]
+    [InlineData("Ratio", "1e39")]          // beyond the float range
+    [InlineData("Ratio", "[0.5]")]
+    [InlineData("Mode", "7")]              // a number the enum does not define
+    [InlineData("Mode", "-1")]
+    [InlineData("Mode", "1e30")]
+    [InlineData("Mode", "\"Medium\"")]     // a name it does not define
+    [InlineData("Mode", "\"1\"")]          // a number in quotes is not a name
+    [InlineData("Mode", "\"Slow, Fast\"")] // not a flags enum
+    [InlineData("Flags", "8")]             // a bit the flags do not define
+    [InlineData("Flags", "\"North, 8\"")]  // names only, even in a list
+    [InlineData("Aim", "[NaN, 0, 0]")]
+    [InlineData("Aim", "[0, Infinity, 0]")]
+    [InlineData("Aim", "[1e39, 0, 0]")]
+    [InlineData("Aim", "[1, 2]")]
+    [InlineData("Aim", "[1, \"2\", 3]")]
+    [InlineData("Turn", "[0, 0, 0, 0]")]   // a zero quaternion would normalise to NaN
+    [InlineData("Turn", "[0, NaN, 0]")]
+    [InlineData("Turn", "[0, 0, 0, 1, 0]")]
+    [InlineData("Band", "-Infinity")]
+    [InlineData("Band", "[0, NaN]")]
+    [InlineData("Link", "5")]              // a reference is "@path"
+    [InlineData("Link", "{ }")]            // would make a loose object outside the world
+    [InlineData("Link", "\"Root\"")]
+    [InlineData("Link", "\"@\"")]          // the root has no Spinner
+    public void A_value_that_does_not_fit_its_field_is_a_warning_and_the_default_stays(string field, string json)
+    {
+        using var t = new TestEngine();
+        using var log = Log.Capture();
+        Template tpl = Template.Parse($$"""{ "name": "G", "components": [ { "type": "Gauge", "Count": 4, "{{field}}": {{json}} } ] }""", "Gauges/G");
+        Gauge g = tpl.Instantiate().GetComponent<Gauge>()!;
+
+        FieldInfo f = typeof(Gauge).GetField(field)!;
+        Assert.Equal(f.GetValue(new Gauge()), f.GetValue(g));
+        if (field != "Count") Assert.Equal(4, g.Count); // the other fields are still set
+        Assert.True(log.Contains(LogLevel.Warning, $"template=Gauges/G component=Gauge field={field}"), string.Join("\n", log.Lines));
+    }
+
+    [Theory]
+    [InlineData("Count", "100.0", 100)]    // a whole number written with a point
+    [InlineData("Level", "255", (byte)255)]
+    [InlineData("Mode", "\"fast\"", GaugeMode.Fast)]
+    [InlineData("Mode", "2", GaugeMode.Fast)]
+    [InlineData("Ratio", "-3", -3f)]
+    [InlineData("Flags", "\"North, East\"", Heading.North | Heading.East)]
+    [InlineData("Flags", "5", Heading.North | Heading.South)]
+    public void Values_that_fit_are_taken_without_a_word(string field, string json, object expected)
+    {
+        using var t = new TestEngine();
+        using var log = Log.Capture();
+        Gauge g = Template.Parse($$"""{ "components": [ { "type": "Gauge", "{{field}}": {{json}} } ] }""", "G").Instantiate().GetComponent<Gauge>()!;
+        Assert.Equal(expected, typeof(Gauge).GetField(field)!.GetValue(g));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_component_whose_type_is_not_a_name_is_a_missing_type_and_the_rest_builds()
+    {
+        using var t = new TestEngine();
+        using var log = Log.Capture();
+        GameObject x = Template.Parse("""{ "components": [ { "type": { "name": "Gauge" } }, { "type": "Gauge", "Count": 9 } ] }""", "T").Instantiate();
+        Assert.Equal(9, Assert.Single(x.Components.OfType<Gauge>()).Count);
+        Assert.True(log.Contains(LogLevel.Error, "Template component type not found. type= "));
+    }
+
+    [Theory]
+    [InlineData("position", "[NaN, 0, 0]")]
+    [InlineData("position", "[0, 1e39, 0]")]
+    [InlineData("rotation", "[0, Infinity, 0]")]
+    [InlineData("rotation", "[0, 0, 0, 0]")]
+    [InlineData("scale", "NaN")]
+    [InlineData("scale", "[1, -Infinity, 1]")]
+    [InlineData("scale", "\"big\"")]
+    [InlineData("layer", "1e30")]
+    [InlineData("active", "\"yes\"")]
+    [InlineData("name", "{ }")]
+    public void A_bad_placement_or_setting_of_an_object_is_a_warning_and_the_object_still_builds(string key, string json)
+    {
+        using var t = new TestEngine();
+        using var log = Log.Capture();
+        Template tpl = Template.Parse($$"""{ "name": "Root", "children": [ { "{{key}}": {{json}}, "components": [ { "type": "Gauge" } ] } ] }""", "Gauges/Placed");
+        GameObject kid = Assert.Single(tpl.Instantiate().Transform.ChildList).GameObject;
+
+        Assert.NotNull(kid.GetComponent<Gauge>());
+        Assert.True(kid.ActiveSelf);
+        Assert.Equal(Vector3.Zero, kid.Transform.LocalPosition);
+        Assert.Equal(Quaternion.Identity, kid.Transform.LocalRotation);
+        Assert.Equal(Vector3.One, kid.Transform.LocalScale);
+        Assert.Equal(0, kid.Layer);
+        Assert.True(log.Contains(LogLevel.Warning, $"template=Gauges/Placed object=GameObject field={key}"), string.Join("\n", log.Lines));
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using Tolvane.Engine;
 
 namespace Tolvane.Game.Tests.stage;
 
-/// <summary>The shipped level texts are checked like code: every one parses and names shapes that exist.</summary>
+/// <summary>The shipped level texts are checked like code: every one parses without a warning and names shapes that exist.</summary>
 public class LevelContentTests
 {
     [Fact]
@@ -11,6 +11,7 @@ public class LevelContentTests
         string content = ContentLocator.Find();
         var shapes = new HashSet<string>(Directory.GetFiles(Path.Combine(content, "Shape"), "*.shape").Select(Path.GetFileNameWithoutExtension)!);
         var faults = new List<string>();
+        using LogCapture log = Log.Capture();
         for (int level = Constant.MIN_LEVEL; level <= Constant.MAX_LEVEL; level++)
         {
             string path = Path.Combine(content, "Lv1", level + ".txt");
@@ -25,5 +26,6 @@ public class LevelContentTests
             }
         }
         Assert.Empty(faults);
+        Assert.Empty(log.Lines); // no rotation outside the four, no header that miscounts
     }
 }
