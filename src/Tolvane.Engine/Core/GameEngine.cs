@@ -161,6 +161,7 @@ public sealed class GameEngine : IDisposable
 
     public void Dispose()
     {
+        Scheduler.Stop();
         World.DestroyScene();
         foreach (GameObject go in World.Roots.ToArray()) go.Destroy();
         World.CommitDestroy();
