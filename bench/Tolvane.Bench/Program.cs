@@ -1,29 +1,50 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Tolvane.Engine;
 using Tolvane.Game;
 
 namespace Tolvane.Bench;
 
 /// <summary>
-/// Prints the engine's and the game's speed and memory figures:
-/// the frame loop's allocations in steady state (engine demo scene, and the game in play), headless
-/// simulation speed, and the time to build a stage of eight shapes.
-/// Run it in Release: dotnet run -c Release --project bench/Tolvane.Bench
+/// Prints the engine's and the game's speed and memory figures: the engine demo scene's frame loop, the cost of
+/// a physics step, the game's frames phase by phase over minutes of play under the autopilot (with the draw list
+/// gathered as a window would), and the time to build a stage of eight shapes. Figures with a budget are marked
+/// OK or OVER; with <c>--check</c> the process exits with 1 when any is over.
+/// Run it in Release: dotnet run -c Release --project bench/Tolvane.Bench [-- --check] [--minutes N]
 /// </summary>
 public static class Program
 {
     private const float Dt = 1f / 60f;
+    private const int FramesPerMinute = 3600;
 
-    public static int Main()
+    public static int Main(string[] args)
     {
+        bool check = false;
+        double minutes = 5;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--check") check = true;
+            else if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[++i], CultureInfo.InvariantCulture, out double m) && m > 0) minutes = m;
+            else
+            {
+                Console.Error.WriteLine("usage: Tolvane.Bench [--check] [--minutes N]   (N: minutes of simulated play per game run, default 5)");
+                return 2;
+            }
+        }
+
         Log.ConsoleLevel = LogLevel.Error;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        var budgets = new Budgets();
         TestSceneFrames();
-        GamePlayFrames(vibration: true);
-        GamePlayFrames(vibration: false);
+        PhysicsStepCost();
+        GamePhases(vibration: true, minutes, budgets);
+        GamePhases(vibration: false, minutes, budgets);
         StageBuild();
-        return 0;
+
+        Console.WriteLine();
+        Console.WriteLine(budgets.Over == 0 ? "every budget met" : $"{budgets.Over} figure(s) over budget");
+        return check && budgets.Over > 0 ? 1 : 0;
     }
 
     private static GameEngine NewEngine(InjectedInput? input, string dataDir) => new(new EngineOptions
@@ -33,11 +54,27 @@ public static class Program
         App = new ApplicationInfo { PersistentDataPath = dataDir },
     });
 
+    /// <summary>
+    /// A game on <paramref name="level"/>, headless, reading its input from <paramref name="input"/>, with its save in
+    /// <paramref name="dataDir"/>. Its first frame has run: the stage is built and waits for the start tap.
+    /// The one place the bench starts a game.
+    /// </summary>
+    private static GameEngine StartGame(int level, InjectedInput input, string dataDir)
+    {
+        GameEngine engine = NewEngine(input, dataDir);
+        GameBootstrap.Install(engine);
+        StageBuilder.ClearCache();
+        GameMain.s_Level = level;
+        engine.Scenes.LoadNow(GameScene.Name);
+        engine.Step(Dt);
+        return engine;
+    }
+
     /// <summary>The engine demo scene: allocations per frame after warm-up, and 10000 headless frames.</summary>
     private static void TestSceneFrames()
     {
         string dir = Directory.CreateTempSubdirectory("tolvane-bench-").FullName;
-        using var engine = NewEngine(null, dir);
+        using GameEngine engine = NewEngine(null, dir);
         engine.Scenes.Register(TestScene.Name, TestScene.Build);
         engine.Scenes.LoadNow(TestScene.Name);
         for (int i = 0; i < 600; i++) engine.Step(Dt);
@@ -52,53 +89,239 @@ public static class Program
         Console.WriteLine($"engine demo scene: 10000 headless frames ({simulated:F0} s of play) in {clock.Elapsed.TotalSeconds:F2} s, {simulated / clock.Elapsed.TotalSeconds:F0}x real time, {clock.Elapsed.TotalMilliseconds * 1000 / 10000:F1} us per frame");
     }
 
-    /// <summary>The game in play under the autopilot: allocations per frame while the ball rolls on one shape.</summary>
-    private static void GamePlayFrames(bool vibration)
+    /// <summary>
+    /// One ball on a tilting shape of 53 boxes (49 floor tiles and four walls) with a goal trigger it rolls in and
+    /// out of and a grounded ray every step: the physics work of a frame of play, without the game around it.
+    /// </summary>
+    private static void PhysicsStepCost()
+    {
+        string dir = Directory.CreateTempSubdirectory("tolvane-bench-").FullName;
+        using GameEngine engine = NewEngine(null, dir);
+        var shapeRoot = new GameObject("Shape");
+        Rigidbody shape = shapeRoot.AddComponent<Rigidbody>();
+        shape.IsKinematic = true;
+        const int tiles = 7;
+        const float tile = 10f / tiles;
+        for (int x = 0; x < tiles; x++)
+        {
+            for (int z = 0; z < tiles; z++) Box(new Vector3(-5f + tile * (x + 0.5f), -0.5f, -5f + tile * (z + 0.5f)), new Vector3(tile, 1f, tile), "Tile");
+        }
+        Box(new Vector3(0f, 0.5f, 5.25f), new Vector3(10f, 2f, 0.5f), "Wall");
+        Box(new Vector3(0f, 0.5f, -5.25f), new Vector3(10f, 2f, 0.5f), "Wall");
+        Box(new Vector3(5.25f, 0.5f, 0f), new Vector3(0.5f, 2f, 10f), "Wall");
+        Box(new Vector3(-5.25f, 0.5f, 0f), new Vector3(0.5f, 2f, 10f), "Wall");
+        BoxCollider goal = Box(new Vector3(2f, 0.5f, 0f), new Vector3(2f, 1f, 10f), "Goal");
+        goal.IsTrigger = true;
+        TriggerCount entries = goal.GameObject.AddComponent<TriggerCount>();
+
+        var ballObject = new GameObject("Ball") { Tag = "Player" };
+        ballObject.Transform.Position = new Vector3(0.2f, 0.5f, 0.1f);
+        ballObject.AddComponent<SphereCollider>().Radius = 0.5f;
+        Rigidbody ball = ballObject.AddComponent<Rigidbody>();
+        ball.UseContinuousCollision = true;
+        ball.AngularDamping = 0f;
+        Wobble wobble = shapeRoot.AddComponent<Wobble>();
+        wobble.Ball = ball;
+
+        // Long enough a warm-up for the JIT to finish optimising the step.
+        for (int i = 0; i < 3000; i++) engine.Step(Dt);
+        const int steps = 3000;
+        int collections = GC.CollectionCount(0);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++) engine.Step(Dt);
+        watch.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        collections = GC.CollectionCount(0) - collections;
+
+        Console.WriteLine($"physics, one ball on a tilting shape of 53 boxes with a trigger and a ray: {watch.Elapsed.TotalMicroseconds / steps:F1} us per frame (one physics step), " +
+            $"{bytes / (double)steps:F1} bytes allocated per frame, {collections} collections over {steps} frames; " +
+            $"ball still on the shape: {(ball.Transform.Position.Y > -2f ? "yes" : "no")}, grounded {wobble.Grounded} of {wobble.Steps} steps, {entries.Entries} trigger entries");
+
+        BoxCollider Box(Vector3 position, Vector3 size, string name)
+        {
+            var go = new GameObject(name, shapeRoot.Transform);
+            go.Transform.Position = position;
+            BoxCollider box = go.AddComponent<BoxCollider>();
+            box.Size = size;
+            return box;
+        }
+    }
+
+    /// <summary>Tilts back and forth about the ball, up to 12 degrees each way on both axes.</summary>
+    private sealed class Wobble : Component
+    {
+        public Rigidbody Ball = null!;
+        public int Grounded, Steps;
+
+        protected override void FixedUpdate()
+        {
+            Steps++;
+            if (Physics.Raycast(Ball.Transform.Position, -Vector3.UnitY, 2f, out _, Ball)) Grounded++;
+            float x = MathF.Sin(Steps * 0.05f) * 12f, z = MathF.Cos(Steps * 0.031f) * 12f;
+            Quaternion target = Rotations.FromEuler(x, 0f, z);
+            (float degrees, Vector3 axis) = Rotations.ToAngleAxis(target * Quaternion.Inverse(Transform.Rotation));
+            Transform.RotateAround(Ball.Transform.Position, axis, degrees);
+        }
+    }
+
+    private sealed class TriggerCount : Component
+    {
+        public int Entries;
+
+        protected override void OnTriggerEnter(Collider other) => Entries++;
+    }
+
+    /// <summary>
+    /// The game played by the autopilot from level 12 for <paramref name="minutes"/> of simulated time, every frame
+    /// gathering its draw list as a window would, each frame counted under the phase of play it belongs to.
+    /// </summary>
+    private static void GamePhases(bool vibration, double minutes, Budgets budgets)
     {
         string dir = Directory.CreateTempSubdirectory("tolvane-bench-").FullName;
         var input = new InjectedInput();
-        using var engine = NewEngine(input, dir);
-        GameBootstrap.Install(engine);
-        GameMain.s_Level = 12;
+        using GameEngine engine = StartGame(12, input, dir);
+        engine.Renderer.GatherWhenHeadless = true;
         UserDataUtil.SetHapticOn(vibration);
-        engine.Scenes.LoadNow(GameScene.Name);
         new GameObject("Autopilot").AddComponent<Autopilot>().Input = input;
-        engine.Step(Dt); // the state machine is made when the scene root starts
-        GameLogicSeparated logic = GameMain.Instance!.Logic!;
-        bool Rolling() => logic.state == GameLogicSeparated.GameState.Playing && GameMain.Instance?.gameContent?.stage?.m_TransitionState == Stage.State.Idle;
-        // Warm up: one whole attempt's worth of frames, then wait for the ball to roll on a shape.
-        for (int i = 0; i < 600; i++) engine.Step(Dt);
-        for (int i = 0; i < 3000 && !Rolling(); i++) engine.Step(Dt);
 
-        // Measure a stretch of steady rolling: no stage changes, no result screens.
-        long bytes = 0;
-        int frames = 0, gcs = 0;
-        var clock = new Stopwatch();
-        while (frames < 600 && Rolling())
+        var phases = new PhaseFigures[PhaseCount];
+        for (int i = 0; i < phases.Length; i++) phases[i] = new PhaseFigures((Phase)i);
+        int levelAtStart = GameMain.Instance!.Logic!.m_Level;
+
+        // Warm-up: a minute of play so every path has run, a pause in which the JIT recompiles the hot ones in the
+        // background, and ten seconds more of play on the recompiled code. Frames, not wall time, so every run of the
+        // bench measures the same levels.
+        var warmUp = new PhaseFigures(Phase.Rolling);
+        PhaseFigures[] uncounted = [warmUp, warmUp, warmUp, warmUp, warmUp];
+        PlayFrames(engine, FramesPerMinute, uncounted);
+        Thread.Sleep(1000);
+        PlayFrames(engine, 600, uncounted);
+        PlayFrames(engine, (int)(minutes * FramesPerMinute), phases);
+        int levelsCleared = GameMain.Instance!.Logic!.m_Level - levelAtStart;
+        GameMain.s_Level = 0;
+
+        Console.WriteLine();
+        Console.WriteLine($"game, level 12 on under the autopilot, vibration {(vibration ? "on" : "off")}, draw list gathered: " +
+            $"{minutes:0.#} minutes of play after a minute of warm-up ({levelsCleared} levels cleared in all)");
+        Console.WriteLine($"  {"phase",-14}{"frames",8}{"bytes/frame",13}{"most in a frame",17}{"us/frame",10}{"slowest us",12}{"GCs",5}{"GCs/minute",12}   budget");
+        long totalFrames = 0;
+        int totalCollections = 0;
+        foreach (PhaseFigures p in phases)
         {
-            int before = GC.CollectionCount(0);
-            long a = GC.GetAllocatedBytesForCurrentThread();
-            clock.Start();
+            totalFrames += p.Frames;
+            totalCollections += p.Collections;
+            string budget = p.Phase switch
+            {
+                Phase.Rolling or Phase.Falling => budgets.Mark(p.Frames > 0 && p.BytesPerFrame == 0, "0 bytes per frame"),
+                Phase.LevelChange => budgets.Mark(p.Frames > 0 && p.SlowestMicroseconds < HalfFrameMicroseconds,
+                    $"each change under half a frame ({HalfFrameMicroseconds / 1000:F1} ms): {p.Bytes / (double)Math.Max(p.Frames, 1) / 1024:F0} KiB allocated per change"),
+                _ => "",
+            };
+            Console.WriteLine($"  {p.Name,-14}{p.Frames,8}{p.BytesPerFrame,13:F1}{p.MostBytesInAFrame,17}{p.MicrosecondsPerFrame,10:F1}{p.SlowestMicroseconds,12:F0}{p.Collections,5}{p.CollectionsPerMinute,12:F2}   {budget}");
+        }
+        double perMinute = totalFrames == 0 ? 0 : totalCollections / (totalFrames / (double)FramesPerMinute);
+        Console.WriteLine($"  {"all play",-14}{totalFrames,8}{"",13}{"",17}{"",10}{"",12}{totalCollections,5}{perMinute,12:F2}   {budgets.Mark(totalCollections == 0, "0 collections in a minute of play")}");
+        Console.WriteLine("  (the autopilot is part of the frame: its path finder allocates when it meets a new shape, counted under rolling)");
+        if (phases[(int)Phase.Rolling].Frames == 0 || phases[(int)Phase.Falling].Frames == 0 || phases[(int)Phase.LevelChange].Frames == 0)
+            Console.WriteLine("  (a phase with no frames: the autopilot did not get through a level; its budget is marked OVER)");
+    }
+
+    private const double HalfFrameMicroseconds = 1e6 / 60 / 2;
+
+    /// <summary>Steps <paramref name="frames"/> frames, adding each one's allocations, time and collections to its phase.</summary>
+    private static void PlayFrames(GameEngine engine, int frames, PhaseFigures[] phases)
+    {
+        var clock = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            GameMain main = GameMain.Instance!;
+            Stage? stageBefore = main.gameContent?.stage;
+            Phase phase = PhaseOf(main.Logic!, stageBefore);
+            int collections = GC.CollectionCount(0);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
             engine.Step(Dt);
             clock.Stop();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - a;
-            gcs += GC.CollectionCount(0) - before;
-            frames++;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            collections = GC.CollectionCount(0) - collections;
+            // A frame that tore one stage down and built the next is a level change, whatever state it began in.
+            if (!ReferenceEquals(main.gameContent?.stage, stageBefore)) phase = Phase.LevelChange;
+            phases[(int)phase].Add(bytes, clock.Elapsed, collections);
         }
-        Console.WriteLine($"game in play (level 12, autopilot, vibration {(vibration ? "on" : "off")}): {(frames == 0 ? 0 : bytes / (double)frames):F2} bytes allocated per frame over {frames} frames, {gcs} collections, {clock.Elapsed.TotalMilliseconds * 1000 / Math.Max(frames, 1):F1} us per frame");
-        GameMain.s_Level = 0;
+    }
+
+    private enum Phase { Rolling, Falling, LevelChange, Result, NextLevel }
+
+    private const int PhaseCount = 5;
+
+    /// <summary>The phase a frame belongs to, from the state it begins in.</summary>
+    private static Phase PhaseOf(GameLogicSeparated logic, Stage? stage) => logic.state switch
+    {
+        GameLogicSeparated.GameState.Playing when stage == null || stage.m_TransitionState == Stage.State.Idle => Phase.Rolling,
+        // The ball in the last exit: the level is cleared and the result begins.
+        GameLogicSeparated.GameState.Playing when stage.m_TransitionState == Stage.State.Goal => Phase.Result,
+        GameLogicSeparated.GameState.Playing => Phase.Falling,
+        GameLogicSeparated.GameState.WaitingToStart or GameLogicSeparated.GameState.Reset or GameLogicSeparated.GameState.None => Phase.NextLevel,
+        _ => Phase.Result,
+    };
+
+    private sealed class PhaseFigures(Phase phase)
+    {
+        public Phase Phase { get; } = phase;
+        public long Frames { get; private set; }
+        public long Bytes { get; private set; }
+        public long MostBytesInAFrame { get; private set; }
+        public int Collections { get; private set; }
+        public TimeSpan Time { get; private set; }
+        public double SlowestMicroseconds { get; private set; }
+
+        public string Name => Phase switch
+        {
+            Phase.Rolling => "rolling",
+            Phase.Falling => "falling",
+            Phase.LevelChange => "level change",
+            Phase.Result => "result",
+            _ => "next level",
+        };
+
+        public double BytesPerFrame => Frames == 0 ? 0 : Bytes / (double)Frames;
+        public double MicrosecondsPerFrame => Frames == 0 ? 0 : Time.TotalMicroseconds / Frames;
+        public double CollectionsPerMinute => Frames == 0 ? 0 : Collections / (Frames / (double)FramesPerMinute);
+
+        public void Add(long bytes, TimeSpan time, int collections)
+        {
+            Frames++;
+            Bytes += bytes;
+            MostBytesInAFrame = Math.Max(MostBytesInAFrame, bytes);
+            Collections += collections;
+            Time += time;
+            SlowestMicroseconds = Math.Max(SlowestMicroseconds, time.TotalMicroseconds);
+        }
+    }
+
+    /// <summary>Marks figures against the team's budgets and counts those over.</summary>
+    private sealed class Budgets
+    {
+        public int Over { get; private set; }
+
+        public string Mark(bool met, string budget)
+        {
+            if (!met) Over++;
+            return (met ? "OK   " : "OVER ") + budget;
+        }
     }
 
     /// <summary>Building the stage of an eight-shape level, after the templates are cached.</summary>
     private static void StageBuild()
     {
         string dir = Directory.CreateTempSubdirectory("tolvane-bench-").FullName;
-        using var engine = NewEngine(null, dir);
+        using GameEngine engine = NewEngine(null, dir);
         GameBootstrap.Install(engine);
         string[] names = ["Basin", "Lane", "Elbow", "Ring", "Rails", "Switchback", "Spiral", "Pocket"];
         string text = "bench level\n" + string.Concat(names.Select((n, i) => $"{n} {90 * (i % 4)} 1\n"));
         var info = StageBuilder.ParseLevelText(text);
-        var builder = new GameObject("StageBuilder").AddComponent<StageBuilder>();
+        StageBuilder builder = new GameObject("StageBuilder").AddComponent<StageBuilder>();
         GameObject? Build()
         {
             var stage = new GameObject("stage");
@@ -130,6 +353,7 @@ public static class Program
             engine.Step(Dt);
         }
         _ = builder;
+        Console.WriteLine();
         Console.WriteLine($"stage of 8 shapes: first build (loading templates) {first.Elapsed.TotalMilliseconds:F1} ms, then {clock.Elapsed.TotalMilliseconds / runs:F2} ms per build ({runs} builds); a frame is 16.7 ms");
     }
 

@@ -149,7 +149,9 @@ public static class LevelGenerator
     /// <summary>The hardest tier that has opened by a level.</summary>
     public static int BaseMaxTier(int level) => level switch
     {
+#pragma warning disable IDE0055 // the curve reads as one line of a table
         <= 5 => 1, <= 15 => 2, <= 30 => 3, <= 60 => 4, <= 100 => 5, <= 150 => 6, <= 200 => 7, _ => 8,
+#pragma warning restore IDE0055
     };
 
     /// <summary>The hardest shape tier a level may use.</summary>

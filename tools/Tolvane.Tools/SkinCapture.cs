@@ -3,11 +3,10 @@ using System.Numerics;
 using Tolvane.Engine;
 using Tolvane.Engine.Raylib;
 using Tolvane.Game;
+using Color = Tolvane.Engine.Color;
 using Rl = Raylib_cs;
 
 namespace Tolvane.Tools;
-
-using Color = Tolvane.Engine.Color;
 
 /// <summary>
 /// Draws every ball skin template (content/Skins/Skin{id}.prefab) alone in a window under soft light and writes

@@ -23,7 +23,7 @@ public static class SafeFiles
             int rc = Statx(AT_FDCWD, path, 0, STATX_TYPE, buffer);
             if (rc != 0) return true;
             ushort mode = BitConverter.ToUInt16(buffer, StatxModeOffset);
-            return (mode & S_IFMT) == S_IFREG;
+            return (mode & FileTypeMask) == RegularFileType;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -36,6 +36,8 @@ public static class SafeFiles
     /// temporary file is flushed to disk and then renamed over the old file. On failure the temporary file
     /// is removed, the old file is untouched, and the exception is passed on.
     /// </summary>
+    /// <param name="path">The file to write.</param>
+    /// <param name="bytes">Its whole new contents.</param>
     /// <param name="open">Opens the temporary file for writing; tests pass one that fails like a full disk.</param>
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, Func<string, Stream>? open = null)
     {
@@ -76,8 +78,8 @@ public static class SafeFiles
 
     private const int AT_FDCWD = -100;
     private const uint STATX_TYPE = 0x1;
-    private const int S_IFMT = 0xF000;
-    private const int S_IFREG = 0x8000;
+    private const int FileTypeMask = 0xF000;
+    private const int RegularFileType = 0x8000;
     // struct statx: stx_mask u32, stx_blksize u32, stx_attributes u64, stx_nlink u32, stx_uid u32, stx_gid u32, stx_mode u16 ...
     private const int StatxModeOffset = 28;
     private const int StatxSize = 256;

@@ -183,6 +183,7 @@ public sealed class GameEngine : IDisposable
 
     public void Dispose()
     {
+        Scheduler.Stop();
         World.DestroyScene();
         foreach (GameObject go in World.Roots.ToArray()) go.Destroy();
         World.CommitDestroy();

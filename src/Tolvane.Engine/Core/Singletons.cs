@@ -23,8 +23,7 @@ public abstract class SelfCreatingSingleton<T> : Component where T : Component, 
         get
         {
             EngineServices services = GameEngine.Current.Services;
-            var instance = services.FindByKey(typeof(SelfCreatingSingleton<T>)) as T;
-            if (instance == null || instance.IsDestroyed || instance.GameObject.IsDestroyRequested)
+            if (services.FindByKey(typeof(SelfCreatingSingleton<T>)) is not T instance || instance.IsDestroyed || instance.GameObject.IsDestroyRequested)
             {
                 var go = new GameObject(typeof(T).Name);
                 SceneManager.KeepAcrossLoads(go);

@@ -144,7 +144,7 @@ public sealed class Gradient
 /// <summary>A number over 0 … 1 given by (time, value) keys, linear between keys.</summary>
 public sealed class Curve
 {
-    private Vector2[] _keys;
+    private readonly Vector2[] _keys;
 
     public Curve(params Vector2[] keys)
     {

@@ -22,7 +22,7 @@ public interface IOverlayDrawer
 /// <summary>
 /// Gathers what the scene shows and hands it to the backend at the end of the frame: every camera, mesh
 /// renderer, trail, particle effect and light beam on active objects, then the UI's draw list. Headless
-/// (no backend) nothing is gathered.
+/// (no backend) nothing is gathered, unless <see cref="GatherWhenHeadless"/> asks for the draw list anyway.
 /// </summary>
 public sealed class RenderSystem : IDisposable
 {
@@ -67,9 +67,19 @@ public sealed class RenderSystem : IDisposable
     /// <summary>The last frame handed to the backend (for tools and tests).</summary>
     public RenderFrame LastFrame => _frame;
 
+    /// <summary>
+    /// Headless, still build each frame's draw list (into <see cref="LastFrame"/>) and hand it to no one, so a
+    /// benchmark measures the CPU side of drawing without a window. No effect when there is a backend.
+    /// </summary>
+    public bool GatherWhenHeadless { get; set; }
+
     internal void Render()
     {
-        if (Backend == null) return;
+        if (Backend == null)
+        {
+            if (GatherWhenHeadless) Gather();
+            return;
+        }
         Gather();
         Backend.Render(_frame);
     }

@@ -22,21 +22,21 @@ public sealed class CompletionSignal<T>
     public bool TrySetResult(T value)
     {
         if (!_source.TrySetResult(value)) return false;
-        Flush();
+        Flush(value);
         return true;
     }
 
     public bool TrySetCanceled(CancellationToken cancellationToken = default)
     {
         if (!_source.TrySetCanceled(cancellationToken)) return false;
-        Flush();
+        Flush(default!);
         return true;
     }
 
     public bool TrySetException(Exception exception)
     {
         if (!_source.TrySetException(exception)) return false;
-        Flush();
+        Flush(default!);
         return true;
     }
 
@@ -60,7 +60,8 @@ public sealed class CompletionSignal<T>
         return wait.Source.Task;
     }
 
-    private void Flush()
+    /// <summary>Completes the cancellable waits as the signal completed; <paramref name="value"/> is its value when it succeeded.</summary>
+    private void Flush(T value)
     {
         List<CancellableWait>? waits;
         lock (_source)
@@ -70,7 +71,7 @@ public sealed class CompletionSignal<T>
         }
         if (waits == null) return;
         Task<T> done = _source.Task;
-        for (int i = 0; i < waits.Count; i++) waits[i].Finish(done);
+        for (int i = 0; i < waits.Count; i++) waits[i].Finish(done, value);
     }
 
     private void Forget(CancellableWait wait)
@@ -91,12 +92,12 @@ public sealed class CompletionSignal<T>
             Source.TrySetCanceled(token);
         }
 
-        public void Finish(Task<T> done)
+        public void Finish(Task<T> done, T value)
         {
             _registration.Dispose();
             if (done.IsCanceled) Source.TrySetCanceled();
             else if (done.IsFaulted) Source.TrySetException(done.Exception!.InnerExceptions);
-            else Source.TrySetResult(done.Result);
+            else Source.TrySetResult(value);
         }
     }
 }

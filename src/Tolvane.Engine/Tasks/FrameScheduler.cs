@@ -27,6 +27,7 @@ public sealed class FrameScheduler
     private int _mainThreadId;
     private int _ranThisFrame;
     private bool _capWarned;
+    private volatile bool _stopped;
 
     internal FrameScheduler(GameEngine engine)
     {
@@ -244,6 +245,13 @@ public sealed class FrameScheduler
     // Frame times are float sums; a wait that misses its mark by rounding alone must not cost a whole frame.
     private static bool IsElapsed(double elapsed, double seconds) => elapsed > 0 && elapsed >= seconds - 1e-5;
 
+    private static readonly TimeSpan SendPollInterval = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>True once the engine has been disposed: no frame will run the posted continuations any more.</summary>
+    internal bool IsStopped => _stopped;
+
+    internal void Stop() => _stopped = true;
+
     private readonly record struct PostedItem(SendOrPostCallback Callback, object? State);
 
     private sealed class MainThreadContext(FrameScheduler scheduler) : SynchronizationContext
@@ -257,7 +265,8 @@ public sealed class FrameScheduler
                 d(state);
                 return;
             }
-            // Another thread waits for the main thread to run it at the next continuation phase.
+            // Another thread waits for the main thread to run it at the next continuation phase. The wait is in
+            // slices so that a caller whose engine has shut down gets an error rather than hanging for good.
             using var done = new ManualResetEventSlim();
             Exception? error = null;
             scheduler.Post(_ =>
@@ -266,7 +275,10 @@ public sealed class FrameScheduler
                 catch (Exception e) { error = e; }
                 finally { done.Set(); }
             }, null);
-            done.Wait();
+            while (!done.Wait(SendPollInterval))
+            {
+                if (scheduler.IsStopped) throw new ObjectDisposedException(nameof(GameEngine), "The engine shut down before the main thread ran the sent callback.");
+            }
             if (error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
         }
 

@@ -150,7 +150,11 @@ public static class GameTask
         {
             try
             {
+                // The value task has completed (checked above), so this does not wait: it reads the outcome, and a
+                // pooled source (a frame wait) needs exactly one such read to be handed back.
+#pragma warning disable RS0030
                 task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
             }
             catch (OperationCanceledException)
             {

@@ -8,8 +8,11 @@ namespace Tolvane.Engine;
 /// </summary>
 public sealed class Sprite
 {
+    /// <param name="texture">The texture the picture is cut from.</param>
     /// <param name="rect">Pixels of the texture, x from the left, y from the top (the texture's row order).</param>
     /// <param name="border">Nine-slice border in pixels: left, bottom, right, top.</param>
+    /// <param name="pixelsPerUnit">Texture pixels that make one canvas unit; positive.</param>
+    /// <param name="name">The sprite's name; empty takes the texture's.</param>
     public Sprite(Texture texture, RectF rect, Vector4 border = default, float pixelsPerUnit = 100f, string name = "")
     {
         ArgumentNullException.ThrowIfNull(texture);

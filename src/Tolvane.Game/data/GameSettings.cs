@@ -25,7 +25,7 @@ public sealed class GameSettings
     public int Version = VERSION;
 
     [JsonExtensionData]
-    private IDictionary<string, JToken> _unknown = new Dictionary<string, JToken>();
+    private readonly IDictionary<string, JToken> _unknown = new Dictionary<string, JToken>();
 
     private string _path = "";
     private bool _canWrite = true;

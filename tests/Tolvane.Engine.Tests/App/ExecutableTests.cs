@@ -1,4 +1,5 @@
 using Tolvane.Engine.Raylib;
+using Tolvane.Tests;
 using Rl = Raylib_cs;
 
 namespace Tolvane.Engine.Tests.App;
@@ -36,7 +37,7 @@ public class ExecutableTests
     [SkippableFact]
     public void The_demo_scene_draws_in_a_window_with_plus_x_on_the_right()
     {
-        Skip.IfNot(DisplayCheck.HasDisplay(), DisplayCheck.NoDisplayMessage);
+        WindowTestGuard.RequireDisplay();
         using IDisposable display = WindowTestLock.Take();
         string shot = Path.Combine(Path.GetTempPath(), "tolvane-tests", "demo-scene.png");
         if (File.Exists(shot)) File.Delete(shot);

@@ -11,7 +11,10 @@ public sealed class Spinner : Component
     public GameObject? Target;
     public Spinner? Partner;
     public TextAsset? Note;
+    // Only a template writes it, through reflection: that is what the test checks, so it must not be readonly.
+#pragma warning disable IDE0044
     private int m_Hidden = 0;
+#pragma warning restore IDE0044
 
     public int Hidden => m_Hidden;
     public int AwakeSawSpeed = -1;

@@ -1,3 +1,4 @@
+using Tolvane.Tests;
 using System.Diagnostics;
 using System.Numerics;
 using Tolvane.Engine.Raylib;
@@ -76,7 +77,7 @@ public class QuickClickWindowTests(ITestOutputHelper output)
     [SkippableFact]
     public void A_real_quick_click_clicks_a_button_and_a_quick_escape_is_the_back_key()
     {
-        Skip.IfNot(DisplayCheck.HasDisplay(), DisplayCheck.NoDisplayMessage);
+        WindowTestGuard.RequireDisplay();
         using IDisposable display = WindowTestLock.Take();
         Skip.If(Xdotool("version") == null, "xdotool is not installed");
 

@@ -36,6 +36,24 @@ public class RenderSystemTests
         public IInputSource Input => NullInputSource.Instance;
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void Headless_the_draw_list_is_built_only_when_asked_for(bool gather, int meshes)
+    {
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath() });
+        engine.Renderer.GatherWhenHeadless = gather;
+        new GameObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        MeshRenderer mr = new GameObject("cube").AddComponent<MeshRenderer>();
+        mr.Mesh = Primitives.Cube;
+        mr.SetMaterials(new Material(ShaderKind.Flat));
+
+        engine.Step(1f / 60f);
+
+        Assert.Equal(meshes, engine.Renderer.LastFrame.Meshes.Count);
+        Assert.Equal(meshes, engine.Renderer.LastFrame.Views.Count);
+    }
+
     [Fact]
     public void A_frame_holds_what_is_active_and_the_backend_is_attached_with_its_text_measurer()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolvane.Engine.Raylib;
+using Tolvane.Tests;
 using Xunit.Abstractions;
 using Rl = Raylib_cs;
 
@@ -188,7 +189,7 @@ public class WindowRenderTests(ITestOutputHelper output)
     [SkippableFact]
     public void A_small_scene_draws_sky_lit_geometry_and_text_with_the_red_cube_right_of_centre()
     {
-        Skip.IfNot(DisplayCheck.HasDisplay(), DisplayCheck.NoDisplayMessage);
+        WindowTestGuard.RequireDisplay();
         using IDisposable display = WindowTestLock.Take();
         string shot = Path.Combine(Path.GetTempPath(), "tolvane-tests", "render-window.png");
         if (File.Exists(shot)) File.Delete(shot);

@@ -51,6 +51,64 @@ public class SignalTests
     }
 
     [Fact]
+    public void A_cancellable_wait_gets_the_signal_s_value_or_its_error()
+    {
+        using var fx = new FrameFixture();
+        using var cancel = new CancellationTokenSource();
+        var valued = new CompletionSignal<string>();
+        var failing = new CompletionSignal<string>();
+        string? value = null;
+        Exception? error = null;
+        async Task WaitForValue() => value = await valued.WaitAsync(cancel.Token);
+        async Task WaitForError()
+        {
+            try { await failing.WaitAsync(cancel.Token); }
+            catch (InvalidOperationException e) { error = e; }
+        }
+
+        fx.InFrame(() =>
+        {
+            _ = WaitForValue();
+            _ = WaitForError();
+        });
+        fx.InFrame(() =>
+        {
+            valued.TrySetResult("gem");
+            failing.TrySetException(new InvalidOperationException("no stage"));
+        });
+        fx.Step();
+
+        Assert.Equal("gem", value);
+        Assert.Equal("no stage", error?.Message);
+    }
+
+    [Fact]
+    public void Sending_from_another_thread_runs_on_the_main_thread_and_fails_once_the_engine_is_gone()
+    {
+        var fx = new FrameFixture();
+        SynchronizationContext context = fx.Engine.Scheduler.Context;
+        int mainThread = Environment.CurrentManagedThreadId;
+        int? ranOn = null;
+        var sender = new Thread(() => context.Send(_ => ranOn = Environment.CurrentManagedThreadId, null));
+        sender.Start();
+        // The sender waits until a frame runs its callback; frames go on until it has.
+        while (!sender.Join(1)) fx.Step();
+        Assert.Equal(mainThread, ranOn);
+
+        // No frame will ever run again: the sender is told so instead of waiting for good.
+        fx.Dispose();
+        Exception? failure = null;
+        var late = new Thread(() =>
+        {
+            try { context.Send(_ => { }, null); }
+            catch (ObjectDisposedException e) { failure = e; }
+        });
+        late.Start();
+        Assert.True(late.Join(TimeSpan.FromSeconds(10)), "the sender hung");
+        Assert.IsType<ObjectDisposedException>(failure);
+    }
+
+    [Fact]
     public void Switching_to_the_main_thread_resumes_in_the_next_continuation_phase()
     {
         using var fx = new FrameFixture();

@@ -1,6 +1,6 @@
-using Tolvane.Engine.Tests;
 using Tolvane.Engine;
 using Tolvane.Engine.Raylib;
+using Tolvane.Tests;
 using Xunit.Abstractions;
 using Rl = Raylib_cs;
 
@@ -12,7 +12,7 @@ public class GameWindowTests(ITestOutputHelper output)
     [SkippableFact]
     public void A_level_in_play_draws_shape_ball_sky_and_hud()
     {
-        Skip.IfNot(DisplayCheck.HasDisplay(), DisplayCheck.NoDisplayMessage);
+        WindowTestGuard.RequireDisplay();
         using IDisposable display = WindowTestLock.Take();
         string shot = Path.Combine(Path.GetTempPath(), "tolvane-tests", "game-level.png");
         if (File.Exists(shot)) File.Delete(shot);

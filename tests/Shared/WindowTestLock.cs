@@ -1,10 +1,10 @@
-namespace Tolvane.Engine.Tests;
+namespace Tolvane.Tests;
 
 /// <summary>
 /// Window tests of every test process take turns on the display: a window opening while another test sends
 /// real clicks and keys with xdotool would take them. Held through an exclusive lock on a file in the temporary folder.
 /// </summary>
-public static class WindowTestLock
+internal static class WindowTestLock
 {
     private static readonly string PathName = Path.Combine(Path.GetTempPath(), "tolvane-window-tests.lock");
 

@@ -1,0 +1,27 @@
+using Tolvane.Engine.Raylib;
+
+namespace Tolvane.Tests;
+
+/// <summary>
+/// What a window test does on a machine without a display: it skips, so a developer without one still gets a
+/// green run. Where a display is promised (CI sets <see cref="RequireDisplayVariable"/> to 1 when it has a
+/// virtual display), a display that cannot be opened fails the test instead, so window tests cannot go quiet.
+/// </summary>
+internal static class WindowTestGuard
+{
+    public const string RequireDisplayVariable = "TOLVANE_REQUIRE_DISPLAY";
+
+    /// <summary>Returns when a window can be opened; otherwise skips the calling test, or fails it when a display is required.</summary>
+    public static void RequireDisplay() =>
+        RequireDisplay(DisplayCheck.HasDisplay(), Environment.GetEnvironmentVariable(RequireDisplayVariable));
+
+    internal static void RequireDisplay(bool hasDisplay, string? requireVariable)
+    {
+        if (hasDisplay) return;
+        if (requireVariable == "1")
+        {
+            Assert.Fail($"{RequireDisplayVariable}=1 promises a display, but none could be opened (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}'). {DisplayCheck.NoDisplayMessage}");
+        }
+        Skip.If(true, DisplayCheck.NoDisplayMessage);
+    }
+}
