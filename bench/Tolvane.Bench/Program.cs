@@ -47,34 +47,31 @@ public static class Program
         return check && budgets.Over > 0 ? 1 : 0;
     }
 
-    private static GameEngine NewEngine(InjectedInput? input, string dataDir) => new(new EngineOptions
+    /// <summary>A bare engine (no game on it) for the engine's own figures.</summary>
+    private static GameEngine NewEngine(string dataDir) => new(new EngineOptions
     {
-        Input = input,
         Seed = 1,
         App = new ApplicationInfo { PersistentDataPath = dataDir },
     });
 
     /// <summary>
-    /// A game on <paramref name="level"/>, headless, reading its input from <paramref name="input"/>, with its save in
+    /// A game on <paramref name="level"/>, headless, played by the autopilot through injected input, with its save in
     /// <paramref name="dataDir"/>. Its first frame has run: the stage is built and waits for the start tap.
     /// The one place the bench starts a game.
     /// </summary>
-    private static GameEngine StartGame(int level, InjectedInput input, string dataDir)
+    private static GameSession StartGame(int level, string dataDir)
     {
-        GameEngine engine = NewEngine(input, dataDir);
-        GameBootstrap.Install(engine);
-        StageBuilder.ClearCache();
-        GameMain.s_Level = level;
-        engine.Scenes.LoadNow(GameScene.Name);
-        engine.Step(Dt);
-        return engine;
+        GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, Seed = 1, Level = level, Autopilot = true });
+        session.LoadScene();
+        session.Step(1, Dt);
+        return session;
     }
 
     /// <summary>The engine demo scene: allocations per frame after warm-up, and 10000 headless frames.</summary>
     private static void TestSceneFrames()
     {
         string dir = Directory.CreateTempSubdirectory("tolvane-bench-").FullName;
-        using GameEngine engine = NewEngine(null, dir);
+        using GameEngine engine = NewEngine(dir);
         engine.Scenes.Register(TestScene.Name, TestScene.Build);
         engine.Scenes.LoadNow(TestScene.Name);
         for (int i = 0; i < 600; i++) engine.Step(Dt);
@@ -96,7 +93,7 @@ public static class Program
     private static void PhysicsStepCost()
     {
         string dir = Directory.CreateTempSubdirectory("tolvane-bench-").FullName;
-        using GameEngine engine = NewEngine(null, dir);
+        using GameEngine engine = NewEngine(dir);
         var shapeRoot = new GameObject("Shape");
         Rigidbody shape = shapeRoot.AddComponent<Rigidbody>();
         shape.IsKinematic = true;
@@ -179,11 +176,10 @@ public static class Program
     private static void GamePhases(bool vibration, double minutes, Budgets budgets)
     {
         string dir = Directory.CreateTempSubdirectory("tolvane-bench-").FullName;
-        var input = new InjectedInput();
-        using GameEngine engine = StartGame(12, input, dir);
+        using GameSession session = StartGame(12, dir);
+        GameEngine engine = session.Engine;
         engine.Renderer.GatherWhenHeadless = true;
         UserDataUtil.SetHapticOn(vibration);
-        new GameObject("Autopilot").AddComponent<Autopilot>().Input = input;
 
         var phases = new PhaseFigures[PhaseCount];
         for (int i = 0; i < phases.Length; i++) phases[i] = new PhaseFigures((Phase)i);
@@ -199,7 +195,6 @@ public static class Program
         PlayFrames(engine, 600, uncounted);
         PlayFrames(engine, (int)(minutes * FramesPerMinute), phases);
         int levelsCleared = GameMain.Instance!.Logic!.m_Level - levelAtStart;
-        GameMain.s_Level = 0;
 
         Console.WriteLine();
         Console.WriteLine($"game, level 12 on under the autopilot, vibration {(vibration ? "on" : "off")}, draw list gathered: " +
@@ -316,8 +311,8 @@ public static class Program
     private static void StageBuild()
     {
         string dir = Directory.CreateTempSubdirectory("tolvane-bench-").FullName;
-        using GameEngine engine = NewEngine(null, dir);
-        GameBootstrap.Install(engine);
+        using GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dir, Seed = 1 });
+        GameEngine engine = session.Engine;
         string[] names = ["Basin", "Lane", "Elbow", "Ring", "Rails", "Switchback", "Spiral", "Pocket"];
         string text = "bench level\n" + string.Concat(names.Select((n, i) => $"{n} {90 * (i % 4)} 1\n"));
         var info = StageBuilder.ParseLevelText(text);
