@@ -1,2 +1,3 @@
-// The engine keeps one current instance per process (like a game's main loop), so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every game owns its state (GameSession, the engine's services, a per-thread current engine), so test classes
+// run in parallel; window tests take turns on the display through WindowTestLock.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

@@ -68,9 +68,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>A log this long at start-up is moved to "NAME.1" (replacing the older one) and a new one begun.</summary>
     public const long MAX_BYTES = 4 * 1024 * 1024;
 
+    private readonly TextWriter? _report;
+
     /// <summary>Opens (or creates) the log file; throws the file system's exception when it cannot be opened.</summary>
-    public FileLogSink(string path)
+    /// <param name="path">The log file.</param>
+    /// <param name="report">Where the first failed write is reported; null: the console's error stream.</param>
+    public FileLogSink(string path, TextWriter? report = null)
     {
+        _report = report;
         Path = System.IO.Path.GetFullPath(path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
         var existing = new FileInfo(Path);
@@ -94,7 +99,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
             {
                 if (++_failures == 1)
-                    Console.Error.WriteLine($"Tolvane: the log file {Path} cannot be written ({e.Message}); later lines go to the console only.");
+                    (_report ?? Console.Error).WriteLine($"Tolvane: the log file {Path} cannot be written ({e.Message}); later lines go to the console only.");
             }
         }
     }
@@ -115,9 +120,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 }
 
+/// <summary>
+/// Collects the log lines written on the thread that opened it, until disposed; used by tests. Lines of other
+/// threads (another game running beside this one) are left out, so games on parallel threads keep their logs apart.
+/// </summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<(LogLevel Level, string Message)> _lines = [];
+    private readonly int _thread = Environment.CurrentManagedThreadId;
 
     internal LogCapture() => Log.AddSink(this);
 
@@ -133,6 +143,7 @@ public sealed class LogCapture : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
+        if (Environment.CurrentManagedThreadId != _thread) return;
         lock (_lines) _lines.Add((level, message));
     }
 

@@ -16,18 +16,11 @@ public sealed class FileFaultTests : IDisposable
     public void A_log_on_a_full_disk_drops_its_lines_counts_them_and_never_throws()
     {
         if (!File.Exists("/dev/full")) return; // Linux's always-full device stands in for a full disk
-        TextWriter before = Console.Error;
         var console = new StringWriter();
-        Console.SetError(console);
-        try
+        using (var sink = new FileLogSink("/dev/full", console))
         {
-            using var sink = new FileLogSink("/dev/full");
             for (int i = 0; i < 3; i++) sink.Write(LogLevel.Info, "line " + i);
             Assert.Equal(3, sink.Failures);
-        }
-        finally
-        {
-            Console.SetError(before);
         }
         string said = console.ToString();
         Assert.Single(said.Split('\n', StringSplitOptions.RemoveEmptyEntries));

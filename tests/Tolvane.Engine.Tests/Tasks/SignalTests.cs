@@ -2,6 +2,7 @@ using Tolvane.Engine;
 
 namespace Tolvane.Engine.Tests.Tasks;
 
+[Collection(ProcessWideCollection.Name)]
 public class SignalTests
 {
     [Fact]
