@@ -24,6 +24,13 @@ public sealed class GameSettings
     [JsonProperty("version")]
     public int Version = VERSION;
 
+    /// <summary>
+    /// The player declined (or withdrew) consent to personalised ads: start-up does not ask again, and ads stay
+    /// non-personalised. Acceptance is the save record's own flag.
+    /// </summary>
+    [JsonProperty("consentDeclined")]
+    public bool ConsentDeclined;
+
     [JsonExtensionData]
     private readonly IDictionary<string, JToken> _unknown = new Dictionary<string, JToken>();
 
