@@ -62,7 +62,7 @@ internal sealed class ObjectWorld
         if (!c.Awoken)
         {
             c.Awoken = true;
-            c.Awake();
+            Call(c, 0);
             if (c.Destroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         if (c.Enabled) Enable(c);
@@ -73,14 +73,34 @@ internal sealed class ObjectWorld
         if (c.EnabledCalled || !c.Awoken || c.Destroyed) return;
         c.EnabledCalled = true;
         if (!c.Started) _pendingStart.Add(c);
-        c.OnEnable();
+        Call(c, 1);
     }
 
     public void Disable(Component c)
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        c.OnDisable();
+        Call(c, 2);
+    }
+
+    // Awake, OnEnable and OnDisable run inside AddComponent, SetActive and scene loads: a faulty one is logged
+    // like the per-frame calls, so it cannot break the caller's work half-way.
+    private static void Call(Component c, int moment)
+    {
+        try
+        {
+            switch (moment)
+            {
+                case 0: c.Awake(); break;
+                case 1: c.OnEnable(); break;
+                default: c.OnDisable(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            string name = moment switch { 0 => "Awake", 1 => "OnEnable", _ => "OnDisable" };
+            Log.Error($"{c.GetType().Name}.{name} on '{c.GameObject.Name}': {e}");
+        }
     }
 
     /// <summary>Calls Start for components added since the last phase, in creation order.</summary>

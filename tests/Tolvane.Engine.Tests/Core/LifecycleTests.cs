@@ -192,6 +192,53 @@ public class LifecycleTests
         Assert.Equal(2, bad.Updates);
     }
 
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    [InlineData("OnDisable")]
+    public void A_throwing_awake_enable_or_disable_is_logged_and_the_caller_goes_on(string moment)
+    {
+        using var t = new TestEngine();
+        using var log = Log.Capture();
+        var go = new GameObject("bad");
+        ThrowsIn bad = go.AddComponent<ThrowsIn>();
+        bad.Moment = moment;
+        go.SetActive(false);
+        go.SetActive(true); // Awake ran before Moment was set; enabling and disabling call the others
+        if (moment == "Awake")
+        {
+            var second = new GameObject("bad2");
+            ThrowsIn.NextAwakeThrows = true;
+            second.AddComponent<ThrowsIn>();
+        }
+        t.Step();
+        Assert.True(log.Contains(LogLevel.Error, $"ThrowsIn.{moment} on"), moment + " was not logged");
+        Assert.True(go.ActiveSelf);
+    }
+
+    private sealed class ThrowsIn : Component
+    {
+        [ThreadStatic] public static bool NextAwakeThrows;
+        public string Moment = "";
+
+        protected internal override void Awake()
+        {
+            if (!NextAwakeThrows) return;
+            NextAwakeThrows = false;
+            throw new InvalidOperationException("awake failed");
+        }
+
+        protected internal override void OnEnable()
+        {
+            if (Moment == "OnEnable") throw new InvalidOperationException("enable failed");
+        }
+
+        protected internal override void OnDisable()
+        {
+            if (Moment == "OnDisable") throw new InvalidOperationException("disable failed");
+        }
+    }
+
     private sealed class ThrowsInStart : Component
     {
         public int Starts, Updates;
