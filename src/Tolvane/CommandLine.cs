@@ -17,6 +17,7 @@ public sealed class CommandLine
           --frames N          quit after N frames
           --screenshot FILE   write the last frame as PNG before quitting
           --seed N            fixed randomness
+          --consent ANSWER    answer the ad-consent question without the dialog: accept or decline
           --help              show this text
         """;
 
@@ -31,6 +32,9 @@ public sealed class CommandLine
     public long? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public int? Seed { get; private set; }
+
+    /// <summary>The consent answer given on the command line; null asks the player (a headless run asks nobody).</summary>
+    public Tolvane.Game.UnattendedConsent? Consent { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and sets <paramref name="error"/>.</summary>
@@ -71,6 +75,16 @@ public sealed class CommandLine
                 case "--seed":
                     if (!TryInt(Value(), int.MinValue, int.MaxValue, out int seed)) { error = "--seed needs a whole number"; return null; }
                     c.Seed = seed;
+                    break;
+                case "--consent":
+                    string? answer = Value();
+                    c.Consent = answer switch
+                    {
+                        "accept" => Tolvane.Game.UnattendedConsent.Accept,
+                        "decline" => Tolvane.Game.UnattendedConsent.Decline,
+                        _ => null,
+                    };
+                    if (c.Consent == null) { error = "--consent needs accept or decline"; return null; }
                     break;
                 case "--frames":
                     string? f = Value();

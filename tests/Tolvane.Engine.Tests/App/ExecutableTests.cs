@@ -12,6 +12,7 @@ public class ExecutableTests
     [InlineData("--level 0")]
     [InlineData("--window 100")]
     [InlineData("--frames")]
+    [InlineData("--consent maybe")]
     public void Mistyped_options_are_refused_with_a_reason(string line)
     {
         Assert.Null(Tolvane.CommandLine.Parse(line.Split(' '), out string? error));
@@ -21,8 +22,9 @@ public class ExecutableTests
     [Fact]
     public void Options_are_read()
     {
-        var c = Tolvane.CommandLine.Parse(["--data-dir", "/tmp/x", "--level", "7", "--window", "600x1000", "--headless", "--frames", "10", "--seed", "-3", "--autoplay"], out _)!;
+        var c = Tolvane.CommandLine.Parse(["--data-dir", "/tmp/x", "--level", "7", "--window", "600x1000", "--headless", "--frames", "10", "--seed", "-3", "--autoplay", "--consent", "decline"], out _)!;
         Assert.Equal(("/tmp/x", 7, 600, 1000, true, 10L, -3, true), (c.DataDir, c.Level, c.WindowWidth, c.WindowHeight, c.Headless, c.Frames, c.Seed, c.Autoplay));
+        Assert.Equal(Tolvane.Game.UnattendedConsent.Decline, c.Consent);
     }
 
     [Fact]
