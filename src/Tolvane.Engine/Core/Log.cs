@@ -6,6 +6,9 @@ public enum LogLevel { Info, Warning, Error }
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>Whether lines of <paramref name="level"/> are kept; a sink that keeps every line need not say.</summary>
+    bool Wants(LogLevel level) => true;
 }
 
 /// <summary>
@@ -27,6 +30,20 @@ public static class Log
         for (int i = 0; i < sinks.Length; i++) sinks[i].Write(level, message);
     }
 
+    /// <summary>
+    /// Whether any sink keeps lines of <paramref name="level"/>: a line that is costly to build (joined lists, numbers
+    /// formatted on a hot path) is built only when this says so.
+    /// </summary>
+    public static bool IsEnabled(LogLevel level)
+    {
+        ILogSink[] sinks = _sinks;
+        for (int i = 0; i < sinks.Length; i++)
+        {
+            if (sinks[i].Wants(level)) return true;
+        }
+        return false;
+    }
+
     public static void AddSink(ILogSink sink)
     {
         lock (Gate) _sinks = [.. _sinks, sink];
@@ -46,6 +63,8 @@ public static class Log
 
 public sealed class ConsoleLogSink : ILogSink
 {
+    public bool Wants(LogLevel level) => level >= Log.ConsoleLevel;
+
     public void Write(LogLevel level, string message)
     {
         if (level < Log.ConsoleLevel) return;

@@ -27,6 +27,17 @@ public abstract class Collider : Component
     /// <summary>Collider-local space to the body's frame, as baked into <see cref="Shapes"/>.</summary>
     internal Matrix4x4 ToBody;
 
+    /// <summary>
+    /// The shapes of the last attachment, kept when the collider left its body (switched off with its object, say),
+    /// baked for <see cref="ToBody"/>: attached again in the same place they are put back instead of built anew,
+    /// so a shape switched on again allocates nothing. Any change to the collider's own values drops them.
+    /// </summary>
+    internal readonly List<RigidBodyShape> SpareShapes = [];
+
+    /// <summary>The body object the spares were baked for, and its world scale then.</summary>
+    internal Transform? SpareOwner;
+    internal Vector3 SpareOwnerScale;
+
     /// <summary>Waiting in the world's queue to be attached.</summary>
     internal bool Queued;
 
@@ -67,7 +78,11 @@ public abstract class Collider : Component
     protected internal override void OnDisable() => OwnerWorld?.Remove(this);
 
     /// <summary>Rebuilds the shapes after a size or placement property changed.</summary>
-    private protected void ShapeChanged() => OwnerWorld?.Rebuild(this);
+    private protected void ShapeChanged()
+    {
+        SpareShapes.Clear();
+        OwnerWorld?.Rebuild(this);
+    }
 
     /// <summary>Creates the shapes of this collider, placed by <paramref name="toBody"/> (collider-local to body frame).</summary>
     internal abstract void BuildShapes(in Matrix4x4 toBody, List<RigidBodyShape> shapes);

@@ -111,6 +111,56 @@ public sealed class PhysicsWorld : IDisposable
         _world.Dispose();
     }
 
+    /// <summary>
+    /// Builds ahead the shapes of the switched-off colliders under <paramref name="root"/> (its own included), for
+    /// the body each would join if switched on now: switched on later, in the same place relative to that body's
+    /// object (which may have moved), they join without building anything. For content made at a level change and
+    /// switched on during play. A collider whose placement or values change in between builds anew as usual.
+    /// </summary>
+    public void PrepareShapes(GameObject root)
+    {
+        if (_disposed) return;
+        _scratchColliders.Clear();
+        root.GetComponentsInChildren(_scratchColliders, includeInactive: true);
+        for (int i = 0; i < _scratchColliders.Count; i++)
+        {
+            Collider c = _scratchColliders[i];
+            if (c.Body != null || c.IsDestroyed) continue;
+            Transform owner = PreparedOwner(c.Transform);
+            Matrix4x4 toBody = c.Transform.LocalToWorldMatrix * JitterMath.InverseRigid(owner.Position, owner.Rotation);
+            c.SpareShapes.Clear();
+            try
+            {
+                c.BuildShapes(toBody, c.SpareShapes);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                // Left to the attachment, which reports it.
+                c.SpareShapes.Clear();
+                continue;
+            }
+            c.ToBody = toBody;
+            CaptureChain(c, owner);
+            c.SpareOwner = owner;
+            c.SpareOwnerScale = owner.LossyScale;
+        }
+        _scratchColliders.Clear();
+    }
+
+    /// <summary>The object of the body a collider would join if it and everything above it were switched on.</summary>
+    private static Transform PreparedOwner(Transform t)
+    {
+        for (Transform? x = t; x != null; x = x.Parent)
+        {
+            IReadOnlyList<Component> components = x.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Rigidbody { Enabled: true }) return x;
+            }
+        }
+        return t;
+    }
+
     // ---- rigidbodies ----
 
     internal void AddRigidbody(Rigidbody rb)
@@ -288,9 +338,19 @@ public sealed class PhysicsWorld : IDisposable
 
     private void AddShapes(Collider c, PhysicsBody link, in Matrix4x4 toBody)
     {
+        c.Shapes.Clear();
+        // The spares still fit when the collider sits where it sat under the same body object: the chain of local
+        // placements in between is the same (the body object itself may have moved, which the baking leaves out).
+        if (c.SpareShapes.Count > 0 && c.SpareOwner == link.Owner && c.SpareOwnerScale == link.Owner.LossyScale && ChainUnchanged(c, link.Owner))
+        {
+            c.Shapes.AddRange(c.SpareShapes);
+            c.SpareShapes.Clear();
+            for (int i = 0; i < c.Shapes.Count; i++) link.Body.AddShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+            return;
+        }
+        c.SpareShapes.Clear();
         c.ToBody = toBody;
         CaptureChain(c, link.Owner);
-        c.Shapes.Clear();
         try
         {
             c.BuildShapes(toBody, c.Shapes);
@@ -305,16 +365,25 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < c.Shapes.Count; i++) link.Body.AddShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
-    private static void RemoveShapes(Collider c)
+    /// <summary>Takes the collider's shapes off its body; they are kept as spares unless <paramref name="keep"/> is false.</summary>
+    private static void RemoveShapes(Collider c, bool keep = true)
     {
         if (c.Body is not { } link) return;
         for (int i = 0; i < c.Shapes.Count; i++) link.Body.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+        c.SpareShapes.Clear();
+        if (keep)
+        {
+            c.SpareShapes.AddRange(c.Shapes);
+            c.SpareOwner = link.Owner;
+            c.SpareOwnerScale = link.OwnerScale;
+        }
         c.Shapes.Clear();
     }
 
     private void ReplaceShapes(Collider c, PhysicsBody link, in Matrix4x4 toBody)
     {
-        RemoveShapes(c);
+        // Rebuilt because something changed: the old shapes are no use again.
+        RemoveShapes(c, keep: false);
         AddShapes(c, link, toBody);
         ApplyMass(link);
     }
@@ -652,6 +721,9 @@ public static class Physics
     /// <inheritdoc cref="PhysicsWorld.Raycast(Vector3, Vector3, float, out RaycastHit, Rigidbody, bool)"/>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Rigidbody? ignore, bool hitTriggers = false) =>
         World.Raycast(origin, direction, maxDistance, out hit, ignore, hitTriggers);
+
+    /// <inheritdoc cref="PhysicsWorld.PrepareShapes(GameObject)"/>
+    public static void PrepareShapes(GameObject root) => World.PrepareShapes(root);
 
     /// <summary>Whether a ray hits any non-trigger collider within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance) =>

@@ -47,6 +47,12 @@ public abstract class Tween
     /// <summary>True once the delay has passed and the start value was read.</summary>
     internal bool Started;
 
+    /// <summary>In the runner's lists (it may stay there, finished, until the end of the runner's update).</summary>
+    internal bool InRunner;
+
+    /// <summary>Replayed during the runner's walk while still listed: like a new tween, it waits for the next update.</summary>
+    internal bool WaitsForNextUpdate;
+
     private protected Tween(Ease ease) => EaseKind = ease;
 
     /// <summary>Length of one loop in seconds, without the delay.</summary>
@@ -85,6 +91,26 @@ public abstract class Tween
         if (_state != TweenState.Playing) return;
         if (complete) CompleteNow();
         else Stop(TweenState.Killed);
+    }
+
+    /// <summary>
+    /// Plays a finished tween (completed or killed) again from its beginning, with its settings and callbacks, as if
+    /// it had been created now: its clock starts in this frame and the start value is read again after the delay.
+    /// An animation that comes back all through play keeps one tween and its delegates instead of making new ones
+    /// each time; a tween made ahead and killed at once waits for its first replay. Returns false and does nothing
+    /// for a tween still active, one inside a sequence, and a sequence.
+    /// </summary>
+    public bool Replay()
+    {
+        if (_state == TweenState.Playing || Parent != null || this is Sequence) return false;
+        // Waiters of the last run have been released already; a fresh run gets fresh waiters.
+        _done = null;
+        _state = TweenState.Playing;
+        Elapsed = 0;
+        HasAdvanced = false;
+        Started = false;
+        GameEngine.Current.Tweens.Add(this);
+        return true;
     }
 
     /// <summary>Jumps to the end and completes; the same as <c>Kill(complete: true)</c>.</summary>
@@ -248,13 +274,15 @@ public abstract class Tween
     private void Finish()
     {
         _state = TweenState.Completed;
+        // Taken first: OnComplete may replay the tween, which gives the new run waiters of its own.
+        CompletionSignal? done = _done;
         try
         {
             _onComplete?.Invoke();
         }
         finally
         {
-            _done?.TrySetResult();
+            done?.TrySetResult();
         }
     }
 

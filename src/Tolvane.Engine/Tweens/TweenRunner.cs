@@ -11,6 +11,7 @@ public sealed class TweenRunner
     private readonly List<Tween> _active = [];
     private readonly List<Tween> _added = [];
     private bool _updating;
+    private int _waiting;
 
     internal TweenRunner(GameEngine engine) => _engine = engine;
 
@@ -36,6 +37,18 @@ public sealed class TweenRunner
     {
         tween.CreatedAt = _engine.Time.Time;
         tween.CreatedAtUnscaled = _engine.Time.UnscaledTime;
+        // A tween replayed before the runner dropped its finished run is still listed; replayed from a callback of
+        // this update, it waits for the next one, as a tween created there would.
+        if (tween.InRunner)
+        {
+            if (_updating)
+            {
+                tween.WaitsForNextUpdate = true;
+                _waiting++;
+            }
+            return;
+        }
+        tween.InRunner = true;
         _added.Add(tween);
     }
 
@@ -55,7 +68,7 @@ public sealed class TweenRunner
             for (int i = 0; i < _active.Count; i++)
             {
                 Tween t = _active[i];
-                if (!t.IsRunnable) continue;
+                if (!t.IsRunnable || t.WaitsForNextUpdate) continue;
                 if (t.Link is { IsDestroyed: true })
                 {
                     t.Stop();
@@ -87,6 +100,11 @@ public sealed class TweenRunner
         finally
         {
             _updating = false;
+        }
+        if (_waiting > 0)
+        {
+            _waiting = 0;
+            for (int i = 0; i < _active.Count; i++) _active[i].WaitsForNextUpdate = false;
         }
         Compact();
         _engine.Scheduler.DrainAfterTweens();
@@ -129,6 +147,7 @@ public sealed class TweenRunner
         {
             Tween t = list[i];
             if (t.IsRunnable) list[keep++] = t;
+            else t.InRunner = false;
         }
         list.RemoveRange(keep, list.Count - keep);
     }

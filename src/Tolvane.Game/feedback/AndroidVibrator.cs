@@ -19,7 +19,8 @@ public sealed class AndroidVibrator
     /// <summary>The repeat index of a waveform played once.</summary>
     public const int NO_REPEAT = -1;
 
-    private readonly List<Effect> _played = [];
+    // Full size from the start: growing it would allocate during play.
+    private readonly List<Effect> _played = new(KEEP);
 
     /// <summary>The platform API level the vibrator reports; effects need <see cref="EFFECTS_API_LEVEL"/> or more.</summary>
     public int SdkInt { get; set; } = EFFECTS_API_LEVEL;
@@ -46,11 +47,16 @@ public sealed class AndroidVibrator
         return new((long[])timings.Clone(), true, DEFAULT_AMPLITUDE);
     }
 
+    /// <summary>
+    /// Records the effect. It is kept as given, not copied: callers that play the same effect again and again
+    /// keep one and must not write to its timings afterwards.
+    /// </summary>
     public void Vibrate(Effect effect)
     {
         if (_played.Count == KEEP) _played.RemoveAt(0);
         _played.Add(effect);
-        Log.Info("Vibrate: " + (effect.IsWaveform ? "wave " : "pulse ") + string.Join(",", effect.Timings) + " ms");
+        // Built only for a sink that keeps info lines: the ball vibrates many times a minute.
+        if (Log.IsEnabled(LogLevel.Info)) Log.Info("Vibrate: " + (effect.IsWaveform ? "wave " : "pulse ") + string.Join(",", effect.Timings) + " ms");
     }
 
     public void Clear() => _played.Clear();

@@ -50,20 +50,32 @@ public sealed class HapticFeedback_android
     private static readonly long[] WARNING_WAVE = [0, 5, 200, 5];
     private static readonly long[] ERROR_WAVE = [0, 5, 50, 5, 50, 5];
 
+    // Every effect the game plays, made once: the ball ticks many times a minute and a tick must not allocate.
+    // The vibrator keeps effects as given and nobody writes to their timings.
+    private static readonly AndroidVibrator.Effect SELECTION_EFFECT = OneShot(SELECTION_MS);
+    private static readonly AndroidVibrator.Effect LIGHT_EFFECT = OneShot(LIGHT_IMPACT_MS);
+    private static readonly AndroidVibrator.Effect MEDIUM_EFFECT = OneShot(MEDIUM_IMPACT_MS);
+    private static readonly AndroidVibrator.Effect HEAVY_EFFECT = OneShot(HEAVY_IMPACT_MS);
+    private static readonly AndroidVibrator.Effect SUCCESS_EFFECT = AndroidVibrator.CreateWaveform(SUCCESS_WAVE, AndroidVibrator.NO_REPEAT);
+    private static readonly AndroidVibrator.Effect WARNING_EFFECT = AndroidVibrator.CreateWaveform(WARNING_WAVE, AndroidVibrator.NO_REPEAT);
+    private static readonly AndroidVibrator.Effect ERROR_EFFECT = AndroidVibrator.CreateWaveform(ERROR_WAVE, AndroidVibrator.NO_REPEAT);
+
+    private static AndroidVibrator.Effect OneShot(long milliseconds) => AndroidVibrator.CreateOneShot(milliseconds, AndroidVibrator.DEFAULT_AMPLITUDE);
+
     private AndroidVibrator? m_Vibrator;
     private int m_ApiLevel;
 
     public bool HapticIsSupport() => true;
 
-    public void HapticSelection() => PlayHaptic_android(SELECTION_MS);
+    public void HapticSelection() => Play(SELECTION_EFFECT);
 
     public void HapticImpact(HapticFeedback.ImpactFeedback impact)
     {
         switch (impact)
         {
-            case HapticFeedback.ImpactFeedback.Light: PlayHaptic_android(LIGHT_IMPACT_MS); break;
-            case HapticFeedback.ImpactFeedback.Midium: PlayHaptic_android(MEDIUM_IMPACT_MS); break;
-            case HapticFeedback.ImpactFeedback.Heavy: PlayHaptic_android(HEAVY_IMPACT_MS); break;
+            case HapticFeedback.ImpactFeedback.Light: Play(LIGHT_EFFECT); break;
+            case HapticFeedback.ImpactFeedback.Midium: Play(MEDIUM_EFFECT); break;
+            case HapticFeedback.ImpactFeedback.Heavy: Play(HEAVY_EFFECT); break;
         }
     }
 
@@ -71,35 +83,26 @@ public sealed class HapticFeedback_android
     {
         switch (notification)
         {
-            case HapticFeedback.NotificationFeedback.Success: PlayHapticWave_android(SUCCESS_WAVE); break;
-            case HapticFeedback.NotificationFeedback.Warning: PlayHapticWave_android(WARNING_WAVE); break;
-            case HapticFeedback.NotificationFeedback.Error: PlayHapticWave_android(ERROR_WAVE); break;
+            case HapticFeedback.NotificationFeedback.Success: Play(SUCCESS_EFFECT); break;
+            case HapticFeedback.NotificationFeedback.Warning: Play(WARNING_EFFECT); break;
+            case HapticFeedback.NotificationFeedback.Error: Play(ERROR_EFFECT); break;
         }
     }
 
-    public void PlayHaptic_android(long time)
+    public void PlayHaptic_android(long time) => Play(AndroidVibrator.CreateOneShot(time, AndroidVibrator.DEFAULT_AMPLITUDE));
+
+    public void PlayHapticWave_android(long[] times) => Play(AndroidVibrator.CreateWaveform(times, AndroidVibrator.NO_REPEAT));
+
+    private void Play(AndroidVibrator.Effect effect)
     {
         if (ApiLevel() < AndroidVibrator.EFFECTS_API_LEVEL) return;
         try
         {
-            Vibrator().Vibrate(AndroidVibrator.CreateOneShot(time, AndroidVibrator.DEFAULT_AMPLITUDE));
+            Vibrator().Vibrate(effect);
         }
         catch (Exception)
         {
             // A failed platform call is dropped, as on the phone; the next call tries again.
-        }
-    }
-
-    public void PlayHapticWave_android(long[] times)
-    {
-        if (ApiLevel() < AndroidVibrator.EFFECTS_API_LEVEL) return;
-        try
-        {
-            Vibrator().Vibrate(AndroidVibrator.CreateWaveform(times, AndroidVibrator.NO_REPEAT));
-        }
-        catch (Exception)
-        {
-            // Dropped like a one-shot failure.
         }
     }
 

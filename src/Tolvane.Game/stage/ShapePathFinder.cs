@@ -35,10 +35,10 @@ public sealed class ShapePathFinder
     /// <summary>Closes the cells the shape's movers sweep over in the next moments; re-plans when they change.</summary>
     public void SetMovers(ShapeLayout layout, List<ShapeMover> movers)
     {
-        if (!ReferenceEquals(layout, _layout)) Prepare(layout, new bool[layout.Rows, layout.Columns]);
+        if (!ReferenceEquals(layout, _layout)) PrepareUnblocked(layout);
         if (movers.Count == 0 && layout.Movers.Count == 0) return;
-        if (_scratch.GetLength(0) != layout.Rows || _scratch.GetLength(1) != layout.Columns) _scratch = new bool[layout.Rows, layout.Columns];
-        else Array.Clear(_scratch);
+        _scratch = Sized(_scratch, layout);
+        Array.Clear(_scratch);
         foreach (ShapeMover mover in movers)
         {
             if (mover.Index < 0 || mover.Index >= layout.Movers.Count) continue;
@@ -58,15 +58,21 @@ public sealed class ShapePathFinder
         for (int r = 0; r < layout.Rows && same; r++)
             for (int c = 0; c < layout.Columns; c++)
                 if (_scratch[r, c] != _blocked[r, c]) { same = false; break; }
-        if (!same) Prepare(layout, (bool[,])_scratch.Clone());
+        if (!same)
+        {
+            // The old closed cells become the next scratch, cleared before it is used.
+            (_blocked, _scratch) = (_scratch, _blocked);
+            Prepare(layout);
+        }
     }
     private float[,] _cost = new float[0, 0];
     private float[,] _distance = new float[0, 0];
+    private bool[,] _done = new bool[0, 0];
 
     /// <summary>The point (in the shape's container space) the ball should head for now.</summary>
     public Vector3 NextWaypoint(ShapeLayout layout, Vector3 localBall)
     {
-        if (!ReferenceEquals(layout, _layout)) Prepare(layout, new bool[layout.Rows, layout.Columns]);
+        if (!ReferenceEquals(layout, _layout)) PrepareUnblocked(layout);
         (int r, int c) = layout.CellAt(localBall);
         if (!Walkable(layout, r, c)) (r, c) = NearestWalkable(layout, localBall);
         if ((r, c) == layout.Exit) return layout.CellCenter(r, c);
@@ -177,13 +183,28 @@ public sealed class ShapePathFinder
         return best;
     }
 
-    private void Prepare(ShapeLayout layout, bool[,] blocked)
+    /// <summary>
+    /// An array of the layout's size: <paramref name="array"/> itself when it has that size (its contents left as
+    /// they are), else a new one. The ball meets a new shape every few seconds; planning for it must not allocate.
+    /// </summary>
+    private static T[,] Sized<T>(T[,] array, ShapeLayout layout) =>
+        array.GetLength(0) == layout.Rows && array.GetLength(1) == layout.Columns ? array : new T[layout.Rows, layout.Columns];
+
+    /// <summary>Plans for a newly met shape, no cell closed by a mover.</summary>
+    private void PrepareUnblocked(ShapeLayout layout)
+    {
+        _blocked = Sized(_blocked, layout);
+        Array.Clear(_blocked);
+        Prepare(layout);
+    }
+
+    /// <summary>The cell costs and the distance field to the exit, with the cells in <see cref="_blocked"/> closed.</summary>
+    private void Prepare(ShapeLayout layout)
     {
         _layout = layout;
-        _blocked = blocked;
         int rows = layout.Rows, cols = layout.Columns;
-        _cost = new float[rows, cols];
-        _distance = new float[rows, cols];
+        _cost = Sized(_cost, layout);
+        _distance = Sized(_distance, layout);
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < cols; c++)
             {
@@ -201,7 +222,8 @@ public sealed class ShapePathFinder
                 _distance[r, c] = float.MaxValue;
             }
         // Dijkstra from the exit over walkable cells; few cells, so a simple scan for the minimum will do.
-        var done = new bool[rows, cols];
+        bool[,] done = _done = Sized(_done, layout);
+        Array.Clear(done);
         _distance[layout.Exit.Row, layout.Exit.Col] = 0f;
         while (true)
         {

@@ -100,6 +100,9 @@ public sealed partial class StageBuilder : Component
             shapes.Add(shape);
         }
         stage.Setup(shapes, materialType, Math.Clamp(beginningShapeIndex, 0, n - 1), bVisibleAll, onShapeChanged, onLand, onFall);
+        // The shapes wait switched off until the ball falls to them: their colliders are built now, at the level
+        // change, so the landing that switches a shape on builds nothing.
+        Physics.PrepareShapes(stageObject);
         return stageObject;
     }
 

@@ -116,10 +116,43 @@ public sealed class ReskinProgressGauge : Component, IProgressGauge
         if (target == null) return;
         Image fill = m_Fill;
         float to = m_Width > 0f ? target.GetX() / m_Width : 1f;
-        Tween.To(() => fill.FillAmount, v => fill.FillAmount = v, to, 0.5f)
+        if (m_FillTween != null && m_FillTween.IsActive)
+        {
+            // Still filling to the last boundary: that fill finishes too, as its own tween.
+            Tween.To(() => fill.FillAmount, v => fill.FillAmount = v, to, 0.5f)
+                .SetEase(Ease.Linear)
+                .SetLink(GameObject)
+                .OnComplete(target.PlayFill);
+            return;
+        }
+        m_FillTo = to;
+        m_FillTween ??= Tween.To(m_ReadFillStart ??= ReadFillStart, m_SetFill ??= SetFill, 1f, 0.5f)
             .SetEase(Ease.Linear)
-            .SetLink(GameObject)
-            .OnComplete(target.PlayFill);
+            .SetLink(GameObject);
+        m_FillTween.OnComplete(target.PlayFillAction);
+        // Made now (and playing) or finished: a finished one plays again.
+        m_FillTween.Replay();
+    }
+
+    // The bar's fill runs as a progress from 0 to 1 mapped onto the fill amount, so one tween and its delegates
+    // serve every boundary of every level: each fall used to make a tween and three delegates.
+    private Tween? m_FillTween;
+    private Func<float>? m_ReadFillStart;
+    private Action<float>? m_SetFill;
+    private float m_FillFrom;
+    private float m_FillTo;
+
+    private float ReadFillStart()
+    {
+        m_FillFrom = m_Fill?.FillAmount ?? 0f;
+        return 0f;
+    }
+
+    /// <summary>The same values a tween from the fill amount to the boundary sets: the ends exact, linear between.</summary>
+    private void SetFill(float progress)
+    {
+        if (m_Fill == null) return;
+        m_Fill.FillAmount = progress >= 1f ? m_FillTo : progress <= 0f ? m_FillFrom : m_FillFrom + (m_FillTo - m_FillFrom) * progress;
     }
 
     public void SetColor(string materialType)
@@ -149,6 +182,7 @@ public sealed class ReskinProgressDot : Component
 
     public void Setup(string materialType)
     {
+        PrepareFill();
         if (m_Complete == null) return;
         m_Complete.Color = Constant.GetColor(materialType);
         m_Complete.GameObject.SetActive(false);
@@ -158,10 +192,39 @@ public sealed class ReskinProgressDot : Component
     {
         if (m_Outline == null) return;
         Image outline = m_Outline;
+        PrepareFill();
+        if (m_FillTween!.Replay()) return;
+        // Filling already: a second fill runs beside it.
         Tween.To(() => outline.FillAmount, v => outline.FillAmount = v, 1f, 0.5f)
             .SetEase(Ease.Linear)
             .SetLink(GameObject)
-            .OnComplete(() => m_Complete?.GameObject.SetActive(true));
+            .OnComplete(m_ShowComplete);
+    }
+
+    /// <summary><see cref="PlayFill"/> as a delegate made once, for the bar's tween to call when it reaches this dot.</summary>
+    public Action PlayFillAction => m_PlayFill ??= PlayFill;
+
+    // The ring's fill is made when the dot is set up (a level change) and killed at once; the landing that reaches
+    // the dot replays it, so play allocates nothing.
+    private Tween? m_FillTween;
+    private Action? m_PlayFill;
+    private Action? m_ShowComplete;
+
+    private void PrepareFill()
+    {
+        if (m_FillTween != null || m_Outline == null) return;
+        m_PlayFill ??= PlayFill;
+        m_ShowComplete = () => m_Complete?.GameObject.SetActive(true);
+        m_FillTween = Tween.To(() => m_Outline?.FillAmount ?? 0f, SetOutline, 1f, 0.5f)
+            .SetEase(Ease.Linear)
+            .SetLink(GameObject)
+            .OnComplete(m_ShowComplete);
+        m_FillTween.Kill();
+    }
+
+    private void SetOutline(float amount)
+    {
+        if (m_Outline != null) m_Outline.FillAmount = amount;
     }
 
     public float GetX() => m_Rect?.AnchoredPosition.X ?? 0f;

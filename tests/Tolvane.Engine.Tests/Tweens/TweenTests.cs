@@ -272,4 +272,112 @@ public class TweenTests
         Assert.Equal(0f, c.B, Tolerance);
         Assert.Equal(0.5f, c.A, Tolerance);
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_replayed_tween_runs_exactly_as_a_new_one_made_at_the_same_moment(bool completedFirst, bool inFrame)
+    {
+        using var fx = new FrameFixture();
+        var replayed = new Box(3f);
+        int completions = 0;
+        Tween tween = Tween.To(replayed.Get, replayed.Set, 8f, 0.5f).SetEase(Ease.InOutQuad).SetDelay(0.1f).OnComplete(() => completions++);
+        fx.Step(10);
+        if (completedFirst) fx.Step(60);
+        else tween.Kill();
+        Assert.False(tween.IsActive);
+        int completionsBefore = completions;
+
+        // The replayed run reads its start value again: the value has moved on since the first run.
+        replayed.Value = 1f;
+        var fresh = new Box(1f);
+        void Begin()
+        {
+            Assert.True(tween.Replay());
+            Tween.To(fresh.Get, fresh.Set, 8f, 0.5f).SetEase(Ease.InOutQuad).SetDelay(0.1f);
+        }
+        if (inFrame) fx.InFrame(Begin);
+        else Begin();
+
+        Assert.True(tween.IsActive);
+        for (int frame = 0; frame < 45; frame++)
+        {
+            Assert.Equal(fresh.Value, replayed.Value);
+            fx.Step();
+        }
+        Assert.Equal(8f, replayed.Value);
+        Assert.False(tween.IsActive);
+        Assert.Equal(completionsBefore + 1, completions);
+    }
+
+    [Fact]
+    public void Replay_leaves_a_running_tween_and_a_sequence_alone()
+    {
+        using var fx = new FrameFixture();
+        var box = new Box();
+        Tween tween = Tween.To(box.Get, box.Set, 1f, 1f).SetEase(Ease.Linear);
+        fx.Step(30);
+
+        Assert.False(tween.Replay());
+        fx.Step(30);
+        Assert.Equal(1f, box.Value, Tolerance);
+
+        Sequence sequence = Tween.Sequence();
+        fx.Step(2);
+        Assert.False(sequence.IsActive);
+        Assert.False(sequence.Replay());
+        Assert.False(sequence.IsActive);
+    }
+
+    [Fact]
+    public void A_tween_replayed_from_its_own_completion_runs_again_from_the_next_frame_and_releases_the_first_waiter()
+    {
+        using var fx = new FrameFixture();
+        var box = new Box();
+        var fresh = new Box();
+        int runs = 0;
+        Tween tween = null!;
+        tween = Tween.To(box.Get, box.Set, 1f, 0.25f).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            if (++runs > 1) return;
+            box.Value = 0f;
+            Assert.True(tween.Replay());
+            // What a tween made in the same callback does; the replayed one must keep step with it.
+            Tween.To(fresh.Get, fresh.Set, 1f, 0.25f).SetEase(Ease.Linear);
+        });
+        Task firstRun = tween.AwaitCompletion();
+        fx.StepUntil(() => runs == 1);
+        int writes = box.Writes;
+        Assert.Equal(0f, box.Value);
+        Assert.True(firstRun.IsCompleted);
+
+        Task secondRun = tween.AwaitCompletion();
+        for (int frame = 0; frame < 20; frame++)
+        {
+            fx.Step();
+            Assert.Equal(fresh.Value, box.Value);
+        }
+        Assert.True(box.Writes > writes);
+        Assert.Equal(2, runs);
+        Assert.True(secondRun.IsCompleted);
+    }
+
+    [Fact]
+    public void A_tween_killed_when_made_writes_nothing_until_it_is_replayed()
+    {
+        using var fx = new FrameFixture();
+        var box = new Box(5f);
+        Tween tween = Tween.To(box.Get, box.Set, 1f, 0.5f);
+        tween.Kill();
+        fx.Step(60);
+        Assert.Equal(0, box.Writes);
+        Assert.Equal(0, fx.Engine.Tweens.ActiveCount);
+
+        Assert.True(tween.Replay());
+        Assert.Equal(1, fx.Engine.Tweens.ActiveCount);
+        fx.Step(31);
+        Assert.Equal(1f, box.Value);
+    }
 }

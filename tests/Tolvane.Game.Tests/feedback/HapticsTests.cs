@@ -37,6 +37,30 @@ public sealed class HapticsTests : IDisposable
     }
 
     [Fact]
+    public void Every_repeat_of_an_effect_is_recorded_and_logged_with_its_own_timings()
+    {
+        using LogCapture log = Log.Capture();
+        for (int i = 0; i < 3; i++)
+        {
+            HapticManager.Play(HapticManager.Type.Light);
+            HapticManager.Play(HapticManager.Type.Success);
+        }
+        HapticManager.Play(HapticManager.Type.Heavy);
+
+        Assert.Equal(7, _vibrator.Played.Count);
+        for (int i = 0; i < 6; i++)
+        {
+            AndroidVibrator.Effect e = _vibrator.Played[i];
+            Assert.Equal(i % 2 == 1, e.IsWaveform);
+            Assert.Equal(i % 2 == 1 ? [0L, 5, 100, 5] : [1L], e.Timings);
+        }
+        Assert.Equal([10L], _vibrator.Played[6].Timings);
+        Assert.Equal(3, log.Lines.Count(l => l is (LogLevel.Info, "Vibrate: pulse 1 ms")));
+        Assert.Equal(3, log.Lines.Count(l => l is (LogLevel.Info, "Vibrate: wave 0,5,100,5 ms")));
+        Assert.Contains(log.Lines, l => l is (LogLevel.Info, "Vibrate: pulse 10 ms"));
+    }
+
+    [Fact]
     public void Unknown_kinds_play_nothing()
     {
         HapticManager.Play((HapticManager.Type)7);
