@@ -106,6 +106,13 @@ public sealed class ParticleSystem : Component
     public bool IsPlaying => _playing;
     public int ParticleCount => _count;
 
+    /// <summary>Grows the particle pool to hold <paramref name="count"/> particles now, so playing later allocates nothing.</summary>
+    public void Reserve(int count)
+    {
+        int target = Math.Min(count, MaxParticles);
+        if (_particles.Length < target) Array.Resize(ref _particles, target);
+    }
+
     /// <summary>True while emitting or while any particle is still alive.</summary>
     public bool IsAlive => _emitting || _count > 0;
 

@@ -13,12 +13,22 @@ public sealed class Crystal : Component
     public string m_MaterialType = "";
     public int m_ShapeIndex;
 
+    // The pickup burst, made with the stage and kept switched off beside the gem, so taking the gem in play
+    // allocates nothing; it goes with the shape if the gem is never taken.
+    private ParticleSystem? _burst;
+
     protected override void Awake() => m_Body = GameObject.Find("Body");
 
     public void Setup(int shapeIndex, string materialType)
     {
         m_ShapeIndex = shapeIndex;
         m_MaterialType = materialType;
+        if (_burst != null && !_burst.IsDestroyed) _burst.GameObject.Destroy();
+        _burst = CreateParticle();
+        if (_burst == null) return;
+        _burst.Reserve(_burst.BurstCount);
+        _burst.Transform.SetParent(Transform.Parent, worldPositionStays: true);
+        _burst.GameObject.SetActive(false);
     }
 
     protected override void Update()
@@ -33,10 +43,12 @@ public sealed class Crystal : Component
         if (other.GameObject.Tag != "Player" || GameObject.IsDestroyRequested) return;
         GameMain.Instance?.OnGotCrystal(m_ShapeIndex);
         HapticManager.Play(HapticManager.Type.Midium);
-        ParticleSystem? effect = CreateParticle();
+        ParticleSystem? effect = _burst != null && !_burst.IsDestroyed ? _burst : CreateParticle();
+        _burst = null;
         if (effect != null)
         {
             effect.Transform.Position = Transform.Position;
+            effect.GameObject.SetActive(true);
             effect.Play();
         }
         GameObject.Destroy();
