@@ -24,6 +24,10 @@ public sealed class GameSettings
     [JsonProperty("version")]
     public int Version = VERSION;
 
+    /// <summary>This installation's advertising identifier: random, made once, never taken from the machine.</summary>
+    [JsonProperty("advertisingId")]
+    public string? AdvertisingId;
+
     [JsonExtensionData]
     private readonly IDictionary<string, JToken> _unknown = new Dictionary<string, JToken>();
 
