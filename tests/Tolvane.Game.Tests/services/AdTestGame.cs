@@ -59,6 +59,21 @@ public sealed class AdTestGame : IDisposable
         Assert.True(Game.StepUntil(() => Network.IsInterstitialReady(INTER) && Network.IsRewardedAdReady(REWARD), 120), "the ads never loaded");
     }
 
+    /// <summary>
+    /// Waits, in real time, for work answered on a worker thread (the advertising id): frames of no time run its
+    /// continuation on the main thread without bringing the id query's time limit closer.
+    /// </summary>
+    public static bool WaitForWorker(GameFixture game, Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            game.Step(1, 0f);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     /// <summary>Runs frames of real (unscaled) time.</summary>
     public void Run(double seconds) => Game.Step((int)Math.Ceiling(seconds * 60 - 1e-6));
 
