@@ -51,6 +51,7 @@ public static class SkinCapture
             DataDir = Directory.CreateTempSubdirectory("tolvane-skins-").FullName,
             ContentRoot = content,
             Platform = platform,
+            Ads = AdSettings.Off(), // a thumbnail must not catch the banner
         }))
         {
             GameEngine engine = session.Engine;

@@ -79,7 +79,8 @@ public sealed class InputManager : Component
         // Follow the finger even while paused, so a later resume starts from where the finger is.
         Vector2 delta = touch.Position - m_LastPosition;
         m_LastPosition = touch.Position;
-        if (isPaused || A == null || B == null) return;
+        // An ad over the window takes the finger: the shape below must not turn under it.
+        if (isPaused || AdManager.IsAdOnScreen || A == null || B == null) return;
 
         float k = Math.Clamp(dt, 0f, 1f);
         m_LastValue += new Vector3(delta.X * m_Sensitivity, 0f, delta.Y * m_Sensitivity) * k;

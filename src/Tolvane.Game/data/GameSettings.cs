@@ -31,6 +31,10 @@ public sealed class GameSettings
     [JsonProperty("consentDeclined")]
     public bool ConsentDeclined;
 
+    /// <summary>This installation's advertising identifier: random, made once, never taken from the machine.</summary>
+    [JsonProperty("advertisingId")]
+    public string? AdvertisingId;
+
     [JsonExtensionData]
     private readonly IDictionary<string, JToken> _unknown = new Dictionary<string, JToken>();
 

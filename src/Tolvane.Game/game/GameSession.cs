@@ -36,6 +36,18 @@ public sealed class GameSessionOptions
 
     /// <summary>Screen size in pixels for a headless game (a window sets its own).</summary>
     public (int Width, int Height)? ScreenSize { get; init; }
+
+    /// <summary>
+    /// The ad service's settings; null reads content/Settings/Ads.json, except for the autopilot, which plays
+    /// without ads (it would wait for ever on an ad it cannot close).
+    /// </summary>
+    public AdSettings? Ads { get; init; }
+
+    /// <summary>
+    /// Start ads, attribution, the test-device lookup and analytics at once, without a consent dialog
+    /// (<see cref="GameServices.StartDirect"/>). The start-up scene turns this off and starts them in its own order.
+    /// </summary>
+    public bool StartServices { get; init; } = true;
 }
 
 /// <summary>A game that cannot start at all, for a reason the player can act on; the message is one line.</summary>
@@ -79,7 +91,11 @@ public sealed class GameSession : IDisposable
     /// <summary>The vibrator the game uses; tests may swap in their own.</summary>
     public AndroidVibrator Vibrator { get; set; } = new();
 
+    /// <summary>The ad service; it shows nothing until <see cref="AdManager.Initialize"/>.</summary>
     public AdManager Ads { get; } = new();
+
+    /// <summary>Set once <see cref="GameServices.StartDirect"/> has run for this game.</summary>
+    public bool ServicesStarted { get; set; }
 
     /// <summary>The game's own settings file beside the save (defaults for a bare session).</summary>
     public GameSettings Settings { get; private set; } = new();
@@ -121,6 +137,9 @@ public sealed class GameSession : IDisposable
             if (folder.Problem != null) session.Data.SavingDisabledReason = folder.Problem;
             session.Settings = GameSettings.Load(dataDir, folder.CanSave);
             GameBootstrap.Install(engine, options.Clock);
+            AdSettings ads = options.Ads ?? (options.Autopilot ? AdSettings.Off() : LoadAdSettings(engine));
+            session.Ads.Configure(engine, ads, options.Seed ?? Environment.TickCount);
+            if (options.StartServices) GameServices.StartDirect(session);
             if (options.Autopilot)
             {
                 // The autopilot drives the game through injected input, exactly like a finger, in every scene.
@@ -134,6 +153,22 @@ public sealed class GameSession : IDisposable
             folder.Dispose();
             if (fileLog != null) { Log.RemoveSink(fileLog); fileLog.Dispose(); }
             throw;
+        }
+    }
+
+    /// <summary>The shipped ad settings; a missing or broken file is logged and the game plays without ads.</summary>
+    private static AdSettings LoadAdSettings(GameEngine engine)
+    {
+        string path = Path.Combine(engine.Resources.ContentRoot, AdSettings.CONTENT_PATH);
+        try
+        {
+            return AdSettings.Load(path);
+        }
+        catch (Exception e) when (e is InvalidDataException || SafeFiles.IsFileFault(e))
+        {
+            string why = e is FileNotFoundException or DirectoryNotFoundException ? path + " is missing" : e.Message;
+            Log.Error("AdSettings: the ad settings cannot be read (" + why + "); the game plays without ads.");
+            return AdSettings.Off();
         }
     }
 

@@ -56,3 +56,16 @@ public sealed class AnalyticsRecord
         Log.Info("Analytics: " + line);
     }
 }
+
+/// <summary>
+/// Where the game's analytics user properties go. The desktop has no analytics service: every call is accepted
+/// and dropped, and the backend always counts as initialised. A remote service attaches here.
+/// </summary>
+public static class AnalyticsBackend
+{
+    public static void Initialize() { }
+
+    public static bool IsInitialized() => true;
+
+    public static void SetUserProperty(string name, string property) { }
+}

@@ -11,8 +11,11 @@ public sealed class GameFixture : IDisposable
 {
     /// <param name="level">What a level map would put in <see cref="GameMain.s_Level"/> (0: the stored level).</param>
     /// <param name="levels">Level texts by level number, read in place of the shipped ones.</param>
+    /// <param name="ads">The ad service's settings; null plays without ads.</param>
+    /// <param name="clock">The UTC clock behind stored times and ad pacing; null: the system's.</param>
     public GameFixture(int level = 1, bool autopilot = false, int screenWidth = 640, int screenHeight = 1136,
-        IReadOnlyDictionary<int, string>? levels = null, string? dataDir = null, string? contentRoot = null)
+        IReadOnlyDictionary<int, string>? levels = null, string? dataDir = null, string? contentRoot = null,
+        AdSettings? ads = null, TimeProvider? clock = null, bool isDebugBuild = false)
     {
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("tolvane-save-").FullName;
         Session = GameSession.Start(new GameSessionOptions
@@ -24,6 +27,10 @@ public sealed class GameFixture : IDisposable
             Level = level,
             Autopilot = autopilot,
             ScreenSize = (screenWidth, screenHeight),
+            // Ads only where a test asks for them: a paced interstitial would otherwise depend on the wall clock.
+            Ads = ads ?? AdSettings.Off(),
+            Clock = clock,
+            IsDebugBuild = isDebugBuild,
         });
         if (levels != null) InjectLevels(Engine, levels);
         Session.LoadScene();

@@ -1,0 +1,285 @@
+using System.Globalization;
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// One ad on screen, drawn by the local ad network with the game's UI: its own canvas above every screen of the
+/// game, kept across scene loads. A full-window ad lays a dark sheet over the whole window that takes every touch,
+/// so nothing of the game below is pressed while it shows.
+/// </summary>
+public sealed class AdOverlay : Component
+{
+    public Canvas Canvas = null!;
+    public AdFormat Format;
+    public Button? m_CloseButton;
+    public Label? m_CloseLabel;
+    public Label? m_Countdown;
+    public Image? m_CountdownFill;
+    public Image? m_Background;
+    public Image? m_Picture;
+    public Label? m_Title;
+    public Label? m_Headline;
+    public Label? m_Body;
+
+    public Action? OnCloseClicked;
+    public Action? OnCardClicked;
+
+    private int _shownSeconds = -1;
+
+    /// <summary>Interstitial: seconds until the close button works; it shows them, then the close mark.</summary>
+    public void SetCloseCountdown(double secondsLeft)
+    {
+        if (m_CloseButton == null || m_CloseLabel == null) return;
+        bool open = secondsLeft <= 1e-6;
+        m_CloseButton.Interactable = open;
+        int whole = open ? 0 : (int)Math.Ceiling(secondsLeft);
+        if (whole == _shownSeconds) return;
+        _shownSeconds = whole;
+        m_CloseLabel.Text = open ? AdOverlays.CLOSE_MARK : whole.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Rewarded ad: the countdown to the reward, then that it is earned.</summary>
+    public void SetRewardCountdown(double secondsLeft, double length)
+    {
+        if (m_CountdownFill != null) m_CountdownFill.FillAmount = length <= 0 ? 1f : (float)(1.0 - secondsLeft / length);
+        int whole = (int)Math.Ceiling(secondsLeft - 1e-6);
+        if (whole == _shownSeconds || m_Countdown == null) return;
+        _shownSeconds = whole;
+        m_Countdown.Text = whole <= 0
+            ? "Reward earned! Close to collect it"
+            : "Reward in " + whole.ToString(CultureInfo.InvariantCulture) + " s";
+    }
+
+    public void SetBackground(Color color)
+    {
+        if (m_Background != null) m_Background.Color = color;
+    }
+
+    public void SetPromo(AdOverlays.Promo promo)
+    {
+        if (m_Picture != null)
+        {
+            m_Picture.Sprite = promo.Picture != null ? Sprite.Create(promo.Picture) : null;
+            m_Picture.Enabled = promo.Picture != null;
+        }
+        if (m_Title != null) m_Title.Text = promo.Title;
+        if (m_Headline != null) m_Headline.Text = promo.Headline;
+        if (m_Body != null) m_Body.Text = promo.Body;
+    }
+
+    protected override void Update() => AdOverlays.FitCanvas(Canvas);
+}
+
+/// <summary>
+/// Builds the local ad network's ads: house ads for the game itself (a ball skin from the shop, or a section of
+/// the level map). Laid out on the 640 × 1136 reference canvas, scaled so the whole layout stays in the window
+/// whatever its shape (portrait or landscape).
+/// </summary>
+public static class AdOverlays
+{
+    /// <summary>Full-window ads draw above every screen of the game, the banner above all but them.</summary>
+    public const int FULLSCREEN_SORTING_ORDER = 1000;
+    public const int BANNER_SORTING_ORDER = 900;
+
+    /// <summary>The banner's size in reference canvas units.</summary>
+    public static readonly Vector2 BannerSize = new(640f, 100f);
+
+    public const string CLOSE_MARK = "×";
+
+    private static readonly Color Sheet = new(0.05f, 0.06f, 0.1f, 0.94f);
+    private static readonly Color Accent = new(0.18f, 0.72f, 0.45f);
+    private static readonly Vector2 Reference = new(640f, 1136f);
+
+    /// <summary>What an ad promotes.</summary>
+    public sealed record Promo(string Kind, Texture? Picture, string Title, string Headline, string Body);
+
+    /// <summary>A skin picture or a map section, drawn from <paramref name="random"/>; text only when no picture is found.</summary>
+    public static Promo PickPromo(Random random)
+    {
+        ResourceStore res = GameEngine.Current.Resources;
+        List<string> skins = res.List<Texture>("UI/Ball");
+        List<string> sections = res.List<Texture>("Map2/Texture");
+        sections.RemoveAll(p => !Path.GetFileName(p).StartsWith("TILES-", StringComparison.Ordinal));
+        bool skin = sections.Count == 0 || (skins.Count > 0 && random.Next(2) == 0);
+        if (skin && skins.Count > 0)
+        {
+            string path = skins[random.Next(skins.Count)];
+            return new Promo("skin " + Path.GetFileName(path), res.Load<Texture>(path), "NEW IN THE SHOP",
+                "A new ball skin", "Clear levels to unlock it, or pick one for 15 gems.");
+        }
+        if (sections.Count > 0)
+        {
+            int i = random.Next(sections.Count);
+            int first = i * 10 + 1;
+            return new Promo("map section " + (i + 1).ToString(CultureInfo.InvariantCulture), res.Load<Texture>(sections[i]), "ON THE LEVEL MAP",
+                "Levels " + first.ToString(CultureInfo.InvariantCulture) + "–" + (first + 9).ToString(CultureInfo.InvariantCulture),
+                "Tilt your way there: the map shows every level you have reached.");
+        }
+        return new Promo("text", null, "TOLVANE", "999 levels to tilt through", "Drag to tilt, roll the ball into the exit.");
+    }
+
+    /// <summary>Keeps the reference layout whole in the window: follows the width of tall windows and the height of wide ones.</summary>
+    public static void FitCanvas(Canvas canvas)
+    {
+        ScreenInfo s = GameEngine.Current.Screen;
+        canvas.MatchWidthOrHeight = s.Height > 0 && s.Width / (float)s.Height > Reference.X / Reference.Y ? 1f : 0f;
+    }
+
+    public static AdOverlay BuildInterstitial(Promo promo)
+    {
+        AdOverlay o = FullWindow("Interstitial", AdFormat.Interstitial);
+        RectTransform card = Card(o, promo, new Vector2(560f, 900f), pictureSize: 430f);
+        Button cta = TextButton("Install", card, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(320f, 84f), "PLAY NOW", Accent, Color.White);
+        cta.OnClick.AddListener(() => o.OnCardClicked?.Invoke());
+        CloseButton(o);
+        return o;
+    }
+
+    public static AdOverlay BuildRewarded(Promo promo, float length)
+    {
+        AdOverlay o = FullWindow("Rewarded", AdFormat.Rewarded);
+        RectTransform root = o.Canvas.RectTransform;
+        RectTransform bar = Rect("CountdownBar", root, new Vector2(0.5f, 0.5f), new Vector2(0f, 420f), new Vector2(520f, 16f));
+        Image track = bar.GameObject.AddComponent<Image>();
+        track.Color = new Color(1f, 1f, 1f, 0.25f);
+        RectTransform fillRect = Rect("Fill", bar, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 16f));
+        o.m_CountdownFill = fillRect.GameObject.AddComponent<Image>();
+        o.m_CountdownFill.Color = Accent;
+        o.m_CountdownFill.Type = ImageType.Filled;
+        o.m_CountdownFill.FillMethod = FillMethod.Horizontal;
+        o.m_CountdownFill.FillAmount = 0f;
+        o.m_Countdown = Text("Countdown", root, new Vector2(0.5f, 0.5f), new Vector2(0f, 470f), new Vector2(600f, 60f), 38f, Color.White);
+        o.m_Countdown.Text = "Reward in " + ((int)Math.Ceiling(length)).ToString(CultureInfo.InvariantCulture) + " s";
+
+        Card(o, promo, new Vector2(560f, 760f), pictureSize: 360f, y: -40f);
+        Label note = Text("Note", root, new Vector2(0.5f, 0.5f), new Vector2(0f, -470f), new Vector2(600f, 40f), 24f, new Color(1f, 1f, 1f, 0.7f));
+        note.Text = "Closing before the end gives no reward";
+        CloseButton(o);
+        o.m_CloseLabel!.Text = CLOSE_MARK;
+        return o;
+    }
+
+    public static AdOverlay BuildBanner(Promo promo, Color background, BannerPosition position)
+    {
+        Canvas canvas = NewCanvas("AdBanner", BANNER_SORTING_ORDER);
+        AdOverlay o = canvas.GameObject.AddComponent<AdOverlay>();
+        o.Canvas = canvas;
+        o.Format = AdFormat.Banner;
+        float y = position == BannerPosition.BottomCenter ? 0f : 1f;
+        RectTransform strip = Rect("Strip", canvas.RectTransform, new Vector2(0.5f, y), Vector2.Zero, BannerSize);
+        strip.Pivot = new Vector2(0.5f, y);
+        o.m_Background = strip.GameObject.AddComponent<Image>();
+        o.m_Background.Color = background;
+        Button click = strip.GameObject.AddComponent<Button>();
+        click.Transition = SelectionTransition.None;
+        click.OnClick.AddListener(() => o.OnCardClicked?.Invoke());
+
+        RectTransform pic = Rect("Picture", strip, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(84f, 84f));
+        o.m_Picture = pic.GameObject.AddComponent<Image>();
+        o.m_Picture.PreserveAspect = true;
+        o.m_Picture.RaycastTarget = false;
+        o.m_Headline = Text("Headline", strip, new Vector2(0f, 0.5f), new Vector2(350f, 16f), new Vector2(460f, 40f), 28f, GameHudBuilder.Ink);
+        o.m_Headline.Alignment = TextAnchor.MiddleLeft;
+        o.m_Body = Text("Body", strip, new Vector2(0f, 0.5f), new Vector2(350f, -20f), new Vector2(460f, 30f), 19f, new Color(0.35f, 0.38f, 0.45f));
+        o.m_Body.Alignment = TextAnchor.MiddleLeft;
+        o.m_Body.BestFit = true;
+        Label tag = Text("AdTag", strip, new Vector2(1f, 1f), new Vector2(-24f, -14f), new Vector2(40f, 22f), 16f, new Color(0.5f, 0.5f, 0.55f));
+        tag.Text = "Ad";
+        o.SetPromo(promo);
+        return o;
+    }
+
+    private static AdOverlay FullWindow(string name, AdFormat format)
+    {
+        Canvas canvas = NewCanvas(name, FULLSCREEN_SORTING_ORDER);
+        AdOverlay o = canvas.GameObject.AddComponent<AdOverlay>();
+        o.Canvas = canvas;
+        o.Format = format;
+        RectTransform sheet = RectTransform.Create("Sheet", canvas.RectTransform);
+        sheet.StretchToParent();
+        o.m_Background = sheet.GameObject.AddComponent<Image>();
+        o.m_Background.Color = Sheet; // catches every touch: the game below gets none
+        Label tag = Text("AdTag", canvas.RectTransform, new Vector2(0f, 1f), new Vector2(70f, -40f), new Vector2(100f, 36f), 24f, new Color(1f, 1f, 1f, 0.6f));
+        tag.Text = "Ad";
+        return o;
+    }
+
+    private static Canvas NewCanvas(string name, int order)
+    {
+        Canvas canvas = Canvas.Create(name, order);
+        SceneManager.KeepAcrossLoads(canvas.GameObject);
+        FitCanvas(canvas);
+        return canvas;
+    }
+
+    private static RectTransform Card(AdOverlay o, Promo promo, Vector2 size, float pictureSize, float y = 0f)
+    {
+        RectTransform card = Rect("Card", o.Canvas.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, y), size);
+        Image back = card.GameObject.AddComponent<Image>();
+        back.Sprite = GameEngine.Current.Ui.RoundedRectSprite;
+        back.Type = ImageType.Sliced;
+        back.Color = Color.White;
+        Button click = card.GameObject.AddComponent<Button>();
+        click.Transition = SelectionTransition.None;
+        click.OnClick.AddListener(() => o.OnCardClicked?.Invoke());
+
+        o.m_Title = Text("Title", card, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(500f, 40f), 26f, Accent);
+        RectTransform pic = Rect("Picture", card, new Vector2(0.5f, 1f), new Vector2(0f, -90f - pictureSize * 0.5f), new Vector2(pictureSize, pictureSize));
+        o.m_Picture = pic.GameObject.AddComponent<Image>();
+        o.m_Picture.PreserveAspect = true;
+        o.m_Picture.RaycastTarget = false;
+        float below = -110f - pictureSize;
+        o.m_Headline = Text("Headline", card, new Vector2(0.5f, 1f), new Vector2(0f, below - 30f), new Vector2(500f, 56f), 44f, GameHudBuilder.Ink);
+        o.m_Body = Text("Body", card, new Vector2(0.5f, 1f), new Vector2(0f, below - 90f), new Vector2(500f, 40f), 24f, new Color(0.35f, 0.38f, 0.45f));
+        o.m_Body.BestFit = true;
+        o.SetPromo(promo);
+        return card;
+    }
+
+    private static void CloseButton(AdOverlay o)
+    {
+        Button close = TextButton("Close", o.Canvas.RectTransform, new Vector2(1f, 1f), new Vector2(-64f, -64f), new Vector2(84f, 84f), "", new Color(1f, 1f, 1f, 0.92f), GameHudBuilder.Ink);
+        close.GetComponent<Image>()!.Sprite = GameEngine.Current.Ui.CircleSprite;
+        close.GetComponent<Image>()!.Type = ImageType.Simple;
+        close.OnClick.AddListener(() => o.OnCloseClicked?.Invoke());
+        o.m_CloseButton = close;
+        o.m_CloseLabel = close.GetComponentInChildren<Label>();
+    }
+
+    private static Button TextButton(string name, RectTransform parent, Vector2 anchor, Vector2 at, Vector2 size, string text, Color back, Color ink)
+    {
+        RectTransform r = Rect(name, parent, anchor, at, size);
+        Image image = r.GameObject.AddComponent<Image>();
+        image.Sprite = GameEngine.Current.Ui.RoundedRectSprite;
+        image.Type = ImageType.Sliced;
+        image.Color = back;
+        Button button = r.GameObject.AddComponent<Button>();
+        Label label = Text("Text", r, new Vector2(0.5f, 0.5f), Vector2.Zero, size, size.Y * 0.5f, ink);
+        label.Text = text;
+        return button;
+    }
+
+    private static Label Text(string name, RectTransform parent, Vector2 anchor, Vector2 at, Vector2 size, float fontSize, Color color)
+    {
+        RectTransform r = Rect(name, parent, anchor, at, size);
+        Label label = r.GameObject.AddComponent<Label>();
+        label.Font = Resources.Load<Font>(UiFonts.DEFAULT);
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Alignment = TextAnchor.MiddleCenter;
+        return label;
+    }
+
+    private static RectTransform Rect(string name, RectTransform parent, Vector2 anchor, Vector2 at, Vector2 size)
+    {
+        RectTransform r = RectTransform.Create(name, parent);
+        r.AnchorMin = anchor;
+        r.AnchorMax = anchor;
+        r.Pivot = new Vector2(0.5f, 0.5f);
+        r.AnchoredPosition = at;
+        r.SizeDelta = size;
+        return r;
+    }
+}
