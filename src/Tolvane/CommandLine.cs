@@ -17,6 +17,7 @@ public sealed class CommandLine
           --frames N          quit after N frames
           --screenshot FILE   write the last frame as PNG before quitting
           --seed N            fixed randomness
+          --language NAME     texts in this language (English, Japanese, German, ...) instead of the system's
           --help              show this text
         """;
 
@@ -31,6 +32,7 @@ public sealed class CommandLine
     public long? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public int? Seed { get; private set; }
+    public Tolvane.Engine.SystemLanguage? Language { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and sets <paramref name="error"/>.</summary>
@@ -76,6 +78,14 @@ public sealed class CommandLine
                     string? f = Value();
                     if (f == null || !long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out long frames) || frames < 1) { error = "--frames needs a whole number of 1 or more"; return null; }
                     c.Frames = frames;
+                    break;
+                case "--language":
+                    if (!Enum.TryParse(Value(), true, out Tolvane.Engine.SystemLanguage language) || !Enum.IsDefined(language) || language == Tolvane.Engine.SystemLanguage.Unknown)
+                    {
+                        error = "--language needs a language name such as English or Japanese";
+                        return null;
+                    }
+                    c.Language = language;
                     break;
                 case "--window":
                     if (!TryWindow(Value(), out int w, out int h)) { error = "--window needs a size like 540x960"; return null; }

@@ -80,6 +80,35 @@ public sealed class GameFixture : IDisposable
         Input.SetKey(Key.Escape, false);
     }
 
+    /// <summary>A tap on the centre of a widget, through the injected input: pressed one frame, released the next.</summary>
+    public void TapOn(Selectable widget)
+    {
+        Input.PointerDownAt(widget.RectTransform.GetScreenRect().Center);
+        Step();
+        Input.PointerUp();
+        Step();
+    }
+
+    /// <summary>The dialog standing over the game (a message, the review request, the consent dialog), or null.</summary>
+    public IGameDialog? OpenDialog
+    {
+        get
+        {
+            if (Content.m_MessageDialog is { IsDestroyed: false } m && m.IsShowing()) return m;
+            if (Content.m_ReviewDialog is { IsDestroyed: false, IsShowing: true } r) return r;
+            if (Main.m_GDPRConsentDialog is { IsDestroyed: false, IsShowing: true } g) return g;
+            return null;
+        }
+    }
+
+    /// <summary>Closes the open dialog the way a player who only wants to play does: its not-now, decline or OK button.</summary>
+    public void DismissDialog()
+    {
+        IGameDialog dialog = OpenDialog ?? throw new Xunit.Sdk.XunitException("no dialog is open");
+        TapOn(dialog.DismissButton ?? throw new Xunit.Sdk.XunitException("the dialog has no way out"));
+        Assert.False(dialog.IsShowing, "the dialog stayed open");
+    }
+
     /// <summary>Taps start and lets the ball settle on the starting shape.</summary>
     public void StartPlaying()
     {
