@@ -12,7 +12,8 @@ public sealed class GameFixture : IDisposable
     /// <param name="level">What a level map would put in <see cref="GameMain.s_Level"/> (0: the stored level).</param>
     /// <param name="levels">Level texts by level number, read in place of the shipped ones.</param>
     public GameFixture(int level = 1, bool autopilot = false, int screenWidth = 640, int screenHeight = 1136,
-        IReadOnlyDictionary<int, string>? levels = null, string? dataDir = null, string? contentRoot = null)
+        IReadOnlyDictionary<int, string>? levels = null, string? dataDir = null, string? contentRoot = null,
+        Action<string>? urlOpener = null, SystemLanguage? language = null)
     {
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("tolvane-save-").FullName;
         Session = GameSession.Start(new GameSessionOptions
@@ -24,6 +25,8 @@ public sealed class GameFixture : IDisposable
             Level = level,
             Autopilot = autopilot,
             ScreenSize = (screenWidth, screenHeight),
+            UrlOpener = urlOpener,
+            Language = language,
         });
         if (levels != null) InjectLevels(Engine, levels);
         Session.LoadScene();
