@@ -129,6 +129,7 @@ public static class GameHudBuilder
     private static IdleUI BuildIdle(Font? font, Sprite rounded)
     {
         Canvas canvas = Canvas.Create("IdleUI", 20);
+        canvas.GameObject.AddComponent<DialogCanvasScaler>(); // the whole overlay stays on screen in a landscape window
         RectTransform area = RectTransform.Create("Safe", canvas.RectTransform);
         area.StretchToParent();
         area.GameObject.AddComponent<SafeAreaResize>().safeAreaContent = area;
