@@ -18,6 +18,7 @@ public sealed class CommandLine
           --screenshot FILE   write the last frame as PNG before quitting
           --seed N            fixed randomness
           --consent ANSWER    answer the ad-consent question without the dialog: accept or decline
+          --language NAME     texts in this language (English, Japanese, German, ...) instead of the system's
           --help              show this text
         """;
 
@@ -35,6 +36,7 @@ public sealed class CommandLine
 
     /// <summary>The consent answer given on the command line; null asks the player (a headless run asks nobody).</summary>
     public Tolvane.Game.UnattendedConsent? Consent { get; private set; }
+    public Tolvane.Engine.SystemLanguage? Language { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and sets <paramref name="error"/>.</summary>
@@ -90,6 +92,14 @@ public sealed class CommandLine
                     string? f = Value();
                     if (f == null || !long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out long frames) || frames < 1) { error = "--frames needs a whole number of 1 or more"; return null; }
                     c.Frames = frames;
+                    break;
+                case "--language":
+                    if (!Enum.TryParse(Value(), true, out Tolvane.Engine.SystemLanguage language) || !Enum.IsDefined(language) || language == Tolvane.Engine.SystemLanguage.Unknown)
+                    {
+                        error = "--language needs a language name such as English or Japanese";
+                        return null;
+                    }
+                    c.Language = language;
                     break;
                 case "--window":
                     if (!TryWindow(Value(), out int w, out int h)) { error = "--window needs a size like 540x960"; return null; }

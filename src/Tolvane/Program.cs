@@ -69,6 +69,7 @@ public static class GameHost
         Platform = platform,
         Seed = options.Seed,
         Level = options.Level ?? 0,
+        Language = options.Language,
         Autopilot = options.Autoplay,
         LogToFile = true,
 #if DEBUG

@@ -33,6 +33,7 @@ public sealed class Autopilot : Component
     private int _tapFrames;
     private bool _holding;
     private bool _wiggle;
+    private bool _dismissing;
     private Vector2 _finger = new(320, 400);
 
     /// <summary>Frames the autopilot has spent steering, for reports.</summary>
@@ -45,6 +46,7 @@ public sealed class Autopilot : Component
         GameLogicSeparated? logic = main?.Logic;
         GameContent? content = main?.gameContent;
         if (logic == null || content == null) return;
+        if (DismissDialog(content, main!)) return;
 
         switch (logic.state)
         {
@@ -58,6 +60,30 @@ public sealed class Autopilot : Component
                 Release();
                 return;
         }
+    }
+
+    /// <summary>
+    /// A dialog over the game (the review request, a message) is closed the way a player who only wants to
+    /// play closes it: a tap on its not-now, decline or OK button. True while one is being closed.
+    /// </summary>
+    private bool DismissDialog(GameContent content, GameMain main)
+    {
+        IGameDialog? open = null;
+        if (content.m_MessageDialog is { IsDestroyed: false } m && ((IGameDialog)m).IsShowing) open = m;
+        else if (content.m_ReviewDialog is { IsDestroyed: false, IsShowing: true } r) open = r;
+        else if (main.m_GDPRConsentDialog is { IsDestroyed: false, IsShowing: true } g) open = g;
+        if (open?.DismissButton is not { } button)
+        {
+            if (_dismissing) Release();
+            _dismissing = false;
+            return false;
+        }
+        _dismissing = true;
+        InjectedInput input = Input!;
+        if (_holding) { input.PointerUp(); _holding = false; return true; }
+        input.PointerDownAt(button.RectTransform.GetScreenRect().Center);
+        _holding = true;
+        return true;
     }
 
     private void TapStart(GameContent content)

@@ -16,6 +16,7 @@ public sealed class GameContent : Component
     public ParticleSystem? starParticle;
     public Template? m_GDPRConsentDialogTemplate;
     public ReviewDialog? m_ReviewDialog;
+    public MessageDialog? m_MessageDialog;
     public PlayerControl? playerControl;
     public UIResult? _uiResult;
     public UIResultFailure? _uiResultFailure;

@@ -146,13 +146,16 @@ public sealed class GameLogicSeparated : GameLogicBase
         bCleared = true;
         m_Level++;
 
+        // The review is asked for once per player: when the stored level first passes 10, not at every
+        // clear of level 10 (a player can replay it from the map), and not again after a restart.
+        bool firstReachedReviewLevel = m_Level == REVIEW_DIALOG_LEVEL && UserDataUtil.GetCurrentLevel() < REVIEW_DIALOG_LEVEL;
         UserDataUtil.SetCurrentLevel(m_Level, false);
         UserDataUtil.ClearCurrentGotCrystal();
         UserDataUtil.IncrementLossesNum();
         UserDataUtil.FixTempUserLevelData();
 
         waitTime = 0f;
-        if (m_Level == REVIEW_DIALOG_LEVEL) Content.m_ReviewDialog?.Show();
+        if (firstReachedReviewLevel) Content.m_ReviewDialog?.Show();
     }
 
     private void EnterDead()

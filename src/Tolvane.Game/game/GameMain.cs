@@ -51,12 +51,7 @@ public sealed class GameMain : Component
         if (c.idleUI != null)
         {
             IdleUI idle = c.idleUI;
-            idle.onClickPrivacyPolicy = () =>
-            {
-                if (m_GDPRConsentDialog == null && c.m_GDPRConsentDialogTemplate != null)
-                    m_GDPRConsentDialog = c.m_GDPRConsentDialogTemplate.Instantiate().GetComponent<GDPRConsentDialog>();
-                m_GDPRConsentDialog?.Show(_ => { });
-            };
+            idle.onClickPrivacyPolicy = () => PrivacyRoutine().Forget();
             idle.onClickShop = () => ShopRoutine().Forget();
             idle.onClickSE = () =>
             {
@@ -76,6 +71,27 @@ public sealed class GameMain : Component
         gameLogic = new GameLogicSeparated();
         int level = s_Level >= 1 ? s_Level : UserDataUtil.GetCurrentLevel();
         gameLogic.Setup(this, c, level);
+    }
+
+    /// <summary>
+    /// The idle screen's privacy entry: the consent dialog, reopened, where the player can give or withdraw
+    /// consent or close it as it was. A changed answer is stored and saved at once, so a withdrawal holds
+    /// even if the game is closed before the next save.
+    /// </summary>
+    private async Task PrivacyRoutine()
+    {
+        GameContent c = Content;
+        if (m_GDPRConsentDialog == null || m_GDPRConsentDialog.IsDestroyed)
+        {
+            GameObject? made = c.m_GDPRConsentDialogTemplate?.Instantiate();
+            m_GDPRConsentDialog = made?.GetComponent<GDPRConsentDialog>() ?? GDPRConsentDialog.Create();
+        }
+        GDPRConsentResult result = await m_GDPRConsentDialog.ShowAsync(reopened: true, DestroyCancellationToken);
+        if (result is not (GDPRConsentResult.Accepted or GDPRConsentResult.Declined)) return;
+        bool consent = result == GDPRConsentResult.Accepted;
+        if (consent == UserDataUtil.GetGDPRConsented()) return;
+        UserDataUtil.SetGDPRConsented(consent);
+        UserDataUtil.Save();
     }
 
     private async Task ShopRoutine()

@@ -57,6 +57,10 @@ public static class GameScene
         content._uiResultFailure = new GameObject("UIResultFailure", screens.Transform).AddComponent<UIResultFailure>();
         content._uiShop = new GameObject("UIShop", screens.Transform).AddComponent<UIShop>();
         content.m_ReviewDialog = new GameObject("ReviewDialog", screens.Transform).AddComponent<ReviewDialog>();
+        content.m_MessageDialog = new GameObject("MessageDialog", screens.Transform).AddComponent<MessageDialog>();
+        content.m_GDPRConsentDialogTemplate = Resources.Load<Template>(GDPRConsentDialog.TEMPLATE_PATH);
+        SaveNotice? notice = engine.FindObjectOfType<SaveNotice>();
+        if (notice != null) notice.m_MessageDialog = content.m_MessageDialog;
 
         GameMain main = root.AddComponent<GameMain>();
         main.gameContent = content;

@@ -34,6 +34,12 @@ public sealed class GameSessionOptions
     /// <summary>The UTC clock behind every stored time; null: the system's.</summary>
     public TimeProvider? Clock { get; init; }
 
+    /// <summary>The device's language as the game should see it; null: the system's.</summary>
+    public SystemLanguage? Language { get; init; }
+
+    /// <summary>What opens web pages and store listings; null: the desktop's browser, or only a log line when headless.</summary>
+    public Action<string>? UrlOpener { get; init; }
+
     /// <summary>Screen size in pixels for a headless game (a window sets its own).</summary>
     public (int Width, int Height)? ScreenSize { get; init; }
 
@@ -120,7 +126,7 @@ public sealed class GameSession : IDisposable
                 Platform = options.Platform,
                 Input = input,
                 Seed = options.Seed,
-                App = new ApplicationInfo { PersistentDataPath = dataDir, IsDebugBuild = options.IsDebugBuild },
+                App = MakeApp(options, dataDir),
             });
             if (input != null) engine.Input.Source = input;
             if (options.ScreenSize is (int w, int h))
@@ -170,6 +176,19 @@ public sealed class GameSession : IDisposable
             Log.Error("AdSettings: the ad settings cannot be read (" + why + "); the game plays without ads.");
             return AdSettings.Off();
         }
+    }
+
+    private static ApplicationInfo MakeApp(GameSessionOptions options, string dataDir)
+    {
+        var defaults = new ApplicationInfo();
+        return new ApplicationInfo
+        {
+            PersistentDataPath = dataDir,
+            IsDebugBuild = options.IsDebugBuild,
+            SystemLanguage = options.Language ?? defaults.SystemLanguage,
+            // A headless game (a test, a tool) has no one to show a browser to: the request is only logged.
+            UrlOpener = options.UrlOpener ?? (options.Platform == null ? static _ => { } : defaults.UrlOpener),
+        };
     }
 
     private static FileLogSink? OpenLog(string dataDir)

@@ -27,6 +27,7 @@ public static class GameHudBuilder
         content.huds = huds;
         RectTransform safe = RectTransform.Create("Safe", canvas.RectTransform);
         safe.FitToSafeArea();
+        safe.GameObject.AddComponent<SafeAreaFitter>();
 
         // The whole screen is the start button: a tap anywhere begins play.
         RectTransform start = RectTransform.Create("StartButton", safe);
@@ -43,7 +44,7 @@ public static class GameHudBuilder
         content.hud = hud;
         SaveNotice.Build(safe, font, rounded);
 
-        content.idleUI = BuildIdle(font);
+        content.idleUI = BuildIdle(font, rounded);
     }
 
     private static ReskinProgressGauge BuildGauge(RectTransform parent, Font? font, Sprite circle, Sprite rounded)
@@ -121,25 +122,58 @@ public static class GameHudBuilder
         return label;
     }
 
-    private static IdleUI BuildIdle(Font? font)
+    /// <summary>
+    /// The idle overlay. It draws over the HUD so its buttons get their taps before the screen-wide start
+    /// button; its texts catch no taps, so a tap anywhere else still starts play.
+    /// </summary>
+    private static IdleUI BuildIdle(Font? font, Sprite rounded)
     {
-        Canvas canvas = Canvas.Create("IdleUI", 5);
-        RectTransform hint = Anchored("TapToStart", canvas.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(560f, 90f));
+        Canvas canvas = Canvas.Create("IdleUI", 20);
+        canvas.GameObject.AddComponent<DialogCanvasScaler>(); // the whole overlay stays on screen in a landscape window
+        RectTransform area = RectTransform.Create("Safe", canvas.RectTransform);
+        area.StretchToParent();
+        area.GameObject.AddComponent<SafeAreaResize>().safeAreaContent = area;
+        RectTransform hint = Anchored("TapToStart", area, new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(560f, 90f));
         Label tap = hint.GameObject.AddComponent<Label>();
         tap.Font = font;
         tap.FontSize = 44f;
         tap.Color = Color.White;
         tap.ShadowOffset = new Vector2(0f, -3f);
         tap.ShadowColor = new Color(0f, 0f, 0f, 0.25f);
-        tap.Text = "TAP TO START";
+        tap.Text = Language.Get("tap_to_start");
 
-        RectTransform guideRect = Anchored("Guide", canvas.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(560f, 50f));
+        RectTransform guideRect = Anchored("Guide", area, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(560f, 50f));
         Label guide = guideRect.GameObject.AddComponent<Label>();
         guide.Font = font;
         guide.FontSize = 26f;
         guide.Color = new Color(1f, 1f, 1f, 0.85f);
-        guide.Text = "Drag to tilt the shape";
-        return canvas.GameObject.AddComponent<IdleUI>();
+        guide.Text = Language.Get("howto");
+
+        IdleUI idle = canvas.GameObject.AddComponent<IdleUI>();
+        idle.m_PrivacyPolicyButton = BuildPrivacyButton(area, font, rounded);
+        return idle;
+    }
+
+    /// <summary>The privacy-policy entry: a small pill at the top left, under the level gauge's left badge.</summary>
+    private static Button BuildPrivacyButton(RectTransform parent, Font? font, Sprite rounded)
+    {
+        RectTransform pill = Anchored("PrivacyPolicyButton", parent, new Vector2(0f, 1f), new Vector2(124f, -176f), new Vector2(216f, 52f));
+        Image back = pill.GameObject.AddComponent<Image>();
+        back.Sprite = rounded;
+        back.Type = ImageType.Sliced;
+        back.Color = new Color(0f, 0f, 0f, 0.22f);
+        Button button = pill.GameObject.AddComponent<Button>();
+        button.Transition = SelectionTransition.ColorTintAndScale;
+        RectTransform textRect = RectTransform.Create("Text", pill);
+        textRect.StretchToParent(14f, 0f, 14f, 0f);
+        Label label = textRect.GameObject.AddComponent<Label>();
+        label.Font = font;
+        label.FontSize = 24f;
+        label.BestFit = true;
+        label.Color = Color.White;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Text = Language.Get("privacy_policy");
+        return button;
     }
 
     private static RectTransform Anchored(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size)

@@ -4,10 +4,13 @@ namespace Tolvane.Game;
 
 /// <summary>
 /// The overlay that waits for the start tap. For now it holds the button handlers the scene root
-/// installs and the two setting icons; the full overlay (settings row, shop, map, gem badge) comes later.
+/// installs, the privacy-policy entry and the two setting icons; the full overlay (settings row, shop,
+/// map, gem badge) comes later.
 /// </summary>
 public sealed class IdleUI : Component
 {
+    public Button? m_PrivacyPolicyButton;
+
     public Action? onClickPrivacyPolicy;
     public Action? onClickShop;
     public Action? onClickSE;
@@ -17,6 +20,9 @@ public sealed class IdleUI : Component
     public bool IsShown => GameObject.ActiveSelf;
     public bool SeIconOn { get; private set; }
     public bool HapticIconOn { get; private set; }
+
+    /// <summary>When first active: the buttons forward to the handlers the scene root installed (none: nothing happens).</summary>
+    protected override void Start() => m_PrivacyPolicyButton?.OnClick.AddListener(() => onClickPrivacyPolicy?.Invoke());
 
     public void Show() => GameObject.SetActive(true);
 

@@ -17,21 +17,3 @@ public sealed class UIResultFailure : Component
 
     public void Hide() => GameObject.SetActive(false);
 }
-
-/// <summary>The review prompt shown after level 10. Until it is built it only notes that it was asked for.</summary>
-public sealed class ReviewDialog : Component
-{
-    public int ShownCount { get; private set; }
-
-    public void Show()
-    {
-        ShownCount++;
-        Log.Info("ReviewDialog: Show");
-    }
-}
-
-/// <summary>The privacy-consent dialog. Until it is built it closes at once.</summary>
-public sealed class GDPRConsentDialog : Component
-{
-    public void Show(Action<bool> onClosed) => onClosed(false);
-}

@@ -5,9 +5,11 @@ using Tolvane.Engine;
 namespace Tolvane.Game;
 
 /// <summary>
-/// A banner at the foot of the game screen while progress is not being saved (the data folder is unusable,
-/// another game holds it, or the last save failed), saying why; it goes away once a save succeeds. The text is
-/// English until the game's text table lands, when it moves to a language key.
+/// Tells the player when progress is not being saved (the data folder is unusable, another game holds it,
+/// or the last save failed). When the problem first appears, or its reason changes, a message says so
+/// plainly and waits for OK; after that a small banner at the foot of the screen stays as a reminder for as
+/// long as the problem lasts, without stopping play, and goes away once a save succeeds. The reason names
+/// the folder, so it stays the system's own sentence under a localised heading.
 /// </summary>
 public sealed class SaveNotice : Component
 {
@@ -17,7 +19,11 @@ public sealed class SaveNotice : Component
     public GameObject? m_Panel;
     public Label? m_Text;
 
+    /// <summary>Where a new problem is announced; without one only the banner tells.</summary>
+    public MessageDialog? m_MessageDialog;
+
     private string? _shown;
+    private string? _announced;
 
     /// <summary>The banner's text for a problem: wrapped to <see cref="LINE_LENGTH"/> at spaces.</summary>
     public static string Wrap(string text, int lineLength = LINE_LENGTH)
@@ -50,7 +56,14 @@ public sealed class SaveNotice : Component
         string? problem = UserDataUtil.SaveProblem;
         if (ReferenceEquals(problem, _shown) && (m_Panel == null || m_Panel.ActiveSelf == (problem != null))) return;
         _shown = problem;
-        if (m_Text != null && problem != null) m_Text.Text = Wrap(problem);
+        if (!string.Equals(problem, _announced, StringComparison.Ordinal))
+        {
+            // Announced once per problem: the same failure again (every save of a full disk) says nothing new.
+            _announced = problem;
+            if (problem != null && m_MessageDialog != null)
+                m_MessageDialog.Show(Language.Get("save_problem_title"), Language.Get("save_problem_message") + "\n\n" + problem);
+        }
+        if (m_Text != null && problem != null) m_Text.Text = Language.Get("save_problem_title") + "\n" + Wrap(problem);
         m_Panel?.SetActive(problem != null);
     }
 

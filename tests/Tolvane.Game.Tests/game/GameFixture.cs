@@ -15,7 +15,8 @@ public sealed class GameFixture : IDisposable
     /// <param name="clock">The UTC clock behind stored times and ad pacing; null: the system's.</param>
     public GameFixture(int level = 1, bool autopilot = false, int screenWidth = 640, int screenHeight = 1136,
         IReadOnlyDictionary<int, string>? levels = null, string? dataDir = null, string? contentRoot = null,
-        AdSettings? ads = null, TimeProvider? clock = null, bool isDebugBuild = false)
+        AdSettings? ads = null, TimeProvider? clock = null, bool isDebugBuild = false,
+        Action<string>? urlOpener = null, SystemLanguage? language = null)
     {
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("tolvane-save-").FullName;
         Session = GameSession.Start(new GameSessionOptions
@@ -31,6 +32,8 @@ public sealed class GameFixture : IDisposable
             Ads = ads ?? AdSettings.Off(),
             Clock = clock,
             IsDebugBuild = isDebugBuild,
+            UrlOpener = urlOpener,
+            Language = language,
         });
         if (levels != null) InjectLevels(Engine, levels);
         Session.LoadScene();
@@ -85,6 +88,35 @@ public sealed class GameFixture : IDisposable
         if (backKeyOnRelease) Input.SetKey(Key.Escape, true);
         Step();
         Input.SetKey(Key.Escape, false);
+    }
+
+    /// <summary>A tap on the centre of a widget, through the injected input: pressed one frame, released the next.</summary>
+    public void TapOn(Selectable widget)
+    {
+        Input.PointerDownAt(widget.RectTransform.GetScreenRect().Center);
+        Step();
+        Input.PointerUp();
+        Step();
+    }
+
+    /// <summary>The dialog standing over the game (a message, the review request, the consent dialog), or null.</summary>
+    public IGameDialog? OpenDialog
+    {
+        get
+        {
+            if (Content.m_MessageDialog is { IsDestroyed: false } m && m.IsShowing()) return m;
+            if (Content.m_ReviewDialog is { IsDestroyed: false, IsShowing: true } r) return r;
+            if (Main.m_GDPRConsentDialog is { IsDestroyed: false, IsShowing: true } g) return g;
+            return null;
+        }
+    }
+
+    /// <summary>Closes the open dialog the way a player who only wants to play does: its not-now, decline or OK button.</summary>
+    public void DismissDialog()
+    {
+        IGameDialog dialog = OpenDialog ?? throw new Xunit.Sdk.XunitException("no dialog is open");
+        TapOn(dialog.DismissButton ?? throw new Xunit.Sdk.XunitException("the dialog has no way out"));
+        Assert.False(dialog.IsShowing, "the dialog stayed open");
     }
 
     /// <summary>Taps start and lets the ball settle on the starting shape.</summary>

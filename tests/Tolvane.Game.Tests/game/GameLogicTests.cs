@@ -278,6 +278,7 @@ public class GameLogicTests
         {
             f.ClearLevel();
             shown.Add(f.Content.m_ReviewDialog!.ShownCount);
+            if (f.OpenDialog != null) f.DismissDialog();
         }
         Assert.Equal([0, 1, 1], shown);
         Assert.Equal(12, f.Logic.m_Level);

@@ -61,6 +61,12 @@ public sealed class StartFaultTests : IDisposable
             Assert.Contains(kind == "held by another game" ? "another Tolvane" : "--data-dir", problem);
             f.Step();
             Assert.True(BannerShown(f));
+            // The problem is announced once, in a message with the reason, which OK closes.
+            Assert.Contains(problem, f.Content.m_MessageDialog!.Message);
+            f.DismissDialog();
+            f.Step(5);
+            Assert.Null(f.OpenDialog);
+            Assert.True(BannerShown(f));
 
             // The player can still play: a clear goes on to the next level; nothing is written.
             int before = f.Logic.m_Level;
@@ -91,7 +97,11 @@ public sealed class StartFaultTests : IDisposable
         using (LogCapture log = Log.Capture())
         {
             f.ClearLevel();
+            f.Step();
+            f.DismissDialog();
             f.ClearLevel();
+            f.Step();
+            Assert.Null(f.OpenDialog); // the same failure again is not announced again
             Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Save failed", StringComparison.Ordinal));
         }
         f.Step();

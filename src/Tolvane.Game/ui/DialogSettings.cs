@@ -1,0 +1,51 @@
+using Newtonsoft.Json;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// The addresses the dialogs open, from content/Settings/Dialogs.json: the privacy-policy page and the
+/// store listing. A phone opens the listing through its store scheme ("market://details?id=" + package);
+/// the desktop has no handler for that scheme, so it opens the https listing page instead.
+/// </summary>
+public sealed class DialogSettings
+{
+    public const string CONTENT_PATH = "Settings/Dialogs";
+
+    /// <summary>The store scheme a phone's store app answers.</summary>
+    public const string MARKET_PREFIX = "market://details?id=";
+
+    [JsonProperty("privacyPolicyUrl")]
+    public string privacyPolicyUrl = "";
+
+    [JsonProperty("storePackageId")]
+    public string storePackageId = "";
+
+    /// <summary>The listing as a web page; "{0}" stands for the package identifier.</summary>
+    [JsonProperty("storeListingUrl")]
+    public string storeListingUrl = "";
+
+    /// <summary>The current game's settings, read once; a missing or unreadable file gives empty addresses (logged).</summary>
+    public static DialogSettings Current
+    {
+        get
+        {
+            EngineServices services = GameEngine.Current.Services;
+            DialogSettings? s = services.Find<DialogSettings>();
+            if (s != null) return s;
+            s = Resources.LoadSettings<DialogSettings>(CONTENT_PATH) ?? new DialogSettings();
+            if (s.privacyPolicyUrl.Length == 0) Log.Warning("DialogSettings: no privacyPolicyUrl in " + CONTENT_PATH);
+            services.Set(s);
+            return s;
+        }
+    }
+
+    /// <summary>The store listing this machine can open: the web page when one is set, else the store scheme.</summary>
+    public string GetStoreListingUrl()
+    {
+        if (storePackageId.Length == 0) return "";
+        string id = Uri.EscapeDataString(storePackageId);
+        if (storeListingUrl.Length > 0) return storeListingUrl.Replace("{0}", id, StringComparison.Ordinal);
+        return MARKET_PREFIX + id;
+    }
+}

@@ -1,0 +1,280 @@
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>How the player left the consent dialog.</summary>
+public enum GDPRConsentResult
+{
+    /// <summary>The dialog has not been closed since it was last shown.</summary>
+    None,
+    /// <summary>Ticked the box and pressed OK: ads may be personalised.</summary>
+    Accepted,
+    /// <summary>Declined, or unticked the box and pressed OK (consent withdrawn): ads are not personalised.</summary>
+    Declined,
+    /// <summary>Closed a reopened dialog without changing anything.</summary>
+    Unchanged,
+}
+
+/// <summary>
+/// Asks the player whether ads may use their data. Refusing is as easy as accepting: at the first asking
+/// the dialog offers Decline beside OK (OK needs the box ticked), and the game plays on either way, with
+/// non-personalised ads after a decline. Reopened from the idle screen it starts from the stored answer:
+/// untick and OK withdraws consent, tick and OK gives it, Close (or Escape) leaves it as it was.
+/// The dialog only reports the answer; whoever opened it stores it and tells the ad service.
+/// </summary>
+public sealed class GDPRConsentDialog : Component, IGameDialog
+{
+    /// <summary>The resource path of the dialog's object template.</summary>
+    public const string TEMPLATE_PATH = "UI/GDPRConsentDialog";
+
+    public Action<bool>? m_OnClosed;
+    public Button? m_AcceptButton;
+    public Button? m_OkButton;
+    public GameObject? m_Check;
+    public bool m_bAccepted;
+    public bool m_bOkClicked;
+
+    public Button? m_DeclineButton;
+    public Button? m_CloseButton;
+    public Button? m_PrivacyPolicyButton;
+
+    private bool _reopened;
+    private bool _shownAccepted;
+    private bool _showing;
+    private CompletionSignal<GDPRConsentResult>? _closed;
+
+    /// <summary>How the dialog was last closed; <see cref="GDPRConsentResult.None"/> while it is open.</summary>
+    public GDPRConsentResult Result { get; private set; }
+
+    /// <summary>True between <see cref="Show(Action{bool}?)"/> and the close.</summary>
+    public bool IsShowing => _showing;
+
+    public Button? DismissButton => _reopened ? m_CloseButton : m_DeclineButton;
+
+    /// <summary>True when shown from the idle screen, where it can be closed without an answer.</summary>
+    public bool IsReopened => _reopened;
+
+    /// <summary>Makes a dialog from its template (or in code when the template is missing), hidden.</summary>
+    public static GDPRConsentDialog Create(Transform? parent = null)
+    {
+        Template? template = Resources.Load<Template>(TEMPLATE_PATH);
+        GameObject go = template?.Instantiate(parent) ?? new GameObject("GDPRConsentDialog", parent);
+        return go.GetComponent<GDPRConsentDialog>() ?? go.AddComponent<GDPRConsentDialog>();
+    }
+
+    protected override void Awake()
+    {
+        if (m_OkButton == null) Build();
+        m_AcceptButton?.OnClick.AddListener(OnAcceptClick);
+        m_OkButton?.OnClick.AddListener(OnOKClick);
+        m_DeclineButton?.OnClick.AddListener(OnDeclineClick);
+        m_CloseButton?.OnClick.AddListener(OnCloseClick);
+        m_PrivacyPolicyButton?.OnClick.AddListener(OnPrivacyPolicyClick);
+        if (!_showing) GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Shows the dialog as the first asking (Decline or OK). <paramref name="onClosed"/> is called once, when
+    /// the dialog closes, with the consent now in force. Showing it again while it is open keeps it open
+    /// and calls both handlers when it closes.
+    /// </summary>
+    public void Show(Action<bool>? onClosed) => Show(onClosed, reopened: false);
+
+    /// <summary>Shows the dialog; <paramref name="reopened"/> offers Close in place of Decline and lets OK confirm an unticked box.</summary>
+    public void Show(Action<bool>? onClosed, bool reopened)
+    {
+        if (onClosed != null) m_OnClosed += onClosed;
+        if (_showing) return;
+        _showing = true;
+        _reopened = reopened;
+        m_bOkClicked = false;
+        Result = GDPRConsentResult.None;
+        _closed = new CompletionSignal<GDPRConsentResult>();
+        _shownAccepted = UserDataUtil.GetGDPRConsented();
+        m_DeclineButton?.GameObject.SetActive(!reopened);
+        m_CloseButton?.GameObject.SetActive(reopened);
+        SetAccepted(_shownAccepted);
+        GameObject.SetActive(true);
+    }
+
+    /// <summary>Shows the dialog and completes with how it was left (the awaitable form of <see cref="Show(Action{bool}?, bool)"/>).</summary>
+    public Task<GDPRConsentResult> ShowAsync(bool reopened = false, CancellationToken cancellationToken = default)
+    {
+        Show(null, reopened);
+        return _closed!.WaitAsync(cancellationToken);
+    }
+
+    public void SetAccepted(bool flg)
+    {
+        m_bAccepted = flg;
+        // The first asking needs the tick for OK (Decline is the other way out); a reopened dialog's OK
+        // confirms whatever the box says, which is how consent is withdrawn.
+        DialogKit.SetInteractable(m_OkButton, flg || _reopened);
+        m_Check?.SetActive(flg);
+    }
+
+    public void OnAcceptClick() => SetAccepted(!m_bAccepted);
+
+    public void OnOKClick()
+    {
+        if (m_bOkClicked || !_showing) return;
+        if (!m_bAccepted && !_reopened) return;
+        Close(m_bAccepted ? GDPRConsentResult.Accepted : GDPRConsentResult.Declined);
+    }
+
+    public void OnDeclineClick()
+    {
+        if (_showing) Close(GDPRConsentResult.Declined);
+    }
+
+    /// <summary>Leaves a reopened dialog without changing the stored answer.</summary>
+    public void OnCloseClick()
+    {
+        if (_showing && _reopened) Close(GDPRConsentResult.Unchanged);
+    }
+
+    public void OnPrivacyPolicyClick()
+    {
+        string url = DialogSettings.Current.privacyPolicyUrl;
+        if (url.Length == 0) Log.Warning("GDPRConsentDialog: no privacy-policy address is set.");
+        else Application.OpenUrl(url);
+    }
+
+    protected override void Update()
+    {
+        if (!_showing || !Input.BackPressed) return;
+        // Escape never gives consent: the first asking counts it as a decline, a reopened dialog as Close.
+        if (_reopened) OnCloseClick();
+        else OnDeclineClick();
+    }
+
+    protected override void OnDestroy()
+    {
+        _closed?.TrySetCanceled();
+        m_OnClosed = null;
+    }
+
+    private void Close(GDPRConsentResult result)
+    {
+        m_bOkClicked = true;
+        _showing = false;
+        Result = result;
+        bool consent = result switch
+        {
+            GDPRConsentResult.Accepted => true,
+            GDPRConsentResult.Declined => false,
+            _ => _shownAccepted,
+        };
+        Action<bool>? callback = m_OnClosed;
+        m_OnClosed = null;
+        GameObject.SetActive(false);
+        try { callback?.Invoke(consent); }
+        finally { _closed?.TrySetResult(result); }
+    }
+
+    private void Build()
+    {
+        RectTransform window = DialogKit.BuildFrame(GameObject, DialogKit.CONSENT_ORDER, out _);
+        float y = DialogKit.PADDING;
+        DialogKit.Text(window, "Title", Language.Get("gdpr_title"), DialogKit.TITLE_SIZE, GameHudBuilder.Ink, y, out float h);
+        y += h + 14f;
+        DialogKit.Text(window, "Text", Language.Get("gdpr_message"), DialogKit.BODY_SIZE, GameHudBuilder.Ink, y, out h);
+        y += h + 10f;
+
+        // The privacy policy, as a link: accent text with a rule under it.
+        var top = new Vector2(0.5f, 1f);
+        RectTransform link = DialogKit.Anchored("PrivacyPolicy", window, top, new Vector2(0f, -(y + 28f)), new Vector2(DialogKit.WINDOW_WIDTH - 2f * DialogKit.PADDING, 56f));
+        link.GameObject.AddComponent<Image>().Color = Color.Clear;
+        Button linkButton = link.GameObject.AddComponent<Button>();
+        linkButton.Transition = SelectionTransition.Scale;
+        RectTransform linkText = RectTransform.Create("Text", link);
+        linkText.StretchToParent();
+        Label linkLabel = linkText.GameObject.AddComponent<Label>();
+        linkLabel.Font = DialogKit.Font;
+        linkLabel.FontSize = DialogKit.BODY_SIZE;
+        linkLabel.Color = DialogKit.Accent;
+        linkLabel.Text = Language.Get("privacy_policy");
+        float linkWidth = MathF.Min(linkLabel.GetPreferredSize().X, DialogKit.WINDOW_WIDTH - 2f * DialogKit.PADDING);
+        RectTransform rule = DialogKit.Anchored("Underline", link, new Vector2(0.5f, 0.5f), new Vector2(0f, -DialogKit.BODY_SIZE * 0.62f), new Vector2(linkWidth, 2f));
+        rule.GameObject.AddComponent<Image>().Color = DialogKit.Accent;
+        rule.GameObject.GetComponent<Image>()!.RaycastTarget = false;
+        m_PrivacyPolicyButton = linkButton;
+        y += 56f + 12f;
+
+        // The acceptance row: the whole row toggles the box, so the tap target is generous.
+        const float box = 52f, gap = 18f;
+        float rowWidth = DialogKit.WINDOW_WIDTH - 2f * DialogKit.PADDING;
+        float textWidth = rowWidth - box - gap;
+        string acceptText = DialogKit.Wrap(Language.Get("gdpr_accept"), DialogKit.Font, DialogKit.BODY_SIZE, textWidth);
+        float rowHeight = MathF.Max(76f, DialogKit.LineCount(acceptText) * DialogKit.BODY_SIZE * 1.3f + 20f);
+        RectTransform row = DialogKit.Anchored("Accept", window, top, new Vector2(0f, -(y + rowHeight * 0.5f)), new Vector2(rowWidth, rowHeight));
+        Image rowBack = row.GameObject.AddComponent<Image>();
+        rowBack.Sprite = DialogKit.Rounded;
+        rowBack.Type = ImageType.Sliced;
+        rowBack.Color = new Color(0.94f, 0.95f, 0.97f);
+        Button accept = row.GameObject.AddComponent<Button>();
+        accept.Transition = SelectionTransition.ColorTint;
+        m_AcceptButton = accept;
+
+        RectTransform boxRect = DialogKit.Anchored("Box", row, new Vector2(0f, 0.5f), new Vector2(14f + box * 0.5f, 0f), new Vector2(box, box));
+        Image boxImage = boxRect.GameObject.AddComponent<Image>();
+        boxImage.Sprite = DialogKit.Rounded;
+        boxImage.Type = ImageType.Sliced;
+        boxImage.PixelsPerUnitMultiplier = 2.5f;
+        boxImage.Color = DialogKit.Muted;
+        boxImage.RaycastTarget = false;
+        RectTransform inner = DialogKit.Anchored("Inner", boxRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(box - 8f, box - 8f));
+        Image innerImage = inner.GameObject.AddComponent<Image>();
+        innerImage.Sprite = DialogKit.Rounded;
+        innerImage.Type = ImageType.Sliced;
+        innerImage.PixelsPerUnitMultiplier = 3f;
+        innerImage.Color = Color.White;
+        innerImage.RaycastTarget = false;
+        m_Check = BuildTick(boxRect, box);
+
+        RectTransform acceptLabelRect = RectTransform.Create("Text", row);
+        acceptLabelRect.StretchToParent(14f + box + gap, 0f, 10f, 0f);
+        Label acceptLabel = acceptLabelRect.GameObject.AddComponent<Label>();
+        acceptLabel.Font = DialogKit.Font;
+        acceptLabel.FontSize = DialogKit.BODY_SIZE;
+        acceptLabel.Color = GameHudBuilder.Ink;
+        acceptLabel.Alignment = TextAnchor.MiddleLeft;
+        acceptLabel.Text = acceptText;
+        y += rowHeight + 16f;
+
+        DialogKit.Text(window, "Note", Language.Get("gdpr_choice"), 22f, DialogKit.Muted, y, out h);
+        y += h + 26f;
+
+        // Decline (first asking) and Close (reopened) share the left place; Show picks one.
+        m_DeclineButton = DialogKit.RowButton(window, "Decline", Language.Get("gdpr_decline"), DialogKit.Slot.Left);
+        m_CloseButton = DialogKit.RowButton(window, "Close", Language.Get("close"), DialogKit.Slot.Left);
+        m_OkButton = DialogKit.RowButton(window, "OK", Language.Get("ok"), DialogKit.Slot.Right);
+        y += DialogKit.BUTTON_HEIGHT + DialogKit.PADDING;
+        window.SizeDelta = new Vector2(DialogKit.WINDOW_WIDTH, y);
+    }
+
+    /// <summary>The tick: an accent-filled box with a white check drawn from two bars.</summary>
+    private static GameObject BuildTick(RectTransform boxRect, float box)
+    {
+        RectTransform fill = DialogKit.Anchored("Check", boxRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(box, box));
+        Image fillImage = fill.GameObject.AddComponent<Image>();
+        fillImage.Sprite = DialogKit.Rounded;
+        fillImage.Type = ImageType.Sliced;
+        fillImage.PixelsPerUnitMultiplier = 2.5f;
+        fillImage.Color = DialogKit.Accent;
+        fillImage.RaycastTarget = false;
+        Bar(fill, "Short", new Vector2(-9f, -3f), new Vector2(7f, 18f), 45f);
+        Bar(fill, "Long", new Vector2(5f, 2f), new Vector2(7f, 32f), -38f);
+        return fill.GameObject;
+    }
+
+    private static void Bar(RectTransform parent, string name, Vector2 at, Vector2 size, float degrees)
+    {
+        RectTransform r = DialogKit.Anchored(name, parent, new Vector2(0.5f, 0.5f), at, size);
+        r.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, degrees);
+        Image image = r.GameObject.AddComponent<Image>();
+        image.Color = Color.White;
+        image.RaycastTarget = false;
+    }
+}

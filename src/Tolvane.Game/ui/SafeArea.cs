@@ -1,0 +1,82 @@
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>Which way up the screen is, as far as the safe-area fitters care.</summary>
+public enum ScreenOrientation { Unknown, Portrait, Landscape }
+
+/// <summary>
+/// Keeps a panel (its own rectangle) inside the screen's safe area, clear of notches and rounded corners:
+/// once per frame, when the safe area or the orientation changed, its anchors become the safe area as
+/// fractions of the screen. The panel should sit directly under a screen-filling canvas.
+/// </summary>
+public sealed class SafeAreaFitter : Component
+{
+    private RectF _lastSafeArea;
+    private RectTransform? _safeAreaContent;
+    private ScreenOrientation _screenOrientation = ScreenOrientation.Unknown;
+
+    protected override void Awake() => _safeAreaContent = GetComponent<RectTransform>();
+
+    protected override void Start() => Apply();
+
+    protected override void Update() => Apply();
+
+    /// <summary>Fits the panel now if the safe area or orientation changed (also run once per frame).</summary>
+    public void Apply()
+    {
+        if (_safeAreaContent == null) return;
+        ScreenInfo screen = GameEngine.Current.Screen;
+        RectF safe = screen.SafeArea;
+        ScreenOrientation orientation = SafeAreas.OrientationOf(screen);
+        if (safe == _lastSafeArea && orientation == _screenOrientation) return;
+        if (!SafeAreas.TryApply(_safeAreaContent, safe, screen)) return;
+        _lastSafeArea = safe;
+        _screenOrientation = orientation;
+    }
+}
+
+/// <summary>
+/// The same fitting as <see cref="SafeAreaFitter"/> for a panel named in <see cref="safeAreaContent"/>,
+/// re-applied only when the safe-area rectangle itself changes.
+/// </summary>
+public sealed class SafeAreaResize : Component
+{
+    public RectTransform? safeAreaContent;
+
+    private RectF m_SafeArea;
+
+    protected override void Start() => Apply();
+
+    protected override void Update() => Apply();
+
+    public void Apply()
+    {
+        // A panel that was never supplied has nothing to fit.
+        if (safeAreaContent == null) return;
+        ScreenInfo screen = GameEngine.Current.Screen;
+        RectF safe = screen.SafeArea;
+        if (safe == m_SafeArea) return;
+        if (SafeAreas.TryApply(safeAreaContent, safe, screen)) m_SafeArea = safe;
+    }
+}
+
+internal static class SafeAreas
+{
+    public static ScreenOrientation OrientationOf(ScreenInfo screen) =>
+        screen.Width > screen.Height ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
+
+    /// <summary>
+    /// Sets the anchors; false (nothing changed) while the screen has no size, as a minimised window has,
+    /// where dividing by it would give anchors that are not numbers. The fit is then made once it has a size.
+    /// </summary>
+    public static bool TryApply(RectTransform panel, RectF safe, ScreenInfo screen)
+    {
+        float w = screen.Width, h = screen.Height;
+        if (w <= 0f || h <= 0f) return false;
+        panel.AnchorMin = new Vector2(safe.X / w, safe.Y / h);
+        panel.AnchorMax = new Vector2((safe.X + safe.Width) / w, (safe.Y + safe.Height) / h);
+        return true;
+    }
+}
