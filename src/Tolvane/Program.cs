@@ -72,6 +72,9 @@ public static class GameHost
         Language = options.Language,
         Autopilot = options.Autoplay,
         LogToFile = true,
+        Consent = options.Consent,
+        // The loading scene starts the services in its own order; any other first scene gets them at once.
+        StartServices = (options.Scene ?? Scenes.DefaultScene) != LoadSceneBuilder.Name,
 #if DEBUG
         IsDebugBuild = true,
 #endif
@@ -152,5 +155,5 @@ public static class GameHost
 /// <summary>The scenes the executable can open.</summary>
 public static class Scenes
 {
-    public const string DefaultScene = Tolvane.Game.GameScene.Name;
+    public const string DefaultScene = LoadSceneBuilder.Name;
 }

@@ -89,8 +89,8 @@ public sealed class GameMain : Component
         GDPRConsentResult result = await m_GDPRConsentDialog.ShowAsync(reopened: true, DestroyCancellationToken);
         if (result is not (GDPRConsentResult.Accepted or GDPRConsentResult.Declined)) return;
         bool consent = result == GDPRConsentResult.Accepted;
-        if (consent == UserDataUtil.GetGDPRConsented()) return;
-        UserDataUtil.SetGDPRConsented(consent);
+        if (consent == UserDataUtil.GetGDPRConsented() && GameSettings.Current.ConsentDeclined == !consent) return;
+        LoadScene.RecordConsent(consent);
         UserDataUtil.Save();
     }
 

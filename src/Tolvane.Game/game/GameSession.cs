@@ -54,6 +54,9 @@ public sealed class GameSessionOptions
     /// (<see cref="GameServices.StartDirect"/>). The start-up scene turns this off and starts them in its own order.
     /// </summary>
     public bool StartServices { get; init; } = true;
+
+    /// <summary>How the loading scene answers the consent question; null: ask the player in a window, nobody when headless.</summary>
+    public UnattendedConsent? Consent { get; init; }
 }
 
 /// <summary>A game that cannot start at all, for a reason the player can act on; the message is one line.</summary>
@@ -146,6 +149,7 @@ public sealed class GameSession : IDisposable
             AdSettings ads = options.Ads ?? (options.Autopilot ? AdSettings.Off() : LoadAdSettings(engine));
             session.Ads.Configure(engine, ads, options.Seed ?? Environment.TickCount);
             if (options.StartServices) GameServices.StartDirect(session);
+            LoadSceneBuilder.Register(engine, options.Consent ?? (options.Platform == null ? UnattendedConsent.NotAsked : UnattendedConsent.Ask));
             if (options.Autopilot)
             {
                 // The autopilot drives the game through injected input, exactly like a finger, in every scene.

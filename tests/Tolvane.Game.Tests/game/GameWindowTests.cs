@@ -52,4 +52,56 @@ public class GameWindowTests(ITestOutputHelper output)
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
     }
+
+    [SkippableFact]
+    public void The_loading_scene_draws_the_title_bar_and_label_then_asks_for_consent()
+    {
+        WindowTestGuard.RequireDisplay();
+        using IDisposable display = WindowTestLock.Take();
+        string folder = Path.Combine(Path.GetTempPath(), "tolvane-tests");
+        string loading = Path.Combine(folder, "loading-scene.png"), consent = Path.Combine(folder, "loading-consent.png");
+        string dataDir = Directory.CreateTempSubdirectory("tolvane-window-").FullName;
+        AdSettings ads = services.AdTestGame.Settings();
+        ads.ConsentRegion = ConsentRegion.Consent;
+        using (var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 540, Height = 960, Audio = false }))
+        using (GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, Platform = platform, Ads = ads, StartServices = false }))
+        {
+            session.LoadScene(LoadSceneBuilder.Name);
+            session.Step(3);
+            platform.RequestScreenshot(loading);
+            session.Step();
+            for (int i = 0; i < 600 && session.Engine.FindObjectOfType<GDPRConsentDialog>() is not { IsShowing: true }; i++) session.Step();
+            session.Step(30);
+            platform.RequestScreenshot(consent);
+            session.Step();
+            Assert.Equal(LoadSceneBuilder.Name, session.Engine.Scenes.ActiveScene); // waiting for the answer
+        }
+        output.WriteLine("screenshots: " + loading + ", " + consent);
+
+        Rl.Image img = Rl.Raylib.LoadImage(loading);
+        try
+        {
+            // The bar's track and its white fill, a third of the way at the start.
+            Rl.Color fill = Rl.Raylib.GetImageColor(img, (int)(img.Width * 0.3f), (int)(img.Height * 0.79f));
+            Assert.True(fill.R > 230 && fill.G > 230 && fill.B > 230, $"the loading bar's fill is missing ({fill.R},{fill.G},{fill.B})");
+        }
+        finally
+        {
+            Rl.Raylib.UnloadImage(img);
+        }
+        Rl.Image dialog = Rl.Raylib.LoadImage(consent);
+        try
+        {
+            // The dialog's paper window sits over the middle of the darkened scene.
+            Rl.Color paper = Rl.Raylib.GetImageColor(dialog, (int)(dialog.Width * 0.1f), (int)(dialog.Height * 0.27f));
+            Rl.Color dimmed = Rl.Raylib.GetImageColor(dialog, dialog.Width / 2, 20);
+            Assert.True(paper.R > 220 && paper.G > 220, $"no dialog window ({paper.R},{paper.G},{paper.B})");
+            Assert.True(dimmed.R < 120, $"the scene behind the dialog is not dimmed ({dimmed.R},{dimmed.G},{dimmed.B})");
+        }
+        finally
+        {
+            Rl.Raylib.UnloadImage(dialog);
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
 }

@@ -1,0 +1,182 @@
+using Tolvane.Engine;
+using Tolvane.Game.Tests.services;
+
+namespace Tolvane.Game.Tests.game;
+
+/// <summary>
+/// The loading scene's start-up against the real services on the local ad network: consent, install facts,
+/// the bar and the label, and services that never answer or fail.
+/// </summary>
+public sealed class StartupTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tolvane-startup-").FullName;
+    private readonly ManualClock _clock = new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
+    private GameSession? _session;
+
+    public void Dispose()
+    {
+        _session?.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Starts a game on the loading scene; the session of the previous start is closed first (a new launch).</summary>
+    private LoadScene Launch(ConsentRegion region, UnattendedConsent consent = UnattendedConsent.Ask, Action<AdSettings>? adjust = null)
+    {
+        _session?.Dispose();
+        AdSettings ads = AdTestGame.Settings();
+        ads.ConsentRegion = region;
+        adjust?.Invoke(ads);
+        _session = GameSession.Start(new GameSessionOptions
+        {
+            DataDir = _dir,
+            InjectInput = true,
+            Seed = 1,
+            Ads = ads,
+            Clock = _clock,
+            StartServices = false,
+            Consent = consent,
+        });
+        _session.LoadScene(LoadSceneBuilder.Name);
+        return _session.Engine.FindObjectOfType<LoadScene>()!;
+    }
+
+    private bool StepUntil(Func<bool> condition, int frames = 1200)
+    {
+        for (int i = 0; i < frames && !condition(); i++) _session!.Step();
+        return condition();
+    }
+
+    private bool InGame => _session!.Engine.Scenes.ActiveScene == GameScene.Name && GameMain.Instance != null;
+
+    private GDPRConsentDialog? OpenDialog() => _session!.Engine.FindObjectOfType<GDPRConsentDialog>() is { IsShowing: true } d ? d : null;
+
+    [Theory]
+    [InlineData("accept")]
+    [InlineData("decline")]
+    public void In_the_consent_region_the_dialog_waits_for_an_answer_and_is_not_asked_again(string answer)
+    {
+        Launch(ConsentRegion.Consent);
+        Assert.True(StepUntil(() => OpenDialog() != null), "no consent dialog");
+        _session!.Step(300);
+        Assert.False(InGame); // the start-up waits for the player
+
+        GDPRConsentDialog dialog = OpenDialog()!;
+        if (answer == "accept")
+        {
+            dialog.OnAcceptClick();
+            dialog.OnOKClick();
+        }
+        else
+        {
+            dialog.OnDeclineClick();
+        }
+        Assert.True(StepUntil(() => InGame), "the game did not open");
+        Assert.Equal(answer == "accept", UserDataUtil.GetGDPRConsented());
+        Assert.Equal(answer == "decline", GameSettings.Current.ConsentDeclined);
+        Assert.Equal(answer == "accept", !AdManager.Instance.Network!.IsNonPersonalized);
+
+        // The next launch remembers the answer, tells the ad network before its first ads, and asks nothing.
+        Launch(ConsentRegion.Consent);
+        Assert.True(StepUntil(() => InGame || OpenDialog() != null));
+        Assert.Null(OpenDialog());
+        Assert.Equal(answer == "accept", !AdManager.Instance.Network!.IsNonPersonalized);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Outside_the_consent_region_nothing_is_asked_whatever_the_stored_answer(bool consented)
+    {
+        Launch(ConsentRegion.None);
+        UserDataUtil.SetGDPRConsented(consented);
+        Assert.True(StepUntil(() => InGame || OpenDialog() != null));
+        Assert.True(InGame);
+        Assert.Null(OpenDialog());
+    }
+
+    [Fact]
+    public void Nobody_to_ask_plays_with_non_personalised_ads_and_stores_nothing()
+    {
+        using LogCapture log = Log.Capture();
+        Launch(ConsentRegion.Consent, UnattendedConsent.NotAsked);
+        Assert.True(StepUntil(() => InGame), "the game did not open");
+        Assert.True(AdManager.Instance.Network!.IsNonPersonalized);
+        Assert.False(UserDataUtil.GetGDPRConsented());
+        Assert.False(GameSettings.Current.ConsentDeclined);
+        Assert.True(log.Contains(LogLevel.Info, "nobody to ask for consent"));
+    }
+
+    [Fact]
+    public void The_first_launch_stores_the_install_facts_and_a_later_one_counts_the_days()
+    {
+        Launch(ConsentRegion.None);
+        Assert.True(StepUntil(() => InGame));
+        int installed = (int)_clock.Now.ToUnixTimeSeconds();
+        Assert.Equal((Application.Version, installed, 0), (UserDataUtil.GetInstallVersion(), UserDataUtil.GetInstallUnixtime(), UserDataUtil.CalcPlayDay()));
+        Assert.Single(AnalyticsWrapper.RecentEvents, e => e.StartsWith("install_version", StringComparison.Ordinal));
+        Assert.Single(AnalyticsWrapper.RecentEvents, e => e == "install_unixtime install_unixtime=" + installed);
+        Assert.Contains("open_app", AnalyticsWrapper.RecentEvents);
+
+        _clock.Advance(3 * 86400 + 500);
+        Launch(ConsentRegion.None);
+        Assert.True(StepUntil(() => InGame));
+        Assert.Equal((installed, 3), (UserDataUtil.GetInstallUnixtime(), UserDataUtil.CalcPlayDay()));
+        Assert.DoesNotContain(AnalyticsWrapper.RecentEvents, e => e.StartsWith("install_", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-86400)]
+    public void An_install_time_of_zero_or_below_is_replaced_by_now(int stored)
+    {
+        Launch(ConsentRegion.None);
+        UserDataUtil.SetInstallUnixtime(stored);
+        LoadScene.CheckAndSetUserProperties();
+        Assert.Equal((int)_clock.Now.ToUnixTimeSeconds(), UserDataUtil.GetInstallUnixtime());
+    }
+
+    [Fact]
+    public void The_bar_starts_at_a_third_rises_with_time_and_never_passes_full()
+    {
+        LoadScene load = Launch(ConsentRegion.None);
+        load.m_ElapsedSec = 1f;
+        load._step = 0;
+        Assert.Equal(1f / 3f, load.Progress, 4);
+        load._step = 5;
+        Assert.Equal(0.5f, load.Progress, 4);
+        load._step = LoadScene.TOTAL_STEPS + 1;
+        load.m_ElapsedSec = 9f;
+        Assert.Equal(1f, load.Progress);
+    }
+
+    [Fact]
+    public void The_label_gains_a_dot_every_half_second_and_wraps_after_six()
+    {
+        LoadScene load = Launch(ConsentRegion.Consent); // the dialog keeps the scene up
+        var seen = new List<string>();
+        for (int i = 0; i < 8; i++)
+        {
+            _session!.Step(30); // half a second
+            seen.Add(load.m_LoadingText!.Text);
+        }
+        Assert.Equal(["Loading.", "Loading..", "Loading...", "Loading....", "Loading.....", "Loading......", "Loading", "Loading."], seen);
+    }
+
+    public static TheoryData<string> SilentServices => new() { "ad network", "advertising id", "online services never", "online services throw" };
+
+    [Theory]
+    [MemberData(nameof(SilentServices))]
+    public void A_service_that_never_answers_or_fails_does_not_keep_the_player_out(string which)
+    {
+        using LogCapture log = Log.Capture();
+        Launch(ConsentRegion.None, adjust: ads => { if (which == "ad network") ads.InitLatency = 1e6f; });
+        if (which == "advertising id") AttributionManager.Instance.Recorder.AnswersAdId = false;
+        if (which.StartsWith("online services", StringComparison.Ordinal))
+            OnlineServicesCore.Current.Behaviour = which.EndsWith("throw", StringComparison.Ordinal) ? OnlineServicesCore.Answer.Throws : OnlineServicesCore.Answer.Never;
+
+        Assert.True(StepUntil(() => InGame, 60 * 30), "the start-up did not reach the game");
+        if (which == "ad network") Assert.True(log.Contains(LogLevel.Warning, "the ad network did not start"));
+        if (which == "online services throw") Assert.True(log.Contains(LogLevel.Info, "no online services"));
+        Assert.False(AdManager.Instance.IsRewardedReady() && which == "ad network");
+    }
+}
