@@ -51,7 +51,7 @@ public sealed class ExitTests : IDisposable
     {
         string content = ContentWithEmpty(emptied);
 
-        (int exit, string err) = Run(content, "--headless", "--frames", "5", "--data-dir", Path.Combine(_root, "data"));
+        (int exit, string err) = Run(content, "--headless", "--scene", "GameMain", "--frames", "5", "--data-dir", Path.Combine(_root, "data"));
 
         Assert.Equal(code, exit);
         Assert.Contains(says, err);
