@@ -133,9 +133,7 @@ public sealed class LoadScene : Component
         _step++;
         // The stored answer reaches the ad network before the first request; with no answer yet, the first
         // ads are non-personalised until the player answers.
-        if (UserDataUtil.GetGDPRConsented()) AdManager.SetGDPRConsent(true);
-        else if (GameSettings.Current.ConsentDeclined) AdManager.SetGDPRConsent(false);
-        else AdManager.SetGDPRConsentUnknown();
+        PassStoredConsent();
         AdManager.LoadFirstOnly();
         await Pause(ct);
 
@@ -202,6 +200,14 @@ public sealed class LoadScene : Component
         m_Dialog = made?.GetComponent<GDPRConsentDialog>() ?? GDPRConsentDialog.Create();
         GDPRConsentResult result = await m_Dialog.ShowAsync(reopened: false, ct);
         RecordConsent(result == GDPRConsentResult.Accepted);
+    }
+
+    /// <summary>Tells the ad network the stored answer: given, refused, or none yet (non-personalised until answered).</summary>
+    public static void PassStoredConsent()
+    {
+        if (UserDataUtil.GetGDPRConsented()) AdManager.SetGDPRConsent(true);
+        else if (GameSettings.Current.ConsentDeclined) AdManager.SetGDPRConsent(false);
+        else AdManager.SetGDPRConsentUnknown();
     }
 
     /// <summary>

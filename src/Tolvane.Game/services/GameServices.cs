@@ -23,8 +23,8 @@ public static class GameServices
         {
             // The start-up scene refreshes the pacing stamp at every launch: no interstitial in the first 30 s.
             UserDataUtil.RefreshLastAdsCompletedAt();
-            // No consent dialog here: where consent applies, ads stay non-personalised until an answer is given.
-            AdManager.SetGDPRConsentUnknown();
+            // No consent dialog here: a stored answer is passed on; without one, ads stay non-personalised.
+            LoadScene.PassStoredConsent();
         }
         AdManager.Initialize();
         AdManager.LoadFirstOnly();
