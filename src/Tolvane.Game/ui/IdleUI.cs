@@ -24,7 +24,21 @@ public sealed class IdleUI : Component
     /// <summary>When first active: the buttons forward to the handlers the scene root installed (none: nothing happens).</summary>
     protected override void Start() => m_PrivacyPolicyButton?.OnClick.AddListener(() => onClickPrivacyPolicy?.Invoke());
 
-    public void Show() => GameObject.SetActive(true);
+    public void Show()
+    {
+        GameObject.SetActive(true);
+        RefreshPrivacyButton();
+    }
+
+    // The consent answer only matters where consent applies; the region is known once the ad network has started.
+    protected override void Update() => RefreshPrivacyButton();
+
+    private void RefreshPrivacyButton()
+    {
+        if (m_PrivacyPolicyButton == null) return;
+        bool show = AdManager.Instance.IsInEEA();
+        if (m_PrivacyPolicyButton.GameObject.ActiveSelf != show) m_PrivacyPolicyButton.GameObject.SetActive(show);
+    }
 
     public void Hide() => GameObject.SetActive(false);
 

@@ -29,7 +29,7 @@ public sealed class GameFixture : IDisposable
             Autopilot = autopilot,
             ScreenSize = (screenWidth, screenHeight),
             // Ads only where a test asks for them: a paced interstitial would otherwise depend on the wall clock.
-            Ads = ads ?? AdSettings.Off(),
+            Ads = ads ?? NoAds(),
             Clock = clock,
             IsDebugBuild = isDebugBuild,
             UrlOpener = urlOpener,
@@ -38,6 +38,14 @@ public sealed class GameFixture : IDisposable
         if (levels != null) InjectLevels(Engine, levels);
         Session.LoadScene();
         Step();
+    }
+
+    // No ads, and the consent region fixed rather than read from this machine's locale, so tests do not depend on it.
+    private static AdSettings NoAds()
+    {
+        AdSettings off = AdSettings.Off();
+        off.ConsentRegion = ConsentRegion.Consent;
+        return off;
     }
 
     public GameSession Session { get; }

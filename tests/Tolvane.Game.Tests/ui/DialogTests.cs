@@ -19,6 +19,18 @@ public sealed class DialogTests
         return dialog;
     }
 
+    [Theory]
+    [InlineData(ConsentRegion.Consent, true)]
+    [InlineData(ConsentRegion.None, false)]
+    public void The_privacy_entry_is_offered_only_where_consent_applies(ConsentRegion region, bool offered)
+    {
+        AdSettings ads = AdSettings.Off();
+        ads.ConsentRegion = region;
+        using var f = new GameFixture(levels: Levels(1), ads: ads);
+        f.Step(5);
+        Assert.Equal(offered, f.Content.idleUI!.m_PrivacyPolicyButton!.GameObject.ActiveInHierarchy);
+    }
+
     public static TheoryData<bool, string, GDPRConsentResult, bool> ReopenedCases => new()
     {
         { false, "tick ok", GDPRConsentResult.Accepted, true },
