@@ -84,7 +84,7 @@ public sealed class DataFolder : IDisposable
         {
             _ = e;
             HeldByAnotherGame = true;
-            Problem = $"Progress is not being saved: another Tolvane is using the data folder {Path}. Close it, or start with --data-dir to use another folder.";
+            Problem = $"Another Tolvane is using the data folder {Path}. Close it, or start with --data-dir to use another folder.";
             Log.Error("DataFolder: " + Path + " is in use by another game; playing without saving.");
         }
         catch (IOException e)
@@ -126,7 +126,7 @@ public sealed class DataFolder : IDisposable
     {
         _lock?.Dispose();
         _lock = null;
-        Problem = $"Progress is not being saved: the data folder {Path} {why}. Start with --data-dir to choose another folder.";
+        Problem = $"The data folder {Path} {why}. Start with --data-dir to choose another folder.";
         Log.Error("DataFolder: " + Path + " " + why + "; playing without saving.");
     }
 

@@ -74,10 +74,11 @@ public sealed class SaveNotice : Component
         RectTransform holder = RectTransform.Create("SaveNotice", safe);
         holder.StretchToParent();
         RectTransform panel = RectTransform.Create("Banner", holder);
-        panel.AnchorMin = new Vector2(0.5f, 0f);
-        panel.AnchorMax = new Vector2(0.5f, 0f);
-        panel.Pivot = new Vector2(0.5f, 0f);
-        panel.AnchoredPosition = new Vector2(0f, 16f);
+        // Under the HUD's top row, clear of the ad banner and the start prompt at the foot of the screen.
+        panel.AnchorMin = new Vector2(0.5f, 1f);
+        panel.AnchorMax = new Vector2(0.5f, 1f);
+        panel.Pivot = new Vector2(0.5f, 1f);
+        panel.AnchoredPosition = new Vector2(0f, -214f);
         panel.SizeDelta = new Vector2(600f, 118f);
         Image back = panel.GameObject.AddComponent<Image>();
         back.Sprite = rounded;

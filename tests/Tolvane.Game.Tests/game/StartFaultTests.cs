@@ -58,7 +58,7 @@ public sealed class StartFaultTests : IDisposable
             using var f = new GameFixture(level: 0, levels: OneShapeLevels(1, 2, 3), dataDir: dir) { KeepData = true };
             string problem = UserDataUtil.SaveProblem ?? throw new Xunit.Sdk.XunitException("no problem reported");
             Assert.Contains(Path.GetFullPath(dir), problem);
-            Assert.Contains(kind == "held by another game" ? "another Tolvane" : "--data-dir", problem);
+            Assert.Contains(kind == "held by another game" ? "Another Tolvane" : "--data-dir", problem);
             f.Step();
             Assert.True(BannerShown(f));
             // The problem is announced once, in a message with the reason, which OK closes.
