@@ -29,6 +29,9 @@ public sealed class UserDataState
     /// <summary>Why the last save failed, or null once a save has succeeded.</summary>
     internal string? LastSaveFailure;
 
+    /// <summary>The player's sentence for <see cref="LastSaveFailure"/>.</summary>
+    internal string? SaveFailureSentence;
+
     internal int FailedSaves;
 
     /// <summary>Opens the temporary save file for writing; tests replace it to fail like a full disk.</summary>

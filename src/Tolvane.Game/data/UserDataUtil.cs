@@ -208,6 +208,8 @@ public static partial class UserDataUtil
         // One error per run of failures; later ones only at warning level, so a full disk does not flood the log.
         if (s.LastSaveFailure == null) Log.Error($"UserDataUtil: Save failed; the previous file is kept. {failure}");
         else Log.Warning($"UserDataUtil: Save failed again ({s.FailedSaves} in a row). {failure}");
+        // The sentence is made once per reason, so screens that read it every frame see the same text.
+        if (failure != s.LastSaveFailure) s.SaveFailureSentence = "Progress could not be saved (" + failure + ").";
         s.LastSaveFailure = failure;
         return false;
     }
@@ -222,7 +224,7 @@ public static partial class UserDataUtil
         {
             UserDataState s = S;
             if (s.SavingDisabledReason != null) return s.SavingDisabledReason;
-            return s.LastSaveFailure != null ? "Progress could not be saved (" + s.LastSaveFailure + ")." : null;
+            return s.LastSaveFailure != null ? s.SaveFailureSentence : null;
         }
     }
 
