@@ -102,7 +102,11 @@ public sealed class PlayerControl : Component
             return;
         }
         _body = template.Instantiate(Transform);
+        SkinId = skinId;
     }
+
+    /// <summary>The skin the ball wears.</summary>
+    public int SkinId { get; private set; }
 
     public void PauseHaptic() => _bHaptic = false;
 

@@ -22,6 +22,9 @@ public sealed class GameContent : Component
     public UIResultFailure? _uiResultFailure;
     public UIShop? _uiShop;
 
+    /// <summary>The offer of a progress skin just released, for the clear screen to show.</summary>
+    public UISkinReward? _uiSkinReward;
+
     /// <summary>The current playfield; set by the state machine each time it builds a stage.</summary>
     public Stage? stage;
 

@@ -99,7 +99,8 @@ public sealed class GameMain : Component
         GameContent c = Content;
         if (c._uiShop != null) await c._uiShop.ShowAsync();
         ReCreatePlayer(UserDataUtil.GetPlayerId());
-        c.hud?.SetCrystalNum(UserDataUtil.GetCrystalNum());
+        // The HUD counts the attempt's gems, which a purchase in the shop lowered with the stored total.
+        c.hud?.SetCrystalNum(UserDataUtil.s_TempLevelData != null ? UserDataUtil.s_TempCrystalNum : UserDataUtil.GetCrystalNum());
     }
 
     protected override void Update() => gameLogic?.Update();

@@ -56,6 +56,7 @@ public static class GameScene
         content._uiResult = new GameObject("UIResult", screens.Transform).AddComponent<UIResult>();
         content._uiResultFailure = new GameObject("UIResultFailure", screens.Transform).AddComponent<UIResultFailure>();
         content._uiShop = new GameObject("UIShop", screens.Transform).AddComponent<UIShop>();
+        content._uiSkinReward = new GameObject("UISkinReward", screens.Transform).AddComponent<UISkinReward>();
         content.m_ReviewDialog = new GameObject("ReviewDialog", screens.Transform).AddComponent<ReviewDialog>();
         content.m_MessageDialog = new GameObject("MessageDialog", screens.Transform).AddComponent<MessageDialog>();
         content.m_GDPRConsentDialogTemplate = Resources.Load<Template>(GDPRConsentDialog.TEMPLATE_PATH);

@@ -1,14 +1,451 @@
+using System.Globalization;
+using System.Numerics;
 using Tolvane.Engine;
+using static Tolvane.Game.Constant;
 
 namespace Tolvane.Game;
 
-/// <summary>The skin shop. Until it is built, opening it closes at once.</summary>
+/// <summary>
+/// The skin shop: every ball skin in two tabs, Common (the default skin and the gem skins, with the random
+/// unlock for gems) and Epic (the progress skins, claimed with a video once play progress has released
+/// them). A tap on an owned skin selects it. <see cref="ShowAsync"/> completes when the player closes the
+/// shop; the caller then dresses the ball in the selected skin.
+/// </summary>
 public sealed class UIShop : Component
 {
+    public enum TabType
+    {
+        Common = 0,
+        Epic = 1,
+    }
+
     /// <summary>Price of a random unlock in gems.</summary>
     public const int UnlockCost = 15;
 
-    public Task ShowAsync() => Task.CompletedTask;
+    /// <summary>How long each candidate stays lit in the random unlock's highlight run.</summary>
+    public const float HIGHLIGHT_STEP = 0.5f;
 
-    public void Hide() => GameObject.SetActive(false);
+    /// <summary>How long the "no video" notice stays.</summary>
+    public const float NOTICE_SECONDS = 3f;
+
+    /// <summary>Drawn over the HUD and the idle overlay, under the dialogs and the ads.</summary>
+    public const int SHOP_ORDER = 90;
+
+    private const int COLUMNS = 4;
+    private const float GAP = 22f;
+
+    public Button? _tabCommonButton, _tabEpicButton;
+    public RectTransform? _commonContent, _epicContent;
+    public GameObject? _commonWindow, _epicWindow;
+    public Image? _skinPosition;
+    public Button? _unlockRandomButton;
+    public Label? _unlockRandomCost;
+    public Label? _crystalText;
+    public Button? _backButton;
+    public Label? _notice;
+    public GameObject? _noticePanel;
+
+    private readonly Dictionary<int, UIShopCell> _cellMap = [];
+    private bool _isInReward;
+    private bool _isInUnlock;
+    private bool _isWatching;
+    private CancellationTokenSource? _rewardCancellationTokenSource;
+    private CancellationTokenSource? _noticeCancellationTokenSource;
+    private TabType _tabType = TabType.Common;
+    private bool _isClose = true;
+
+    public IReadOnlyDictionary<int, UIShopCell> Cells => _cellMap;
+
+    public TabType CurrentTab => _tabType;
+
+    public bool IsInReward => _isInReward;
+
+    public bool IsInUnlock => _isInUnlock;
+
+    public bool IsShowing => !_isClose;
+
+    /// <summary>The skin the preview shows.</summary>
+    public int PreviewSkinId { get; private set; }
+
+    protected override void Awake()
+    {
+        Build();
+        _tabCommonButton?.OnClick.AddListener(() => { if (_tabType != TabType.Common) Show(TabType.Common); });
+        _tabEpicButton?.OnClick.AddListener(() => { if (_tabType != TabType.Epic) Show(TabType.Epic); });
+        _unlockRandomButton?.OnClick.AddListener(OnUnlockRandomClick);
+        _backButton?.OnClick.AddListener(OnBack);
+    }
+
+    /// <summary>Opens the shop on the tab shown last and completes when it closes.</summary>
+    public async Task ShowAsync()
+    {
+        if (!_isClose) return; // already open: the first caller waits for it
+        _isClose = false;
+        GameObject.SetActive(true);
+        Show(_tabType);
+        try
+        {
+            await GameTask.WaitUntil(() => _isClose, DestroyCancellationToken);
+        }
+        catch (OperationCanceledException)
+        {
+            // The scene went away with the shop open: the caller has nothing left to dress.
+        }
+    }
+
+    public void Hide()
+    {
+        _rewardCancellationTokenSource?.Cancel();
+        _noticeCancellationTokenSource?.Cancel();
+        _noticePanel?.SetActive(false);
+        GameObject.SetActive(false);
+        _isClose = true;
+    }
+
+    /// <summary>Closes the shop, except during the random unlock and while a video is on screen.</summary>
+    public void OnBack()
+    {
+        if (_isInUnlock || _isWatching || AdManager.IsAdOnScreen) return;
+        Hide();
+    }
+
+    protected override void Update()
+    {
+        if (!_isClose && Input.BackPressed) OnBack();
+    }
+
+    protected override void OnDestroy()
+    {
+        _rewardCancellationTokenSource?.Cancel();
+        _noticeCancellationTokenSource?.Cancel();
+    }
+
+    // ---- Tabs and cells ----
+
+    private void Show(TabType tabType)
+    {
+        if (_isInUnlock) return;
+        _tabType = tabType;
+        _commonWindow?.SetActive(tabType == TabType.Common);
+        _epicWindow?.SetActive(tabType == TabType.Epic);
+        RectTransform? parent = tabType == TabType.Common ? _commonContent : _epicContent;
+        if (parent != null)
+        {
+            int n = 0;
+            foreach (AchievementData d in ACHIEVEMENT_DATA_LIST)
+            {
+                bool onTab = tabType == TabType.Common
+                    ? d.condition is AchievementCondition.None or AchievementCondition.Gem
+                    : d.condition == AchievementCondition.Unlock;
+                if (!onTab) continue;
+                if (!_cellMap.ContainsKey(d.id))
+                {
+                    var at = new Vector2(UIShopCell.SIZE * 0.5f + n % COLUMNS * (UIShopCell.SIZE + GAP), -(UIShopCell.SIZE * 0.5f + n / COLUMNS * (UIShopCell.SIZE + GAP)));
+                    UIShopCell cell = UIShopCell.Create(parent, at);
+                    cell.Setup(d.id, d.itemId, OnCellClick);
+                    _cellMap.Add(d.id, cell);
+                }
+                n++;
+            }
+        }
+        StyleTab(_tabCommonButton, tabType == TabType.Common);
+        StyleTab(_tabEpicButton, tabType == TabType.Epic);
+        Refresh(tabType);
+    }
+
+    private void Refresh(TabType tabType)
+    {
+        foreach (UIShopCell cell in _cellMap.Values) cell.Refresh(CalcSkinStatus(cell.AchievementId));
+        SetPreview(UserDataUtil.GetPlayerId());
+        if (tabType == TabType.Common && _unlockRandomButton != null)
+        {
+            bool affordable = UserDataUtil.GetCrystalNum() >= UnlockCost;
+            DialogKit.SetInteractable(_unlockRandomButton, affordable && !_isInUnlock);
+            _unlockRandomButton.GameObject.SetActive(GetUnlockRandomDataList().Count > 0);
+            if (_unlockRandomCost != null)
+                _unlockRandomCost.Text = affordable ? Language.Format("shop_cost", UnlockCost) : Language.Get("shop_not_enough");
+        }
+        if (_crystalText != null) _crystalText.Text = UserDataUtil.GetCrystalNum().ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The preview shows the skin's picture.</summary>
+    private void SetPreview(int skinId)
+    {
+        PreviewSkinId = skinId;
+        if (_skinPosition == null) return;
+        Texture? texture = Resources.Load<Texture>("UI/Ball/" + skinId.ToString(CultureInfo.InvariantCulture));
+        if (texture == null) Log.Warning("UIShop: skin picture not found. id=" + skinId.ToString(CultureInfo.InvariantCulture));
+        _skinPosition.Sprite = texture != null ? Sprite.Create(texture) : null;
+        _skinPosition.Color = texture != null ? Color.White : Color.Clear;
+    }
+
+    /// <summary>The look of a skin's cell. An id outside the catalogue is a fault of the caller.</summary>
+    public static SkinStatus CalcSkinStatus(int achievementId)
+    {
+        AchievementData d = GetAchievementData(achievementId)
+            ?? throw new InvalidOperationException("Achievement not found. id=" + achievementId.ToString(CultureInfo.InvariantCulture));
+        if (d.itemId == UserDataUtil.GetPlayerId()) return SkinStatus.Select;
+        if (AchievementUtil.IsSkinOwned(d.itemId)) return SkinStatus.Own;
+        if (d.condition != AchievementCondition.Unlock) return SkinStatus.Lock;
+        return UserDataUtil.GetUnlockingIndex() > d.param1 ? SkinStatus.Unlockable : SkinStatus.Lock;
+    }
+
+    /// <summary>The gem skins a random unlock can award (none the player owns through any row).</summary>
+    public static List<AchievementData> GetUnlockRandomDataList() => AchievementUtil.GetUnlockRandomDataList();
+
+    public void OnCellClick(int achievementId)
+    {
+        if (_isInReward || _isInUnlock || _isClose) return;
+        switch (CalcSkinStatus(achievementId))
+        {
+            case SkinStatus.Own:
+                UserDataUtil.SetPlayerId(GetAchievementData(achievementId)!.Value.itemId);
+                try
+                {
+                    UserDataUtil.Save();
+                }
+                finally
+                {
+                    Refresh(_tabType);
+                }
+                break;
+            case SkinStatus.Unlockable:
+                GameTask.Run(this, _ => RewardUnlockAsync(achievementId)).Forget();
+                break;
+        }
+    }
+
+    // ---- Claiming a progress skin with a video ----
+
+    private async Task RewardUnlockAsync(int achievementId)
+    {
+        _isInReward = true;
+        AchievementData d = GetAchievementData(achievementId)!.Value;
+        _rewardCancellationTokenSource = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
+        try
+        {
+            if (!AdManager.Instance.IsRewardedReady() && _cellMap.TryGetValue(achievementId, out UIShopCell? cell)) cell.SetLoading();
+            RewardedAdResult result;
+            try
+            {
+                result = await RewardedAdOffer.ShowAsync(_rewardCancellationTokenSource.Token, () => _isWatching = true);
+            }
+            catch (OperationCanceledException)
+            {
+                return; // closed while waiting for a video: nothing shown, nothing granted
+            }
+            if (result == RewardedAdResult.NoVideo) ShowNotice(Language.Get("message_no_ad"));
+            if (result == RewardedAdResult.Rewarded && !UserDataUtil.GetUserAchievement(d.id).bClear)
+            {
+                UserDataUtil.GetUserAchievement(d.id).bClear = true;
+                UserDataUtil.SetPlayerId(d.itemId);
+                UserDataUtil.Save();
+            }
+        }
+        finally
+        {
+            _rewardCancellationTokenSource.Dispose();
+            _rewardCancellationTokenSource = null;
+            _isInReward = false;
+            _isWatching = false;
+            if (!IsDestroyed) Refresh(_tabType);
+        }
+    }
+
+    private void ShowNotice(string text)
+    {
+        if (_notice == null) return;
+        _noticeCancellationTokenSource?.Cancel();
+        _noticeCancellationTokenSource = new CancellationTokenSource();
+        _notice.Text = DialogKit.Wrap(text, _notice.Font, _notice.FontSize, _notice.RectTransform.SizeDelta.X - 40f);
+        _noticePanel?.SetActive(true);
+        GameTask.Run(this, async token =>
+        {
+            await GameTask.DelayUnscaled(NOTICE_SECONDS, token);
+            _noticePanel?.SetActive(false);
+        }, _noticeCancellationTokenSource.Token).Forget();
+    }
+
+    public bool IsNoticeShowing => _noticePanel is { ActiveInHierarchy: true };
+
+    public string NoticeText => _notice?.Text ?? "";
+
+    // ---- The random unlock for gems ----
+
+    public void OnUnlockRandomClick()
+    {
+        if (_isInReward || _isInUnlock || _isClose) return;
+        GameTask.Run(this, UnlockRandomAsync).Forget();
+    }
+
+    /// <summary>
+    /// Pays, awards and saves at once, then lights the candidates one after another and stops on the prize,
+    /// so a closed game or a cut animation never leaves gems paid for nothing.
+    /// </summary>
+    private async Task UnlockRandomAsync(CancellationToken token)
+    {
+        List<AchievementData> candidates = GetUnlockRandomDataList();
+        if (_tabType != TabType.Common || UserDataUtil.GetCrystalNum() < UnlockCost || candidates.Count == 0) return;
+        _isInUnlock = true;
+        DialogKit.SetInteractable(_unlockRandomButton, false);
+        UIShopCell? lit = null;
+        try
+        {
+            GameRandom random = GameEngine.Current.Random;
+            AchievementData winner = candidates[random.Range(0, candidates.Count)];
+
+            UserDataUtil.GetUserAchievement(winner.id).bClear = true;
+            UserDataUtil.SetPlayerId(winner.itemId);
+            UserDataUtil.SetCrystalNum(UserDataUtil.GetCrystalNum() - UnlockCost);
+            // The attempt's provisional total is lowered too; its provisional gem record stays as it is.
+            UserDataUtil.s_TempCrystalNum = Math.Max(0, UserDataUtil.s_TempCrystalNum - UnlockCost);
+            if (_crystalText != null) _crystalText.Text = UserDataUtil.GetCrystalNum().ToString(CultureInfo.InvariantCulture);
+            UserDataUtil.Save();
+
+            var keyed = new List<(Guid Key, AchievementData Data)>(candidates.Count);
+            foreach (AchievementData c in candidates)
+                if (c.id != winner.id) keyed.Add((random.NewGuid(), c));
+            keyed.Sort((a, b) => a.Key.CompareTo(b.Key));
+            keyed.Add((Guid.Empty, winner));
+
+            foreach ((Guid _, AchievementData c) in keyed)
+            {
+                lit?.SetHighlight(false);
+                lit = _cellMap.GetValueOrDefault(c.id);
+                lit?.SetHighlight(true);
+                await GameTask.DelayUnscaled(HIGHLIGHT_STEP, token);
+            }
+        }
+        finally
+        {
+            _isInUnlock = false;
+            if (!IsDestroyed)
+            {
+                lit?.SetHighlight(false);
+                DialogKit.SetInteractable(_unlockRandomButton, true);
+                Refresh(_tabType);
+            }
+        }
+    }
+
+    // ---- Looks ----
+
+    private static void StyleTab(Button? tab, bool active)
+    {
+        if (tab == null) return;
+        Image? back = tab.GetComponent<Image>();
+        if (back != null) back.Color = active ? DialogKit.Accent : DialogKit.Secondary;
+        Label? label = tab.GameObject.Find("Text")?.GetComponent<Label>();
+        if (label != null) label.Color = active ? Color.White : GameHudBuilder.Ink;
+    }
+
+    private void Build()
+    {
+        Canvas canvas = GameObject.GetComponent<Canvas>() ?? GameObject.AddComponent<Canvas>();
+        canvas.SortingOrder = SHOP_ORDER;
+        GameObject.AddComponent<DialogCanvasScaler>();
+        RectTransform rootRect = canvas.RectTransform;
+        Font? font = DialogKit.Font;
+        Sprite rounded = DialogKit.Rounded;
+
+        RectTransform backdrop = RectTransform.Create("Backdrop", rootRect);
+        backdrop.StretchToParent();
+        backdrop.GameObject.AddComponent<Image>().Color = new Color(0.93f, 0.94f, 0.97f);
+
+        RectTransform safe = RectTransform.Create("Safe", rootRect);
+        safe.StretchToParent();
+        safe.GameObject.AddComponent<SafeAreaFitter>();
+
+        // One column of the reference width, centred: a landscape window shows it whole, with margins.
+        RectTransform column = RectTransform.Create("Column", safe);
+        column.AnchorMin = new Vector2(0.5f, 0f);
+        column.AnchorMax = new Vector2(0.5f, 1f);
+        column.Pivot = new Vector2(0.5f, 0.5f);
+        column.SizeDelta = new Vector2(FIX_WIDTH, 0f);
+
+        Top(Label(column, "Title", Language.Get("shop_title"), 44f, GameHudBuilder.Ink, font), 60f, 360f, 60f);
+
+        _backButton = DialogKit.Button(column, "Back", AdOverlays.CLOSE_MARK, false, new Vector2(0f, 1f), new Vector2(66f, -60f), new Vector2(84f, 84f));
+        Label? mark = _backButton.GameObject.Find("Text")?.GetComponent<Label>();
+        if (mark != null) mark.FontSize = 52f;
+
+        RectTransform pill = DialogKit.Anchored("GemCounter", column, new Vector2(1f, 1f), new Vector2(-96f, -60f), new Vector2(152f, 62f));
+        Image pillBack = pill.GameObject.AddComponent<Image>();
+        pillBack.Sprite = rounded;
+        pillBack.Type = ImageType.Sliced;
+        pillBack.Color = Color.White;
+        RectTransform gem = DialogKit.Anchored("GemIcon", pill, new Vector2(0f, 0.5f), new Vector2(32f, 0f), new Vector2(26f, 26f));
+        gem.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, 45f);
+        gem.GameObject.AddComponent<Image>().Color = new Color(0.3f, 0.8f, 0.95f);
+        _crystalText = Label(pill, "GemText", "0", 32f, GameHudBuilder.Ink, font);
+        RectTransform gemText = _crystalText.RectTransform;
+        gemText.AnchorMin = gemText.AnchorMax = new Vector2(0.5f, 0.5f);
+        gemText.AnchoredPosition = new Vector2(18f, 0f);
+        gemText.SizeDelta = new Vector2(100f, 56f);
+
+        RectTransform stage = DialogKit.Anchored("Preview", column, new Vector2(0.5f, 1f), new Vector2(0f, -236f), new Vector2(220f, 220f));
+        Image stageBack = stage.GameObject.AddComponent<Image>();
+        stageBack.Sprite = UiSprites.CreateCircle(256);
+        stageBack.Color = Color.White;
+        _skinPosition = DialogKit.Anchored("Skin", stage, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(176f, 176f)).GameObject.AddComponent<Image>();
+        _skinPosition.PreserveAspect = true;
+
+        _tabCommonButton = DialogKit.Button(column, "TabCommon", Language.Get("shop_common"), true, new Vector2(0.5f, 1f), new Vector2(-140f, -400f), new Vector2(264f, 76f));
+        _tabEpicButton = DialogKit.Button(column, "TabEpic", Language.Get("shop_epic"), false, new Vector2(0.5f, 1f), new Vector2(140f, -400f), new Vector2(264f, 76f));
+
+        float gridWidth = COLUMNS * UIShopCell.SIZE + (COLUMNS - 1) * GAP;
+        _commonWindow = Page(column, "CommonWindow", gridWidth, out _commonContent).GameObject;
+        _epicWindow = Page(column, "EpicWindow", gridWidth, out _epicContent).GameObject;
+
+        _unlockRandomButton = DialogKit.Button(_commonWindow.GetComponent<RectTransform>()!, "UnlockRandom", Language.Get("shop_unlock_random"), true,
+            new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(gridWidth, 108f));
+        RectTransform mainText = _unlockRandomButton.GameObject.Find("Text")!.GetComponent<RectTransform>()!;
+        mainText.StretchToParent(12f, 40f, 12f, 8f);
+        _unlockRandomCost = Label(_unlockRandomButton.RectTransform, "Cost", Language.Format("shop_cost", UnlockCost), 26f, new Color(1f, 1f, 1f, 0.9f), font);
+        _unlockRandomCost.RectTransform.StretchToParent(12f, 10f, 12f, 62f);
+
+        RectTransform notice = DialogKit.Anchored("Notice", column, new Vector2(0.5f, 1f), new Vector2(0f, -1076f), new Vector2(560f, 80f));
+        Image noticeBack = notice.GameObject.AddComponent<Image>();
+        noticeBack.Sprite = rounded;
+        noticeBack.Type = ImageType.Sliced;
+        noticeBack.Color = new Color(GameHudBuilder.Ink.R, GameHudBuilder.Ink.G, GameHudBuilder.Ink.B, 0.92f);
+        noticeBack.RaycastTarget = false;
+        _notice = Label(notice, "Text", "", 24f, Color.White, font);
+        _notice.RectTransform.StretchToParent(16f, 4f, 16f, 4f);
+        _noticePanel = notice.GameObject;
+        _noticePanel.SetActive(false);
+        ShopIcons.KeepReadable(GameObject);
+    }
+
+    private static RectTransform Page(RectTransform column, string name, float width, out RectTransform content)
+    {
+        RectTransform page = DialogKit.Anchored(name, column, new Vector2(0.5f, 1f), new Vector2(0f, -780f), new Vector2(width, 660f));
+        content = RectTransform.Create("Content", page);
+        content.StretchToParent();
+        return page;
+    }
+
+    private static Label Label(RectTransform parent, string name, string text, float size, Color color, Font? font)
+    {
+        RectTransform r = RectTransform.Create(name, parent);
+        r.StretchToParent();
+        Label label = r.GameObject.AddComponent<Label>();
+        label.Font = font;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.BestFit = true;
+        label.MinFontSize = ShopIcons.MIN_TEXT_SIZE;
+        label.Text = text;
+        return label;
+    }
+
+    private static void Top(Label label, float centreFromTop, float width, float height)
+    {
+        RectTransform r = label.RectTransform;
+        r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 1f);
+        r.Pivot = new Vector2(0.5f, 0.5f);
+        r.AnchoredPosition = new Vector2(0f, -centreFromTop);
+        r.SizeDelta = new Vector2(width, height);
+    }
 }
