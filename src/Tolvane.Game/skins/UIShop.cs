@@ -356,20 +356,21 @@ public sealed class UIShop : Component
         safe.StretchToParent();
         safe.GameObject.AddComponent<SafeAreaFitter>();
 
-        // One column of the reference width, centred: a landscape window shows it whole, with margins.
+        // One column of the reference width, centred: a landscape window shows it whole, with margins. The
+        // lowest 100 units stay clear for the ad banner.
         RectTransform column = RectTransform.Create("Column", safe);
         column.AnchorMin = new Vector2(0.5f, 0f);
         column.AnchorMax = new Vector2(0.5f, 1f);
         column.Pivot = new Vector2(0.5f, 0.5f);
         column.SizeDelta = new Vector2(FIX_WIDTH, 0f);
 
-        Top(Label(column, "Title", Language.Get("shop_title"), 44f, GameHudBuilder.Ink, font), 60f, 360f, 60f);
+        Top(Label(column, "Title", Language.Get("shop_title"), 44f, GameHudBuilder.Ink, font), 58f, 360f, 60f);
 
-        _backButton = DialogKit.Button(column, "Back", AdOverlays.CLOSE_MARK, false, new Vector2(0f, 1f), new Vector2(66f, -60f), new Vector2(84f, 84f));
+        _backButton = DialogKit.Button(column, "Back", AdOverlays.CLOSE_MARK, false, new Vector2(0f, 1f), new Vector2(66f, -58f), new Vector2(84f, 84f));
         Label? mark = _backButton.GameObject.Find("Text")?.GetComponent<Label>();
         if (mark != null) mark.FontSize = 52f;
 
-        RectTransform pill = DialogKit.Anchored("GemCounter", column, new Vector2(1f, 1f), new Vector2(-96f, -60f), new Vector2(152f, 62f));
+        RectTransform pill = DialogKit.Anchored("GemCounter", column, new Vector2(1f, 1f), new Vector2(-96f, -58f), new Vector2(152f, 62f));
         Image pillBack = pill.GameObject.AddComponent<Image>();
         pillBack.Sprite = rounded;
         pillBack.Type = ImageType.Sliced;
@@ -383,28 +384,28 @@ public sealed class UIShop : Component
         gemText.AnchoredPosition = new Vector2(18f, 0f);
         gemText.SizeDelta = new Vector2(100f, 56f);
 
-        RectTransform stage = DialogKit.Anchored("Preview", column, new Vector2(0.5f, 1f), new Vector2(0f, -236f), new Vector2(220f, 220f));
+        RectTransform stage = DialogKit.Anchored("Preview", column, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(184f, 184f));
         Image stageBack = stage.GameObject.AddComponent<Image>();
         stageBack.Sprite = UiSprites.CreateCircle(256);
         stageBack.Color = Color.White;
-        _skinPosition = DialogKit.Anchored("Skin", stage, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(176f, 176f)).GameObject.AddComponent<Image>();
+        _skinPosition = DialogKit.Anchored("Skin", stage, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(148f, 148f)).GameObject.AddComponent<Image>();
         _skinPosition.PreserveAspect = true;
 
-        _tabCommonButton = DialogKit.Button(column, "TabCommon", Language.Get("shop_common"), true, new Vector2(0.5f, 1f), new Vector2(-140f, -400f), new Vector2(264f, 76f));
-        _tabEpicButton = DialogKit.Button(column, "TabEpic", Language.Get("shop_epic"), false, new Vector2(0.5f, 1f), new Vector2(140f, -400f), new Vector2(264f, 76f));
+        _tabCommonButton = DialogKit.Button(column, "TabCommon", Language.Get("shop_common"), true, new Vector2(0.5f, 1f), new Vector2(-140f, -342f), new Vector2(264f, 72f));
+        _tabEpicButton = DialogKit.Button(column, "TabEpic", Language.Get("shop_epic"), false, new Vector2(0.5f, 1f), new Vector2(140f, -342f), new Vector2(264f, 72f));
 
         float gridWidth = COLUMNS * UIShopCell.SIZE + (COLUMNS - 1) * GAP;
         _commonWindow = Page(column, "CommonWindow", gridWidth, out _commonContent).GameObject;
         _epicWindow = Page(column, "EpicWindow", gridWidth, out _epicContent).GameObject;
 
         _unlockRandomButton = DialogKit.Button(_commonWindow.GetComponent<RectTransform>()!, "UnlockRandom", Language.Get("shop_unlock_random"), true,
-            new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(gridWidth, 108f));
+            new Vector2(0.5f, 1f), new Vector2(0f, -520f), new Vector2(gridWidth, 100f));
         RectTransform mainText = _unlockRandomButton.GameObject.Find("Text")!.GetComponent<RectTransform>()!;
-        mainText.StretchToParent(12f, 40f, 12f, 8f);
+        mainText.StretchToParent(12f, 38f, 12f, 6f);
         _unlockRandomCost = Label(_unlockRandomButton.RectTransform, "Cost", Language.Format("shop_cost", UnlockCost), 26f, new Color(1f, 1f, 1f, 0.9f), font);
-        _unlockRandomCost.RectTransform.StretchToParent(12f, 10f, 12f, 62f);
+        _unlockRandomCost.RectTransform.StretchToParent(12f, 8f, 12f, 58f);
 
-        RectTransform notice = DialogKit.Anchored("Notice", column, new Vector2(0.5f, 1f), new Vector2(0f, -1076f), new Vector2(560f, 80f));
+        RectTransform notice = DialogKit.Anchored("Notice", column, new Vector2(0.5f, 1f), new Vector2(0f, -1000f), new Vector2(560f, 64f));
         Image noticeBack = notice.GameObject.AddComponent<Image>();
         noticeBack.Sprite = rounded;
         noticeBack.Type = ImageType.Sliced;
@@ -419,7 +420,7 @@ public sealed class UIShop : Component
 
     private static RectTransform Page(RectTransform column, string name, float width, out RectTransform content)
     {
-        RectTransform page = DialogKit.Anchored(name, column, new Vector2(0.5f, 1f), new Vector2(0f, -780f), new Vector2(width, 660f));
+        RectTransform page = DialogKit.Anchored(name, column, new Vector2(0.5f, 1f), new Vector2(0f, -700f), new Vector2(width, 600f));
         content = RectTransform.Create("Content", page);
         content.StretchToParent();
         return page;
