@@ -211,6 +211,32 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void A_save_that_throws_never_leaves_the_shop_busy_and_the_back_button_still_closes_it()
+    {
+        using var r = new ShopRig(save: () =>
+        {
+            UserDataUtil.SetCrystalNum(30);
+            UserDataUtil.userData.unlockingIndex = 1;
+        });
+        GameSession.Of(r.Game.Engine).Data.OpenForWrite = _ => throw new InvalidOperationException("the disk went away");
+        using LogCapture log = Log.Capture();
+
+        r.Tap(r.Shop._unlockRandomButton!);
+        r.Game.Step(2);
+        Assert.False(r.Shop.IsInUnlock);
+        Assert.True(r.Shop._unlockRandomButton!.Interactable);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("the disk went away", StringComparison.Ordinal));
+
+        r.Tap(r.Shop._tabEpicButton!);
+        r.TapCell(41);
+        r.WatchToTheEnd();
+        Assert.False(r.Shop.IsInReward);
+
+        r.Back();
+        Assert.False(r.Shop.IsShowing);
+    }
+
+    [Fact]
     public void A_random_unlock_with_one_candidate_lights_it_for_half_a_second_then_awards_it()
     {
         using var r = new ShopRig(save: () =>
