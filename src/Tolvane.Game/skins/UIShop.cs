@@ -76,21 +76,15 @@ public sealed class UIShop : Component
         _backButton?.OnClick.AddListener(OnBack);
     }
 
-    /// <summary>Opens the shop on the tab shown last and completes when it closes.</summary>
+    /// <summary>Opens the shop on the tab shown last and completes when it closes (cancelled when it is destroyed).</summary>
     public async Task ShowAsync()
     {
         if (!_isClose) return; // already open: the first caller waits for it
         _isClose = false;
         GameObject.SetActive(true);
         Show(_tabType);
-        try
-        {
-            await GameTask.WaitUntil(() => _isClose, DestroyCancellationToken);
-        }
-        catch (OperationCanceledException)
-        {
-            // The scene went away with the shop open: the caller has nothing left to dress.
-        }
+        // Destroyed with the scene, the shop ends its caller too: there is no ball left to dress.
+        await GameTask.WaitUntil(() => _isClose, DestroyCancellationToken);
     }
 
     public void Hide()
