@@ -10,6 +10,9 @@ public static class DisplayCheck
 {
     private static bool? _cached;
 
+    private const int OPEN_ATTEMPTS = 5;
+    private const int RETRY_MILLISECONDS = 200;
+
     /// <summary>The message for players and scripts when there is no display.</summary>
     public const string NoDisplayMessage = "No display: use --headless, or run under xvfb-run.";
 
@@ -38,10 +41,16 @@ public static class DisplayCheck
             if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out IntPtr open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out IntPtr close)) return false;
             var openFn = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(open);
             var closeFn = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(close);
-            IntPtr display = openFn(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            closeFn(display);
-            return true;
+            // A display server under heavy load can refuse a connection for a moment: ask a few times.
+            for (int attempt = 0; attempt < OPEN_ATTEMPTS; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(RETRY_MILLISECONDS);
+                IntPtr display = openFn(IntPtr.Zero);
+                if (display == IntPtr.Zero) continue;
+                closeFn(display);
+                return true;
+            }
+            return false;
         }
         finally
         {
