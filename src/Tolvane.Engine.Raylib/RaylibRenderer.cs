@@ -137,6 +137,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     /// <summary>Faces under content/Fonts that serve text naming no font, in the order a glyph is looked for.</summary>
     public static readonly string[] DefaultFontChain = ["NotoSans-Regular", "DroidSansFallbackFull", "NanumBarunGothic"];
 
+    /// <summary>Faces of <see cref="DefaultFontChain"/> read from disk so far.</summary>
+    public IReadOnlyList<string> LoadedFonts => [.. _fonts.LoadedDefaults];
+
     /// <summary>Meshes currently on the GPU.</summary>
     public int UploadedMeshCount => _gpu.MeshCount;
 
@@ -149,14 +152,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         string root = engine.Options.ContentRoot;
         if (_fontRoot == root) return;
         _fontRoot = root;
-        var chain = new List<Font>();
+        var chain = new List<(string, string)>();
         foreach (string name in DefaultFontChain)
         {
             string path = Path.Combine(root, "Fonts", name + ".ttf");
-            if (File.Exists(path)) chain.Add(new Font(name, File.ReadAllBytes(path)));
+            if (File.Exists(path)) chain.Add((name, path));
             else Log.Warning("Renderer: font not found; its scripts will not draw. path=" + path);
         }
-        _fonts.SetDefaults(chain);
+        // Only the Latin face is read now: the CJK ones are megabytes each, and wait for text that needs them.
+        _fonts.SetDefaultFiles(chain);
     }
 
     private void CreateShadowTarget()
