@@ -197,7 +197,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         int width = GetRenderWidth(), height = GetRenderHeight();
 
         BeginDrawing();
-        ClearBackground(new Rl.Color(0, 0, 0, 255));
+        // The first view clears the screen itself, unless it only clears depth (or there is none).
+        if (frame.Views.Count == 0 || frame.Views[0].ClearFlags == CameraClearFlags.Depth) ClearBackground(new Rl.Color(0, 0, 0, 255));
         SortMeshes(frame);
 
         CameraView? main = null;
@@ -396,12 +397,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             Rlgl.ActiveTextureSlot(0);
         }
 
+        // Opaque faces blend with nothing: blending would only make the rasteriser read every pixel back.
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < _opaque.Count; i++)
         {
             ref readonly MeshDraw d = ref frame.GetMesh(_opaque[i]);
             if (!Visible(v, d, aspect)) continue;
             DrawMeshDraw(d);
         }
+        Rlgl.EnableColorBlend();
 
         if (_transparent.Count > 0)
         {
@@ -491,12 +495,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             DrawBandedSky(bottom, top, exponent, offset, width, height);
             return;
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         BeginShaderMode(_skyShader);
         SetVec4(_skyShader, _skyColor1, Convert.ToVector(bottom));
         SetVec4(_skyShader, _skyColor2, Convert.ToVector(top));
         SetVec3(_skyShader, _skyParams, new Vector3(height, exponent, offset));
         DrawRectangle(0, 0, width, height, new Rl.Color(255, 255, 255, 255));
         EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     private const int SkyBands = 24;
@@ -507,6 +514,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     /// </summary>
     private void DrawBandedSky(Color bottom, Color top, float exponent, float offset, int width, int height)
     {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         BeginShaderMode(_bandShader);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(Rl.DrawMode.Quads);
@@ -527,6 +536,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.End();
         Rlgl.SetTexture(0);
         EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The sky's colour at <paramref name="t"/> (0 the bottom of the screen, 1 the top), as the sky shader works it out.</summary>
