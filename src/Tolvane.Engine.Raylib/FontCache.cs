@@ -200,6 +200,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         fi = 0;
         for (int i = 0; i < c.Faces.Length; i++)
         {
+            if (!c.Faces[i].Loaded) Log.Info($"Fonts: U+{cp:X4} is in none of the faces read so far; reading the next.");
             if (c.Faces[i].Has(cp)) { fi = i; break; }
         }
         c.FaceOf[cp] = fi;

@@ -14,7 +14,10 @@ public sealed record GraphicsSettings
     /// <summary>Shadow map edge in texels (256 … 4096).</summary>
     public int? ShadowMapSize { get; init; }
 
-    /// <summary>Shadow-map lookups per pixel: 1, 4 or 16 (each a bilinear four-texel test where the GPU compares for us).</summary>
+    /// <summary>
+    /// Shadow-map lookups per pixel: 1, 4 or 16. Where the GL compares depths for us each lookup is a bilinear
+    /// four-texel test, so even one gives soft edges on a fitted map.
+    /// </summary>
     public int? ShadowFilterTaps { get; init; }
 
     /// <summary>
@@ -46,7 +49,7 @@ public sealed record GraphicsSettings
             Antialiasing = Antialiasing ?? !software,
             // Fitted to a shape, 512 texels still cover a tile more finely than the screen shows it.
             ShadowMapSize = Math.Clamp(ShadowMapSize ?? (software ? fit ? 512 : 1024 : 2048), 256, 4096),
-            ShadowFilterTaps = (ShadowFilterTaps ?? (software ? 4 : 16)) switch { <= 1 => 1, <= 4 => 4, _ => 16 },
+            ShadowFilterTaps = (ShadowFilterTaps ?? (software ? 1 : 16)) switch { <= 1 => 1, <= 4 => 4, _ => 16 },
             FitShadowMap = fit,
             DitheredSky = DitheredSky ?? !software,
             FrameCap = FrameCap,

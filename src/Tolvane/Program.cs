@@ -108,6 +108,7 @@ public static class GameHost
             return 1;
         }
         var timings = new StartupTimings(options.Timings);
+        timings.Mark("main");
         using var platform = new RaylibPlatform(new RaylibPlatformOptions
         {
             Width = options.WindowWidth,

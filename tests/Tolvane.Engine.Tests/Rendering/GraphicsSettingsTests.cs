@@ -22,7 +22,7 @@ public class GraphicsSettingsTests
     {
         GraphicsSettings soft = new GraphicsSettings().ForRenderer(software: true);
         GraphicsSettings gpu = new GraphicsSettings().ForRenderer(software: false);
-        Assert.Equal((false, 512, 4, true, false), (soft.Antialiasing, soft.ShadowMapSize, soft.ShadowFilterTaps, soft.FitShadowMap, soft.DitheredSky));
+        Assert.Equal((false, 512, 1, true, false), (soft.Antialiasing, soft.ShadowMapSize, soft.ShadowFilterTaps, soft.FitShadowMap, soft.DitheredSky));
         Assert.Equal((true, 2048, 16, true, true), (gpu.Antialiasing, gpu.ShadowMapSize, gpu.ShadowFilterTaps, gpu.FitShadowMap, gpu.DitheredSky));
         Assert.Null(soft.FrameCap);
     }
