@@ -40,20 +40,15 @@ public sealed record GraphicsSettings
             || r.Contains("lavapipe") || r.Contains("swiftshader") || r.Contains("gdi generic") || r.Contains("basic render");
     }
 
-    /// <summary>
-    /// These settings with every choice left open filled in for a software or a hardware renderer drawing a
-    /// window of <paramref name="windowPixels"/> pixels.
-    /// </summary>
-    public GraphicsSettings ForRenderer(bool software, long windowPixels = 540 * 960)
+    /// <summary>These settings with every choice left open filled in for a software or a hardware renderer.</summary>
+    public GraphicsSettings ForRenderer(bool software)
     {
         bool fit = FitShadowMap ?? true;
-        // A big window shows a shape big enough for 512 texels to step along a wall's shadow.
-        int softwareMap = fit && windowPixels <= 1_000_000 ? 512 : 1024;
         return new()
         {
             Antialiasing = Antialiasing ?? !software,
-            // Fitted to a shape, 512 texels still cover a tile of a phone-sized window more finely than it shows.
-            ShadowMapSize = Math.Clamp(ShadowMapSize ?? (software ? softwareMap : 2048), 256, 4096),
+            // Fitted to a shape, 512 texels still cover a tile more finely than the screen shows it.
+            ShadowMapSize = Math.Clamp(ShadowMapSize ?? (software ? fit ? 512 : 1024 : 2048), 256, 4096),
             ShadowFilterTaps = (ShadowFilterTaps ?? (software ? 1 : 16)) switch { <= 1 => 1, <= 4 => 4, _ => 16 },
             FitShadowMap = fit,
             DitheredSky = DitheredSky ?? !software,

@@ -65,7 +65,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         RendererName = GlFunctions.RendererName();
         SoftwareRenderer = GraphicsSettings.IsSoftwareRenderer(RendererName);
-        Settings = o.Graphics.ForRenderer(SoftwareRenderer, (long)GetRenderWidth() * GetRenderHeight());
+        Settings = o.Graphics.ForRenderer(SoftwareRenderer);
         if (o.Graphics.Antialiasing == null && Settings.Antialiasing == true)
         {
             CloseWindow();

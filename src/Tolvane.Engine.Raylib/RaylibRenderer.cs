@@ -90,7 +90,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     /// </summary>
     public void ApplySettings(GraphicsSettings settings)
     {
-        GraphicsSettings next = settings.ForRenderer(_platform.SoftwareRenderer, (long)GetRenderWidth() * GetRenderHeight()) with { Antialiasing = _settings.Antialiasing, FrameCap = settings.FrameCap };
+        GraphicsSettings next = settings.ForRenderer(_platform.SoftwareRenderer) with { Antialiasing = _settings.Antialiasing, FrameCap = settings.FrameCap };
         bool newMap = next.ShadowMapSize != _settings.ShadowMapSize;
         bool newShader = newMap || next.ShadowFilterTaps != _settings.ShadowFilterTaps;
         _settings = next;

@@ -21,7 +21,7 @@ public sealed class CommandLine
           --fps N             frame cap in frames per second (0: none; default: the game's 60)
           --timings           print the milliseconds from process start to the window, the scene and the first frame
           --msaa on|off       4x multisampling (default: on for a GPU, off for a software renderer)
-          --shadow-map N      shadow map edge in texels, 256 to 4096 (default: 2048 on a GPU, 512-1024 in software)
+          --shadow-map N      shadow map edge in texels, 256 to 4096 (default: 2048 on a GPU, 512 in software)
           --shadow-taps N     shadow lookups per pixel: 1, 4 or 16 (default: 16 on a GPU, 1 in software)
           --shadow-fit on|off fit the shadow map to the shapes in view (default: on)
           --sky STYLE         dithered or banded (default: dithered on a GPU, banded in software)

@@ -25,9 +25,6 @@ public class GraphicsSettingsTests
         Assert.Equal((false, 512, 1, true, false), (soft.Antialiasing, soft.ShadowMapSize, soft.ShadowFilterTaps, soft.FitShadowMap, soft.DitheredSky));
         Assert.Equal((true, 2048, 16, true, true), (gpu.Antialiasing, gpu.ShadowMapSize, gpu.ShadowFilterTaps, gpu.FitShadowMap, gpu.DitheredSky));
         Assert.Null(soft.FrameCap);
-        // A full-HD window shows the shapes bigger: the software map doubles rather than show its steps.
-        Assert.Equal(1024, new GraphicsSettings().ForRenderer(software: true, 1920 * 1080).ShadowMapSize);
-        Assert.Equal(1024, new GraphicsSettings { FitShadowMap = false }.ForRenderer(software: true).ShadowMapSize);
     }
 
     [Theory]
