@@ -11,7 +11,8 @@ namespace Tolvane.Engine.Raylib;
 /// shared baseline. Each face keeps the set of codepoints it has been asked for and a few atlases at fixed
 /// pixel sizes; text draws from the nearest atlas at or above its size. A codepoint seen for the first time
 /// joins its face's set, and that face's atlases are baked again the next time they are used, so CJK text works
-/// without baking whole fonts.
+/// without baking whole fonts. The default chain's later faces (the big CJK ones) are read from disk only when
+/// text asks for a codepoint the faces before them lack.
 /// </summary>
 internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
 {
@@ -31,12 +32,43 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
 
     internal sealed class Face
     {
-        public Font? Source;
+        private Font? _source;
+        private Func<Font?>? _load;
         public TrueTypeInfo? Info;
         public float Baseline = 0.8f;
         public readonly HashSet<int> Codepoints = [];
         public int Revision;
         public readonly Baked?[] Bakes = new Baked?[BakeSizes.Length];
+
+        public Face(Font? source) => Use(source);
+
+        /// <summary>A face read by <paramref name="load"/> the first time a codepoint is looked for in it.</summary>
+        public Face(Func<Font?> load) => _load = load;
+
+        public Font? Source
+        {
+            get
+            {
+                if (_load != null)
+                {
+                    Func<Font?> load = _load;
+                    _load = null;
+                    Use(load());
+                }
+                return _source;
+            }
+        }
+
+        /// <summary>The face's file has been read (or there is nothing to read).</summary>
+        public bool Loaded => _load == null;
+
+        private void Use(Font? font)
+        {
+            _source = font;
+            if (font == null) return;
+            Info = TrueTypeInfo.TryRead(font.Data);
+            if (Info != null) Baseline = Info.BaselineRatio;
+        }
 
         public bool Has(int cp) => Source != null && (Info == null || Info.Has(cp));
     }
@@ -49,21 +81,75 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
 
     private readonly Dictionary<Font, Face> _faces = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Font, Chain> _chains = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Font> _defaults = [];
-    private readonly Face _builtIn = new();
+    private readonly List<Face> _defaults = [];
+    private readonly Face _builtIn = new((Font?)null);
     private Chain? _defaultChain;
     private int[] _codepointBuffer = new int[256];
 
     /// <summary>The first face of the default chain; null when there is none (raylib's own Latin font draws).</summary>
-    public Font? DefaultFont => _defaults.Count > 0 ? _defaults[0] : null;
+    public Font? DefaultFont => _defaults.Count > 0 ? _defaults[0].Source : null;
 
     public int BakeCount { get; private set; }
+
+    /// <summary>Names of the default chain's faces read so far.</summary>
+    public IEnumerable<string> LoadedDefaults
+    {
+        get
+        {
+            foreach (Face f in _defaults)
+            {
+                if (f.Loaded && f.Source != null) yield return f.Source.Name;
+            }
+        }
+    }
 
     /// <summary>Sets the default chain, first face first.</summary>
     public void SetDefaults(IReadOnlyList<Font> fonts)
     {
+        ClearDefaults();
+        foreach (Font f in fonts) _defaults.Add(FaceOf(f));
+    }
+
+    /// <summary>
+    /// Sets the default chain from TrueType files, first face first. The first is read now; each later one when
+    /// text first needs a codepoint that no face before it has.
+    /// </summary>
+    public void SetDefaultFiles(IReadOnlyList<(string Name, string Path)> files)
+    {
+        ClearDefaults();
+        for (int i = 0; i < files.Count; i++)
+        {
+            (string name, string path) = files[i];
+            var face = new Face(() => Read(name, path));
+            if (i == 0) _ = face.Source;
+            _defaults.Add(face);
+        }
+    }
+
+    private static Font? Read(string name, string path)
+    {
+        try
+        {
+            var font = new Font(name, File.ReadAllBytes(path));
+            Log.Info($"Fonts: read {name} ({font.Data.Length / 1024} KB) for the text that needs it.");
+            return font;
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"Fonts: could not read a font; its scripts will not draw. path={path} error={e.Message}");
+            return null;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.Warning($"Fonts: could not read a font; its scripts will not draw. path={path} error={e.Message}");
+            return null;
+        }
+    }
+
+    private void ClearDefaults()
+    {
+        foreach (Face f in _defaults) UnloadBakes(f);
         _defaults.Clear();
-        _defaults.AddRange(fonts);
         _defaultChain = null;
         _chains.Clear();
     }
@@ -71,8 +157,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
     private Face FaceOf(Font font)
     {
         if (_faces.TryGetValue(font, out Face? f)) return f;
-        f = new Face { Source = font, Info = TrueTypeInfo.TryRead(font.Data) };
-        if (f.Info != null) f.Baseline = f.Info.BaselineRatio;
+        f = new Face(font);
         _faces[font] = f;
         return f;
     }
@@ -82,18 +167,18 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         if (font != null && font.Data.Length > 0)
         {
             if (_chains.TryGetValue(font, out Chain? named)) return named;
-            var faces = new List<Face> { FaceOf(font) };
-            foreach (Font d in _defaults)
+            Face own = FaceOf(font);
+            var faces = new List<Face> { own };
+            foreach (Face d in _defaults)
             {
-                if (!ReferenceEquals(d, font)) faces.Add(FaceOf(d));
+                if (!ReferenceEquals(d, own)) faces.Add(d);
             }
             named = NewChain(faces);
             _chains[font] = named;
             return named;
         }
         if (_defaultChain != null) return _defaultChain;
-        var list = new List<Face>();
-        foreach (Font d in _defaults) list.Add(FaceOf(d));
+        var list = new List<Face>(_defaults);
         if (list.Count == 0) list.Add(_builtIn);
         _defaultChain = NewChain(list);
         return _defaultChain;
@@ -115,6 +200,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         fi = 0;
         for (int i = 0; i < c.Faces.Length; i++)
         {
+            if (!c.Faces[i].Loaded) Log.Info($"Fonts: U+{cp:X4} is in none of the faces read so far; reading the next.");
             if (c.Faces[i].Has(cp)) { fi = i; break; }
         }
         c.FaceOf[cp] = fi;
@@ -296,15 +382,19 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         return new Vector2(widest, lines * fontSize * LineSpacing);
     }
 
+    private static void UnloadBakes(Face f)
+    {
+        for (int i = 0; i < f.Bakes.Length; i++)
+        {
+            if (f.Bakes[i] is { Owned: true } b) UnloadFont(b.Font);
+            f.Bakes[i] = null;
+        }
+    }
+
     public void Dispose()
     {
-        foreach (Face f in _faces.Values)
-        {
-            foreach (Baked? b in f.Bakes)
-            {
-                if (b is { Owned: true }) UnloadFont(b.Font);
-            }
-        }
+        foreach (Face f in _faces.Values) UnloadBakes(f);
+        ClearDefaults();
         _faces.Clear();
         _chains.Clear();
         _defaultChain = null;

@@ -9,6 +9,7 @@ internal sealed unsafe class GpuMesh
 {
     public object Owner = null!;
     public int Revision = -1;
+    public long LastUsed;
     public WeakReference<Mesh> Source = null!;
     public Rl.Mesh[][] SubMeshes = [];
 
@@ -28,14 +29,16 @@ internal sealed class GpuTexture
     public object Owner = null!;
     public int Revision = -1;
     public bool Smooth;
+    public long LastUsed;
     public Rl.Texture2D Texture;
     public WeakReference<Texture> Source = null!;
 }
 
 /// <summary>
 /// Uploads meshes and textures once and again only when they change, cached on the engine object itself and
-/// released when the engine object is gone. Winding is swapped on upload: the mirror into raylib's world turns
-/// every face inside out.
+/// released when the engine object is gone, or when nothing has drawn it for <see cref="IdleFrames"/> frames
+/// (the game keeps the meshes of every shape it has met; the GPU copies of the last levels' shapes need not
+/// stay). Winding is swapped on upload: the mirror into raylib's world turns every face inside out.
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
@@ -48,18 +51,23 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly List<int> _chunkVertices = [];
     private readonly List<int> _chunkIndices = [];
     private int _framesSincePurge;
+    private long _frame;
+
+    /// <summary>Frames a GPU copy stays after its last use (about ten seconds at 60 frames per second).</summary>
+    public const int IdleFrames = 600;
 
     /// <summary>The uploaded form of <paramref name="mesh"/>, uploading it first if needed.</summary>
     public GpuMesh Get(Mesh mesh)
     {
         if (mesh.BackendHandle is GpuMesh g && ReferenceEquals(g.Owner, this))
         {
+            g.LastUsed = _frame;
             if (g.Revision == mesh.Revision) return g;
             g.Unload();
         }
         else
         {
-            g = new GpuMesh { Owner = this, Source = new WeakReference<Mesh>(mesh) };
+            g = new GpuMesh { Owner = this, Source = new WeakReference<Mesh>(mesh), LastUsed = _frame };
             mesh.BackendHandle = g;
             _meshes.Add(g);
         }
@@ -169,7 +177,7 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (texture.BackendHandle is not GpuTexture g || !ReferenceEquals(g.Owner, this))
         {
-            g = new GpuTexture { Owner = this, Source = new WeakReference<Texture>(texture) };
+            g = new GpuTexture { Owner = this, Source = new WeakReference<Texture>(texture), LastUsed = _frame };
             texture.BackendHandle = g;
             _textures.Add(g);
             fixed (byte* p = texture.Pixels)
@@ -183,9 +191,11 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         else if (g.Revision != texture.Revision)
         {
+            g.LastUsed = _frame;
             fixed (byte* p = texture.Pixels) UpdateTexture(g.Texture, p);
             g.Revision = texture.Revision;
         }
+        g.LastUsed = _frame;
         if (g.Smooth != texture.Smooth)
         {
             SetTextureFilter(g.Texture, texture.Smooth ? Rl.TextureFilter.Bilinear : Rl.TextureFilter.Point);
@@ -194,21 +204,31 @@ internal sealed unsafe class GpuResources : IDisposable
         return g.Texture;
     }
 
-    /// <summary>Once per frame: every second or so, frees GPU copies of meshes and textures the game let go of.</summary>
+    /// <summary>
+    /// Once per frame: every second or so, frees GPU copies of meshes and textures the game let go of or has not
+    /// drawn for a while (drawing one again uploads it again).
+    /// </summary>
     public void EndFrame()
     {
+        _frame++;
         if (++_framesSincePurge < 60) return;
         _framesSincePurge = 0;
         for (int i = _meshes.Count - 1; i >= 0; i--)
         {
-            if (_meshes[i].Source.TryGetTarget(out _)) continue;
-            _meshes[i].Unload();
+            GpuMesh g = _meshes[i];
+            bool alive = g.Source.TryGetTarget(out Mesh? mesh);
+            if (alive && _frame - g.LastUsed <= IdleFrames) continue;
+            g.Unload();
+            if (alive && ReferenceEquals(mesh!.BackendHandle, g)) mesh.BackendHandle = null;
             _meshes.RemoveAt(i);
         }
         for (int i = _textures.Count - 1; i >= 0; i--)
         {
-            if (_textures[i].Source.TryGetTarget(out _)) continue;
-            UnloadTexture(_textures[i].Texture);
+            GpuTexture g = _textures[i];
+            bool alive = g.Source.TryGetTarget(out Texture? texture);
+            if (alive && _frame - g.LastUsed <= IdleFrames) continue;
+            UnloadTexture(g.Texture);
+            if (alive && ReferenceEquals(texture!.BackendHandle, g)) texture.BackendHandle = null;
             _textures.RemoveAt(i);
         }
     }

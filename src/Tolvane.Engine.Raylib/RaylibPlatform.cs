@@ -13,17 +13,13 @@ public sealed class RaylibPlatformOptions
     public string Title { get; init; } = "Tolvane";
     public bool Resizable { get; init; } = true;
     public bool VSync { get; init; } = true;
-    /// <summary>4× multisampling, when the GPU offers it.</summary>
-    public bool Antialiasing { get; init; } = true;
     public bool Fullscreen { get; init; }
     /// <summary>Opens the window hidden (tools that only take screenshots).</summary>
     public bool Hidden { get; init; }
-    /// <summary>Frame cap (besides vertical sync); 0 for none.</summary>
-    public int TargetFps { get; init; } = 60;
     /// <summary>Opens the sound device; false runs silent.</summary>
     public bool Audio { get; init; } = true;
-    /// <summary>Shadow map edge in texels.</summary>
-    public int ShadowMapSize { get; init; } = 2048;
+    /// <summary>Picture quality and frame cap; what is left open is chosen for the GL renderer found.</summary>
+    public GraphicsSettings Graphics { get; init; } = new();
     /// <summary>Lines raylib itself logs at this level or above reach the console.</summary>
     public Rl.TraceLogLevel RaylibLogLevel { get; init; } = Rl.TraceLogLevel.Warning;
 }
@@ -41,7 +37,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     private readonly RaylibAudio? _audio;
     private GameEngine? _engine;
     private bool _disposed;
-    private int _appliedFps = -1;
+    private long _nextFrame;
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when there is no display.</summary>
     public RaylibPlatform(RaylibPlatformOptions? options = null)
@@ -56,23 +52,37 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         if (o.VSync) flags |= Rl.ConfigFlags.VSyncHint;
         if (o.Hidden) flags |= Rl.ConfigFlags.HiddenWindow;
         if (o.Fullscreen) flags |= Rl.ConfigFlags.FullscreenMode;
-        SetConfigFlags(o.Antialiasing ? flags | Rl.ConfigFlags.Msaa4xHint : flags);
-        InitWindow(o.Width, o.Height, o.Title);
-        if (!IsWindowReady() && o.Antialiasing)
+        // Which renderer draws is only known once a context exists. Left to choose, open without multisampling
+        // (a software renderer pays for every sample of it) and open again with it when a GPU answers.
+        bool msaa = o.Graphics.Antialiasing == true;
+        Open(o, msaa ? flags | Rl.ConfigFlags.Msaa4xHint : flags);
+        if (!IsWindowReady() && msaa)
         {
             // Some drivers (and virtual displays) offer no multisampled surface: open without it.
             Log.Warning("Window: no 4x multisampling here; opening without it.");
-            SetConfigFlags(flags);
-            InitWindow(o.Width, o.Height, o.Title);
+            Open(o, flags);
         }
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        RendererName = GlFunctions.RendererName();
+        SoftwareRenderer = GraphicsSettings.IsSoftwareRenderer(RendererName);
+        Settings = o.Graphics.ForRenderer(SoftwareRenderer);
+        if (o.Graphics.Antialiasing == null && Settings.Antialiasing == true)
+        {
+            CloseWindow();
+            Open(o, flags | Rl.ConfigFlags.Msaa4xHint);
+            if (!IsWindowReady()) Open(o, flags);
+            if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
+        }
         _open = this;
-        Antialiased = o.Antialiasing && IsWindowState(Rl.ConfigFlags.Msaa4xHint);
+        Antialiased = Settings.Antialiasing == true && IsWindowState(Rl.ConfigFlags.Msaa4xHint);
+        Settings = Settings with { Antialiasing = Antialiased };
+        Log.Info($"Window: renderer '{RendererName}'{(SoftwareRenderer ? " (software)" : "")}; {Settings}");
         // Escape is the game's back key, not a way to close the window.
         SetExitKey(Rl.KeyboardKey.Null);
-        if (o.TargetFps > 0) SetTargetFPS(o.TargetFps);
+        // The loop paces itself by sleeping (see Run): raylib's own pacing is off.
+        SetTargetFPS(0);
 
-        RaylibRenderer renderer = new(this, o.ShadowMapSize);
+        RaylibRenderer renderer = new(this, Settings);
         Renderer = renderer;
         Graphics = renderer;
         _buttons = GlfwMouseButtons.TryInstall(PointerInScreen, out string why);
@@ -81,7 +91,29 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         if (o.Audio) _audio = RaylibAudio.TryOpen();
     }
 
+    private static void Open(RaylibPlatformOptions o, Rl.ConfigFlags flags)
+    {
+        SetConfigFlags(flags);
+        InitWindow(o.Width, o.Height, o.Title);
+    }
+
     public IRenderBackend Renderer { get; }
+
+    /// <summary>The GL renderer string of the window's context.</summary>
+    public string RendererName { get; }
+
+    /// <summary>True when the GL renderer is a software rasteriser.</summary>
+    public bool SoftwareRenderer { get; }
+
+    /// <summary>The graphics settings in force, every choice filled in.</summary>
+    public GraphicsSettings Settings { get; private set; }
+
+    /// <summary>Frame cap in frames per second (0 for none, null for the game's own <see cref="GameEngine.TargetFrameRate"/>).</summary>
+    public int? FrameCap
+    {
+        get => Settings.FrameCap;
+        set => Settings = Settings with { FrameCap = value is < 0 ? 0 : value };
+    }
 
     /// <summary>The renderer with its desktop extras (screenshots, counters).</summary>
     public RaylibRenderer Graphics { get; }
@@ -113,15 +145,34 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         long frames = 0;
         while (!ShouldClose && !engine.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
         {
-            // The game sets its own pacing (GameMain asks for 60); vsync is fixed when the window opens.
-            if (engine.TargetFrameRate != _appliedFps)
-            {
-                _appliedFps = engine.TargetFrameRate;
-                SetTargetFPS(Math.Max(_appliedFps, 0));
-            }
             engine.Step(FrameTime);
             frames++;
+            Pace(FrameCap ?? engine.TargetFrameRate);
         }
+    }
+
+    /// <summary>
+    /// Holds the loop to <paramref name="fps"/> by sleeping until the next frame is due. raylib's own pacing is
+    /// not used: it ends each wait spinning, which costs a whole core on a fast machine.
+    /// </summary>
+    private void Pace(int fps)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (fps <= 0)
+        {
+            _nextFrame = now;
+            return;
+        }
+        long deadline = _nextFrame + System.Diagnostics.Stopwatch.Frequency / fps;
+        // A frame that ran late starts the schedule again rather than rushing the next ones to catch up.
+        if (now >= deadline)
+        {
+            _nextFrame = now;
+            return;
+        }
+        _nextFrame = deadline;
+        long wait = deadline - now;
+        Thread.Sleep(TimeSpan.FromSeconds((double)wait / System.Diagnostics.Stopwatch.Frequency));
     }
 
     internal void Attach(GameEngine engine)

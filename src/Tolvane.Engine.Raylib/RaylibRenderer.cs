@@ -7,9 +7,10 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Tolvane.Engine.Raylib;
 
 /// <summary>
-/// Draws the engine's frames into the raylib window with our own shaders: a dithered gradient sky, lit meshes
+/// Draws the engine's frames into the raylib window with our own shaders: a gradient sky, lit meshes
 /// (lambert sun plus ambient, vertex colours, gradients, linear fog) with soft shadows from a shadow map, then
 /// trails, particles and beams, then the UI. Converts the game's left-handed world to raylib's only here.
+/// How much each of these costs is set by <see cref="GraphicsSettings"/>.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend
 {
@@ -24,15 +25,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly List<float> _depths = [];
     private readonly Comparison<int> _byDepthDescending;
 
-    private Rl.Shader _meshShader, _depthShader, _skyShader, _effectShader;
+    private Rl.Shader _meshShader, _depthShader, _skyShader, _bandShader, _effectShader;
     private Rl.Material _meshMaterial, _depthMaterial;
-    private readonly MeshLocations _m;
+    private MeshLocations _m;
     private readonly int _skyColor1, _skyColor2, _skyParams;
     private readonly int _fxStyle, _fxAdditive, _fxViewPos, _fxFog, _fxFogColor;
 
-    private readonly int _shadowSize;
+    private GraphicsSettings _settings;
+    private int _shadowSize;
     private Rl.RenderTexture2D _shadowTarget;
     private bool _shadowReady;
+    private bool _shadowCompare;
+    private readonly List<bool> _castsIntoMap = [];
     private Matrix4x4 _lightViewProj;
     private float _shadowTexelWorld;
     private float _shadowDepthRange = 1f;
@@ -41,8 +45,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     private string? _screenshotPath;
     private string? _fontRoot;
     private bool _disposed;
-    private delegate* unmanaged[Cdecl]<uint, void> _glClear;
-    private bool _glClearLooked;
 
     private struct MeshLocations
     {
@@ -50,28 +52,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             ShadowMap, ShadowParams, ShadowBias, LightVP, NormalOffset, ViewPos, Fog, FogColor;
     }
 
-    internal RaylibRenderer(RaylibPlatform platform, int shadowMapSize)
+    internal RaylibRenderer(RaylibPlatform platform, GraphicsSettings settings)
     {
         _platform = platform;
-        _shadowSize = shadowMapSize;
+        _settings = settings;
         _ui = new UiRenderer(_gpu, _fonts);
         _byDepthDescending = (a, b) => _depths[b].CompareTo(_depths[a]);
 
-        _meshShader = LoadShaderFromMemory(Shaders.MeshVertex, Shaders.MeshFragment);
         _depthShader = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _skyShader = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _bandShader = LoadShaderFromMemory(Shaders.BandVertex, Shaders.BandFragment);
         _effectShader = LoadShaderFromMemory(Shaders.EffectVertex, Shaders.EffectFragment);
-        if (!IsShaderValid(_meshShader) || !IsShaderValid(_depthShader) || !IsShaderValid(_skyShader) || !IsShaderValid(_effectShader))
+        if (!IsShaderValid(_depthShader) || !IsShaderValid(_skyShader) || !IsShaderValid(_bandShader) || !IsShaderValid(_effectShader))
             Log.Error("Renderer: a shader failed to compile; see the raylib log above.");
-
-        int L(string name) => GetShaderLocation(_meshShader, name);
-        _m = new MeshLocations
-        {
-            Mode = L("u_mode"), Color = L("u_color"), Color1 = L("u_color1"), Color2 = L("u_color2"), Emission = L("u_emission"),
-            Gradient = L("u_gradient"), ToLight = L("u_toLight"), LightColor = L("u_lightColor"), Ambient = L("u_ambient"),
-            Receive = L("u_receiveShadows"), ShadowMap = L("u_shadowMap"), ShadowParams = L("u_shadowParams"), ShadowBias = L("u_shadowBias"),
-            LightVP = L("u_lightVP"), NormalOffset = L("u_normalOffset"), ViewPos = L("u_viewPos"), Fog = L("u_fog"), FogColor = L("u_fogColor"),
-        };
         _skyColor1 = GetShaderLocation(_skyShader, "u_color1");
         _skyColor2 = GetShaderLocation(_skyShader, "u_color2");
         _skyParams = GetShaderLocation(_skyShader, "u_sky");
@@ -82,11 +75,52 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _fxFogColor = GetShaderLocation(_effectShader, "u_fogColor");
 
         _meshMaterial = LoadMaterialDefault();
-        _meshMaterial.Shader = _meshShader;
         _depthMaterial = LoadMaterialDefault();
         _depthMaterial.Shader = _depthShader;
-        SetInt(_meshShader, _m.ShadowMap, ShadowSlot);
         CreateShadowTarget();
+        LoadMeshShader();
+    }
+
+    /// <summary>The graphics settings the renderer draws with.</summary>
+    public GraphicsSettings Settings => _settings;
+
+    /// <summary>
+    /// Changes the picture settings from the next frame on (the shadow map and the mesh program are made again
+    /// when they change). Antialiasing stays as the window was opened.
+    /// </summary>
+    public void ApplySettings(GraphicsSettings settings)
+    {
+        GraphicsSettings next = settings.ForRenderer(_platform.SoftwareRenderer) with { Antialiasing = _settings.Antialiasing, FrameCap = settings.FrameCap };
+        bool newMap = next.ShadowMapSize != _settings.ShadowMapSize;
+        bool newShader = newMap || next.ShadowFilterTaps != _settings.ShadowFilterTaps;
+        _settings = next;
+        if (newMap)
+        {
+            UnloadShadowTarget();
+            CreateShadowTarget();
+        }
+        if (newShader)
+        {
+            _meshMaterial.Shader = new Rl.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            UnloadShader(_meshShader);
+            LoadMeshShader();
+        }
+    }
+
+    private void LoadMeshShader()
+    {
+        _meshShader = LoadShaderFromMemory(Shaders.MeshVertex, Shaders.MeshFragmentFor(_settings.ShadowFilterTaps ?? 4, _shadowCompare));
+        if (!IsShaderValid(_meshShader)) Log.Error("Renderer: the mesh shader failed to compile; see the raylib log above.");
+        _meshMaterial.Shader = _meshShader;
+        int L(string name) => GetShaderLocation(_meshShader, name);
+        _m = new MeshLocations
+        {
+            Mode = L("u_mode"), Color = L("u_color"), Color1 = L("u_color1"), Color2 = L("u_color2"), Emission = L("u_emission"),
+            Gradient = L("u_gradient"), ToLight = L("u_toLight"), LightColor = L("u_lightColor"), Ambient = L("u_ambient"),
+            Receive = L("u_receiveShadows"), ShadowMap = L("u_shadowMap"), ShadowParams = L("u_shadowParams"), ShadowBias = L("u_shadowBias"),
+            LightVP = L("u_lightVP"), NormalOffset = L("u_normalOffset"), ViewPos = L("u_viewPos"), Fog = L("u_fog"), FogColor = L("u_fogColor"),
+        };
+        SetInt(_meshShader, _m.ShadowMap, ShadowSlot);
     }
 
     /// <summary>First face of the chain used by text commands that name no font (set once attached).</summary>
@@ -103,6 +137,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     /// <summary>Faces under content/Fonts that serve text naming no font, in the order a glyph is looked for.</summary>
     public static readonly string[] DefaultFontChain = ["NotoSans-Regular", "DroidSansFallbackFull", "NanumBarunGothic"];
 
+    /// <summary>Faces of <see cref="DefaultFontChain"/> read from disk so far.</summary>
+    public IReadOnlyList<string> LoadedFonts => [.. _fonts.LoadedDefaults];
+
     /// <summary>Meshes currently on the GPU.</summary>
     public int UploadedMeshCount => _gpu.MeshCount;
 
@@ -115,18 +152,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         string root = engine.Options.ContentRoot;
         if (_fontRoot == root) return;
         _fontRoot = root;
-        var chain = new List<Font>();
+        var chain = new List<(string, string)>();
         foreach (string name in DefaultFontChain)
         {
             string path = Path.Combine(root, "Fonts", name + ".ttf");
-            if (File.Exists(path)) chain.Add(new Font(name, File.ReadAllBytes(path)));
+            if (File.Exists(path)) chain.Add((name, path));
             else Log.Warning("Renderer: font not found; its scripts will not draw. path=" + path);
         }
-        _fonts.SetDefaults(chain);
+        // Only the Latin face is read now: the CJK ones are megabytes each, and wait for text that needs them.
+        _fonts.SetDefaultFiles(chain);
     }
 
     private void CreateShadowTarget()
     {
+        _shadowSize = _settings.ShadowMapSize ?? 2048;
         uint fbo = Rlgl.LoadFramebuffer();
         uint depth = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
         Rlgl.FramebufferAttach(fbo, depth, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
@@ -138,6 +177,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             Texture = new Rl.Texture2D { Id = 0, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 },
             Depth = new Rl.Texture2D { Id = depth, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = (Rl.PixelFormat)19 },
         };
+        // With the GPU comparing depths (bilinearly), one lookup is already a soft four-texel test.
+        _shadowCompare = _shadowReady && GlFunctions.UseDepthCompare(depth);
+    }
+
+    private void UnloadShadowTarget()
+    {
+        if (_shadowTarget.Id == 0) return;
+        Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+        Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
+        _shadowTarget = default;
+        _shadowReady = false;
     }
 
     public void Render(RenderFrame frame)
@@ -147,7 +197,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         int width = GetRenderWidth(), height = GetRenderHeight();
 
         BeginDrawing();
-        ClearBackground(new Rl.Color(0, 0, 0, 255));
+        // The first view clears the screen itself, unless it only clears depth (or there is none).
+        if (frame.Views.Count == 0 || frame.Views[0].ClearFlags == CameraClearFlags.Depth) ClearBackground(new Rl.Color(0, 0, 0, 255));
         SortMeshes(frame);
 
         CameraView? main = null;
@@ -211,14 +262,38 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Vector3 center = Convert.Position(view.Position + view.Forward * (distance * 0.5f));
         Vector3 travel = Convert.Direction(-s.DirectionToLight);
         Vector3 up = MathF.Abs(travel.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        Vector3 eye = center - travel * (radius * 3f);
-        Matrix4x4 lightView = Matrix4x4.CreateLookAt(eye, center, up);
+        // The light's axes: x and y across the map, z back toward the light.
+        Matrix4x4 axes = Matrix4x4.CreateLookAt(Vector3.Zero, travel, up);
+        Vector3 lc = Vector3.Transform(center, axes);
+        float half = radius, cx = lc.X, cy = lc.Y;
+        float zTop = lc.Z + radius * 3f, zBottom = lc.Z - radius * 2f;
+        if (_settings.FitShadowMap == true && FitToReceivers(frame, view, axes, lc, radius, out float fx0, out float fy0, out float fx1, out float fy1, out float fz0))
+        {
+            ShadowFit.Square(fx0, fx1, fy0, fy1, radius, out cx, out cy, out half);
+            zBottom = MathF.Max(zBottom, fz0 - 1f);
+        }
+        // Casters outside the map's square can shadow nothing in it; the rest set how far toward the light it reaches.
+        float zCasters = zBottom + 1f;
+        _castsIntoMap.Clear();
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            ref readonly MeshDraw d = ref frame.GetMesh(_opaque[i]);
+            bool cast = false;
+            if (d.CastShadows && LightBox(d, axes, out Vector3 lo, out Vector3 hi))
+            {
+                cast = hi.X >= cx - half && lo.X <= cx + half && hi.Y >= cy - half && lo.Y <= cy + half && hi.Z >= zBottom && lo.Z <= zTop;
+                if (cast) zCasters = MathF.Max(zCasters, hi.Z);
+            }
+            _castsIntoMap.Add(cast);
+        }
+        zTop = MathF.Min(zTop, zCasters + 1f);
         // Snap to whole texels so the shadow edges do not crawl as the camera follows the ball.
-        float texel = 2f * radius / _shadowSize;
-        Vector3 lc = Vector3.Transform(center, lightView);
-        lightView *= Matrix4x4.CreateTranslation(MathF.Round(lc.X / texel) * texel - lc.X, MathF.Round(lc.Y / texel) * texel - lc.Y, 0f);
-        float near = 0.1f, far = radius * 5f;
-        Matrix4x4 lightProj = Convert.Orthographic(-radius, radius, -radius, radius, near, far);
+        float texel = 2f * half / _shadowSize;
+        cx = MathF.Round(cx / texel) * texel;
+        cy = MathF.Round(cy / texel) * texel;
+        Matrix4x4 lightView = axes * Matrix4x4.CreateTranslation(-cx, -cy, -zTop);
+        float near = 0f, far = zTop - zBottom;
+        Matrix4x4 lightProj = Convert.Orthographic(-half, half, -half, half, near, far);
         _lightViewProj = lightView * lightProj;
         _shadowTexelWorld = texel;
         _shadowDepthRange = far - near;
@@ -232,8 +307,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.SetCullFace(0);
         for (int i = 0; i < _opaque.Count; i++)
         {
+            if (!_castsIntoMap[i]) continue;
             ref readonly MeshDraw d = ref frame.GetMesh(_opaque[i]);
-            if (!d.CastShadows) continue;
             Rl.Mesh[] chunks = _gpu.Get(d.Mesh).SubMeshes[d.SubMesh];
             Matrix4x4 model = Convert.ToRaylib(Convert.Model(d.LocalToWorld));
             for (int c = 0; c < chunks.Length; c++) DrawMesh(chunks[c], _depthMaterial, model);
@@ -242,6 +317,48 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         EndMode3D();
         EndTextureMode();
         return true;
+    }
+
+    /// <summary>
+    /// The light-space rectangle of every shadow receiver the camera sees (and the lowest depth among them),
+    /// within the fixed square around <paramref name="lc"/>. False when no receiver is in view.
+    /// </summary>
+    private bool FitToReceivers(RenderFrame frame, CameraView view, Matrix4x4 axes, Vector3 lc, float radius,
+        out float x0, out float y0, out float x1, out float y1, out float z0)
+    {
+        x0 = y0 = z0 = float.MaxValue;
+        x1 = y1 = float.MinValue;
+        float aspect = view.Aspect > 0f ? view.Aspect : (float)GetRenderWidth() / Math.Max(1, GetRenderHeight());
+        bool any = false;
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            ref readonly MeshDraw d = ref frame.GetMesh(_opaque[i]);
+            if (!d.ReceiveShadows || !Visible(view, d, aspect) || !LightBox(d, axes, out Vector3 lo, out Vector3 hi)) continue;
+            if (hi.X < lc.X - radius || lo.X > lc.X + radius || hi.Y < lc.Y - radius || lo.Y > lc.Y + radius) continue;
+            x0 = MathF.Min(x0, lo.X);
+            y0 = MathF.Min(y0, lo.Y);
+            z0 = MathF.Min(z0, lo.Z);
+            x1 = MathF.Max(x1, hi.X);
+            y1 = MathF.Max(y1, hi.Y);
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>The box, along the light's axes, around a mesh's world bounds (in raylib's world).</summary>
+    private static bool LightBox(in MeshDraw d, Matrix4x4 axes, out Vector3 lo, out Vector3 hi)
+    {
+        Bounds b = d.Mesh.Bounds.Transformed(d.LocalToWorld);
+        Vector3 c = Vector3.Transform(Convert.Position(b.Center), axes);
+        Vector3 e = b.Extents;
+        // The extents of a box turned by the light's rotation: the absolute rotation applied to the extents.
+        var r = new Vector3(
+            MathF.Abs(axes.M11) * e.X + MathF.Abs(axes.M21) * e.Y + MathF.Abs(axes.M31) * e.Z,
+            MathF.Abs(axes.M12) * e.X + MathF.Abs(axes.M22) * e.Y + MathF.Abs(axes.M32) * e.Z,
+            MathF.Abs(axes.M13) * e.X + MathF.Abs(axes.M23) * e.Y + MathF.Abs(axes.M33) * e.Z);
+        lo = c - r;
+        hi = c + r;
+        return float.IsFinite(lo.X) && float.IsFinite(hi.X);
     }
 
     // ---------------------------------------------------------------- views
@@ -280,12 +397,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             Rlgl.ActiveTextureSlot(0);
         }
 
+        // Opaque faces blend with nothing: blending would only make the rasteriser read every pixel back.
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < _opaque.Count; i++)
         {
             ref readonly MeshDraw d = ref frame.GetMesh(_opaque[i]);
             if (!Visible(v, d, aspect)) continue;
             DrawMeshDraw(d);
         }
+        Rlgl.EnableColorBlend();
 
         if (_transparent.Count > 0)
         {
@@ -369,12 +489,61 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     {
         Color bottom = sky.TryGetColor("_Color1", out Color c1) ? c1 : sky.TryGetColor("_Color", out Color c0) ? c0 : fallback;
         Color top = sky.TryGetColor("_Color2", out Color c2) ? c2 : bottom;
+        float exponent = sky.GetFloat("_SkyExponent", 1f), offset = sky.GetFloat("_SkyOffset", 0f);
+        if (_settings.DitheredSky != true)
+        {
+            DrawBandedSky(bottom, top, exponent, offset, width, height);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         BeginShaderMode(_skyShader);
         SetVec4(_skyShader, _skyColor1, Convert.ToVector(bottom));
         SetVec4(_skyShader, _skyColor2, Convert.ToVector(top));
-        SetVec3(_skyShader, _skyParams, new Vector3(height, sky.GetFloat("_SkyExponent", 1f), sky.GetFloat("_SkyOffset", 0f)));
+        SetVec3(_skyShader, _skyParams, new Vector3(height, exponent, offset));
         DrawRectangle(0, 0, width, height, new Rl.Color(255, 255, 255, 255));
         EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    private const int SkyBands = 24;
+
+    /// <summary>
+    /// The same gradient as the sky shader's, as bands of interpolated vertex colours: nearly nothing per pixel,
+    /// where the shader works out a power and a dither for every one.
+    /// </summary>
+    private void DrawBandedSky(Color bottom, Color top, float exponent, float offset, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        BeginShaderMode(_bandShader);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(Rl.DrawMode.Quads);
+        for (int i = 0; i < SkyBands; i++)
+        {
+            float t0 = (float)i / SkyBands, t1 = (float)(i + 1) / SkyBands;
+            Rl.Color lo = Convert.ToBytes(SkyColor(bottom, top, t0, exponent, offset));
+            Rl.Color hi = Convert.ToBytes(SkyColor(bottom, top, t1, exponent, offset));
+            // Screen rows run down from the top; t runs up from the bottom.
+            float y0 = height * (1f - t0), y1 = height * (1f - t1);
+            Rlgl.Color4ub(lo.R, lo.G, lo.B, 255);
+            Rlgl.Vertex2f(0f, y0);
+            Rlgl.Vertex2f(width, y0);
+            Rlgl.Color4ub(hi.R, hi.G, hi.B, 255);
+            Rlgl.Vertex2f(width, y1);
+            Rlgl.Vertex2f(0f, y1);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The sky's colour at <paramref name="t"/> (0 the bottom of the screen, 1 the top), as the sky shader works it out.</summary>
+    internal static Color SkyColor(Color bottom, Color top, float t, float exponent, float offset)
+    {
+        float u = MathF.Pow(Math.Clamp(t + offset, 0f, 1f), MathF.Max(exponent, 0.01f));
+        return new Color(bottom.R + (top.R - bottom.R) * u, bottom.G + (top.G - bottom.G) * u, bottom.B + (top.B - bottom.B) * u, 1f);
     }
 
     private void DrawEffects(RenderSettings s, CameraView v, Vector3 eye)
@@ -422,17 +591,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         EndShaderMode();
     }
 
-    private void ClearDepth()
+    private static void ClearDepth()
     {
         Rlgl.DrawRenderBatchActive();
-        if (!_glClearLooked)
-        {
-            _glClearLooked = true;
-            string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-            if (NativeLibrary.TryLoad(lib, out IntPtr h) && NativeLibrary.TryGetExport(h, "glClear", out IntPtr fn))
-                _glClear = (delegate* unmanaged[Cdecl]<uint, void>)fn;
-        }
-        if (_glClear != null) _glClear(0x00000100); // GL_DEPTH_BUFFER_BIT
+        GlFunctions.Clear(GlFunctions.DepthBufferBit);
     }
 
     // ---------------------------------------------------------------- uniforms
@@ -468,11 +630,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _disposed = true;
         _gpu.Dispose();
         _fonts.Dispose();
-        if (_shadowTarget.Id != 0)
-        {
-            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
-            Rlgl.UnloadTexture(_shadowTarget.Depth.Id);
-        }
+        UnloadShadowTarget();
         // The materials' shaders are ours; give them back the default shader so unloading does not free ours twice.
         _meshMaterial.Shader = new Rl.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         _depthMaterial.Shader = _meshMaterial.Shader;
@@ -481,6 +639,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         UnloadShader(_meshShader);
         UnloadShader(_depthShader);
         UnloadShader(_skyShader);
+        UnloadShader(_bandShader);
         UnloadShader(_effectShader);
     }
 }

@@ -3,6 +3,10 @@ namespace Tolvane.Engine.Raylib;
 /// <summary>GLSL 330 sources of every program the desktop renderer uses. Positions are in raylib's world.</summary>
 internal static class Shaders
 {
+    /// <summary>The mesh fragment program for <paramref name="taps"/> shadow lookups (1, 4 or 16), through a comparing sampler or not.</summary>
+    public static string MeshFragmentFor(int taps, bool compare) =>
+        MeshFragment.Replace("#version 330\n", $"#version 330\n#define SHADOW_TAPS {taps}\n#define SHADOW_COMPARE {(compare ? 1 : 0)}\n", StringComparison.Ordinal);
+
     /// <summary>Meshes: lit, gradient, unlit and transparent, chosen by u_mode.</summary>
     public const string MeshVertex = """
         #version 330
@@ -51,7 +55,11 @@ internal static class Shaders
         uniform vec3 u_lightColor;
         uniform vec3 u_ambient;
         uniform int u_receiveShadows;
+        #if SHADOW_COMPARE
+        uniform sampler2DShadow u_shadowMap;
+        #else
         uniform sampler2D u_shadowMap;
+        #endif
         uniform vec2 u_shadowParams;   // strength, texel size
         uniform float u_shadowBias;
         uniform vec3 u_viewPos;
@@ -59,22 +67,35 @@ internal static class Shaders
         uniform vec3 u_fogColor;
         out vec4 finalColor;
 
+        // 1 where the point at depth z is lit. With a comparing sampler this is already a bilinear blend of four tests.
+        float Tap(vec2 uv, float z)
+        {
+        #if SHADOW_COMPARE
+            return texture(u_shadowMap, vec3(uv, z));
+        #else
+            return z > texture(u_shadowMap, uv).r ? 0.0 : 1.0;
+        #endif
+        }
+
         float Shadow()
         {
             vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float lit = 0.0;
+            float z = p.z - u_shadowBias;
             float texel = u_shadowParams.y;
+        #if SHADOW_TAPS == 1
+            float lit = Tap(p.xy, z);
+        #elif SHADOW_TAPS == 4
+            float lit = 0.25 * (Tap(p.xy + vec2(-0.75, -0.75) * texel, z) + Tap(p.xy + vec2(0.75, -0.75) * texel, z)
+                + Tap(p.xy + vec2(-0.75, 0.75) * texel, z) + Tap(p.xy + vec2(0.75, 0.75) * texel, z));
+        #else
+            float lit = 0.0;
             for (int x = 0; x < 4; x++)
             {
-                for (int y = 0; y < 4; y++)
-                {
-                    vec2 o = (vec2(x, y) - 1.5) * texel;
-                    float d = texture(u_shadowMap, p.xy + o).r;
-                    lit += (p.z - u_shadowBias > d) ? 0.0 : 1.0;
-                }
+                for (int y = 0; y < 4; y++) lit += Tap(p.xy + (vec2(x, y) - 1.5) * texel, z);
             }
             lit *= 1.0 / 16.0;
+        #endif
             // Fade out toward the edge of the shadowed area instead of cutting off.
             vec2 edge = min(p.xy, 1.0 - p.xy);
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
@@ -150,6 +171,27 @@ internal static class Shaders
             float n = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
             finalColor = vec4(c + (n - 0.5) / 255.0, 1.0);
         }
+        """;
+
+    /// <summary>Flat colour from the vertices: the banded sky.</summary>
+    public const string BandVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BandFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
 
     /// <summary>Trails, particles and beams, streamed in world space through raylib's batch.</summary>

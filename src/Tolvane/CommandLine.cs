@@ -19,6 +19,13 @@ public sealed class CommandLine
           --seed N            fixed randomness
           --consent ANSWER    answer the ad-consent question without the dialog: accept or decline
           --language NAME     texts in this language (English, Japanese, German, ...) instead of the system's
+          --fps N             frame cap in frames per second (0: none; default: the game's 60)
+          --timings           print the milliseconds from process start to the window, the scene and the first frame
+          --msaa on|off       4x multisampling (default: on for a GPU, off for a software renderer)
+          --shadow-map N      shadow map edge in texels, 256 to 4096 (default: 2048 on a GPU, 512 in software)
+          --shadow-taps N     shadow lookups per pixel: 1, 4 or 16 (default: 16 on a GPU, 1 in software)
+          --shadow-fit on|off fit the shadow map to the shapes in view (default: on)
+          --sky STYLE         dithered or banded (default: dithered on a GPU, banded in software)
           --help              show this text
         """;
 
@@ -33,6 +40,13 @@ public sealed class CommandLine
     public long? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public int? Seed { get; private set; }
+    public int? FrameCap { get; private set; }
+    public bool Timings { get; private set; }
+    public bool? Msaa { get; private set; }
+    public int? ShadowMapSize { get; private set; }
+    public int? ShadowTaps { get; private set; }
+    public bool? ShadowFit { get; private set; }
+    public bool? DitheredSky { get; private set; }
 
     /// <summary>The consent answer given on the command line; null asks the player (a headless run asks nobody).</summary>
     public Tolvane.Game.UnattendedConsent? Consent { get; private set; }
@@ -58,6 +72,31 @@ public sealed class CommandLine
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--autoplay": c.Autoplay = true; break;
                 case "--headless": c.Headless = true; break;
+                case "--timings": c.Timings = true; break;
+                case "--fps":
+                    if (!TryInt(Value(), 0, 1000, out int fps)) { error = "--fps needs a whole number from 0 (no cap) to 1000"; return null; }
+                    c.FrameCap = fps;
+                    break;
+                case "--msaa":
+                    c.Msaa = OnOff(Value());
+                    if (c.Msaa == null) { error = "--msaa needs on or off"; return null; }
+                    break;
+                case "--shadow-fit":
+                    c.ShadowFit = OnOff(Value());
+                    if (c.ShadowFit == null) { error = "--shadow-fit needs on or off"; return null; }
+                    break;
+                case "--shadow-map":
+                    if (!TryInt(Value(), 256, 4096, out int map)) { error = "--shadow-map needs a size from 256 to 4096"; return null; }
+                    c.ShadowMapSize = map;
+                    break;
+                case "--shadow-taps":
+                    if (!TryInt(Value(), 1, 16, out int taps) || taps is not (1 or 4 or 16)) { error = "--shadow-taps needs 1, 4 or 16"; return null; }
+                    c.ShadowTaps = taps;
+                    break;
+                case "--sky":
+                    c.DitheredSky = Value() switch { "dithered" => true, "banded" => false, _ => null };
+                    if (c.DitheredSky == null) { error = "--sky needs dithered or banded"; return null; }
+                    break;
                 case "--data-dir":
                     c.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(c.DataDir)) { error = "--data-dir needs a folder"; return null; }
@@ -113,6 +152,8 @@ public sealed class CommandLine
         }
         return c;
     }
+
+    private static bool? OnOff(string? s) => s switch { "on" => true, "off" => false, _ => null };
 
     private static bool TryInt(string? s, int min, int max, out int value)
     {

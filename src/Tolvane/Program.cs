@@ -111,16 +111,37 @@ public static class GameHost
             Console.Error.WriteLine("Tolvane: " + DisplayCheck.NoDisplayMessage);
             return 1;
         }
+        var timings = new StartupTimings(options.Timings);
+        timings.Mark("main");
         using var platform = new RaylibPlatform(new RaylibPlatformOptions
         {
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             Fullscreen = options.Fullscreen,
+            Graphics = new GraphicsSettings
+            {
+                Antialiasing = options.Msaa,
+                ShadowMapSize = options.ShadowMapSize,
+                ShadowFilterTaps = options.ShadowTaps,
+                FitShadowMap = options.ShadowFit,
+                DitheredSky = options.DitheredSky,
+                FrameCap = options.FrameCap,
+            },
         });
+        timings.Mark("window");
         using GameSession session = GameSession.Start(SessionOptions(options, platform));
         GameEngine engine = session.Engine;
         if (!StartScene(session, options)) return 1;
+        timings.Mark("scene");
         long frames = options.Frames ?? 0;
+        if (options.Timings)
+        {
+            platform.Run(engine, 1);
+            timings.Mark("first frame");
+            timings.Print(platform);
+            if (frames == 1) return engine.ExitCode;
+            if (frames > 1) frames--;
+        }
         if (options.Screenshot != null)
         {
             // The screenshot is of the last frame: run up to it, ask for the picture, draw it.
@@ -156,4 +177,30 @@ public static class GameHost
 public static class Scenes
 {
     public const string DefaultScene = LoadSceneBuilder.Name;
+}
+
+/// <summary>Milliseconds from the process's start to the moments of start-up that a player waits through.</summary>
+internal sealed class StartupTimings(bool on)
+{
+    private readonly List<(string Name, double Ms)> _marks = [];
+
+    public void Mark(string name)
+    {
+        if (on) _marks.Add((name, SinceProcessStart()));
+    }
+
+    public void Print(RaylibPlatform platform)
+    {
+        var line = new System.Text.StringBuilder("timings:");
+        foreach ((string name, double ms) in _marks) line.Append(System.Globalization.CultureInfo.InvariantCulture, $" {name} {ms:F0} ms,");
+        line.Append(" renderer '").Append(platform.RendererName).Append('\'');
+        Log.Info(line.ToString());
+        Console.WriteLine(line.ToString());
+    }
+
+    private static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
 }

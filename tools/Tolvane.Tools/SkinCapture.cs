@@ -44,7 +44,9 @@ public static class SkinCapture
         using var log = Log.Capture();
         using (var platform = new RaylibPlatform(new RaylibPlatformOptions
         {
-            Width = Render, Height = Render, Title = "Tolvane skins", Audio = false, Resizable = false, VSync = false, TargetFps = 0,
+            Width = Render, Height = Render, Title = "Tolvane skins", Audio = false, Resizable = false, VSync = false,
+            // Thumbnails are shipped pictures: the full picture whatever renderer makes them.
+            Graphics = new GraphicsSettings { FrameCap = 0, Antialiasing = true, ShadowMapSize = 2048, ShadowFilterTaps = 16, DitheredSky = true },
         }))
         using (GameSession session = GameSession.Start(new GameSessionOptions
         {

@@ -8,29 +8,136 @@ namespace Tolvane.Tools;
 /// <summary>
 /// Plays levels headless with the autopilot, each from a fresh save, and reports one line per level:
 /// cleared or not, the attempts it took and the simulated seconds. A level the autopilot cannot clear
-/// is a fault of the level, the physics or the controller.
+/// is a fault of the level, the physics or the controller. Levels are independent, so they are shared among
+/// worker processes (level k goes to worker k mod jobs); the lines still come out in level order.
 /// </summary>
 public static class Verify
 {
-    public static int Run(int from, int to)
+    /// <summary>Prefix of the lines a worker sends back: level, cleared (0/1), attempts, simulated seconds.</summary>
+    private const string Record = "verified ";
+
+    public static int Run(int from, int to, int jobs = 1)
     {
         Log.ConsoleLevel = LogLevel.Error;
         var clock = Stopwatch.StartNew();
-        int cleared = 0, total = 0, attempts = 0;
-        double simulated = 0;
+        var report = new Report(from);
+        if (jobs > 1 && to > from) RunWorkers(from, to, Math.Min(jobs, to - from + 1), report);
+        else
+        {
+            for (int level = from; level <= to; level++) report.Add(LevelVerifier.Play(level));
+        }
+        clock.Stop();
+        return report.Close(to - from + 1, clock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>A worker's share: the levels of from..to with level mod jobs = part, one record line each.</summary>
+    public static int RunPart(int from, int to, int part, int jobs)
+    {
+        Log.ConsoleLevel = LogLevel.Error;
         for (int level = from; level <= to; level++)
         {
+            if (level % jobs != part) continue;
             LevelVerifier.Result r = LevelVerifier.Play(level);
-            total++;
-            attempts += r.Attempts;
-            simulated += r.Seconds;
-            if (r.Cleared) cleared++;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Record}{r.Level} {(r.Cleared ? 1 : 0)} {r.Attempts} {r.Seconds:R}"));
+        }
+        return 0;
+    }
+
+    private static void RunWorkers(int from, int to, int jobs, Report report)
+    {
+        string self = Environment.ProcessPath ?? "dotnet";
+        bool host = Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+        var workers = new List<Process>();
+        for (int part = 0; part < jobs; part++)
+        {
+            var info = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true };
+            if (host) info.ArgumentList.Add(typeof(Verify).Assembly.Location);
+            info.ArgumentList.Add("verify");
+            info.ArgumentList.Add(from.ToString(CultureInfo.InvariantCulture) + "-" + to.ToString(CultureInfo.InvariantCulture));
+            info.ArgumentList.Add("--part");
+            info.ArgumentList.Add(part.ToString(CultureInfo.InvariantCulture) + "/" + jobs.ToString(CultureInfo.InvariantCulture));
+            var p = new Process { StartInfo = info };
+            p.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                if (TryParse(e.Data, out LevelVerifier.Result r)) report.Add(r);
+                else report.Pass(e.Data);
+            };
+            if (!p.Start()) throw new InvalidOperationException("could not start " + self);
+            p.BeginOutputReadLine();
+            workers.Add(p);
+        }
+        foreach (Process p in workers)
+        {
+            // The parameterless wait also waits for the last output line to be handled.
+            p.WaitForExit();
+            if (p.ExitCode != 0) Console.Error.WriteLine($"verify: a worker stopped with exit code {p.ExitCode}");
+            p.Dispose();
+        }
+    }
+
+    private static bool TryParse(string line, out LevelVerifier.Result r)
+    {
+        r = default;
+        if (!line.StartsWith(Record, StringComparison.Ordinal)) return false;
+        string[] f = line[Record.Length..].Split(' ');
+        if (f.Length != 4
+            || !int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int level)
+            || !int.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out int attempts)
+            || !float.TryParse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds)) return false;
+        r = new LevelVerifier.Result(level, f[1] == "1", attempts, seconds);
+        return true;
+    }
+
+    /// <summary>The per-level lines in level order (a level that finishes early waits for those before it) and the totals.</summary>
+    private sealed class Report(int from)
+    {
+        private readonly object _gate = new();
+        private readonly SortedDictionary<int, LevelVerifier.Result> _waiting = [];
+        private int _next = from;
+        private int _cleared, _total, _attempts;
+        private double _simulated;
+
+        public void Add(LevelVerifier.Result r)
+        {
+            lock (_gate)
+            {
+                _waiting[r.Level] = r;
+                while (_waiting.Remove(_next, out LevelVerifier.Result ready))
+                {
+                    Print(ready);
+                    _next++;
+                }
+            }
+        }
+
+        public void Pass(string line)
+        {
+            lock (_gate) Console.WriteLine(line);
+        }
+
+        private void Print(LevelVerifier.Result r)
+        {
+            _total++;
+            _attempts += r.Attempts;
+            _simulated += r.Seconds;
+            if (r.Cleared) _cleared++;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"level {r.Level,3}: {(r.Cleared ? "cleared" : "NOT CLEARED")}, attempts {r.Attempts}, {r.Seconds:F1} s"));
         }
-        clock.Stop();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"cleared {cleared} of {total} levels ({attempts} attempts, {simulated:F0} s simulated in {clock.Elapsed.TotalSeconds:F1} s, {simulated / Math.Max(clock.Elapsed.TotalSeconds, 1e-6):F0}x real time)"));
-        return cleared == total ? 0 : 1;
+
+        public int Close(int expected, double seconds)
+        {
+            lock (_gate)
+            {
+                // A worker that died leaves holes: report what came back, and count the missing levels as not cleared.
+                foreach (LevelVerifier.Result r in _waiting.Values) Print(r);
+                _waiting.Clear();
+                if (_total < expected) Console.Error.WriteLine($"verify: {expected - _total} levels never reported back");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"cleared {_cleared} of {expected} levels ({_attempts} attempts, {_simulated:F0} s simulated in {seconds:F1} s, {_simulated / Math.Max(seconds, 1e-6):F0}x real time)"));
+                return _cleared == expected ? 0 : 1;
+            }
+        }
     }
 }

@@ -13,6 +13,13 @@ public class ExecutableTests
     [InlineData("--window 100")]
     [InlineData("--frames")]
     [InlineData("--consent maybe")]
+    [InlineData("--fps -1")]
+    [InlineData("--fps fast")]
+    [InlineData("--msaa yes")]
+    [InlineData("--shadow-map 100")]
+    [InlineData("--shadow-taps 9")]
+    [InlineData("--shadow-fit")]
+    [InlineData("--sky pretty")]
     public void Mistyped_options_are_refused_with_a_reason(string line)
     {
         Assert.Null(Tolvane.CommandLine.Parse(line.Split(' '), out string? error));
@@ -25,6 +32,15 @@ public class ExecutableTests
         var c = Tolvane.CommandLine.Parse(["--data-dir", "/tmp/x", "--level", "7", "--window", "600x1000", "--headless", "--frames", "10", "--seed", "-3", "--autoplay", "--consent", "decline"], out _)!;
         Assert.Equal(("/tmp/x", 7, 600, 1000, true, 10L, -3, true), (c.DataDir, c.Level, c.WindowWidth, c.WindowHeight, c.Headless, c.Frames, c.Seed, c.Autoplay));
         Assert.Equal(Tolvane.Game.UnattendedConsent.Decline, c.Consent);
+    }
+
+    [Fact]
+    public void Graphics_options_are_read_and_left_open_when_not_given()
+    {
+        var c = Tolvane.CommandLine.Parse(["--fps", "0", "--timings", "--msaa", "off", "--shadow-map", "512", "--shadow-taps", "1", "--shadow-fit", "on", "--sky", "banded"], out _)!;
+        Assert.Equal((0, true, false, 512, 1, true, false), (c.FrameCap, c.Timings, c.Msaa, c.ShadowMapSize, c.ShadowTaps, c.ShadowFit, c.DitheredSky));
+        var none = Tolvane.CommandLine.Parse([], out _)!;
+        Assert.Equal((null, false, null, null, null, null, null), (none.FrameCap, none.Timings, none.Msaa, none.ShadowMapSize, none.ShadowTaps, none.ShadowFit, none.DitheredSky));
     }
 
     [Fact]

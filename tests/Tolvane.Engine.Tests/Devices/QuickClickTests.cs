@@ -81,7 +81,7 @@ public class QuickClickWindowTests(ITestOutputHelper output)
         using IDisposable display = WindowTestLock.Take();
         Skip.If(Xdotool("version") == null, "xdotool is not installed");
 
-        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 400, Height = 600, Title = Title, Audio = false, Antialiasing = false });
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 400, Height = 600, Title = Title, Audio = false, Graphics = new GraphicsSettings { Antialiasing = false } });
         using var engine = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath(), Platform = platform });
         // One button over the lower half of the window (y up): it covers window pixel (100, 450) but not (100, 150).
         Canvas canvas = Canvas.Create();

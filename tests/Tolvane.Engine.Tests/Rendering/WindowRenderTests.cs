@@ -251,4 +251,21 @@ public class WindowRenderTests(ITestOutputHelper output)
             Rl.Raylib.UnloadImage(img);
         }
     }
+
+    [SkippableFact]
+    public void The_big_CJK_fonts_are_read_only_when_text_needs_glyphs_the_Latin_face_lacks()
+    {
+        WindowTestGuard.RequireDisplay();
+        using IDisposable display = WindowTestLock.Take();
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 320, Height = 240, Title = "Tolvane font test", Audio = false });
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLocator.Find(), Platform = platform });
+        ITextMeasurer m = platform.Graphics.TextMeasurer!;
+        Assert.Equal(["NotoSans-Regular"], platform.Graphics.LoadedFonts);
+
+        Assert.True(m.Measure("Tap to start · Größe · Привет · ¿Qué?", null, 24f).X > 0f);
+        Assert.Equal(["NotoSans-Regular"], platform.Graphics.LoadedFonts);
+
+        Assert.True(m.Measure("タップしてスタート", null, 24f).X > 0f);
+        Assert.Equal(["NotoSans-Regular", "DroidSansFallbackFull"], platform.Graphics.LoadedFonts);
+    }
 }
