@@ -51,19 +51,23 @@ public sealed class GameMain : Component
         if (c.idleUI != null)
         {
             IdleUI idle = c.idleUI;
-            idle.onClickPrivacyPolicy = () => PrivacyRoutine().Forget();
-            idle.onClickShop = () => ShopRoutine().Forget();
-            idle.onClickSE = () =>
+            idle.SetOnClickPrivacyPolicy(() => PrivacyRoutine().Forget());
+            idle.SetOnClickShop(() => ShopRoutine().Forget());
+            // A switch holds from the moment it is flipped: saved at once, not at the attempt's end.
+            idle.SetOnClickSE(() =>
             {
                 UserDataUtil.SetSeOn(!UserDataUtil.IsSeOn());
+                UserDataUtil.Save();
                 idle.ReflectSEIcon(UserDataUtil.IsSeOn());
-            };
-            idle.onClickHaptic = () =>
+            });
+            idle.SetOnClickHaptic(() =>
             {
                 UserDataUtil.SetHapticOn(!UserDataUtil.IsHapticOn());
+                UserDataUtil.Save();
                 idle.ReflectHapticIcon(UserDataUtil.IsHapticOn());
-            };
-            idle.onClickMap = () => GameEngine.Current.Scenes.Load(MapScene.Name);
+                if (UserDataUtil.IsHapticOn()) HapticManager.Play(HapticManager.Type.Select);
+            });
+            idle.SetOnClickMap(OnClickMap);
             idle.ReflectSEIcon(UserDataUtil.IsSeOn());
             idle.ReflectHapticIcon(UserDataUtil.IsHapticOn());
         }
@@ -92,6 +96,17 @@ public sealed class GameMain : Component
         if (consent == UserDataUtil.GetGDPRConsented() && GameSettings.Current.ConsentDeclined == !consent) return;
         LoadScene.RecordConsent(consent);
         UserDataUtil.Save();
+    }
+
+    /// <summary>The idle screen's map button: the level map where there is one, else a word that it is on its way.</summary>
+    private void OnClickMap()
+    {
+        if (GameEngine.Current.Scenes.IsRegistered(MapScene.Name))
+        {
+            GameEngine.Current.Scenes.Load(MapScene.Name);
+            return;
+        }
+        Content.m_MessageDialog?.Show(Language.Get("map_title"), Language.Get("map_coming"));
     }
 
     private async Task ShopRoutine()
