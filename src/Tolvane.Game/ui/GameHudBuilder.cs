@@ -209,23 +209,20 @@ public static class GameHudBuilder
         tap.Font = font;
         tap.FontSize = 46f;
         tap.BestFit = true;
-        tap.MinFontSize = 24f;
+        tap.MinFontSize = MIN_TEXT_SIZE;
         tap.Color = Color.White;
         tap.Alignment = TextAnchor.MiddleCenter;
         tap.Text = text;
         plate.Transform.TweenScale(new Vector3(1.05f, 1.05f, 1f), 0.8f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(plate.GameObject);
 
         // Between the shop and map buttons.
-        RectTransform guideRect = Anchored("Guide", area, new Vector2(0.5f, 0f), new Vector2(0f, CORNER_BUTTON_Y), new Vector2(320f, 60f));
+        RectTransform guideRect = Anchored("Guide", area, new Vector2(0.5f, 0f), new Vector2(0f, CORNER_BUTTON_Y), new Vector2(320f, 96f));
         Label guide = guideRect.GameObject.AddComponent<Label>();
         guide.Font = font;
-        guide.FontSize = 28f;
-        guide.BestFit = true;
-        guide.MinFontSize = 22f;
         guide.Color = Color.White;
         guide.OutlineWidth = 2f;
         guide.OutlineColor = new Color(0.12f, 0.14f, 0.2f, 0.6f);
-        guide.Text = Language.Get("howto");
+        FitText(guide, Language.Get("howto"), 320f, 96f, 28f);
     }
 
     /// <summary>A button on a dark plate (a disc or a rounded square) with a drawn white icon named "Icon".</summary>
@@ -265,21 +262,24 @@ public static class GameHudBuilder
         Label label = textRect.GameObject.AddComponent<Label>();
         label.Font = font;
         label.FontSize = 26f;
-        label.BestFit = true;
-        label.MinFontSize = 22f;
         label.Color = Color.White;
         label.Alignment = TextAnchor.MiddleCenter;
+        FitText(label, Language.Get("guide"), 320f - 32f, 56f, 26f);
         Vector2 rest = bubble.AnchoredPosition;
         Tween.To(() => bubble.AnchoredPosition, v => bubble.AnchoredPosition = v, rest + new Vector2(0f, 8f), 0.6f)
             .SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(bubble.GameObject);
         return (back, label);
     }
 
-    /// <summary>The privacy-policy entry at the end of the settings row (only where consent applies).</summary>
+    /// <summary>
+    /// The privacy-policy entry of the settings row (only where consent applies): a pill under the row's round
+    /// switches, wide enough for the longest translations.
+    /// </summary>
     private static Button BuildPrivacyButton(RectTransform parent, Font? font, Sprite rounded)
     {
-        float left = ROW_START + ROW_STEP * 2f + ROUND_BUTTON * 0.5f + 12f;
-        RectTransform pill = Anchored("PrivacyPolicyButton", parent, new Vector2(0f, 1f), new Vector2(left + 88f, TOP_ROW_Y), new Vector2(176f, 64f));
+        const float width = 300f, height = 64f;
+        float left = ROW_START - ROUND_BUTTON * 0.5f;
+        RectTransform pill = Anchored("PrivacyPolicyButton", parent, new Vector2(0f, 1f), new Vector2(left + width * 0.5f, TOP_ROW_Y - ROW_STEP), new Vector2(width, height));
         Image back = pill.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
@@ -287,16 +287,40 @@ public static class GameHudBuilder
         Button button = pill.GameObject.AddComponent<Button>();
         button.Transition = SelectionTransition.ColorTintAndScale;
         RectTransform textRect = RectTransform.Create("Text", pill);
-        textRect.StretchToParent(12f, 0f, 12f, 0f);
+        textRect.StretchToParent(14f, 0f, 14f, 0f);
         Label label = textRect.GameObject.AddComponent<Label>();
         label.Font = font;
-        label.FontSize = 26f;
-        label.BestFit = true;
-        label.MinFontSize = 22f;
         label.Color = Color.White;
         label.Alignment = TextAnchor.MiddleCenter;
-        label.Text = Language.Get("privacy_policy");
+        FitText(label, Language.Get("privacy_policy"), width - 28f, height - 4f, 26f);
         return button;
+    }
+
+    /// <summary>Smallest text size on any button or label: about 12 pixels on a 360-pixel-wide window.</summary>
+    public const float MIN_TEXT_SIZE = 22f;
+
+    /// <summary>
+    /// Sets <paramref name="text"/> at the largest size from <paramref name="size"/> down to
+    /// <see cref="MIN_TEXT_SIZE"/> at which it fits the box, broken into lines where it needs more than one.
+    /// </summary>
+    public static void FitText(Label label, string text, float width, float height, float size)
+    {
+        ITextMeasurer measure = GameEngine.Current.Ui.TextMeasurer;
+        for (float s = size; ; s -= 1f)
+        {
+            string wrapped = DialogKit.Wrap(text, label.Font, s, width);
+            bool fits = DialogKit.LineCount(wrapped) * s * 1.25f <= height;
+            foreach (string line in wrapped.Split('\n')) fits &= measure.Measure(line, label.Font, s).X <= width;
+            if (fits || s <= MIN_TEXT_SIZE)
+            {
+                label.Text = wrapped;
+                label.FontSize = s;
+                // Still too long at the smallest size: squeezed into the box rather than spilling out of it.
+                label.BestFit = !fits;
+                label.MinFontSize = s * 0.8f;
+                return;
+            }
+        }
     }
 
     private static RectTransform Anchored(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size)

@@ -114,9 +114,16 @@ public sealed class IdleUI : Component
     /// </summary>
     public static bool IsNotificationDue() => UserDataUtil.GetCrystalNum() >= NOTIFICATION_CRYSTAL_NUM;
 
-    // The consent region may become known only once the ad network has started, after the row was opened.
+    // The back key folds an open row. The consent region may become known only once the ad network has
+    // started, after the row was opened.
     protected override void Update()
     {
+        if (_isSettingOpen && Input.BackPressed)
+        {
+            _isSettingOpen = false;
+            ApplySettingRow(animate: true);
+            return;
+        }
         if (_isSettingOpen && m_PrivacyPolicyButton != null && m_PrivacyPolicyButton.GameObject.ActiveSelf != IsPrivacyOffered())
             m_PrivacyPolicyButton.GameObject.SetActive(IsPrivacyOffered());
     }

@@ -111,6 +111,12 @@ public sealed class IdleScreenTests
         f.TapOn(idle.m_SettingButton!);
         f.Tap(); // beside the row: folds it
         Assert.Equal((GameState.WaitingToStart, false), (f.State, idle.IsSettingOpen));
+        f.TapOn(idle.m_SettingButton!);
+        f.Input.SetKey(Key.Escape, true);
+        f.Step();
+        f.Input.SetKey(Key.Escape, false);
+        f.Step();
+        Assert.Equal((GameState.WaitingToStart, false), (f.State, idle.IsSettingOpen));
 
         // The map is not built yet: the button says so, and the message stands over the start area.
         f.TapOn(idle.m_MapButton!);
