@@ -162,6 +162,8 @@ public sealed class GameLogicSeparated : GameLogicBase
     private void EnterDead()
     {
         if (Content.playerControl != null) Content.playerControl.PhysicsBody.IsKinematic = true;
+        // The rolling loop ends with the fall, so the fall is heard on its own.
+        Content.playerControl?.Stop();
         SoundEffects.Play(SoundEffects.FALL);
         Content.inputManager?.Pause();
         bCleared = false;

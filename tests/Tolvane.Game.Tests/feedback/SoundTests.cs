@@ -140,9 +140,11 @@ public sealed class GameSoundTests
         Assert.True(f.StepUntil(() => f.State == GameLogicSeparated.GameState.WaitingToStart, 120));
 
         f.StartPlaying();
+        Assert.Equal(seOn, f.Ball._rollingSound!.IsPlaying);
         f.DropBelowDeathLine();
         Assert.True(f.StepUntil(() => f.State == GameLogicSeparated.GameState.Dead, 30));
         Assert.Same(seOn ? Effect(SoundEffects.FALL) : null, LastEffect());
         Assert.Equal(seOn, SoundManager.Current!.se!.IsPlaying);
+        Assert.False(f.Ball._rollingSound.IsPlaying);
     }
 }
