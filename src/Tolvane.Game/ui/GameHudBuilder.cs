@@ -185,6 +185,10 @@ public static class GameHudBuilder
     /// <summary>The badge's warm colour, the shop's call to the player.</summary>
     public static readonly Color Notice = new(0.95f, 0.33f, 0.35f);
 
+    /// <summary>The box the badge's text fits into (it is set when the overlay first becomes active), and its largest size.</summary>
+    public static readonly Vector2 NotificationTextBox = new(320f - 32f, 56f);
+    public const float NOTIFICATION_TEXT_SIZE = 26f;
+
     private const float TOP_ROW_Y = -176f;
     private const float ROW_START = 60f;
     private const float ROW_STEP = 88f;
@@ -261,10 +265,9 @@ public static class GameHudBuilder
         textRect.StretchToParent(16f, 0f, 16f, 0f);
         Label label = textRect.GameObject.AddComponent<Label>();
         label.Font = font;
-        label.FontSize = 26f;
+        label.FontSize = NOTIFICATION_TEXT_SIZE;
         label.Color = Color.White;
         label.Alignment = TextAnchor.MiddleCenter;
-        FitText(label, Language.Get("guide"), 320f - 32f, 56f, 26f);
         Vector2 rest = bubble.AnchoredPosition;
         Tween.To(() => bubble.AnchoredPosition, v => bubble.AnchoredPosition = v, rest + new Vector2(0f, 8f), 0.6f)
             .SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(bubble.GameObject);

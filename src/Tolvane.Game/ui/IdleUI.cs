@@ -64,7 +64,11 @@ public sealed class IdleUI : Component
         m_HapticButton?.OnClick.AddListener(() => Forward(m_OnClickHaptic));
         m_SeButton?.OnClick.AddListener(() => Forward(m_OnClickSe));
         m_SettingCloser?.OnClick.AddListener(OnClickSetting);
-        if (m_NotificationText != null) m_NotificationText.Text = Language.Get("guide");
+        if (m_NotificationText != null)
+        {
+            Vector2 box = GameHudBuilder.NotificationTextBox;
+            GameHudBuilder.FitText(m_NotificationText, Language.Get("guide"), box.X, box.Y, GameHudBuilder.NOTIFICATION_TEXT_SIZE);
+        }
         ApplySettingRow(animate: false);
     }
 
