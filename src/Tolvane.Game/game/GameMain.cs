@@ -112,7 +112,16 @@ public sealed class GameMain : Component
     private async Task ShopRoutine()
     {
         GameContent c = Content;
-        if (c._uiShop != null) await c._uiShop.ShowAsync();
+        // The shop stands over the idle screen: while it is open no tap may reach the start area beneath.
+        c.hud?.SetStartButtonEnabled(false);
+        try
+        {
+            if (c._uiShop != null) await c._uiShop.ShowAsync();
+        }
+        finally
+        {
+            if (c.hud is { IsDestroyed: false }) c.hud.SetStartButtonEnabled(true);
+        }
         ReCreatePlayer(UserDataUtil.GetPlayerId());
         c.hud?.SetCrystalNum(UserDataUtil.GetCrystalNum());
     }

@@ -128,6 +128,9 @@ public sealed class IdleScreenTests
         f.DismissDialog();
         Assert.Equal(GameState.WaitingToStart, f.State);
 
+        // Back from the shop, the start area takes taps again.
+        f.TapOn(idle.m_ShopButton!);
+        Assert.Equal(GameState.WaitingToStart, f.State);
         f.Tap();
         Assert.Equal(GameState.Playing, f.State);
         Assert.False(idle.IsShown);
