@@ -122,6 +122,7 @@ public sealed class GameLogicSeparated : GameLogicBase
     private void EnterClear()
     {
         HapticManager.Play(HapticManager.Type.Success);
+        SoundEffects.Play(SoundEffects.GOAL);
         Content.playerControl?.PauseHaptic();
 
         UserDataUtil.AddScore(1);
@@ -161,6 +162,9 @@ public sealed class GameLogicSeparated : GameLogicBase
     private void EnterDead()
     {
         if (Content.playerControl != null) Content.playerControl.PhysicsBody.IsKinematic = true;
+        // The rolling loop ends with the fall, so the fall is heard on its own.
+        Content.playerControl?.Stop();
+        SoundEffects.Play(SoundEffects.FALL);
         Content.inputManager?.Pause();
         bCleared = false;
         UserDataUtil.IncrementLossesNum();

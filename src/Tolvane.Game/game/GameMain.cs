@@ -51,19 +51,23 @@ public sealed class GameMain : Component
         if (c.idleUI != null)
         {
             IdleUI idle = c.idleUI;
-            idle.onClickPrivacyPolicy = () => PrivacyRoutine().Forget();
-            idle.onClickShop = () => ShopRoutine().Forget();
-            idle.onClickSE = () =>
+            idle.SetOnClickPrivacyPolicy(() => PrivacyRoutine().Forget());
+            idle.SetOnClickShop(() => ShopRoutine().Forget());
+            // A switch holds from the moment it is flipped: saved at once, not at the attempt's end.
+            idle.SetOnClickSE(() =>
             {
                 UserDataUtil.SetSeOn(!UserDataUtil.IsSeOn());
+                UserDataUtil.Save();
                 idle.ReflectSEIcon(UserDataUtil.IsSeOn());
-            };
-            idle.onClickHaptic = () =>
+            });
+            idle.SetOnClickHaptic(() =>
             {
                 UserDataUtil.SetHapticOn(!UserDataUtil.IsHapticOn());
+                UserDataUtil.Save();
                 idle.ReflectHapticIcon(UserDataUtil.IsHapticOn());
-            };
-            idle.onClickMap = () => GameEngine.Current.Scenes.Load(MapScene.Name);
+                if (UserDataUtil.IsHapticOn()) HapticManager.Play(HapticManager.Type.Select);
+            });
+            idle.SetOnClickMap(OnClickMap);
             idle.ReflectSEIcon(UserDataUtil.IsSeOn());
             idle.ReflectHapticIcon(UserDataUtil.IsHapticOn());
         }
@@ -94,10 +98,30 @@ public sealed class GameMain : Component
         UserDataUtil.Save();
     }
 
+    /// <summary>The idle screen's map button: the level map where there is one, else a word that it is on its way.</summary>
+    private void OnClickMap()
+    {
+        if (GameEngine.Current.Scenes.IsRegistered(MapScene.Name))
+        {
+            GameEngine.Current.Scenes.Load(MapScene.Name);
+            return;
+        }
+        Content.m_MessageDialog?.Show(Language.Get("map_title"), Language.Get("map_coming"));
+    }
+
     private async Task ShopRoutine()
     {
         GameContent c = Content;
-        if (c._uiShop != null) await c._uiShop.ShowAsync();
+        // The shop stands over the idle screen: while it is open no tap may reach the start area beneath.
+        c.hud?.SetStartButtonEnabled(false);
+        try
+        {
+            if (c._uiShop != null) await c._uiShop.ShowAsync();
+        }
+        finally
+        {
+            if (c.hud is { IsDestroyed: false }) c.hud.SetStartButtonEnabled(true);
+        }
         ReCreatePlayer(UserDataUtil.GetPlayerId());
         // The HUD counts the attempt's gems, which a purchase in the shop lowered with the stored total.
         c.hud?.SetCrystalNum(UserDataUtil.s_TempLevelData != null ? UserDataUtil.s_TempCrystalNum : UserDataUtil.GetCrystalNum());

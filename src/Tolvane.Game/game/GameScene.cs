@@ -30,6 +30,7 @@ public static class GameScene
         var root = new GameObject("GameMain");
         GameContent content = root.AddComponent<GameContent>();
         root.AddComponent<HapticManager>();
+        new GameObject("SoundManager", root.Transform).AddComponent<SoundManager>();
 
         // Camera: looks down at the shape from behind, as a phone held upright sees it.
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };

@@ -20,7 +20,7 @@ public sealed class UIShop : Component
     }
 
     /// <summary>Price of a random unlock in gems.</summary>
-    public const int UnlockCost = 15;
+    public const int UnlockCost = IdleUI.NOTIFICATION_CRYSTAL_NUM;
 
     /// <summary>How long each candidate stays lit in the random unlock's highlight run.</summary>
     public const float HIGHLIGHT_STEP = 0.5f;

@@ -43,6 +43,7 @@ public sealed class Crystal : Component
         if (other.GameObject.Tag != "Player" || GameObject.IsDestroyRequested) return;
         GameMain.Instance?.OnGotCrystal(m_ShapeIndex);
         HapticManager.Play(HapticManager.Type.Midium);
+        SoundEffects.Play(SoundEffects.GEM);
         ParticleSystem? effect = _burst != null && !_burst.IsDestroyed ? _burst : CreateParticle();
         _burst = null;
         if (effect != null)

@@ -22,7 +22,8 @@ public static class GameHudBuilder
         Sprite rounded = UiSprites.CreateRoundedRect(32);
 
         Canvas canvas = Canvas.Create("HUD", 10);
-        canvas.MatchWidthOrHeight = 0f;
+        // Scaled as the idle overlay is, so the two line up in any window shape.
+        canvas.GameObject.AddComponent<DialogCanvasScaler>();
         GameObject huds = canvas.GameObject;
         content.huds = huds;
         RectTransform safe = RectTransform.Create("Safe", canvas.RectTransform);
@@ -44,7 +45,7 @@ public static class GameHudBuilder
         content.hud = hud;
         SaveNotice.Build(safe, font, rounded);
 
-        content.idleUI = BuildIdle(font, rounded);
+        content.idleUI = BuildIdle(font, rounded, circle);
     }
 
     private static ReskinProgressGauge BuildGauge(RectTransform parent, Font? font, Sprite circle, Sprite rounded)
@@ -81,6 +82,15 @@ public static class GameHudBuilder
         (gauge.m_RightOctagon, gauge.m_NextLevel) = Badge("NextLevel", gaugeRect, new Vector2(226f, 0f), font, circle);
         gauge.m_RightOctagon.Color = Paper;
         gauge.m_NextLevel.Color = Ink;
+        gauge.m_NextLevel.OutlineWidth = 0f;
+        // After the last level there is no next number: a star in its badge says the end is here.
+        RectTransform star = Anchored("LastLevelMark", gauge.m_RightOctagon.GetComponent<RectTransform>()!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44f, 44f));
+        Image starImage = star.GameObject.AddComponent<Image>();
+        starImage.Sprite = DialogKit.Star;
+        starImage.Color = new Color(0.96f, 0.7f, 0.16f);
+        starImage.RaycastTarget = false;
+        star.GameObject.SetActive(false);
+        gauge.m_LastLevelMark = star.GameObject;
         return gauge;
     }
 
@@ -95,6 +105,9 @@ public static class GameHudBuilder
         label.Font = font;
         label.FontSize = 34f;
         label.Color = Color.White;
+        // The badge takes the level's colour, pale on some palettes: an outline keeps the number readable.
+        label.OutlineWidth = 2f;
+        label.OutlineColor = new Color(0.12f, 0.14f, 0.2f, 0.45f);
         label.Alignment = TextAnchor.MiddleCenter;
         return (image, label);
     }
@@ -105,7 +118,7 @@ public static class GameHudBuilder
         Image back = pill.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
-        back.Color = new Color(0f, 0f, 0f, 0.22f);
+        back.Color = Plate;
 
         RectTransform gem = Anchored("GemIcon", pill, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(26f, 26f));
         gem.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, 45f);
@@ -124,56 +137,193 @@ public static class GameHudBuilder
 
     /// <summary>
     /// The idle overlay. It draws over the HUD so its buttons get their taps before the screen-wide start
-    /// button; its texts catch no taps, so a tap anywhere else still starts play.
+    /// button; its texts catch no taps, so a tap anywhere else still starts play (unless the settings row is
+    /// open: then the tap folds the row).
     /// </summary>
-    private static IdleUI BuildIdle(Font? font, Sprite rounded)
+    private static IdleUI BuildIdle(Font? font, Sprite rounded, Sprite circle)
     {
+        IdleIcons icons = IdleIcons.Get();
         Canvas canvas = Canvas.Create("IdleUI", 20);
         canvas.GameObject.AddComponent<DialogCanvasScaler>(); // the whole overlay stays on screen in a landscape window
         RectTransform area = RectTransform.Create("Safe", canvas.RectTransform);
         area.StretchToParent();
         area.GameObject.AddComponent<SafeAreaResize>().safeAreaContent = area;
-        RectTransform hint = Anchored("TapToStart", area, new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(560f, 90f));
-        Label tap = hint.GameObject.AddComponent<Label>();
-        tap.Font = font;
-        tap.FontSize = 44f;
-        tap.Color = Color.White;
-        tap.ShadowOffset = new Vector2(0f, -3f);
-        tap.ShadowColor = new Color(0f, 0f, 0f, 0.25f);
-        tap.Text = Language.Get("tap_to_start");
 
-        RectTransform guideRect = Anchored("Guide", area, new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(560f, 50f));
-        Label guide = guideRect.GameObject.AddComponent<Label>();
-        guide.Font = font;
-        guide.FontSize = 26f;
-        guide.Color = new Color(1f, 1f, 1f, 0.85f);
-        guide.Text = Language.Get("howto");
+        // First child, so every button of the overlay lies above it.
+        RectTransform closerRect = RectTransform.Create("SettingCloser", area);
+        closerRect.StretchToParent();
+        Image closerImage = closerRect.GameObject.AddComponent<Image>();
+        closerImage.Color = Color.Clear;
+        Button closer = closerRect.GameObject.AddComponent<Button>();
+        closer.Transition = SelectionTransition.None;
+
+        BuildStartPrompt(area, font, rounded);
 
         IdleUI idle = canvas.GameObject.AddComponent<IdleUI>();
+        idle.m_SettingCloser = closer;
+        idle.m_SeOnImage = icons.SoundOn;
+        idle.m_SeOffImage = icons.SoundOff;
+        idle.m_HapticOnImage = icons.VibrationOn;
+        idle.m_HapticOffImage = icons.VibrationOff;
+
+        var top = new Vector2(0f, 1f);
+        idle.m_SettingButton = IconButton("SettingButton", area, top, new Vector2(ROW_START, TOP_ROW_Y), ROUND_BUTTON, circle, icons.Gear);
+        idle.m_SeButton = IconButton("SeButton", area, top, new Vector2(ROW_START + ROW_STEP, TOP_ROW_Y), ROUND_BUTTON, circle, icons.SoundOn);
+        idle.m_HapticButton = IconButton("HapticButton", area, top, new Vector2(ROW_START + ROW_STEP * 2f, TOP_ROW_Y), ROUND_BUTTON, circle, icons.VibrationOn);
         idle.m_PrivacyPolicyButton = BuildPrivacyButton(area, font, rounded);
+
+        var bottom = new Vector2(0f, 0f);
+        idle.m_ShopButton = IconButton("ShopButton", area, bottom, new Vector2(96f, CORNER_BUTTON_Y), CORNER_BUTTON, rounded, icons.Cart);
+        idle.m_MapButton = IconButton("MapButton", area, new Vector2(1f, 0f), new Vector2(-96f, CORNER_BUTTON_Y), CORNER_BUTTON, rounded, icons.Map);
+        (idle.m_NotificationIcon, idle.m_NotificationText) = BuildNotification(area, font, rounded);
         return idle;
     }
 
-    /// <summary>The privacy-policy entry: a small pill at the top left, under the level gauge's left badge.</summary>
+    /// <summary>Dark see-through plate under white icons and texts: they stay readable on the palest sky.</summary>
+    public static readonly Color Plate = new(0.12f, 0.14f, 0.2f, 0.5f);
+
+    /// <summary>The badge's warm colour, the shop's call to the player.</summary>
+    public static readonly Color Notice = new(0.95f, 0.33f, 0.35f);
+
+    /// <summary>The box the badge's text fits into (it is set when the overlay first becomes active), and its largest size.</summary>
+    public static readonly Vector2 NotificationTextBox = new(320f - 32f, 56f);
+    public const float NOTIFICATION_TEXT_SIZE = 26f;
+
+    private const float TOP_ROW_Y = -176f;
+    private const float ROW_START = 60f;
+    private const float ROW_STEP = 88f;
+    private const float ROUND_BUTTON = 76f;
+    private const float CORNER_BUTTON = 112f;
+    private const float CORNER_BUTTON_Y = 196f;
+
+    /// <summary>"TAP TO START" on a dark pill that pulses gently, and the hint under it.</summary>
+    private static void BuildStartPrompt(RectTransform area, Font? font, Sprite rounded)
+    {
+        string text = Language.Get("tap_to_start");
+        float width = Math.Clamp(GameEngine.Current.Ui.TextMeasurer.Measure(text, font, 46f).X + 80f, 260f, 560f);
+        RectTransform plate = Anchored("TapToStart", area, new Vector2(0.5f, 0f), new Vector2(0f, 372f), new Vector2(width, 86f));
+        Image back = plate.GameObject.AddComponent<Image>();
+        back.Sprite = rounded;
+        back.Type = ImageType.Sliced;
+        back.Color = Plate;
+        back.RaycastTarget = false;
+        RectTransform tapRect = RectTransform.Create("Text", plate);
+        tapRect.StretchToParent(20f, 0f, 20f, 0f);
+        Label tap = tapRect.GameObject.AddComponent<Label>();
+        tap.Font = font;
+        tap.FontSize = 46f;
+        tap.BestFit = true;
+        tap.MinFontSize = MIN_TEXT_SIZE;
+        tap.Color = Color.White;
+        tap.Alignment = TextAnchor.MiddleCenter;
+        tap.Text = text;
+        plate.Transform.TweenScale(new Vector3(1.05f, 1.05f, 1f), 0.8f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(plate.GameObject);
+
+        // Between the shop and map buttons.
+        RectTransform guideRect = Anchored("Guide", area, new Vector2(0.5f, 0f), new Vector2(0f, CORNER_BUTTON_Y), new Vector2(320f, 96f));
+        Label guide = guideRect.GameObject.AddComponent<Label>();
+        guide.Font = font;
+        guide.Color = Color.White;
+        guide.OutlineWidth = 2f;
+        guide.OutlineColor = new Color(0.12f, 0.14f, 0.2f, 0.6f);
+        FitText(guide, Language.Get("howto"), 320f, 96f, 28f);
+    }
+
+    /// <summary>A button on a dark plate (a disc or a rounded square) with a drawn white icon named "Icon".</summary>
+    private static Button IconButton(string name, RectTransform parent, Vector2 anchor, Vector2 at, float size, Sprite plate, Sprite icon)
+    {
+        RectTransform rect = Anchored(name, parent, anchor, at, new Vector2(size, size));
+        Image back = rect.GameObject.AddComponent<Image>();
+        back.Sprite = plate;
+        back.Type = plate.HasBorder ? ImageType.Sliced : ImageType.Simple;
+        back.Color = Plate;
+        Button button = rect.GameObject.AddComponent<Button>();
+        button.Transition = SelectionTransition.ColorTintAndScale;
+        RectTransform iconRect = Anchored("Icon", rect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.62f, size * 0.62f));
+        Image image = iconRect.GameObject.AddComponent<Image>();
+        image.Sprite = icon;
+        image.RaycastTarget = false;
+        return button;
+    }
+
+    /// <summary>The shop's badge: a warm bubble over the shop button with the text of key "guide"; it bobs to catch the eye.</summary>
+    private static (Image, Label) BuildNotification(RectTransform parent, Font? font, Sprite rounded)
+    {
+        RectTransform bubble = Anchored("Notification", parent, new Vector2(0f, 0f), new Vector2(190f, CORNER_BUTTON_Y + 86f), new Vector2(320f, 58f));
+        Image back = bubble.GameObject.AddComponent<Image>();
+        back.Sprite = rounded;
+        back.Type = ImageType.Sliced;
+        back.Color = Notice;
+        back.RaycastTarget = false;
+        // The bubble's point, over the shop button's centre (the bubble's left edge is at x 30).
+        RectTransform tail = Anchored("Tail", bubble, new Vector2(0f, 0f), new Vector2(96f - 30f, 0f), new Vector2(22f, 22f));
+        tail.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, 45f);
+        Image tailImage = tail.GameObject.AddComponent<Image>();
+        tailImage.Color = Notice;
+        tailImage.RaycastTarget = false;
+        RectTransform textRect = RectTransform.Create("Text", bubble);
+        textRect.StretchToParent(16f, 0f, 16f, 0f);
+        Label label = textRect.GameObject.AddComponent<Label>();
+        label.Font = font;
+        label.FontSize = NOTIFICATION_TEXT_SIZE;
+        label.Color = Color.White;
+        label.Alignment = TextAnchor.MiddleCenter;
+        Vector2 rest = bubble.AnchoredPosition;
+        Tween.To(() => bubble.AnchoredPosition, v => bubble.AnchoredPosition = v, rest + new Vector2(0f, 8f), 0.6f)
+            .SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(bubble.GameObject);
+        return (back, label);
+    }
+
+    /// <summary>
+    /// The privacy-policy entry of the settings row (only where consent applies): a pill under the row's round
+    /// switches, wide enough for the longest translations.
+    /// </summary>
     private static Button BuildPrivacyButton(RectTransform parent, Font? font, Sprite rounded)
     {
-        RectTransform pill = Anchored("PrivacyPolicyButton", parent, new Vector2(0f, 1f), new Vector2(124f, -176f), new Vector2(216f, 52f));
+        const float width = 300f, height = 64f;
+        float left = ROW_START - ROUND_BUTTON * 0.5f;
+        RectTransform pill = Anchored("PrivacyPolicyButton", parent, new Vector2(0f, 1f), new Vector2(left + width * 0.5f, TOP_ROW_Y - ROW_STEP), new Vector2(width, height));
         Image back = pill.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
-        back.Color = new Color(0f, 0f, 0f, 0.22f);
+        back.Color = Plate;
         Button button = pill.GameObject.AddComponent<Button>();
         button.Transition = SelectionTransition.ColorTintAndScale;
         RectTransform textRect = RectTransform.Create("Text", pill);
         textRect.StretchToParent(14f, 0f, 14f, 0f);
         Label label = textRect.GameObject.AddComponent<Label>();
         label.Font = font;
-        label.FontSize = 24f;
-        label.BestFit = true;
         label.Color = Color.White;
         label.Alignment = TextAnchor.MiddleCenter;
-        label.Text = Language.Get("privacy_policy");
+        FitText(label, Language.Get("privacy_policy"), width - 28f, height - 4f, 26f);
         return button;
+    }
+
+    /// <summary>Smallest text size on any button or label: about 12 pixels on a 360-pixel-wide window.</summary>
+    public const float MIN_TEXT_SIZE = 22f;
+
+    /// <summary>
+    /// Sets <paramref name="text"/> at the largest size from <paramref name="size"/> down to
+    /// <see cref="MIN_TEXT_SIZE"/> at which it fits the box, broken into lines where it needs more than one.
+    /// </summary>
+    public static void FitText(Label label, string text, float width, float height, float size)
+    {
+        ITextMeasurer measure = GameEngine.Current.Ui.TextMeasurer;
+        for (float s = size; ; s -= 1f)
+        {
+            string wrapped = DialogKit.Wrap(text, label.Font, s, width);
+            bool fits = DialogKit.LineCount(wrapped) * s * 1.25f <= height;
+            foreach (string line in wrapped.Split('\n')) fits &= measure.Measure(line, label.Font, s).X <= width;
+            if (fits || s <= MIN_TEXT_SIZE)
+            {
+                label.Text = wrapped;
+                label.FontSize = s;
+                // Still too long at the smallest size: squeezed into the box rather than spilling out of it.
+                label.BestFit = !fits;
+                label.MinFontSize = s * 0.8f;
+                return;
+            }
+        }
     }
 
     private static RectTransform Anchored(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size)

@@ -82,10 +82,14 @@ public sealed class ReskinProgressGauge : Component, IProgressGauge
     public float m_Width;
     public List<ReskinProgressDot> m_Dots = [];
 
+    /// <summary>Shown in the next-level badge at the last level, which has no next number.</summary>
+    public GameObject? m_LastLevelMark;
+
     public void Setup(int level, int num, string materialType)
     {
         if (m_Level != null) m_Level.Text = level.ToString(CultureInfo.InvariantCulture);
         if (m_NextLevel != null) m_NextLevel.Text = level >= Constant.MAX_LEVEL ? "" : (level + 1).ToString(CultureInfo.InvariantCulture);
+        m_LastLevelMark?.SetActive(level >= Constant.MAX_LEVEL);
         SetColor(materialType);
         RectTransform? fillRect = m_Fill?.GetComponent<RectTransform>();
         m_Width = fillRect?.Rect.Width ?? 0f;

@@ -1,48 +1,184 @@
+using System.Numerics;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
 /// <summary>
-/// The overlay that waits for the start tap. For now it holds the button handlers the scene root
-/// installs, the privacy-policy entry and the two setting icons; the full overlay (settings row, shop,
-/// map, gem badge) comes later.
+/// The overlay that waits for the start tap: the gear with its settings row (sound effects, vibration and,
+/// where consent applies, the privacy policy), the shop button with its badge, and the map button. It owns
+/// no game logic: every button forwards to a handler the scene root installs.
 /// </summary>
 public sealed class IdleUI : Component
 {
-    public Button? m_PrivacyPolicyButton;
+    /// <summary>Gems from which the badge invites the player into the shop: the price of a random gem ball.</summary>
+    public const int NOTIFICATION_CRYSTAL_NUM = Constant.INITIAL_BALL_NUM;
 
-    public Action? onClickPrivacyPolicy;
-    public Action? onClickShop;
-    public Action? onClickSE;
-    public Action? onClickHaptic;
-    public Action? onClickMap;
+    /// <summary>How long the settings row takes to unfold, and the gear to turn with it.</summary>
+    public const float SETTING_OPEN_SECONDS = 0.2f;
+
+    public Button? m_SettingButton;
+    public Button? m_PrivacyPolicyButton;
+    public Button? m_ShopButton;
+    public Button? m_MapButton;
+    public Image? m_NotificationIcon;
+    public Button? m_HapticButton;
+    public Button? m_SeButton;
+    public Sprite? m_HapticOnImage;
+    public Sprite? m_HapticOffImage;
+    public Sprite? m_SeOnImage;
+    public Sprite? m_SeOffImage;
+    public Label? m_NotificationText;
+
+    public Action? m_OnClickPrivacyPolicy;
+    public Action? m_OnClickShop;
+    public Action? m_OnClickMap;
+    public Action? m_OnClickHaptic;
+    public Action? m_OnClickSe;
+
+    /// <summary>
+    /// A screen-wide catcher under the open settings row: a tap beside the row folds it instead of reaching
+    /// the start area beneath. Shown only while the row is open.
+    /// </summary>
+    public Button? m_SettingCloser;
+
+    private bool _isSettingOpen;
 
     public bool IsShown => GameObject.ActiveSelf;
+    public bool IsSettingOpen => _isSettingOpen;
     public bool SeIconOn { get; private set; }
     public bool HapticIconOn { get; private set; }
 
-    /// <summary>When first active: the buttons forward to the handlers the scene root installed (none: nothing happens).</summary>
-    protected override void Start() => m_PrivacyPolicyButton?.OnClick.AddListener(() => onClickPrivacyPolicy?.Invoke());
+    public void SetOnClickPrivacyPolicy(Action? action) => m_OnClickPrivacyPolicy = action;
+    public void SetOnClickShop(Action? action) => m_OnClickShop = action;
+    public void SetOnClickMap(Action? action) => m_OnClickMap = action;
+    public void SetOnClickHaptic(Action? action) => m_OnClickHaptic = action;
+    public void SetOnClickSE(Action? action) => m_OnClickSe = action;
+
+    /// <summary>When first active: the buttons forward to the installed handlers (none installed: nothing happens).</summary>
+    protected override void Start()
+    {
+        m_SettingButton?.OnClick.AddListener(OnClickSetting);
+        m_PrivacyPolicyButton?.OnClick.AddListener(() => Forward(m_OnClickPrivacyPolicy));
+        m_ShopButton?.OnClick.AddListener(() => Forward(m_OnClickShop));
+        m_MapButton?.OnClick.AddListener(() => Forward(m_OnClickMap));
+        m_HapticButton?.OnClick.AddListener(() => Forward(m_OnClickHaptic));
+        m_SeButton?.OnClick.AddListener(() => Forward(m_OnClickSe));
+        m_SettingCloser?.OnClick.AddListener(OnClickSetting);
+        if (m_NotificationText != null)
+        {
+            Vector2 box = GameHudBuilder.NotificationTextBox;
+            GameHudBuilder.FitText(m_NotificationText, Language.Get("guide"), box.X, box.Y, GameHudBuilder.NOTIFICATION_TEXT_SIZE);
+        }
+        ApplySettingRow(animate: false);
+    }
+
+    // The tap sounds after the handler, so switching sound effects on is heard and switching them off is not.
+    private static void Forward(Action? handler)
+    {
+        handler?.Invoke();
+        SoundEffects.Play(SoundEffects.TAP);
+    }
+
+    /// <summary>The gear: opens or folds the settings row.</summary>
+    public void OnClickSetting()
+    {
+        _isSettingOpen = !_isSettingOpen;
+        ApplySettingRow(animate: true);
+        SoundEffects.Play(SoundEffects.TAP);
+    }
 
     public void Show()
     {
+        m_SettingButton?.GameObject.SetActive(true);
+        _isSettingOpen = false;
+        ApplySettingRow(animate: false);
+        m_NotificationIcon?.GameObject.SetActive(IsNotificationDue());
         GameObject.SetActive(true);
-        RefreshPrivacyButton();
-    }
-
-    // The consent answer only matters where consent applies; the region is known once the ad network has started.
-    protected override void Update() => RefreshPrivacyButton();
-
-    private void RefreshPrivacyButton()
-    {
-        if (m_PrivacyPolicyButton == null) return;
-        bool show = AdManager.Instance.IsInEEA();
-        if (m_PrivacyPolicyButton.GameObject.ActiveSelf != show) m_PrivacyPolicyButton.GameObject.SetActive(show);
     }
 
     public void Hide() => GameObject.SetActive(false);
 
-    public void ReflectSEIcon(bool on) => SeIconOn = on;
+    public void ReflectSEIcon(bool bEnabled)
+    {
+        SeIconOn = bEnabled;
+        SetIcon(m_SeButton, bEnabled ? m_SeOnImage : m_SeOffImage);
+    }
 
-    public void ReflectHapticIcon(bool on) => HapticIconOn = on;
+    public void ReflectHapticIcon(bool bEnabled)
+    {
+        HapticIconOn = bEnabled;
+        SetIcon(m_HapticButton, bEnabled ? m_HapticOnImage : m_HapticOffImage);
+    }
+
+    public void HideNotification() => m_NotificationIcon?.GameObject.SetActive(false);
+
+    /// <summary>
+    /// Whether the shop has something the player can obtain now: enough gems for a random gem ball while one is
+    /// left to draw, or a released progress skin to claim. The one place the badge's condition is decided.
+    /// </summary>
+    public static bool IsNotificationDue() => AchievementUtil.HasSkinLeftToObtain();
+
+    // The back key folds an open row. The consent region may become known only once the ad network has
+    // started, after the row was opened.
+    protected override void Update()
+    {
+        if (_isSettingOpen && Input.BackPressed)
+        {
+            _isSettingOpen = false;
+            ApplySettingRow(animate: true);
+            return;
+        }
+        if (_isSettingOpen && m_PrivacyPolicyButton != null && m_PrivacyPolicyButton.GameObject.ActiveSelf != IsPrivacyOffered())
+            m_PrivacyPolicyButton.GameObject.SetActive(IsPrivacyOffered());
+    }
+
+    private bool IsPrivacyOffered() => _isSettingOpen && AdManager.Instance.IsInEEA();
+
+    private void ApplySettingRow(bool animate)
+    {
+        SetRowButton(m_SeButton, _isSettingOpen, animate);
+        SetRowButton(m_HapticButton, _isSettingOpen, animate);
+        SetRowButton(m_PrivacyPolicyButton, IsPrivacyOffered(), animate);
+        m_SettingCloser?.GameObject.SetActive(_isSettingOpen);
+        if (m_SettingButton == null) return;
+        Transform gear = m_SettingButton.GameObject.Find("Icon")?.Transform ?? m_SettingButton.Transform;
+        Quaternion turned = Rotations.FromEuler(0f, 0f, _isSettingOpen ? -60f : 0f);
+        if (!animate)
+        {
+            gear.LocalRotation = turned;
+            return;
+        }
+        float from = _isSettingOpen ? 0f : -60f, to = _isSettingOpen ? -60f : 0f;
+        float angle = from;
+        Tween.To(() => angle, a =>
+            {
+                angle = a;
+                gear.LocalRotation = Rotations.FromEuler(0f, 0f, a);
+            }, to, SETTING_OPEN_SECONDS)
+            .SetEase(Ease.OutCubic)
+            .SetLink(m_SettingButton.GameObject);
+    }
+
+    // A row button unfolds from small to its size as it appears.
+    private static void SetRowButton(Button? button, bool active, bool animate)
+    {
+        if (button == null) return;
+        GameObject go = button.GameObject;
+        bool was = go.ActiveSelf;
+        go.SetActive(active);
+        if (!active || was || !animate)
+        {
+            go.Transform.LocalScale = Vector3.One;
+            return;
+        }
+        go.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+        go.Transform.TweenScale(Vector3.One, SETTING_OPEN_SECONDS).SetEase(Ease.OutBack).SetLink(go);
+    }
+
+    private static void SetIcon(Button? button, Sprite? sprite)
+    {
+        if (button == null || sprite == null) return;
+        Image? icon = button.GameObject.Find("Icon")?.GetComponent<Image>();
+        if (icon != null) icon.Sprite = sprite;
+    }
 }

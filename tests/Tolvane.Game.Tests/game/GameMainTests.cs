@@ -35,13 +35,13 @@ public class GameMainTests
         bool first = UserDataUtil.IsSeOn();
         Assert.Equal(first, idle.SeIconOn);
 
-        idle.onClickSE!();
+        idle.m_OnClickSe!();
         Assert.Equal((!first, !first), (UserDataUtil.IsSeOn(), idle.SeIconOn));
-        idle.onClickSE();
+        idle.m_OnClickSe();
         Assert.Equal((first, first), (UserDataUtil.IsSeOn(), idle.SeIconOn));
 
         bool haptic = UserDataUtil.IsHapticOn();
-        idle.onClickHaptic!();
+        idle.m_OnClickHaptic!();
         Assert.Equal((!haptic, !haptic), (UserDataUtil.IsHapticOn(), idle.HapticIconOn));
     }
 

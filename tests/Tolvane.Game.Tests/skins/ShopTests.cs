@@ -33,7 +33,7 @@ public sealed class ShopTests
             // As the idle screen's button does it: inside a frame, on the game's own context.
             GameTask.Run(Game.Main, _ =>
             {
-                Game.Content.idleUI!.onClickShop!();
+                Game.Content.idleUI!.m_OnClickShop!();
                 return Task.CompletedTask;
             }).Forget();
             Game.Step();

@@ -50,7 +50,7 @@ public class ShopWindowTests(ITestOutputHelper output)
 
                 GameTask.Run(main, _ =>
                 {
-                    content.idleUI!.onClickShop!();
+                    content.idleUI!.m_OnClickShop!();
                     return Task.CompletedTask;
                 }).Forget();
                 session.Step(3);

@@ -13,7 +13,8 @@ public sealed class DialogTests
 
     private static GDPRConsentDialog OpenConsentFromIdle(GameFixture f)
     {
-        f.TapOn(f.Content.idleUI!.m_PrivacyPolicyButton!);
+        f.TapOn(f.Content.idleUI!.m_SettingButton!);
+        f.TapOn(f.Content.idleUI.m_PrivacyPolicyButton!);
         GDPRConsentDialog dialog = f.Main.m_GDPRConsentDialog ?? throw new Xunit.Sdk.XunitException("no consent dialog");
         Assert.True(dialog.IsShowing && dialog.IsReopened);
         return dialog;
@@ -28,7 +29,8 @@ public sealed class DialogTests
         ads.ConsentRegion = region;
         using var f = new GameFixture(levels: Levels(1), ads: ads);
         f.Step(5);
-        Assert.Equal(offered, f.Content.idleUI!.m_PrivacyPolicyButton!.GameObject.ActiveInHierarchy);
+        f.TapOn(f.Content.idleUI!.m_SettingButton!);
+        Assert.Equal(offered, f.Content.idleUI.m_PrivacyPolicyButton!.GameObject.ActiveInHierarchy);
     }
 
     public static TheoryData<bool, string, GDPRConsentResult, bool> ReopenedCases => new()

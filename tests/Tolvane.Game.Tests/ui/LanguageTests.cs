@@ -105,8 +105,11 @@ public sealed class LanguageTests : IDisposable
     {
         using var f = new GameFixture(language: SystemLanguage.Japanese);
         var labels = new List<Label>();
-        f.Content.idleUI!.GameObject.GetComponentsInChildren(labels);
-        Assert.Contains(labels, l => l.Text == ShippedText("Japanese", "tap_to_start"));
-        Assert.Contains(labels, l => l.Text == ShippedText("Japanese", "howto"));
+        f.Content.idleUI!.GameObject.GetComponentsInChildren(labels, includeInactive: true);
+        // The layout may break a text into lines; the words are the shipped ones.
+        static string Words(string s) => s.Replace("\n", "", StringComparison.Ordinal).Replace(" ", "", StringComparison.Ordinal);
+        Assert.Contains(labels, l => Words(l.Text) == Words(ShippedText("Japanese", "tap_to_start")));
+        Assert.Contains(labels, l => Words(l.Text) == Words(ShippedText("Japanese", "howto")));
+        Assert.Contains(labels, l => Words(l.Text) == Words(ShippedText("Japanese", "guide")));
     }
 }

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using Tolvane.Engine;
+using Tolvane.Engine.Raylib;
+using Tolvane.Tests;
+using Xunit.Abstractions;
+using Rl = Raylib_cs;
+
+namespace Tolvane.Game.Tests.ui;
+
+/// <summary>The idle screen in a real window, driven with real clicks (xdotool) and kept as a screenshot.</summary>
+public class IdleWindowTests(ITestOutputHelper output)
+{
+    private const string Title = "Tolvane idle window test";
+    private const int W = 540, H = 960;
+
+    private static string? Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args) psi.ArgumentList.Add(a);
+        try
+        {
+            using Process p = Process.Start(psi)!;
+            string text = p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            if (!p.WaitForExit(10_000)) { p.Kill(); return null; }
+            return p.ExitCode == 0 ? text.Trim() : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    [SkippableFact]
+    public void The_settings_row_opens_and_folds_under_real_clicks_and_reads_on_a_pale_palette()
+    {
+        WindowTestGuard.RequireDisplay();
+        using IDisposable display = WindowTestLock.Take();
+        Skip.If(Xdotool("version") == null, "xdotool is not installed");
+        string folder = Path.Combine(Path.GetTempPath(), "tolvane-tests");
+        Directory.CreateDirectory(folder);
+        string shot = Path.Combine(folder, "idle-settings-open.png");
+        if (File.Exists(shot)) File.Delete(shot);
+        string dataDir = Directory.CreateTempSubdirectory("tolvane-window-").FullName;
+        AdSettings ads = AdSettings.Off();
+        ads.ConsentRegion = ConsentRegion.Consent;
+        RectF se, tapPlate;
+        try
+        {
+            // Level 18 plays on one of the pale yellow palettes, where white text has the least contrast.
+            using (var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = W, Height = H, Title = Title, Audio = false }))
+            using (GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, Platform = platform, Level = 18, Seed = 1, Ads = ads }))
+            {
+                session.LoadScene();
+                session.Step(30);
+                string? window = Xdotool("search", "--sync", "--name", "^" + Title + "$");
+                Skip.If(string.IsNullOrEmpty(window), "xdotool did not find the window");
+                window = window.Split('\n')[0];
+                void Click(RectF r)
+                {
+                    Assert.NotNull(Xdotool("mousemove", "--window", window, ((int)r.Center.X).ToString(), ((int)(H - r.Center.Y)).ToString(), "click", "1"));
+                    session.Step(20);
+                }
+                GameContent content = GameMain.Instance!.gameContent!;
+                IdleUI idle = content.idleUI!;
+                UserDataUtil.SetCrystalNum(20);
+                idle.Show();
+                session.Step(5);
+
+                Click(idle.m_SettingButton!.RectTransform.GetScreenRect());
+                Assert.True(idle.IsSettingOpen);
+                Assert.True(idle.m_PrivacyPolicyButton!.GameObject.ActiveInHierarchy);
+                bool seBefore = UserDataUtil.IsSeOn();
+                se = idle.m_SeButton!.RectTransform.GetScreenRect();
+                Click(se);
+                Assert.Equal(!seBefore, UserDataUtil.IsSeOn());
+                Click(se);
+                Assert.Equal(seBefore, UserDataUtil.IsSeOn());
+
+                tapPlate = content.idleUI!.GameObject.Find("Safe/TapToStart")!.GetComponent<RectTransform>()!.GetScreenRect();
+                platform.RequestScreenshot(shot);
+                session.Step(2);
+                output.WriteLine("screenshot: " + shot);
+
+                // A click beside the open row folds it; play does not start.
+                Click(new RectF(W * 0.5f - 2f, H * 0.55f, 4f, 4f));
+                Assert.False(idle.IsSettingOpen);
+                Assert.Equal(GameLogicSeparated.GameState.WaitingToStart, GameMain.Instance!.Logic!.state);
+                Click(new RectF(W * 0.5f - 2f, H * 0.55f, 4f, 4f));
+                Assert.Equal(GameLogicSeparated.GameState.Playing, GameMain.Instance!.Logic!.state);
+            }
+
+            Rl.Image img = Rl.Raylib.LoadImage(shot);
+            try
+            {
+                (int R, int G, int B) At(float x, float yUp)
+                {
+                    Rl.Color c = Rl.Raylib.GetImageColor(img, (int)x, (int)(H - yUp));
+                    return (c.R, c.G, c.B);
+                }
+                static float Luma((int R, int G, int B) c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+                // The speaker's body, left of the icon's centre, is white on the button's dark plate.
+                var speaker = At(se.X + se.Width * 0.35f, se.Center.Y);
+                var plate = At(se.X + se.Width * 0.5f, se.Y + se.Height * 0.1f);
+                Assert.True(Luma(speaker) > 220, $"the sound icon is not drawn white ({speaker})");
+                Assert.True(Luma(speaker) - Luma(plate) > 80, $"the sound icon does not stand out of its plate ({speaker} on {plate})");
+                // The start prompt's plate is darker than the pale sky beside it, so its white text reads.
+                var prompt = At(tapPlate.X + 8f, tapPlate.Center.Y);
+                var sky = At(tapPlate.X - 40f, tapPlate.Y + tapPlate.Height + 80f);
+                Assert.True(Luma(sky) - Luma(prompt) > 40, $"the start prompt has no dark plate ({prompt} against {sky})");
+            }
+            finally
+            {
+                Rl.Raylib.UnloadImage(img);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+}
