@@ -80,6 +80,11 @@ public sealed class UIRewardButton : Component
             await GameTask.WaitUntil(() => _isDone, offer.Token);
             return _isRewarded;
         }
+        catch (OperationCanceledException) when (!DestroyCancellationToken.IsCancellationRequested)
+        {
+            // Ended by a newer offer on this control, not by its destruction.
+            return false;
+        }
         finally
         {
             offer.Cancel();
