@@ -78,6 +78,7 @@ public sealed class UIResult : Component
         if (_nextBack != null) _nextBack.Color = accent;
         if (_skinImage != null && _skinImage.Sprite == null) _skinImage.Color = accent;
         if (_levelText != null) _levelText.Text = Language.Format("level", _level);
+        ResultKit.InkOn(accent, _title, _levelText, _nextButton?.GameObject.Find("Text")?.GetComponent<Label>());
     }
 
     /// <summary>Runs the screen; completes when the player has tapped next. Cancelled when the screen is hidden or destroyed.</summary>
@@ -256,7 +257,7 @@ public sealed class UIResult : Component
 
         _progressText = ResultKit.Text(panel, "Percent", "0%", 56f, GameHudBuilder.Ink, new Vector2(0f, -172f), new Vector2(400f, 70f));
 
-        _nextButton = ResultKit.BigButton(safe, "Next", Language.Get("next"), new Vector2(0f, 150f), out _nextBack);
+        _nextButton = ResultKit.BigButton(safe, "Next", Language.Get("next"), new Vector2(0f, 200f), out _nextBack);
         SetLevel(_level);
     }
 }
@@ -306,6 +307,7 @@ public sealed class UIResultFailure : Component
         if (_progressImage != null) _progressImage.Color = accent;
         if (_ringTrack != null) _ringTrack.Color = new Color(accent.R, accent.G, accent.B, 0.22f);
         if (_levelText != null) _levelText.Text = Language.Format("level", _level);
+        ResultKit.InkOn(accent, _title, _levelText);
     }
 
     /// <summary>
@@ -520,6 +522,19 @@ internal static class ResultKit
         titleLabel.ShadowColor = new Color(0f, 0f, 0f, 0.25f);
         levelLabel = Text(banner, "Level", "", 30f, new Color(1f, 1f, 1f, 0.9f), new Vector2(0f, -46f), new Vector2(500f, 40f));
         return header;
+    }
+
+    /// <summary>Text on a light level colour (the sand and pale palettes) is inked; on a dark one it stays white.</summary>
+    public static void InkOn(Color accent, params Label?[] labels)
+    {
+        float luminance = 0.2126f * accent.R + 0.7152f * accent.G + 0.0722f * accent.B;
+        Color text = luminance > 0.6f ? GameHudBuilder.Ink : Color.White;
+        foreach (Label? label in labels)
+        {
+            if (label == null) continue;
+            label.Color = new Color(text.R, text.G, text.B, label.Color.A);
+            label.ShadowColor = luminance > 0.6f ? Color.Clear : new Color(0f, 0f, 0f, 0.25f);
+        }
     }
 
     /// <summary>A rounded paper panel on the rectangle.</summary>
