@@ -82,6 +82,8 @@ public class ResultWindowTests(ITestOutputHelper output)
             AssertColour(clear, width / 2 - (int)(190 * scale), (int)(mid - 10 * scale), DialogKit.Window, "the progress panel");
             // The ring's band, 122 units from its centre, at the bottom (shown at two thirds whichever way it runs).
             AssertColour(failure, width / 2, (int)(mid - 10 * scale + 122 * scale), fallAccent, "the ring");
+            // Past the ring's outer edge, in the corner of its square, the panel shows: the fill follows the ring's picture.
+            AssertColour(failure, width / 2 + (int)(128 * scale), (int)(mid - 10 * scale + 128 * scale), DialogKit.Window, "outside the ring");
         }
         finally
         {
