@@ -418,7 +418,7 @@ public sealed class UIResultFailure : Component
         reward._rewardButton = rewardButton;
 
         Label loading = ResultKit.Text(control, "Loading", Language.Get("loading"), 28f, DialogKit.Muted, new Vector2(0f, -148f), new Vector2(440f, 44f));
-        loading.TweenAlpha(0.35f, 0.6f).SetLoops(-1, LoopType.Yoyo).SetLink(loading.GameObject);
+        loading.GameObject.AddComponent<LoadingPulse>();
         reward._loading = loading.GameObject;
         Label noVideo = ResultKit.Text(control, "NoVideo", "", 24f, DialogKit.Muted, new Vector2(0f, -150f), new Vector2(440f, 64f));
         noVideo.Text = DialogKit.Wrap(Language.Get("message_no_ad"), DialogKit.Font, 24f, 430f);
@@ -570,6 +570,26 @@ internal static class ResultKit
             label.MinFontSize = 24f;
         }
         return button;
+    }
+}
+
+/// <summary>The loading note breathes while it is on screen, and only then: its tween goes with it.</summary>
+internal sealed class LoadingPulse : Component
+{
+    private Tween? _pulse;
+
+    protected override void OnEnable()
+    {
+        Label? label = GetComponent<Label>();
+        if (label == null) return;
+        label.Alpha = 1f;
+        _pulse = label.TweenAlpha(0.35f, 0.6f).SetLoops(-1, LoopType.Yoyo).SetLink(GameObject);
+    }
+
+    protected override void OnDisable()
+    {
+        _pulse?.Kill();
+        _pulse = null;
     }
 }
 
