@@ -197,11 +197,13 @@ internal sealed unsafe class UiRenderer
             if (corner < end) _poly[n++] = Boundary(corner);
         }
         _poly[n++] = Boundary(end);
-        Rlgl.SetTexture(textureId);
         for (int i = 0; i + 1 < n; i++)
         {
             Rlgl.CheckRenderBatchLimit(3);
             Rlgl.Begin(Rl.DrawMode.Triangles);
+            // After Begin: a change of draw mode starts a draw call with the default (white) texture, which
+            // would fill the pie with flat colour instead of the sprite.
+            Rlgl.SetTexture(textureId);
             Rlgl.Color4ub(_tint.R, _tint.G, _tint.B, _tint.A);
             PolyVertex(r, uv, new Vector2(0.5f, 0.5f), reversed);
             PolyVertex(r, uv, _poly[i], reversed);

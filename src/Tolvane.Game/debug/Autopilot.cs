@@ -47,6 +47,7 @@ public sealed class Autopilot : Component
         GameContent? content = main?.gameContent;
         if (logic == null || content == null) return;
         if (DismissDialog(content, main!)) return;
+        if (logic.state == GameLogicSeparated.GameState.Result && PassResult(content)) return;
 
         switch (logic.state)
         {
@@ -81,6 +82,24 @@ public sealed class Autopilot : Component
         _dismissing = true;
         InjectedInput input = Input!;
         if (_holding) { input.PointerUp(); _holding = false; return true; }
+        input.PointerDownAt(button.RectTransform.GetScreenRect().Center);
+        _holding = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Leaves the result screens as a player who only wants to play on does: next after a clear; after a
+    /// fall no continue, a tap on retry once it shows. True while a button is being tapped.
+    /// </summary>
+    private bool PassResult(GameContent content)
+    {
+        Button? button = null;
+        if (content._uiResult is { IsDestroyed: false, IsWaitingForNext: true } result) button = result._nextButton;
+        else if (content._uiResultFailure is { IsDestroyed: false, IsInProgress: true } failure
+            && failure._continueButton?._loseButton is { GameObject.ActiveInHierarchy: true } lose) button = lose;
+        InjectedInput input = Input!;
+        if (_holding) { input.PointerUp(); _holding = false; return true; }
+        if (button == null) return false;
         input.PointerDownAt(button.RectTransform.GetScreenRect().Center);
         _holding = true;
         return true;

@@ -298,7 +298,15 @@ public sealed class GameLogicSeparated : GameLogicBase
         CancellationToken token = gameMain?.DestroyCancellationToken ?? CancellationToken.None;
         tempScore = UserDataUtil.GetScore();
         if (!bCleared) UserDataUtil.ResetScore();
-        UserDataUtil.Save();
+        // A save that throws must not leave the attempt stuck here with no screen to leave it by.
+        try
+        {
+            UserDataUtil.Save();
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Error("GameLogicSeparated: Save failed: " + e.Message);
+        }
         bStartClicked = false;
         c.playerControl?.Stop();
 
@@ -317,11 +325,16 @@ public sealed class GameLogicSeparated : GameLogicBase
 
         if (bCleared)
         {
-            if (c._uiResult != null) await c._uiResult.ShowAsync();
+            if (c._uiResult != null)
+            {
+                c._uiResult.SetLevel(m_TempLevel);
+                await c._uiResult.ShowAsync();
+            }
             OnNextClick();
         }
         else
         {
+            c._uiResultFailure?.SetLevel(m_TempLevel);
             bool continued = c._uiResultFailure != null && await c._uiResultFailure.ShowAsync();
             if (continued)
             {

@@ -54,6 +54,9 @@ public static class GameScene
         GameHudBuilder.Build(content);
 
         var screens = new GameObject("Screens");
+        // The clear screen counts every clear towards a plain ball until the skin catalogue and its reward
+        // popup are wired in here: m_UnlockingSkinId (the skin being released, negative when none is left)
+        // and m_SkinRewardPopup (the popup for that skin, awaited at every fifth clear).
         content._uiResult = new GameObject("UIResult", screens.Transform).AddComponent<UIResult>();
         content._uiResultFailure = new GameObject("UIResultFailure", screens.Transform).AddComponent<UIResultFailure>();
         content._uiShop = new GameObject("UIShop", screens.Transform).AddComponent<UIShop>();

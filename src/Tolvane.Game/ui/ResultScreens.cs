@@ -1,19 +1,601 @@
+using System.Globalization;
+using System.Numerics;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
-/// <summary>The clear screen. Until it is built, showing it completes at once and play goes on to the next level.</summary>
+/// <summary>
+/// The clear screen: the header slides in, the unlock progress of the next ball advances by one clear in
+/// <see cref="MaxProgress"/>, every fifth step hands that ball to the skin reward popup, the progress is
+/// saved, and the next button ends the screen. It reports nothing: the state machine goes on to the next
+/// level when <see cref="ShowAsync"/> completes.
+/// <para>
+/// Two things come from the skin catalogue and its popup, which the scene wires in:
+/// <see cref="m_UnlockingSkinId"/> and <see cref="m_SkinRewardPopup"/>. Unwired, every clear counts a step
+/// and the progress is shown with a plain ball, and the fifth step skips the popup.
+/// </para>
+/// </summary>
 public sealed class UIResult : Component
 {
-    public Task ShowAsync() => Task.CompletedTask;
+    /// <summary>Units above its place the header starts its slide from, and the slide's length.</summary>
+    public const float HEADER_OFFSET = 500f;
+    public const float HEADER_SLIDE = 0.5f;
 
-    public void Hide() => GameObject.SetActive(false);
+    /// <summary>Length of one step of the unlock progress, and the pause before the popup.</summary>
+    public const float PROGRESS_DURATION = 1.5f;
+    public const float POPUP_DELAY = 1f;
+
+    public RectTransform? _header;
+    public Image? _skinImage;
+    public Image? _skinShadowImage;
+    public Label? _progressText;
+    public Button? _nextButton;
+    public GameObject? _skinProgress;
+    private bool _isNextClick;
+
+    /// <summary>Clears needed per unlock.</summary>
+    public int MaxProgress { get; } = 5;
+
+    /// <summary>
+    /// The skin id of the ball being released: the first entry of the unlock list, from the stored unlocking
+    /// index on, whose achievement is not yet cleared; negative when there is none (the list is done), which
+    /// hides the progress and counts nothing. Null (unwired): there is always a ball being released, shown
+    /// without its picture.
+    /// </summary>
+    public Func<int>? m_UnlockingSkinId;
+
+    /// <summary>
+    /// Shows the skin reward popup for the ball whose release just completed (its skin id, from
+    /// <see cref="m_UnlockingSkinId"/>, or 0 unwired) and completes when it has closed. Null: the popup is skipped.
+    /// </summary>
+    public Func<int, CancellationToken, Task>? m_SkinRewardPopup;
+
+    private Label? _title;
+    private Label? _levelText;
+    private Image? _headerBack;
+    private Image? _nextBack;
+    private int _level = Constant.MIN_LEVEL;
+    private CancellationTokenSource? _showing;
+
+    /// <summary>The next button is on screen: the screen waits for it.</summary>
+    public bool IsWaitingForNext => _nextButton is { GameObject.ActiveSelf: true } && GameObject.ActiveSelf;
+
+    public bool IsShowing => _showing != null;
+
+    protected override void Awake()
+    {
+        if (_nextButton == null) Build();
+        _nextButton?.OnClick.AddListener(() => _isNextClick = true);
+        if (_showing == null) GameObject.SetActive(false);
+    }
+
+    /// <summary>The level just cleared, for the header and the palette of the screen.</summary>
+    public void SetLevel(int level)
+    {
+        _level = Math.Clamp(level, Constant.MIN_LEVEL, Constant.MAX_LEVEL);
+        Color accent = Constant.GetColor(StageBuilder.GetMaterialType(_level));
+        if (_headerBack != null) _headerBack.Color = accent;
+        if (_nextBack != null) _nextBack.Color = accent;
+        if (_skinImage != null && _skinImage.Sprite == null) _skinImage.Color = accent;
+        if (_levelText != null) _levelText.Text = Language.Format("level", _level);
+        ResultKit.InkOn(accent, _title, _levelText, _nextButton?.GameObject.Find("Text")?.GetComponent<Label>());
+    }
+
+    /// <summary>Runs the screen; completes when the player has tapped next. Cancelled when the screen is hidden or destroyed.</summary>
+    public async Task ShowAsync()
+    {
+        CancellationTokenSource showing = Begin();
+        CancellationToken token = showing.Token;
+        try
+        {
+            _isNextClick = false;
+            _skinProgress?.SetActive(false);
+            GameObject.SetActive(true);
+            _nextButton?.GameObject.SetActive(false);
+            if (_title != null) _title.Text = Language.Get("clear_title");
+            SetLevel(_level);
+
+            await SlideIn(_header, token);
+
+            // Whatever goes wrong with the progress or the save, the player must still get the next button.
+            try
+            {
+                await AdvanceProgress(token);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                Log.Error("UIResult: the unlock progress failed: " + e.Message);
+                _skinProgress?.SetActive(false);
+            }
+            try
+            {
+                UserDataUtil.Save();
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                Log.Error("UIResult: Save failed: " + e.Message);
+            }
+
+            _nextButton?.GameObject.SetActive(true);
+            await GameTask.WaitUntil(() => _isNextClick, token);
+            Hide();
+        }
+        finally
+        {
+            End(showing);
+        }
+    }
+
+    /// <summary>Puts the screen away; a running <see cref="ShowAsync"/> ends as cancelled, its waits with it.</summary>
+    public void Hide()
+    {
+        _showing?.Cancel();
+        GameObject.SetActive(false);
+    }
+
+    private CancellationTokenSource Begin()
+    {
+        _showing?.Cancel();
+        var showing = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
+        _showing = showing;
+        return showing;
+    }
+
+    private void End(CancellationTokenSource showing)
+    {
+        if (_showing == showing) _showing = null;
+        showing.Dispose();
+    }
+
+    internal static async Task SlideIn(RectTransform? header, CancellationToken token)
+    {
+        if (header == null) return;
+        header.AnchoredPosition = new Vector2(header.AnchoredPosition.X, HEADER_OFFSET);
+        Tween slide = header.TweenAnchorPos(new Vector2(header.AnchoredPosition.X, 0f), HEADER_SLIDE).SetEase(Ease.Default).SetLink(header.GameObject);
+        try
+        {
+            await slide.AwaitCompletion(token);
+        }
+        catch (OperationCanceledException)
+        {
+            slide.Kill();
+            throw;
+        }
+    }
+
+    private async Task AdvanceProgress(CancellationToken token)
+    {
+        int skinId = m_UnlockingSkinId?.Invoke() ?? 0;
+        if (skinId < 0)
+        {
+            _skinProgress?.SetActive(false);
+            return;
+        }
+
+        int p = UserDataUtil.GetUnlockingProgress();
+        ShowPicture(skinId);
+        _skinProgress?.SetActive(true);
+        float start = Math.Clamp(p / (float)MaxProgress, 0f, 1f);
+        float end = Math.Clamp((p + 1) / (float)MaxProgress, 0f, 1f);
+        if (_skinImage != null) _skinImage.FillAmount = start;
+        float shown = MathF.Floor(start * 100f);
+        WritePercent(shown);
+
+        Image? fill = _skinImage;
+        Tween fillTween = fill != null
+            ? fill.TweenFill(end, PROGRESS_DURATION).SetEase(Ease.Linear).SetLink(fill.GameObject)
+            : Tween.DelayedCall(PROGRESS_DURATION, static () => { });
+        Tween count = Tween.To(() => shown, v => { shown = v; WritePercent(v); }, MathF.Floor(end * 100f), PROGRESS_DURATION)
+            .SetEase(Ease.Linear).SetLink(GameObject);
+        try
+        {
+            await fillTween.AwaitCompletion(token);
+        }
+        catch (OperationCanceledException)
+        {
+            fillTween.Kill();
+            count.Kill();
+            throw;
+        }
+        // The count ends in the same frame; finish it so the text never stops a step short.
+        count.Complete();
+        UserDataUtil.IncrementUnlockingProgress();
+
+        if (UserDataUtil.GetUnlockingProgress() < MaxProgress) return;
+        UserDataUtil.ResetUnlockingProgress();
+        UserDataUtil.IncrementUnlockingIndex();
+        // The completed step is written before the popup: a player who quits during its ad keeps it.
+        UserDataUtil.Save();
+        await GameTask.Delay(POPUP_DELAY, token);
+        if (m_SkinRewardPopup != null) await m_SkinRewardPopup(skinId, token);
+        else Log.Info("UIResult: no skin reward popup is wired; skin " + skinId.ToString(CultureInfo.InvariantCulture) + " is not offered.");
+        _skinProgress?.SetActive(false);
+    }
+
+    private void WritePercent(float value)
+    {
+        if (_progressText != null) _progressText.Text = string.Format(CultureInfo.InvariantCulture, "{0:0}%", value);
+    }
+
+    private void ShowPicture(int skinId)
+    {
+        Texture? picture = skinId > 0 ? Resources.Load<Texture>("UI/Ball/" + skinId.ToString(CultureInfo.InvariantCulture)) : null;
+        // Without a picture the ball is drawn as a plain disc in the level's colour.
+        Sprite sprite = picture != null ? Sprite.Create(picture) : ResultKit.Disc;
+        if (_skinImage != null)
+        {
+            _skinImage.Sprite = sprite;
+            _skinImage.Color = picture != null ? Color.White : Constant.GetColor(StageBuilder.GetMaterialType(_level));
+        }
+        if (_skinShadowImage != null) _skinShadowImage.Sprite = sprite;
+    }
+
+    private void Build()
+    {
+        RectTransform safe = ResultKit.BuildFrame(GameObject);
+        _header = ResultKit.Header(safe, Language.Get("clear_title"), out _title, out _levelText, out _headerBack);
+
+        RectTransform panel = DialogKit.Anchored("SkinProgress", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(440f, 460f));
+        ResultKit.Panel(panel);
+        _skinProgress = panel.GameObject;
+        ResultKit.Text(panel, "Caption", Language.Get("unlock_progress"), 34f, GameHudBuilder.Ink, new Vector2(0f, 180f), new Vector2(400f, 50f));
+
+        RectTransform shadow = DialogKit.Anchored("SkinShadow", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(240f, 240f));
+        _skinShadowImage = shadow.GameObject.AddComponent<Image>();
+        _skinShadowImage.Sprite = ResultKit.Disc;
+        _skinShadowImage.PreserveAspect = true;
+        _skinShadowImage.Color = new Color(0.16f, 0.18f, 0.24f, 0.22f);
+
+        RectTransform skin = DialogKit.Anchored("Skin", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(240f, 240f));
+        _skinImage = skin.GameObject.AddComponent<Image>();
+        _skinImage.Sprite = ResultKit.Disc;
+        _skinImage.PreserveAspect = true;
+        _skinImage.Type = ImageType.Filled;
+        _skinImage.FillMethod = FillMethod.Vertical;
+        _skinImage.FillOrigin = 0;
+        _skinImage.FillAmount = 0f;
+
+        _progressText = ResultKit.Text(panel, "Percent", "0%", 56f, GameHudBuilder.Ink, new Vector2(0f, -172f), new Vector2(400f, 70f));
+
+        _nextButton = ResultKit.BigButton(safe, "Next", Language.Get("next"), new Vector2(0f, 200f), out _nextBack);
+        SetLevel(_level);
+    }
 }
 
-/// <summary>The failure screen. Until it is built, it completes at once without a continue: the level is retried.</summary>
+/// <summary>
+/// The failure screen: the header slides in and the continue button offers, for <see cref="TimeLimit"/>
+/// seconds shown by the ring around it, to carry on from the shape of the fall after a rewarded ad.
+/// <see cref="ShowAsync"/> reports whether the ad was watched to its reward; the state machine then
+/// continues or retries. The ring stands still while an ad is being fetched or shown.
+/// </summary>
 public sealed class UIResultFailure : Component
 {
-    public Task<bool> ShowAsync() => Task.FromResult(false);
+    public RectTransform? _header;
+    public UIRewardButton? _continueButton;
+    public Image? _progressImage;
+    private float _elapsedSec;
+    private bool _isInProgress;
 
-    public void Hide() => GameObject.SetActive(false);
+    /// <summary>Seconds the continue offer lasts.</summary>
+    public float TimeLimit { get; } = 5f;
+
+    private Label? _title;
+    private Label? _levelText;
+    private Image? _headerBack;
+    private Image? _ringTrack;
+    private int _level = Constant.MIN_LEVEL;
+    private CancellationTokenSource? _showing;
+
+    public bool IsInProgress => _isInProgress;
+
+    public float ElapsedSec => _elapsedSec;
+
+    public bool IsShowing => _showing != null;
+
+    protected override void Awake()
+    {
+        if (_continueButton == null) Build();
+        if (_showing == null) GameObject.SetActive(false);
+    }
+
+    /// <summary>The level of the fall, for the header and the palette of the screen.</summary>
+    public void SetLevel(int level)
+    {
+        _level = Math.Clamp(level, Constant.MIN_LEVEL, Constant.MAX_LEVEL);
+        Color accent = Constant.GetColor(StageBuilder.GetMaterialType(_level));
+        if (_headerBack != null) _headerBack.Color = accent;
+        if (_progressImage != null) _progressImage.Color = accent;
+        if (_ringTrack != null) _ringTrack.Color = new Color(accent.R, accent.G, accent.B, 0.22f);
+        if (_levelText != null) _levelText.Text = Language.Format("level", _level);
+        ResultKit.InkOn(accent, _title, _levelText);
+    }
+
+    /// <summary>
+    /// Runs the screen: true when a rewarded ad was watched to its reward, false after a decline, a failed
+    /// or skipped ad, or when the ring ran out. Cancelled when the screen is hidden or destroyed.
+    /// </summary>
+    public async Task<bool> ShowAsync()
+    {
+        _showing?.Cancel();
+        var showing = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
+        _showing = showing;
+        CancellationToken token = showing.Token;
+        try
+        {
+            GameObject.SetActive(true);
+            _isInProgress = false;
+            _elapsedSec = 0f;
+            // A full ring from the start, not the last attempt's empty one during the slide.
+            if (_progressImage != null) _progressImage.FillAmount = 1f;
+            _continueButton?.GameObject.SetActive(false);
+            if (_title != null) _title.Text = Language.Get("failure_title");
+            SetLevel(_level);
+
+            await UIResult.SlideIn(_header, token);
+
+            _isInProgress = true;
+            _elapsedSec = 0f;
+            bool rewarded = false;
+            if (_continueButton != null)
+            {
+                _continueButton.GameObject.SetActive(true);
+                rewarded = await _continueButton.Show(isOnce: true);
+            }
+            token.ThrowIfCancellationRequested();
+            _isInProgress = false;
+            Hide();
+            return rewarded;
+        }
+        finally
+        {
+            _isInProgress = false;
+            if (_showing == showing) _showing = null;
+            showing.Dispose();
+        }
+    }
+
+    /// <summary>Puts the screen away; a running <see cref="ShowAsync"/> ends as cancelled, its offer and ring with it.</summary>
+    public void Hide()
+    {
+        _isInProgress = false;
+        CancellationTokenSource? showing = _showing;
+        if (showing != null)
+        {
+            _continueButton?.CancelIfNeed();
+            showing.Cancel();
+        }
+        GameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (!_isInProgress || _continueButton == null || _continueButton.IsRewardLoading) return;
+        _elapsedSec += Time.DeltaTime;
+        if (_progressImage != null) _progressImage.FillAmount = 1f - _elapsedSec / TimeLimit;
+        if (_elapsedSec < TimeLimit) return;
+        _continueButton.CancelIfNeed();
+        _isInProgress = false;
+    }
+
+    private void Build()
+    {
+        RectTransform safe = ResultKit.BuildFrame(GameObject);
+        _header = ResultKit.Header(safe, Language.Get("failure_title"), out _title, out _levelText, out _headerBack);
+
+        RectTransform panel = DialogKit.Anchored("Offer", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(500f, 600f));
+        ResultKit.Panel(panel);
+        ResultKit.Text(panel, "Title", Language.Get("continue_title"), 44f, GameHudBuilder.Ink, new Vector2(0f, 245f), new Vector2(460f, 60f));
+        Label hint = ResultKit.Text(panel, "Hint", "", 26f, DialogKit.Muted, new Vector2(0f, 188f), new Vector2(440f, 70f));
+        hint.Text = DialogKit.Wrap(Language.Get("continue_hint"), DialogKit.Font, 26f, 430f);
+
+        GameObject controlObject = new("ContinueButton", panel.Transform);
+        RectTransform control = RectTransform.Ensure(controlObject);
+        control.StretchToParent();
+        UIRewardButton reward = controlObject.AddComponent<UIRewardButton>();
+
+        var ringAt = new Vector2(0f, 20f);
+        RectTransform track = DialogKit.Anchored("RingTrack", control, new Vector2(0.5f, 0.5f), ringAt, new Vector2(280f, 280f));
+        _ringTrack = track.GameObject.AddComponent<Image>();
+        _ringTrack.Sprite = ResultKit.Ring;
+        RectTransform ring = DialogKit.Anchored("Ring", control, new Vector2(0.5f, 0.5f), ringAt, new Vector2(280f, 280f));
+        _progressImage = ring.GameObject.AddComponent<Image>();
+        _progressImage.Sprite = ResultKit.Ring;
+        _progressImage.Type = ImageType.Filled;
+        _progressImage.FillMethod = FillMethod.Radial360;
+        _progressImage.FillAmount = 1f;
+
+        RectTransform button = DialogKit.Anchored("Reward", control, new Vector2(0.5f, 0.5f), ringAt, new Vector2(220f, 220f));
+        Image back = button.GameObject.AddComponent<Image>();
+        back.Sprite = ResultKit.Disc;
+        back.Color = DialogKit.Accent;
+        Button rewardButton = button.GameObject.AddComponent<Button>();
+        rewardButton.Transition = SelectionTransition.ColorTintAndScale;
+        rewardButton.PressedScale = 0.94f;
+        Label caption = ResultKit.Text(button, "Text", Language.Get("continue_button"), 36f, Color.White, new Vector2(0f, 14f), new Vector2(200f, 56f));
+        caption.BestFit = true;
+        caption.MinFontSize = 24f;
+        ResultKit.Text(button, "Mark", "▶", 30f, Color.White, new Vector2(0f, -38f), new Vector2(200f, 40f));
+        reward._rewardButton = rewardButton;
+
+        Label loading = ResultKit.Text(control, "Loading", Language.Get("loading"), 28f, DialogKit.Muted, new Vector2(0f, -148f), new Vector2(440f, 44f));
+        loading.GameObject.AddComponent<LoadingPulse>();
+        reward._loading = loading.GameObject;
+        Label noVideo = ResultKit.Text(control, "NoVideo", "", 24f, DialogKit.Muted, new Vector2(0f, -150f), new Vector2(440f, 64f));
+        noVideo.Text = DialogKit.Wrap(Language.Get("message_no_ad"), DialogKit.Font, 24f, 430f);
+        reward._noVideo = noVideo.GameObject;
+
+        Button lose = DialogKit.Button(control, "Lose", Language.Get("retry"), false, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 84f));
+        reward._loseButton = lose;
+        Label? loseText = lose.GameObject.Find("Text")?.GetComponent<Label>();
+        if (loseText != null) loseText.MinFontSize = 24f;
+        loading.GameObject.SetActive(false);
+        noVideo.GameObject.SetActive(false);
+        lose.GameObject.SetActive(false);
+
+        _continueButton = reward;
+        SetLevel(_level);
+    }
+}
+
+/// <summary>The pieces both result screens are made of, in the look of the dialogs.</summary>
+internal static class ResultKit
+{
+    /// <summary>Result screens draw over the HUD (10) and the idle overlay (20), under the dialogs (100).</summary>
+    public const int ORDER = 40;
+
+    public static Sprite Disc => Sprites.Disc;
+
+    public static Sprite Ring => Sprites.Ring;
+
+    private static ResultSprites Sprites
+    {
+        get
+        {
+            EngineServices services = GameEngine.Current.Services;
+            ResultSprites? sprites = services.Find<ResultSprites>();
+            if (sprites != null) return sprites;
+            sprites = new ResultSprites(UiSprites.CreateCircle(256), CreateRing(256, 0.13f));
+            services.Set(sprites);
+            return sprites;
+        }
+    }
+
+    /// <summary>A white ring filling a square texture, <paramref name="thickness"/> of its diameter wide, edges smoothed.</summary>
+    public static Sprite CreateRing(int diameter, float thickness)
+    {
+        byte[] px = new byte[diameter * diameter * 4];
+        float r = diameter * 0.5f, width = diameter * thickness;
+        for (int y = 0; y < diameter; y++)
+        {
+            for (int x = 0; x < diameter; x++)
+            {
+                float dx = x + 0.5f - r, dy = y + 0.5f - r;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float outer = Math.Clamp(r - 0.5f - d + 0.5f, 0f, 1f);
+                float inner = Math.Clamp(d - (r - 0.5f - width) + 0.5f, 0f, 1f);
+                int o = (y * diameter + x) * 4;
+                px[o] = px[o + 1] = px[o + 2] = 255;
+                px[o + 3] = (byte)MathF.Round(MathF.Min(outer, inner) * 255f);
+            }
+        }
+        var texture = new Texture(diameter, diameter, px, "UI/Ring");
+        return new Sprite(texture, new RectF(0f, 0f, diameter, diameter), Vector4.Zero, 100f, "Ring");
+    }
+
+    /// <summary>The screen's canvas with a dimmed backdrop that takes every tap, and the safe-area panel inside.</summary>
+    public static RectTransform BuildFrame(GameObject root)
+    {
+        Canvas canvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
+        canvas.SortingOrder = ORDER;
+        root.AddComponent<DialogCanvasScaler>();
+        RectTransform backdrop = RectTransform.Create("Backdrop", canvas.RectTransform);
+        backdrop.StretchToParent();
+        Image dim = backdrop.GameObject.AddComponent<Image>();
+        dim.Color = new Color(0.05f, 0.06f, 0.09f, 0.35f);
+        RectTransform safe = RectTransform.Create("Safe", canvas.RectTransform);
+        safe.StretchToParent();
+        safe.GameObject.AddComponent<SafeAreaFitter>();
+        return safe;
+    }
+
+    /// <summary>
+    /// The header: a band at the top of the safe area whose resting anchored position is 0 (it slides in
+    /// from above), holding a rounded banner in the level's colour with the title and the level.
+    /// </summary>
+    public static RectTransform Header(RectTransform safe, string title, out Label titleLabel, out Label levelLabel, out Image back)
+    {
+        RectTransform header = RectTransform.Create("Header", safe);
+        header.AnchorMin = new Vector2(0.5f, 1f);
+        header.AnchorMax = new Vector2(0.5f, 1f);
+        header.Pivot = new Vector2(0.5f, 1f);
+        header.SizeDelta = new Vector2(640f, 280f);
+        header.AnchoredPosition = Vector2.Zero;
+
+        RectTransform banner = DialogKit.Anchored("Banner", header, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(520f, 170f));
+        back = banner.GameObject.AddComponent<Image>();
+        back.Sprite = DialogKit.Rounded;
+        back.Type = ImageType.Sliced;
+        titleLabel = Text(banner, "Title", title, 64f, Color.White, new Vector2(0f, 22f), new Vector2(500f, 84f));
+        titleLabel.BestFit = true;
+        titleLabel.MinFontSize = 32f;
+        titleLabel.ShadowOffset = new Vector2(0f, -3f);
+        titleLabel.ShadowColor = new Color(0f, 0f, 0f, 0.25f);
+        levelLabel = Text(banner, "Level", "", 30f, new Color(1f, 1f, 1f, 0.9f), new Vector2(0f, -46f), new Vector2(500f, 40f));
+        return header;
+    }
+
+    /// <summary>Text on a light level colour (the sand and pale palettes) is inked; on a dark one it stays white.</summary>
+    public static void InkOn(Color accent, params Label?[] labels)
+    {
+        float luminance = 0.2126f * accent.R + 0.7152f * accent.G + 0.0722f * accent.B;
+        Color text = luminance > 0.6f ? GameHudBuilder.Ink : Color.White;
+        foreach (Label? label in labels)
+        {
+            if (label == null) continue;
+            label.Color = new Color(text.R, text.G, text.B, label.Color.A);
+            label.ShadowColor = luminance > 0.6f ? Color.Clear : new Color(0f, 0f, 0f, 0.25f);
+        }
+    }
+
+    /// <summary>A rounded paper panel on the rectangle.</summary>
+    public static void Panel(RectTransform rect)
+    {
+        Image image = rect.GameObject.AddComponent<Image>();
+        image.Sprite = DialogKit.Rounded;
+        image.Type = ImageType.Sliced;
+        image.Color = DialogKit.Window;
+    }
+
+    public static Label Text(RectTransform parent, string name, string text, float size, Color color, Vector2 position, Vector2 box)
+    {
+        RectTransform rect = DialogKit.Anchored(name, parent, new Vector2(0.5f, 0.5f), position, box);
+        Label label = rect.GameObject.AddComponent<Label>();
+        label.Font = DialogKit.Font;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Text = text;
+        return label;
+    }
+
+    /// <summary>The wide button at the foot of a result screen, <paramref name="bottom"/> units above the safe area's foot.</summary>
+    public static Button BigButton(RectTransform safe, string name, string text, Vector2 bottom, out Image back)
+    {
+        Button button = DialogKit.Button(safe, name, text, true, new Vector2(0.5f, 0f), bottom, new Vector2(420f, 104f));
+        back = button.GameObject.GetComponent<Image>()!;
+        Label? label = button.GameObject.Find("Text")?.GetComponent<Label>();
+        if (label != null)
+        {
+            label.FontSize = 40f;
+            label.MinFontSize = 24f;
+        }
+        return button;
+    }
+}
+
+/// <summary>The loading note breathes while it is on screen, and only then: its tween goes with it.</summary>
+internal sealed class LoadingPulse : Component
+{
+    private Tween? _pulse;
+
+    protected override void OnEnable()
+    {
+        Label? label = GetComponent<Label>();
+        if (label == null) return;
+        label.Alpha = 1f;
+        _pulse = label.TweenAlpha(0.35f, 0.6f).SetLoops(-1, LoopType.Yoyo).SetLink(GameObject);
+    }
+
+    protected override void OnDisable()
+    {
+        _pulse?.Kill();
+        _pulse = null;
+    }
+}
+
+/// <summary>Textures the result screens share, one set per game.</summary>
+internal sealed class ResultSprites(Sprite disc, Sprite ring)
+{
+    public Sprite Disc { get; } = disc;
+    public Sprite Ring { get; } = ring;
 }

@@ -24,3 +24,23 @@ public class AutopilotTests
         Assert.True(r.Cleared, $"level {level} was not cleared in {r.Attempts} attempts ({r.Seconds:F0} s)");
     }
 }
+
+/// <summary>The autopilot leaves the result screens as a player who only wants to play on: next, and retry after a fall.</summary>
+public class AutopilotResultScreenTests
+{
+    [Fact]
+    public void The_autopilot_taps_next_after_clears_and_retry_after_a_fall_without_a_continue()
+    {
+        var levels = new Dictionary<int, string> { [1] = "test\nBasin 0 0\n", [2] = "test\nBasin 0 0\n", [3] = "test\nBasin 0 0\n" };
+        using var f = new GameFixture(autopilot: true, levels: levels);
+        Assert.True(f.StepUntil(() => f.Logic.m_Level == 3 && f.State == GameLogicSeparated.GameState.Playing, 3600), "two clears did not lead on to level 3");
+        Assert.Equal(2, UserDataUtil.GetUnlockingProgress()); // each clear screen counted its step
+
+        f.DropBelowDeathLine();
+        Assert.True(f.StepUntil(() => f.FailureScreen.IsInProgress, 200));
+        Assert.True(f.StepUntil(() => f.State == GameLogicSeparated.GameState.Playing, 600), "the autopilot did not retry");
+        Assert.Equal(3, f.Logic.m_Level);
+        Assert.Equal(0, f.ContinueButton.AdsStarted);
+        Assert.InRange(f.FailureScreen.ElapsedSec, UIRewardButton.LOSE_BUTTON_DELAY, UIRewardButton.LOSE_BUTTON_DELAY + 0.2f); // it tapped retry as soon as it showed
+    }
+}

@@ -158,7 +158,38 @@ public sealed class GameFixture : IDisposable
         StartPlaying();
         DropIntoExit();
         Assert.True(StepUntil(() => State == GameLogicSeparated.GameState.Clear, 120), "no clear");
+        TapNext();
         Assert.True(StepUntil(() => State == GameLogicSeparated.GameState.WaitingToStart, 120), "no next attempt");
+    }
+
+    public UIResult ResultScreen => Content._uiResult!;
+    public UIResultFailure FailureScreen => Content._uiResultFailure!;
+    public UIRewardButton ContinueButton => FailureScreen._continueButton!;
+
+    /// <summary>
+    /// Waits for the clear screen's next button (the progress and a popup run first) and taps it. A dialog
+    /// standing over the screen (the review request, a save problem) is closed first, as a player must,
+    /// and kept in <see cref="DialogsDismissed"/>.
+    /// </summary>
+    public void TapNext()
+    {
+        Assert.True(StepUntil(() => ResultScreen.IsWaitingForNext, 600), "the clear screen never offered next");
+        if (OpenDialog is { } dialog)
+        {
+            DialogsDismissed.Add(dialog);
+            DismissDialog();
+        }
+        TapOn(ResultScreen._nextButton!);
+    }
+
+    /// <summary>Dialogs <see cref="TapNext"/> had to close to reach the next button.</summary>
+    public List<IGameDialog> DialogsDismissed { get; } = [];
+
+    /// <summary>Waits for the failure screen's retry button (shown two seconds into the offer) and taps it.</summary>
+    public void DeclineContinue()
+    {
+        Assert.True(StepUntil(() => ContinueButton._loseButton!.GameObject.ActiveInHierarchy, 600), "the failure screen never offered retry");
+        TapOn(ContinueButton._loseButton!);
     }
 
     /// <summary>Puts the ball far below its shape, past the death line.</summary>

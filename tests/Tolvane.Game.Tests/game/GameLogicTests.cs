@@ -87,6 +87,7 @@ public class GameLogicTests
         f.Tap();
         Assert.True(f.Logic.bStartClicked);
 
+        f.DeclineContinue();
         Assert.True(f.StepUntil(() => f.State == GameState.WaitingToStart, 60));
         f.Step(30);
         Assert.Equal(GameState.WaitingToStart, f.State);
@@ -158,6 +159,7 @@ public class GameLogicTests
         Assert.Equal((1, 0), (f.Logic.tempScore, UserDataUtil.GetScore()));
 
         var states = new List<GameState>();
+        f.DeclineContinue();
         Assert.True(f.StepUntil(() => { states.Add(f.State); return f.State == GameState.WaitingToStart; }, 60));
 
         // No interstitial is shown on the desktop, so the retry goes straight on within the same call.
@@ -179,6 +181,7 @@ public class GameLogicTests
         using var f = new GameFixture(levels: Levels(ThreeShapes, 1));
         f.StartPlaying();
         f.DropBelowDeathLine();
+        f.DeclineContinue();
         Assert.True(f.StepUntil(() => f.State == GameState.WaitingToStart, 120));
 
         // At 120 frames a second the tap can come before the physics has stepped twice since the ball
@@ -243,6 +246,7 @@ public class GameLogicTests
 
         Assert.True(log.Contains(LogLevel.Info, "Show Reward"));
         Assert.Equal(GameState.Result, f.State);
+        f.DeclineContinue();
         Assert.True(f.StepUntil(() => f.State == GameState.WaitingToStart, 90));
         Assert.Equal(0, f.Stage.m_CurrentIndex);
     }
@@ -264,6 +268,7 @@ public class GameLogicTests
         Assert.Equal((1, 2, 1), (UserDataUtil.GetScore(), UserDataUtil.GetCurrentLevel(), UserDataUtil.GetCrystalNum()));
         Assert.Equal([0], UserDataUtil.GetUserLevelData(1)!.gotCrystals);
 
+        f.TapNext();
         Assert.True(f.StepUntil(() => f.State == GameState.WaitingToStart, 120));
         Assert.Equal(2, f.Logic.m_Level);
         Assert.Equal(1, UserDataUtil.GetScore()); // a clear keeps the running score

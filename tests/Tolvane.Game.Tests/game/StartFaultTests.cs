@@ -97,11 +97,12 @@ public sealed class StartFaultTests : IDisposable
         using (LogCapture log = Log.Capture())
         {
             f.ClearLevel();
-            f.Step();
-            f.DismissDialog();
+            // The save problem is announced over the clear screen; it had to be closed to reach next.
+            Assert.IsType<MessageDialog>(Assert.Single(f.DialogsDismissed));
             f.ClearLevel();
             f.Step();
             Assert.Null(f.OpenDialog); // the same failure again is not announced again
+            Assert.Single(f.DialogsDismissed);
             Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Save failed", StringComparison.Ordinal));
         }
         f.Step();

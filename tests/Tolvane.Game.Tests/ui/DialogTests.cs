@@ -160,13 +160,17 @@ public sealed class DialogTests
     public void The_review_is_asked_for_once_per_player_across_replays_of_level_10_and_a_restart()
     {
         using var f = new GameFixture(level: 10, levels: Levels(10, 11, 12)) { KeepData = true };
-        f.ClearLevel();
+        f.StartPlaying();
+        f.DropIntoExit();
+        Assert.True(f.StepUntil(() => f.Content._uiResult!.IsWaitingForNext, 600));
         Assert.Same(f.Content.m_ReviewDialog, f.OpenDialog);
-        Assert.Equal(GameState.WaitingToStart, f.State);
-        f.Tap();
-        Assert.Equal(GameState.WaitingToStart, f.State); // the dialog stands over the start button
+        f.TapOn(f.Content._uiResult!._nextButton!);
+        f.Step(10);
+        Assert.Equal(GameState.Result, f.State); // the dialog stands over the clear screen's next button
         f.TapOn(f.Content.m_ReviewDialog!.m_NotNowButton!);
         Assert.Null(f.OpenDialog);
+        f.TapNext();
+        Assert.True(f.StepUntil(() => f.State == GameState.WaitingToStart, 120));
 
         // Level 10 again, picked from the map.
         GameMain.s_Level = 10;
