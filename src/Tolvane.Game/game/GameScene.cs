@@ -54,13 +54,11 @@ public static class GameScene
         GameHudBuilder.Build(content);
 
         var screens = new GameObject("Screens");
-        // The clear screen counts every clear towards a plain ball until the skin catalogue and its reward
-        // popup are wired in here: m_UnlockingSkinId (the skin being released, negative when none is left)
-        // and m_SkinRewardPopup (the popup for that skin, awaited at every fifth clear).
         content._uiResult = new GameObject("UIResult", screens.Transform).AddComponent<UIResult>();
         content._uiResultFailure = new GameObject("UIResultFailure", screens.Transform).AddComponent<UIResultFailure>();
         content._uiShop = new GameObject("UIShop", screens.Transform).AddComponent<UIShop>();
         content._uiSkinReward = new GameObject("UISkinReward", screens.Transform).AddComponent<UISkinReward>();
+        WireSkinRelease(content._uiResult, content._uiSkinReward);
         content.m_ReviewDialog = new GameObject("ReviewDialog", screens.Transform).AddComponent<ReviewDialog>();
         content.m_MessageDialog = new GameObject("MessageDialog", screens.Transform).AddComponent<MessageDialog>();
         content.m_GDPRConsentDialogTemplate = Resources.Load<Template>(GDPRConsentDialog.TEMPLATE_PATH);
@@ -69,6 +67,24 @@ public static class GameScene
 
         GameMain main = root.AddComponent<GameMain>();
         main.gameContent = content;
+    }
+
+    /// <summary>
+    /// The clear screen counts clears towards the next progress skin of the catalogue and, every fifth, offers
+    /// it through the reward popup.
+    /// </summary>
+    private static void WireSkinRelease(UIResult result, UISkinReward popup)
+    {
+        result.m_UnlockingSkinId = static () => AchievementUtil.GetPendingUnlock()?.itemId ?? -1;
+        result.m_SkinRewardPopup = async (skinId, token) =>
+        {
+            if (AchievementUtil.GetUnlockEntryForSkin(skinId) is not Constant.AchievementData entry) return;
+            Task<bool> shown = popup.ShowAsync(entry);
+            using (token.Register(() => { if (!popup.IsDestroyed) popup.Hide(); }))
+            {
+                await shown;
+            }
+        };
     }
 
     private static PlayerControl BuildBall()

@@ -140,4 +140,28 @@ public static class AchievementUtil
             if (IsUnlockable(d)) return true;
         return UserDataUtil.GetCrystalNum() >= UIShop.UnlockCost && GetUnlockRandomDataList().Count > 0;
     }
+
+    /// <summary>
+    /// The progress skin the clear screen is releasing: from the stored unlocking index on, the first entry of
+    /// the unlock list whose record is not yet cleared; null when none is left.
+    /// </summary>
+    public static AchievementData? GetPendingUnlock()
+    {
+        List<AchievementData> list = GetUnlockAchievementDataList();
+        for (int i = Math.Max(0, UserDataUtil.GetUnlockingIndex()); i < list.Count; i++)
+        {
+            if (!UserDataUtil.GetUserAchievement(list[i].id).bClear) return list[i];
+        }
+        return null;
+    }
+
+    /// <summary>The entry of the unlock list that releases skin <paramref name="itemId"/>, or null.</summary>
+    public static AchievementData? GetUnlockEntryForSkin(int itemId)
+    {
+        foreach (AchievementData d in GetUnlockAchievementDataList())
+        {
+            if (d.itemId == itemId) return d;
+        }
+        return null;
+    }
 }

@@ -137,6 +137,7 @@ public sealed class GameSoundTests
         f.DropIntoExit();
         Assert.True(f.StepUntil(() => f.State == GameLogicSeparated.GameState.Clear, 120));
         Assert.Same(seOn ? Effect(SoundEffects.GOAL) : null, LastEffect());
+        f.TapNext();
         Assert.True(f.StepUntil(() => f.State == GameLogicSeparated.GameState.WaitingToStart, 120));
 
         f.StartPlaying();

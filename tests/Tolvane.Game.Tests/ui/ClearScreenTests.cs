@@ -94,6 +94,26 @@ public sealed class ClearScreenTests
         Assert.Equal(0, UserDataUtil.GetUnlockingProgress());
     }
 
+    [Fact]
+    public void The_fifth_clear_offers_the_released_progress_skin_in_the_reward_popup()
+    {
+        using var f = new GameFixture(levels: Levels(1, 2));
+        for (int i = 0; i < 4; i++) UserDataUtil.IncrementUnlockingProgress();
+        Constant.AchievementData first = AchievementUtil.GetPendingUnlock()!.Value;
+        UISkinReward popup = f.Content._uiSkinReward!;
+
+        Clear(f);
+        Assert.True(f.StepUntil(() => popup.IsShowing, 400), "the reward popup was not offered");
+        Assert.Equal(1, UserDataUtil.GetUnlockingIndex());
+        f.TapOn(popup._laterButton!);
+        Assert.True(f.StepUntil(() => !popup.IsShowing, 120));
+        f.TapNext();
+        Assert.True(f.StepUntil(() => f.State == GameState.WaitingToStart, 120));
+        // Declined, the skin stays released and claimable in the shop; the next skin is the one now pending.
+        Assert.True(AchievementUtil.IsUnlockable(first));
+        Assert.NotEqual(first.id, AchievementUtil.GetPendingUnlock()?.id);
+    }
+
     public static TheoryData<string> Faults => new() { "popup throws", "save throws", "no picture", "unwired" };
 
     [Theory]
@@ -104,7 +124,15 @@ public sealed class ClearScreenTests
         using LogCapture log = Log.Capture();
         for (int i = 0; i < 4; i++) UserDataUtil.IncrementUnlockingProgress();
         UIResult screen = f.ResultScreen;
-        if (fault != "unwired") screen.m_UnlockingSkinId = () => fault == "no picture" ? 9999 : 1;
+        if (fault == "unwired")
+        {
+            screen.m_UnlockingSkinId = null;
+            screen.m_SkinRewardPopup = null;
+        }
+        else
+        {
+            screen.m_UnlockingSkinId = () => fault == "no picture" ? 9999 : 1;
+        }
         if (fault == "popup throws") screen.m_SkinRewardPopup = (_, _) => throw new InvalidOperationException("popup broke");
         if (fault == "save throws") GameSession.Of(f.Engine).Data.OpenForWrite = _ => throw new InvalidOperationException("disk gone");
 
