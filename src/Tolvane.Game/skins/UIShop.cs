@@ -234,6 +234,7 @@ public sealed class UIShop : Component
                 UserDataUtil.GetUserAchievement(d.id).bClear = true;
                 UserDataUtil.SetPlayerId(d.itemId);
                 UserDataUtil.Save();
+                SoundEffects.Play(SoundEffects.UNLOCK);
             }
         }
         finally
@@ -309,6 +310,7 @@ public sealed class UIShop : Component
                 lit?.SetHighlight(true);
                 await GameTask.DelayUnscaled(HIGHLIGHT_STEP, token);
             }
+            SoundEffects.Play(SoundEffects.UNLOCK); // the highlight has come to rest on the prize
         }
         finally
         {

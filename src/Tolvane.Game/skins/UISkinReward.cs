@@ -115,6 +115,7 @@ public sealed class UISkinReward : Component
         UserDataUtil.SetPlayerId(data.itemId);
         // Saved here: a skin paid for with a video must survive the game being closed on the result screen.
         UserDataUtil.Save();
+        SoundEffects.Play(SoundEffects.UNLOCK);
     }
 
     private void SetWaiting(bool waiting)
