@@ -94,7 +94,9 @@ public sealed class Autopilot : Component
     private bool PassResult(GameContent content)
     {
         Button? button = null;
-        if (content._uiResult is { IsDestroyed: false, IsWaitingForNext: true } result) button = result._nextButton;
+        // Every fifth clear offers a skin for a video: the player who only wants to play says "maybe later".
+        if (content._uiSkinReward is { IsDestroyed: false, IsShowing: true } popup) button = popup._laterButton;
+        else if (content._uiResult is { IsDestroyed: false, IsWaitingForNext: true } result) button = result._nextButton;
         else if (content._uiResultFailure is { IsDestroyed: false, IsInProgress: true } failure
             && failure._continueButton?._loseButton is { GameObject.ActiveInHierarchy: true } lose) button = lose;
         InjectedInput input = Input!;

@@ -114,6 +114,15 @@ public sealed class ClearScreenTests
         Assert.NotEqual(first.id, AchievementUtil.GetPendingUnlock()?.id);
     }
 
+    [Fact]
+    public void The_autopilot_says_maybe_later_to_the_skin_offer_and_plays_on()
+    {
+        using var f = new GameFixture(levels: Levels(1, 2, 3), autopilot: true);
+        for (int i = 0; i < 4; i++) UserDataUtil.IncrementUnlockingProgress();
+        Assert.True(f.StepUntil(() => f.Content._uiSkinReward!.IsShowing, 60 * 60), "no skin offer");
+        Assert.True(f.StepUntil(() => f.Logic.m_Level == 2 && f.State == GameState.Playing, 60 * 30), "the autopilot stopped at the offer");
+    }
+
     public static TheoryData<string> Faults => new() { "popup throws", "save throws", "no picture", "unwired" };
 
     [Theory]
