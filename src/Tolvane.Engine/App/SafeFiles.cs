@@ -59,6 +59,21 @@ public static class SafeFiles
         }
     }
 
+    /// <summary>
+    /// Moves an unreadable file out of the way, keeping it whole for a later look: to "PATH.corrupt-STAMP", or
+    /// "PATH.corrupt-STAMP-N" when that name is taken. Returns the new path; throws the file system's exception
+    /// when the move fails.
+    /// </summary>
+    public static string MoveAside(string path, long stamp)
+    {
+        string basePath = path + ".corrupt-" + stamp.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string aside = basePath;
+        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = basePath + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        File.Move(path, aside);
+        return aside;
+    }
+
     /// <summary>True for the failures a file operation meets on a real disk (full, read-only, missing, locked).</summary>
     public static bool IsFileFault(Exception e) => e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
 

@@ -239,6 +239,21 @@ public sealed class RectTransform : Component
         return go.AddComponent<RectTransform>();
     }
 
+    /// <summary>
+    /// Creates a rectangle of <paramref name="size"/> under <paramref name="parent"/>, anchored to one point of it
+    /// and centred <paramref name="position"/> away from that point.
+    /// </summary>
+    public static RectTransform CreateAnchored(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        RectTransform r = Create(name, parent);
+        r.AnchorMin = anchor;
+        r.AnchorMax = anchor;
+        r.Pivot = new Vector2(0.5f, 0.5f);
+        r.AnchoredPosition = position;
+        r.SizeDelta = size;
+        return r;
+    }
+
     /// <summary>The object's rectangle, added when missing (every UI component needs one).</summary>
     public static RectTransform Ensure(GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
 

@@ -102,11 +102,9 @@ public sealed class GameSettings
 
     private static void SetAside(string path, string reason)
     {
-        string aside = path + ".corrupt-" + DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
-        for (int n = 1; Taken(aside); n++) aside = path + ".corrupt-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, aside);
+            string aside = SafeFiles.MoveAside(path, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
             Log.Error("GameSettings: " + path + " could not be read (" + reason + "). It was moved to " + aside + "; the defaults are used.");
         }
         catch (Exception e) when (SafeFiles.IsFileFault(e))
@@ -114,8 +112,6 @@ public sealed class GameSettings
             Log.Error("GameSettings: " + path + " could not be read (" + reason + ") nor moved aside; the defaults are used.");
         }
     }
-
-    private static bool Taken(string p) => File.Exists(p) || Directory.Exists(p);
 
     /// <summary>Writes the settings; false (logged) when the folder cannot be written or the write fails.</summary>
     public bool Save()

@@ -252,13 +252,10 @@ public static partial class UserDataUtil
 
     private static void SetUnreadableFileAside(Exception cause)
     {
-        string basePath = SAVE_PATH + ".corrupt-" + UnixTimestamp();
-        string aside = basePath;
-        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = basePath + "-" + n;
         string reason = cause.GetType().Name + ": " + cause.Message;
         try
         {
-            File.Move(SAVE_PATH, aside);
+            string aside = SafeFiles.MoveAside(SAVE_PATH, UnixTimestamp());
             Log.Error($"UserDataUtil: Load: the save file could not be read ({reason}). It was moved to {aside}; play goes on with a fresh record.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

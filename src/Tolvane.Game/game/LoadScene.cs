@@ -116,8 +116,8 @@ public sealed class LoadScene : Component
     private async Task StartServicesAsync(CancellationToken ct)
     {
         _step++;
-        // No identifier in time: this machine is simply not a test device.
-        await Limited(TestDeviceManager.Instance.Initialize(), "TestDeviceManager: no advertising identifier", ct);
+        // The lookup gives up by itself after its own time limit: then this machine is simply not a test device.
+        await TestDeviceManager.Instance.Initialize().WaitAsync(ct);
         await Pause(ct);
 
         bool isTest = TestDeviceManager.Instance.IsTestDevice();
@@ -159,7 +159,8 @@ public sealed class LoadScene : Component
         try
         {
             var options = new InitializationOptions().SetEnvironmentName("production");
-            await Limited(OnlineServicesCore.Current.InitializeAsync(options, ct), "OnlineServicesCore: no answer", ct);
+            Task core = OnlineServicesCore.Current.InitializeAsync(options, ct);
+            if (await LimitedUntil(() => core.IsCompleted, "OnlineServicesCore: no answer", ct)) await core; // passes on its error
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -246,24 +247,13 @@ public sealed class LoadScene : Component
         AnalyticsBackend.SetUserProperty("play_day", UserDataUtil.CalcPlayDay().ToString(CultureInfo.InvariantCulture));
     }
 
-    // Waits for a service's answer up to the time limit; false (logged) when it did not come.
-    private static async Task<bool> Limited(Task answer, string what, CancellationToken ct)
-    {
-        float until = Time.UnscaledNow + SERVICE_TIME_LIMIT;
-        await GameTask.WaitUntil(() => answer.IsCompleted || Time.UnscaledNow >= until, ct);
-        if (answer.IsCompleted)
-        {
-            await answer; // passes on its error
-            return true;
-        }
-        Log.Warning($"{what} after {SERVICE_TIME_LIMIT:0} s; start-up goes on without it.");
-        return false;
-    }
-
-    private static async Task LimitedUntil(Func<bool> done, string what, CancellationToken ct)
+    // Waits until the service has answered, up to the time limit; false (logged) when it did not.
+    private static async Task<bool> LimitedUntil(Func<bool> done, string what, CancellationToken ct)
     {
         float until = Time.UnscaledNow + SERVICE_TIME_LIMIT;
         await GameTask.WaitUntil(() => done() || Time.UnscaledNow >= until, ct);
-        if (!done()) Log.Warning($"{what} after {SERVICE_TIME_LIMIT:0} s; start-up goes on without it.");
+        if (done()) return true;
+        Log.Warning($"{what} after {SERVICE_TIME_LIMIT:0} s; start-up goes on without it.");
+        return false;
     }
 }

@@ -32,7 +32,7 @@ public static class LoadSceneBuilder
         RectTransform safe = RectTransform.Create("Safe", canvas.RectTransform);
         safe.FitToSafeArea();
 
-        RectTransform ballRect = Anchored("Ball", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, 150f), new Vector2(180f, 180f));
+        RectTransform ballRect = RectTransform.CreateAnchored("Ball", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, 150f), new Vector2(180f, 180f));
         Image ball = ballRect.GameObject.AddComponent<Image>();
         Texture? picture = Resources.Load<Texture>("UI/Ball/" + UserDataUtil.GetPlayerId().ToString(System.Globalization.CultureInfo.InvariantCulture))
             ?? Resources.Load<Texture>("UI/Ball/1");
@@ -40,7 +40,7 @@ public static class LoadSceneBuilder
         else ball.Color = Color.Clear;
         ball.PreserveAspect = true;
 
-        RectTransform titleRect = Anchored("Title", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(600f, 110f));
+        RectTransform titleRect = RectTransform.CreateAnchored("Title", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(600f, 110f));
         Label title = titleRect.GameObject.AddComponent<Label>();
         title.Font = font;
         title.FontSize = 88f;
@@ -49,19 +49,19 @@ public static class LoadSceneBuilder
         title.ShadowColor = new Color(0f, 0f, 0f, 0.22f);
         title.Text = "Tolvane";
 
-        RectTransform track = Anchored("LoadingTrack", safe, new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(BAR_WIDTH, 22f));
+        RectTransform track = RectTransform.CreateAnchored("LoadingTrack", safe, new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(BAR_WIDTH, 22f));
         Image trackImage = track.GameObject.AddComponent<Image>();
         trackImage.Sprite = rounded;
         trackImage.Type = ImageType.Sliced;
         trackImage.Color = new Color(1f, 1f, 1f, 0.35f);
 
-        RectTransform fill = Anchored("LoadingBar", track, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BAR_WIDTH - 8f, 12f));
+        RectTransform fill = RectTransform.CreateAnchored("LoadingBar", track, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BAR_WIDTH - 8f, 12f));
         Image bar = fill.GameObject.AddComponent<Image>();
         bar.Type = ImageType.Filled;
         bar.FillMethod = FillMethod.Horizontal;
         bar.Color = Color.White;
 
-        RectTransform labelRect = Anchored("LoadingText", safe, new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(BAR_WIDTH, 50f));
+        RectTransform labelRect = RectTransform.CreateAnchored("LoadingText", safe, new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(BAR_WIDTH, 50f));
         Label label = labelRect.GameObject.AddComponent<Label>();
         label.Font = font;
         label.FontSize = 30f;
@@ -77,14 +77,4 @@ public static class LoadSceneBuilder
         return load;
     }
 
-    private static RectTransform Anchored(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        RectTransform r = RectTransform.Create(name, parent);
-        r.AnchorMin = anchor;
-        r.AnchorMax = anchor;
-        r.Pivot = new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return r;
-    }
 }

@@ -25,7 +25,7 @@ public sealed class AdManager
     private Action? m_InterstitialCloseHandler;
     private Action<bool>? m_RewardCloseHandler;
 
-    private readonly List<(double Due, Action Load)> _retries = [];
+    private readonly DueActions _retries = new();
     private GameEngine? _engine;
     private AdSettings _settings = AdSettings.Off();
     private int _seed = Environment.TickCount;
@@ -61,7 +61,7 @@ public sealed class AdManager
     /// <summary>Failed loads waiting for their retry.</summary>
     public int PendingRetries => _retries.Count;
 
-    /// <summary>Gives the service its engine, settings and the seed of the network's draws (the session does, at start).</summary>
+    /// <summary>Sets up the ad service for a game: its engine, its settings, and the seed for the ad network's random draws. Called once when the game starts.</summary>
     public void Configure(GameEngine engine, AdSettings settings, int seed)
     {
         _engine = engine;
@@ -244,25 +244,12 @@ public sealed class AdManager
     }
 
     /// <summary>A failed load asks again after <see cref="RETRY_DELAY"/> seconds of real time, as often as it fails.</summary>
-    private void RetryLater(Action load) => _retries.Add((_engine!.Time.UnscaledTime + RETRY_DELAY, load));
+    private void RetryLater(Action load) => _retries.Add(_engine!.Time.UnscaledTime + RETRY_DELAY, load);
 
     /// <summary>Once per frame, from the service's own object (kept across scene loads): retries, the network, a debug show.</summary>
     internal void Tick()
     {
-        double now = _engine!.Time.UnscaledTime;
-        for (int i = 0; i < _retries.Count;)
-        {
-            if (_retries[i].Due <= now + 1e-6)
-            {
-                Action load = _retries[i].Load;
-                _retries.RemoveAt(i);
-                load();
-            }
-            else
-            {
-                i++;
-            }
-        }
+        _retries.RunDue(_engine!.Time.UnscaledTime);
         _network?.Tick();
         if (!_debugShown && _settings.DebugShow.Length > 0) DebugShow();
     }

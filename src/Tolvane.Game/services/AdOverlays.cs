@@ -141,10 +141,10 @@ public static class AdOverlays
     {
         AdOverlay o = FullWindow("Rewarded", AdFormat.Rewarded);
         RectTransform root = o.Canvas.RectTransform;
-        RectTransform bar = Rect("CountdownBar", root, new Vector2(0.5f, 0.5f), new Vector2(0f, 420f), new Vector2(520f, 16f));
+        RectTransform bar = RectTransform.CreateAnchored("CountdownBar", root, new Vector2(0.5f, 0.5f), new Vector2(0f, 420f), new Vector2(520f, 16f));
         Image track = bar.GameObject.AddComponent<Image>();
         track.Color = new Color(1f, 1f, 1f, 0.25f);
-        RectTransform fillRect = Rect("Fill", bar, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 16f));
+        RectTransform fillRect = RectTransform.CreateAnchored("Fill", bar, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 16f));
         o.m_CountdownFill = fillRect.GameObject.AddComponent<Image>();
         o.m_CountdownFill.Color = Accent;
         o.m_CountdownFill.Type = ImageType.Filled;
@@ -168,7 +168,7 @@ public static class AdOverlays
         o.Canvas = canvas;
         o.Format = AdFormat.Banner;
         float y = position == BannerPosition.BottomCenter ? 0f : 1f;
-        RectTransform strip = Rect("Strip", canvas.RectTransform, new Vector2(0.5f, y), Vector2.Zero, BannerSize);
+        RectTransform strip = RectTransform.CreateAnchored("Strip", canvas.RectTransform, new Vector2(0.5f, y), Vector2.Zero, BannerSize);
         strip.Pivot = new Vector2(0.5f, y);
         o.m_Background = strip.GameObject.AddComponent<Image>();
         o.m_Background.Color = background;
@@ -176,7 +176,7 @@ public static class AdOverlays
         click.Transition = SelectionTransition.None;
         click.OnClick.AddListener(() => o.OnCardClicked?.Invoke());
 
-        RectTransform pic = Rect("Picture", strip, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(84f, 84f));
+        RectTransform pic = RectTransform.CreateAnchored("Picture", strip, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(84f, 84f));
         o.m_Picture = pic.GameObject.AddComponent<Image>();
         o.m_Picture.PreserveAspect = true;
         o.m_Picture.RaycastTarget = false;
@@ -216,7 +216,7 @@ public static class AdOverlays
 
     private static RectTransform Card(AdOverlay o, Promo promo, Vector2 size, float pictureSize, float y = 0f)
     {
-        RectTransform card = Rect("Card", o.Canvas.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, y), size);
+        RectTransform card = RectTransform.CreateAnchored("Card", o.Canvas.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, y), size);
         Image back = card.GameObject.AddComponent<Image>();
         back.Sprite = GameEngine.Current.Ui.RoundedRectSprite;
         back.Type = ImageType.Sliced;
@@ -226,7 +226,7 @@ public static class AdOverlays
         click.OnClick.AddListener(() => o.OnCardClicked?.Invoke());
 
         o.m_Title = Text("Title", card, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(500f, 40f), 26f, Accent);
-        RectTransform pic = Rect("Picture", card, new Vector2(0.5f, 1f), new Vector2(0f, -90f - pictureSize * 0.5f), new Vector2(pictureSize, pictureSize));
+        RectTransform pic = RectTransform.CreateAnchored("Picture", card, new Vector2(0.5f, 1f), new Vector2(0f, -90f - pictureSize * 0.5f), new Vector2(pictureSize, pictureSize));
         o.m_Picture = pic.GameObject.AddComponent<Image>();
         o.m_Picture.PreserveAspect = true;
         o.m_Picture.RaycastTarget = false;
@@ -250,7 +250,7 @@ public static class AdOverlays
 
     private static Button TextButton(string name, RectTransform parent, Vector2 anchor, Vector2 at, Vector2 size, string text, Color back, Color ink)
     {
-        RectTransform r = Rect(name, parent, anchor, at, size);
+        RectTransform r = RectTransform.CreateAnchored(name, parent, anchor, at, size);
         Image image = r.GameObject.AddComponent<Image>();
         image.Sprite = GameEngine.Current.Ui.RoundedRectSprite;
         image.Type = ImageType.Sliced;
@@ -263,7 +263,7 @@ public static class AdOverlays
 
     private static Label Text(string name, RectTransform parent, Vector2 anchor, Vector2 at, Vector2 size, float fontSize, Color color)
     {
-        RectTransform r = Rect(name, parent, anchor, at, size);
+        RectTransform r = RectTransform.CreateAnchored(name, parent, anchor, at, size);
         Label label = r.GameObject.AddComponent<Label>();
         label.Font = Resources.Load<Font>(UiFonts.DEFAULT);
         label.FontSize = fontSize;
@@ -272,14 +272,4 @@ public static class AdOverlays
         return label;
     }
 
-    private static RectTransform Rect(string name, RectTransform parent, Vector2 anchor, Vector2 at, Vector2 size)
-    {
-        RectTransform r = RectTransform.Create(name, parent);
-        r.AnchorMin = anchor;
-        r.AnchorMax = anchor;
-        r.Pivot = new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = at;
-        r.SizeDelta = size;
-        return r;
-    }
 }

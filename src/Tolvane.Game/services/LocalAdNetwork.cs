@@ -64,7 +64,7 @@ public sealed class LocalAdNetwork
     private readonly Random _random;
     private readonly Dictionary<string, Unit> _units = new(StringComparer.Ordinal);
     private readonly List<Action> _events = [];
-    private readonly List<(double Due, Action Action)> _timers = [];
+    private readonly DueActions _timers = new();
     private string _sdkKey = "";
     private bool _initializing;
     private bool? _hasUserConsent;
@@ -190,26 +190,14 @@ public sealed class LocalAdNetwork
     public void Tick()
     {
         double now = Now;
-        for (int i = 0; i < _timers.Count;)
-        {
-            if (_timers[i].Due <= now + 1e-6)
-            {
-                Action a = _timers[i].Action;
-                _timers.RemoveAt(i);
-                a();
-            }
-            else
-            {
-                i++;
-            }
-        }
+        _timers.RunDue(now);
         if (_showing != null) StepShowing(_showing, now);
         FlushEvents();
     }
 
     private double Now => _engine.Time.UnscaledTime;
 
-    private void After(float seconds, Action action) => _timers.Add((Now + seconds, action));
+    private void After(float seconds, Action action) => _timers.Add(Now + seconds, action);
 
     private void Raise(Action e) => _events.Add(e);
 

@@ -67,23 +67,5 @@ public sealed class ShopIcons
         return a is < 0f or > 1.6f; // a quarter left open, so the turn is visible
     }
 
-    private static Sprite Draw(int size, string name, Func<Vector2, bool> inside)
-    {
-        byte[] px = new byte[size * size * 4];
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                int n = 0;
-                for (int sy = 0; sy < 4; sy++)
-                    for (int sx = 0; sx < 4; sx++)
-                        if (inside(new Vector2((x + (sx + 0.5f) / 4f) / size, (y + (sy + 0.5f) / 4f) / size))) n++;
-                int o = (y * size + x) * 4;
-                px[o] = px[o + 1] = px[o + 2] = 255;
-                px[o + 3] = (byte)(n * 255 / 16);
-            }
-        }
-        var texture = new Texture(size, size, px, "UI/Shop" + name);
-        return new Sprite(texture, new RectF(0f, 0f, size, size), Vector4.Zero, 100f, name);
-    }
+    private static Sprite Draw(int size, string name, Func<Vector2, bool> inside) => IconRaster.Draw(name, size, inside, "UI/Shop" + name);
 }

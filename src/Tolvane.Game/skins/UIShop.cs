@@ -19,8 +19,8 @@ public sealed class UIShop : Component
         Epic = 1,
     }
 
-    /// <summary>Price of a random unlock in gems.</summary>
-    public const int UnlockCost = IdleUI.NOTIFICATION_CRYSTAL_NUM;
+    /// <summary>Price of a random unlock in gems; from this many gems the idle screen's badge invites into the shop.</summary>
+    public const int UnlockCost = 15;
 
     /// <summary>How long each candidate stays lit in the random unlock's highlight run.</summary>
     public const float HIGHLIGHT_STEP = 0.5f;
@@ -366,12 +366,12 @@ public sealed class UIShop : Component
         Label? mark = _backButton.GameObject.Find("Text")?.GetComponent<Label>();
         if (mark != null) mark.FontSize = 52f;
 
-        RectTransform pill = DialogKit.Anchored("GemCounter", column, new Vector2(1f, 1f), new Vector2(-96f, -58f), new Vector2(152f, 62f));
+        RectTransform pill = RectTransform.CreateAnchored("GemCounter", column, new Vector2(1f, 1f), new Vector2(-96f, -58f), new Vector2(152f, 62f));
         Image pillBack = pill.GameObject.AddComponent<Image>();
         pillBack.Sprite = rounded;
         pillBack.Type = ImageType.Sliced;
         pillBack.Color = Color.White;
-        RectTransform gem = DialogKit.Anchored("GemIcon", pill, new Vector2(0f, 0.5f), new Vector2(32f, 0f), new Vector2(26f, 26f));
+        RectTransform gem = RectTransform.CreateAnchored("GemIcon", pill, new Vector2(0f, 0.5f), new Vector2(32f, 0f), new Vector2(26f, 26f));
         gem.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, 45f);
         gem.GameObject.AddComponent<Image>().Color = new Color(0.3f, 0.8f, 0.95f);
         _crystalText = Label(pill, "GemText", "0", 32f, GameHudBuilder.Ink, font);
@@ -380,11 +380,11 @@ public sealed class UIShop : Component
         gemText.AnchoredPosition = new Vector2(18f, 0f);
         gemText.SizeDelta = new Vector2(100f, 56f);
 
-        RectTransform stage = DialogKit.Anchored("Preview", column, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(184f, 184f));
+        RectTransform stage = RectTransform.CreateAnchored("Preview", column, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(184f, 184f));
         Image stageBack = stage.GameObject.AddComponent<Image>();
         stageBack.Sprite = UiSprites.CreateCircle(256);
         stageBack.Color = Color.White;
-        _skinPosition = DialogKit.Anchored("Skin", stage, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(148f, 148f)).GameObject.AddComponent<Image>();
+        _skinPosition = RectTransform.CreateAnchored("Skin", stage, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(148f, 148f)).GameObject.AddComponent<Image>();
         _skinPosition.PreserveAspect = true;
 
         _tabCommonButton = DialogKit.Button(column, "TabCommon", Language.Get("shop_common"), true, new Vector2(0.5f, 1f), new Vector2(-140f, -342f), new Vector2(264f, 72f));
@@ -401,7 +401,7 @@ public sealed class UIShop : Component
         _unlockRandomCost = Label(_unlockRandomButton.RectTransform, "Cost", Language.Format("shop_cost", UnlockCost), 26f, new Color(1f, 1f, 1f, 0.9f), font);
         _unlockRandomCost.RectTransform.StretchToParent(12f, 8f, 12f, 58f);
 
-        RectTransform notice = DialogKit.Anchored("Notice", column, new Vector2(0.5f, 1f), new Vector2(0f, -1000f), new Vector2(560f, 64f));
+        RectTransform notice = RectTransform.CreateAnchored("Notice", column, new Vector2(0.5f, 1f), new Vector2(0f, -1000f), new Vector2(560f, 64f));
         Image noticeBack = notice.GameObject.AddComponent<Image>();
         noticeBack.Sprite = rounded;
         noticeBack.Type = ImageType.Sliced;
@@ -416,7 +416,7 @@ public sealed class UIShop : Component
 
     private static RectTransform Page(RectTransform column, string name, float width, out RectTransform content)
     {
-        RectTransform page = DialogKit.Anchored(name, column, new Vector2(0.5f, 1f), new Vector2(0f, -700f), new Vector2(width, 600f));
+        RectTransform page = RectTransform.CreateAnchored(name, column, new Vector2(0.5f, 1f), new Vector2(0f, -700f), new Vector2(width, 600f));
         content = RectTransform.Create("Content", page);
         content.StretchToParent();
         return page;

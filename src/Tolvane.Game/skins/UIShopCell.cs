@@ -82,7 +82,7 @@ public sealed class UIShopCell : Component
     {
         Sprite rounded = DialogKit.Rounded;
         ShopIcons icons = ShopIcons.Current;
-        RectTransform root = DialogKit.Anchored("Cell", parent, new Vector2(0f, 1f), position, new Vector2(SIZE, SIZE));
+        RectTransform root = RectTransform.CreateAnchored("Cell", parent, new Vector2(0f, 1f), position, new Vector2(SIZE, SIZE));
         Image hit = root.GameObject.AddComponent<Image>();
         hit.Color = Color.Clear;
         Button button = root.GameObject.AddComponent<Button>();
@@ -93,7 +93,7 @@ public sealed class UIShopCell : Component
 
         cell._highlight = Panel("Highlight", root, rounded, Highlight, -12f).GameObject;
         GameObject bgLock = Panel("BgLock", root, rounded, LockColor, 0f).GameObject;
-        Image lockIcon = DialogKit.Anchored("LockIcon", bgLock.GetComponent<RectTransform>()!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 56f)).GameObject.AddComponent<Image>();
+        Image lockIcon = RectTransform.CreateAnchored("LockIcon", bgLock.GetComponent<RectTransform>()!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 56f)).GameObject.AddComponent<Image>();
         lockIcon.Sprite = icons.Lock;
         lockIcon.Color = GameHudBuilder.Ink with { A = 0.45f };
         cell._bgLock = bgLock;
@@ -103,22 +103,22 @@ public sealed class UIShopCell : Component
         Panel("Inner", select, rounded, Color.White, 8f);
         cell._bgSelect = select.GameObject;
 
-        RectTransform skin = DialogKit.Anchored("Skin", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(104f, 104f));
+        RectTransform skin = RectTransform.CreateAnchored("Skin", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(104f, 104f));
         cell._skin = skin.GameObject.AddComponent<Image>();
         cell._skin.PreserveAspect = true;
         cell._skin.RaycastTarget = false;
 
-        RectTransform badge = DialogKit.Anchored("RewardHeader", root, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(44f, 44f));
+        RectTransform badge = RectTransform.CreateAnchored("RewardHeader", root, new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(44f, 44f));
         Image badgeImage = badge.GameObject.AddComponent<Image>();
         badgeImage.Sprite = UiSprites.CreateCircle(64);
         badgeImage.Color = Badge;
         badgeImage.RaycastTarget = false;
-        Image play = DialogKit.Anchored("Play", badge, new Vector2(0.5f, 0.5f), new Vector2(2f, 0f), new Vector2(26f, 26f)).GameObject.AddComponent<Image>();
+        Image play = RectTransform.CreateAnchored("Play", badge, new Vector2(0.5f, 0.5f), new Vector2(2f, 0f), new Vector2(26f, 26f)).GameObject.AddComponent<Image>();
         play.Sprite = icons.Play;
         play.RaycastTarget = false;
         cell._rewardHeader = badge.GameObject;
 
-        RectTransform spinner = DialogKit.Anchored("Loading", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 64f));
+        RectTransform spinner = RectTransform.CreateAnchored("Loading", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 64f));
         Image spin = spinner.GameObject.AddComponent<Image>();
         spin.Sprite = icons.Spinner;
         spin.Color = DialogKit.Accent;

@@ -149,11 +149,11 @@ public sealed class UISkinReward : Component
         DialogKit.Text(window, "Title", Language.Get("skin_reward_title"), DialogKit.TITLE_SIZE, GameHudBuilder.Ink, y, out float th);
         y += th + 20f;
 
-        RectTransform stage = DialogKit.Anchored("Preview", window, new Vector2(0.5f, 1f), new Vector2(0f, -(y + 120f)), new Vector2(240f, 240f));
+        RectTransform stage = RectTransform.CreateAnchored("Preview", window, new Vector2(0.5f, 1f), new Vector2(0f, -(y + 120f)), new Vector2(240f, 240f));
         Image stageBack = stage.GameObject.AddComponent<Image>();
         stageBack.Sprite = UiSprites.CreateCircle(256);
         stageBack.Color = new Color(0.93f, 0.94f, 0.97f);
-        _ballPosition = DialogKit.Anchored("Ball", stage, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(192f, 192f)).GameObject.AddComponent<Image>();
+        _ballPosition = RectTransform.CreateAnchored("Ball", stage, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(192f, 192f)).GameObject.AddComponent<Image>();
         _ballPosition.PreserveAspect = true;
         y += 240f + 16f;
 
@@ -165,15 +165,15 @@ public sealed class UISkinReward : Component
         _rewardButton = DialogKit.Button(window, "Get", Language.Get("skin_reward_get"), true, new Vector2(0.5f, 1f), new Vector2(0f, -(y + DialogKit.BUTTON_HEIGHT * 0.5f)), new Vector2(full, DialogKit.BUTTON_HEIGHT));
         RectTransform getText = _rewardButton.GameObject.Find("Text")!.GetComponent<RectTransform>()!;
         getText.StretchToParent(84f, 0f, 84f, 0f);
-        RectTransform playBadge = DialogKit.Anchored("Play", _rewardButton.RectTransform, new Vector2(0f, 0.5f), new Vector2(46f, 0f), new Vector2(52f, 52f));
+        RectTransform playBadge = RectTransform.CreateAnchored("Play", _rewardButton.RectTransform, new Vector2(0f, 0.5f), new Vector2(46f, 0f), new Vector2(52f, 52f));
         Image badge = playBadge.GameObject.AddComponent<Image>();
         badge.Sprite = UiSprites.CreateCircle(64);
         badge.Color = UIShopCell.Badge;
         badge.RaycastTarget = false;
-        Image play = DialogKit.Anchored("Icon", playBadge, new Vector2(0.5f, 0.5f), new Vector2(2f, 0f), new Vector2(30f, 30f)).GameObject.AddComponent<Image>();
+        Image play = RectTransform.CreateAnchored("Icon", playBadge, new Vector2(0.5f, 0.5f), new Vector2(2f, 0f), new Vector2(30f, 30f)).GameObject.AddComponent<Image>();
         play.Sprite = ShopIcons.Current.Play;
         play.RaycastTarget = false;
-        RectTransform spinner = DialogKit.Anchored("Loading", _rewardButton.RectTransform, new Vector2(1f, 0.5f), new Vector2(-46f, 0f), new Vector2(48f, 48f));
+        RectTransform spinner = RectTransform.CreateAnchored("Loading", _rewardButton.RectTransform, new Vector2(1f, 0.5f), new Vector2(-46f, 0f), new Vector2(48f, 48f));
         Image spin = spinner.GameObject.AddComponent<Image>();
         spin.Sprite = ShopIcons.Current.Spinner;
         spin.RaycastTarget = false;

@@ -67,22 +67,7 @@ public static class DialogKit
             float r = i % 2 == 0 ? outer : inner;
             points[i] = new Vector2(c + r * MathF.Sin(a), c - r * MathF.Cos(a) + size * 0.03f);
         }
-        byte[] px = new byte[size * size * 4];
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                int inside = 0;
-                for (int sy = 0; sy < 4; sy++)
-                    for (int sx = 0; sx < 4; sx++)
-                        if (Contains(points, new Vector2(x + (sx + 0.5f) / 4f, y + (sy + 0.5f) / 4f))) inside++;
-                int o = (y * size + x) * 4;
-                px[o] = px[o + 1] = px[o + 2] = 255;
-                px[o + 3] = (byte)(inside * 255 / 16);
-            }
-        }
-        var texture = new Texture(size, size, px, "UI/Star");
-        return new Sprite(texture, new RectF(0f, 0f, size, size), Vector4.Zero, 100f, "Star");
+        return IconRaster.Draw("Star", size, p => Contains(points, p * size), "UI/Star");
     }
 
     private static bool Contains(Vector2[] polygon, Vector2 p)
@@ -119,7 +104,7 @@ public static class DialogKit
         safe.StretchToParent();
         safe.GameObject.AddComponent<SafeAreaFitter>();
 
-        RectTransform window = Anchored("Window", safe, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(WINDOW_WIDTH, 400f));
+        RectTransform window = RectTransform.CreateAnchored("Window", safe, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(WINDOW_WIDTH, 400f));
         Image back = window.GameObject.AddComponent<Image>();
         back.Sprite = Rounded;
         back.Type = ImageType.Sliced;
@@ -151,7 +136,7 @@ public static class DialogKit
     /// <summary>A rounded button with a centred label; primary buttons are filled with the accent colour.</summary>
     public static Button Button(RectTransform parent, string name, string text, bool primary, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        RectTransform rect = Anchored(name, parent, anchor, position, size);
+        RectTransform rect = RectTransform.CreateAnchored(name, parent, anchor, position, size);
         Image image = rect.GameObject.AddComponent<Image>();
         image.Sprite = Rounded;
         image.Type = ImageType.Sliced;
@@ -204,16 +189,6 @@ public static class DialogKit
         };
     }
 
-    public static RectTransform Anchored(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        RectTransform r = RectTransform.Create(name, parent);
-        r.AnchorMin = anchor;
-        r.AnchorMax = anchor;
-        r.Pivot = new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return r;
-    }
 
     public static int LineCount(string text)
     {

@@ -184,7 +184,7 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
 
         // The privacy policy, as a link: accent text with a rule under it.
         var top = new Vector2(0.5f, 1f);
-        RectTransform link = DialogKit.Anchored("PrivacyPolicy", window, top, new Vector2(0f, -(y + 28f)), new Vector2(DialogKit.WINDOW_WIDTH - 2f * DialogKit.PADDING, 56f));
+        RectTransform link = RectTransform.CreateAnchored("PrivacyPolicy", window, top, new Vector2(0f, -(y + 28f)), new Vector2(DialogKit.WINDOW_WIDTH - 2f * DialogKit.PADDING, 56f));
         link.GameObject.AddComponent<Image>().Color = Color.Clear;
         Button linkButton = link.GameObject.AddComponent<Button>();
         linkButton.Transition = SelectionTransition.Scale;
@@ -196,7 +196,7 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
         linkLabel.Color = DialogKit.Accent;
         linkLabel.Text = Language.Get("privacy_policy");
         float linkWidth = MathF.Min(linkLabel.GetPreferredSize().X, DialogKit.WINDOW_WIDTH - 2f * DialogKit.PADDING);
-        RectTransform rule = DialogKit.Anchored("Underline", link, new Vector2(0.5f, 0.5f), new Vector2(0f, -DialogKit.BODY_SIZE * 0.62f), new Vector2(linkWidth, 2f));
+        RectTransform rule = RectTransform.CreateAnchored("Underline", link, new Vector2(0.5f, 0.5f), new Vector2(0f, -DialogKit.BODY_SIZE * 0.62f), new Vector2(linkWidth, 2f));
         rule.GameObject.AddComponent<Image>().Color = DialogKit.Accent;
         rule.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         m_PrivacyPolicyButton = linkButton;
@@ -208,7 +208,7 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
         float textWidth = rowWidth - box - gap;
         string acceptText = DialogKit.Wrap(Language.Get("gdpr_accept"), DialogKit.Font, DialogKit.BODY_SIZE, textWidth);
         float rowHeight = MathF.Max(76f, DialogKit.LineCount(acceptText) * DialogKit.BODY_SIZE * 1.3f + 20f);
-        RectTransform row = DialogKit.Anchored("Accept", window, top, new Vector2(0f, -(y + rowHeight * 0.5f)), new Vector2(rowWidth, rowHeight));
+        RectTransform row = RectTransform.CreateAnchored("Accept", window, top, new Vector2(0f, -(y + rowHeight * 0.5f)), new Vector2(rowWidth, rowHeight));
         Image rowBack = row.GameObject.AddComponent<Image>();
         rowBack.Sprite = DialogKit.Rounded;
         rowBack.Type = ImageType.Sliced;
@@ -217,14 +217,14 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
         accept.Transition = SelectionTransition.ColorTint;
         m_AcceptButton = accept;
 
-        RectTransform boxRect = DialogKit.Anchored("Box", row, new Vector2(0f, 0.5f), new Vector2(14f + box * 0.5f, 0f), new Vector2(box, box));
+        RectTransform boxRect = RectTransform.CreateAnchored("Box", row, new Vector2(0f, 0.5f), new Vector2(14f + box * 0.5f, 0f), new Vector2(box, box));
         Image boxImage = boxRect.GameObject.AddComponent<Image>();
         boxImage.Sprite = DialogKit.Rounded;
         boxImage.Type = ImageType.Sliced;
         boxImage.PixelsPerUnitMultiplier = 2.5f;
         boxImage.Color = DialogKit.Muted;
         boxImage.RaycastTarget = false;
-        RectTransform inner = DialogKit.Anchored("Inner", boxRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(box - 8f, box - 8f));
+        RectTransform inner = RectTransform.CreateAnchored("Inner", boxRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(box - 8f, box - 8f));
         Image innerImage = inner.GameObject.AddComponent<Image>();
         innerImage.Sprite = DialogKit.Rounded;
         innerImage.Type = ImageType.Sliced;
@@ -257,7 +257,7 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
     /// <summary>The tick: an accent-filled box with a white check drawn from two bars.</summary>
     private static GameObject BuildTick(RectTransform boxRect, float box)
     {
-        RectTransform fill = DialogKit.Anchored("Check", boxRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(box, box));
+        RectTransform fill = RectTransform.CreateAnchored("Check", boxRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(box, box));
         Image fillImage = fill.GameObject.AddComponent<Image>();
         fillImage.Sprite = DialogKit.Rounded;
         fillImage.Type = ImageType.Sliced;
@@ -271,7 +271,7 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
 
     private static void Bar(RectTransform parent, string name, Vector2 at, Vector2 size, float degrees)
     {
-        RectTransform r = DialogKit.Anchored(name, parent, new Vector2(0.5f, 0.5f), at, size);
+        RectTransform r = RectTransform.CreateAnchored(name, parent, new Vector2(0.5f, 0.5f), at, size);
         r.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, degrees);
         Image image = r.GameObject.AddComponent<Image>();
         image.Color = Color.White;

@@ -50,16 +50,16 @@ public static class GameHudBuilder
 
     private static ReskinProgressGauge BuildGauge(RectTransform parent, Font? font, Sprite circle, Sprite rounded)
     {
-        RectTransform gaugeRect = Anchored("ProgressGauge", parent, new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(520f, 80f));
+        RectTransform gaugeRect = RectTransform.CreateAnchored("ProgressGauge", parent, new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(520f, 80f));
         ReskinProgressGauge gauge = gaugeRect.GameObject.AddComponent<ReskinProgressGauge>();
 
-        RectTransform track = Anchored("Track", gaugeRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BAR_WIDTH, 18f));
+        RectTransform track = RectTransform.CreateAnchored("Track", gaugeRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BAR_WIDTH, 18f));
         Image trackImage = track.GameObject.AddComponent<Image>();
         trackImage.Sprite = rounded;
         trackImage.Type = ImageType.Sliced;
         trackImage.Color = new Color(1f, 1f, 1f, 0.55f);
 
-        RectTransform fill = Anchored("Fill", gaugeRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BAR_WIDTH, 18f));
+        RectTransform fill = RectTransform.CreateAnchored("Fill", gaugeRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BAR_WIDTH, 18f));
         Image fillImage = fill.GameObject.AddComponent<Image>();
         // A plain bar: a stretched rounded sprite would taper at the filled end.
         fill.SizeDelta = new Vector2(BAR_WIDTH, 10f);
@@ -69,7 +69,7 @@ public static class GameHudBuilder
         gauge.m_Fill = fillImage;
 
         // Dots sit on the bar: the container spans it from its left end, so a dot's x is its distance along the bar.
-        RectTransform dots = Anchored("Dots", gaugeRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BAR_WIDTH, 18f));
+        RectTransform dots = RectTransform.CreateAnchored("Dots", gaugeRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BAR_WIDTH, 18f));
         dots.Pivot = new Vector2(0f, 0.5f);
         dots.AnchoredPosition = new Vector2(-BAR_WIDTH * 0.5f, 0f);
         gauge.m_DotContainer = dots;
@@ -84,7 +84,7 @@ public static class GameHudBuilder
         gauge.m_NextLevel.Color = Ink;
         gauge.m_NextLevel.OutlineWidth = 0f;
         // After the last level there is no next number: a star in its badge says the end is here.
-        RectTransform star = Anchored("LastLevelMark", gauge.m_RightOctagon.GetComponent<RectTransform>()!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44f, 44f));
+        RectTransform star = RectTransform.CreateAnchored("LastLevelMark", gauge.m_RightOctagon.GetComponent<RectTransform>()!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44f, 44f));
         Image starImage = star.GameObject.AddComponent<Image>();
         starImage.Sprite = DialogKit.Star;
         starImage.Color = new Color(0.96f, 0.7f, 0.16f);
@@ -96,7 +96,7 @@ public static class GameHudBuilder
 
     private static (Image, Label) Badge(string name, RectTransform parent, Vector2 at, Font? font, Sprite circle)
     {
-        RectTransform rect = Anchored(name + "Badge", parent, new Vector2(0.5f, 0.5f), at, new Vector2(76f, 76f));
+        RectTransform rect = RectTransform.CreateAnchored(name + "Badge", parent, new Vector2(0.5f, 0.5f), at, new Vector2(76f, 76f));
         Image image = rect.GameObject.AddComponent<Image>();
         image.Sprite = circle;
         RectTransform textRect = RectTransform.Create(name + "Text", rect);
@@ -114,18 +114,18 @@ public static class GameHudBuilder
 
     private static Label BuildGemCounter(RectTransform parent, Font? font, Sprite rounded)
     {
-        RectTransform pill = Anchored("GemCounter", parent, new Vector2(1f, 1f), new Vector2(-84f, -176f), new Vector2(136f, 52f));
+        RectTransform pill = RectTransform.CreateAnchored("GemCounter", parent, new Vector2(1f, 1f), new Vector2(-84f, -176f), new Vector2(136f, 52f));
         Image back = pill.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
         back.Color = Plate;
 
-        RectTransform gem = Anchored("GemIcon", pill, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(26f, 26f));
+        RectTransform gem = RectTransform.CreateAnchored("GemIcon", pill, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(26f, 26f));
         gem.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, 45f);
         Image gemImage = gem.GameObject.AddComponent<Image>();
         gemImage.Color = new Color(0.55f, 0.93f, 1f);
 
-        RectTransform textRect = Anchored("GemText", pill, new Vector2(0.5f, 0.5f), new Vector2(16f, 0f), new Vector2(90f, 52f));
+        RectTransform textRect = RectTransform.CreateAnchored("GemText", pill, new Vector2(0.5f, 0.5f), new Vector2(16f, 0f), new Vector2(90f, 52f));
         Label label = textRect.GameObject.AddComponent<Label>();
         label.Font = font;
         label.FontSize = 32f;
@@ -201,7 +201,7 @@ public static class GameHudBuilder
     {
         string text = Language.Get("tap_to_start");
         float width = Math.Clamp(GameEngine.Current.Ui.TextMeasurer.Measure(text, font, 46f).X + 80f, 260f, 560f);
-        RectTransform plate = Anchored("TapToStart", area, new Vector2(0.5f, 0f), new Vector2(0f, 372f), new Vector2(width, 86f));
+        RectTransform plate = RectTransform.CreateAnchored("TapToStart", area, new Vector2(0.5f, 0f), new Vector2(0f, 372f), new Vector2(width, 86f));
         Image back = plate.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
@@ -220,7 +220,7 @@ public static class GameHudBuilder
         plate.Transform.TweenScale(new Vector3(1.05f, 1.05f, 1f), 0.8f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(plate.GameObject);
 
         // Between the shop and map buttons.
-        RectTransform guideRect = Anchored("Guide", area, new Vector2(0.5f, 0f), new Vector2(0f, CORNER_BUTTON_Y), new Vector2(320f, 96f));
+        RectTransform guideRect = RectTransform.CreateAnchored("Guide", area, new Vector2(0.5f, 0f), new Vector2(0f, CORNER_BUTTON_Y), new Vector2(320f, 96f));
         Label guide = guideRect.GameObject.AddComponent<Label>();
         guide.Font = font;
         guide.Color = Color.White;
@@ -232,14 +232,14 @@ public static class GameHudBuilder
     /// <summary>A button on a dark plate (a disc or a rounded square) with a drawn white icon named "Icon".</summary>
     private static Button IconButton(string name, RectTransform parent, Vector2 anchor, Vector2 at, float size, Sprite plate, Sprite icon)
     {
-        RectTransform rect = Anchored(name, parent, anchor, at, new Vector2(size, size));
+        RectTransform rect = RectTransform.CreateAnchored(name, parent, anchor, at, new Vector2(size, size));
         Image back = rect.GameObject.AddComponent<Image>();
         back.Sprite = plate;
         back.Type = plate.HasBorder ? ImageType.Sliced : ImageType.Simple;
         back.Color = Plate;
         Button button = rect.GameObject.AddComponent<Button>();
         button.Transition = SelectionTransition.ColorTintAndScale;
-        RectTransform iconRect = Anchored("Icon", rect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.62f, size * 0.62f));
+        RectTransform iconRect = RectTransform.CreateAnchored("Icon", rect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.62f, size * 0.62f));
         Image image = iconRect.GameObject.AddComponent<Image>();
         image.Sprite = icon;
         image.RaycastTarget = false;
@@ -249,14 +249,14 @@ public static class GameHudBuilder
     /// <summary>The shop's badge: a warm bubble over the shop button with the text of key "guide"; it bobs to catch the eye.</summary>
     private static (Image, Label) BuildNotification(RectTransform parent, Font? font, Sprite rounded)
     {
-        RectTransform bubble = Anchored("Notification", parent, new Vector2(0f, 0f), new Vector2(190f, CORNER_BUTTON_Y + 86f), new Vector2(320f, 58f));
+        RectTransform bubble = RectTransform.CreateAnchored("Notification", parent, new Vector2(0f, 0f), new Vector2(190f, CORNER_BUTTON_Y + 86f), new Vector2(320f, 58f));
         Image back = bubble.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
         back.Color = Notice;
         back.RaycastTarget = false;
         // The bubble's point, over the shop button's centre (the bubble's left edge is at x 30).
-        RectTransform tail = Anchored("Tail", bubble, new Vector2(0f, 0f), new Vector2(96f - 30f, 0f), new Vector2(22f, 22f));
+        RectTransform tail = RectTransform.CreateAnchored("Tail", bubble, new Vector2(0f, 0f), new Vector2(96f - 30f, 0f), new Vector2(22f, 22f));
         tail.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, 45f);
         Image tailImage = tail.GameObject.AddComponent<Image>();
         tailImage.Color = Notice;
@@ -282,7 +282,7 @@ public static class GameHudBuilder
     {
         const float width = 300f, height = 64f;
         float left = ROW_START - ROUND_BUTTON * 0.5f;
-        RectTransform pill = Anchored("PrivacyPolicyButton", parent, new Vector2(0f, 1f), new Vector2(left + width * 0.5f, TOP_ROW_Y - ROW_STEP), new Vector2(width, height));
+        RectTransform pill = RectTransform.CreateAnchored("PrivacyPolicyButton", parent, new Vector2(0f, 1f), new Vector2(left + width * 0.5f, TOP_ROW_Y - ROW_STEP), new Vector2(width, height));
         Image back = pill.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
@@ -326,16 +326,6 @@ public static class GameHudBuilder
         }
     }
 
-    private static RectTransform Anchored(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        RectTransform r = RectTransform.Create(name, parent);
-        r.AnchorMin = anchor;
-        r.AnchorMax = anchor;
-        r.Pivot = new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return r;
-    }
 }
 
 /// <summary>Font resource paths.</summary>

@@ -39,26 +39,8 @@ public sealed class IdleIcons
         return made;
     }
 
-    /// <summary>Rasterises a shape given as an inside test over the unit square (y down), 4 × 4 samples a pixel.</summary>
-    public static Sprite Draw(string name, Func<Vector2, bool> inside)
-    {
-        byte[] px = new byte[SIZE * SIZE * 4];
-        for (int y = 0; y < SIZE; y++)
-        {
-            for (int x = 0; x < SIZE; x++)
-            {
-                int hits = 0;
-                for (int sy = 0; sy < 4; sy++)
-                    for (int sx = 0; sx < 4; sx++)
-                        if (inside(new Vector2((x + (sx + 0.5f) / 4f) / SIZE, (y + (sy + 0.5f) / 4f) / SIZE))) hits++;
-                int o = (y * SIZE + x) * 4;
-                px[o] = px[o + 1] = px[o + 2] = 255;
-                px[o + 3] = (byte)(hits * 255 / 16);
-            }
-        }
-        var texture = new Texture(SIZE, SIZE, px, "UI/Icon/" + name);
-        return new Sprite(texture, new RectF(0f, 0f, SIZE, SIZE), Vector4.Zero, 100f, name);
-    }
+    /// <summary>Rasterises a shape given as an inside test over the unit square (y down).</summary>
+    public static Sprite Draw(string name, Func<Vector2, bool> inside) => IconRaster.Draw(name, SIZE, inside, "UI/Icon/" + name);
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 

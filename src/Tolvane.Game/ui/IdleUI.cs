@@ -10,9 +10,6 @@ namespace Tolvane.Game;
 /// </summary>
 public sealed class IdleUI : Component
 {
-    /// <summary>Gems from which the badge invites the player into the shop: the price of a random gem ball.</summary>
-    public const int NOTIFICATION_CRYSTAL_NUM = Constant.INITIAL_BALL_NUM;
-
     /// <summary>How long the settings row takes to unfold, and the gear to turn with it.</summary>
     public const float SETTING_OPEN_SECONDS = 0.2f;
 

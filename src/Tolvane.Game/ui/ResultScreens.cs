@@ -235,18 +235,18 @@ public sealed class UIResult : Component
         RectTransform safe = ResultKit.BuildFrame(GameObject);
         _header = ResultKit.Header(safe, Language.Get("clear_title"), out _title, out _levelText, out _headerBack);
 
-        RectTransform panel = DialogKit.Anchored("SkinProgress", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(440f, 460f));
+        RectTransform panel = RectTransform.CreateAnchored("SkinProgress", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(440f, 460f));
         ResultKit.Panel(panel);
         _skinProgress = panel.GameObject;
         ResultKit.Text(panel, "Caption", Language.Get("unlock_progress"), 34f, GameHudBuilder.Ink, new Vector2(0f, 180f), new Vector2(400f, 50f));
 
-        RectTransform shadow = DialogKit.Anchored("SkinShadow", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(240f, 240f));
+        RectTransform shadow = RectTransform.CreateAnchored("SkinShadow", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(240f, 240f));
         _skinShadowImage = shadow.GameObject.AddComponent<Image>();
         _skinShadowImage.Sprite = ResultKit.Disc;
         _skinShadowImage.PreserveAspect = true;
         _skinShadowImage.Color = new Color(0.16f, 0.18f, 0.24f, 0.22f);
 
-        RectTransform skin = DialogKit.Anchored("Skin", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(240f, 240f));
+        RectTransform skin = RectTransform.CreateAnchored("Skin", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(240f, 240f));
         _skinImage = skin.GameObject.AddComponent<Image>();
         _skinImage.Sprite = ResultKit.Disc;
         _skinImage.PreserveAspect = true;
@@ -382,7 +382,7 @@ public sealed class UIResultFailure : Component
         RectTransform safe = ResultKit.BuildFrame(GameObject);
         _header = ResultKit.Header(safe, Language.Get("failure_title"), out _title, out _levelText, out _headerBack);
 
-        RectTransform panel = DialogKit.Anchored("Offer", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(500f, 600f));
+        RectTransform panel = RectTransform.CreateAnchored("Offer", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(500f, 600f));
         ResultKit.Panel(panel);
         ResultKit.Text(panel, "Title", Language.Get("continue_title"), 44f, GameHudBuilder.Ink, new Vector2(0f, 245f), new Vector2(460f, 60f));
         Label hint = ResultKit.Text(panel, "Hint", "", 26f, DialogKit.Muted, new Vector2(0f, 188f), new Vector2(440f, 70f));
@@ -394,17 +394,17 @@ public sealed class UIResultFailure : Component
         UIRewardButton reward = controlObject.AddComponent<UIRewardButton>();
 
         var ringAt = new Vector2(0f, 20f);
-        RectTransform track = DialogKit.Anchored("RingTrack", control, new Vector2(0.5f, 0.5f), ringAt, new Vector2(280f, 280f));
+        RectTransform track = RectTransform.CreateAnchored("RingTrack", control, new Vector2(0.5f, 0.5f), ringAt, new Vector2(280f, 280f));
         _ringTrack = track.GameObject.AddComponent<Image>();
         _ringTrack.Sprite = ResultKit.Ring;
-        RectTransform ring = DialogKit.Anchored("Ring", control, new Vector2(0.5f, 0.5f), ringAt, new Vector2(280f, 280f));
+        RectTransform ring = RectTransform.CreateAnchored("Ring", control, new Vector2(0.5f, 0.5f), ringAt, new Vector2(280f, 280f));
         _progressImage = ring.GameObject.AddComponent<Image>();
         _progressImage.Sprite = ResultKit.Ring;
         _progressImage.Type = ImageType.Filled;
         _progressImage.FillMethod = FillMethod.Radial360;
         _progressImage.FillAmount = 1f;
 
-        RectTransform button = DialogKit.Anchored("Reward", control, new Vector2(0.5f, 0.5f), ringAt, new Vector2(220f, 220f));
+        RectTransform button = RectTransform.CreateAnchored("Reward", control, new Vector2(0.5f, 0.5f), ringAt, new Vector2(220f, 220f));
         Image back = button.GameObject.AddComponent<Image>();
         back.Sprite = ResultKit.Disc;
         back.Color = DialogKit.Accent;
@@ -511,7 +511,7 @@ internal static class ResultKit
         header.SizeDelta = new Vector2(640f, 280f);
         header.AnchoredPosition = Vector2.Zero;
 
-        RectTransform banner = DialogKit.Anchored("Banner", header, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(520f, 170f));
+        RectTransform banner = RectTransform.CreateAnchored("Banner", header, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(520f, 170f));
         back = banner.GameObject.AddComponent<Image>();
         back.Sprite = DialogKit.Rounded;
         back.Type = ImageType.Sliced;
@@ -548,7 +548,7 @@ internal static class ResultKit
 
     public static Label Text(RectTransform parent, string name, string text, float size, Color color, Vector2 position, Vector2 box)
     {
-        RectTransform rect = DialogKit.Anchored(name, parent, new Vector2(0.5f, 0.5f), position, box);
+        RectTransform rect = RectTransform.CreateAnchored(name, parent, new Vector2(0.5f, 0.5f), position, box);
         Label label = rect.GameObject.AddComponent<Label>();
         label.Font = DialogKit.Font;
         label.FontSize = size;

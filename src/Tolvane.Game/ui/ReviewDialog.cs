@@ -99,7 +99,7 @@ public sealed class ReviewDialog : Component, IGameDialog
         {
             int idx = i;
             float x = (i - 2) * (size + gap);
-            RectTransform r = DialogKit.Anchored("Star" + (i + 1), window, new Vector2(0.5f, 1f), new Vector2(x, -(y + size * 0.5f)), new Vector2(size, size));
+            RectTransform r = RectTransform.CreateAnchored("Star" + (i + 1), window, new Vector2(0.5f, 1f), new Vector2(x, -(y + size * 0.5f)), new Vector2(size, size));
             Image image = r.GameObject.AddComponent<Image>();
             image.Sprite = star;
             image.PreserveAspect = true;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -7,14 +6,14 @@ namespace Tolvane.Game;
 /// <summary>
 /// Tells the player when progress is not being saved (the data folder is unusable, another game holds it,
 /// or the last save failed). When the problem first appears, or its reason changes, a message says so
-/// plainly and waits for OK; after that a small banner at the foot of the screen stays as a reminder for as
+/// plainly and waits for OK; after that a small banner under the HUD's top row stays as a reminder for as
 /// long as the problem lasts, without stopping play, and goes away once a save succeeds. The reason names
 /// the folder, so it stays the system's own sentence under a localised heading.
 /// </summary>
 public sealed class SaveNotice : Component
 {
-    /// <summary>Characters per line of the banner at its font size on the reference canvas.</summary>
-    public const int LINE_LENGTH = 52;
+    /// <summary>Width the banner's text is broken to, canvas units (the panel less its margins).</summary>
+    public const float TEXT_WIDTH = 560f;
 
     public GameObject? m_Panel;
     public Label? m_Text;
@@ -24,28 +23,6 @@ public sealed class SaveNotice : Component
 
     private string? _shown;
     private string? _announced;
-
-    /// <summary>The banner's text for a problem: wrapped to <see cref="LINE_LENGTH"/> at spaces.</summary>
-    public static string Wrap(string text, int lineLength = LINE_LENGTH)
-    {
-        var sb = new StringBuilder(text.Length + 8);
-        int lineStart = 0;
-        foreach (string word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            int lineLen = sb.Length - lineStart;
-            if (lineLen > 0 && lineLen + 1 + word.Length > lineLength)
-            {
-                sb.Append('\n');
-                lineStart = sb.Length;
-            }
-            else if (lineLen > 0)
-            {
-                sb.Append(' ');
-            }
-            sb.Append(word);
-        }
-        return sb.ToString();
-    }
 
     protected override void Start() => Refresh();
 
@@ -63,7 +40,8 @@ public sealed class SaveNotice : Component
             if (problem != null && m_MessageDialog != null)
                 m_MessageDialog.Show(Language.Get("save_problem_title"), Language.Get("save_problem_message") + "\n\n" + problem);
         }
-        if (m_Text != null && problem != null) m_Text.Text = Language.Get("save_problem_title") + "\n" + Wrap(problem);
+        if (m_Text != null && problem != null)
+            m_Text.Text = Language.Get("save_problem_title") + "\n" + DialogKit.Wrap(problem, m_Text.Font, m_Text.FontSize, TEXT_WIDTH);
         m_Panel?.SetActive(problem != null);
     }
 

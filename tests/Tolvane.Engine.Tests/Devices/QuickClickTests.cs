@@ -1,5 +1,4 @@
 using Tolvane.Tests;
-using System.Diagnostics;
 using System.Numerics;
 using Tolvane.Engine.Raylib;
 using Xunit.Abstractions;
@@ -56,30 +55,13 @@ public class QuickClickWindowTests(ITestOutputHelper output)
         }
     }
 
-    private static string? Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        try
-        {
-            using Process p = Process.Start(psi)!;
-            string text = p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            if (!p.WaitForExit(10_000)) { p.Kill(); return null; }
-            return p.ExitCode == 0 ? text.Trim() : null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null; // not installed
-        }
-    }
 
     [SkippableFact]
     public void A_real_quick_click_clicks_a_button_and_a_quick_escape_is_the_back_key()
     {
         WindowTestGuard.RequireDisplay();
         using IDisposable display = WindowTestLock.Take();
-        Skip.If(Xdotool("version") == null, "xdotool is not installed");
+        Skip.If(Xdotool.Run("version") == null, "xdotool is not installed");
 
         using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 400, Height = 600, Title = Title, Audio = false, Graphics = new GraphicsSettings { Antialiasing = false } });
         using var engine = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath(), Platform = platform });
@@ -95,15 +77,15 @@ public class QuickClickWindowTests(ITestOutputHelper output)
         EdgeLog log = new GameObject("Log").AddComponent<EdgeLog>();
         for (int i = 0; i < 5; i++) engine.Step(1f / 60f);
 
-        string? window = Xdotool("search", "--sync", "--name", "^" + Title + "$");
+        string? window = Xdotool.Run("search", "--sync", "--name", "^" + Title + "$");
         Skip.If(string.IsNullOrEmpty(window), "xdotool did not find the window");
         window = window.Split('\n')[0];
         // No frame runs while xdotool works: the move, press and release all wait for the next poll together.
-        Assert.NotNull(Xdotool("mousemove", "--window", window, "100", "450", "click", "1"));
+        Assert.NotNull(Xdotool.Run("mousemove", "--window", window, "100", "450", "click", "1"));
         for (int i = 0; i < 5; i++) engine.Step(1f / 60f);
-        Assert.NotNull(Xdotool("mousemove", "--window", window, "100", "150", "click", "1")); // above the button
+        Assert.NotNull(Xdotool.Run("mousemove", "--window", window, "100", "150", "click", "1")); // above the button
         for (int i = 0; i < 5; i++) engine.Step(1f / 60f);
-        Assert.NotNull(Xdotool("key", "Escape"));
+        Assert.NotNull(Xdotool.Run("key", "Escape"));
         for (int i = 0; i < 5; i++) engine.Step(1f / 60f);
         output.WriteLine(string.Join("\n", log.Lines));
 

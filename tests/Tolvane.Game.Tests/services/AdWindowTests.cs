@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tolvane.Engine;
 using Tolvane.Engine.Raylib;
 using Tolvane.Tests;
@@ -13,30 +12,13 @@ public class AdWindowTests(ITestOutputHelper output)
     private const string Title = "Tolvane ad window test";
     private const int W = 540, H = 960;
 
-    private static string? Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        try
-        {
-            using Process p = Process.Start(psi)!;
-            string text = p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            if (!p.WaitForExit(10_000)) { p.Kill(); return null; }
-            return p.ExitCode == 0 ? text.Trim() : null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null;
-        }
-    }
 
     [SkippableFact]
     public void Interstitial_rewarded_countdown_and_banner_draw_over_play_and_a_real_click_closes_the_interstitial()
     {
         WindowTestGuard.RequireDisplay();
         using IDisposable display = WindowTestLock.Take();
-        Skip.If(Xdotool("version") == null, "xdotool is not installed");
+        Skip.If(Xdotool.Run("version") == null, "xdotool is not installed");
         string dir = Path.Combine(Path.GetTempPath(), "tolvane-tests");
         Directory.CreateDirectory(dir);
         string dataDir = Directory.CreateTempSubdirectory("tolvane-window-").FullName;
@@ -51,12 +33,12 @@ public class AdWindowTests(ITestOutputHelper output)
         {
             session.LoadScene();
             session.Step(60);
-            string? window = Xdotool("search", "--sync", "--name", "^" + Title + "$");
+            string? window = Xdotool.Run("search", "--sync", "--name", "^" + Title + "$");
             Skip.If(string.IsNullOrEmpty(window), "xdotool did not find the window");
             window = window.Split('\n')[0];
             void Click(float x, float yUp)
             {
-                Assert.NotNull(Xdotool("mousemove", "--window", window, ((int)x).ToString(), ((int)(H - yUp)).ToString(), "click", "1"));
+                Assert.NotNull(Xdotool.Run("mousemove", "--window", window, ((int)x).ToString(), ((int)(H - yUp)).ToString(), "click", "1"));
                 session.Step(5);
             }
             string Shot(string name)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tolvane.Engine;
 using Tolvane.Engine.Raylib;
 using Tolvane.Tests;
@@ -13,30 +12,13 @@ public class IdleWindowTests(ITestOutputHelper output)
     private const string Title = "Tolvane idle window test";
     private const int W = 540, H = 960;
 
-    private static string? Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        try
-        {
-            using Process p = Process.Start(psi)!;
-            string text = p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            if (!p.WaitForExit(10_000)) { p.Kill(); return null; }
-            return p.ExitCode == 0 ? text.Trim() : null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null;
-        }
-    }
 
     [SkippableFact]
     public void The_settings_row_opens_and_folds_under_real_clicks_and_reads_on_a_pale_palette()
     {
         WindowTestGuard.RequireDisplay();
         using IDisposable display = WindowTestLock.Take();
-        Skip.If(Xdotool("version") == null, "xdotool is not installed");
+        Skip.If(Xdotool.Run("version") == null, "xdotool is not installed");
         string folder = Path.Combine(Path.GetTempPath(), "tolvane-tests");
         Directory.CreateDirectory(folder);
         string shot = Path.Combine(folder, "idle-settings-open.png");
@@ -53,12 +35,12 @@ public class IdleWindowTests(ITestOutputHelper output)
             {
                 session.LoadScene();
                 session.Step(30);
-                string? window = Xdotool("search", "--sync", "--name", "^" + Title + "$");
+                string? window = Xdotool.Run("search", "--sync", "--name", "^" + Title + "$");
                 Skip.If(string.IsNullOrEmpty(window), "xdotool did not find the window");
                 window = window.Split('\n')[0];
                 void Click(RectF r)
                 {
-                    Assert.NotNull(Xdotool("mousemove", "--window", window, ((int)r.Center.X).ToString(), ((int)(H - r.Center.Y)).ToString(), "click", "1"));
+                    Assert.NotNull(Xdotool.Run("mousemove", "--window", window, ((int)r.Center.X).ToString(), ((int)(H - r.Center.Y)).ToString(), "click", "1"));
                     session.Step(20);
                 }
                 GameContent content = GameMain.Instance!.gameContent!;
