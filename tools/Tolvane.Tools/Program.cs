@@ -18,6 +18,8 @@ public static class Program
           verify FROM-TO [--jobs N]
                              play levels FROM..TO headless with the autopilot and report (shared among N worker
                              processes, one fewer than the processor count by default)
+          release [--rid RID]... [--out DIR]
+                             build the player's archives (tools/release.sh; default: every platform, into out/release)
           shapes [FILE...]   check every shape (or the files named) and list each fault with its line, row and column
         """;
 
@@ -65,6 +67,7 @@ public static class Program
             }
             case "crystal": return CrystalTable.Run(content);
             case "shapes": return ShapeCheck.Run(content, args[1..]);
+            case "release": return Release.ReleaseBuilder.Run(Path.GetDirectoryName(content)!, args[1..]);
             default:
                 Console.Error.WriteLine("unknown command: " + args[0]);
                 Console.Error.WriteLine(Usage);
