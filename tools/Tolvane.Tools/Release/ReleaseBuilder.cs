@@ -144,6 +144,7 @@ public static class ReleaseBuilder
         };
         return File.ReadAllText(Path.Combine(files, "README.txt"))
             .Replace("{start}\n", start, StringComparison.Ordinal)
+            .Replace("{underline}", new string('=', ("Tolvane " + version).Length), StringComparison.Ordinal)
             .Replace("{version}", version, StringComparison.Ordinal)
             .Replace("{datafolder}", data, StringComparison.Ordinal)
             .Replace("{folder}", ReleaseArchive.BaseName(version, rid), StringComparison.Ordinal);
