@@ -34,6 +34,9 @@ public static class ShapeTemplates
     /// <summary>Depth of the cup under the goal exit, below the floor's underside.</summary>
     public const float CUP_DEPTH = 1.0f;
 
+    /// <summary>Thickness of the cup's floor and sides: the thinnest walls the ball meets.</summary>
+    public const float CUP_WALL = 0.1f;
+
     /// <summary>Registers the ".shape" loader with a resource store: a grid is loaded as an object template.</summary>
     public static void Register(ResourceStore resources) =>
         resources.RegisterLoader(".shape", f => Build(ShapeLayout.Parse(f.ReadText(), f.Path)));
@@ -193,7 +196,7 @@ public static class ShapeTemplates
     {
         float t = layout.Tile;
         float th = layout.FloorThickness;
-        float wall = 0.1f;
+        float wall = CUP_WALL;
         float top = -th;
         float bottom = -th - CUP_DEPTH;
         var node = new TemplateNode { Name = "GoalBottom", Position = exit };
