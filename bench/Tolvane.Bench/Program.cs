@@ -132,8 +132,13 @@ public static class Program
         Wobble wobble = shapeRoot.AddComponent<Wobble>();
         wobble.Ball = ball;
 
-        // Long enough a warm-up for the JIT to finish optimising the step.
+        // Long enough a warm-up for the JIT to finish optimising the step, with pauses for it to do so (as the game's).
         for (int i = 0; i < 3000; i++) engine.Step(Dt);
+        for (int k = 0; k < 8; k++)
+        {
+            Thread.Sleep(250);
+            for (int i = 0; i < 300; i++) engine.Step(Dt);
+        }
         const int steps = 3000;
         int collections = GC.CollectionCount(0);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
