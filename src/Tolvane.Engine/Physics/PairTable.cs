@@ -25,12 +25,14 @@ internal static class PairTable
 
     private static readonly PropertyInfo? CountProperty = PairsField?.FieldType.GetProperty("Count", BindingFlags.Public | BindingFlags.Instance);
 
-    /// <summary>Gives a new world's empty pair table <see cref="StartSlots"/> slots; false when Jitter's layout is not the one known.</summary>
+    /// <summary>Gives a new world's empty pair table <see cref="StartSlots"/> slots (true when it has no more than that now); false when Jitter's layout is not the one known.</summary>
     public static bool StartSmall(World world)
     {
         if (PairsField?.GetValue(world.DynamicTree) is not { } pairs || SlotsField == null) return false;
+        if (SlotsField.GetValue(pairs) is not Array slots) return false;
+        if (slots.Length <= StartSlots) return true;
         // Only a fresh, empty table is replaced: its pairs would have to be carried over otherwise.
-        if (SlotsField.GetValue(pairs) is not Array slots || slots.Length <= StartSlots || CountProperty?.GetValue(pairs) is not 0) return false;
+        if (CountProperty?.GetValue(pairs) is not 0) return false;
         SlotsField.SetValue(pairs, Array.CreateInstance(slots.GetType().GetElementType()!, StartSlots));
         return true;
     }
