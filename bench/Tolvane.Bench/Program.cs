@@ -16,19 +16,26 @@ namespace Tolvane.Bench;
 public static class Program
 {
     private const float Dt = 1f / 60f;
+
+    /// <summary>The parts <c>--only</c> can pick; "headless" is the game as <c>--headless</c> plays it, nothing drawn.</summary>
+    private static readonly string[] Parts = ["engine", "physics", "game", "headless", "stage"];
     private const int FramesPerMinute = 3600;
 
     public static int Main(string[] args)
     {
         bool check = false;
         double minutes = 5;
+        string? only = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--check") check = true;
             else if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[++i], CultureInfo.InvariantCulture, out double m) && m > 0) minutes = m;
+            else if (args[i] == "--only" && i + 1 < args.Length && Array.IndexOf(Parts, args[i + 1]) >= 0) only = args[++i];
             else
             {
-                Console.Error.WriteLine("usage: Tolvane.Bench [--check] [--minutes N]   (N: minutes of simulated play per game run, default 5)");
+                Console.Error.WriteLine("usage: Tolvane.Bench [--check] [--minutes N] [--only PART]");
+                Console.Error.WriteLine("  N: minutes of simulated play per game run, default 5");
+                Console.Error.WriteLine("  PART: one of " + string.Join(", ", Parts) + " (default: all)");
                 return 2;
             }
         }
@@ -36,11 +43,16 @@ public static class Program
         Log.ConsoleLevel = LogLevel.Error;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var budgets = new Budgets();
-        TestSceneFrames();
-        PhysicsStepCost();
-        GamePhases(vibration: true, minutes, budgets);
-        GamePhases(vibration: false, minutes, budgets);
-        StageBuild();
+        bool All(string part) => only == null || only == part;
+        if (All("engine")) TestSceneFrames();
+        if (All("physics")) PhysicsStepCost();
+        if (All("game"))
+        {
+            GamePhases(vibration: true, gather: true, minutes, budgets);
+            GamePhases(vibration: false, gather: true, minutes, budgets);
+        }
+        if (All("headless")) GamePhases(vibration: false, gather: false, minutes, budgets);
+        if (All("stage")) StageBuild();
 
         Console.WriteLine();
         Console.WriteLine(budgets.Over == 0 ? "every budget met" : $"{budgets.Over} figure(s) over budget");
@@ -120,8 +132,13 @@ public static class Program
         Wobble wobble = shapeRoot.AddComponent<Wobble>();
         wobble.Ball = ball;
 
-        // Long enough a warm-up for the JIT to finish optimising the step.
+        // Long enough a warm-up for the JIT to finish optimising the step, with pauses for it to do so (as the game's).
         for (int i = 0; i < 3000; i++) engine.Step(Dt);
+        for (int k = 0; k < 8; k++)
+        {
+            Thread.Sleep(250);
+            for (int i = 0; i < 300; i++) engine.Step(Dt);
+        }
         const int steps = 3000;
         int collections = GC.CollectionCount(0);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -170,34 +187,41 @@ public static class Program
     }
 
     /// <summary>
-    /// The game played by the autopilot from level 12 for <paramref name="minutes"/> of simulated time, every frame
-    /// gathering its draw list as a window would, each frame counted under the phase of play it belongs to.
+    /// The game played by the autopilot from level 12 for <paramref name="minutes"/> of simulated time, each frame
+    /// counted under the phase of play it belongs to. With <paramref name="gather"/> every frame gathers its draw list
+    /// as a window would; without, it is the headless simulation alone, and its steady play (rolling and falling) is
+    /// also given as a multiple of real time.
     /// </summary>
-    private static void GamePhases(bool vibration, double minutes, Budgets budgets)
+    private static void GamePhases(bool vibration, bool gather, double minutes, Budgets budgets)
     {
         string dir = Directory.CreateTempSubdirectory("tolvane-bench-").FullName;
         using GameSession session = StartGame(12, dir);
         GameEngine engine = session.Engine;
-        engine.Renderer.GatherWhenHeadless = true;
+        engine.Renderer.GatherWhenHeadless = gather;
         UserDataUtil.SetHapticOn(vibration);
 
         var phases = new PhaseFigures[PhaseCount];
         for (int i = 0; i < phases.Length; i++) phases[i] = new PhaseFigures((Phase)i);
         int levelAtStart = GameMain.Instance!.Logic!.m_Level;
 
-        // Warm-up: a minute of play so every path has run, a pause in which the JIT recompiles the hot ones in the
-        // background, and ten seconds more of play on the recompiled code. Frames, not wall time, so every run of the
-        // bench measures the same levels.
+        // Warm-up: a minute of play so every path has run, then ten-second stretches of play with pauses between them
+        // in which the JIT recompiles the hot paths in the background (a method is recompiled only once it has been
+        // called often enough after the JIT went quiet, so one pause is not enough: without these the figures are
+        // those of unoptimised code, several times slower). Frames, not wall time, so every run of the bench measures
+        // the same levels.
         var warmUp = new PhaseFigures(Phase.Rolling);
         PhaseFigures[] uncounted = [warmUp, warmUp, warmUp, warmUp, warmUp];
         PlayFrames(engine, FramesPerMinute, uncounted);
-        Thread.Sleep(1000);
-        PlayFrames(engine, 600, uncounted);
+        for (int i = 0; i < 8; i++)
+        {
+            Thread.Sleep(250);
+            PlayFrames(engine, 600, uncounted);
+        }
         PlayFrames(engine, (int)(minutes * FramesPerMinute), phases);
         int levelsCleared = GameMain.Instance!.Logic!.m_Level - levelAtStart;
 
         Console.WriteLine();
-        Console.WriteLine($"game, level 12 on under the autopilot, vibration {(vibration ? "on" : "off")}, draw list gathered: " +
+        Console.WriteLine($"game, level 12 on under the autopilot, vibration {(vibration ? "on" : "off")}, {(gather ? "draw list gathered" : "headless, nothing drawn")}: " +
             $"{minutes:0.#} minutes of play after a minute of warm-up ({levelsCleared} levels cleared in all)");
         Console.WriteLine($"  {"phase",-14}{"frames",8}{"bytes/frame",13}{"most in a frame",17}{"us/frame",10}{"slowest us",12}{"GCs",5}{"GCs/minute",12}   budget");
         long totalFrames = 0;
@@ -218,6 +242,14 @@ public static class Program
         double perMinute = totalFrames == 0 ? 0 : totalCollections / (totalFrames / (double)FramesPerMinute);
         Console.WriteLine($"  {"all play",-14}{totalFrames,8}{"",13}{"",17}{"",10}{"",12}{totalCollections,5}{perMinute,12:F2}   {budgets.Mark(totalCollections == 0, "0 collections in a minute of play")}");
         Console.WriteLine("  (the autopilot is part of the frame: its path finder allocates when it meets a new shape, counted under rolling)");
+        if (!gather)
+        {
+            PhaseFigures rolling = phases[(int)Phase.Rolling], falling = phases[(int)Phase.Falling];
+            long steadyFrames = rolling.Frames + falling.Frames;
+            double steadyUs = (rolling.Time + falling.Time).TotalMicroseconds / Math.Max(steadyFrames, 1);
+            Console.WriteLine($"  steady play (rolling and falling): {steadyUs:F1} us per frame, {1e6 / 60 / steadyUs:F0}x real time" +
+                $"   {budgets.Mark(steadyFrames > 0 && 1e6 / 60 / steadyUs >= 1000, "1000x real time on one core")}");
+        }
         if (phases[(int)Phase.Rolling].Frames == 0 || phases[(int)Phase.Falling].Frames == 0 || phases[(int)Phase.LevelChange].Frames == 0)
             Console.WriteLine("  (a phase with no frames: the autopilot did not get through a level; its budget is marked OVER)");
     }

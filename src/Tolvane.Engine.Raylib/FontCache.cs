@@ -84,6 +84,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
     private readonly List<Face> _defaults = [];
     private readonly Face _builtIn = new((Font?)null);
     private Chain? _defaultChain;
+    private string? _defaultFirstName;
     private int[] _codepointBuffer = new int[256];
 
     /// <summary>The first face of the default chain; null when there is none (raylib's own Latin font draws).</summary>
@@ -108,6 +109,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
     {
         ClearDefaults();
         foreach (Font f in fonts) _defaults.Add(FaceOf(f));
+        _defaultFirstName = fonts.Count > 0 ? Path.GetFileNameWithoutExtension(fonts[0].Name) : null;
     }
 
     /// <summary>
@@ -117,6 +119,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
     public void SetDefaultFiles(IReadOnlyList<(string Name, string Path)> files)
     {
         ClearDefaults();
+        _defaultFirstName = files.Count > 0 ? files[0].Name : null;
         for (int i = 0; i < files.Count; i++)
         {
             (string name, string path) = files[i];
@@ -164,6 +167,9 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
 
     public Chain GetChain(Font? font)
     {
+        // A text naming the default chain's first face (by its file, "Fonts/NotoSans-Regular") is drawn by the default
+        // chain itself: one copy of the face and one set of atlases, not a second of each.
+        if (font != null && IsFirstDefault(font)) font = null;
         if (font != null && font.Data.Length > 0)
         {
             if (_chains.TryGetValue(font, out Chain? named)) return named;
@@ -182,6 +188,13 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         if (list.Count == 0) list.Add(_builtIn);
         _defaultChain = NewChain(list);
         return _defaultChain;
+    }
+
+    private bool IsFirstDefault(Font font)
+    {
+        if (_defaultFirstName == null) return false;
+        string stem = Path.GetFileNameWithoutExtension(font.Name);
+        return string.Equals(stem, _defaultFirstName, StringComparison.Ordinal);
     }
 
     private Chain NewChain(List<Face> faces)

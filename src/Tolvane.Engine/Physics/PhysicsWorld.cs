@@ -38,6 +38,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         _engine = engine;
         _world = new World();
+        if (!PairTable.StartSmall(_world)) Log.Warning("PhysicsWorld: Jitter's pair table could not be started small; physics steps run slower.");
         _world.NarrowPhaseFilter = new ContactFilter(this, _world.NarrowPhaseFilter);
         _rayFilter = AcceptForRay;
     }
@@ -51,6 +52,20 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Bodies in the simulation, static ones of lone colliders included (for tests and diagnostics).</summary>
     internal int BodyCount => _bodies.Count;
+
+    /// <summary>Slots of the broad phase's pair table, which every step walks (for tests and diagnostics).</summary>
+    internal int PairTableSlots => PairTable.Slots(_world);
+
+    /// <summary>Bodies whose continuous collision is switched on for the coming step (for tests and diagnostics).</summary>
+    internal int ContinuousBodies
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _bodies.Count; i++) if (_bodies[i].Body.EnableCcd) n++;
+            return n;
+        }
+    }
 
     /// <summary>Called once per physics step, after every FixedUpdate.</summary>
     internal void Step(float dt)
@@ -460,8 +475,28 @@ public sealed class PhysicsWorld : IDisposable
             link.WrittenPosition = body.Position;
             link.WrittenOrientation = body.Orientation;
         }
+        if (link.Rigidbody is { UseContinuousCollision: true } rb && body.MotionType == MotionType.Dynamic) GateContinuous(body, rb, dt);
         link.SyncedPosition = p;
         link.SyncedRotation = q;
+    }
+
+    /// <summary>
+    /// Continuous collision for the coming step only when the body may travel far enough in it to matter: its
+    /// speed, plus what gravity adds within the step, at or above <see cref="Rigidbody.ContinuousCollisionSpeed"/>.
+    /// Slower, the ordinary contacts hold it (it cannot go deeper into a surface than a step's travel), and the
+    /// sweeps, the costliest part of its collision tests, are skipped.
+    /// </summary>
+    private void GateContinuous(RigidBody body, Rigidbody rb, float dt)
+    {
+        float threshold = rb.ContinuousCollisionSpeed;
+        bool on = true;
+        if (threshold > 0f)
+        {
+            JVector v = body.Velocity;
+            if (body.AffectedByGravity) v += _world.Gravity * dt;
+            on = v.LengthSquared() >= threshold * threshold;
+        }
+        if (body.EnableCcd != on) body.EnableCcd = on;
     }
 
     /// <summary>

@@ -20,6 +20,7 @@ public sealed class Rigidbody : Component
     private bool _isKinematic;
     private bool _useGravity = true;
     private bool _ccd;
+    private float _ccdSpeed;
     private float _mass = 1f;
     private float _linearDamping;
     private float _angularDamping = 0.05f;
@@ -134,6 +135,17 @@ public sealed class Rigidbody : Component
             _ccd = value;
             if (Link is { } l) l.Body.EnableCcd = value;
         }
+    }
+
+    /// <summary>
+    /// With <see cref="UseContinuousCollision"/> on, the speed (units per second) from which it works: below it a
+    /// step moves the body too little to sink into or pass through anything, and its ordinary contacts are enough.
+    /// 0 (the default) keeps it working at every speed. Checked before each physics step.
+    /// </summary>
+    public float ContinuousCollisionSpeed
+    {
+        get => _ccdSpeed;
+        set => _ccdSpeed = RequireNonNegative(value, nameof(ContinuousCollisionSpeed));
     }
 
     /// <summary>Friction coefficient of the body's contacts (default 0.2).</summary>

@@ -94,6 +94,9 @@ public sealed class ResourceStore
     /// <summary>Forgets cached resources (the debug tools reload content).</summary>
     public void ClearCache() => _cache.Clear();
 
+    /// <summary>Drops one cached resource, so the next <see cref="Load"/> of it reads or resolves it anew.</summary>
+    public void Forget(Type type, string path) => _cache.Remove((type, path));
+
     /// <summary>Every resource path of a type below a folder ("Lv1"), without extensions, sorted.</summary>
     public List<string> List<T>(string folder) where T : class
     {

@@ -15,6 +15,13 @@ public static class GameScene
     /// <summary>Radius of the ball in world units; the shapes' tiles are 1 unit wide.</summary>
     public const float BALL_RADIUS = 0.35f;
 
+    /// <summary>
+    /// Speed from which the ball's collisions are swept through the step. Below it a physics step carries the ball
+    /// less than a quarter of its radius, which its ordinary contacts catch on any floor or wall; the sweeps are
+    /// for falls onto the next shape (up to 40 units per second) and hard knocks.
+    /// </summary>
+    public const float BALL_CONTINUOUS_COLLISION_SPEED = BALL_RADIUS * 0.25f / GameBootstrap.PHYSICS_STEP;
+
     /// <summary>Where the ball hangs before play: just above the first shape's landing tile.</summary>
     public static readonly Vector3 BallStart = new(0f, BALL_RADIUS + 0.02f, 0f);
 
@@ -103,6 +110,7 @@ public static class GameScene
         body.Friction = 0.6f;
         body.Restitution = 0.1f;
         body.UseContinuousCollision = true;
+        body.ContinuousCollisionSpeed = BALL_CONTINUOUS_COLLISION_SPEED;
         body.IsKinematic = true;
         PlayerControl player = ball.AddComponent<PlayerControl>();
         player.rollingClip = Resources.Load<AudioClip>("Sound/Rolling");

@@ -17,7 +17,9 @@ namespace Tolvane.Game;
 ///     GoalBottom  the cup under the exit, shown on the goal shape
 ///     FlagPosition, Gem0, Gem1, ...   markers
 /// </code>
-/// The meshes are built once per shape and kept by name for the template's renderers.
+/// The meshes are built once per shape and kept by name for the template's renderers, for the
+/// <see cref="KEPT_SHAPES"/> shapes the stages used last: an older one is dropped with its template and built
+/// again if a later level brings it back.
 /// </summary>
 public static class ShapeTemplates
 {
@@ -26,13 +28,73 @@ public static class ShapeTemplates
     {
         public readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
         public readonly Dictionary<string, ShapeLayout> Layouts = new(StringComparer.Ordinal);
+
+        /// <summary>Paths of the shapes kept, the least recently used first.</summary>
+        public readonly List<string> Recent = [];
     }
 
-    private static Dictionary<string, Mesh> Meshes => GameEngine.Current.Services.Get<Library>().Meshes;
-    private static Dictionary<string, ShapeLayout> Layouts => GameEngine.Current.Services.Get<Library>().Layouts;
+    private static Library Lib => GameEngine.Current.Services.Get<Library>();
+    private static Dictionary<string, Mesh> Meshes => Lib.Meshes;
+    private static Dictionary<string, ShapeLayout> Layouts => Lib.Layouts;
+
+    /// <summary>
+    /// Shapes whose templates and meshes stay built: more than two levels' worth (a level has at most ten), so the
+    /// stage on screen and the one being built next never lose theirs.
+    /// </summary>
+    public const int KEPT_SHAPES = 24;
+
+    /// <summary>Suffixes of the meshes a shape's template names (its key, then one of these).</summary>
+    private static readonly string[] MeshParts = ["#floor", "#walls", "#mover", "#cup"];
+
+    /// <summary>Shapes built and kept now (for tests and diagnostics).</summary>
+    public static int KeptShapeCount => Lib.Recent.Count;
+
+    /// <summary>
+    /// The template of the shape "Shape/" + <paramref name="name"/>, built when not kept; marks it the most
+    /// recently used, and drops the least recently used beyond <see cref="KEPT_SHAPES"/>.
+    /// </summary>
+    public static Template? Load(string name)
+    {
+        string path = "Shape/" + name;
+        Template? template = Resources.Load<Template>(path);
+        if (template != null) Touch(path);
+        return template;
+    }
+
+    private static void Touch(string key)
+    {
+        Library lib = Lib;
+        int at = lib.Recent.IndexOf(key);
+        if (at >= 0) lib.Recent.RemoveAt(at);
+        lib.Recent.Add(key);
+        while (lib.Recent.Count > KEPT_SHAPES)
+        {
+            string old = lib.Recent[0];
+            lib.Recent.RemoveAt(0);
+            Forget(lib, old);
+        }
+    }
+
+    /// <summary>
+    /// Drops a shape's layout, meshes and template. Objects already made from it keep what they hold (their
+    /// renderers hold the meshes, their grids the layout); the renderer lets the GPU copies go once unused.
+    /// </summary>
+    private static void Forget(Library lib, string key)
+    {
+        ResourceStore resources = GameEngine.Current.Resources;
+        lib.Layouts.Remove(key);
+        foreach (string part in MeshParts)
+        {
+            if (lib.Meshes.Remove(key + part)) resources.Forget(typeof(Mesh), key + part);
+        }
+        resources.Forget(typeof(Template), key);
+    }
 
     /// <summary>Depth of the cup under the goal exit, below the floor's underside.</summary>
     public const float CUP_DEPTH = 1.0f;
+
+    /// <summary>Thickness of the cup's floor and sides: the thinnest walls the ball meets.</summary>
+    public const float CUP_WALL = 0.1f;
 
     /// <summary>Registers the ".shape" loader with a resource store: a grid is loaded as an object template.</summary>
     public static void Register(ResourceStore resources) =>
@@ -54,6 +116,7 @@ public static class ShapeTemplates
     {
         string key = layout.Name;
         Layouts[key] = layout;
+        Touch(key);
         string shortName = key.Contains('/') ? key[(key.LastIndexOf('/') + 1)..] : key;
 
         var root = new TemplateNode { Name = shortName, Tag = "Shape" };
@@ -193,7 +256,7 @@ public static class ShapeTemplates
     {
         float t = layout.Tile;
         float th = layout.FloorThickness;
-        float wall = 0.1f;
+        float wall = CUP_WALL;
         float top = -th;
         float bottom = -th - CUP_DEPTH;
         var node = new TemplateNode { Name = "GoalBottom", Position = exit };

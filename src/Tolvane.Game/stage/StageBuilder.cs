@@ -109,7 +109,7 @@ public sealed partial class StageBuilder : Component
     /// <summary>One instance of the shape template "Shape/" + name under <paramref name="parent"/>.</summary>
     public static GameObject? GenerateShape(string name, GameObject parent)
     {
-        Template? template = Resources.Load<Template>("Shape/" + name);
+        Template? template = ShapeTemplates.Load(name);
         if (template == null)
         {
             Log.Error("Shape not found.name=" + name);

@@ -331,5 +331,5 @@ public static class GameHudBuilder
 /// <summary>Font resource paths.</summary>
 public static class UiFonts
 {
-    public const string DEFAULT = "Fonts/DroidSansFallbackFull";
+    public const string DEFAULT = "Fonts/NotoSans-Regular";
 }

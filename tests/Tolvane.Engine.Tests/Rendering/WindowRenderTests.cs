@@ -265,6 +265,14 @@ public class WindowRenderTests(ITestOutputHelper output)
         Assert.True(m.Measure("Tap to start · Größe · Привет · ¿Qué?", null, 24f).X > 0f);
         Assert.Equal(["NotoSans-Regular"], platform.Graphics.LoadedFonts);
 
+        // Text naming the Latin face by its file (as the game's screens do) is the default chain's: same widths, no bakes of its own.
+        Font? named = Resources.Load<Font>("Fonts/NotoSans-Regular");
+        Assert.NotNull(named);
+        int bakes = platform.Graphics.FontBakeCount;
+        Assert.Equal(m.Measure("Tap to start · Größe", null, 24f), m.Measure("Tap to start · Größe", named, 24f));
+        Assert.Equal(bakes, platform.Graphics.FontBakeCount);
+        Assert.Equal(["NotoSans-Regular"], platform.Graphics.LoadedFonts);
+
         Assert.True(m.Measure("タップしてスタート", null, 24f).X > 0f);
         Assert.Equal(["NotoSans-Regular", "DroidSansFallbackFull"], platform.Graphics.LoadedFonts);
     }

@@ -95,4 +95,29 @@ public sealed class StageBuilderTests : StoreTestBase
         Assert.Null(_builder.Build(8, 0, false, "Pattern0", _ => { }, null, null));
         Assert.True(log.Contains(LogLevel.Error, "Shape not found.name=NoSuchShape"));
     }
+
+    [Fact]
+    public void Only_the_shapes_the_last_levels_used_stay_built_and_a_dropped_one_is_built_again_when_it_returns()
+    {
+        List<string> names = Engine.Resources.List<Template>("Shape").Select(Path.GetFileName).OfType<string>().Where(n => n != "Shape_Flag").ToList();
+        Assert.True(names.Count > ShapeTemplates.KEPT_SHAPES, $"only {names.Count} shapes in the content");
+        var parent = new GameObject("Stage");
+        Mesh? firstFloor = null;
+        foreach (string name in names)
+        {
+            GameObject shape = StageBuilder.GenerateShape(name, parent)!;
+            firstFloor ??= shape.Transform.Find("container/Floor")!.GameObject.GetComponent<MeshRenderer>()!.Mesh;
+            Assert.InRange(ShapeTemplates.KeptShapeCount, 1, ShapeTemplates.KEPT_SHAPES);
+        }
+        Assert.Null(ShapeTemplates.LayoutNamed("Shape/" + names[0]));
+
+        // The first shape met, long dropped, comes back whole: a new floor mesh, its grid, its exit.
+        GameObject again = StageBuilder.GenerateShape(names[0], parent)!;
+        Mesh? floor = again.Transform.Find("container/Floor")!.GameObject.GetComponent<MeshRenderer>()!.Mesh;
+        Assert.NotNull(floor);
+        Assert.NotSame(firstFloor, floor);
+        Assert.True(floor!.VertexCount > 0);
+        Assert.NotNull(again.GetComponent<ShapeGrid>()!.Layout);
+        Assert.NotNull(again.Transform.Find("container/Goal"));
+    }
 }
