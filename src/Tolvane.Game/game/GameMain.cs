@@ -30,6 +30,9 @@ public sealed class GameMain : Component
 
     private GameContent Content => gameContent ?? throw new InvalidOperationException("GameMain has no GameContent.");
 
+    /// <summary>The endless mode's game logic, or null in the level mode.</summary>
+    public EndlessLogic? Endless => gameLogic as EndlessLogic;
+
     /// <summary>The state machine, for tests and tools.</summary>
     public GameLogicSeparated? Logic => gameLogic as GameLogicSeparated;
 
@@ -72,8 +75,10 @@ public sealed class GameMain : Component
             idle.ReflectHapticIcon(UserDataUtil.IsHapticOn());
         }
 
-        gameLogic = new GameLogicSeparated();
-        int level = s_Level >= 1 ? s_Level : UserDataUtil.GetCurrentLevel();
+        // The endless mode runs from the level reached; a map's pick plays that level in the level mode.
+        bool endless = EndlessMode.TakeRequest();
+        gameLogic = endless ? new EndlessLogic() : new GameLogicSeparated();
+        int level = s_Level >= 1 && !endless ? s_Level : UserDataUtil.GetCurrentLevel();
         gameLogic.Setup(this, c, level);
     }
 
@@ -155,6 +160,7 @@ public sealed class GameMain : Component
         body.AngularVelocity = System.Numerics.Vector3.Zero;
         c.camaraControl?.Setup(player.GameObject, CameraControl.ScreenOrientation.Portrait);
         c.stage?.SetPlayer(player.GameObject);
+        c.stageContinuous?.SetPlayer(player.GameObject);
         c.playerTrail?.Setup(player.GameObject);
         c.inputManager?.SetPlayer(player.Transform);
     }
@@ -164,6 +170,13 @@ public sealed class GameMain : Component
     {
         UserDataUtil.SetTempCrystal(shapeIndex);
         Content.hud?.SetCrystalNum(UserDataUtil.s_TempCrystalNum);
+    }
+
+    /// <summary>A gem of shape <paramref name="shapeIndex"/> of <paramref name="level"/> taken on a playfield that spans levels.</summary>
+    public void OnGotCrystal(int level, int shapeIndex)
+    {
+        if (gameLogic is EndlessLogic endless) endless.OnGotCrystal(level, shapeIndex);
+        else OnGotCrystal(shapeIndex);
     }
 
     public void SetEnvironment(int environmentId)
