@@ -192,20 +192,47 @@ public sealed class GameMain : Component
         gameLogic?.OnUpdatedEnvironment(environmentId);
     }
 
-    public Material? GetDebugSkybox() => Stage.GetSkybox();
-    public void SetDebugSkybox(Material material) => Stage.SetSkybox(material);
-    public void SetDebugSkybox(string pattern) => Stage.SetSkybox(pattern);
-    public string GetDebugStageMaterial() => Content.stage?.GetMaterial() ?? "";
-    public void SetDebugStageMaterial(string pattern) => Content.stage?.SetMaterial(pattern);
+    // The debug hooks work on the sky the camera draws (the scene's sky), and prefer the endless run's
+    // playfield when there is one.
+    public Material? GetDebugSkybox() => Content.camaraControl?.m_Skybox?.Material ?? Stage.GetSkybox();
 
+    public void SetDebugSkybox(Material material)
+    {
+        if (Content.camaraControl != null) Content.camaraControl.SetSkybox(material);
+        else Stage.SetSkybox(material);
+    }
+
+    public void SetDebugSkybox(string pattern)
+    {
+        Material? sky = Content.stageContinuous != null ? StageContinuous.GetSkyboxResource(pattern) : Resources.Load<Material>("Material/" + pattern + "/Skybox");
+        if (sky != null) SetDebugSkybox(sky);
+    }
+
+    public string GetDebugStageMaterial() => Content.stageContinuous?.GetMaterial() ?? Content.stage?.GetMaterial() ?? "";
+
+    public void SetDebugStageMaterial(string pattern)
+    {
+        if (Content.stageContinuous != null) Content.stageContinuous.SetMaterial(pattern);
+        else Content.stage?.SetMaterial(pattern);
+    }
+
+    /// <summary>
+    /// Shows or hides the HUD and the idle overlay. The idle overlay comes back only while the game waits for
+    /// the start tap: over a rolling ball its shop would freeze the attempt.
+    /// </summary>
     public void SetDebugActiveUI(bool bActive)
     {
         Content.hud?.SetDebugActive(bActive);
-        if (bActive) Content.idleUI?.Show();
-        else Content.idleUI?.Hide();
+        GameLogicSeparated.GameState state = Logic?.state ?? Endless?.state ?? GameLogicSeparated.GameState.WaitingToStart;
+        if (!bActive) Content.idleUI?.Hide();
+        else if (state == GameLogicSeparated.GameState.WaitingToStart) Content.idleUI?.Show();
     }
 
     public void SetDebugProgressColor(string materialType) => Content.hud?.SetProgressColor(materialType);
     public void SetDebugCrystalNum(int num) => Content.hud?.SetCrystalNum(num);
-    public void ShowPlayerMalker() => Content.playerControl?.HideMesh();
+    public void ShowPlayerMalker()
+    {
+        Content.playerControl?.HideMesh();
+        GameEngine.Current.FindObjectOfType<DebugUIOnGame>(includeInactive: true)?.ShowPlayerMalker();
+    }
 }

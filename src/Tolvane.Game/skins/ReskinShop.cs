@@ -32,6 +32,19 @@ public sealed class ReskinShop : Component
     public readonly Dictionary<int, ReskinShopCell> m_CellMap = [];
     private Action? m_OnClose;
     private Tween? _hintTween;
+    private Sprite? _tick;
+
+    /// <summary>The check mark of the selected skin, drawn in code.</summary>
+    public static Sprite DrawTick() => IconRaster.Draw("Tick", 64, p =>
+        DistanceToSegment(p, new Vector2(0.22f, 0.52f), new Vector2(0.42f, 0.72f)) < 0.085f
+        || DistanceToSegment(p, new Vector2(0.42f, 0.72f), new Vector2(0.8f, 0.3f)) < 0.085f, "UI/Icon/Tick");
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        Vector2 ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
 
     /// <summary>How many times the hint has been played (its "ShopSkinsHint" animation), for tests.</summary>
     public int HintPlays { get; private set; }
@@ -70,7 +83,7 @@ public sealed class ReskinShop : Component
             IReadOnlyList<AchievementData> rows = GetAchievementDataList();
             for (int k = 0; k < rows.Count; k++)
             {
-                ReskinShopCell cell = ReskinShopCell.Create(m_Content, CellPosition(k));
+                ReskinShopCell cell = ReskinShopCell.Create(m_Content, CellPosition(k), _tick ??= DrawTick());
                 cell.Setup(rows[k].id, rows[k].itemId, OnSkinClick);
                 m_CellMap[rows[k].id] = cell;
             }
@@ -274,7 +287,7 @@ public sealed class ReskinShopCell : Component
 
     public bool IsSelectedMarkShown => m_Complete is { ActiveSelf: true };
 
-    public static ReskinShopCell Create(RectTransform parent, Vector2 position)
+    public static ReskinShopCell Create(RectTransform parent, Vector2 position, Sprite tickSprite)
     {
         // Cells are placed by their centres from the content's top edge.
         RectTransform rect = RectTransform.CreateAnchored("Cell", parent, new Vector2(0.5f, 1f), position, new Vector2(SIZE, SIZE));
@@ -307,12 +320,10 @@ public sealed class ReskinShopCell : Component
         markBack.RaycastTarget = false;
         RectTransform tick = RectTransform.Create("Tick", mark);
         tick.StretchToParent();
-        Label tickLabel = tick.GameObject.AddComponent<Label>();
-        tickLabel.Font = DialogKit.Font;
-        tickLabel.FontSize = 30f;
-        tickLabel.Color = Color.White;
-        tickLabel.Alignment = TextAnchor.MiddleCenter;
-        tickLabel.Text = "✓";
+        Image tickImage = tick.GameObject.AddComponent<Image>();
+        tickImage.Sprite = tickSprite;
+        tickImage.Color = Color.White;
+        tickImage.RaycastTarget = false;
         cell.m_Complete = mark.GameObject;
         return cell;
     }
