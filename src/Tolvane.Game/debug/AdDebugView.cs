@@ -21,15 +21,17 @@ public sealed class AdDebugView : Component
 
     public bool IsShowing => GameObject.ActiveSelf;
 
-    public static AdDebugView Create(RectTransform parent)
+    /// <summary>The view over the whole of <paramref name="panel"/>, hidden.</summary>
+    public static AdDebugView Create(RectTransform panel)
     {
-        RectTransform rect = RectTransform.CreateAnchored("AdDebugView", parent, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 620f));
+        RectTransform rect = RectTransform.Create("AdDebugView", panel);
+        rect.StretchToParent();
         Image back = rect.GameObject.AddComponent<Image>();
         back.Sprite = DialogKit.Rounded;
         back.Type = ImageType.Sliced;
-        back.Color = DebugLook.Panel;
+        back.Color = DebugLook.Panel.WithAlpha(1f);
         AdDebugView view = rect.GameObject.AddComponent<AdDebugView>();
-        RectTransform status = RectTransform.CreateAnchored("Status", rect, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(560f, 340f));
+        RectTransform status = RectTransform.CreateAnchored("Status", rect, new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(560f, 330f));
         view.m_Status = DebugLook.Label(status, "Text", "", 22f, DebugLook.Text, TextAnchor.UpperLeft);
         view.m_Status.BestFit = false;
         view.m_FillButton = DebugLook.Button(rect, "Fill", "", new Vector2(-150f, -400f), new Vector2(280f, 52f), DebugLook.Key);

@@ -13,7 +13,7 @@ namespace Tolvane.Game;
 /// </summary>
 public sealed class DebugUI : Component
 {
-    /// <summary>Drawn over everything of the game, the ads included.</summary>
+    /// <summary>Drawn over the game's screens and dialogs, under the ads (which stay above everything).</summary>
     public const int ORDER = 200;
 
     /// <summary>How long "Reset all" waits for its second tap.</summary>
@@ -39,6 +39,9 @@ public sealed class DebugUI : Component
 
     /// <summary>Height of the panel in canvas units.</summary>
     public const float PANEL_HEIGHT = 540f;
+
+    /// <summary>The foot of the screen the ad banner takes, which the panel stays above.</summary>
+    public static readonly float BANNER_CLEARANCE = AdOverlays.BannerSize.Y + 6f;
 
     private GameObject? _panel;
     private RectTransform? _panelRect;
@@ -112,6 +115,14 @@ public sealed class DebugUI : Component
             // The upper field is the sky's top ("_Color2"), the lower its bottom ("_Color1").
             m_UpBgColorInputField!.Text = Hex6(sky.GetColor("_Color2"));
             m_DownBgColorInputField!.Text = Hex6(sky.GetColor("_Color1"));
+        }
+        // The pattern lists show what is on screen now.
+        string material = main?.GetDebugStageMaterial() ?? "";
+        int shown = m_StagePatternList!.options.IndexOf(material);
+        if (shown >= 0)
+        {
+            m_StagePatternList.SetValueWithoutNotify(m_StagePattern ?? shown);
+            m_BgPatternList!.SetValueWithoutNotify(m_BgPattern ?? shown);
         }
         // A player past the last level stands at 1000; the list ends at 999.
         m_LevelList!.SetValueWithoutNotify(Math.Clamp(UserDataUtil.GetCurrentLevel(), MIN_LEVEL, MAX_LEVEL) - 1);
@@ -275,7 +286,7 @@ public sealed class DebugUI : Component
 
     public void OnAdNetwork()
     {
-        m_AdDebugView ??= AdDebugView.Create(GameObject.GetComponent<RectTransform>()!);
+        m_AdDebugView ??= AdDebugView.Create(_panelRect!);
         m_AdDebugView.Show();
     }
 
@@ -316,7 +327,7 @@ public sealed class DebugUI : Component
         RectTransform safe = RectTransform.Create("Safe", root);
         safe.StretchToParent();
         safe.GameObject.AddComponent<SafeAreaFitter>();
-        RectTransform panel = RectTransform.CreateAnchored("Panel", safe, new Vector2(0.5f, 0f), new Vector2(0f, PANEL_HEIGHT * 0.5f + 16f), new Vector2(600f, PANEL_HEIGHT));
+        RectTransform panel = RectTransform.CreateAnchored("Panel", safe, new Vector2(0.5f, 0f), new Vector2(0f, PANEL_HEIGHT * 0.5f + BANNER_CLEARANCE), new Vector2(600f, PANEL_HEIGHT));
         Image back = panel.GameObject.AddComponent<Image>();
         back.Sprite = DialogKit.Rounded;
         back.Type = ImageType.Sliced;
@@ -371,7 +382,7 @@ public sealed class DebugUI : Component
         bool wide = GameEngine.Current.Screen.Width > GameEngine.Current.Screen.Height;
         Vector2 anchor = wide ? new Vector2(0f, 0.5f) : new Vector2(0.5f, 0f);
         _panelRect.AnchorMin = _panelRect.AnchorMax = anchor;
-        _panelRect.AnchoredPosition = wide ? new Vector2(316f, 0f) : new Vector2(0f, PANEL_HEIGHT * 0.5f + 16f);
+        _panelRect.AnchoredPosition = wide ? new Vector2(316f, 0f) : new Vector2(0f, PANEL_HEIGHT * 0.5f + BANNER_CLEARANCE);
     }
 
     private static void RowLabel(RectTransform panel, string text, float x, float y)

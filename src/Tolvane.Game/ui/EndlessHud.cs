@@ -8,14 +8,14 @@ public static class EndlessHud
 {
     public const string NAME = "EndlessDepth";
 
-    /// <summary>The depth plate at the HUD's top left, opposite the gem counter; made once per game scene.</summary>
+    /// <summary>The depth plate under the level gauge, clear of the idle screen's gear and the gem counter; made once per game scene.</summary>
     public static Label? Build(GameContent content)
     {
         RectTransform? safe = content.huds?.Find("Safe")?.GetComponent<RectTransform>();
         if (safe == null) return null;
         GameObject? existing = safe.GameObject.Find(NAME + "/Text");
         if (existing != null) return existing.GetComponent<Label>();
-        RectTransform plate = RectTransform.CreateAnchored(NAME, safe, new Vector2(0f, 1f), new Vector2(150f, -176f), new Vector2(260f, 52f));
+        RectTransform plate = RectTransform.CreateAnchored(NAME, safe, new Vector2(0.5f, 1f), new Vector2(0f, -176f), new Vector2(260f, 52f));
         Image back = plate.GameObject.AddComponent<Image>();
         back.Sprite = UiSprites.CreateRoundedRect(32);
         back.Type = ImageType.Sliced;

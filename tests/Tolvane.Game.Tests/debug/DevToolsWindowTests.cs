@@ -77,6 +77,13 @@ public class DevToolsWindowTests(ITestOutputHelper output)
                 Assert.Equal("Pattern20", main.GetDebugStageMaterial());
                 Shot("panel");
 
+                Click(panel.m_AdNetworkButton!);
+                Assert.True(panel.m_AdDebugView!.IsShowing);
+                Click(panel.m_AdDebugView.m_FillButton!);
+                Shot("ad-view");
+                Click(panel.m_AdDebugView.m_BackButton!);
+                Assert.False(panel.m_AdDebugView.IsShowing);
+
                 Click(panel.m_BallMarkerButton!);
                 Click(panel.m_CloseButton!);
                 Assert.False(panel.IsShowing);
