@@ -218,13 +218,16 @@ public sealed class EndlessLogic : GameLogicBase
             SoundEffects.Play(SoundEffects.GOAL);
         }
         CommitAll();
-        GameSettings settings = GameSettings.Current;
-        if (Depth.IsDeeperThan(settings.EndlessBest))
-        {
-            settings.EndlessBest = Depth;
-            settings.Save();
-        }
+        KeepBest();
         waitTime = 0f;
+    }
+
+    private void KeepBest()
+    {
+        GameSettings settings = GameSettings.Current;
+        if (!Depth.IsDeeperThan(settings.EndlessBest)) return;
+        settings.EndlessBest = Depth;
+        settings.Save();
     }
 
     private void ShowResult()
@@ -251,6 +254,8 @@ public sealed class EndlessLogic : GameLogicBase
         {
             m_Level = level;
             CommitBefore(level);
+            // Kept at each level too, so a game closed mid-run keeps its best.
+            KeepBest();
             SetupHud(level, num);
         }
         else

@@ -66,6 +66,7 @@ public class EndlessModeTests
         Assert.Equal(new EndlessDepth(1, 2), Logic(f).Depth);
         Assert.Equal([1], UserDataUtil.GetUserLevelData(1)!.gotCrystals);
         Assert.Equal(gems + 1, UserDataUtil.GetCrystalNum());
+        Assert.Equal(new EndlessDepth(1, 2), GameSettings.Current.EndlessBest); // kept at the crossing: a game closed now keeps it
         // The sky has blended to level 2's colours, on the playfield's own copy.
         Material sky = f.Content.camaraControl!.m_Skybox!.Material!;
         Material pattern1 = Resources.Load<Material>("Material/Pattern1/Skybox")!;
