@@ -65,7 +65,7 @@ public sealed class DebugScene : Component
     protected override void Update()
     {
         // One reload per press: a held key must not reload the scene every frame.
-        if (!Input.KeyPressed(Key.R)) return;
+        if (!Input.KeyPressed(Key.R) || DebugTextField.AnyFocused) return;
         Reloads++;
         GameEngine.Current.Scenes.Load(GameEngine.Current.Scenes.ActiveScene ?? SCENE_NAME);
     }

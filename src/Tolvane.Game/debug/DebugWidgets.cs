@@ -79,6 +79,18 @@ public sealed class DebugTextField : Component
 
     public bool IsFocused { get; private set; }
 
+    /// <summary>True while any text field has the keyboard: keys that act elsewhere (R reloads the debug scene) wait.</summary>
+    public static bool AnyFocused
+    {
+        get
+        {
+            var fields = new List<DebugTextField>();
+            GameEngine.Current.FindObjectsOfType(fields);
+            foreach (DebugTextField f in fields) if (f.IsFocused) return true;
+            return false;
+        }
+    }
+
     public static DebugTextField Create(RectTransform parent, string name, Vector2 at, Vector2 size)
     {
         Button button = DebugLook.Button(parent, name, "", at, size, DebugLook.Field);
