@@ -11,14 +11,14 @@ namespace Tolvane.Bench;
 /// a physics step, the game's frames phase by phase over minutes of play under the autopilot (with the draw list
 /// gathered as a window would), and the time to build a stage of eight shapes. Figures with a budget are marked
 /// OK or OVER; with <c>--check</c> the process exits with 1 when any is over.
-/// Run it in Release: dotnet run -c Release --project bench/Tolvane.Bench [-- --check] [--minutes N]
+/// Run it in Release: dotnet run -c Release --project bench/Tolvane.Bench [-- --check] [--minutes N] [--endless]
 /// </summary>
 public static class Program
 {
     private const float Dt = 1f / 60f;
 
     /// <summary>The parts <c>--only</c> can pick; "headless" is the game as <c>--headless</c> plays it, nothing drawn.</summary>
-    private static readonly string[] Parts = ["engine", "physics", "game", "headless", "stage"];
+    private static readonly string[] Parts = ["engine", "physics", "game", "headless", "stage", "endless"];
     private const int FramesPerMinute = 3600;
 
     public static int Main(string[] args)
@@ -29,13 +29,14 @@ public static class Program
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--check") check = true;
+            else if (args[i] == "--endless") only = "endless";
             else if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[++i], CultureInfo.InvariantCulture, out double m) && m > 0) minutes = m;
             else if (args[i] == "--only" && i + 1 < args.Length && Array.IndexOf(Parts, args[i + 1]) >= 0) only = args[++i];
             else
             {
-                Console.Error.WriteLine("usage: Tolvane.Bench [--check] [--minutes N] [--only PART]");
+                Console.Error.WriteLine("usage: Tolvane.Bench [--check] [--minutes N] [--only PART] [--endless]");
                 Console.Error.WriteLine("  N: minutes of simulated play per game run, default 5");
-                Console.Error.WriteLine("  PART: one of " + string.Join(", ", Parts) + " (default: all)");
+                Console.Error.WriteLine("  PART: one of " + string.Join(", ", Parts) + " (default: all); --endless is --only endless");
                 return 2;
             }
         }
@@ -53,6 +54,7 @@ public static class Program
         }
         if (All("headless")) GamePhases(vibration: false, gather: false, minutes, budgets);
         if (All("stage")) StageBuild();
+        if (All("endless")) EndlessSoak(budgets);
 
         Console.WriteLine();
         Console.WriteLine(budgets.Over == 0 ? "every budget met" : $"{budgets.Over} figure(s) over budget");
@@ -382,6 +384,81 @@ public static class Program
         _ = builder;
         Console.WriteLine();
         Console.WriteLine($"stage of 8 shapes: first build (loading templates) {first.Elapsed.TotalMilliseconds:F1} ms, then {clock.Elapsed.TotalMilliseconds / runs:F2} ms per build ({runs} builds); a frame is 16.7 ms");
+    }
+
+    /// <summary>
+    /// The endless mode through 100 levels of shipped content, headless, twice: the ball is dropped into each exit
+    /// as soon as it stands on a shape, so a run goes on without falls; after the first run the ball is dropped off,
+    /// the result closed and the second run starts from level 1 again. Shapes are built and destroyed on demand:
+    /// the live shapes stay at two or three, and with the content caches filled by the first run (parsed levels,
+    /// templates, the 31 colour patterns) the second run ends on the heap the first ended on.
+    /// </summary>
+    private static void EndlessSoak(Budgets budgets)
+    {
+        const int levels = 100;
+        string dir = Directory.CreateTempSubdirectory("tolvane-bench-").FullName;
+        using GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dir, Seed = 1, InjectInput = true, Ads = AdSettings.Off() });
+        GameEngine engine = session.Engine;
+        session.LoadScene();
+        session.Step(1, Dt);
+        EndlessMode.Start();
+        session.Step(2, Dt);
+        GameMain main = GameMain.Instance!;
+        EndlessLogic logic = main.Endless!;
+        Console.WriteLine();
+        Console.WriteLine("endless soak: level, shapes passed, live shapes, StageShape objects, managed heap after a full collection");
+        var clock = Stopwatch.StartNew();
+        (long heap1, int live1, long frames1) = EndlessLap(engine, main, logic, levels, 1);
+        // End the run with a fall and retry, as a player would.
+        Rigidbody ball = main.gameContent!.playerControl!.PhysicsBody;
+        ball.Teleport(logic.Stage!.currentShape!.Transform.Position + new Vector3(0f, -40f, 0f), Quaternion.Identity);
+        for (int i = 0; i < 120 && logic.state != GameLogicSeparated.GameState.Result; i++) engine.Step(Dt);
+        main.gameContent.m_MessageDialog!.OnClose();
+        for (int i = 0; i < 10 && logic.state != GameLogicSeparated.GameState.WaitingToStart; i++) engine.Step(Dt);
+        (long heap2, int live2, long frames2) = EndlessLap(engine, main, logic, levels, 2);
+        clock.Stop();
+        double growth = (heap2 - heap1) / 1024.0 / 1024.0;
+        Console.WriteLine($"  two runs of {levels} levels in {frames1 + frames2} frames ({clock.Elapsed.TotalSeconds:F1} s); most shapes alive at once {Math.Max(live1, live2)}; heap at the end of run 2 against run 1 {growth:+0.00;-0.00} MB");
+        Console.WriteLine("  " + budgets.Mark(logic.Depth.Levels >= levels, $"each run passes {levels} levels"));
+        Console.WriteLine("  " + budgets.Mark(Math.Max(live1, live2) <= 3, "at most 3 shapes alive"));
+        Console.WriteLine("  " + budgets.Mark(Math.Abs(growth) < 0.5, "the second run ends within 0.5 MB of the first"));
+    }
+
+    private static (long Heap, int MostLive, long Frames) EndlessLap(GameEngine engine, GameMain main, EndlessLogic logic, int levels, int lap)
+    {
+        logic.bStartClicked = true;
+        engine.Step(Dt);
+        engine.Step(Dt);
+        var shapes = new List<StageShape>();
+        int mostLive = 0, nextReport = 0;
+        long frames = 0, heap = 0;
+        StageShape? dropped = null;
+        while (frames < 600_000)
+        {
+            StageContinuous? run = logic.Stage;
+            if (logic.state != GameLogicSeparated.GameState.Playing || run?.currentShape == null) break;
+            if (run.m_TransitionState == StageContinuous.State.Idle && !ReferenceEquals(dropped, run.currentShape))
+            {
+                dropped = run.currentShape;
+                Rigidbody ball = main.gameContent!.playerControl!.PhysicsBody;
+                ball.Teleport(run.currentShape.GetGoalPosition() + new Vector3(0f, 1.2f, 0f), Quaternion.Identity);
+                ball.Velocity = Vector3.Zero;
+            }
+            mostLive = Math.Max(mostLive, run.LiveShapeCount);
+            int passed = logic.Depth.Levels;
+            if (passed >= nextReport && run.m_TransitionState == StageContinuous.State.Idle)
+            {
+                shapes.Clear();
+                engine.FindObjectsOfType(shapes, includeInactive: true);
+                heap = GC.GetTotalMemory(forceFullCollection: true);
+                Console.WriteLine($"  run {lap}  level {logic.m_Level,4}  shapes {logic.Depth.Shapes,4}  live {run.LiveShapeCount}  StageShape {shapes.Count}  heap {heap / 1024.0 / 1024.0:F2} MB");
+                nextReport += 25;
+                if (passed >= levels) break;
+            }
+            engine.Step(Dt);
+            frames++;
+        }
+        return (heap, mostLive, frames);
     }
 
     private static (long Bytes, int Collections) Measure(Action action)

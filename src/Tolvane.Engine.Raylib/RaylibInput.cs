@@ -8,8 +8,17 @@ namespace Tolvane.Engine.Raylib;
 /// from <see cref="GlfwMouseButtons"/> for the left button and from raylib's queue of pressed keys, so a click or key
 /// tap quicker than a frame still arrives.
 /// </summary>
-internal sealed class RaylibInput(RaylibPlatform platform, GlfwMouseButtons? buttons) : IInputSource
+internal sealed class RaylibInput(RaylibPlatform platform, GlfwMouseButtons? buttons) : IInputSource, ITextInputSource
 {
+    /// <summary>raylib's queue of typed characters (Unicode code points), for text fields.</summary>
+    public void ReadText(System.Text.StringBuilder typed)
+    {
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (c is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        }
+    }
+
     private static readonly (Key Key, Rl.KeyboardKey Raylib)[] Keys =
     [
         (Key.Escape, Rl.KeyboardKey.Escape), (Key.Enter, Rl.KeyboardKey.Enter), (Key.Space, Rl.KeyboardKey.Space),

@@ -13,6 +13,8 @@ public sealed class CommandLine
           --window WxH        window size in pixels (default 540x960)
           --fullscreen        fill the screen
           --autoplay          the autopilot plays
+          --endless           play the endless mode: level after level without a break, from the level reached
+          --debug             the debug panel (F1) in a release build
           --headless          no window: simulation only
           --frames N          quit after N frames
           --screenshot FILE   write the last frame as PNG before quitting
@@ -37,6 +39,8 @@ public sealed class CommandLine
     public int WindowHeight { get; private set; } = 960;
     public bool Fullscreen { get; private set; }
     public bool Autoplay { get; private set; }
+    public bool Endless { get; private set; }
+    public bool Debug { get; private set; }
     public bool Headless { get; private set; }
     public long? Frames { get; private set; }
     public string? Screenshot { get; private set; }
@@ -74,6 +78,8 @@ public sealed class CommandLine
                 case "--version": c.ShowVersion = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--autoplay": c.Autoplay = true; break;
+                case "--endless": c.Endless = true; break;
+                case "--debug": c.Debug = true; break;
                 case "--headless": c.Headless = true; break;
                 case "--timings": c.Timings = true; break;
                 case "--fps":

@@ -173,6 +173,9 @@ public static class GameHost
             Console.Error.WriteLine($"Tolvane: no scene named '{scene}'. Scenes: {string.Join(", ", engine.Scenes.Names)}");
             return false;
         }
+        // The endless mode is asked for before the first scene: the game scene takes the request when it opens.
+        if (options.Endless) EndlessMode.Request();
+        if (options.Debug) DebugTools.Enable();
         session.LoadScene(scene);
         return true;
     }

@@ -36,6 +36,7 @@ public static class SkinCapture
         }
         string work = Path.Combine(Path.GetTempPath(), "tolvane-skin-capture");
         Directory.CreateDirectory(work);
+        foreach (string old in Directory.GetFiles(work, "*.png")) File.Delete(old); // no picture of an earlier run may stand in
         Directory.CreateDirectory(Path.Combine(content, "Skins", "Thumbnails"));
         Directory.CreateDirectory(Path.Combine(content, "UI", "Ball"));
         Log.ConsoleLevel = LogLevel.Warning;
@@ -58,22 +59,27 @@ public static class SkinCapture
         {
             GameEngine engine = session.Engine;
             Camera camera = SetUpStudio(engine);
-            var stand = new GameObject("Stand");
+            // The game's own capture puts each skin before the camera and takes its pictures, once on black and
+            // once on white; the cut-out with its coverage is made from the two here.
+            DebugPlayerScreenshot capture = new GameObject("Stand").AddComponent<DebugPlayerScreenshot>();
+            foreach ((int id, string _) in skins) capture.ids.Add(id);
+            capture.outputDirectory = work;
+            capture.camera = camera;
+            capture.backgrounds.Add(("black", Color.Black));
+            capture.backgrounds.Add(("white", Color.White));
+            capture.takeScreenshot = platform.RequestScreenshot;
+            int frames = 0;
+            while (!capture.IsDone && frames++ < skins.Count * 10 + 60) engine.Step(1f / 60f);
+            engine.Step(1f / 60f); // the last picture is written at the end of its frame's drawing
             foreach ((int id, string look) in skins)
             {
-                Template? template = engine.Resources.Load<Template>("Skins/Skin" + id.ToString(CultureInfo.InvariantCulture));
-                if (template == null)
+                string onBlack = Path.Combine(work, id + "-black.png"), onWhite = Path.Combine(work, id + "-white.png");
+                if (!capture.captured.Contains(onBlack) || !File.Exists(onBlack) || !File.Exists(onWhite))
                 {
-                    Console.Error.WriteLine($"skin {id}: the template does not load");
+                    Console.Error.WriteLine($"skin {id}: no pictures were taken");
                     errors++;
                     continue;
                 }
-                GameObject skin = template.Instantiate(stand.Transform);
-                string onBlack = Path.Combine(work, id + "-black.png"), onWhite = Path.Combine(work, id + "-white.png");
-                Shoot(engine, platform, camera, Color.Black, onBlack);
-                Shoot(engine, platform, camera, Color.White, onWhite);
-                GameObject.Destroy(skin);
-                engine.Step(1f / 60f);
                 WritePictures(content, id, onBlack, onWhite);
                 Console.WriteLine($"skin {id,3}  {look}");
             }
@@ -126,15 +132,6 @@ public static class SkinCapture
         go.Transform.Position = Vector3.Normalize(new Vector3(0f, 0.42f, -1f)) * 1.62f;
         go.Transform.LookAt(Vector3.Zero);
         return camera;
-    }
-
-    private static void Shoot(GameEngine engine, RaylibPlatform platform, Camera camera, Color background, string path)
-    {
-        camera.BackgroundColor = background;
-        engine.Step(1f / 60f);
-        platform.RequestScreenshot(path);
-        engine.Step(1f / 60f);
-        if (platform.Graphics.LastScreenshot != Path.GetFullPath(path)) throw new InvalidOperationException("the screenshot was not written: " + path);
     }
 
     /// <summary>
@@ -209,16 +206,23 @@ public static class SkinCapture
             GameEngine engine = session.Engine;
             Camera camera = SetUpStudio(engine);
             camera.Transform.Position *= IconDistance;
-            Template? template = engine.Resources.Load<Template>("Skins/Skin1");
-            if (template == null)
+            // The same capture as the shop pictures, for skin 1 alone.
+            DebugPlayerScreenshot capture = new GameObject("Stand").AddComponent<DebugPlayerScreenshot>();
+            capture.ids.Add(1);
+            capture.outputDirectory = work;
+            capture.camera = camera;
+            capture.backgrounds.Add(("black", Color.Black));
+            capture.backgrounds.Add(("white", Color.White));
+            capture.takeScreenshot = platform.RequestScreenshot;
+            int frames = 0;
+            while (!capture.IsDone && frames++ < 60) engine.Step(1f / 60f);
+            engine.Step(1f / 60f); // the last picture is written at the end of its frame's drawing
+            string onBlack = Path.Combine(work, "1-black.png"), onWhite = Path.Combine(work, "1-white.png");
+            if (!File.Exists(onBlack) || !File.Exists(onWhite))
             {
-                Console.Error.WriteLine("the default ball's template Skins/Skin1 does not load");
+                Console.Error.WriteLine("the default ball (skin 1) was not captured");
                 return 1;
             }
-            template.Instantiate(new GameObject("Stand").Transform);
-            string onBlack = Path.Combine(work, "black.png"), onWhite = Path.Combine(work, "white.png");
-            Shoot(engine, platform, camera, Color.Black, onBlack);
-            Shoot(engine, platform, camera, Color.White, onWhite);
             Rl.Image icon = CutOut(onBlack, onWhite);
             Rl.Raylib.ImageResize(ref icon, Thumb, Thumb);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

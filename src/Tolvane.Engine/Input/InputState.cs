@@ -38,6 +38,13 @@ public interface IInputSource
     void Read(ref RawInput input, List<InputEvent> events);
 }
 
+/// <summary>A source that also reports the characters typed since its last read (a text field's input).</summary>
+public interface ITextInputSource
+{
+    /// <summary>Appends the characters typed since the last call, oldest first.</summary>
+    void ReadText(System.Text.StringBuilder typed);
+}
+
 /// <summary>The pointer and keys at one moment.</summary>
 public struct RawInput
 {
@@ -104,6 +111,11 @@ public sealed class InputState
     /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
     public bool BackPressed => KeyPressedThisFrame(Key.Escape);
 
+    private readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>The characters typed since the last frame ("" when none, or when the source reports no text).</summary>
+    public string TypedText { get; private set; } = "";
+
     internal void Poll(float unscaledDt)
     {
         _ = unscaledDt;
@@ -111,6 +123,9 @@ public sealed class InputState
         RawInput latest = default;
         _read.Clear();
         Source.Read(ref latest, _read);
+        _typed.Clear();
+        if (Source is ITextInputSource text) text.ReadText(_typed);
+        TypedText = _typed.Length == 0 ? "" : _typed.ToString();
         for (int i = 0; i < _read.Count; i++) Enqueue(_read[i]);
         // The state is the last word: a change the events missed still counts, once.
         if (latest.PointerDown != _pointerTail)
@@ -209,6 +224,7 @@ public static class Input
     public static bool PointerDown => S.PointerPressedThisFrame;
     public static bool PointerUp => S.PointerReleasedThisFrame;
     public static bool BackPressed => S.BackPressed;
+    public static string TypedText => S.TypedText;
     public static bool KeyPressed(Key k) => S.KeyPressedThisFrame(k);
 }
 
@@ -217,9 +233,20 @@ public static class Input
 /// engine reads it like a real device. Every press and release reaches the engine, even a press and release
 /// given between two frames (<see cref="Tap"/>), which a real device sees from a quick click.
 /// </summary>
-public sealed class InjectedInput : IInputSource
+public sealed class InjectedInput : IInputSource, ITextInputSource
 {
     private RawInput _state;
+    private readonly System.Text.StringBuilder _text = new();
+
+    /// <summary>Characters typed on the keyboard, read at the next frame.</summary>
+    public void TypeText(string text) => _text.Append(text);
+
+    public void ReadText(System.Text.StringBuilder typed)
+    {
+        typed.Append(_text);
+        _text.Clear();
+    }
+
     private readonly List<InputEvent> _events = new();
 
     public Vector2 PointerPosition => _state.PointerPosition;

@@ -35,6 +35,25 @@ public sealed class GameSettings
     [JsonProperty("advertisingId")]
     public string? AdvertisingId;
 
+    // ---- Endless mode ----
+
+    /// <summary>The deepest endless run: level boundaries crossed and shapes landed on.</summary>
+    [JsonProperty("endlessBestLevels")]
+    public int EndlessBestLevels;
+
+    [JsonProperty("endlessBestShapes")]
+    public int EndlessBestShapes;
+
+    public EndlessDepth EndlessBest
+    {
+        get => new(Math.Max(EndlessBestLevels, 0), Math.Max(EndlessBestShapes, 0));
+        set
+        {
+            EndlessBestLevels = value.Levels;
+            EndlessBestShapes = value.Shapes;
+        }
+    }
+
     [JsonExtensionData]
     private readonly IDictionary<string, JToken> _unknown = new Dictionary<string, JToken>();
 

@@ -43,6 +43,11 @@ public sealed class Autopilot : Component
     {
         if (Input == null) return;
         GameMain? main = GameMain.Instance;
+        if (main?.Endless is { } endless && main.gameContent is { } endlessContent)
+        {
+            PlayEndless(endless, endlessContent, main);
+            return;
+        }
         GameLogicSeparated? logic = main?.Logic;
         GameContent? content = main?.gameContent;
         if (logic == null || content == null) return;
@@ -107,6 +112,24 @@ public sealed class Autopilot : Component
         return true;
     }
 
+    /// <summary>The endless mode: start, steer on the run's current shape, and retry from the result.</summary>
+    private void PlayEndless(EndlessLogic endless, GameContent content, GameMain main)
+    {
+        if (DismissDialog(content, main)) return;
+        switch (endless.state)
+        {
+            case GameLogicSeparated.GameState.WaitingToStart:
+                TapStart(content);
+                return;
+            case GameLogicSeparated.GameState.Playing when endless.Stage is { } run:
+                Steer(content, run.currentShape, run.m_TransitionState == StageContinuous.State.Idle);
+                return;
+            default:
+                Release();
+                return;
+        }
+    }
+
     private void TapStart(GameContent content)
     {
         InjectedInput input = Input!;
@@ -133,11 +156,18 @@ public sealed class Autopilot : Component
 
     private void Steer(GameContent content)
     {
-        InjectedInput input = Input!;
         Stage? stage = content.stage;
+        if (stage == null) return;
+        Steer(content, stage.GetCurrentShape(), stage.m_TransitionState == Stage.State.Idle);
+    }
+
+    /// <summary>Steers the ball over <paramref name="shape"/> while the ball is on it (<paramref name="onShape"/>); between shapes the tilt eases back.</summary>
+    private void Steer(GameContent content, StageShape? shape, bool onShape)
+    {
+        InjectedInput input = Input!;
         InputManager? tilt = content.inputManager;
         PlayerControl? ball = content.playerControl;
-        if (stage == null || tilt == null || ball == null) return;
+        if (shape == null || tilt == null || ball == null) return;
         if (!_holding)
         {
             _finger = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
@@ -148,9 +178,8 @@ public sealed class Autopilot : Component
         SteeringFrames++;
 
         Vector3 desired = Vector3.Zero;
-        if (stage.m_TransitionState == Stage.State.Idle)
+        if (onShape)
         {
-            StageShape shape = stage.GetCurrentShape();
             ShapeLayout? layout = shape.GetComponent<ShapeGrid>()?.Layout;
             Transform? container = shape.m_Container?.Transform;
             if (layout != null && container != null)

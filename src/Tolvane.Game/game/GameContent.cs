@@ -28,6 +28,9 @@ public sealed class GameContent : Component
     /// <summary>The current playfield; set by the state machine each time it builds a stage.</summary>
     public Stage? stage;
 
+    /// <summary>The endless mode's playfield while a run is set up; null in the level mode.</summary>
+    public StageContinuous? stageContinuous;
+
     /// <summary>Created on start from "FX/GoalParticle".</summary>
     public ParticleSystem? goalParticle;
 }

@@ -30,6 +30,9 @@ public sealed class GameMain : Component
 
     private GameContent Content => gameContent ?? throw new InvalidOperationException("GameMain has no GameContent.");
 
+    /// <summary>The endless mode's game logic, or null in the level mode.</summary>
+    public EndlessLogic? Endless => gameLogic as EndlessLogic;
+
     /// <summary>The state machine, for tests and tools.</summary>
     public GameLogicSeparated? Logic => gameLogic as GameLogicSeparated;
 
@@ -72,8 +75,10 @@ public sealed class GameMain : Component
             idle.ReflectHapticIcon(UserDataUtil.IsHapticOn());
         }
 
-        gameLogic = new GameLogicSeparated();
-        int level = s_Level >= 1 ? s_Level : UserDataUtil.GetCurrentLevel();
+        // The endless mode runs from the level reached; a map's pick plays that level in the level mode.
+        bool endless = EndlessMode.TakeRequest();
+        gameLogic = endless ? new EndlessLogic() : new GameLogicSeparated();
+        int level = s_Level >= 1 && !endless ? s_Level : UserDataUtil.GetCurrentLevel();
         gameLogic.Setup(this, c, level);
     }
 
@@ -155,6 +160,7 @@ public sealed class GameMain : Component
         body.AngularVelocity = System.Numerics.Vector3.Zero;
         c.camaraControl?.Setup(player.GameObject, CameraControl.ScreenOrientation.Portrait);
         c.stage?.SetPlayer(player.GameObject);
+        c.stageContinuous?.SetPlayer(player.GameObject);
         c.playerTrail?.Setup(player.GameObject);
         c.inputManager?.SetPlayer(player.Transform);
     }
@@ -164,6 +170,13 @@ public sealed class GameMain : Component
     {
         UserDataUtil.SetTempCrystal(shapeIndex);
         Content.hud?.SetCrystalNum(UserDataUtil.s_TempCrystalNum);
+    }
+
+    /// <summary>A gem of shape <paramref name="shapeIndex"/> of <paramref name="level"/> taken on a playfield that spans levels.</summary>
+    public void OnGotCrystal(int level, int shapeIndex)
+    {
+        if (gameLogic is EndlessLogic endless) endless.OnGotCrystal(level, shapeIndex);
+        else OnGotCrystal(shapeIndex);
     }
 
     public void SetEnvironment(int environmentId)
@@ -179,20 +192,47 @@ public sealed class GameMain : Component
         gameLogic?.OnUpdatedEnvironment(environmentId);
     }
 
-    public Material? GetDebugSkybox() => Stage.GetSkybox();
-    public void SetDebugSkybox(Material material) => Stage.SetSkybox(material);
-    public void SetDebugSkybox(string pattern) => Stage.SetSkybox(pattern);
-    public string GetDebugStageMaterial() => Content.stage?.GetMaterial() ?? "";
-    public void SetDebugStageMaterial(string pattern) => Content.stage?.SetMaterial(pattern);
+    // The debug hooks work on the sky the camera draws (the scene's sky), and prefer the endless run's
+    // playfield when there is one.
+    public Material? GetDebugSkybox() => Content.camaraControl?.m_Skybox?.Material ?? Stage.GetSkybox();
 
+    public void SetDebugSkybox(Material material)
+    {
+        if (Content.camaraControl != null) Content.camaraControl.SetSkybox(material);
+        else Stage.SetSkybox(material);
+    }
+
+    public void SetDebugSkybox(string pattern)
+    {
+        Material? sky = Content.stageContinuous != null ? StageContinuous.GetSkyboxResource(pattern) : Resources.Load<Material>("Material/" + pattern + "/Skybox");
+        if (sky != null) SetDebugSkybox(sky);
+    }
+
+    public string GetDebugStageMaterial() => Content.stageContinuous?.GetMaterial() ?? Content.stage?.GetMaterial() ?? "";
+
+    public void SetDebugStageMaterial(string pattern)
+    {
+        if (Content.stageContinuous != null) Content.stageContinuous.SetMaterial(pattern);
+        else Content.stage?.SetMaterial(pattern);
+    }
+
+    /// <summary>
+    /// Shows or hides the HUD and the idle overlay. The idle overlay comes back only while the game waits for
+    /// the start tap: over a rolling ball its shop would freeze the attempt.
+    /// </summary>
     public void SetDebugActiveUI(bool bActive)
     {
         Content.hud?.SetDebugActive(bActive);
-        if (bActive) Content.idleUI?.Show();
-        else Content.idleUI?.Hide();
+        GameLogicSeparated.GameState state = Logic?.state ?? Endless?.state ?? GameLogicSeparated.GameState.WaitingToStart;
+        if (!bActive) Content.idleUI?.Hide();
+        else if (state == GameLogicSeparated.GameState.WaitingToStart) Content.idleUI?.Show();
     }
 
     public void SetDebugProgressColor(string materialType) => Content.hud?.SetProgressColor(materialType);
     public void SetDebugCrystalNum(int num) => Content.hud?.SetCrystalNum(num);
-    public void ShowPlayerMalker() => Content.playerControl?.HideMesh();
+    public void ShowPlayerMalker()
+    {
+        Content.playerControl?.HideMesh();
+        GameEngine.Current.FindObjectOfType<DebugUIOnGame>(includeInactive: true)?.ShowPlayerMalker();
+    }
 }

@@ -74,6 +74,13 @@ public static class GameScene
 
         GameMain main = root.AddComponent<GameMain>();
         main.gameContent = content;
+
+        // The developer tools: the debug panel (F1) and the ball marker.
+        if (DebugTools.IsEnabled)
+        {
+            DebugUI.Create();
+            DebugUIOnGame.Create(content);
+        }
     }
 
     /// <summary>

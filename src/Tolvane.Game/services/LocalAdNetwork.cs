@@ -142,6 +142,9 @@ public sealed class LocalAdNetwork
 
     public bool IsRewardedAdReady(string adUnitId) => IsReady(adUnitId, AdFormat.Rewarded);
 
+    /// <summary>Whether a load of the unit is under way (for the debug view).</summary>
+    public bool IsLoading(string adUnitId) => _units.TryGetValue(adUnitId, out Unit? u) && u.Loading;
+
     public void ShowInterstitial(string adUnitId, string? placement = null, string? customData = null) =>
         Show(adUnitId, AdFormat.Interstitial, placement);
 

@@ -13,6 +13,9 @@ public sealed class Crystal : Component
     public string m_MaterialType = "";
     public int m_ShapeIndex;
 
+    /// <summary>The level the gem belongs to, on a playfield that spans levels; 0 on a level's own stage.</summary>
+    public int m_Level;
+
     // The pickup burst, made with the stage and kept switched off beside the gem, so taking the gem in play
     // allocates nothing; it goes with the shape if the gem is never taken.
     private ParticleSystem? _burst;
@@ -41,7 +44,8 @@ public sealed class Crystal : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.Tag != "Player" || GameObject.IsDestroyRequested) return;
-        GameMain.Instance?.OnGotCrystal(m_ShapeIndex);
+        if (m_Level > 0) GameMain.Instance?.OnGotCrystal(m_Level, m_ShapeIndex);
+        else GameMain.Instance?.OnGotCrystal(m_ShapeIndex);
         HapticManager.Play(HapticManager.Type.Midium);
         SoundEffects.Play(SoundEffects.GEM);
         ParticleSystem? effect = _burst != null && !_burst.IsDestroyed ? _burst : CreateParticle();

@@ -45,8 +45,13 @@ public sealed class MessageDialog : Component, IGameDialog
     public void Show(string message) => Show("", message);
 
     /// <summary>Shows <paramref name="message"/> under <paramref name="title"/> (none when empty); a second Show replaces the text.</summary>
-    public void Show(string title, string message)
+    public void Show(string title, string message) => Show(title, message, Language.Get("ok"));
+
+    /// <summary>As <see cref="Show(string, string)"/>, with <paramref name="buttonText"/> on the button in place of OK.</summary>
+    public void Show(string title, string message, string buttonText)
     {
+        Label? buttonLabel = _ok?.GameObject.Find("Text")?.GetComponent<Label>();
+        if (buttonLabel != null) buttonLabel.Text = buttonText;
         isShowing = true;
         Title = title;
         Message = message;
