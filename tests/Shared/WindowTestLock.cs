@@ -8,10 +8,10 @@ internal static class WindowTestLock
 {
     private static readonly string PathName = Path.Combine(Path.GetTempPath(), "tolvane-window-tests.lock");
 
-    /// <summary>Waits (up to three minutes) for the display and holds it until disposed.</summary>
+    /// <summary>Waits (up to fifteen minutes: every window test of the run queues here) for the display and holds it until disposed.</summary>
     public static IDisposable Take()
     {
-        DateTime giveUp = DateTime.UtcNow.AddMinutes(3);
+        DateTime giveUp = DateTime.UtcNow.AddMinutes(15);
         while (true)
         {
             try
