@@ -17,6 +17,11 @@ public static class Program
           verify FROM-TO [--jobs N]
                              play levels FROM..TO headless with the autopilot and report (shared among N worker
                              processes, one fewer than the processor count by default)
+          difficulty FROM-TO [--profile skilled|average|new|all] [--seeds N] [--step N] [--attempts N] [--cap S]
+                             [--jobs N] [--save FILE.tsv] [--before FILE.tsv] [--chart FILE.png] [--rate PROFILE]
+                             play levels with a handicapped autopilot (a person's reaction delay, finger speed,
+                             decisions and noise) and report falls per level, shapes fallen on, time, a summary
+                             by band and each shape's rating; --rate writes the rating into the shape headers
           shapes [FILE...]   check every shape (or the files named) and list each fault with its line, row and column
         """;
 
@@ -62,6 +67,7 @@ public static class Program
                 return LevelGenerator.Run(content, from, to, jobs, part, verify);
             }
             case "crystal": return CrystalTable.Run(content);
+            case "difficulty": return Difficulty.Measure(content, args[1..]);
             case "shapes": return ShapeCheck.Run(content, args[1..]);
             default:
                 Console.Error.WriteLine("unknown command: " + args[0]);
