@@ -26,7 +26,7 @@ public static class Difficulty
         public int Attempts = DifficultyProbe.MAX_ATTEMPTS;
         public float Cap = DifficultyProbe.MAX_ATTEMPT_SECONDS;
         public List<AutopilotProfile> Profiles = [AutopilotProfile.New];
-        public string? Save, Before, Chart, RateWith;
+        public string? Save, Before, Chart, RateWith, Load;
         public int Part = -1;
         public bool Quiet;
     }
@@ -39,7 +39,7 @@ public static class Difficulty
         if (args.Length < 1 || !Program.TryRange(args[0], out int from, out int to))
         {
             Console.Error.WriteLine("usage: difficulty FROM-TO [--profile skilled|average|new|all] [--seeds N] [--step N] [--attempts N] [--cap SECONDS]"
-                + " [--jobs N] [--save FILE.tsv] [--before FILE.tsv] [--chart FILE.png] [--rate PROFILE] [--quiet]");
+                + " [--jobs N] [--save FILE.tsv] [--load FILE.tsv] [--before FILE.tsv] [--chart FILE.png] [--rate PROFILE] [--quiet]");
             return 2;
         }
         var o = new Options { From = from, To = to };
@@ -61,6 +61,7 @@ public static class Difficulty
                 case "--cap" when float.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out float c) && c > 0: o.Cap = c; break;
                 case "--save" when next != null: o.Save = next; break;
                 case "--before" when next != null: o.Before = next; break;
+                case "--load" when next != null: o.Load = next; break;
                 case "--chart" when next != null: o.Chart = next; break;
                 case "--rate" when next != null && AutopilotProfile.Named(next) != null: o.RateWith = AutopilotProfile.Named(next)!.Name; break;
                 case "--part" when next != null && next.Split('/') is [var k, var n] && int.TryParse(k, out int part) && int.TryParse(n, out int jobs):
@@ -76,10 +77,13 @@ public static class Difficulty
         if (o.Part >= 0) return RunPart(o);
 
         var clock = Stopwatch.StartNew();
-        List<Run> runs = o.Jobs > 1 ? RunWorkers(o, args) : [.. Tasks(o).Select(t => Play(o, t))];
+        // --load reports on the runs of an earlier --save instead of playing (the range and profiles still filter them).
+        List<Run> runs = o.Load != null
+            ? [.. Load(o.Load).Where(r => r.Result.Level >= o.From && r.Result.Level <= o.To && o.Profiles.Any(p => p.Name == r.Profile))]
+            : o.Jobs > 1 ? RunWorkers(o, args) : [.. Tasks(o).Select(t => Play(o, t))];
         clock.Stop();
         runs.Sort((a, b) => (a.Profile, a.Result.Level, a.Result.Seed).CompareTo((b.Profile, b.Result.Level, b.Result.Seed)));
-        int expected = Tasks(o).Count();
+        int expected = o.Load != null ? runs.Count : Tasks(o).Count();
         if (runs.Count < expected) Console.Error.WriteLine($"difficulty: {expected - runs.Count} games never reported back");
 
         var report = new StringBuilder();

@@ -18,10 +18,12 @@ public static class Program
                              play levels FROM..TO headless with the autopilot and report (shared among N worker
                              processes, one fewer than the processor count by default)
           difficulty FROM-TO [--profile skilled|average|new|all] [--seeds N] [--step N] [--attempts N] [--cap S]
-                             [--jobs N] [--save FILE.tsv] [--before FILE.tsv] [--chart FILE.png] [--rate PROFILE]
+                             [--jobs N] [--save FILE.tsv] [--load FILE.tsv] [--before FILE.tsv] [--chart FILE.png]
+                             [--rate PROFILE] [--quiet]
                              play levels with a handicapped autopilot (a person's reaction delay, finger speed,
                              decisions and noise) and report falls per level, shapes fallen on, time, a summary
-                             by band and each shape's rating; --rate writes the rating into the shape headers
+                             by band and each shape's rating; --rate writes the rating into the shape headers,
+                             --save keeps the games in a table that --load reports on again and --before charts
           shapes [FILE...]   check every shape (or the files named) and list each fault with its line, row and column
         """;
 
