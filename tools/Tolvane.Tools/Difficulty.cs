@@ -26,7 +26,8 @@ public static class Difficulty
         public int Attempts = DifficultyProbe.MAX_ATTEMPTS;
         public float Cap = DifficultyProbe.MAX_ATTEMPT_SECONDS;
         public List<AutopilotProfile> Profiles = [AutopilotProfile.New];
-        public string? Save, Before, Chart, RateWith, Load;
+        public string? Save, Before, Chart, RateWith, Load, With;
+        public string ContentRoot = "";
         public int Part = -1;
         public bool Quiet;
     }
@@ -39,10 +40,10 @@ public static class Difficulty
         if (args.Length < 1 || !Program.TryRange(args[0], out int from, out int to))
         {
             Console.Error.WriteLine("usage: difficulty FROM-TO [--profile skilled|average|new|all] [--seeds N] [--step N] [--attempts N] [--cap SECONDS]"
-                + " [--jobs N] [--save FILE.tsv] [--load FILE.tsv] [--before FILE.tsv] [--chart FILE.png] [--rate PROFILE] [--quiet]");
+                + " [--with SHAPE] [--jobs N] [--save FILE.tsv] [--load FILE.tsv] [--before FILE.tsv] [--chart FILE.png] [--rate PROFILE] [--quiet]");
             return 2;
         }
-        var o = new Options { From = from, To = to };
+        var o = new Options { From = from, To = to, ContentRoot = contentRoot };
         for (int i = 1; i < args.Length; i++)
         {
             string? next = i + 1 < args.Length ? args[i + 1] : null;
@@ -62,6 +63,7 @@ public static class Difficulty
                 case "--save" when next != null: o.Save = next; break;
                 case "--before" when next != null: o.Before = next; break;
                 case "--load" when next != null: o.Load = next; break;
+                case "--with" when next != null: o.With = next; break;
                 case "--chart" when next != null: o.Chart = next; break;
                 case "--rate" when next != null && AutopilotProfile.Named(next) != null: o.RateWith = AutopilotProfile.Named(next)!.Name; break;
                 case "--part" when next != null && next.Split('/') is [var k, var n] && int.TryParse(k, out int part) && int.TryParse(n, out int jobs):
@@ -116,9 +118,19 @@ public static class Difficulty
         int index = 0;
         // Level first, so every worker gets a fair share of short and long levels.
         for (int level = o.From; level <= o.To; level += o.Step)
+        {
+            if (o.With != null && !HasShape(o.ContentRoot, level, o.With)) continue;
             foreach (AutopilotProfile p in o.Profiles)
                 for (int seed = 0; seed < o.Seeds; seed++)
                     yield return new Task(index++, p, level, seed);
+        }
+    }
+
+    /// <summary>Whether the level's text names the shape (the --with filter, to rate a rare shape where it appears).</summary>
+    private static bool HasShape(string contentRoot, int level, string shape)
+    {
+        string path = Path.Combine(contentRoot, "Lv1", level.ToString(CultureInfo.InvariantCulture) + ".txt");
+        return File.Exists(path) && StageBuilder.ParseLevelText(File.ReadAllText(path)).shapeList.Exists(s => s.name == shape);
     }
 
     private static Run Play(Options o, Task t) =>
@@ -153,6 +165,11 @@ public static class Difficulty
             {
                 info.ArgumentList.Add(key);
                 info.ArgumentList.Add(value.ToString(CultureInfo.InvariantCulture));
+            }
+            if (o.With != null)
+            {
+                info.ArgumentList.Add("--with");
+                info.ArgumentList.Add(o.With);
             }
             info.ArgumentList.Add("--cap");
             info.ArgumentList.Add(o.Cap.ToString(CultureInfo.InvariantCulture));

@@ -28,8 +28,9 @@ namespace Tolvane.Tools;
 /// falls for a new player, from the shapes' ratings (falls per try, measured by the difficulty tool with
 /// its "new" profile and kept in each shape's header): the level's slots are filled from the shapes a new
 /// player rarely falls off, then risky ones replace some until the level's hazard matches
-/// <see cref="TargetFalls"/>, 0.2 falls at level 31 rising to 2 at level 999, bosses 1.8 times and breathers
-/// 0.3 times their neighbours. The two late cousins (<see cref="LateFrom"/>) open at levels 300 and 400.</item>
+/// <see cref="TargetFalls"/>, 0.2 falls at level 31 rising to 2.5 at level 999 (a new player measured falls
+/// somewhat fewer), bosses 2.2 times and breathers
+/// 0.3 times their neighbours. The two late cousins (<see cref="LateFrom"/>) open at levels 250 and 300 and come up now and then.</item>
 /// </list>
 /// After a shape's rating changes, the levels are made again (the rating is part of the generator's input).
 /// Every level is played by the autopilot (<see cref="LevelVerifier.Play"/>) before it is kept; one it
@@ -78,35 +79,35 @@ public static class LevelGenerator
     /// </summary>
     public static readonly IReadOnlyDictionary<string, int> LateFrom = new Dictionary<string, int>(StringComparer.Ordinal)
     {
-        ["Viaduct"] = 300,
-        ["Patrol"] = 400,
+        ["Viaduct"] = 250,
+        ["Patrol"] = 300,
     };
 
     /// <summary>The late cousins in the order a level asks for them (a fixed order keeps the draws deterministic).</summary>
     private static readonly string[] LateOrder = ["Viaduct", "Patrol"];
 
     /// <summary>
-    /// The chance that a level takes a given late cousin: none before its first level, rising to 16 %
-    /// (Viaduct) or 10 % (Patrol) at level 999; bosses half as often again, breathers never.
+    /// The chance that a level takes a given late cousin: none before its first level, rising to 20 %
+    /// (Viaduct) or 25 % (Patrol) at level 999; bosses half as often again, breathers never.
     /// </summary>
     public static double LateChance(string name, int level)
     {
         if (!LateFrom.TryGetValue(name, out int first) || level < first || IsBreather(level)) return 0;
-        double most = name == "Patrol" ? 0.10 : 0.16;
+        double most = name == "Patrol" ? 0.25 : 0.20;
         double chance = most * (level - first + 1) / (999 - first + 1);
         return IsBoss(level) ? chance * 1.5 : chance;
     }
 
     /// <summary>
     /// How often a new player should fall in a level past the gentle start, by the shapes' ratings: rising
-    /// from 0.2 at level 31 to 2.8 at level 999, bosses higher and breathers lower than their neighbours. (A
+    /// from 0.2 at level 31 to 2.5 at level 999, bosses higher and breathers lower than their neighbours. (A
     /// new player measured falls about three quarters of this: the ratings carry the hard places they were
     /// measured in.)
     /// </summary>
     public static double TargetFalls(int level)
     {
         double x = Math.Clamp((level - GENTLE_LEVELS - 1) / (double)(999 - GENTLE_LEVELS - 1), 0, 1);
-        double falls = 0.2 + 2.6 * Math.Pow(x, 0.9);
+        double falls = 0.2 + 2.3 * Math.Pow(x, 0.9);
         if (IsBoss(level)) falls *= BOSS_FALLS;
         else if (IsBreather(level)) falls *= BREATHER_FALLS;
         return falls;

@@ -17,13 +17,14 @@ public static class Program
           verify FROM-TO [--jobs N]
                              play levels FROM..TO headless with the autopilot and report (shared among N worker
                              processes, one fewer than the processor count by default)
-          difficulty FROM-TO [--profile skilled|average|new|all] [--seeds N] [--step N] [--attempts N] [--cap S]
+          difficulty FROM-TO [--profile skilled|average|new|all] [--seeds N] [--step N] [--with SHAPE] [--attempts N] [--cap S]
                              [--jobs N] [--save FILE.tsv] [--load FILE.tsv] [--before FILE.tsv] [--chart FILE.png]
                              [--rate PROFILE] [--quiet]
                              play levels with a handicapped autopilot (a person's reaction delay, finger speed,
                              decisions and noise) and report falls per level, shapes fallen on, time, a summary
                              by band and each shape's rating; --rate writes the rating into the shape headers,
-                             --save keeps the games in a table that --load reports on again and --before charts
+                             --save keeps the games in a table that --load reports on again and --before charts;
+                             --with plays only the levels that use a shape
           shapes [FILE...]   check every shape (or the files named) and list each fault with its line, row and column
         """;
 
