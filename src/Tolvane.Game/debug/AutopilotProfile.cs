@@ -65,7 +65,8 @@ internal sealed class AutopilotHandicap(AutopilotProfile profile, int seed)
     public Vector3 Decide(Vector3 wanted, float dt)
     {
         _sinceDecision += dt;
-        if (_sinceDecision < profile.ReplanSeconds) return _decision;
+        // A hair of slack: frame times summed in floats fall just short of a whole interval (15 frames are 0.25 s).
+        if (_sinceDecision + 1e-4f < profile.ReplanSeconds) return _decision;
         _sinceDecision = 0f;
         _decision = new Vector3(wanted.X * Misjudge(), 0f, wanted.Z * Misjudge());
         return _decision;
