@@ -63,11 +63,17 @@ public static class LevelGenerator
     /// <summary>How much a risky shape may overshoot what is left of a level's hazard (a factor, plus a little).</summary>
     public const double HAZARD_SLACK = 1.25;
 
-    /// <summary>Risky shapes are drawn with weight hazard^−this: the higher, the more evenly the falls spread.</summary>
-    public const double RISKY_WEIGHT_POWER = 0.75;
+    /// <summary>
+    /// Risky shapes are drawn with weight hazard^−this: the higher, the more evenly the falls spread over
+    /// them, but the more often the mildest come up (and the more slots they take).
+    /// </summary>
+    public const double RISKY_WEIGHT_POWER = 0.5;
 
     /// <summary>At most this many of one risky shape in a level.</summary>
-    public const int MAX_SAME_RISKY = 2;
+    public const int MAX_SAME_RISKY = 1;
+
+    /// <summary>At most this share of a level's slots (rounded up) hold risky shapes: the rest keep the level's variety and length.</summary>
+    public const double MAX_RISKY_SHARE = 0.5;
 
     /// <summary>Boss levels ask this many times the falls of their neighbours, breathers this many times.</summary>
     public const double BOSS_FALLS = 2.2, BREATHER_FALLS = 0.3;
@@ -262,10 +268,11 @@ public static class LevelGenerator
 
     /// <summary>
     /// A level past the gentle start. Its slots are first filled as the gentle levels are, from the shapes a
-    /// new player rarely falls off (rated below <see cref="RISKY_FALLS"/>); then slots taken in random order
-    /// are given risky shapes until the level's hazard reaches what <see cref="TargetFalls"/> asks. Risky
-    /// shapes are drawn with a weight falling with their hazard, so the falls spread over many shapes and
-    /// the riskiest (the late cousins of <see cref="LateFrom"/>) come up rarely.
+    /// new player rarely falls off (rated below <see cref="RISKY_FALLS"/>); now and then a late cousin
+    /// (<see cref="LateChance"/>) takes a slot; then slots taken in random order are given risky shapes
+    /// until the level's hazard reaches what <see cref="TargetFalls"/> asks, each risky shape at most once
+    /// and in at most half the slots. Risky shapes are drawn with a weight falling with their hazard, so
+    /// the falls spread over many shapes.
     /// </summary>
     private static string RatedLevelText(int level, List<ShapeEntry> library, int roll)
     {
@@ -308,9 +315,10 @@ public static class LevelGenerator
         double budget = Math.Log(1 + TargetFalls(level)) - slots.Sum(s => s.Hazard);
         var weights = new List<double>();
         var eligible = new List<ShapeEntry>();
+        int riskyLeft = (int)Math.Ceiling(n * MAX_RISKY_SHARE) - slots.Count(s => s.Falls >= RISKY_FALLS);
         foreach (int i in order)
         {
-            if (budget <= 0) break;
+            if (budget <= 0 || riskyLeft <= 0) break;
             if (LateFrom.ContainsKey(slots[i].Name)) continue;
             eligible.Clear();
             weights.Clear();
@@ -329,6 +337,7 @@ public static class LevelGenerator
             while (k < eligible.Count - 1 && (roll01 -= weights[k]) > 0) k++;
             budget -= eligible[k].Hazard - slots[i].Hazard;
             slots[i] = eligible[k];
+            riskyLeft--;
         }
 
         var sb = new StringBuilder();
