@@ -28,8 +28,8 @@ namespace Tolvane.Tools;
 /// falls for a new player, from the shapes' ratings (falls per try, measured by the difficulty tool with
 /// its "new" profile and kept in each shape's header): the level's slots are filled from the shapes a new
 /// player rarely falls off, then risky ones replace some until the level's hazard matches
-/// <see cref="TargetFalls"/>, 0.2 falls at level 31 rising to 2.5 at level 999 (a new player measured falls
-/// somewhat fewer), bosses 2.2 times and breathers
+/// <see cref="TargetFalls"/>, 0.2 falls at level 31 rising to 2.9 at level 999 (a new player measured falls
+/// somewhat fewer), bosses 2.5 times and breathers
 /// 0.3 times their neighbours. The two late cousins (<see cref="LateFrom"/>) open at levels 250 and 300 and come up now and then.</item>
 /// </list>
 /// After a shape's rating changes, the levels are made again (the rating is part of the generator's input).
@@ -72,11 +72,14 @@ public static class LevelGenerator
     /// <summary>At most this many of one risky shape in a level.</summary>
     public const int MAX_SAME_RISKY = 1;
 
-    /// <summary>At most this share of a level's slots (rounded up) hold risky shapes: the rest keep the level's variety and length.</summary>
-    public const double MAX_RISKY_SHARE = 0.5;
+    /// <summary>
+    /// At most this share of a level's slots (rounded up) hold risky shapes, the rest keeping the level's
+    /// variety and length; a boss may give three quarters of its slots to them.
+    /// </summary>
+    public const double MAX_RISKY_SHARE = 0.5, BOSS_RISKY_SHARE = 0.75;
 
     /// <summary>Boss levels ask this many times the falls of their neighbours, breathers this many times.</summary>
-    public const double BOSS_FALLS = 2.2, BREATHER_FALLS = 0.3;
+    public const double BOSS_FALLS = 2.5, BREATHER_FALLS = 0.3;
 
     /// <summary>
     /// The harder-but-fair cousins of two gentler shapes (Causeway and Sentry without their rails), and
@@ -106,14 +109,14 @@ public static class LevelGenerator
 
     /// <summary>
     /// How often a new player should fall in a level past the gentle start, by the shapes' ratings: rising
-    /// from 0.2 at level 31 to 2.5 at level 999, bosses higher and breathers lower than their neighbours. (A
+    /// from 0.2 at level 31 to 2.9 at level 999, bosses higher and breathers lower than their neighbours. (A
     /// new player measured falls about three quarters of this: the ratings carry the hard places they were
     /// measured in.)
     /// </summary>
     public static double TargetFalls(int level)
     {
         double x = Math.Clamp((level - GENTLE_LEVELS - 1) / (double)(999 - GENTLE_LEVELS - 1), 0, 1);
-        double falls = 0.2 + 2.3 * Math.Pow(x, 0.9);
+        double falls = 0.2 + 2.7 * Math.Pow(x, 0.9);
         if (IsBoss(level)) falls *= BOSS_FALLS;
         else if (IsBreather(level)) falls *= BREATHER_FALLS;
         return falls;
@@ -271,7 +274,7 @@ public static class LevelGenerator
     /// new player rarely falls off (rated below <see cref="RISKY_FALLS"/>); now and then a late cousin
     /// (<see cref="LateChance"/>) takes a slot; then slots taken in random order are given risky shapes
     /// until the level's hazard reaches what <see cref="TargetFalls"/> asks, each risky shape at most once
-    /// and in at most half the slots. Risky shapes are drawn with a weight falling with their hazard, so
+    /// and in at most half the slots (three quarters in a boss). Risky shapes are drawn with a weight falling with their hazard, so
     /// the falls spread over many shapes.
     /// </summary>
     private static string RatedLevelText(int level, List<ShapeEntry> library, int roll)
@@ -315,7 +318,7 @@ public static class LevelGenerator
         double budget = Math.Log(1 + TargetFalls(level)) - slots.Sum(s => s.Hazard);
         var weights = new List<double>();
         var eligible = new List<ShapeEntry>();
-        int riskyLeft = (int)Math.Ceiling(n * MAX_RISKY_SHARE) - slots.Count(s => s.Falls >= RISKY_FALLS);
+        int riskyLeft = (int)Math.Ceiling(n * (IsBoss(level) ? BOSS_RISKY_SHARE : MAX_RISKY_SHARE)) - slots.Count(s => s.Falls >= RISKY_FALLS);
         foreach (int i in order)
         {
             if (budget <= 0 || riskyLeft <= 0) break;
