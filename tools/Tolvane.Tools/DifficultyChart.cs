@@ -27,11 +27,17 @@ public static class DifficultyChart
             plot.Title($"{profiles[i]} profile: falls per level (dots: levels, steps: band means; boss ▲, breather ▼)");
             plot.YLabel("falls");
             plot.XLabel("level");
-            plot.Axes.SetLimits(0, 1000, -0.3, 10.5);
+            // Each panel scales to its own falls (at least 0-2), so a profile that rarely falls still shows its shape.
+            double top = Math.Max(Highest(runs, profiles[i]), Highest(before, profiles[i]));
+            plot.Axes.SetLimits(0, 1000, -0.1 * Math.Max(2, top), Math.Max(2, top) * 1.05);
             plot.ShowLegend(Alignment.UpperLeft);
         }
         multi.SavePng(path, 1400, 330 * Math.Max(1, profiles.Length));
     }
+
+    /// <summary>The most falls any level of the profile had, as a mean over its seeds (what a dot shows).</summary>
+    private static double Highest(List<Difficulty.Run> runs, string profile) =>
+        runs.Where(r => r.Profile == profile).GroupBy(r => r.Result.Level).Select(g => g.Average(r => r.Result.Falls)).DefaultIfEmpty(0).Max();
 
     private static void Draw(Plot plot, List<Difficulty.Run> runs, Color color, string label)
     {
