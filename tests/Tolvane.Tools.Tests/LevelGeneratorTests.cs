@@ -149,4 +149,67 @@ public class LevelGeneratorTests
         }
         Assert.True(broken.Count == 0, string.Join("\n", broken.Take(20)));
     }
+
+    [Fact]
+    public void The_gentle_levels_are_drawn_by_tier_alone_whatever_the_ratings()
+    {
+        var unrated = Library.Select(s => s with { Falls = 0 }).ToList();
+        for (int level = 1; level <= LevelGenerator.GENTLE_LEVELS; level++)
+        {
+            for (int roll = 0; roll < 2; roll++) Assert.Equal(LevelGenerator.LevelText(level, Library, roll), LevelGenerator.LevelText(level, unrated, roll));
+        }
+        int differ = Enumerable.Range(LevelGenerator.GENTLE_LEVELS + 1, 100)
+            .Count(level => LevelGenerator.LevelText(level, Library) != LevelGenerator.LevelText(level, unrated));
+        Assert.True(differ > 50, $"the ratings changed only {differ} of 100 levels after the gentle start");
+    }
+
+    [Fact]
+    public void The_late_cousins_never_come_before_their_first_level()
+    {
+        for (int level = 1; level <= 999; level++)
+        {
+            foreach (StageBuilder.ShapeInfo s in StageBuilder.ParseLevelText(Committed(level)).shapeList)
+            {
+                if (LevelGenerator.LateFrom.TryGetValue(s.name, out int first)) Assert.True(level >= first, $"{s.name} in level {level}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// What the shipped levels promise a new player, from the shapes' ratings: the mean falls of the regular
+    /// levels rise band by band, bosses stand above and breathers below them in every band from 51 on, and no
+    /// shape carries more than a quarter of the hazard. (The difficulty tool measures what they deliver.)
+    /// </summary>
+    [Fact]
+    public void The_planned_falls_rise_by_band_with_boss_peaks_and_breather_dips()
+    {
+        var byName = Library.ToDictionary(s => s.Name, StringComparer.Ordinal);
+        var hazardOf = new Dictionary<string, double>(StringComparer.Ordinal);
+        double Planned(int level)
+        {
+            double h = 0;
+            foreach (StageBuilder.ShapeInfo s in StageBuilder.ParseLevelText(Committed(level)).shapeList)
+            {
+                h += byName[s.name].Hazard;
+                if (level > LevelGenerator.GENTLE_LEVELS) hazardOf[s.name] = hazardOf.GetValueOrDefault(s.name) + byName[s.name].Hazard;
+            }
+            return Math.Exp(h) - 1;
+        }
+        var planned = Enumerable.Range(1, 999).ToDictionary(l => l, Planned);
+        double previous = -1;
+        foreach (var (lo, hi) in Difficulty.Bands)
+        {
+            double Mean(string kind) => Enumerable.Range(lo, hi - lo + 1).Where(l => Difficulty.Kind(l) == kind).Average(l => planned[l]);
+            double regular = Mean("regular");
+            if (lo > 10) Assert.True(regular > previous, $"band {lo}-{hi}: {regular:F2} after {previous:F2}");
+            if (lo >= 51)
+            {
+                Assert.True(Mean("boss") > regular * 1.3, $"band {lo}-{hi}: bosses {Mean("boss"):F2}, regular {regular:F2}");
+                Assert.True(Mean("breather") < regular * 0.7, $"band {lo}-{hi}: breathers {Mean("breather"):F2}, regular {regular:F2}");
+            }
+            previous = regular;
+        }
+        double all = hazardOf.Values.Sum();
+        foreach (var (name, h) in hazardOf) Assert.True(h / all <= 0.25, $"{name} carries {100 * h / all:F0} % of the hazard");
+    }
 }

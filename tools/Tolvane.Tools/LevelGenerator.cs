@@ -24,7 +24,15 @@ namespace Tolvane.Tools;
 /// tier). Levels 251–260, for example, have 8 8 8 8 9 8 8 8 8 7 shapes.</item>
 /// <item>Levels 1–5 keep every shape unturned; later shapes turn by random quarter turns. About half of
 /// the shapes with gem places carry a gem. Level 1 opens on the plainest shape, exit straight ahead.</item>
+/// <item>Levels 1–30 (<see cref="GENTLE_LEVELS"/>) are drawn by tier alone. Past them the curve is set in
+/// falls for a new player, from the shapes' ratings (falls per try, measured by the difficulty tool with
+/// its "new" profile and kept in each shape's header): the level's slots are filled from the shapes a new
+/// player rarely falls off, then risky ones replace some until the level's hazard matches
+/// <see cref="TargetFalls"/>, 0.2 falls at level 31 rising to 2.9 at level 999 (a new player measured falls
+/// somewhat fewer), bosses 2.5 times and breathers
+/// 0.3 times their neighbours. The two late cousins (<see cref="LateFrom"/>) open at levels 250 and 300 and come up now and then.</item>
 /// </list>
+/// After a shape's rating changes, the levels are made again (the rating is part of the generator's input).
 /// Every level is played by the autopilot (<see cref="LevelVerifier.Play"/>) before it is kept; one it
 /// cannot clear within <see cref="CLEAR_ATTEMPTS"/> attempts is rolled again from the next sub-seed of the
 /// same level, so the result stays deterministic. The header line names the roll a level was kept at when
@@ -46,7 +54,83 @@ public static class LevelGenerator
 
     public const int TOP_TIER = 8;
 
-    public sealed record ShapeEntry(string Name, int Tier, int Gems);
+    /// <summary>Levels 1 to this are drawn by tier alone, as they always were: a new player's gentle start.</summary>
+    public const int GENTLE_LEVELS = 30;
+
+    /// <summary>A shape rated at this many falls per try or more is risky: the curve places it where a level's hazard allows.</summary>
+    public const double RISKY_FALLS = 0.03;
+
+    /// <summary>How much a risky shape may overshoot what is left of a level's hazard (a factor, plus a little).</summary>
+    public const double HAZARD_SLACK = 1.25;
+
+    /// <summary>
+    /// Risky shapes are drawn with weight hazard^−this: the higher, the more evenly the falls spread over
+    /// them, but the more often the mildest come up (and the more slots they take).
+    /// </summary>
+    public const double RISKY_WEIGHT_POWER = 0.5;
+
+    /// <summary>At most this many of one risky shape in a level.</summary>
+    public const int MAX_SAME_RISKY = 1;
+
+    /// <summary>
+    /// At most this share of a level's slots (rounded up) hold risky shapes, the rest keeping the level's
+    /// variety and length; a boss may give three quarters of its slots to them.
+    /// </summary>
+    public const double MAX_RISKY_SHARE = 0.5, BOSS_RISKY_SHARE = 0.75;
+
+    /// <summary>Boss levels ask this many times the falls of their neighbours, breathers this many times.</summary>
+    public const double BOSS_FALLS = 2.5, BREATHER_FALLS = 0.3;
+
+    /// <summary>
+    /// The harder-but-fair cousins of two gentler shapes (Causeway and Sentry without their rails), and
+    /// the first level each may appear in. They are not drawn with the other risky shapes: a level takes
+    /// one now and then (<see cref="LateChance"/>), and its hazard counts against the level's.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, int> LateFrom = new Dictionary<string, int>(StringComparer.Ordinal)
+    {
+        ["Viaduct"] = 250,
+        ["Patrol"] = 300,
+    };
+
+    /// <summary>The late cousins in the order a level asks for them (a fixed order keeps the draws deterministic).</summary>
+    private static readonly string[] LateOrder = ["Viaduct", "Patrol"];
+
+    /// <summary>
+    /// The chance that a level takes a given late cousin: none before its first level, rising to 20 %
+    /// (Viaduct) or 25 % (Patrol) at level 999; bosses half as often again, breathers never.
+    /// </summary>
+    public static double LateChance(string name, int level)
+    {
+        if (!LateFrom.TryGetValue(name, out int first) || level < first || IsBreather(level)) return 0;
+        double most = name == "Patrol" ? 0.25 : 0.20;
+        double chance = most * (level - first + 1) / (999 - first + 1);
+        return IsBoss(level) ? chance * 1.5 : chance;
+    }
+
+    /// <summary>
+    /// How often a new player should fall in a level past the gentle start, by the shapes' ratings: rising
+    /// from 0.2 at level 31 to 2.9 at level 999, bosses higher and breathers lower than their neighbours. (A
+    /// new player measured falls about three quarters of this: the ratings carry the hard places they were
+    /// measured in.)
+    /// </summary>
+    public static double TargetFalls(int level)
+    {
+        double x = Math.Clamp((level - GENTLE_LEVELS - 1) / (double)(999 - GENTLE_LEVELS - 1), 0, 1);
+        double falls = 0.2 + 2.7 * Math.Pow(x, 0.9);
+        if (IsBoss(level)) falls *= BOSS_FALLS;
+        else if (IsBreather(level)) falls *= BREATHER_FALLS;
+        return falls;
+    }
+
+    /// <param name="Falls">The shape's rating: falls per try for a new player (0 when not rated).</param>
+    public sealed record ShapeEntry(string Name, int Tier, int Gems, double Falls = 0)
+    {
+        /// <summary>
+        /// The rating as a hazard, -ln(1 − falls per try): hazards add up along a level, and a level whose
+        /// hazards sum to H is cleared at a try with chance e^−H, so a new player falls e^H − 1 times on average.
+        /// </summary>
+        public double Hazard => -Math.Log(1 - Math.Min(Falls, 0.95));
+    }
 
     /// <summary>
     /// Writes levels from..to. With jobs above 1 the levels are shared among child processes (level
@@ -125,7 +209,7 @@ public static class LevelGenerator
         {
             string name = Path.GetFileNameWithoutExtension(file);
             ShapeLayout layout = ShapeLayout.Parse(File.ReadAllText(file), "Shape/" + name);
-            list.Add(new ShapeEntry(name, layout.Tier, layout.Gems.Count));
+            list.Add(new ShapeEntry(name, layout.Tier, layout.Gems.Count, layout.FallsPerTry));
         }
         return list;
     }
@@ -180,9 +264,101 @@ public static class LevelGenerator
 
     /// <summary>
     /// The text of a level as rolled from its sub-seed <paramref name="roll"/>: a pure function of the
-    /// level, the roll, the shape library and <see cref="SEED"/>.
+    /// level, the roll, the shape library (names, tiers, gem places, ratings) and <see cref="SEED"/>.
     /// </summary>
-    public static string LevelText(int level, List<ShapeEntry> library, int roll = 0)
+    public static string LevelText(int level, List<ShapeEntry> library, int roll = 0) =>
+        level <= GENTLE_LEVELS ? GentleLevelText(level, library, roll) : RatedLevelText(level, library, roll);
+
+    /// <summary>
+    /// A level past the gentle start. Its slots are first filled as the gentle levels are, from the shapes a
+    /// new player rarely falls off (rated below <see cref="RISKY_FALLS"/>); now and then a late cousin
+    /// (<see cref="LateChance"/>) takes a slot; then slots taken in random order are given risky shapes
+    /// until the level's hazard reaches what <see cref="TargetFalls"/> asks, each risky shape at most once
+    /// and in at most half the slots (three quarters in a boss). Risky shapes are drawn with a weight falling with their hazard, so
+    /// the falls spread over many shapes.
+    /// </summary>
+    private static string RatedLevelText(int level, List<ShapeEntry> library, int roll)
+    {
+        var random = new Random(SEED + level * 7919 + roll * 104729);
+        int n = ShapeCount(level);
+        int maxTier = MaxTier(level);
+        var pool = library.Where(s => s.Tier <= maxTier && level >= LateFrom.GetValueOrDefault(s.Name)).ToList();
+        if (pool.Count == 0) pool = library;
+        var safe = pool.Where(s => s.Falls < RISKY_FALLS && !LateFrom.ContainsKey(s.Name)).ToList();
+        if (safe.Count == 0) safe = pool;
+        var risky = pool.Where(s => s.Falls >= RISKY_FALLS && !LateFrom.ContainsKey(s.Name)).ToList();
+        int top = safe.Max(p => p.Tier);
+        var hardest = safe.Where(s => s.Tier == top).ToList();
+        var hard = safe.Where(s => s.Tier >= top - 1).ToList();
+        double hardShare = HardShare(level);
+
+        var slots = new ShapeEntry[n];
+        for (int i = 0; i < n; i++)
+        {
+            List<ShapeEntry> choices = random.NextDouble() < hardShare ? hard : safe;
+            // Boss levels end on one of the hardest shapes allowed.
+            if (IsBoss(level) && i == n - 1) choices = hardest;
+            ShapeEntry shape;
+            int guard = 0;
+            // Shapes never repeat back to back.
+            do shape = choices[random.Next(choices.Count)];
+            while (i > 0 && shape.Name == slots[i - 1].Name && choices.Count > 1 && ++guard < 20);
+            slots[i] = shape;
+        }
+
+        int[] order = [.. Enumerable.Range(0, IsBoss(level) ? n - 1 : n)];
+        random.Shuffle(order);
+        // Now and then a late cousin, at most one a level, in the first slot of the shuffled order.
+        foreach (string name in LateOrder)
+        {
+            if (random.NextDouble() >= LateChance(name, level) || library.Find(s => s.Name == name) is not { } cousin) continue;
+            if (slots.Any(s => LateFrom.ContainsKey(s.Name)) || order.Length == 0) continue;
+            slots[order[0]] = cousin;
+        }
+        double budget = Math.Log(1 + TargetFalls(level)) - slots.Sum(s => s.Hazard);
+        var weights = new List<double>();
+        var eligible = new List<ShapeEntry>();
+        int riskyLeft = (int)Math.Ceiling(n * (IsBoss(level) ? BOSS_RISKY_SHARE : MAX_RISKY_SHARE)) - slots.Count(s => s.Falls >= RISKY_FALLS);
+        foreach (int i in order)
+        {
+            if (budget <= 0 || riskyLeft <= 0) break;
+            if (LateFrom.ContainsKey(slots[i].Name)) continue;
+            eligible.Clear();
+            weights.Clear();
+            foreach (ShapeEntry s in risky)
+            {
+                double added = s.Hazard - slots[i].Hazard;
+                if (added > budget * HAZARD_SLACK + 0.02) continue;
+                if ((i > 0 && slots[i - 1].Name == s.Name) || (i + 1 < n && slots[i + 1].Name == s.Name)) continue;
+                if (slots.Count(x => x.Name == s.Name) >= MAX_SAME_RISKY) continue;
+                eligible.Add(s);
+                weights.Add(Math.Pow(s.Hazard, -RISKY_WEIGHT_POWER));
+            }
+            if (eligible.Count == 0) continue;
+            double roll01 = random.NextDouble() * weights.Sum();
+            int k = 0;
+            while (k < eligible.Count - 1 && (roll01 -= weights[k]) > 0) k++;
+            budget -= eligible[k].Hazard - slots[i].Hazard;
+            slots[i] = eligible[k];
+            riskyLeft--;
+        }
+
+        var sb = new StringBuilder();
+        sb.Append("level ").Append(level.ToString(CultureInfo.InvariantCulture)).Append(" shapes ").Append(n.ToString(CultureInfo.InvariantCulture));
+        if (roll > 0) sb.Append(" roll ").Append(roll.ToString(CultureInfo.InvariantCulture));
+        sb.Append('\n');
+        foreach (ShapeEntry shape in slots)
+        {
+            int rotation = 90 * random.Next(4);
+            int crystal = shape.Gems > 0 && random.NextDouble() < 0.5 ? 1 + random.Next(shape.Gems) : 0;
+            sb.Append(shape.Name).Append(' ').Append(rotation.ToString(CultureInfo.InvariantCulture)).Append(' ')
+              .Append(crystal.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The first levels, drawn by tier alone as they always were (their texts stay as they are).</summary>
+    private static string GentleLevelText(int level, List<ShapeEntry> library, int roll)
     {
         var random = new Random(SEED + level * 7919 + roll * 104729);
         int n = ShapeCount(level);

@@ -20,6 +20,14 @@ public static class Program
                              processes, one fewer than the processor count by default)
           release [--rid RID]... [--out DIR]
                              build the player's archives (tools/release.sh; default: every platform, into out/release)
+          difficulty FROM-TO [--profile skilled|average|new|all] [--seeds N] [--step N] [--with SHAPE] [--attempts N] [--cap S]
+                             [--jobs N] [--save FILE.tsv] [--load FILE.tsv] [--before FILE.tsv] [--chart FILE.png]
+                             [--rate PROFILE] [--quiet]
+                             play levels with a handicapped autopilot (a person's reaction delay, finger speed,
+                             decisions and noise) and report falls per level, shapes fallen on, time, a summary
+                             by band and each shape's rating; --rate writes the rating into the shape headers,
+                             --save keeps the games in a table that --load reports on again and --before charts;
+                             --with plays only the levels that use a shape
           shapes [FILE...]   check every shape (or the files named) and list each fault with its line, row and column
         """;
 
@@ -66,6 +74,7 @@ public static class Program
                 return LevelGenerator.Run(content, from, to, jobs, part, verify);
             }
             case "crystal": return CrystalTable.Run(content);
+            case "difficulty": return Difficulty.Measure(content, args[1..]);
             case "shapes": return ShapeCheck.Run(content, args[1..]);
             case "release": return Release.ReleaseBuilder.Run(Path.GetDirectoryName(content)!, args[1..]);
             default:

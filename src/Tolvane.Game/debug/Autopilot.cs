@@ -24,6 +24,19 @@ public sealed class Autopilot : Component
     /// <summary>Fastest change of tilt the autopilot asks for, in accumulator units per second.</summary>
     public float MaxTiltRate = 0.8f;
 
+    /// <summary>
+    /// A person's handicap (reaction delay, finger speed, decision interval, noise); null plays as well as
+    /// it can, which is what proves a level clearable. Set it before the first frame.
+    /// </summary>
+    public AutopilotProfile? Profile;
+
+    /// <summary>Seed of the handicap's noise, so a measured game can be played again.</summary>
+    public int ProfileSeed;
+
+    private AutopilotHandicap? _handicap;
+    private int _shapeSeen = -1;
+    private StageShape? _shapeSeenObject;
+
     private const float RollingFactor = 5f / 7f; // a rolling ball accelerates at 5/7 of g·sin(tilt)
 
     /// <summary>Frames the autopilot waits on the start screen before it taps, so a new attempt settles first.</summary>
@@ -176,6 +189,19 @@ public sealed class Autopilot : Component
             return;
         }
         SteeringFrames++;
+        if (Profile != null && _handicap?.Profile != Profile) _handicap = new AutopilotHandicap(Profile, ProfileSeed);
+        int shapeIndex = content.stage?.m_CurrentIndex ?? -1;
+        if (_handicap != null && (shapeIndex != _shapeSeen || shape != _shapeSeenObject))
+        {
+            // A new shape (or a new attempt, or the endless playfield's next one): what was decided for the last one no longer holds.
+            _shapeSeen = shapeIndex;
+            _shapeSeenObject = shape;
+            _handicap.Forget();
+        }
+
+        // A handicapped autopilot sees the ball every frame, even in flight, but only as it was a moment ago.
+        Vector3 seenPosition = ball.Transform.Position, seenVelocity = ball.PhysicsBody.Velocity;
+        if (_handicap != null) (seenPosition, seenVelocity) = _handicap.Perceive(seenPosition, seenVelocity, Time.DeltaTime);
 
         Vector3 desired = Vector3.Zero;
         if (onShape)
@@ -184,8 +210,8 @@ public sealed class Autopilot : Component
             Transform? container = shape.m_Container?.Transform;
             if (layout != null && container != null)
             {
-                Vector3 p = ball.Transform.Position;
-                Vector3 v = ball.PhysicsBody.Velocity;
+                Vector3 p = seenPosition;
+                Vector3 v = seenVelocity;
                 _movers.Clear();
                 shape.GameObject.GetComponentsInChildren(_movers);
                 _paths.SetMovers(layout, _movers);
@@ -196,6 +222,7 @@ public sealed class Autopilot : Component
                 desired = new Vector3(TiltFor(a.X / g), 0f, TiltFor(a.Z / g));
             }
         }
+        if (_handicap != null) desired = _handicap.Decide(desired, Time.DeltaTime);
         Vector3 current = tilt.m_LastValue;
         // Turn the shape gently: a wall that swings fast into a ball pinned in a corner flings it over the top.
         Vector3 change = desired - current;
@@ -203,6 +230,7 @@ public sealed class Autopilot : Component
         desired = current + new Vector3(Math.Clamp(change.X, -most, most), 0f, Math.Clamp(change.Z, -most, most));
         float perPixel = tilt.m_Sensitivity * Math.Clamp(Time.FixedDeltaTime, 0f, 1f);
         Vector2 delta = perPixel > 0f ? new Vector2(desired.X - current.X, desired.Z - current.Z) / perPixel : Vector2.Zero;
+        if (_handicap != null) delta = _handicap.Drag(delta);
         // The shape turns only while the finger moves: keep it moving by a hair when nothing else is needed.
         _wiggle = !_wiggle;
         if (delta.LengthSquared() < 1e-4f) delta = new Vector2(_wiggle ? 0.01f : -0.01f, 0f);

@@ -28,6 +28,12 @@ public sealed class GameSessionOptions
     /// <summary>The autopilot plays, through the injected input (implies <see cref="InjectInput"/>).</summary>
     public bool Autopilot { get; init; }
 
+    /// <summary>A person's handicap for the autopilot (the difficulty tool's); null plays as well as it can.</summary>
+    public AutopilotProfile? AutopilotProfile { get; init; }
+
+    /// <summary>Seed of the handicap's noise.</summary>
+    public int AutopilotSeed { get; init; }
+
     /// <summary>Keep a log file in the data folder.</summary>
     public bool LogToFile { get; init; }
 
@@ -155,7 +161,13 @@ public sealed class GameSession : IDisposable
             if (options.Autopilot)
             {
                 // The autopilot drives the game through injected input, exactly like a finger, in every scene.
-                engine.Scenes.SceneLoaded += _ => new GameObject("Autopilot").AddComponent<Autopilot>().Input = input!;
+                engine.Scenes.SceneLoaded += _ =>
+                {
+                    Autopilot pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+                    pilot.Input = input!;
+                    pilot.Profile = options.AutopilotProfile;
+                    pilot.ProfileSeed = options.AutopilotSeed;
+                };
             }
             return session;
         }

@@ -59,6 +59,9 @@ public static class ShapeChecker
         ("floor", ShapeLayout.DEFAULT_FLOOR_THICKNESS, 0.05f, 5f, false),
         ("step", ShapeLayout.DEFAULT_STEP_HEIGHT, ShapeLayout.MIN_STEP_HEIGHT, 5f, false),
         ("speed", ShapeLayout.DEFAULT_MOVER_SPEED, 0.1f, 10f, false),
+        // The difficulty tool's rating: falls per try and seconds per try for a person.
+        ("falls", 0f, 0f, 100f, false),
+        ("seconds", 0f, 0f, 10000f, false),
     ];
 
     /// <summary>Every fault of a shape text, in the order they appear: header, grid cells, then the whole grid.</summary>
@@ -206,6 +209,8 @@ public static class ShapeChecker
         l.FloorThickness = Setting(numbers, "floor");
         l.StepHeight = Setting(numbers, "step");
         l.MoverSpeed = Setting(numbers, "speed");
+        l.FallsPerTry = Setting(numbers, "falls");
+        l.SecondsPerTry = Setting(numbers, "seconds");
 
         foreach (var (r, c, alongRow) in movers)
         {

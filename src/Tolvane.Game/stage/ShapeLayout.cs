@@ -51,7 +51,8 @@ public readonly record struct ShapeMoverInfo(int Row, int Col, bool AlongRow, in
 /// cell) in that row or column; it starts toward the longer side, at <c>speed</c> tiles per second at the
 /// middle of the track, easing at the ends. The top row is the far side (+Z), the left column is -X.
 /// Optional settings: tile, wall, rail, floor (thickness), step (raised floor height, 0.45), speed (1.2),
-/// tier. <see cref="ShapeChecker"/> lists what a shape text may get wrong.
+/// tier, and the rating the difficulty tool writes: falls (per try) and seconds (per try).
+/// <see cref="ShapeChecker"/> lists what a shape text may get wrong.
 /// </summary>
 public sealed class ShapeLayout
 {
@@ -90,6 +91,15 @@ public sealed class ShapeLayout
 
     /// <summary>Difficulty tier of the shape (1 is the gentlest); the level generator reads it.</summary>
     public int Tier { get; internal set; } = 1;
+
+    /// <summary>
+    /// How often a person falls off the shape per try (the difficulty tool measures it with a handicapped
+    /// autopilot and writes it into the header as "falls"); 0 when not rated. The level generator reads it.
+    /// </summary>
+    public float FallsPerTry { get; internal set; }
+
+    /// <summary>Seconds a person spends on the shape per try ("seconds" in the header); 0 when not rated.</summary>
+    public float SecondsPerTry { get; internal set; }
 
     public (int Row, int Col) Start { get; internal set; }
     public (int Row, int Col) Exit { get; internal set; }

@@ -1,0 +1,61 @@
+using Tolvane.Game;
+
+namespace Tolvane.Tools.Tests;
+
+/// <summary>
+/// The difficulty tool keeps its games in a table it can read back, takes percentiles as a summary should,
+/// and writes a shape's rating into the shape's header where the game and the generator read it.
+/// </summary>
+public class DifficultyTests
+{
+    [Fact]
+    public void A_game_survives_the_table_it_is_saved_in()
+    {
+        var shapes = new List<DifficultyProbe.ShapeTally>
+        {
+            new("Basin") { Tries = 3, Falls = 0, Seconds = 12.5f },
+            new("Sentry") { Tries = 3, Falls = 2, Seconds = 20.25f },
+        };
+        var run = new Difficulty.Run("new", new DifficultyProbe.Result(415, 2, true, 2, 98.5f, shapes));
+        string path = Path.Combine(Path.GetTempPath(), $"difficulty-{Guid.NewGuid():N}.tsv");
+        try
+        {
+            Difficulty.Save(path, [run, run with { Profile = "skilled" }]);
+            List<Difficulty.Run> back = Difficulty.Load(path);
+            Assert.Equal(2, back.Count);
+            Assert.Equal(Difficulty.Format(run), Difficulty.Format(back[0]));
+            Assert.Equal("skilled", back[1].Profile);
+        }
+        finally { File.Delete(path); }
+        Assert.False(Difficulty.TryParse("new\t415\t2\t1\tx\t98.5\tBasin:3:0:12.5", out _));
+        Assert.False(Difficulty.TryParse("new\t415\t2\t1\t2\t98.5\tBasin:3:0", out _));
+    }
+
+    [Theory]
+    [InlineData(new int[0], 0.9, 0)]
+    [InlineData(new[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 10 }, 0.9, 0)]
+    [InlineData(new[] { 0, 0, 0, 0, 0, 0, 0, 0, 10, 10 }, 0.9, 10)]
+    [InlineData(new[] { 0, 1, 2, 3 }, 0.5, 1)]
+    [InlineData(new[] { 5 }, 0.5, 5)]
+    public void Percentiles_are_the_smallest_value_that_many_games_reach(int[] sorted, double q, int expected) =>
+        Assert.Equal(expected, Difficulty.Percentile(sorted, q));
+
+    [Fact]
+    public void The_rating_goes_into_the_header_once_and_is_read_back()
+    {
+        const string shape = "; A wide walled floor.\ntier = 1\n---\n#####\n#.O.#\n#.S.#\n#####\n";
+        var t = new ShapeRating.Tally { Tries = 40, Falls = 6, Seconds = 200 };
+        string rated = ShapeRating.WithRating(shape, t, "new");
+        string again = ShapeRating.WithRating(rated, new ShapeRating.Tally { Tries = 80, Falls = 4, Seconds = 400 }, "new");
+
+        Assert.Contains("falls = 0.150\nseconds = 5.0\n---\n", rated, StringComparison.Ordinal);
+        Assert.Single(again.Split('\n'), l => l.StartsWith("falls", StringComparison.Ordinal));
+        Assert.Single(again.Split('\n'), l => l.StartsWith("; rated", StringComparison.Ordinal));
+        Assert.EndsWith("#.S.#\n#####\n", again, StringComparison.Ordinal);
+        Assert.Empty(ShapeChecker.Check(again));
+        ShapeLayout layout = ShapeLayout.Parse(again, "Shape/Test");
+        Assert.Equal(0.05f, layout.FallsPerTry, 4);
+        Assert.Equal(5f, layout.SecondsPerTry, 4);
+        Assert.Equal(0f, ShapeLayout.Parse(shape, "Shape/Test").FallsPerTry);
+    }
+}
