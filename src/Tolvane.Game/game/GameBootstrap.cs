@@ -34,5 +34,6 @@ public static class GameBootstrap
         UserDataUtil.Configure(engine.App.PersistentDataPath, settings, clock);
         UserDataUtil.Load();
         GameScene.Register(engine);
+        MapScene.Register(engine);
     }
 }
