@@ -56,7 +56,8 @@ public sealed class Autopilot : Component
                 // A planned detour: the idle screen's map button, as a player who wants another level taps it.
                 if (Plan is { MapVisits: > 0 } && content.idleUI?.m_MapButton is { GameObject.ActiveInHierarchy: true } mapButton)
                 {
-                    TapOn(mapButton);
+                    if (_holding) Release();
+                    else TapOn(mapButton);
                     return;
                 }
                 TapStart(content);
@@ -136,10 +137,42 @@ public sealed class Autopilot : Component
         }
         int level = plan is { Level: > 0 } ? plan.Level : UserDataUtil.GetCurrentLevel();
         Map2Grid? grid = map.GridOf(Math.Min(level, UserDataUtil.GetCurrentLevel()));
-        if (grid?.Button != null) TapOn(grid.Button);
-        else MapScene.BackToGame(); // nothing to pick: leave as a player would
+        if (grid?.Button == null || map.scrollRect?.Viewport == null)
+        {
+            MapScene.BackToGame(); // nothing to pick: leave as a player would
+            return true;
+        }
+        RectF view = map.scrollRect.Viewport.GetScreenRect();
+        RectF button = grid.Button.RectTransform.GetScreenRect();
+        float y = button.Center.Y;
+        // Whole inside the view is enough: the map may not scroll further at its ends.
+        float margin = button.Height * 0.5f + 4f;
+        if (y >= view.Y + margin && y <= view.Y + view.Height - margin)
+        {
+            if (_mapDragging) { Input!.PointerUp(); _mapDragging = false; }
+            else if (map.scrollRect.Velocity == 0f) TapOn(grid.Button);
+            return true;
+        }
+        // Out of sight: a drag that brings it towards the middle, one frame's move at a time.
+        if (!_mapDragging)
+        {
+            _finger = view.Center;
+            Input!.PointerDownAt(_finger);
+            _mapDragging = true;
+            return true;
+        }
+        float step = Math.Clamp(view.Center.Y - y, -60f, 60f);
+        _finger = new Vector2(_finger.X, Math.Clamp(_finger.Y + step, view.Y + 10f, view.Y + view.Height - 10f));
+        Input!.MoveTo(_finger);
+        if (MathF.Abs(view.Center.Y - y) < margin || _finger.Y <= view.Y + 10f || _finger.Y >= view.Y + view.Height - 10f)
+        {
+            Input.PointerUp();
+            _mapDragging = false;
+        }
         return true;
     }
+
+    private bool _mapDragging;
 
     private void TapOn(Selectable widget)
     {

@@ -142,16 +142,28 @@ public sealed class Map2 : Component
         }
     }
 
-    /// <summary>Where the map opens and where it glides to (normalised, 0 bottom … 1 top) for the current level.</summary>
+    /// <summary>
+    /// Where the map opens and where it glides to (normalised, 0 bottom … 1 top): it glides to the current
+    /// level's button in the middle of the view, from two and a half sections lower.
+    /// </summary>
     public (float Open, float Target) OpeningPositions(int level)
     {
         float h = ContentHeight(level);
-        int s = (level - 1) / 10;
         float excess = h - VisibleHeight;
         if (excess <= 0f) return (0f, 0f);
-        float open = Math.Clamp(((s - 3) * MAP_HEIGHT + MAP_HEIGHT) / excess, 0f, 1f);
-        float target = Math.Clamp((s * MAP_HEIGHT + MAP_HEIGHT * 0.5f) / excess, 0f, 1f);
+        float centre = CurrentPlaceY(level) - VisibleHeight * 0.5f;
+        float open = Math.Clamp((centre - 2.5f * MAP_HEIGHT) / excess, 0f, 1f);
+        float target = Math.Clamp(centre / excess, 0f, 1f);
         return (open, target);
+    }
+
+    /// <summary>The content height of the current level's button (the middle of its section when it has none).</summary>
+    private float CurrentPlaceY(int level)
+    {
+        Map2Grid? grid = GridOf(Math.Clamp(level, 1, MAX_LEVEL));
+        if (grid != null) return RectTransform.Ensure(grid.GameObject).AnchoredPosition.Y;
+        int s = (Math.Max(level, 1) - 1) / 10;
+        return s * MAP_HEIGHT + MAP_HEIGHT * 0.5f;
     }
 
     private void StartOpeningGlide(int level)

@@ -49,6 +49,7 @@ public sealed class Map3 : Component
     private float _pressY;
     private float _pressTravel;
     private long _tableMissingFrame = -1;
+    private bool _buttonOrderDirty = true;
 
     public float CameraX => m_Camera?.Transform.Position.X ?? 0f;
 
@@ -202,6 +203,7 @@ public sealed class Map3 : Component
             _flagData.Add(new Map3Flag.Data { level = level, type = type, crystalNum = got, maxCrystalNum = max, bCurrent = level == current });
         }
         path.Setup(no, _flagData, OnFlagClick);
+        _buttonOrderDirty = true;
         Vector3 pos = path.Transform.Position;
         path.Transform.Position = new Vector3(Map3Path.DISTANCE * (no - 1), pos.Y, pos.Z);
     }
@@ -265,6 +267,29 @@ public sealed class Map3 : Component
         m_bClick = true;
     }
 
+    /// <summary>
+    /// Nearer flags' buttons draw over further ones where they overlap: the chain runs away from the camera, so
+    /// lower levels go on top. Done when pieces change hands, not every frame.
+    /// </summary>
+    private void OrderButtons()
+    {
+        _buttonOrderDirty = false;
+        int done = int.MaxValue;
+        for (int n = 0; n < PATH_NUM; n++)
+        {
+            // The highest path number not yet placed; its flags go beneath the lower pieces' flags.
+            Map3Path? next = null;
+            for (int i = 0; i < PATH_NUM; i++)
+            {
+                if (m_MapPaths[i] is Map3Path p && p.m_No < done && (next == null || p.m_No > next.m_No)) next = p;
+            }
+            if (next == null) break;
+            done = next.m_No;
+            List<Map3Flag> flags = next.m_Flags;
+            for (int k = flags.Count - 1; k >= 0; k--) flags[k].m_Button?.Transform.SetAsLastSibling();
+        }
+    }
+
     /// <summary>The flag on screen for <paramref name="level"/>, or null when no piece shows it.</summary>
     public Map3Flag? FlagOf(int level)
     {
@@ -282,6 +307,7 @@ public sealed class Map3 : Component
     private void PlaceFlagButtons()
     {
         if (m_Camera == null || flagCanvas == null) return;
+        if (_buttonOrderDirty) OrderButtons();
         ScreenInfo screen = GameEngine.Current.Screen;
         float scale = flagCanvas.ScaleFactor;
         for (int i = 0; i < PATH_NUM; i++)

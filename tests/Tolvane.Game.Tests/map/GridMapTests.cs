@@ -89,12 +89,17 @@ public class GridMapTests
         ScrollRect scroll = map.scrollRect!;
         (float open, float target) = map.OpeningPositions(37);
         float h = 5 * 511f + 1022f, view = map.VisibleHeight;
-        Assert.Equal(Math.Clamp((0 * 511f + 511f) / (h - view), 0f, 1f), open, 3);
-        Assert.Equal(Math.Clamp((3 * 511f + 255.5f) / (h - view), 0f, 1f), target, 3);
+        float centre = RectTransform.Ensure(map.GridOf(37)!.GameObject).AnchoredPosition.Y - view * 0.5f;
+        Assert.Equal(Math.Clamp((centre - 2.5f * 511f) / (h - view), 0f, 1f), open, 3);
+        Assert.Equal(Math.Clamp(centre / (h - view), 0f, 1f), target, 3);
+        Assert.True(target > open);
         Assert.Equal(open, scroll.VerticalNormalizedPosition, 2);
         m.Step(60 * 3);
         Assert.Equal(target, scroll.VerticalNormalizedPosition, 3);
         Assert.False(map.OpeningGlide!.IsActive);
+        // The current level ends in the middle of the view.
+        RectF viewRect = scroll.Viewport!.GetScreenRect(), button = map.GridOf(37)!.Button!.RectTransform.GetScreenRect();
+        Assert.InRange(button.Center.Y, viewRect.Center.Y - 2f, viewRect.Center.Y + 2f);
 
         // Opened again, a drag during the glide stops it where the finger holds the map.
         m.Engine.Scenes.LoadNow(MapScene.Name);
