@@ -25,6 +25,9 @@ public sealed class Map2 : Component
     public MapToolbar? toolbar;
     public Button? viewSwitch;
 
+    /// <summary>Room under the first section (layout units) that the scene's layers leave, so level 1's button is whole.</summary>
+    public float contentBottomPad;
+
     /// <summary>Height of one section in layout units.</summary>
     public const float MAP_HEIGHT = 511f;
 
@@ -63,6 +66,12 @@ public sealed class Map2 : Component
     public Tween? OpeningGlide { get; private set; }
 
     private readonly Dictionary<int, Sprite> _gradientSprites = [];
+    private readonly GameObject?[] _bgs = new GameObject?[MAX_SECTIONS];
+    private readonly GameObject?[] _tiles = new GameObject?[MAX_SECTIONS];
+    private readonly GameObject?[] _gridSections = new GameObject?[MAX_SECTIONS];
+
+    /// <summary>Sections whose art and buttons are switched on: those in sight and one either side.</summary>
+    public int ShownSections { get; private set; }
     private readonly Dictionary<int, Sprite> _tileSprites = [];
     private readonly List<Vector2>?[] _positions = new List<Vector2>?[14];
 
@@ -87,7 +96,7 @@ public sealed class Map2 : Component
         int level = UserDataUtil.GetCurrentLevel();
         int last = LastBuiltSection(level);
         for (int i = 0; i <= last; i++) CreateMap(i);
-        scrollContent?.SetSizeWithCurrentAnchors(RectAxis.Vertical, ContentHeight(level));
+        scrollContent?.SetSizeWithCurrentAnchors(RectAxis.Vertical, ContentHeight(level) + contentBottomPad);
         StartOpeningGlide(level);
     }
 
@@ -148,10 +157,10 @@ public sealed class Map2 : Component
     /// </summary>
     public (float Open, float Target) OpeningPositions(int level)
     {
-        float h = ContentHeight(level);
+        float h = ContentHeight(level) + contentBottomPad;
         float excess = h - VisibleHeight;
         if (excess <= 0f) return (0f, 0f);
-        float centre = CurrentPlaceY(level) - VisibleHeight * 0.5f;
+        float centre = contentBottomPad + CurrentPlaceY(level) - VisibleHeight * 0.5f;
         float open = Math.Clamp((centre - 2.5f * MAP_HEIGHT) / excess, 0f, 1f);
         float target = Math.Clamp(centre / excess, 0f, 1f);
         return (open, target);
@@ -192,6 +201,34 @@ public sealed class Map2 : Component
 
     protected override void OnDestroy() => OpeningGlide?.Kill();
 
+    /// <summary>
+    /// After the scroll view has moved the content: only the sections in sight (and one either side) stay on, so
+    /// the UI walks a handful of sections a frame instead of all hundred.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (scrollContent == null) return;
+        float bottom = -scrollContent.AnchoredPosition.Y - contentBottomPad;
+        float top = bottom + VisibleHeight;
+        int shown = 0;
+        for (int i = 0; i < SectionCount; i++)
+        {
+            // Tile and buttons span [i, i + 1] sections; the background lies one section higher (section 0's from 0 to 2).
+            bool near = (i + 2) * MAP_HEIGHT >= bottom && (i - 1) * MAP_HEIGHT <= top;
+            bool bgNear = (i + 3) * MAP_HEIGHT >= bottom && (i == 0 ? 0f : i * MAP_HEIGHT) <= top;
+            Show(_tiles[i], near);
+            Show(_gridSections[i], near);
+            Show(_bgs[i], bgNear || i == SectionCount - 1 && top > (i + 1) * MAP_HEIGHT);
+            if (near) shown++;
+        }
+        ShownSections = shown;
+    }
+
+    private static void Show(GameObject? go, bool on)
+    {
+        if (go != null && go.ActiveSelf != on) go.SetActive(on);
+    }
+
     /// <summary>Builds section <paramref name="index"/> (0-based): its background, its tile and the buttons of its levels.</summary>
     public void CreateMap(int index)
     {
@@ -209,6 +246,7 @@ public sealed class Map2 : Component
         if (bgView != null && bgTemplate != null)
         {
             GameObject bg = bgTemplate.Instantiate(bgView.Transform);
+            _bgs[index] = bg;
             RectTransform rect = RectTransform.Ensure(bg);
             Image? image = bg.GetComponent<Image>();
             if (image != null) { image.Sprite = Gradient(key + 1000, bgMaterial.GetColor("_Color"), bgMaterial.GetColor("_Color2")); image.Color = Color.White; }
@@ -226,6 +264,7 @@ public sealed class Map2 : Component
         if (mapView != null && mapTemplate != null)
         {
             GameObject tile = mapTemplate.Instantiate(mapView.Transform);
+            _tiles[index] = tile;
             RectTransform rect = RectTransform.Ensure(tile);
             Image? image = tile.GetComponent<Image>();
             if (image != null) image.Sprite = TileSprite(art);
@@ -249,12 +288,16 @@ public sealed class Map2 : Component
         if (gridView == null) return;
         List<Vector2> places = Places(art);
         int current = UserDataUtil.GetCurrentLevel();
+        // A section's buttons share a holder the size of the map, so a section out of sight is switched off whole.
+        RectTransform holder = RectTransform.Create("Section" + index.ToString(CultureInfo.InvariantCulture), gridView);
+        holder.StretchToParent();
+        _gridSections[index] = holder.GameObject;
         for (int n = 0; n < places.Count; n++)
         {
             int level = 10 * index + 1 + n;
             if (level > current || level > MAX_LEVEL) break;
             Template? template = n % 5 == 4 ? gridBossTemplate : gridTemplate;
-            GameObject go = template?.Instantiate(gridView.Transform) ?? new GameObject("Grid", gridView.Transform);
+            GameObject go = template?.Instantiate(holder.Transform) ?? new GameObject("Grid", holder.Transform);
             go.Name = "Grid" + level.ToString(CultureInfo.InvariantCulture);
             Map2Grid grid = go.GetComponent<Map2Grid>() ?? go.AddComponent<Map2Grid>();
             grid.Setup(level, OnGridClick);

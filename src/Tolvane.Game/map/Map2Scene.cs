@@ -14,6 +14,9 @@ public static class Map2Scene
     public const float COLUMN_WIDTH = 640f;
     public const float BAR_HEIGHT = 110f;
 
+    /// <summary>Room under the first section: level 1's button sits near the map's foot.</summary>
+    public const float BOTTOM_PAD = 64f;
+
     /// <summary>The map's colour cycle: soft bands the tiles are washed with, section by section.</summary>
     public static readonly Color[] Colors =
     [
@@ -46,7 +49,7 @@ public static class Map2Scene
         column.OffsetMin = new Vector2(column.OffsetMin.X, AdOverlays.BannerSize.Y);
         // Catches the pointer everywhere in the column, so a drag that starts between buttons scrolls too.
         Image catcher = column.GameObject.AddComponent<Image>();
-        catcher.Color = Colors[0];
+        catcher.Color = new Color(0.72f, 0.9f, 0.91f); // the first tile's foot, under it
         ScrollRect scroll = column.GameObject.AddComponent<ScrollRect>();
         scroll.Viewport = column;
 
@@ -60,6 +63,7 @@ public static class Map2Scene
         Map2 map = root.AddComponent<Map2>();
         map.scrollRect = scroll;
         map.scrollContent = content;
+        map.contentBottomPad = BOTTOM_PAD;
         map.bgView = Layer("Bg", content);
         map.mapView = Layer("Map", content);
         map.gridView = Layer("Grid", content);
@@ -88,7 +92,7 @@ public static class Map2Scene
     private static RectTransform Layer(string name, RectTransform content)
     {
         RectTransform layer = RectTransform.Create(name, content);
-        layer.StretchToParent();
+        layer.StretchToParent(0f, BOTTOM_PAD, 0f, 0f);
         return layer;
     }
 

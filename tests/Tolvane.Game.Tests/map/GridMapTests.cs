@@ -25,7 +25,8 @@ public class GridMapTests
         Assert.Equal(lastSection + 1, map.SectionCount);
         Assert.Equal(lastSection + 1, map.mapView!.Transform.ChildCount);
         Assert.Equal(lastSection + 1, map.bgView!.Transform.ChildCount);
-        Assert.Equal(height, map.scrollContent!.Height, 0.01f);
+        Assert.Equal(height, map.scrollContent!.Height - map.contentBottomPad, 0.01f);
+        Assert.Equal(height, Map2.ContentHeight(current), 0.01f);
         Assert.Equal(buttons, map.Grids.Count);
         Assert.Equal(Enumerable.Range(1, buttons), map.Grids.Select(g => g.m_Level));
         Assert.All(map.Grids, g => Assert.Equal(g.m_Level % 5 == 0, g.IsBoss));
@@ -59,6 +60,21 @@ public class GridMapTests
     }
 
     [Fact]
+    public void Only_the_sections_in_sight_stay_switched_on_as_the_map_scrolls()
+    {
+        using var m = new MapFixture(999);
+        m.SettleGlide();
+        Map2 map = m.Grid;
+        Assert.InRange(map.ShownSections, 2, 6);
+        Assert.True(map.GridOf(999)!.GameObject.ActiveInHierarchy);
+        Assert.False(map.GridOf(1)!.GameObject.ActiveInHierarchy);
+        m.ShowLevel(1);
+        Assert.True(map.GridOf(1)!.GameObject.ActiveInHierarchy);
+        Assert.False(map.GridOf(999)!.GameObject.ActiveInHierarchy);
+        Assert.InRange(map.ShownSections, 2, 6);
+    }
+
+    [Fact]
     public void Colours_cycle_solid_then_blend_into_the_next_and_back_to_the_first()
     {
         Color a = new(1f, 0f, 0f), b = new(0f, 1f, 0f), c = new(0f, 0f, 1f);
@@ -88,8 +104,8 @@ public class GridMapTests
         Map2 map = m.Grid;
         ScrollRect scroll = map.scrollRect!;
         (float open, float target) = map.OpeningPositions(37);
-        float h = 5 * 511f + 1022f, view = map.VisibleHeight;
-        float centre = RectTransform.Ensure(map.GridOf(37)!.GameObject).AnchoredPosition.Y - view * 0.5f;
+        float h = 5 * 511f + 1022f + map.contentBottomPad, view = map.VisibleHeight;
+        float centre = map.contentBottomPad + RectTransform.Ensure(map.GridOf(37)!.GameObject).AnchoredPosition.Y - view * 0.5f;
         Assert.Equal(Math.Clamp((centre - 2.5f * 511f) / (h - view), 0f, 1f), open, 3);
         Assert.Equal(Math.Clamp(centre / (h - view), 0f, 1f), target, 3);
         Assert.True(target > open);

@@ -55,7 +55,7 @@ public sealed class MapFixture : IDisposable
         Map2Grid grid = Grid.GridOf(level)!;
         ScrollRect scroll = Grid.scrollRect!;
         Grid.OpeningGlide?.Kill();
-        float y = RectTransform.Ensure(grid.GameObject).AnchoredPosition.Y;
+        float y = Grid.contentBottomPad + RectTransform.Ensure(grid.GameObject).AnchoredPosition.Y;
         float view = Grid.VisibleHeight, height = scroll.Content!.Height;
         scroll.VerticalNormalizedPosition = Math.Clamp((y - view * 0.5f) / (height - view), 0f, 1f);
         Step();
