@@ -41,6 +41,9 @@ public sealed class Map3 : Component
     /// <summary>The screen canvas the flag buttons live on.</summary>
     public Canvas? flagCanvas;
 
+    /// <summary>Scroll velocity (pixels a frame, as a drag's) one wheel notch adds: about a fifth of a piece of coasting.</summary>
+    public const float WHEEL_STEP = 30f;
+
     /// <summary>The highest level with a flag.</summary>
     public const int MAX_LEVEL = 999;
 
@@ -128,6 +131,8 @@ public sealed class Map3 : Component
             if (MathF.Abs(m_ScrollVelocity) < 1e-3f) m_ScrollVelocity = 0f;
             if (m_ScrollVelocity != 0f) MoveCamera(-m_ScrollVelocity * t);
         }
+        // The mouse wheel sets the camera coasting: a notch away from the player goes on along the chain.
+        if (!m_bTouch && !popup && input.WheelDelta != 0f) m_ScrollVelocity -= input.WheelDelta * WHEEL_STEP;
         if (input.PointerPressedThisFrame && !popup)
         {
             m_bTouch = true;

@@ -131,6 +131,12 @@ public class PathMapTests
         Assert.True(MathF.Abs(map.m_ScrollVelocity) < 0.01f);
         Assert.True(map.CameraX < x0);
         Assert.Null(map.m_Popup!.IsOpen ? map.m_Popup : null); // the drag opened no popup
+
+        // A wheel notch away from the player coasts the camera on along the chain.
+        float before = map.CameraX;
+        m.Input.Scroll(1f);
+        m.Step(300);
+        Assert.InRange(map.CameraX - before, 2f, 6f);
     }
 
     [Fact]
