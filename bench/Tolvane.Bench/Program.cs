@@ -18,7 +18,7 @@ public static class Program
     private const float Dt = 1f / 60f;
 
     /// <summary>The parts <c>--only</c> can pick; "headless" is the game as <c>--headless</c> plays it, nothing drawn.</summary>
-    private static readonly string[] Parts = ["engine", "physics", "game", "headless", "stage", "endless"];
+    private static readonly string[] Parts = ["engine", "physics", "game", "headless", "stage", "endless", "maps"];
     private const int FramesPerMinute = 3600;
 
     public static int Main(string[] args)
@@ -30,13 +30,14 @@ public static class Program
         {
             if (args[i] == "--check") check = true;
             else if (args[i] == "--endless") only = "endless";
+            else if (args[i] == "--maps") only = "maps";
             else if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[++i], CultureInfo.InvariantCulture, out double m) && m > 0) minutes = m;
             else if (args[i] == "--only" && i + 1 < args.Length && Array.IndexOf(Parts, args[i + 1]) >= 0) only = args[++i];
             else
             {
-                Console.Error.WriteLine("usage: Tolvane.Bench [--check] [--minutes N] [--only PART] [--endless]");
+                Console.Error.WriteLine("usage: Tolvane.Bench [--check] [--minutes N] [--only PART] [--endless] [--maps]");
                 Console.Error.WriteLine("  N: minutes of simulated play per game run, default 5");
-                Console.Error.WriteLine("  PART: one of " + string.Join(", ", Parts) + " (default: all); --endless is --only endless");
+                Console.Error.WriteLine("  PART: one of " + string.Join(", ", Parts) + " (default: all); --endless and --maps are --only endless and --only maps");
                 return 2;
             }
         }
@@ -55,6 +56,11 @@ public static class Program
         if (All("headless")) GamePhases(vibration: false, gather: false, minutes, budgets);
         if (All("stage")) StageBuild();
         if (All("endless")) EndlessSoak(budgets);
+        if (All("maps"))
+        {
+            MapScroll(budgets);
+            PathMapScroll(budgets);
+        }
 
         Console.WriteLine();
         Console.WriteLine(budgets.Over == 0 ? "every budget met" : $"{budgets.Over} figure(s) over budget");
@@ -459,6 +465,94 @@ public static class Program
             frames++;
         }
         return (heap, mostLive, frames);
+    }
+
+    /// <summary>
+    /// The grid map for a player at level 999 (100 sections, 999 buttons): opening it, then scrolling it with a
+    /// dragged finger and with the mouse wheel while the draw list is gathered as a window would. Ads are off, as in
+    /// the game's phases: the banner's once-a-minute refresh is the ad service's cost, not the map's.
+    /// </summary>
+    private static void MapScroll(Budgets budgets)
+    {
+        string dir = Directory.CreateTempSubdirectory("tolvane-bench-").FullName;
+        using GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dir, Seed = 1, InjectInput = true, Ads = AdSettings.Off() });
+        GameEngine engine = session.Engine;
+        engine.Renderer.GatherWhenHeadless = true;
+        session.LoadScene();
+        session.Step(1, Dt);
+        UserDataUtil.SetCurrentLevel(999, true);
+        var open = Stopwatch.StartNew();
+        engine.Scenes.LoadNow(MapScene.Name);
+        engine.Step(Dt);
+        open.Stop();
+        Map2 map = engine.FindObjectOfType<Map2>()!;
+        // The opening glide, then a warm-up of the same scrolling that is measured.
+        for (int i = 0; i < 180; i++) engine.Step(Dt);
+        InjectedInput input = session.Input!;
+        RectF view = map.scrollRect!.Viewport!.GetScreenRect();
+        // The warm-up scrolls the very path that is measured, so the reused buffers (the UI draw list) have
+        // grown once to the most a view of this map shows; the run then shows what scrolling itself costs.
+        float start = map.scrollRect.VerticalNormalizedPosition;
+        var warmUp = new PhaseFigures(Phase.Rolling);
+        ScrollFrames(engine, input, view, 3600, warmUp);
+        Thread.Sleep(500);
+        map.scrollRect.VerticalNormalizedPosition = start;
+        var figures = new PhaseFigures(Phase.Rolling);
+        ScrollFrames(engine, input, view, 3600, figures);
+        Console.WriteLine();
+        Console.WriteLine($"grid map at level 999 ({map.SectionCount} sections, {map.Grids.Count} buttons), draw list gathered: opened in {open.Elapsed.TotalMilliseconds:F0} ms (build and first frame)");
+        Console.WriteLine($"  first pass (warm-up): {warmUp.BytesPerFrame:F1} bytes/frame, most {warmUp.MostBytesInAFrame} in a frame (buffers growing to the fullest view)");
+        Console.WriteLine($"  scrolling (drags, coasting, wheel) {figures.Frames} frames: {figures.BytesPerFrame:F1} bytes/frame, most {figures.MostBytesInAFrame} in a frame, " +
+            $"{figures.MicrosecondsPerFrame:F0} us/frame, slowest {figures.SlowestMicroseconds:F0} us, {figures.Collections} GCs   " +
+            budgets.Mark(figures.BytesPerFrame == 0, "0 bytes per frame") + ", " + budgets.Mark(figures.MicrosecondsPerFrame < HalfFrameMicroseconds, "under half a frame"));
+    }
+
+    /// <summary>Drags down and up the map a second at a time, lets it coast, turns the wheel: the ways a player scrolls.</summary>
+    private static void ScrollFrames(GameEngine engine, InjectedInput input, RectF view, int frames, PhaseFigures? figures)
+    {
+        var clock = new Stopwatch();
+        var centre = new System.Numerics.Vector2(view.Center.X, view.Center.Y);
+        for (int i = 0; i < frames; i++)
+        {
+            int t = i % 240;
+            if (t == 0) input.PointerDownAt(centre);
+            else if (t < 50) input.MoveBy(new System.Numerics.Vector2(0f, (i / 240) % 2 == 0 ? 9f : -9f));
+            else if (t == 50) input.PointerUp();
+            else if (t % 40 == 0) input.Scroll((i / 240) % 2 == 0 ? -1f : 1f);
+            int collections = GC.CollectionCount(0);
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            engine.Step(Dt);
+            clock.Stop();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            figures?.Add(bytes, clock.Elapsed, GC.CollectionCount(0) - collections);
+        }
+    }
+
+    /// <summary>The path map at level 500: a finger dragging the camera along the chain and the coasting after it.</summary>
+    private static void PathMapScroll(Budgets budgets)
+    {
+        string dir = Directory.CreateTempSubdirectory("tolvane-bench-").FullName;
+        using GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dir, Seed = 1, InjectInput = true, Ads = AdSettings.Off() });
+        GameEngine engine = session.Engine;
+        engine.Renderer.GatherWhenHeadless = true;
+        session.LoadScene();
+        session.Step(1, Dt);
+        UserDataUtil.SetCurrentLevel(500, true);
+        engine.Scenes.LoadNow(MapScene.PathName);
+        engine.Step(Dt);
+        InjectedInput input = session.Input!;
+        var at = new RectF(200f, 300f, 240f, 400f);
+        Map3 map = engine.FindObjectOfType<Map3>()!;
+        float startX = map.CameraX;
+        ScrollFrames(engine, input, at, 3600, null);
+        map.m_Camera!.Transform.Position = map.m_Camera.Transform.Position with { X = startX };
+        engine.Step(Dt);
+        var figures = new PhaseFigures(Phase.Rolling);
+        ScrollFrames(engine, input, at, 3600, figures);
+        Console.WriteLine($"path map at level 500, draw list gathered: {figures.Frames} frames of dragging and coasting: {figures.BytesPerFrame:F1} bytes/frame, most {figures.MostBytesInAFrame} in a frame, " +
+            $"{figures.MicrosecondsPerFrame:F0} us/frame, slowest {figures.SlowestMicroseconds:F0} us, {figures.Collections} GCs   " +
+            budgets.Mark(figures.BytesPerFrame == 0, "0 bytes per frame") + ", " + budgets.Mark(figures.MicrosecondsPerFrame < HalfFrameMicroseconds, "under half a frame"));
     }
 
     private static (long Bytes, int Collections) Measure(Action action)

@@ -38,6 +38,7 @@ internal sealed class RaylibInput(RaylibPlatform platform, GlfwMouseButtons? but
         buttons?.Drain(events);
         input.PointerDown = IsMouseButtonDown(Rl.MouseButton.Left);
         input.PointerPosition = platform.PointerInScreen();
+        input.Wheel = GetMouseWheelMove();
 
         // raylib queues each key press of the last poll (repeats aside), though it keeps only the latest key states.
         var known = new RawInput { KeysDown = _keysDown };

@@ -52,6 +52,8 @@ public struct RawInput
     public Vector2 PointerPosition;
     /// <summary>Keys held, one bit per <see cref="Key"/>.</summary>
     public uint KeysDown;
+    /// <summary>Mouse-wheel notches turned since the last read; positive is away from the player (scroll up).</summary>
+    public float Wheel;
 
     public readonly bool IsKeyDown(Key k) => (KeysDown & (1u << (int)k)) != 0;
     public void SetKey(Key k, bool down)
@@ -105,6 +107,9 @@ public sealed class InputState
     public bool PointerPressedThisFrame => _current.PointerDown && !_previous.PointerDown;
     public bool PointerReleasedThisFrame => !_current.PointerDown && _previous.PointerDown;
 
+    /// <summary>Mouse-wheel notches turned this frame; positive is away from the player (scroll up).</summary>
+    public float WheelDelta => _current.Wheel;
+
     public bool IsKeyHeld(Key k) => _current.IsKeyDown(k);
     public bool KeyPressedThisFrame(Key k) => _current.IsKeyDown(k) && !_previous.IsKeyDown(k);
 
@@ -138,6 +143,7 @@ public sealed class InputState
 
         RawInput next = _current;
         next.PointerPosition = latest.PointerPosition;
+        next.Wheel = latest.Wheel;
         if (_pendingPointer.TryDequeue(out InputEvent e))
         {
             next.PointerDown = e.IsDown;
@@ -277,6 +283,9 @@ public sealed class InjectedInput : IInputSource, ITextInputSource
         PointerUp();
     }
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> before the next frame (positive scrolls up).</summary>
+    public void Scroll(float notches) => _state.Wheel += notches;
+
     public void SetKey(Key key, bool down)
     {
         if (_state.IsKeyDown(key) == down) return;
@@ -294,6 +303,7 @@ public sealed class InjectedInput : IInputSource, ITextInputSource
     public void Read(ref RawInput input, List<InputEvent> events)
     {
         input = _state;
+        _state.Wheel = 0f;
         events.AddRange(_events);
         _events.Clear();
     }

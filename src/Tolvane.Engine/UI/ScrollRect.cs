@@ -39,6 +39,9 @@ public sealed class ScrollRect : Component
 
     public bool IsDragging { get; private set; }
 
+    /// <summary>Canvas units one mouse-wheel notch carries the content, gliding there with <see cref="Inertia"/>.</summary>
+    public float WheelDistance { get; set; } = 140f;
+
     /// <summary>0 shows the bottom of the content, 1 its top. Setting it stops any coasting; content shorter than the viewport reads 1.</summary>
     public float VerticalNormalizedPosition
     {
@@ -81,13 +84,33 @@ public sealed class ScrollRect : Component
             {
                 Velocity *= MathF.Pow(DecelerationRate, dt);
                 if (MathF.Abs(Velocity) < 1f) Velocity = 0f;
-                float wanted = Velocity * dt;
-                // Reaching an edge ends the coast.
-                if (MathF.Abs(ScrollBy(content, wanted) - wanted) > 1e-4f) Velocity = 0f;
+                // Reaching an edge ends the coast. (Asked of the clamp itself: on tall content the distance
+                // moved differs from the distance wanted by float rounding alone.)
+                ScrollBy(content, Velocity * dt, out bool clamped);
+                if (clamped) Velocity = 0f;
             }
         }
         // Content may have grown or shrunk since the last frame.
         ScrollBy(content, 0f);
+    }
+
+    /// <summary>
+    /// A mouse-wheel turn over the view: positive notches (away from the player) show what lies above. With inertia
+    /// the turn becomes a glide that covers <see cref="WheelDistance"/> a notch, and notches in a row add up.
+    /// </summary>
+    public void Wheel(float notches)
+    {
+        if (notches == 0f || IsDragging || !TryGetBounds(out RectTransform? content, out _, out _, out _, out _)) return;
+        float distance = -notches * WheelDistance;
+        if (!Inertia || DecelerationRate <= 0f || DecelerationRate >= 1f)
+        {
+            Velocity = 0f;
+            ScrollBy(content, distance);
+            return;
+        }
+        // A coast from speed v covers v / ln(1 / rate) before it stops.
+        float speed = distance * -MathF.Log(DecelerationRate);
+        Velocity = MathF.Sign(Velocity) == MathF.Sign(speed) ? Velocity + speed : speed;
     }
 
     internal void BeginDrag()
@@ -109,11 +132,15 @@ public sealed class ScrollRect : Component
     internal void EndDrag() => IsDragging = false;
 
     /// <summary>Moves the content by up to <paramref name="delta"/> units and clamps it; returns how far it really moved.</summary>
-    private float ScrollBy(RectTransform content, float delta)
+    private float ScrollBy(RectTransform content, float delta) => ScrollBy(content, delta, out _);
+
+    private float ScrollBy(RectTransform content, float delta, out bool clamped)
     {
+        clamped = true;
         if (!TryGetBounds(out _, out float viewMin, out float viewHeight, out float contentMin, out float contentHeight)) return 0f;
         float excess = contentHeight - viewHeight;
         float wanted = contentMin + delta;
+        clamped = excess <= 0f || wanted < viewMin - excess || wanted > viewMin;
         float target = excess <= 0f ? viewMin + viewHeight - contentHeight : Math.Clamp(wanted, viewMin - excess, viewMin);
         Move(content, target - contentMin);
         return target - contentMin;

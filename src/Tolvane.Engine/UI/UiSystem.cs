@@ -73,6 +73,9 @@ public sealed class UiSystem
         bool pressed = input.PointerPressedThisFrame;
         bool held = input.IsPointerHeld;
         bool released = input.PointerReleasedThisFrame;
+        float wheel = input.WheelDelta;
+        // The wheel scrolls the view under the pointer, held or not.
+        if (wheel != 0f && !_dragging) FindHandler<ScrollRect>(RaycastAt(input.PointerPosition))?.Wheel(wheel);
         if (!held && !released)
         {
             IsPointerOverUi = false;

@@ -54,6 +54,12 @@ public sealed class GameSettings
         }
     }
 
+    // The level maps.
+
+    /// <summary>The map view the player chose last: "Map2" (the grid map, the default) or "Map3" (the path map).</summary>
+    [JsonProperty("mapView")]
+    public string? MapView;
+
     [JsonExtensionData]
     private readonly IDictionary<string, JToken> _unknown = new Dictionary<string, JToken>();
 

@@ -55,6 +55,7 @@ public sealed class Autopilot : Component
     protected override void Update()
     {
         if (Input == null) return;
+        if (VisitMap()) return;
         GameMain? main = GameMain.Instance;
         if (main?.Endless is { } endless && main.gameContent is { } endlessContent)
         {
@@ -70,6 +71,13 @@ public sealed class Autopilot : Component
         switch (logic.state)
         {
             case GameLogicSeparated.GameState.WaitingToStart:
+                // A planned detour: the idle screen's map button, as a player who wants another level taps it.
+                if (Plan is { MapVisits: > 0 } && content.idleUI?.m_MapButton is { GameObject.ActiveInHierarchy: true } mapButton)
+                {
+                    if (_holding) Release();
+                    else TapOn(mapButton);
+                    return;
+                }
                 TapStart(content);
                 return;
             case GameLogicSeparated.GameState.Playing:
@@ -141,6 +149,71 @@ public sealed class Autopilot : Component
                 Release();
                 return;
         }
+    }
+
+    private AutopilotMapPlan? Plan => GameEngine.Current.Services.Find<AutopilotMapPlan>();
+
+    /// <summary>
+    /// On the grid map: once the opening glide has settled, a tap on the planned level's button (the current
+    /// level when none is planned), then on the dialog's play button. True while the map is open.
+    /// </summary>
+    private bool VisitMap()
+    {
+        Map2? map = GameEngine.Current.FindObjectOfType<Map2>();
+        if (map == null) return false;
+        AutopilotMapPlan? plan = Plan;
+        if (_holding) { Release(); return true; }
+        if (map.OpeningGlide is { IsActive: true } || map.m_bClicked) return true;
+        if (map.mapDialog is { IsOpen: true, PlayButton: Button play })
+        {
+            if (plan != null && plan.MapVisits > 0) plan.MapVisits--;
+            plan?.Picked.Add(map.mapDialog.m_Level);
+            TapOn(play);
+            return true;
+        }
+        int level = plan is { Level: > 0 } ? plan.Level : UserDataUtil.GetCurrentLevel();
+        Map2Grid? grid = map.GridOf(Math.Min(level, UserDataUtil.GetCurrentLevel()));
+        if (grid?.Button == null || map.scrollRect?.Viewport == null)
+        {
+            MapScene.BackToGame(); // nothing to pick: leave as a player would
+            return true;
+        }
+        RectF view = map.scrollRect.Viewport.GetScreenRect();
+        RectF button = grid.Button.RectTransform.GetScreenRect();
+        float y = button.Center.Y;
+        // Whole inside the view is enough: the map may not scroll further at its ends.
+        float margin = button.Height * 0.5f + 4f;
+        if (y >= view.Y + margin && y <= view.Y + view.Height - margin)
+        {
+            if (_mapDragging) { Input!.PointerUp(); _mapDragging = false; }
+            else if (map.scrollRect.Velocity == 0f) TapOn(grid.Button);
+            return true;
+        }
+        // Out of sight: a drag that brings it towards the middle, one frame's move at a time.
+        if (!_mapDragging)
+        {
+            _finger = view.Center;
+            Input!.PointerDownAt(_finger);
+            _mapDragging = true;
+            return true;
+        }
+        float step = Math.Clamp(view.Center.Y - y, -60f, 60f);
+        _finger = new Vector2(_finger.X, Math.Clamp(_finger.Y + step, view.Y + 10f, view.Y + view.Height - 10f));
+        Input!.MoveTo(_finger);
+        if (MathF.Abs(view.Center.Y - y) < margin || _finger.Y <= view.Y + 10f || _finger.Y >= view.Y + view.Height - 10f)
+        {
+            Input.PointerUp();
+            _mapDragging = false;
+        }
+        return true;
+    }
+
+    private bool _mapDragging;
+
+    private void TapOn(Selectable widget)
+    {
+        Input!.PointerDownAt(widget.RectTransform.GetScreenRect().Center);
+        _holding = true;
     }
 
     private void TapStart(GameContent content)
@@ -243,4 +316,16 @@ public sealed class Autopilot : Component
         float degrees = MathF.Asin(Math.Clamp(sine, -1f, 1f)) * Rotations.Rad2Deg;
         return Math.Clamp(degrees / InputManager.DEGREES_PER_UNIT, -MaxTilt, MaxTilt);
     }
+}
+
+/// <summary>
+/// A detour the autopilot makes through the grid map: <see cref="MapVisits"/> times, from the idle screen's
+/// map button to the level <see cref="Level"/> (0: the current one) and its play button. Put one in the
+/// engine's services to ask for it; <see cref="Picked"/> lists the levels it started from the map.
+/// </summary>
+public sealed class AutopilotMapPlan
+{
+    public int MapVisits { get; set; }
+    public int Level { get; set; }
+    public List<int> Picked { get; } = [];
 }

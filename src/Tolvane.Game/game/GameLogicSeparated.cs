@@ -114,7 +114,7 @@ public sealed class GameLogicSeparated : GameLogicBase
                 ChangeState(GameState.WaitingToStart);
                 break;
             case GameState.Map:
-                GameEngine.Current.Scenes.Load(MapScene.Name);
+                GameEngine.Current.Scenes.Load(MapScene.Chosen);
                 break;
         }
     }

@@ -14,8 +14,9 @@ public sealed class GameMain : Component
     public static GameMain? Instance => GameEngine.HasCurrent ? GameEngine.Current.Services.Find<GameMain>() : null;
 
     /// <summary>
-    /// Level asked for by a level map or the debug tools; 0 plays the current level. Survives scene loads:
-    /// it is the current game session's <see cref="GameSession.RequestedLevel"/>.
+    /// Level asked for by a level map or the debug tools; 0 plays the current level. Survives scene loads
+    /// (it is the current game session's <see cref="GameSession.RequestedLevel"/>) until the game scene has
+    /// used it once.
     /// </summary>
     public static int s_Level
     {
@@ -79,6 +80,9 @@ public sealed class GameMain : Component
         bool endless = EndlessMode.TakeRequest();
         gameLogic = endless ? new EndlessLogic() : new GameLogicSeparated();
         int level = s_Level >= 1 && !endless ? s_Level : UserDataUtil.GetCurrentLevel();
+        // A level picked on a map (or by the debug tools) is played once: a later reload of the game scene,
+        // a reboot or a reset starts at the stored level again, not at an old pick.
+        s_Level = 0;
         gameLogic.Setup(this, c, level);
     }
 
@@ -103,12 +107,12 @@ public sealed class GameMain : Component
         UserDataUtil.Save();
     }
 
-    /// <summary>The idle screen's map button: the level map where there is one, else a word that it is on its way.</summary>
+    /// <summary>The idle screen's map button: the level map (the view chosen last) where there is one, else a word that it is on its way.</summary>
     private void OnClickMap()
     {
-        if (GameEngine.Current.Scenes.IsRegistered(MapScene.Name))
+        if (GameEngine.Current.Scenes.IsRegistered(MapScene.Chosen))
         {
-            GameEngine.Current.Scenes.Load(MapScene.Name);
+            GameEngine.Current.Scenes.Load(MapScene.Chosen);
             return;
         }
         Content.m_MessageDialog?.Show(Language.Get("map_title"), Language.Get("map_coming"));

@@ -63,9 +63,9 @@ public sealed class GameSettingsTests : IDisposable
     [Fact]
     public void A_game_session_reads_the_settings_of_its_data_folder()
     {
-        File.WriteAllText(FilePath, "{ \"version\": 1, \"mapView\": 12 }");
+        File.WriteAllText(FilePath, "{ \"version\": 1, \"laterSetting\": 12 }");
         using var f = new GameFixture(dataDir: _dir) { KeepData = true };
-        Assert.Equal(["mapView"], GameSettings.Current.UnknownKeys);
+        Assert.Equal(["laterSetting"], GameSettings.Current.UnknownKeys);
         Assert.Equal(FilePath, GameSettings.Current.Path);
     }
 }

@@ -10,7 +10,7 @@ public class GameMainTests
     };
 
     [Fact]
-    public void Without_a_requested_level_the_stored_one_is_played_and_a_request_sticks_across_loads()
+    public void Without_a_requested_level_the_stored_one_is_played_and_a_request_is_played_once()
     {
         using var f = new GameFixture(level: 0, levels: Levels);
         Assert.Equal(1, f.Logic.m_Level);
@@ -22,8 +22,10 @@ public class GameMainTests
         GameMain.s_Level = 7; // what the level map does before it loads the game scene
         Reload(f);
         Assert.Equal(7, f.Logic.m_Level);
+        // Used once: a later load (a reboot, a reset, the map's back button) starts at the stored level again.
+        Assert.Equal(0, GameMain.s_Level);
         Reload(f);
-        Assert.Equal(7, f.Logic.m_Level);
+        Assert.Equal(5, f.Logic.m_Level);
         Assert.Equal(5, UserDataUtil.GetCurrentLevel());
     }
 

@@ -12,6 +12,7 @@ public sealed class GameSessionTests
         using var b = new GameFixture(level: 7);
 
         a.Step();
+        GameMain.s_Level = 30; // a pick on a's map, not yet played
         UserDataUtil.SetCrystalNum(41);
         AnalyticsWrapper.LogEvent("only_in_a");
         var vibrator = new AndroidVibrator();
@@ -22,13 +23,13 @@ public sealed class GameSessionTests
         Assert.Equal(0, UserDataUtil.GetCrystalNum());
         Assert.DoesNotContain("only_in_a", AnalyticsWrapper.RecentEvents);
         Assert.NotSame(vibrator, AndroidVibrator.Current);
-        Assert.Equal(7, GameMain.s_Level);
+        Assert.Equal(0, GameMain.s_Level); // b's start used its own request
         Assert.Same(b.Main, GameMain.Instance);
         Assert.Equal(7, b.Logic.GetLevel());
         Assert.NotSame(a.Stage.GetCurrentShape().GetComponent<ShapeGrid>()!.Layout, b.Stage.GetCurrentShape().GetComponent<ShapeGrid>()!.Layout);
 
         a.Step();
-        Assert.Equal((41, 3), (UserDataUtil.GetCrystalNum(), GameMain.s_Level));
+        Assert.Equal((41, 30), (UserDataUtil.GetCrystalNum(), GameMain.s_Level));
         Assert.Single(vibrator.Played);
         Assert.Same(a.Main, GameMain.Instance);
     }

@@ -118,10 +118,10 @@ public sealed class IdleScreenTests
         f.Step();
         Assert.Equal((GameState.WaitingToStart, false), (f.State, idle.IsSettingOpen));
 
-        // The map is not built yet: the button says so, and the message stands over the start area.
-        f.TapOn(idle.m_MapButton!);
+        // A message stands over the start area: taps beside its button do not start play.
+        f.Content.m_MessageDialog!.Show(Language.Get("map_title"), Language.Get("map_coming"));
+        f.Step();
         Assert.Same(f.Content.m_MessageDialog, f.OpenDialog);
-        Assert.Equal(Language.Get("map_coming"), f.Content.m_MessageDialog!.Message);
         f.Tap();
         TapAt(f, 20f, 20f);
         Assert.Equal(GameState.WaitingToStart, f.State);

@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// One level button of the grid map: its number, the gems taken on it under the disc, and for the current level
+/// a pulsing ring that marks where the player stands. Its click calls <see cref="m_OnClick"/> with the level.
+/// </summary>
+public sealed class Map2Grid : Component
+{
+    public Action<int>? m_OnClick;
+    public int m_Level;
+
+    /// <summary>Whether the button came from the boss template (levels ending in 5 and 0).</summary>
+    public bool IsBoss { get; set; }
+    public bool IsCurrent { get; private set; }
+    public Button? Button { get; private set; }
+    public Label? NumberLabel { get; private set; }
+    public Label? GemLabel { get; private set; }
+
+    public static readonly Color CurrentDisc = new(0.2f, 0.56f, 0.98f);
+    public static readonly Color GemFull = new(0.35f, 0.86f, 1f);
+    public static readonly Color GemPartial = new(0.55f, 0.62f, 0.7f);
+
+    public void Setup(int level, Action<int> onClick)
+    {
+        m_Level = level;
+        m_OnClick = onClick;
+    }
+
+    public void OnGridClick() => m_OnClick?.Invoke(m_Level);
+
+    protected override void Awake()
+    {
+        Button = GetComponent<Button>() ?? GameObject.AddComponent<Button>();
+        Button.OnClick.AddListener(OnGridClick);
+    }
+
+    /// <summary>Writes the number, marks the current level and shows the gems taken out of the level's maximum.</summary>
+    public void Dress(bool current, int taken, int max)
+    {
+        IsCurrent = current;
+        RectTransform rect = RectTransform.Ensure(GameObject);
+        NumberLabel = Transform.Find("Text")?.GameObject.GetComponent<Label>();
+        if (NumberLabel != null) NumberLabel.Text = m_Level.ToString(CultureInfo.InvariantCulture);
+        float size = rect.SizeDelta.X;
+
+        if (current)
+        {
+            if (Transform.Find("Disc")?.GameObject.GetComponent<Image>() is Image disc) disc.Color = CurrentDisc;
+            if (Transform.Find("Ring")?.GameObject.GetComponent<Image>() is Image ring) ring.Color = Color.White;
+            if (NumberLabel != null) NumberLabel.Color = Color.White;
+            // A halo behind the disc that breathes, so the current level is found at a glance.
+            RectTransform halo = RectTransform.CreateAnchored("Halo", rect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 1.55f, size * 1.55f));
+            halo.Transform.SetAsFirstSibling();
+            Image haloImage = halo.GameObject.AddComponent<Image>();
+            haloImage.Sprite = Resources.Load<Sprite>("UI/Circle");
+            haloImage.Color = new Color(1f, 1f, 1f, 0.55f);
+            haloImage.RaycastTarget = false;
+            halo.Transform.TweenScale(new Vector3(1.18f, 1.18f, 1f), 0.8f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(GameObject);
+        }
+
+        if (max <= 0) return;
+        // The gems of the level under the disc: a gem and "taken/max", bright when all are taken.
+        bool full = taken >= max;
+        RectTransform badge = RectTransform.CreateAnchored("Gems", rect, new Vector2(0.5f, 0f), new Vector2(0f, -14f), new Vector2(78f, 28f));
+        Image back = badge.GameObject.AddComponent<Image>();
+        back.Sprite = DialogKit.Rounded;
+        back.Type = ImageType.Sliced;
+        back.Color = new Color(0.12f, 0.15f, 0.22f, 0.72f);
+        back.RaycastTarget = false;
+        RectTransform gem = RectTransform.CreateAnchored("Gem", badge, new Vector2(0f, 0.5f), new Vector2(15f, 0f), new Vector2(18f, 18f));
+        Image gemImage = gem.GameObject.AddComponent<Image>();
+        gemImage.Sprite = full ? MapIcons.Get().GemFull : MapIcons.Get().Gem;
+        gemImage.Color = full ? GemFull : GemPartial;
+        gemImage.RaycastTarget = false;
+        RectTransform text = RectTransform.CreateAnchored("Count", badge, new Vector2(0.5f, 0.5f), new Vector2(10f, 0f), new Vector2(52f, 28f));
+        GemLabel = text.GameObject.AddComponent<Label>();
+        GemLabel.Font = DialogKit.Font;
+        GemLabel.FontSize = 19f;
+        GemLabel.Color = full ? GemFull : Color.White;
+        GemLabel.Text = taken.ToString(CultureInfo.InvariantCulture) + "/" + max.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// Builds the grid map scene "Map2": a column of the reference width (640) centred in the window and as tall
+/// as it, holding the vertical scroll view with its three layers (backgrounds, tiles, level buttons); over it a
+/// bar with the back button and the toolbar (the view switch, and room for more); the level dialog on top.
+/// In a landscape window the column keeps the portrait layout and the sides show the backdrop.
+/// </summary>
+public static class Map2Scene
+{
+    public const float COLUMN_WIDTH = 640f;
+    public const float BAR_HEIGHT = 110f;
+
+    /// <summary>Room under the first section: level 1's button sits near the map's foot.</summary>
+    public const float BOTTOM_PAD = 64f;
+
+    /// <summary>The map's colour cycle: soft bands the tiles are washed with, section by section.</summary>
+    public static readonly Color[] Colors =
+    [
+        new(0.55f, 0.86f, 0.78f), // mint
+        new(0.58f, 0.74f, 0.98f), // sky
+        new(0.78f, 0.66f, 0.96f), // lilac
+        new(1f, 0.72f, 0.62f),    // peach
+    ];
+
+    public static readonly Color Backdrop = new(0.13f, 0.16f, 0.23f);
+
+    public static void Build()
+    {
+        var root = new GameObject("Map2");
+        new GameObject("SoundManager", root.Transform).AddComponent<SoundManager>();
+        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Backdrop;
+
+        Canvas canvas = Canvas.Create("MapCanvas", 0, root.Transform);
+        canvas.GameObject.AddComponent<DialogCanvasScaler>();
+        RectTransform canvasRect = canvas.RectTransform;
+        RectTransform backdrop = RectTransform.Create("Backdrop", canvasRect);
+        backdrop.StretchToParent();
+        backdrop.GameObject.AddComponent<Image>().Color = Backdrop;
+
+        RectTransform column = Column("Column", canvasRect);
+        // The ad banner keeps the window's foot; the map ends above it so no level hides under the ad.
+        column.OffsetMin = new Vector2(column.OffsetMin.X, AdOverlays.BannerSize.Y);
+        // Catches the pointer everywhere in the column, so a drag that starts between buttons scrolls too.
+        Image catcher = column.GameObject.AddComponent<Image>();
+        catcher.Color = new Color(0.72f, 0.9f, 0.91f); // the first tile's foot, under it
+        ScrollRect scroll = column.GameObject.AddComponent<ScrollRect>();
+        scroll.Viewport = column;
+
+        RectTransform content = RectTransform.Create("Content", column);
+        content.AnchorMin = new Vector2(0f, 0f);
+        content.AnchorMax = new Vector2(1f, 0f);
+        content.Pivot = new Vector2(0.5f, 0f);
+        content.SizeDelta = new Vector2(0f, Map2.MAP_HEIGHT * 6f);
+        scroll.Content = content;
+
+        Map2 map = root.AddComponent<Map2>();
+        map.scrollRect = scroll;
+        map.scrollContent = content;
+        map.contentBottomPad = BOTTOM_PAD;
+        map.bgView = Layer("Bg", content);
+        map.mapView = Layer("Map", content);
+        map.gridView = Layer("Grid", content);
+        map.colors = [.. Colors];
+
+        MapToolbar toolbar = BuildBar(canvasRect, out Button back);
+        back.OnClick.AddListener(MapScene.BackToGame);
+        map.backButton = back;
+        map.toolbar = toolbar;
+        map.viewSwitch = toolbar.AddButton("PathView", MapIcons.Get().PathView, () => MapScene.SwitchTo(MapScene.PathName));
+        map.endlessButton = toolbar.AddButton("Endless", MapIcons.Get().Endless, EndlessMode.Start);
+
+        map.mapDialog = MapDialog.Create(root.Transform);
+    }
+
+    /// <summary>A rectangle as wide as the reference screen, centred, from the window's bottom to its top.</summary>
+    public static RectTransform Column(string name, RectTransform parent)
+    {
+        RectTransform column = RectTransform.Create(name, parent);
+        column.AnchorMin = new Vector2(0.5f, 0f);
+        column.AnchorMax = new Vector2(0.5f, 1f);
+        column.Pivot = new Vector2(0.5f, 0.5f);
+        column.SizeDelta = new Vector2(COLUMN_WIDTH, 0f);
+        return column;
+    }
+
+    private static RectTransform Layer(string name, RectTransform content)
+    {
+        RectTransform layer = RectTransform.Create(name, content);
+        layer.StretchToParent(0f, BOTTOM_PAD, 0f, 0f);
+        return layer;
+    }
+
+    /// <summary>The bar over the map: the back button at the left, the title, the toolbar at the right; inside the safe area.</summary>
+    public static MapToolbar BuildBar(RectTransform canvasRect, out Button back)
+    {
+        RectTransform safe = RectTransform.Create("Safe", canvasRect);
+        safe.StretchToParent();
+        safe.GameObject.AddComponent<SafeAreaFitter>();
+        RectTransform barColumn = Column("BarColumn", safe);
+        RectTransform bar = RectTransform.Create("Bar", barColumn);
+        bar.AnchorMin = new Vector2(0f, 1f);
+        bar.AnchorMax = new Vector2(1f, 1f);
+        bar.Pivot = new Vector2(0.5f, 1f);
+        bar.SizeDelta = new Vector2(0f, BAR_HEIGHT);
+
+        back = MapToolbar.IconButton(bar, "Back", MapIcons.Get().Back, new Vector2(0f, 0.5f), new Vector2(62f, 0f));
+
+        RectTransform titleRect = RectTransform.CreateAnchored("Title", bar, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 64f));
+        Label title = titleRect.GameObject.AddComponent<Label>();
+        title.Font = DialogKit.Font;
+        title.Text = Language.Get("map_title");
+        title.FontSize = 40f;
+        title.BestFit = true;
+        title.MinFontSize = 20f;
+        title.Color = Color.White;
+        title.OutlineWidth = 2f;
+        title.OutlineColor = new Color(0.1f, 0.13f, 0.2f, 0.8f);
+
+        RectTransform tools = RectTransform.Create("Toolbar", bar);
+        tools.StretchToParent();
+        return tools.GameObject.AddComponent<MapToolbar>();
+    }
+}

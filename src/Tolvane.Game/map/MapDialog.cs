@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// The grid map's level dialog: the level, the gems taken out of the level's maximum (a solid gem when all are
+/// taken), a play button and a close button. Rows stack from the window's top; <see cref="AddLine"/> adds a
+/// line of text between the gems and the play button (best times, for one), and the window grows to fit.
+/// </summary>
+public sealed class MapDialog : Component, IGameDialog
+{
+    public Label? levelText;
+    public Label? crystalText;
+    public Image? crystalImage;
+    public Image? crystalFullImage;
+    public int m_Level;
+    public Action<int>? m_OnClick;
+
+    public Button? PlayButton { get; private set; }
+    public Button? CloseButton { get; private set; }
+
+    private RectTransform? _window;
+    private RectTransform? _gemRow;
+    private readonly List<Label> _lines = [];
+
+    private const float TITLE_TOP = 40f, TITLE_HEIGHT = 64f, GEM_ROW_HEIGHT = 64f, LINE_HEIGHT = 44f, GAP = 22f;
+
+    public bool IsOpen => GameObject.ActiveSelf;
+    bool IGameDialog.IsShowing => IsOpen;
+    Button? IGameDialog.DismissButton => CloseButton;
+
+    /// <summary>Builds the dialog under <paramref name="parent"/>, closed.</summary>
+    public static MapDialog Create(Transform? parent, int order = DialogKit.REVIEW_ORDER)
+    {
+        var root = new GameObject("MapDialog", parent);
+        RectTransform window = DialogKit.BuildFrame(root, order, out _);
+        MapDialog dialog = root.AddComponent<MapDialog>();
+        dialog._window = window;
+
+        RectTransform title = RectTransform.CreateAnchored("Level", window, new Vector2(0.5f, 1f), new Vector2(0f, -TITLE_TOP - TITLE_HEIGHT * 0.5f), new Vector2(DialogKit.WINDOW_WIDTH - 160f, TITLE_HEIGHT));
+        dialog.levelText = title.GameObject.AddComponent<Label>();
+        dialog.levelText.Font = DialogKit.Font;
+        dialog.levelText.FontSize = 52f;
+        dialog.levelText.BestFit = true;
+        dialog.levelText.MinFontSize = 24f;
+        dialog.levelText.Color = GameHudBuilder.Ink;
+
+        dialog._gemRow = RectTransform.CreateAnchored("Gems", window, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(260f, GEM_ROW_HEIGHT));
+        dialog.crystalImage = GemIcon(dialog._gemRow, "Gem", MapIcons.Get().Gem, Map2Grid.GemPartial);
+        dialog.crystalFullImage = GemIcon(dialog._gemRow, "GemFull", MapIcons.Get().GemFull, Map2Grid.GemFull);
+        RectTransform count = RectTransform.CreateAnchored("Count", dialog._gemRow, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(150f, GEM_ROW_HEIGHT));
+        dialog.crystalText = count.GameObject.AddComponent<Label>();
+        dialog.crystalText.Font = DialogKit.Font;
+        dialog.crystalText.FontSize = 40f;
+        dialog.crystalText.Color = GameHudBuilder.Ink;
+        dialog.crystalText.Alignment = TextAnchor.MiddleLeft;
+
+        dialog.PlayButton = DialogKit.RowButton(window, "Play", Language.Get("map_play"), DialogKit.Slot.Full);
+        dialog.PlayButton.OnClick.AddListener(dialog.OnClick);
+
+        dialog.CloseButton = DialogKit.Button(window, "Close", "×", false, new Vector2(1f, 1f), new Vector2(-50f, -50f), new Vector2(64f, 64f));
+        if (dialog.CloseButton.GameObject.Find("Text")?.GetComponent<Label>() is Label x) x.FontSize = 40f;
+        dialog.CloseButton.OnClick.AddListener(dialog.Close);
+        dialog.Layout();
+        root.SetActive(false);
+        return dialog;
+    }
+
+    private static Image GemIcon(RectTransform row, string name, Sprite sprite, Color color)
+    {
+        RectTransform rect = RectTransform.CreateAnchored(name, row, new Vector2(0.5f, 0.5f), new Vector2(-70f, 0f), new Vector2(52f, 52f));
+        Image image = rect.GameObject.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>Shows <paramref name="level"/> with its gems; a maximum of 0 shows no gem count at all.</summary>
+    public void Show(int level, int crystalNum, int crystalMax, Action<int> onClick)
+    {
+        m_OnClick = onClick;
+        m_Level = level;
+        if (levelText != null) levelText.Text = Language.Format("map_level", level.ToString(CultureInfo.InvariantCulture));
+        if (crystalMax != 0)
+        {
+            crystalImage?.GameObject.SetActive(crystalNum != crystalMax);
+            crystalFullImage?.GameObject.SetActive(crystalNum == crystalMax);
+            if (crystalText != null) crystalText.Text = crystalNum.ToString(CultureInfo.InvariantCulture) + "/" + crystalMax.ToString(CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            crystalImage?.GameObject.SetActive(false);
+            crystalFullImage?.GameObject.SetActive(false);
+            if (crystalText != null) crystalText.Text = "";
+        }
+        Layout();
+        GameObject.SetActive(true);
+    }
+
+    public void OnClick() => m_OnClick?.Invoke(m_Level);
+
+    public void Close() => GameObject.SetActive(false);
+
+    /// <summary>A line of text under the gems (hidden while its text is empty); the window grows by one row for it.</summary>
+    public Label AddLine(string name)
+    {
+        RectTransform window = _window ?? throw new InvalidOperationException("MapDialog was not built with Create.");
+        RectTransform rect = RectTransform.CreateAnchored(name, window, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(DialogKit.WINDOW_WIDTH - 2f * DialogKit.PADDING, LINE_HEIGHT));
+        Label label = rect.GameObject.AddComponent<Label>();
+        label.Font = DialogKit.Font;
+        label.FontSize = DialogKit.BODY_SIZE;
+        label.BestFit = true;
+        label.MinFontSize = 16f;
+        label.Color = DialogKit.Muted;
+        _lines.Add(label);
+        Layout();
+        return label;
+    }
+
+    /// <summary>Stacks the rows from the top and sizes the window: title, gems (when shown), the added lines, play.</summary>
+    public void Layout()
+    {
+        if (_window == null) return;
+        float y = TITLE_TOP + TITLE_HEIGHT + GAP;
+        bool gems = crystalText == null || crystalText.Text.Length > 0;
+        if (_gemRow != null)
+        {
+            _gemRow.GameObject.SetActive(gems);
+            if (gems)
+            {
+                _gemRow.AnchoredPosition = new Vector2(0f, -y - GEM_ROW_HEIGHT * 0.5f);
+                y += GEM_ROW_HEIGHT + GAP;
+            }
+        }
+        foreach (Label line in _lines)
+        {
+            bool shown = line.Text.Length > 0;
+            line.GameObject.SetActive(shown);
+            if (!shown) continue;
+            line.RectTransform.AnchoredPosition = new Vector2(0f, -y - LINE_HEIGHT * 0.5f);
+            y += LINE_HEIGHT + GAP * 0.5f;
+        }
+        y += GAP * 0.5f + DialogKit.BUTTON_HEIGHT + DialogKit.PADDING;
+        _window.SetSizeWithCurrentAnchors(RectAxis.Vertical, y);
+    }
+
+    protected override void LateUpdate()
+    {
+        // Lines filled in after Show take their row.
+        if (_lines.Count > 0) Layout();
+    }
+}
