@@ -7,7 +7,17 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One finger on the screen. Positions are pixels from the bottom-left corner, y up.</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
-public enum Key { Escape, Enter, Space, Backspace, Tab, Up, Down, Left, Right, F1, F2, F3, F12, D, R, S, M }
+public enum Key
+{
+    Escape, Enter, Space, Backspace, Tab, Up, Down, Left, Right, F1, F2, F3, F12, D, R, S, M,
+    W, A, P, F9, F11, LeftShift, LeftAlt,
+    /// <summary>A gamepad's bottom face button (A on most pads): taps, like Enter.</summary>
+    GamepadA,
+    /// <summary>A gamepad's right face button (B): the back key, like Escape.</summary>
+    GamepadB,
+    /// <summary>A gamepad's start button: pauses.</summary>
+    GamepadStart,
+}
 
 public enum InputEventKind : byte { PointerDown, PointerUp, KeyDown, KeyUp }
 
@@ -45,6 +55,8 @@ public struct RawInput
     public Vector2 PointerPosition;
     /// <summary>Keys held, one bit per <see cref="Key"/>.</summary>
     public uint KeysDown;
+    /// <summary>A gamepad's left stick, each axis in −1 … 1, x right and y up (zero without a pad).</summary>
+    public Vector2 Stick;
 
     public readonly bool IsKeyDown(Key k) => (KeysDown & (1u << (int)k)) != 0;
     public void SetKey(Key k, bool down)
@@ -99,6 +111,9 @@ public sealed class InputState
     public bool PointerReleasedThisFrame => !_current.PointerDown && _previous.PointerDown;
 
     public bool IsKeyHeld(Key k) => _current.IsKeyDown(k);
+
+    /// <summary>A gamepad's left stick as last read (x right, y up, each axis −1 … 1).</summary>
+    public Vector2 Stick => _current.Stick;
     public bool KeyPressedThisFrame(Key k) => _current.IsKeyDown(k) && !_previous.IsKeyDown(k);
 
     /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
@@ -123,6 +138,7 @@ public sealed class InputState
 
         RawInput next = _current;
         next.PointerPosition = latest.PointerPosition;
+        next.Stick = latest.Stick;
         if (_pendingPointer.TryDequeue(out InputEvent e))
         {
             next.PointerDown = e.IsDown;
@@ -210,6 +226,8 @@ public static class Input
     public static bool PointerUp => S.PointerReleasedThisFrame;
     public static bool BackPressed => S.BackPressed;
     public static bool KeyPressed(Key k) => S.KeyPressedThisFrame(k);
+    public static bool KeyHeld(Key k) => S.IsKeyHeld(k);
+    public static Vector2 Stick => S.Stick;
 }
 
 /// <summary>
@@ -256,6 +274,9 @@ public sealed class InjectedInput : IInputSource
         _state.SetKey(key, down);
         _events.Add(down ? InputEvent.KeyDown(key) : InputEvent.KeyUp(key));
     }
+
+    /// <summary>Holds a gamepad's left stick (x right, y up, each axis clamped to −1 … 1); zero lets go.</summary>
+    public void SetStick(Vector2 stick) => _state.Stick = Vector2.Clamp(stick, -Vector2.One, Vector2.One);
 
     /// <summary>A key pressed and released before the next frame.</summary>
     public void TapKey(Key key)

@@ -26,6 +26,9 @@ public sealed class UiSystem
 
     internal UiSystem(GameEngine engine) { _engine = engine; }
 
+    /// <summary>The match mode canvases take when created.</summary>
+    public CanvasMatchMode DefaultMatchMode { get; set; }
+
     /// <summary>Measures text for layout; the render backend installs its own, headless runs estimate.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = EstimatedTextMeasurer.Instance;
 

@@ -132,6 +132,7 @@ public sealed class GameSession : IDisposable
                 App = MakeApp(options, dataDir),
             });
             if (input != null) engine.Input.Source = input;
+            PlayView.Configure(engine);
             if (options.ScreenSize is (int w, int h))
             {
                 engine.Screen.Width = w;
