@@ -90,6 +90,10 @@ public sealed class GameSettings
     [JsonProperty("ditheredSky")]
     public bool? DitheredSky;
 
+    /// <summary>The language the player chose, when it is one the game has texts for; null: the system's.</summary>
+    public SystemLanguage? LanguageOverride() =>
+        Language != null && Enum.TryParse(Language, true, out SystemLanguage l) && global::Tolvane.Game.Language.ValidLanguages.Contains(l) ? l : null;
+
     /// <summary>The smallest and largest of the tilt scales.</summary>
     public const float MIN_SCALE = 0.25f, MAX_SCALE = 4f;
 

@@ -37,6 +37,7 @@ public static class GameHudBuilder
         startImage.Color = Color.Clear;
         Button startButton = start.GameObject.AddComponent<Button>();
         startButton.Transition = SelectionTransition.None;
+        startButton.SubmitOnEnter = true; // Space, Enter or a gamepad's A start too
 
         Hud hud = huds.AddComponent<Hud>();
         hud._startButton = start.GameObject;
