@@ -187,6 +187,19 @@ public sealed class RaylibPlatform : IPlatformBackend, IWindowBackend, IDisposab
 
     public WindowRect Placement => _placement;
 
+    public void ApplyPicture(PictureSettings picture)
+    {
+        if (_disposed) return;
+        Settings = Settings with
+        {
+            ShadowMapSize = picture.ShadowMapSize,
+            ShadowFilterTaps = picture.ShadowFilterTaps,
+            DitheredSky = picture.DitheredSky,
+        };
+        Graphics.ApplySettings(Settings);
+        Settings = Graphics.Settings with { FrameCap = Settings.FrameCap };
+    }
+
     /// <summary>Sets the window's icon from RGBA pixels (rows top to bottom).</summary>
     public unsafe void SetIcon(int width, int height, byte[] rgba)
     {

@@ -40,4 +40,13 @@ public interface IWindowBackend
 
     /// <summary>The window's place and size out of full screen, to open it there next time.</summary>
     WindowRect Placement { get; }
+
+    /// <summary>Changes the picture settings from the next frame on (null leaves a choice to the renderer found).</summary>
+    void ApplyPicture(PictureSettings picture);
 }
+
+/// <summary>
+/// The picture settings a player can choose; null leaves each to the renderer found. Multisampling takes effect
+/// when the window next opens.
+/// </summary>
+public readonly record struct PictureSettings(bool? Antialiasing, int? ShadowMapSize, int? ShadowFilterTaps, bool? DitheredSky);

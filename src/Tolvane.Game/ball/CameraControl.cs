@@ -51,14 +51,24 @@ public sealed class CameraControl : Component
 
         Transform.Position = start;
         float d = start.Length();
-        // The play area's shape, not the window's: a wide window keeps a portrait play area in its middle.
-        float aspect = GameEngine.Current.Screen.PlayAspect;
+        float aspect = PlayAspect();
         float corrected = CorrectedDistance(d, w / h, aspect);
         Transform.Position += Transform.Forward * (d - corrected);
 
         m_Offset = Transform.Position - player.Transform.Position;
         m_Player = player;
         Transform.LookAt(player.Transform.Position, Vector3.UnitY);
+    }
+
+    /// <summary>
+    /// The shape of the view the stage is framed for: the camera's, held to the play area's widest (a wide window
+    /// keeps a portrait play area in its middle, and the world beside it is extra).
+    /// </summary>
+    public float PlayAspect()
+    {
+        ScreenInfo screen = GameEngine.Current.Screen;
+        float aspect = m_Camera?.Aspect ?? screen.Aspect;
+        return screen.MaxPlayAspect is float most && aspect > most ? most : aspect;
     }
 
     /// <summary>The distance at which a view of <paramref name="aspect"/> is as wide as the reference view at <paramref name="distance"/>.</summary>
@@ -95,7 +105,7 @@ public sealed class CameraControl : Component
     {
         if (m_FrameBounds?.Invoke() is not Bounds b || m_Camera == null) return 0f;
         float tanY = MathF.Tan(m_Camera.FieldOfView * 0.5f * Rotations.Deg2Rad) * FRAME_MARGIN;
-        float tanX = tanY * GameEngine.Current.Screen.PlayAspect;
+        float tanX = tanY * PlayAspect();
         if (tanY <= 0f || tanX <= 0f) return 0f;
         Quaternion toView = Quaternion.Inverse(Transform.Rotation);
         Vector3 min = b.Min, max = b.Max;
