@@ -106,7 +106,12 @@ public sealed class RaylibPlatform : IPlatformBackend, IWindowBackend, IDisposab
         if (o.Maximized && !o.Fullscreen) MaximizeWindow();
         // Full screen after opening, at the monitor's own size: raylib's full-screen flag would keep the window's
         // size as the video mode and draw a small picture in a corner of the monitor.
-        if (o.Fullscreen) SetFullscreen(true);
+        if (o.Fullscreen)
+        {
+            SetFullscreen(true);
+            // The new size arrives with the desktop's events: take them now, so the first frame is drawn full size.
+            PollInputEvents();
+        }
     }
 
     /// <summary>True when a window at (x, y) of this size would show at least a corner on some monitor.</summary>
