@@ -29,16 +29,6 @@ public sealed record GraphicsSettings
     /// <summary>The sky's gradient worked out per pixel with dithering; false draws it from vertex colours in bands.</summary>
     public bool? DitheredSky { get; init; }
 
-    /// <summary>
-    /// Most pixels the 3D view is drawn at; a larger window draws it at a lower resolution and stretches it (the UI
-    /// stays sharp). 0 for no limit. On a software renderer every pixel costs CPU time, so a big window is held
-    /// to about the cost of the default portrait window.
-    /// </summary>
-    public int? MaxScenePixels { get; init; }
-
-    /// <summary>The default window's pixels with a quarter to spare: what a software renderer draws the world at, at most.</summary>
-    public const int SOFTWARE_SCENE_PIXELS = 540 * 960 * 5 / 4;
-
     /// <summary>Frames per second the window loop holds to; 0 for no cap, null for the game's own choice.</summary>
     public int? FrameCap { get; init; }
 
@@ -62,7 +52,6 @@ public sealed record GraphicsSettings
             ShadowFilterTaps = (ShadowFilterTaps ?? (software ? 1 : 16)) switch { <= 1 => 1, <= 4 => 4, _ => 16 },
             FitShadowMap = fit,
             DitheredSky = DitheredSky ?? !software,
-            MaxScenePixels = Math.Max(0, MaxScenePixels ?? (software ? SOFTWARE_SCENE_PIXELS : 0)),
             FrameCap = FrameCap,
         };
     }

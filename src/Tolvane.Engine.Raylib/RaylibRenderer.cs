@@ -41,7 +41,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     private float _shadowTexelWorld;
     private float _shadowDepthRange = 1f;
     private bool _shadowsThisFrame;
-    private Rl.RenderTexture2D _sceneTarget;
     private Vector4 _seeThrough;
 
     private string? _screenshotPath;
@@ -92,7 +91,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     /// </summary>
     public void ApplySettings(GraphicsSettings settings)
     {
-        GraphicsSettings next = settings.ForRenderer(_platform.SoftwareRenderer) with { Antialiasing = _settings.Antialiasing, FrameCap = settings.FrameCap, MaxScenePixels = settings.MaxScenePixels ?? _settings.MaxScenePixels };
+        GraphicsSettings next = settings.ForRenderer(_platform.SoftwareRenderer) with { Antialiasing = _settings.Antialiasing, FrameCap = settings.FrameCap };
         bool newMap = next.ShadowMapSize != _settings.ShadowMapSize;
         bool newShader = newMap || next.ShadowFilterTaps != _settings.ShadowFilterTaps;
         _settings = next;
@@ -193,35 +192,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _shadowReady = false;
     }
 
-    /// <summary>The size the 3D view is drawn at for a window of <paramref name="width"/> × <paramref name="height"/>.</summary>
-    internal static (int Width, int Height) SceneSize(int width, int height, int maxPixels)
-    {
-        long pixels = (long)width * height;
-        if (maxPixels <= 0 || pixels <= maxPixels) return (width, height);
-        double k = Math.Sqrt((double)maxPixels / pixels);
-        return (Math.Max(1, (int)(width * k)), Math.Max(1, (int)(height * k)));
-    }
-
-    private void EnsureSceneTarget(int w, int h)
-    {
-        if (_sceneTarget.Id != 0 && _sceneTarget.Texture.Width == w && _sceneTarget.Texture.Height == h) return;
-        if (_sceneTarget.Id != 0) UnloadRenderTexture(_sceneTarget);
-        _sceneTarget = LoadRenderTexture(w, h);
-        SetTextureFilter(_sceneTarget.Texture, Rl.TextureFilter.Bilinear);
-        // Clamped: a repeating texture would blend the opposite edge into the window's border rows.
-        SetTextureWrap(_sceneTarget.Texture, Rl.TextureWrap.Clamp);
-    }
-
     public void Render(RenderFrame frame)
     {
         if (_disposed) return;
         _platform.SyncScreen();
         int width = GetRenderWidth(), height = GetRenderHeight();
-        (int sceneW, int sceneH) = SceneSize(width, height, _settings.MaxScenePixels ?? 0);
-        bool offscreen = sceneW != width || sceneH != height;
-        if (offscreen) EnsureSceneTarget(sceneW, sceneH);
 
         BeginDrawing();
+        // The first view clears the screen itself, unless it only clears depth (or there is none).
+        if (frame.Views.Count == 0 || frame.Views[0].ClearFlags == CameraClearFlags.Depth) ClearBackground(new Rl.Color(0, 0, 0, 255));
         SortMeshes(frame);
 
         CameraView? main = null;
@@ -232,20 +211,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         main ??= frame.Views.Count > 0 ? frame.Views[0] : null;
         _shadowsThisFrame = main != null && _shadowReady && frame.Settings.Shadows && frame.Settings.ShadowStrength > 0f && RenderShadowMap(frame, main);
 
-        // A big window on a software renderer: the world into a smaller picture, stretched over the window.
-        if (offscreen) BeginTextureMode(_sceneTarget);
-        // The first view clears the screen itself, unless it only clears depth (or there is none).
-        if (frame.Views.Count == 0 || frame.Views[0].ClearFlags == CameraClearFlags.Depth) ClearBackground(new Rl.Color(0, 0, 0, 255));
-        for (int i = 0; i < frame.Views.Count; i++) DrawView(frame, frame.Views[i], sceneW, sceneH);
-        if (offscreen)
-        {
-            EndTextureMode();
-            Rlgl.DisableColorBlend();
-            // Render textures are stored bottom row first: the source is flipped.
-            DrawTexturePro(_sceneTarget.Texture, new Rl.Rectangle(0, 0, sceneW, -sceneH), new Rl.Rectangle(0, 0, width, height), Vector2.Zero, 0f, new Rl.Color(255, 255, 255, 255));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
+        for (int i = 0; i < frame.Views.Count; i++) DrawView(frame, frame.Views[i], width, height);
 
         _ui.Draw(frame.Ui, width, height);
 
@@ -685,7 +651,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _gpu.Dispose();
         _fonts.Dispose();
         UnloadShadowTarget();
-        if (_sceneTarget.Id != 0) UnloadRenderTexture(_sceneTarget);
         // The materials' shaders are ours; give them back the default shader so unloading does not free ours twice.
         _meshMaterial.Shader = new Rl.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         _depthMaterial.Shader = _meshMaterial.Shader;

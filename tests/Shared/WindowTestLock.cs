@@ -8,10 +8,10 @@ internal static class WindowTestLock
 {
     private static readonly string PathName = Path.Combine(Path.GetTempPath(), "tolvane-window-tests.lock");
 
-    /// <summary>Waits (up to three minutes) for the display and holds it until disposed.</summary>
+    /// <summary>Waits (up to ten minutes: every window test of every process on the machine queues here) for the display and holds it until disposed.</summary>
     public static IDisposable Take()
     {
-        DateTime giveUp = DateTime.UtcNow.AddMinutes(3);
+        DateTime giveUp = DateTime.UtcNow.AddMinutes(10);
         while (true)
         {
             try

@@ -66,14 +66,22 @@ public sealed class GamePause : Component
         if (ReferenceEquals(window, _window)) return;
         if (_window != null) _window.FocusChanged -= OnFocusChanged;
         _window = window;
+        _hadFocus = window?.IsFocused == true;
         if (_window != null) _window.FocusChanged += OnFocusChanged;
     }
+
+    /// <summary>
+    /// The window has had the focus since it was followed: a window that opens behind another (started from a
+    /// terminal that keeps the focus) has lost nothing, and the game does not start paused.
+    /// </summary>
+    private bool _hadFocus;
 
     private void OnFocusChanged()
     {
         IWindowBackend? w = _window;
         if (w == null) return;
-        bool away = !w.IsFocused || w.IsMinimized;
+        if (w.IsFocused) _hadFocus = true;
+        bool away = w.IsMinimized || (!w.IsFocused && _hadFocus);
         if (away)
         {
             _focusLost = true;
