@@ -25,35 +25,22 @@ public class DesktopWindowTests(ITestOutputHelper output)
         WindowTestGuard.RequireDisplay();
         Directory.CreateDirectory(Folder);
         var shots = new List<Shot>();
-        // Full screen last: it runs on a display of its own, and a window opened in this process after that
-        // display is gone draws nothing on Mesa (a test-only effect of changing X servers within one process).
-        (int W, int H, bool Full)[] shapes = [(360, 640, false), (540, 960, false), (1280, 720, false), (3840, 2160, false), (1920, 1080, true)];
-        foreach ((int w, int h, bool full) in shapes)
+        // In this process: the window shapes whose views are checked through the camera.
+        foreach ((int w, int h) in new[] { (360, 640), (540, 960), (1280, 720) })
         {
-            string name = full ? $"{w}x{h} full screen" : $"{w}x{h}";
             string path = Path.Combine(Folder, $"play-{w}x{h}.png");
-            if (full)
-            {
-                // Full screen takes the monitor's size: a virtual display of that size of its own.
-                using VirtualDisplay? display = VirtualDisplay.Start(w, h);
-                if (display == null)
-                {
-                    output.WriteLine("no Xvfb to make a " + name + " display: that shape is left out");
-                    continue;
-                }
-                PlayAndCheck(w, h, full, path, level: 999);
-            }
-            else
-            {
-                PlayAndCheck(w, h, full, path, level: w > h ? 500 : 250);
-            }
-            shots.Add(new Shot(name, path));
-            if (w == 3840)
-            {
-                shots.Add(new Shot("options 540x960", CaptureOptions()));
-                shots.Add(new Shot("paused 1280x720", CapturePause()));
-            }
+            PlayAndCheck(w, h, false, path, level: w > h ? 500 : 250);
+            shots.Add(new Shot($"{w}x{h}", path));
         }
+        // The game itself on displays of their own: full screen takes the monitor's size, and a 4K window's
+        // buffers are better kept out of a process that opens many windows.
+        foreach ((int w, int h, bool full) in new[] { (1920, 1080, true), (3840, 2160, false) })
+        {
+            string path = Path.Combine(Folder, $"play-{w}x{h}.png");
+            if (GameOnItsOwnDisplay(w, h, full, path)) shots.Add(new Shot(full ? $"{w}x{h} full screen" : $"{w}x{h}", path));
+        }
+        shots.Add(new Shot("options 540x960", CaptureOptions()));
+        shots.Add(new Shot("paused 1280x720", CapturePause()));
         string sheet = Path.Combine(Folder, "contact-sheet.png");
         ContactSheet(shots, sheet);
         output.WriteLine("contact sheet: " + sheet);
@@ -261,66 +248,78 @@ public class DesktopWindowTests(ITestOutputHelper output)
         Rl.Raylib.UnloadImage(sheet);
     }
 
-    /// <summary>An Xvfb server of a given size, made the display of this process while it runs.</summary>
-    private sealed class VirtualDisplay : IDisposable
+    /// <summary>
+    /// The game itself, started under xvfb-run on a display of <paramref name="w"/> × <paramref name="h"/> (full screen, or
+    /// a window of the display's size):
+    /// its screenshot must be the monitor's size, the board drawn in the middle, and everything beside the portrait
+    /// play area plain sky (each row one colour), so the shape and the ball are inside the play area. False (with
+    /// a note) where xvfb-run or the built game is not there.
+    /// </summary>
+    private bool GameOnItsOwnDisplay(int w, int h, bool fullscreen, string shot)
     {
-        private readonly Process _server;
-        private readonly string? _previous;
-
-        private VirtualDisplay(Process server, string previous)
+        string exe = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Tolvane", "bin",
+            Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/', '\\'))!)!, "net10.0", "Tolvane.dll"));
+        if (!File.Exists(exe))
         {
-            _server = server;
-            _previous = previous;
+            output.WriteLine("the game is not built at " + exe + $": {w}x{h} is left out");
+            return false;
         }
-
-        public static VirtualDisplay? Start(int w, int h)
+        string dataDir = Directory.CreateTempSubdirectory("tolvane-desktop-").FullName;
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "-a", "-s", $"-screen 0 {w}x{h}x24", "dotnet", exe, "--consent", "decline", "--level", fullscreen ? "999" : "500",
+            "--autoplay", "--frames", "300", "--data-dir", dataDir, "--screenshot", shot })
+            psi.ArgumentList.Add(a);
+        if (fullscreen) psi.ArgumentList.Add("--fullscreen");
+        else
         {
-            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string a in new[] { "-displayfd", "1", "-screen", "0", $"{w}x{h}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            Process server;
-            try
+            psi.ArgumentList.Add("--window");
+            psi.ArgumentList.Add($"{w}x{h}");
+        }
+        try
+        {
+            using Process p = Process.Start(psi)!;
+            string err = p.StandardError.ReadToEnd();
+            p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(180_000), "the game did not finish");
+            Assert.True(p.ExitCode == 0, "the game failed: " + err);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            output.WriteLine($"no xvfb-run: {w}x{h} is left out");
+            return false;
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+        AssertPicture(shot, w, h);
+        RectF play = ScreenInfo.PlayAreaOf(w, h, PlayView.MAX_PLAY_ASPECT);
+        Rl.Image img = Rl.Raylib.LoadImage(shot);
+        try
+        {
+            int busy = 0;
+            for (int y = 0; y < h; y += 4)
             {
-                server = Process.Start(psi)!;
+                Rl.Color left = Rl.Raylib.GetImageColor(img, 0, y), right = Rl.Raylib.GetImageColor(img, w - 1, y);
+                for (int x = 0; x < w; x += 4)
+                {
+                    Rl.Color c = Rl.Raylib.GetImageColor(img, x, y);
+                    bool inside = x >= play.X && x < play.XMax;
+                    if (!inside)
+                    {
+                        Rl.Color sky = x < play.X ? left : right;
+                        Assert.True(Math.Abs(c.R - sky.R) + Math.Abs(c.G - sky.G) + Math.Abs(c.B - sky.B) <= 12,
+                            $"{w}x{h}: something other than sky at ({x}, {y}) beside the play area {play}");
+                    }
+                    else if (Math.Abs(c.R - left.R) + Math.Abs(c.G - left.G) + Math.Abs(c.B - left.B) > 30) busy++;
+                }
             }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                return null;
-            }
-            server.ErrorDataReceived += (_, _) => { };
-            server.BeginErrorReadLine();
-            // The server writes its display number once it takes connections (or ends, and the line is null).
-            string? line = server.StandardOutput.ReadLine();
-            if (!int.TryParse(line, out int number))
-            {
-                server.Kill();
-                server.Dispose();
-                return null;
-            }
-            string previous = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-            SetDisplay(":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            return new VirtualDisplay(server, previous);
+            Assert.True(busy > 2000, $"{w}x{h}: the board is missing from the play area");
         }
-
-        /// <summary>The native environment too: the window library reads DISPLAY from there, not from .NET's copy.</summary>
-        private static void SetDisplay(string? value)
+        finally
         {
-            Environment.SetEnvironmentVariable("DISPLAY", value);
-            if (value == null) _ = unsetenv("DISPLAY");
-            else _ = setenv("DISPLAY", value, 1);
+            Rl.Raylib.UnloadImage(img);
         }
-
-        [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
-        private static extern int setenv(string name, string value, int overwrite);
-
-        [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
-        private static extern int unsetenv(string name);
-
-        public void Dispose()
-        {
-            SetDisplay(_previous);
-            try { _server.Kill(); } catch (InvalidOperationException) { }
-            _server.WaitForExit(5000);
-            _server.Dispose();
-        }
+        return true;
     }
 }
