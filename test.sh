@@ -5,6 +5,6 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Tolvane.sln "$@"
+  exec xvfb-run -a -s "-screen 0 3840x2160x24" dotnet test Tolvane.sln "$@"
 fi
 exec dotnet test Tolvane.sln "$@"

@@ -12,11 +12,16 @@ namespace Tolvane.Engine.Raylib;
 /// in the library file's symbol table, and used only when two exported functions sit exactly where that table says.
 /// Anywhere else, or when something does not check out, there is no hook and the platform falls back to reading the
 /// button once per frame.</para>
+/// <para>The same way a key callback goes in front of raylib's and keeps F12 from it: raylib would otherwise write a
+/// "screenshotNNN.png" of its own into the working folder on every F12, beside the game's screenshot that F12 takes.
+/// F12's presses and releases come out of <see cref="Drain"/> with the mouse's.</para>
 /// </summary>
 internal sealed unsafe class GlfwMouseButtons : IDisposable
 {
     private const int LeftButton = 0, Release = 0, Press = 1;
     private const string SetCallback = "glfwSetMouseButtonCallback";
+    private const string SetKeyCallback = "glfwSetKeyCallback";
+    private const int GlfwKeyF12 = 301;
     private static readonly string[] Checks = ["GetWindowHandle", "PollInputEvents"];
 
     private static GlfwMouseButtons? _installed;
@@ -26,6 +31,8 @@ internal sealed unsafe class GlfwMouseButtons : IDisposable
     private readonly nint _raylibCallback;
     private readonly Func<Vector2> _pointer;
     private readonly List<InputEvent> _events = new();
+    private delegate* unmanaged[Cdecl]<nint, nint, nint> _setKey;
+    private nint _raylibKeyCallback;
 
     private GlfwMouseButtons(delegate* unmanaged[Cdecl]<nint, nint, nint> set, nint window, nint raylibCallback, Func<Vector2> pointer)
     {
@@ -55,7 +62,7 @@ internal sealed unsafe class GlfwMouseButtons : IDisposable
             }
             if (!LibraryOf(exports[Checks[0]], out string path, out nint loadBase)) { reason = "dladdr found no library"; return null; }
 
-            Dictionary<string, ulong> symbols = ElfSymbols.Find(File.ReadAllBytes(path), new HashSet<string>(Checks.Append(SetCallback)));
+            Dictionary<string, ulong> symbols = ElfSymbols.Find(File.ReadAllBytes(path), new HashSet<string>(Checks.Append(SetCallback).Append(SetKeyCallback)));
             if (!symbols.TryGetValue(SetCallback, out ulong setAt)) { reason = $"{SetCallback} is not in {path}'s symbol table"; return null; }
             foreach (string name in Checks)
             {
@@ -79,6 +86,17 @@ internal sealed unsafe class GlfwMouseButtons : IDisposable
                 return null;
             }
             _installed = new GlfwMouseButtons(set, window, previous, pointer);
+            if (symbols.TryGetValue(SetKeyCallback, out ulong setKeyAt))
+            {
+                var setKey = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(loadBase + (nint)setKeyAt);
+                nint previousKey = setKey(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
+                if (previousKey == 0) setKey(window, 0);
+                else
+                {
+                    _installed._setKey = setKey;
+                    _installed._raylibKeyCallback = previousKey;
+                }
+            }
             return _installed;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or BadImageFormatException)
@@ -100,6 +118,7 @@ internal sealed unsafe class GlfwMouseButtons : IDisposable
     {
         if (_installed != this) return;
         _set(_window, _raylibCallback);
+        if (_setKey != null) _setKey(_window, _raylibKeyCallback);
         _installed = null;
     }
 
@@ -123,6 +142,24 @@ internal sealed unsafe class GlfwMouseButtons : IDisposable
         }
         if (hook._raylibCallback != 0)
             ((delegate* unmanaged[Cdecl]<nint, int, int, int, void>)hook._raylibCallback)(window, button, action, mods);
+    }
+
+    /// <summary>True while F12 is kept from raylib (and comes through <see cref="Drain"/> instead).</summary>
+    public bool FiltersF12 => _setKey != null;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        GlfwMouseButtons? hook = _installed;
+        if (hook == null) return;
+        if (key == GlfwKeyF12)
+        {
+            if (action == Press) hook._events.Add(InputEvent.KeyDown(Key.F12));
+            else if (action == Release) hook._events.Add(InputEvent.KeyUp(Key.F12));
+            return;
+        }
+        if (hook._raylibKeyCallback != 0)
+            ((delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)hook._raylibKeyCallback)(window, key, scancode, action, mods);
     }
 
     [StructLayout(LayoutKind.Sequential)]

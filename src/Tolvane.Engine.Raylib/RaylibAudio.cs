@@ -36,7 +36,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend
     /// <summary>Opens the sound device; null (after one log line) when there is none.</summary>
     public static RaylibAudio? TryOpen()
     {
-        InitAudioDevice();
+        QuietNativeOutput.Run(InitAudioDevice);
         if (!IsAudioDeviceReady())
         {
             Log.Info("No sound device: the game runs silent.");

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -26,14 +27,41 @@ internal sealed class RaylibInput(RaylibPlatform platform, GlfwMouseButtons? but
         (Key.Down, Rl.KeyboardKey.Down), (Key.Left, Rl.KeyboardKey.Left), (Key.Right, Rl.KeyboardKey.Right),
         (Key.F1, Rl.KeyboardKey.F1), (Key.F2, Rl.KeyboardKey.F2), (Key.F3, Rl.KeyboardKey.F3), (Key.F12, Rl.KeyboardKey.F12),
         (Key.D, Rl.KeyboardKey.D), (Key.R, Rl.KeyboardKey.R), (Key.S, Rl.KeyboardKey.S), (Key.M, Rl.KeyboardKey.M),
+        (Key.W, Rl.KeyboardKey.W), (Key.A, Rl.KeyboardKey.A), (Key.P, Rl.KeyboardKey.P), (Key.F9, Rl.KeyboardKey.F9),
+        (Key.F11, Rl.KeyboardKey.F11), (Key.LeftShift, Rl.KeyboardKey.LeftShift), (Key.LeftAlt, Rl.KeyboardKey.LeftAlt),
+        (Key.Enter, Rl.KeyboardKey.KpEnter),
+    ];
+
+    private static readonly (Key Key, Rl.GamepadButton Button)[] PadButtons =
+    [
+        (Key.GamepadA, Rl.GamepadButton.RightFaceDown), (Key.GamepadB, Rl.GamepadButton.RightFaceRight),
+        (Key.GamepadStart, Rl.GamepadButton.MiddleRight),
     ];
 
     /// <summary>The keys held at the last read.</summary>
     private uint _keysDown;
+    private bool _altEnterHeld;
+
+    /// <summary>The first gamepad that is there: its buttons as keys, its left stick (y turned to point up).</summary>
+    private static void ReadGamepad(ref RawInput input)
+    {
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if (!IsGamepadAvailable(pad)) continue;
+            for (int i = 0; i < PadButtons.Length; i++)
+            {
+                if (IsGamepadButtonDown(pad, PadButtons[i].Button)) input.SetKey(PadButtons[i].Key, true);
+            }
+            float x = GetGamepadAxisMovement(pad, Rl.GamepadAxis.LeftX), y = GetGamepadAxisMovement(pad, Rl.GamepadAxis.LeftY);
+            if (float.IsFinite(x) && float.IsFinite(y)) input.Stick = new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(-y, -1f, 1f));
+            return;
+        }
+    }
 
     public void Read(ref RawInput input, List<InputEvent> events)
     {
         // The frame starts here, so the screen size every component sees this frame is the window's.
+        platform.PollWindow();
         platform.SyncScreen();
         buttons?.Drain(events);
         input.PointerDown = IsMouseButtonDown(Rl.MouseButton.Left);
@@ -42,8 +70,17 @@ internal sealed class RaylibInput(RaylibPlatform platform, GlfwMouseButtons? but
 
         // raylib queues each key press of the last poll (repeats aside), though it keeps only the latest key states.
         var known = new RawInput { KeysDown = _keysDown };
+        bool alt = IsKeyDown(Rl.KeyboardKey.LeftAlt) || IsKeyDown(Rl.KeyboardKey.RightAlt);
+        bool altEnter = false;
         for (int raylibKey = GetKeyPressed(); raylibKey != 0; raylibKey = GetKeyPressed())
         {
+            // F11 and Alt+Enter belong to the window: full screen on and off, never a key for the game.
+            if (raylibKey == (int)Rl.KeyboardKey.F11 || (alt && raylibKey == (int)Rl.KeyboardKey.Enter))
+            {
+                altEnter |= raylibKey == (int)Rl.KeyboardKey.Enter;
+                platform.SetFullscreen(!platform.IsFullscreen);
+                continue;
+            }
             if (!TryMap(raylibKey, out Key key)) continue;
             // Down at the last read and pressed again: it was let go in between.
             if (known.IsKeyDown(key)) events.Add(InputEvent.KeyUp(key));
@@ -55,6 +92,11 @@ internal sealed class RaylibInput(RaylibPlatform platform, GlfwMouseButtons? but
         {
             if (IsKeyDown(Keys[i].Raylib)) input.SetKey(Keys[i].Key, true);
         }
+        // The Enter of Alt+Enter (held on after the toggle) is the window's, not a tap.
+        if (altEnter || (alt && _altEnterHeld)) input.SetKey(Key.Enter, false);
+        _altEnterHeld = (altEnter || _altEnterHeld) && IsKeyDown(Rl.KeyboardKey.Enter);
+        input.SetKey(Key.F11, false);
+        ReadGamepad(ref input);
         _keysDown = input.KeysDown;
     }
 

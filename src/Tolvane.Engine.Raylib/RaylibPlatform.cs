@@ -14,6 +14,12 @@ public sealed class RaylibPlatformOptions
     public bool Resizable { get; init; } = true;
     public bool VSync { get; init; } = true;
     public bool Fullscreen { get; init; }
+    /// <summary>Where to put the window on the desktop (its top-left corner); null leaves it to the desktop.</summary>
+    public (int X, int Y)? Position { get; init; }
+    /// <summary>Opens the window maximised.</summary>
+    public bool Maximized { get; init; }
+    /// <summary>Draws at the display's own pixel density on high-DPI screens.</summary>
+    public bool HighDpi { get; init; } = true;
     /// <summary>Opens the window hidden (tools that only take screenshots).</summary>
     public bool Hidden { get; init; }
     /// <summary>Opens the sound device; false runs silent.</summary>
@@ -29,7 +35,7 @@ public sealed class RaylibPlatformOptions
 /// engine and pass it in <see cref="EngineOptions.Platform"/>; the engine's screen follows the window's size.
 /// Only one can exist at a time.
 /// </summary>
-public sealed class RaylibPlatform : IPlatformBackend, IDisposable
+public sealed class RaylibPlatform : IPlatformBackend, IWindowBackend, IDisposable
 {
     private static RaylibPlatform? _open;
     private readonly RaylibInput _input;
@@ -38,6 +44,10 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
     private GameEngine? _engine;
     private bool _disposed;
     private long _nextFrame;
+    private bool _fullscreen;
+    private bool _vsync;
+    private bool _focused = true, _minimized;
+    private WindowRect _placement;
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when there is no display.</summary>
     public RaylibPlatform(RaylibPlatformOptions? options = null)
@@ -51,7 +61,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         if (o.Resizable) flags |= Rl.ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= Rl.ConfigFlags.VSyncHint;
         if (o.Hidden) flags |= Rl.ConfigFlags.HiddenWindow;
-        if (o.Fullscreen) flags |= Rl.ConfigFlags.FullscreenMode;
+        if (o.HighDpi) flags |= Rl.ConfigFlags.HighDpiWindow;
         // Which renderer draws is only known once a context exists. Left to choose, open without multisampling
         // (a software renderer pays for every sample of it) and open again with it when a GPU answers.
         bool msaa = o.Graphics.Antialiasing == true;
@@ -89,6 +99,152 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         if (_buttons == null) Log.Info($"Input: clicks are read once per frame ({why}); a click shorter than a frame may be missed.");
         _input = new RaylibInput(this, _buttons);
         if (o.Audio) _audio = RaylibAudio.TryOpen();
+        _vsync = o.VSync;
+
+        if (o.Position is (int x, int y) && OnSomeMonitor(x, y, o.Width, o.Height)) SetWindowPosition(x, y);
+        RememberPlacement();
+        if (o.Maximized && !o.Fullscreen) MaximizeWindow();
+        // Full screen after opening, at the monitor's own size: raylib's full-screen flag would keep the window's
+        // size as the video mode and draw a small picture in a corner of the monitor.
+        if (o.Fullscreen)
+        {
+            SetFullscreen(true);
+            // The new size arrives with the desktop's events: take them now, so the first frame is drawn full size.
+            PollInputEvents();
+        }
+    }
+
+    /// <summary>True when a window at (x, y) of this size would show at least a corner on some monitor.</summary>
+    private static bool OnSomeMonitor(int x, int y, int width, int height)
+    {
+        int count = GetMonitorCount();
+        for (int m = 0; m < count; m++)
+        {
+            Vector2 at = GetMonitorPosition(m);
+            int mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
+            // The title bar's corner must be on the monitor by a margin, or the player could not drag it back.
+            if (x + Math.Min(width, 100) > at.X && x < at.X + mw - 40 && y >= at.Y - 10 && y < at.Y + mh - 40) return true;
+        }
+        return false;
+    }
+
+    private void RememberPlacement()
+    {
+        if (_fullscreen || IsWindowMinimized()) return;
+        bool maximized = IsWindowMaximized();
+        Vector2 p = GetWindowPosition();
+        // A maximised window keeps its last restored size, so it opens at that size when it is restored next time.
+        if (maximized) _placement = _placement with { Maximized = true };
+        else _placement = new WindowRect((int)p.X, (int)p.Y, GetScreenWidth(), GetScreenHeight(), false);
+    }
+
+    // ---------------------------------------------------------------- the window
+
+    public bool IsFullscreen => _fullscreen;
+
+    public void SetFullscreen(bool on)
+    {
+        if (on == _fullscreen || _disposed) return;
+        if (on)
+        {
+            RememberPlacement();
+            int monitor = GetCurrentMonitor();
+            SetWindowSize(GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+            ToggleFullscreen();
+            _fullscreen = true;
+        }
+        else
+        {
+            ToggleFullscreen();
+            _fullscreen = false;
+            WindowRect r = _placement;
+            if (r.Width > 0 && r.Height > 0)
+            {
+                SetWindowSize(r.Width, r.Height);
+                SetWindowPosition(r.X, r.Y);
+            }
+        }
+        SyncScreen();
+        Log.Info($"Window: {(on ? "full screen" : "windowed")} {GetScreenWidth()}x{GetScreenHeight()}");
+    }
+
+    public bool IsFocused => _focused;
+
+    public bool IsMinimized => _minimized;
+
+    public event Action? FocusChanged;
+
+    public bool VSync
+    {
+        get => _vsync;
+        set
+        {
+            if (_vsync == value || _disposed) return;
+            _vsync = value;
+            if (value) SetWindowState(Rl.ConfigFlags.VSyncHint);
+            else ClearWindowState(Rl.ConfigFlags.VSyncHint);
+        }
+    }
+
+    public string? LastScreenshot => Graphics.LastScreenshot;
+
+    public double LastFrameWorkMs { get; private set; }
+
+    public WindowRect Placement => _placement;
+
+    public void ApplyPicture(PictureSettings picture)
+    {
+        if (_disposed) return;
+        Settings = Settings with
+        {
+            ShadowMapSize = picture.ShadowMapSize,
+            ShadowFilterTaps = picture.ShadowFilterTaps,
+            DitheredSky = picture.DitheredSky,
+        };
+        Graphics.ApplySettings(Settings);
+        Settings = Graphics.Settings with { FrameCap = Settings.FrameCap };
+    }
+
+    /// <summary>Sets the window's icon from RGBA pixels (rows top to bottom).</summary>
+    public unsafe void SetIcon(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4 || _disposed) return;
+        fixed (byte* p = rgba)
+        {
+            var image = new Rl.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+            SetWindowIcon(image);
+        }
+    }
+
+    /// <summary>Sets the window's icon from a PNG file; false when it cannot be read.</summary>
+    public bool SetIconFromFile(string path)
+    {
+        if (_disposed || !File.Exists(path)) return false;
+        Rl.Image image = LoadImage(path);
+        try
+        {
+            if (image.Width <= 0 || image.Height <= 0) return false;
+            ImageFormat(ref image, Rl.PixelFormat.UncompressedR8G8B8A8);
+            SetWindowIcon(image);
+            return true;
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    /// <summary>Once per frame, before input: focus and minimising as the desktop reports them, and the placement.</summary>
+    internal void PollWindow()
+    {
+        bool focused = IsWindowFocused(), minimized = IsWindowMinimized();
+        if (focused != _focused || minimized != _minimized)
+        {
+            _focused = focused;
+            _minimized = minimized;
+            FocusChanged?.Invoke();
+        }
+        RememberPlacement();
     }
 
     private static void Open(RaylibPlatformOptions o, Rl.ConfigFlags flags)
@@ -145,7 +301,9 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
         long frames = 0;
         while (!ShouldClose && !engine.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
         {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             engine.Step(FrameTime);
+            LastFrameWorkMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             frames++;
             Pace(FrameCap ?? engine.TargetFrameRate);
         }
@@ -195,8 +353,11 @@ public sealed class RaylibPlatform : IPlatformBackend, IDisposable
 
     internal Vector2 PointerInScreen()
     {
+        // The mouse is in the desktop's units, the drawing in pixels: on a high-DPI screen they differ.
         Vector2 m = GetMousePosition();
-        return new Vector2(m.X, GetScreenHeight() - m.Y);
+        int sw = GetScreenWidth(), sh = GetScreenHeight();
+        float kx = sw > 0 ? (float)GetRenderWidth() / sw : 1f, ky = sh > 0 ? (float)GetRenderHeight() / sh : 1f;
+        return new Vector2(m.X * kx, GetRenderHeight() - m.Y * ky);
     }
 
     public void Dispose()

@@ -41,6 +41,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     private float _shadowTexelWorld;
     private float _shadowDepthRange = 1f;
     private bool _shadowsThisFrame;
+    private Vector4 _seeThrough;
 
     private string? _screenshotPath;
     private string? _fontRoot;
@@ -49,7 +50,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     private struct MeshLocations
     {
         public int Mode, Color, Color1, Color2, Emission, Gradient, ToLight, LightColor, Ambient, Receive,
-            ShadowMap, ShadowParams, ShadowBias, LightVP, NormalOffset, ViewPos, Fog, FogColor;
+            ShadowMap, ShadowParams, ShadowBias, LightVP, NormalOffset, ViewPos, Fog, FogColor, Fade, SeeThrough;
     }
 
     internal RaylibRenderer(RaylibPlatform platform, GraphicsSettings settings)
@@ -119,6 +120,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             Gradient = L("u_gradient"), ToLight = L("u_toLight"), LightColor = L("u_lightColor"), Ambient = L("u_ambient"),
             Receive = L("u_receiveShadows"), ShadowMap = L("u_shadowMap"), ShadowParams = L("u_shadowParams"), ShadowBias = L("u_shadowBias"),
             LightVP = L("u_lightVP"), NormalOffset = L("u_normalOffset"), ViewPos = L("u_viewPos"), Fog = L("u_fog"), FogColor = L("u_fogColor"),
+            Fade = L("u_fade"), SeeThrough = L("u_seeThrough"),
         };
         SetInt(_meshShader, _m.ShadowMap, ShadowSlot);
     }
@@ -399,9 +401,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
 
         // Opaque faces blend with nothing: blending would only make the rasteriser read every pixel back.
         Rlgl.DisableColorBlend();
+        bool anyOver = false;
         for (int i = 0; i < _opaque.Count; i++)
         {
             ref readonly MeshDraw d = ref frame.GetMesh(_opaque[i]);
+            if (d.OverEffects) { anyOver = true; continue; }
             if (!Visible(v, d, aspect)) continue;
             DrawMeshDraw(d);
         }
@@ -430,6 +434,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         }
 
         DrawEffects(s, v, eye);
+        if (anyOver)
+        {
+            // The ball after the beams: a beam it stands in front of or inside must not wash over it.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            for (int i = 0; i < _opaque.Count; i++)
+            {
+                ref readonly MeshDraw d = ref frame.GetMesh(_opaque[i]);
+                if (d.OverEffects && Visible(v, d, aspect)) DrawMeshDraw(d);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         EndMode3D();
     }
 
@@ -459,6 +476,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         SetVec2(_meshShader, _m.ShadowParams, new Vector2(Math.Clamp(s.ShadowStrength, 0f, 1f), 1f / _shadowSize));
         SetFloat(_meshShader, _m.ShadowBias, 0.03f / MathF.Max(1e-3f, _shadowDepthRange));
         SetFloat(_meshShader, _m.NormalOffset, _shadowTexelWorld * 1.5f);
+        _seeThrough = new Vector4(Convert.Position(s.SeeThroughCenter), MathF.Max(0f, s.SeeThroughRadius));
     }
 
     private void DrawMeshDraw(in MeshDraw d)
@@ -480,6 +498,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         }
         SetVec4(_meshShader, _m.Emission, mat.TryGetColor("_EmissionColor", out Color e) ? Convert.ToVector(e) : Vector4.Zero);
         SetInt(_meshShader, _m.Receive, d.ReceiveShadows && _shadowsThisFrame ? 1 : 0);
+        SetFloat(_meshShader, _m.Fade, d.Fade > 0f ? d.Fade : 1f);
+        SetVec4(_meshShader, _m.SeeThrough, d.SeeThrough ? _seeThrough : Vector4.Zero);
         Rl.Mesh[] chunks = _gpu.Get(d.Mesh).SubMeshes[d.SubMesh];
         Matrix4x4 model = Convert.ToRaylib(Convert.Model(d.LocalToWorld));
         for (int c = 0; c < chunks.Length; c++) DrawMesh(chunks[c], _meshMaterial, model);

@@ -65,7 +65,33 @@ internal static class Shaders
         uniform vec3 u_viewPos;
         uniform vec4 u_fog;            // on, start, end, unused
         uniform vec3 u_fogColor;
+        uniform float u_fade;          // opacity, drawn as a screen-door pattern below 1
+        uniform vec4 u_seeThrough;     // what to keep in sight (xyz) and the window's radius (w; 0 for none)
         out vec4 finalColor;
+
+        const float Bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+
+        // How much of the fragment to keep: its own opacity, thinned where it stands between the eye and the ball.
+        float Keep()
+        {
+            float keep = u_fade;
+            if (u_seeThrough.w > 0.0)
+            {
+                vec3 toBall = u_seeThrough.xyz - u_viewPos;
+                float len = max(length(toBall), 1e-4);
+                vec3 dir = toBall / len;
+                vec3 toFrag = fragPosition - u_viewPos;
+                float along = dot(toFrag, dir);
+                if (along < len - u_seeThrough.w * 0.5)
+                {
+                    // A cone from the eye that is widest at the ball, so the corridor around it opens too.
+                    float radius = u_seeThrough.w * clamp(along / len, 0.3, 1.0);
+                    float off = length(toFrag - dir * along);
+                    keep = min(keep, mix(0.2, 1.0, smoothstep(radius * 0.6, radius, off)));
+                }
+            }
+            return keep;
+        }
 
         // 1 where the point at depth z is lit. With a comparing sampler this is already a bilinear blend of four tests.
         float Tap(vec2 uv, float z)
@@ -104,6 +130,12 @@ internal static class Shaders
 
         void main()
         {
+            float keep = Keep();
+            if (keep < 0.999)
+            {
+                ivec2 cell = ivec2(gl_FragCoord.xy) & 3;
+                if ((Bayer[cell.y * 4 + cell.x] + 0.5) / 16.0 >= keep) discard;
+            }
             vec4 base = u_color * fragColor;
             if (u_mode == 1)
             {

@@ -10,8 +10,8 @@ public sealed class CommandLine
           --data-dir DIR      where the save file and log live (default: the user's data folder)
           --level N           start at level N
           --scene NAME        open this scene instead of the normal start
-          --window WxH        window size in pixels (default 540x960)
-          --fullscreen        fill the screen
+          --window WxH        window size in pixels (default: as the last run left it, else 540x960)
+          --fullscreen        fill the screen (F11 or Alt+Enter switch while playing)
           --autoplay          the autopilot plays
           --endless           play the endless mode: level after level without a break, from the level reached
           --debug             the debug panel (F1) in a release build
@@ -38,6 +38,9 @@ public sealed class CommandLine
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     public bool Fullscreen { get; private set; }
+
+    /// <summary>--window was given: the size asked for wins over the one remembered from the last run.</summary>
+    public bool WindowGiven { get; private set; }
     public bool Autoplay { get; private set; }
     public bool Endless { get; private set; }
     public bool Debug { get; private set; }
@@ -153,6 +156,7 @@ public sealed class CommandLine
                     if (!TryWindow(Value(), out int w, out int h)) { error = "--window needs a size like 540x960"; return null; }
                     c.WindowWidth = w;
                     c.WindowHeight = h;
+                    c.WindowGiven = true;
                     break;
                 default:
                     error = "unknown option: " + a;

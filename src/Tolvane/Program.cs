@@ -118,23 +118,27 @@ public static class GameHost
         }
         var timings = new StartupTimings(options.Timings);
         timings.Mark("main");
-        using var platform = new RaylibPlatform(new RaylibPlatformOptions
-        {
-            Width = options.WindowWidth,
-            Height = options.WindowHeight,
-            Fullscreen = options.Fullscreen,
-            Graphics = new GraphicsSettings
-            {
-                Antialiasing = options.Msaa,
-                ShadowMapSize = options.ShadowMapSize,
-                ShadowFilterTaps = options.ShadowTaps,
-                FitShadowMap = options.ShadowFit,
-                DitheredSky = options.DitheredSky,
-                FrameCap = options.FrameCap,
-            },
-        });
+        // The window opens as the player left it: the settings are read here (read only; the session reads them
+        // again and keeps them), before there is a session.
+        string dataDir = Path.GetFullPath(options.DataDir ?? ApplicationInfo.DefaultDataPath());
+        GameSettings stored = GameSettings.Load(dataDir, canWrite: false);
+        using var platform = new RaylibPlatform(DesktopWindow.Options(options, stored));
         timings.Mark("window");
         using GameSession session = GameSession.Start(SessionOptions(options, platform));
+        GameEngine engine = session.Engine;
+        DesktopWindow.Dress(platform, engine, session.Settings);
+        try
+        {
+            return RunFrames(options, platform, session, timings);
+        }
+        finally
+        {
+            DesktopWindow.Remember(platform, session.Settings);
+        }
+    }
+
+    private static int RunFrames(CommandLine options, RaylibPlatform platform, GameSession session, StartupTimings timings)
+    {
         GameEngine engine = session.Engine;
         if (!StartScene(session, options)) return 1;
         timings.Mark("scene");

@@ -35,6 +35,13 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Scales every source, 0 … 1.</summary>
     public float MasterVolume { get; set; } = 1f;
 
+    /// <summary>
+    /// Holds every voice where it is (the game is paused): sounds keep their place and go on when this turns false.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    private bool _voicesHeld;
+
     /// <summary>Sources alive in the scene.</summary>
     public int SourceCount => _sources.Count;
 
@@ -63,8 +70,19 @@ public sealed class AudioSystem : IDisposable
             if (Backend != null) Apply(s, master);
             // Sound started this frame begins at 0; it advances from the next frame on.
             else s.StartPending = s.StopPending = s.PausePending = s.ResumePending = false;
-            if (!s.StartPending) s.Advance(dt);
+            if (!s.StartPending && !Paused) s.Advance(dt);
             s.StartPending = false;
+        }
+        if (Backend != null && Paused != _voicesHeld)
+        {
+            _voicesHeld = Paused;
+            for (int i = 0; i < _sources.Count; i++)
+            {
+                AudioSource s = _sources[i];
+                if (s.Voice == 0 || !s.IsPlaying) continue;
+                if (_voicesHeld) Backend.Pause(s.Voice);
+                else Backend.Resume(s.Voice);
+            }
         }
         Backend?.Update();
     }
@@ -95,6 +113,8 @@ public sealed class AudioSystem : IDisposable
                 b.SetVolume(s.Voice, s.Volume * master);
                 b.SetPan(s.Voice, s.Pan);
                 b.Play(s.Voice);
+                // Started while the game is paused: held at once with the rest.
+                if (_voicesHeld) b.Pause(s.Voice);
             }
         }
         if (s.Voice == 0)
@@ -103,7 +123,7 @@ public sealed class AudioSystem : IDisposable
             return;
         }
         if (s.PausePending) b.Pause(s.Voice);
-        if (s.ResumePending) b.Resume(s.Voice);
+        if (s.ResumePending && !_voicesHeld) b.Resume(s.Voice);
         s.PausePending = s.ResumePending = false;
         b.SetVolume(s.Voice, s.Volume * master);
         b.SetPan(s.Voice, s.Pan);

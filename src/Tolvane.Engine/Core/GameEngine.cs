@@ -55,7 +55,11 @@ public sealed class GameEngine : IDisposable
         Audio = new AudioSystem(Options.Platform?.Audio);
         Ui = new UiSystem(this);
         Renderer = new RenderSystem(this, Options.Platform?.Renderer);
+        Window = Options.Platform as IWindowBackend;
     }
+
+    /// <summary>The desktop window, when there is one (tests may set their own).</summary>
+    public IWindowBackend? Window { get; set; }
 
     /// <summary>The engine whose frame is running on this thread (else the last one created or stepped on it).</summary>
     public static GameEngine Current => _current ?? _lastMade ?? throw new InvalidOperationException("No engine has been created.");

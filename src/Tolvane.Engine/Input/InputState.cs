@@ -7,7 +7,17 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One finger on the screen. Positions are pixels from the bottom-left corner, y up.</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
-public enum Key { Escape, Enter, Space, Backspace, Tab, Up, Down, Left, Right, F1, F2, F3, F12, D, R, S, M }
+public enum Key
+{
+    Escape, Enter, Space, Backspace, Tab, Up, Down, Left, Right, F1, F2, F3, F12, D, R, S, M,
+    W, A, P, F9, F11, LeftShift, LeftAlt,
+    /// <summary>A gamepad's bottom face button (A on most pads): taps, like Enter.</summary>
+    GamepadA,
+    /// <summary>A gamepad's right face button (B): the back key, like Escape.</summary>
+    GamepadB,
+    /// <summary>A gamepad's start button: pauses.</summary>
+    GamepadStart,
+}
 
 public enum InputEventKind : byte { PointerDown, PointerUp, KeyDown, KeyUp }
 
@@ -54,6 +64,8 @@ public struct RawInput
     public uint KeysDown;
     /// <summary>Mouse-wheel notches turned since the last read; positive is away from the player (scroll up).</summary>
     public float Wheel;
+    /// <summary>A gamepad's left stick, each axis in −1 … 1, x right and y up (zero without a pad).</summary>
+    public Vector2 Stick;
 
     public readonly bool IsKeyDown(Key k) => (KeysDown & (1u << (int)k)) != 0;
     public void SetKey(Key k, bool down)
@@ -111,6 +123,9 @@ public sealed class InputState
     public float WheelDelta => _current.Wheel;
 
     public bool IsKeyHeld(Key k) => _current.IsKeyDown(k);
+
+    /// <summary>A gamepad's left stick as last read (x right, y up, each axis −1 … 1).</summary>
+    public Vector2 Stick => _current.Stick;
     public bool KeyPressedThisFrame(Key k) => _current.IsKeyDown(k) && !_previous.IsKeyDown(k);
 
     /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
@@ -144,6 +159,7 @@ public sealed class InputState
         RawInput next = _current;
         next.PointerPosition = latest.PointerPosition;
         next.Wheel = latest.Wheel;
+        next.Stick = latest.Stick;
         if (_pendingPointer.TryDequeue(out InputEvent e))
         {
             next.PointerDown = e.IsDown;
@@ -232,6 +248,8 @@ public static class Input
     public static bool BackPressed => S.BackPressed;
     public static string TypedText => S.TypedText;
     public static bool KeyPressed(Key k) => S.KeyPressedThisFrame(k);
+    public static bool KeyHeld(Key k) => S.IsKeyHeld(k);
+    public static Vector2 Stick => S.Stick;
 }
 
 /// <summary>
@@ -292,6 +310,9 @@ public sealed class InjectedInput : IInputSource, ITextInputSource
         _state.SetKey(key, down);
         _events.Add(down ? InputEvent.KeyDown(key) : InputEvent.KeyUp(key));
     }
+
+    /// <summary>Holds a gamepad's left stick (x right, y up, each axis clamped to −1 … 1); zero lets go.</summary>
+    public void SetStick(Vector2 stick) => _state.Stick = Vector2.Clamp(stick, -Vector2.One, Vector2.One);
 
     /// <summary>A key pressed and released before the next frame.</summary>
     public void TapKey(Key key)

@@ -50,6 +50,17 @@ public sealed class MeshRenderer : Component
     /// <summary>Blocks the sun for shadow receivers.</summary>
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>
+    /// Opacity 0 … 1, drawn as a screen-door pattern (no sorting needed): 1 draws the mesh whole, 0 not at all.
+    /// </summary>
+    public float Fade { get; set; } = 1f;
+
+    /// <summary>Opens a see-through window where the mesh stands between the camera and <see cref="RenderSettings.SeeThroughCenter"/>.</summary>
+    public bool SeeThrough { get; set; }
+
+    /// <summary>Drawn after the light effects (beams, particles), so they never wash over it (the ball).</summary>
+    public bool DrawOverEffects { get; set; }
+
     /// <summary>World-space bounds of the mesh at the object's current transform.</summary>
     public Bounds WorldBounds => Mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
 }

@@ -13,6 +13,12 @@ public struct MeshDraw
     public bool CastShadows;
     /// <summary>The renderer's flag and the material's kind together.</summary>
     public bool ReceiveShadows;
+    /// <summary>Opacity 0 … 1 (a screen-door pattern below 1).</summary>
+    public float Fade;
+    /// <summary>Opens the see-through window of <see cref="RenderSettings.SeeThroughCenter"/>.</summary>
+    public bool SeeThrough;
+    /// <summary>Drawn after the view's light effects.</summary>
+    public bool OverEffects;
 }
 
 /// <summary>Dynamic triangles (a trail, a particle effect, a beam) built for one camera.</summary>

@@ -29,6 +29,12 @@ public sealed class RenderSettings
 
     /// <summary>Shadows from renderers that cast them onto materials that receive them.</summary>
     public bool Shadows { get; set; } = true;
+
+    /// <summary>What see-through meshes keep in sight (the ball), in world units; <see cref="SeeThroughRadius"/> 0 opens nothing.</summary>
+    public Vector3 SeeThroughCenter { get; set; }
+
+    /// <summary>Radius of the see-through window at <see cref="SeeThroughCenter"/>.</summary>
+    public float SeeThroughRadius { get; set; }
     /// <summary>0 no darkening … 1 shadowed surfaces get ambient light only.</summary>
     public float ShadowStrength { get; set; } = 0.6f;
     /// <summary>How far from the camera shadows are drawn, world units.</summary>

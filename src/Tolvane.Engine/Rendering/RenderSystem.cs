@@ -148,7 +148,7 @@ public sealed class RenderSystem : IDisposable
     {
         Mesh? mesh = mr.Mesh;
         IReadOnlyList<Material> mats = mr.Materials;
-        if (mesh == null || mats.Count == 0 || mesh.TriangleCount == 0) return;
+        if (mesh == null || mats.Count == 0 || mesh.TriangleCount == 0 || mr.Fade <= 0f) return;
         System.Numerics.Matrix4x4 m = mr.Transform.LocalToWorldMatrix;
         int subs = mesh.SubMeshCount;
         for (int s = 0; s < subs; s++)
@@ -162,6 +162,9 @@ public sealed class RenderSystem : IDisposable
                 LocalToWorld = m,
                 CastShadows = mr.CastShadows && !mat.IsTransparent,
                 ReceiveShadows = mr.ReceiveShadows && mat.ReceivesShadows,
+                Fade = MathF.Min(mr.Fade, 1f),
+                SeeThrough = mr.SeeThrough,
+                OverEffects = mr.DrawOverEffects,
             });
         }
     }

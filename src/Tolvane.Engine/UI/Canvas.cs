@@ -30,6 +30,15 @@ public sealed class Canvas : Component
     /// </summary>
     public float MatchWidthOrHeight { get; set; }
 
+    /// <summary>How the scale factor is found from the screen and the reference size.</summary>
+    public CanvasMatchMode MatchMode { get; set; }
+
+    /// <summary>
+    /// True (the default) lays a root canvas out in the screen's play area (<see cref="ScreenInfo.PlayArea"/>) rather
+    /// than the whole screen; false covers the whole window (a dim behind a full-window overlay).
+    /// </summary>
+    public bool FitPlayArea { get; set; } = true;
+
     /// <summary>Sprite pixels per canvas unit for a sprite whose own pixels-per-unit is this value.</summary>
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
@@ -38,8 +47,8 @@ public sealed class Canvas : Component
     {
         get
         {
-            ScreenInfo s = GameEngine.Current.Screen;
-            return ComputeScaleFactor(s.Width, s.Height);
+            RectF area = LayoutArea(GameEngine.Current.Screen);
+            return ComputeScaleFactor(area.Width, area.Height);
         }
     }
 
@@ -55,9 +64,13 @@ public sealed class Canvas : Component
         if (reference.X <= 0f || reference.Y <= 0f || width <= 0f || height <= 0f) return 1f;
         float logW = MathF.Log2(width / reference.X);
         float logH = MathF.Log2(height / reference.Y);
+        if (MatchMode == CanvasMatchMode.Expand) return MathF.Pow(2f, MathF.Min(logW, logH));
         float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         return MathF.Pow(2f, logW + (logH - logW) * match);
     }
+
+    /// <summary>The screen rectangle (pixels) a root canvas is laid out in.</summary>
+    public RectF LayoutArea(ScreenInfo screen) => FitPlayArea ? screen.PlayArea : new RectF(0, 0, screen.Width, screen.Height);
 
     /// <summary>Creates a canvas object (optionally under <paramref name="parent"/>, which should not be a UI rectangle).</summary>
     public static Canvas Create(string name = "Canvas", int sortingOrder = 0, Transform? parent = null)
@@ -70,6 +83,7 @@ public sealed class Canvas : Component
 
     protected internal override void Awake()
     {
+        MatchMode = GameEngine.Current.Ui.DefaultMatchMode;
         RectTransform.CanvasComponent = this;
         _ui = GameEngine.Current.Ui;
     }
@@ -82,4 +96,13 @@ public sealed class Canvas : Component
     {
         if (_rect != null && _rect.CanvasComponent == this) _rect.CanvasComponent = null;
     }
+}
+
+/// <summary>How a canvas's scale factor follows the screen.</summary>
+public enum CanvasMatchMode
+{
+    /// <summary>The log-space blend of the width and height ratios set by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+    /// <summary>The smaller ratio: the whole reference screen fits, and the extra room is on one axis.</summary>
+    Expand,
 }

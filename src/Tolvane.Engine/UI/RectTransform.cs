@@ -35,6 +35,7 @@ public sealed class RectTransform : Component
     private Quaternion _seenRotation;
     private float _seenPressScale;
     private Vector3 _seenScreen;
+    private RectF _seenArea;
 
     private long _version;
     private RectF _rect;
@@ -283,23 +284,26 @@ public sealed class RectTransform : Component
         Quaternion rotation = Transform.LocalRotation;
         Canvas? canvas = parent == null ? OwnCanvas() : null;
         Vector3 screen = default;
+        RectF area = default;
         if (parent == null)
         {
             Vector2 s = ScreenSize();
-            screen = new Vector3(s, canvas != null ? canvas.ComputeScaleFactor(s.X, s.Y) : 1f);
+            area = canvas != null ? canvas.LayoutArea(GameEngine.Current.Screen) : new RectF(0f, 0f, s.X, s.Y);
+            screen = new Vector3(s, canvas != null ? canvas.ComputeScaleFactor(area.Width, area.Height) : 1f);
         }
 
         if (!_dirty && parent == _seenParent && (parent == null || parent._version == _seenParentVersion)
-            && scale == _seenScale && rotation == _seenRotation && _pressScale == _seenPressScale && screen == _seenScreen)
+            && scale == _seenScale && rotation == _seenRotation && _pressScale == _seenPressScale && screen == _seenScreen && area == _seenArea)
             return;
 
         if (canvas != null)
         {
-            // A screen-space canvas: canvas units times the scale factor are pixels; its own transform is ignored.
+            // A screen-space canvas over its layout area (the play area, or the whole screen): canvas units times
+            // the scale factor are pixels; its own transform is ignored.
             float sf = screen.Z;
-            _size = new Vector2(screen.X / sf, screen.Y / sf);
+            _size = new Vector2(area.Width / sf, area.Height / sf);
             _rect = new RectF(0f, 0f, _size.X, _size.Y);
-            _localToScreen = Matrix3x2.CreateScale(sf) * Matrix3x2.CreateTranslation(screen.X * _pivot.X, screen.Y * _pivot.Y);
+            _localToScreen = Matrix3x2.CreateScale(sf) * Matrix3x2.CreateTranslation(area.X + area.Width * _pivot.X, area.Y + area.Height * _pivot.Y);
             _lossyScale = new Vector2(sf);
             _screenRotation = 0f;
         }
@@ -332,6 +336,7 @@ public sealed class RectTransform : Component
         _seenRotation = rotation;
         _seenPressScale = _pressScale;
         _seenScreen = screen;
+        _seenArea = area;
         _dirty = false;
         _version = Interlocked.Increment(ref s_layoutVersion);
     }

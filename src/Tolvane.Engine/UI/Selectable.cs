@@ -17,6 +17,9 @@ public abstract class Selectable : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Pressed by Enter (or Space, or a gamepad's A) when the keyboard focus is on nothing: the screen's main action.</summary>
+    public bool SubmitOnEnter { get; set; }
+
     public SelectionTransition Transition { get; set; } = SelectionTransition.ColorTint;
 
     /// <summary>The graphic the colour transition tints; the object's own graphic unless set.</summary>

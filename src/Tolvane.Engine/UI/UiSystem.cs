@@ -24,7 +24,17 @@ public sealed class UiSystem
     private Sprite? _roundedRect;
     private Sprite? _circle;
 
-    internal UiSystem(GameEngine engine) { _engine = engine; }
+    internal UiSystem(GameEngine engine)
+    {
+        _engine = engine;
+        Focus = new KeyboardFocus(this);
+    }
+
+    /// <summary>The keyboard's focus among the widgets.</summary>
+    public KeyboardFocus Focus { get; }
+
+    /// <summary>The match mode canvases take when created.</summary>
+    public CanvasMatchMode DefaultMatchMode { get; set; }
 
     /// <summary>Measures text for layout; the render backend installs its own, headless runs estimate.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = EstimatedTextMeasurer.Instance;
@@ -70,6 +80,7 @@ public sealed class UiSystem
     internal void ProcessInput()
     {
         InputState input = _engine.Input;
+        Focus.Process(input);
         bool pressed = input.PointerPressedThisFrame;
         bool held = input.IsPointerHeld;
         bool released = input.PointerReleasedThisFrame;
@@ -132,6 +143,30 @@ public sealed class UiSystem
         ClearPress();
     }
 
+    /// <summary>The widget a click at a screen point would go to, or null.</summary>
+    internal Selectable? SelectableAt(Vector2 screenPoint) => FindHandler<Selectable>(RaycastAt(screenPoint));
+
+    /// <summary>Every active widget of every canvas: topmost canvas first, each in reading order (top down, then left to right).</summary>
+    internal void CollectSelectables(List<Selectable> results)
+    {
+        SortCanvases();
+        var scratch = new List<Selectable>();
+        for (int i = _sorted.Count - 1; i >= 0; i--)
+        {
+            scratch.Clear();
+            _sorted[i].GameObject.GetComponentsInChildren(scratch);
+            scratch.Sort(static (a, b) =>
+            {
+                RectF ra = a.RectTransform.GetScreenRect(), rb = b.RectTransform.GetScreenRect();
+                float ya = ra.Center.Y, yb = rb.Center.Y;
+                // Rows within a few pixels count as one row.
+                if (MathF.Abs(ya - yb) > 8f) return yb.CompareTo(ya);
+                return ra.Center.X.CompareTo(rb.Center.X);
+            });
+            results.AddRange(scratch);
+        }
+    }
+
     /// <summary>Fills <paramref name="list"/> (cleared first) with every visible widget of every canvas, back to front.</summary>
     internal void BuildDrawList(UiDrawList list)
     {
@@ -143,6 +178,7 @@ public sealed class UiSystem
             var state = new WalkState { Alpha = 1f, Interactable = true, BlocksRaycasts = true };
             DrawNode(canvas.GameObject, null, state, canvas.ReferencePixelsPerUnit, list);
         }
+        Focus.Draw(list);
     }
 
     private void ClearPress()

@@ -62,25 +62,85 @@ public sealed class InputManager : Component
 
     public void Resume() => isPaused = false;
 
-    /// <summary>The swipe update, whatever the play mode: the desktop has no gyroscope.</summary>
-    protected override void FixedUpdate() => SwipeUpdate(Time.FixedDeltaTime);
+    /// <summary>
+    /// Drag speed, in canvas units per second, that the arrow keys, WASD and a gamepad's stick held all the way
+    /// stand for: a held key brings the shape from level to its full tilt in half a second.
+    /// </summary>
+    public const float KEY_TILT_RATE = 600f;
 
-    internal void SwipeUpdate(float dt)
+    /// <summary>The player's scale of the drag (1 as the game was made).</summary>
+    public float DragScale = 1f;
+
+    /// <summary>The player's scale of the keys' and the stick's tilt rate.</summary>
+    public float KeyRateScale = 1f;
+
+    /// <summary>The player turned the tilt the other way round.</summary>
+    public bool Invert;
+
+    /// <summary>The player's tilt options from the settings file.</summary>
+    public void ApplySettings(GameSettings settings)
     {
-        if (Input.TouchCount == 0) return;
+        DragScale = GameSettings.ClampScale(settings.TiltDragScale);
+        KeyRateScale = GameSettings.ClampScale(settings.TiltKeyScale);
+        Invert = settings.InvertTilt;
+    }
+
+    /// <summary>
+    /// Once per physics step: the swipe update, whatever the play mode (the desktop has no gyroscope), with the
+    /// keys and a gamepad's stick joining the finger. The step's whole tilt goes through <see cref="ApplyTiltDelta"/> once.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        float dt = Time.FixedDeltaTime;
+        bool fingerMoved = SwipeDelta(out Vector2 drag);
+        Vector2 keys = KeyDelta(dt);
+        if (fingerMoved || keys != Vector2.Zero) ApplyTiltDelta(drag + keys, dt);
+    }
+
+    /// <summary>
+    /// The finger's motion since the last step in play-area units, and true when the touch is moving (the shape
+    /// turns then even for a zero delta, as on a second step of the same frame).
+    /// </summary>
+    internal bool SwipeDelta(out Vector2 delta)
+    {
+        delta = Vector2.Zero;
+        if (Input.TouchCount == 0) return false;
         Touch touch = Input.GetTouch(0);
         if (touch.Phase == TouchPhase.Began)
         {
             m_LastPosition = touch.Position;
-            return;
+            return false;
         }
-        if (touch.Phase != TouchPhase.Moved) return;
+        if (touch.Phase != TouchPhase.Moved) return false;
 
         // Follow the finger even while paused, so a later resume starts from where the finger is.
-        Vector2 delta = touch.Position - m_LastPosition;
+        Vector2 pixels = touch.Position - m_LastPosition;
         m_LastPosition = touch.Position;
+        // Pixels become play-area units (the 640-unit reference width), so the same hand motion across the play
+        // area tilts the same in every window; the player's drag scale applies on top.
+        delta = pixels * (PlayView.UnitsPerPixel(GameEngine.Current.Screen) * DragScale);
+        return true;
+    }
+
+    /// <summary>Arrow keys, WASD and the left stick, as a drag at <see cref="KEY_TILT_RATE"/> in their direction.</summary>
+    internal Vector2 KeyDelta(float dt)
+    {
+        Vector2 direction = TiltKeys.Direction(GameEngine.Current.Input);
+        return direction == Vector2.Zero ? Vector2.Zero : direction * (KEY_TILT_RATE * KeyRateScale * dt);
+    }
+
+    /// <summary>
+    /// The one place a step's tilt is applied: <paramref name="delta"/> is the step's drag in play-area units
+    /// (x right, y up), from the finger or the keys alike. Accumulates it, aims the target orientation, and
+    /// turns the shape a bounded step toward it about the ball. Nothing happens while paused, while an ad
+    /// covers the window, or before a ball and a shape are set.
+    /// </summary>
+    public void ApplyTiltDelta(Vector2 delta, float dt)
+    {
         // An ad over the window takes the finger: the shape below must not turn under it.
         if (isPaused || AdManager.IsAdOnScreen || A == null || B == null) return;
+        if (Invert) delta = -delta;
+        LastStepDelta = delta;
 
         float k = Math.Clamp(dt, 0f, 1f);
         m_LastValue += new Vector3(delta.X * m_Sensitivity, 0f, delta.Y * m_Sensitivity) * k;
@@ -104,6 +164,19 @@ public sealed class InputManager : Component
         // and rock the shape back and forth around it for as long as the finger moves.
         float remaining = Rotations.ToAngleAxis(correction).Degrees;
         B.RotateAround(A.Position, e, MathF.Min(length * TURN_GAIN * dt, remaining));
+    }
+
+    /// <summary>The last delta <see cref="ApplyTiltDelta"/> accumulated, after the player's invert (play-area units).</summary>
+    public Vector2 LastStepDelta { get; private set; }
+
+    /// <summary>
+    /// How much a pixel of finger motion moves the accumulator in one step of <paramref name="dt"/>, per axis
+    /// (negative where the tilt is inverted): what the autopilot needs to move its finger by.
+    /// </summary>
+    public Vector2 AccumulatorPerPixel(float dt)
+    {
+        float perPixel = m_Sensitivity * Math.Clamp(dt, 0f, 1f) * PlayView.UnitsPerPixel(GameEngine.Current.Screen) * DragScale;
+        return new Vector2(Invert ? -perPixel : perPixel);
     }
 
     /// <summary>An angle brought into (-180, 180].</summary>

@@ -60,6 +60,74 @@ public sealed class GameSettings
     [JsonProperty("mapView")]
     public string? MapView;
 
+    // ---- Desktop play: the window, the tilt, the picture and the options screen.
+
+    /// <summary>The window's last size and place on the desktop (pixels, in the desktop's own units); null: the default.</summary>
+    [JsonProperty("window")]
+    public WindowPlacement? Window;
+
+    /// <summary>Play in full screen, on the monitor's own resolution.</summary>
+    [JsonProperty("fullscreen")]
+    public bool Fullscreen;
+
+    /// <summary>Wait for the display's vertical sync.</summary>
+    [JsonProperty("vsync")]
+    public bool VSync = true;
+
+    /// <summary>Frame cap in frames per second; 0 for none, null for the game's own 60.</summary>
+    [JsonProperty("frameCap")]
+    public int? FrameCap;
+
+    /// <summary>Sound effects volume, 0 … 1 (the save's sound switch still turns them off).</summary>
+    [JsonProperty("volume")]
+    public float Volume = 1f;
+
+    /// <summary>Scale of the drag's tilt (1: as the game was made).</summary>
+    [JsonProperty("tiltDragScale")]
+    public float TiltDragScale = 1f;
+
+    /// <summary>Scale of the keys' and the gamepad stick's tilt rate.</summary>
+    [JsonProperty("tiltKeyScale")]
+    public float TiltKeyScale = 1f;
+
+    /// <summary>The tilt turned the other way round.</summary>
+    [JsonProperty("invertTilt")]
+    public bool InvertTilt;
+
+    /// <summary>Texts in this language (a name such as "Japanese") instead of the system's; null: the system's.</summary>
+    [JsonProperty("language")]
+    public string? Language;
+
+    /// <summary>Show the frame counter with the frame time.</summary>
+    [JsonProperty("showFrameCounter")]
+    public bool ShowFrameCounter;
+
+    /// <summary>Picture settings: null leaves each to the renderer found.</summary>
+    [JsonProperty("msaa")]
+    public bool? Msaa;
+
+    [JsonProperty("shadowMapSize")]
+    public int? ShadowMapSize;
+
+    [JsonProperty("shadowTaps")]
+    public int? ShadowTaps;
+
+    [JsonProperty("ditheredSky")]
+    public bool? DitheredSky;
+
+    /// <summary>The language the player chose, when it is one the game has texts for; null: the system's.</summary>
+    public SystemLanguage? LanguageOverride() =>
+        Language != null && Enum.TryParse(Language, true, out SystemLanguage l) && global::Tolvane.Game.Language.ValidLanguages.Contains(l) ? l : null;
+
+    /// <summary>The smallest and largest of the tilt scales.</summary>
+    public const float MIN_SCALE = 0.25f, MAX_SCALE = 4f;
+
+    /// <summary>A tilt scale brought into range; a value that is not a number is 1.</summary>
+    public static float ClampScale(float scale) => float.IsFinite(scale) ? Math.Clamp(scale, MIN_SCALE, MAX_SCALE) : 1f;
+
+    /// <summary>The volume brought into 0 … 1; a value that is not a number is 1.</summary>
+    public static float ClampVolume(float volume) => float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+
     [JsonExtensionData]
     private readonly IDictionary<string, JToken> _unknown = new Dictionary<string, JToken>();
 
@@ -155,4 +223,14 @@ public sealed class GameSettings
             return false;
         }
     }
+}
+
+/// <summary>Where the window was: its size and place, and whether it was maximised.</summary>
+public sealed class WindowPlacement
+{
+    [JsonProperty("x")] public int X;
+    [JsonProperty("y")] public int Y;
+    [JsonProperty("width")] public int Width;
+    [JsonProperty("height")] public int Height;
+    [JsonProperty("maximized")] public bool Maximized;
 }

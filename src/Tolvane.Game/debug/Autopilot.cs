@@ -301,8 +301,8 @@ public sealed class Autopilot : Component
         Vector3 change = desired - current;
         float most = MaxTiltRate * Time.FixedDeltaTime;
         desired = current + new Vector3(Math.Clamp(change.X, -most, most), 0f, Math.Clamp(change.Z, -most, most));
-        float perPixel = tilt.m_Sensitivity * Math.Clamp(Time.FixedDeltaTime, 0f, 1f);
-        Vector2 delta = perPixel > 0f ? new Vector2(desired.X - current.X, desired.Z - current.Z) / perPixel : Vector2.Zero;
+        Vector2 perPixel = tilt.AccumulatorPerPixel(Time.FixedDeltaTime);
+        Vector2 delta = perPixel.X != 0f ? new Vector2(desired.X - current.X, desired.Z - current.Z) / perPixel : Vector2.Zero;
         if (_handicap != null) delta = _handicap.Drag(delta);
         // The shape turns only while the finger moves: keep it moving by a hair when nothing else is needed.
         _wiggle = !_wiggle;

@@ -72,6 +72,7 @@ public sealed class GameMain : Component
                 if (UserDataUtil.IsHapticOn()) HapticManager.Play(HapticManager.Type.Select);
             });
             idle.SetOnClickMap(OnClickMap);
+            idle.SetOnClickOptions(() => OptionsScreen.Open());
             idle.ReflectSEIcon(UserDataUtil.IsSeOn());
             idle.ReflectHapticIcon(UserDataUtil.IsHapticOn());
         }

@@ -49,10 +49,16 @@ public static class GameScene
         camera.FarClipPlane = 200f;
         cameraObject.AddComponent<Skybox>();
         content.camaraControl = cameraObject.AddComponent<CameraControl>();
+        // After the camera on the same object, so it sees where the camera went this frame.
+        ViewClearance clearance = cameraObject.AddComponent<ViewClearance>();
+        clearance.m_Stage = () => content.stage;
+        clearance.m_Ball = () => content.playerControl?.GameObject;
+        content.camaraControl.m_FrameBounds = clearance.CurrentShapeBounds;
 
         content.playerControl = BuildBall();
         content.playerTrail = BuildTrail();
         content.inputManager = new GameObject("InputManager").AddComponent<InputManager>();
+        content.inputManager.ApplySettings(GameSettings.Current);
         content.stageBuilder = new GameObject("StageBuilder").AddComponent<StageBuilder>();
 
         content.resultParticle = Effect("FX/ResultParticle");

@@ -126,6 +126,8 @@ public sealed class GameSession : IDisposable
         DataFolder folder = DataFolder.Open(dataDir);
         FileLogSink? fileLog = options.LogToFile && folder.CanSave ? OpenLog(dataDir) : null;
         InjectedInput? input = options.InjectInput || options.Autopilot ? new InjectedInput() : null;
+        // Read first: the player's language choice decides the texts the application reports.
+        GameSettings settings = GameSettings.Load(dataDir, folder.CanSave);
         GameEngine? engine = null;
         try
         {
@@ -135,11 +137,12 @@ public sealed class GameSession : IDisposable
                 Platform = options.Platform,
                 Input = input,
                 Seed = options.Seed,
-                App = MakeApp(options, dataDir),
+                App = MakeApp(options, dataDir, settings),
             });
             if (input != null) engine.Input.Source = input;
             // The first line of every run: which build, and the folders it reads and writes.
             Log.Info($"Tolvane {engine.App.Version} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}): content {engine.Resources.ContentRoot}, data {dataDir}");
+            PlayView.Configure(engine);
             if (options.ScreenSize is (int w, int h))
             {
                 engine.Screen.Width = w;
@@ -152,8 +155,10 @@ public sealed class GameSession : IDisposable
             session.Folder = folder;
             session.RequestedLevel = options.Level;
             if (folder.Problem != null) session.Data.SavingDisabledReason = folder.Problem;
-            session.Settings = GameSettings.Load(dataDir, folder.CanSave);
+            session.Settings = settings;
             GameBootstrap.Install(engine, options.Clock);
+            GamePause.Install(engine);
+            DesktopKeys.Install(engine, dataDir);
             AdSettings ads = options.Ads ?? (options.Autopilot ? AdSettings.Off() : LoadAdSettings(engine));
             session.Ads.Configure(engine, ads, options.Seed ?? Environment.TickCount);
             if (options.StartServices) GameServices.StartDirect(session);
@@ -196,14 +201,15 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    private static ApplicationInfo MakeApp(GameSessionOptions options, string dataDir)
+    private static ApplicationInfo MakeApp(GameSessionOptions options, string dataDir, GameSettings settings)
     {
         var defaults = new ApplicationInfo();
         return new ApplicationInfo
         {
             PersistentDataPath = dataDir,
             IsDebugBuild = options.IsDebugBuild,
-            SystemLanguage = options.Language ?? defaults.SystemLanguage,
+            // The command line first, then the player's choice in the options, then the system's.
+            SystemLanguage = options.Language ?? settings.LanguageOverride() ?? defaults.SystemLanguage,
             // A headless game (a test, a tool) has no one to show a browser to: the request is only logged.
             UrlOpener = options.UrlOpener ?? (options.Platform == null ? static _ => { } : defaults.UrlOpener),
         };

@@ -199,6 +199,8 @@ public static class AdOverlays
         o.Format = format;
         RectTransform sheet = RectTransform.Create("Sheet", canvas.RectTransform);
         sheet.StretchToParent();
+        // A full-window ad covers the whole window, beside a portrait play area too.
+        sheet.GameObject.AddComponent<WindowFill>();
         o.m_Background = sheet.GameObject.AddComponent<Image>();
         o.m_Background.Color = Sheet; // catches every touch: the game below gets none
         Label tag = Text("AdTag", canvas.RectTransform, new Vector2(0f, 1f), new Vector2(70f, -40f), new Vector2(100f, 36f), 24f, new Color(1f, 1f, 1f, 0.6f));

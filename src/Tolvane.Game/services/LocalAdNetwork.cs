@@ -194,6 +194,8 @@ public sealed class LocalAdNetwork
     {
         double now = Now;
         _timers.RunDue(now);
+        // A paused game holds the ad's countdown; the retry and pacing clocks above run on.
+        if (_showing != null && GamePause.IsPausedIn(_engine)) _showing.OpenedAt += _engine.Time.UnscaledDeltaTime;
         if (_showing != null) StepShowing(_showing, now);
         FlushEvents();
     }
@@ -444,7 +446,8 @@ public sealed class LocalAdNetwork
         public readonly string UnitId = unitId;
         public readonly AdFormat Format = format;
         public readonly string Placement = placement;
-        public readonly double OpenedAt = openedAt;
+        /// <summary>When it opened; moved on while the game is paused, so its countdown stands still with the game.</summary>
+        public double OpenedAt = openedAt;
         public AdOverlay? Overlay;
         public bool Earned;
         public bool Ended;

@@ -97,6 +97,8 @@ public static class DialogKit
 
         RectTransform backdrop = RectTransform.Create("Backdrop", rootRect);
         backdrop.StretchToParent();
+        // Out to the window's edges, past a portrait play area in a wide window.
+        backdrop.GameObject.AddComponent<WindowFill>();
         Image dim = backdrop.GameObject.AddComponent<Image>();
         dim.Color = Backdrop;
 
@@ -181,12 +183,15 @@ public static class DialogKit
         float y = PADDING + BUTTON_HEIGHT * 0.5f;
         float full = WINDOW_WIDTH - PADDING * 2f;
         float half = (full - 20f) * 0.5f;
-        return slot switch
+        Button button = slot switch
         {
             Slot.Left => Button(window, name, text, false, anchor, new Vector2(-(half + 20f) * 0.5f, y), new Vector2(half, BUTTON_HEIGHT)),
             Slot.Right => Button(window, name, text, true, anchor, new Vector2((half + 20f) * 0.5f, y), new Vector2(half, BUTTON_HEIGHT)),
             _ => Button(window, name, text, true, anchor, new Vector2(0f, y), new Vector2(full, BUTTON_HEIGHT)),
         };
+        // The primary button is the dialog's confirm: Enter presses it.
+        button.SubmitOnEnter = slot != Slot.Left;
+        return button;
     }
 
 

@@ -37,6 +37,7 @@ public static class GameHudBuilder
         startImage.Color = Color.Clear;
         Button startButton = start.GameObject.AddComponent<Button>();
         startButton.Transition = SelectionTransition.None;
+        startButton.SubmitOnEnter = true; // Space, Enter or a gamepad's A start too
 
         Hud hud = huds.AddComponent<Hud>();
         hud._startButton = start.GameObject;
@@ -170,6 +171,7 @@ public static class GameHudBuilder
         idle.m_SettingButton = IconButton("SettingButton", area, top, new Vector2(ROW_START, TOP_ROW_Y), ROUND_BUTTON, circle, icons.Gear);
         idle.m_SeButton = IconButton("SeButton", area, top, new Vector2(ROW_START + ROW_STEP, TOP_ROW_Y), ROUND_BUTTON, circle, icons.SoundOn);
         idle.m_HapticButton = IconButton("HapticButton", area, top, new Vector2(ROW_START + ROW_STEP * 2f, TOP_ROW_Y), ROUND_BUTTON, circle, icons.VibrationOn);
+        idle.m_OptionsButton = IconButton("OptionsButton", area, top, new Vector2(ROW_START + ROW_STEP * 3f, TOP_ROW_Y), ROUND_BUTTON, circle, icons.Options);
         idle.m_PrivacyPolicyButton = BuildPrivacyButton(area, font, rounded);
 
         var bottom = new Vector2(0f, 0f);

@@ -20,6 +20,9 @@ public sealed class IdleIcons
     public required Sprite VibrationOn { get; init; }
     public required Sprite VibrationOff { get; init; }
 
+    /// <summary>Three sliders: the options screen.</summary>
+    public Sprite Options { get; init; } = null!;
+
     public static IdleIcons Get()
     {
         EngineServices services = GameEngine.Current.Services;
@@ -33,6 +36,7 @@ public sealed class IdleIcons
             SoundOn = Draw("SoundOn", p => Speaker(p) || SoundWaves(p)),
             SoundOff = Draw("SoundOff", p => Speaker(p) || Cross(p, new Vector2(0.76f, 0.5f), 0.13f)),
             VibrationOn = Draw("VibrationOn", p => Phone(p) || Buzz(p)),
+            Options = Draw("Options", SlidersShape),
             VibrationOff = Draw("VibrationOff", p => (Phone(p) && !Segment(p, new(0.14f, 0.14f), new(0.86f, 0.86f), 0.11f)) || Segment(p, new(0.14f, 0.14f), new(0.86f, 0.86f), 0.045f)),
         };
         services.Set(made);
@@ -43,6 +47,19 @@ public sealed class IdleIcons
     public static Sprite Draw(string name, Func<Vector2, bool> inside) => IconRaster.Draw(name, SIZE, inside, "UI/Icon/" + name);
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    // Three tracks, each with its knob at another place.
+    private static bool SlidersShape(Vector2 p)
+    {
+        ReadOnlySpan<float> knobs = [0.34f, 0.66f, 0.45f];
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 0.24f + i * 0.26f;
+            if (Segment(p, new Vector2(0.14f, y), new Vector2(0.86f, y), 0.035f)) return true;
+            if (Vector2.DistanceSquared(p, new Vector2(knobs[i], y)) < 0.085f * 0.085f) return true;
+        }
+        return false;
+    }
 
     // Eight teeth around a ring with a hole.
     private static bool GearShape(Vector2 p)

@@ -26,6 +26,11 @@ public sealed class IdleUI : Component
     public Sprite? m_SeOffImage;
     public Label? m_NotificationText;
 
+    /// <summary>The settings row's options button (the desktop's options screen).</summary>
+    public Button? m_OptionsButton;
+    public Action? m_OnClickOptions;
+    public void SetOnClickOptions(Action? action) => m_OnClickOptions = action;
+
     public Action? m_OnClickPrivacyPolicy;
     public Action? m_OnClickShop;
     public Action? m_OnClickMap;
@@ -61,6 +66,7 @@ public sealed class IdleUI : Component
         m_HapticButton?.OnClick.AddListener(() => Forward(m_OnClickHaptic));
         m_SeButton?.OnClick.AddListener(() => Forward(m_OnClickSe));
         m_SettingCloser?.OnClick.AddListener(OnClickSetting);
+        m_OptionsButton?.OnClick.AddListener(() => Forward(m_OnClickOptions));
         if (m_NotificationText != null)
         {
             Vector2 box = GameHudBuilder.NotificationTextBox;
@@ -135,6 +141,7 @@ public sealed class IdleUI : Component
     {
         SetRowButton(m_SeButton, _isSettingOpen, animate);
         SetRowButton(m_HapticButton, _isSettingOpen, animate);
+        SetRowButton(m_OptionsButton, _isSettingOpen, animate);
         SetRowButton(m_PrivacyPolicyButton, IsPrivacyOffered(), animate);
         m_SettingCloser?.GameObject.SetActive(_isSettingOpen);
         if (m_SettingButton == null) return;

@@ -425,6 +425,8 @@ public sealed class UIResultFailure : Component
         reward._noVideo = noVideo.GameObject;
 
         Button lose = DialogKit.Button(control, "Lose", Language.Get("retry"), false, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 84f));
+        // Enter retries: an ad is only ever watched by choosing it.
+        lose.SubmitOnEnter = true;
         reward._loseButton = lose;
         Label? loseText = lose.GameObject.Find("Text")?.GetComponent<Label>();
         if (loseText != null) loseText.MinFontSize = 24f;
@@ -562,6 +564,7 @@ internal static class ResultKit
     public static Button BigButton(RectTransform safe, string name, string text, Vector2 bottom, out Image back)
     {
         Button button = DialogKit.Button(safe, name, text, true, new Vector2(0.5f, 0f), bottom, new Vector2(420f, 104f));
+        button.SubmitOnEnter = true;
         back = button.GameObject.GetComponent<Image>()!;
         Label? label = button.GameObject.Find("Text")?.GetComponent<Label>();
         if (label != null)

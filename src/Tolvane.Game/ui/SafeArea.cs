@@ -73,10 +73,12 @@ internal static class SafeAreas
     /// </summary>
     public static bool TryApply(RectTransform panel, RectF safe, ScreenInfo screen)
     {
-        float w = screen.Width, h = screen.Height;
+        // The panel's canvas covers the play area (the whole screen on a phone): the anchors are relative to it.
+        RectF area = screen.PlayArea;
+        float w = area.Width, h = area.Height;
         if (w <= 0f || h <= 0f) return false;
-        panel.AnchorMin = new Vector2(safe.X / w, safe.Y / h);
-        panel.AnchorMax = new Vector2((safe.X + safe.Width) / w, (safe.Y + safe.Height) / h);
+        panel.AnchorMin = new Vector2(Math.Clamp((safe.X - area.X) / w, 0f, 1f), Math.Clamp((safe.Y - area.Y) / h, 0f, 1f));
+        panel.AnchorMax = new Vector2(Math.Clamp((safe.XMax - area.X) / w, 0f, 1f), Math.Clamp((safe.YMax - area.Y) / h, 0f, 1f));
         return true;
     }
 }

@@ -1,0 +1,274 @@
+using System.Globalization;
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// The options, reached from the idle screen's settings row: volume, the tilt's drag and key rates and its
+/// direction, full screen, vertical sync and the frame cap, the language, the frame counter and the picture.
+/// Every change applies at once and is written to the settings file beside the save; a new language reloads the
+/// game scene when the screen closes, so every text is made again in it. Each row is a value between a back
+/// and a forward button, so the keyboard (Tab or arrows, Enter) and the mouse work it alike; Escape closes.
+/// </summary>
+public sealed class OptionsScreen : Component
+{
+    public const int ORDER = 95;
+    public const float ROW_HEIGHT = 54f;
+    public const float ROW_TEXT_SIZE = 25f;
+
+    public static readonly float[] SCALES = [0.25f, 0.5f, 0.75f, 1f, 1.25f, 1.5f, 2f, 3f, 4f];
+    public static readonly int?[] FRAME_CAPS = [null, 30, 120, 144, 240, 0];
+    public static readonly int?[] SHADOW_MAPS = [null, 512, 1024, 2048, 4096];
+    public static readonly int?[] SHADOW_TAPS = [null, 1, 4, 16];
+
+    /// <summary>The languages offered, in the order of the choice; null is the system's.</summary>
+    public static readonly SystemLanguage?[] LANGUAGES =
+    [
+        null, SystemLanguage.English, SystemLanguage.German, SystemLanguage.Spanish, SystemLanguage.Italian, SystemLanguage.Portuguese,
+        SystemLanguage.Russian, SystemLanguage.Japanese, SystemLanguage.Korean, SystemLanguage.ChineseSimplified, SystemLanguage.ChineseTraditional,
+    ];
+
+    private sealed class Row(string key, Func<string> value, Action<int> step)
+    {
+        public readonly string Key = key;
+        public readonly Func<string> Value = value;
+        public readonly Action<int> Step = step;
+        public Label? Shown;
+    }
+
+    private readonly List<Row> _rows = [];
+    private string? _languageAtOpen;
+    private bool _closing;
+
+    /// <summary>Called once the screen is gone.</summary>
+    public Action? m_OnClosed;
+
+    public static bool IsOpen(GameEngine engine) => engine.Services.Find<OptionsScreen>() is { IsDestroyed: false };
+
+    private static GameSettings Settings => GameSettings.Current;
+
+    /// <summary>Opens the screen over everything of the game scene but dialogs and ads.</summary>
+    public static OptionsScreen Open(Action? onClosed = null)
+    {
+        GameEngine engine = GameEngine.Current;
+        OptionsScreen? open = engine.Services.Find<OptionsScreen>();
+        if (open is { IsDestroyed: false }) return open;
+        var root = new GameObject("OptionsScreen");
+        OptionsScreen screen = root.AddComponent<OptionsScreen>();
+        screen.m_OnClosed = onClosed;
+        screen._languageAtOpen = Settings.Language;
+        screen.Build();
+        engine.Services.Set(screen);
+        return screen;
+    }
+
+    private void Build()
+    {
+        DefineRows();
+        RectTransform window = DialogKit.BuildFrame(GameObject, ORDER, out _);
+        float top = DialogKit.PADDING;
+        DialogKit.Text(window, "Title", Language.Get("options_title"), DialogKit.TITLE_SIZE, GameHudBuilder.Ink, top, out float titleHeight);
+        top += titleHeight + 14f;
+        for (int i = 0; i < _rows.Count; i++)
+        {
+            BuildRow(window, _rows[i], top);
+            top += ROW_HEIGHT;
+        }
+        top += 18f;
+        Button back = DialogKit.RowButton(window, "Back", Language.Get("options_back"), DialogKit.Slot.Full);
+        back.OnClick.AddListener(Close);
+        window.SizeDelta = new Vector2(DialogKit.WINDOW_WIDTH, top + DialogKit.BUTTON_HEIGHT + DialogKit.PADDING);
+    }
+
+    private void BuildRow(RectTransform window, Row row, float top)
+    {
+        float inner = DialogKit.WINDOW_WIDTH - DialogKit.PADDING * 2f;
+        RectTransform line = RectTransform.Create("Row_" + row.Key, window);
+        line.AnchorMin = line.AnchorMax = new Vector2(0.5f, 1f);
+        line.Pivot = new Vector2(0.5f, 1f);
+        line.AnchoredPosition = new Vector2(0f, -top);
+        line.SizeDelta = new Vector2(inner, ROW_HEIGHT - 6f);
+
+        var left = new Vector2(0f, 0.5f);
+        RectTransform nameRect = RectTransform.CreateAnchored("Name", line, left, new Vector2(122f, 0f), new Vector2(244f, ROW_HEIGHT - 6f));
+        Label name = nameRect.GameObject.AddComponent<Label>();
+        name.Font = DialogKit.Font;
+        name.Color = GameHudBuilder.Ink;
+        name.Alignment = TextAnchor.MiddleLeft;
+        GameHudBuilder.FitText(name, Language.Get(row.Key), 244f, ROW_HEIGHT - 8f, ROW_TEXT_SIZE);
+
+        var right = new Vector2(1f, 0.5f);
+        const float arrow = 50f, valueWidth = 164f;
+        Button less = DialogKit.Button(line, "Less", "<", false, right, new Vector2(-(arrow * 1.5f + valueWidth + 8f), 0f), new Vector2(arrow, ROW_HEIGHT - 10f));
+        less.OnClick.AddListener(() => Change(row, -1));
+        RectTransform valueRect = RectTransform.CreateAnchored("Value", line, right, new Vector2(-(arrow + 4f + valueWidth * 0.5f), 0f), new Vector2(valueWidth, ROW_HEIGHT - 6f));
+        Label value = valueRect.GameObject.AddComponent<Label>();
+        value.Font = DialogKit.Font;
+        value.Color = DialogKit.Accent;
+        value.Alignment = TextAnchor.MiddleCenter;
+        value.FontSize = ROW_TEXT_SIZE;
+        value.BestFit = true;
+        value.MinFontSize = 12f;
+        row.Shown = value;
+        Button more = DialogKit.Button(line, "More", ">", false, right, new Vector2(-arrow * 0.5f, 0f), new Vector2(arrow, ROW_HEIGHT - 10f));
+        more.OnClick.AddListener(() => Change(row, 1));
+        Refresh(row);
+    }
+
+    private void Change(Row row, int direction)
+    {
+        row.Step(direction);
+        if (!Settings.Save()) Log.Warning("OptionsScreen: the settings could not be written; the change lasts until the game closes.");
+        for (int i = 0; i < _rows.Count; i++) Refresh(_rows[i]);
+    }
+
+    private static void Refresh(Row row)
+    {
+        if (row.Shown != null) row.Shown.Text = row.Value();
+    }
+
+    protected override void Update()
+    {
+        if (!_closing && Input.BackPressed) Close();
+    }
+
+    public void Close()
+    {
+        if (_closing) return;
+        _closing = true;
+        GameEngine engine = GameEngine.Current;
+        if (ReferenceEquals(engine.Services.Find<OptionsScreen>(), this)) engine.Services.Set<OptionsScreen>(null);
+        GameObject.Destroy();
+        m_OnClosed?.Invoke();
+        if (!string.Equals(_languageAtOpen, Settings.Language, StringComparison.Ordinal))
+        {
+            // Every text of the scene was made in the old language: make the scene again in the new one.
+            Language.Load(Settings.LanguageOverride() ?? ApplicationInfo.LanguageOf(CultureInfo.CurrentUICulture));
+            if (engine.Scenes.IsRegistered(GameScene.Name)) engine.Scenes.Load(GameScene.Name);
+        }
+    }
+
+    // ---------------------------------------------------------------- the rows
+
+    private void DefineRows()
+    {
+        GameEngine engine = GameEngine.Current;
+        IWindowBackend? window = engine.Window;
+        _rows.Add(new Row("options_volume", () => Percent(GameSettings.ClampVolume(Settings.Volume)), d =>
+        {
+            float v = MathF.Round(GameSettings.ClampVolume(Settings.Volume) * 10f + d) / 10f;
+            Settings.Volume = Math.Clamp(v, 0f, 1f);
+            engine.Audio.MasterVolume = Settings.Volume;
+            SoundEffects.Play(SoundEffects.TAP);
+        }));
+        _rows.Add(new Row("options_drag", () => Times(Settings.TiltDragScale), d => { Settings.TiltDragScale = StepScale(Settings.TiltDragScale, d); ApplyTilt(); }));
+        _rows.Add(new Row("options_keys", () => Times(Settings.TiltKeyScale), d => { Settings.TiltKeyScale = StepScale(Settings.TiltKeyScale, d); ApplyTilt(); }));
+        _rows.Add(new Row("options_invert", () => OnOff(Settings.InvertTilt), _ => { Settings.InvertTilt = !Settings.InvertTilt; ApplyTilt(); }));
+        if (window != null)
+        {
+            _rows.Add(new Row("options_fullscreen", () => OnOff(window.IsFullscreen), _ =>
+            {
+                window.SetFullscreen(!window.IsFullscreen);
+                Settings.Fullscreen = window.IsFullscreen;
+            }));
+            _rows.Add(new Row("options_vsync", () => OnOff(window.VSync), _ =>
+            {
+                window.VSync = !window.VSync;
+                Settings.VSync = window.VSync;
+            }));
+        }
+        _rows.Add(new Row("options_frame_cap", () => Cap(Settings.FrameCap), d =>
+        {
+            Settings.FrameCap = Cycle(FRAME_CAPS, Settings.FrameCap, d);
+            if (window != null) window.FrameCap = Settings.FrameCap;
+        }));
+        _rows.Add(new Row("options_language", () => LanguageName(Settings.LanguageOverride()), d =>
+            Settings.Language = Cycle(LANGUAGES, Settings.LanguageOverride(), d)?.ToString()));
+        _rows.Add(new Row("options_frame_counter", () => OnOff(Settings.ShowFrameCounter), _ => Settings.ShowFrameCounter = !Settings.ShowFrameCounter));
+        if (window != null)
+        {
+            _rows.Add(new Row("options_msaa", () => Auto(Settings.Msaa) + " " + Language.Get("options_restart"), d =>
+                Settings.Msaa = Cycle<bool?>([null, true, false], Settings.Msaa, d)));
+            _rows.Add(new Row("options_shadow_map", () => Settings.ShadowMapSize is int m ? m.ToString(CultureInfo.InvariantCulture) : Language.Get("options_auto"), d =>
+            {
+                Settings.ShadowMapSize = Cycle(SHADOW_MAPS, Settings.ShadowMapSize, d);
+                ApplyPicture(window);
+            }));
+            _rows.Add(new Row("options_shadow_taps", () => Settings.ShadowTaps is int t ? t.ToString(CultureInfo.InvariantCulture) : Language.Get("options_auto"), d =>
+            {
+                Settings.ShadowTaps = Cycle(SHADOW_TAPS, Settings.ShadowTaps, d);
+                ApplyPicture(window);
+            }));
+            _rows.Add(new Row("options_sky", () => Auto(Settings.DitheredSky), d =>
+            {
+                Settings.DitheredSky = Cycle<bool?>([null, true, false], Settings.DitheredSky, d);
+                ApplyPicture(window);
+            }));
+        }
+    }
+
+    private static void ApplyTilt() => GameMain.Instance?.gameContent?.inputManager?.ApplySettings(Settings);
+
+    private static void ApplyPicture(IWindowBackend window) =>
+        window.ApplyPicture(new PictureSettings(Settings.Msaa, Settings.ShadowMapSize, Settings.ShadowTaps, Settings.DitheredSky));
+
+    /// <summary>The next value of <paramref name="choices"/> after <paramref name="current"/> in <paramref name="direction"/>, wrapping round.</summary>
+    public static T Cycle<T>(T[] choices, T current, int direction)
+    {
+        int at = Array.IndexOf(choices, current);
+        if (at < 0) at = 0;
+        int n = choices.Length;
+        return choices[((at + direction) % n + n) % n];
+    }
+
+    /// <summary>The tilt scale one step up or down the list, held at its ends.</summary>
+    public static float StepScale(float current, int direction)
+    {
+        float c = GameSettings.ClampScale(current);
+        int at = 0;
+        for (int i = 0; i < SCALES.Length; i++)
+        {
+            if (MathF.Abs(SCALES[i] - c) < MathF.Abs(SCALES[at] - c)) at = i;
+        }
+        return SCALES[Math.Clamp(at + direction, 0, SCALES.Length - 1)];
+    }
+
+    private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + " %";
+
+    private static string Times(float v) => "× " + GameSettings.ClampScale(v).ToString("0.##", CultureInfo.InvariantCulture);
+
+    private static string OnOff(bool on) => Language.Get(on ? "options_on" : "options_off");
+
+    private static string Auto(bool? on) => on == null ? Language.Get("options_auto") : OnOff(on.Value);
+
+    private static string Cap(int? cap) => cap switch
+    {
+        null => Language.Get("options_auto") + " (60)",
+        0 => Language.Get("options_none"),
+        int c => c.ToString(CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>A language by its own name, so a player can find theirs in any language.</summary>
+    public static string LanguageName(SystemLanguage? language) => language switch
+    {
+        null => Language.Get("options_system"),
+        SystemLanguage.English => "English",
+        SystemLanguage.German => "Deutsch",
+        SystemLanguage.Spanish => "Español",
+        SystemLanguage.Italian => "Italiano",
+        SystemLanguage.Portuguese => "Português",
+        SystemLanguage.Russian => "Русский",
+        SystemLanguage.Japanese => "日本語",
+        SystemLanguage.Korean => "한국어",
+        SystemLanguage.ChineseSimplified => "简体中文",
+        SystemLanguage.ChineseTraditional => "繁體中文",
+        SystemLanguage l => l.ToString(),
+    };
+
+    protected override void OnDestroy()
+    {
+        GameEngine engine = GameEngine.Current;
+        if (ReferenceEquals(engine.Services.Find<OptionsScreen>(), this)) engine.Services.Set<OptionsScreen>(null);
+    }
+}

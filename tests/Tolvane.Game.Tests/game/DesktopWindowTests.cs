@@ -1,0 +1,325 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tolvane.Engine;
+using Tolvane.Engine.Raylib;
+using Tolvane.Tests;
+using Xunit.Abstractions;
+using Rl = Raylib_cs;
+
+namespace Tolvane.Game.Tests.game;
+
+/// <summary>
+/// The game in real windows of every shape, from a small phone's to a 4K monitor's, landscape and full screen:
+/// the whole current shape and the ball stay in the play area while the autopilot tilts, the HUD keeps off the
+/// middle of the board, and the pictures (with the options and pause screens) go on one contact sheet.
+/// </summary>
+public class DesktopWindowTests(ITestOutputHelper output)
+{
+    private static readonly string Folder = Path.Combine(Path.GetTempPath(), "tolvane-tests", "desktop");
+
+    private sealed record Shot(string Name, string Path);
+
+    [SkippableFact]
+    public void Every_window_shape_keeps_the_shape_and_ball_in_view_and_the_hud_off_the_middle()
+    {
+        WindowTestGuard.RequireDisplay();
+        Directory.CreateDirectory(Folder);
+        var shots = new List<Shot>();
+        // In this process: the window shapes whose views are checked through the camera.
+        foreach ((int w, int h) in new[] { (360, 640), (540, 960), (1280, 720) })
+        {
+            string path = Path.Combine(Folder, $"play-{w}x{h}.png");
+            PlayAndCheck(w, h, false, path, level: w > h ? 500 : 250);
+            shots.Add(new Shot($"{w}x{h}", path));
+        }
+        // The game itself on displays of their own: full screen takes the monitor's size, and a 4K window's
+        // buffers are better kept out of a process that opens many windows.
+        foreach ((int w, int h, bool full) in new[] { (1920, 1080, true), (3840, 2160, false) })
+        {
+            string path = Path.Combine(Folder, $"play-{w}x{h}.png");
+            if (GameOnItsOwnDisplay(w, h, full, path)) shots.Add(new Shot(full ? $"{w}x{h} full screen" : $"{w}x{h}", path));
+        }
+        shots.Add(new Shot("options 540x960", CaptureOptions()));
+        shots.Add(new Shot("paused 1280x720", CapturePause()));
+        string sheet = Path.Combine(Folder, "contact-sheet.png");
+        ContactSheet(shots, sheet);
+        output.WriteLine("contact sheet: " + sheet);
+    }
+
+    private void PlayAndCheck(int w, int h, bool fullscreen, string shot, int level)
+    {
+        using IDisposable display = WindowTestLock.Take();
+        string dataDir = Directory.CreateTempSubdirectory("tolvane-desktop-").FullName;
+        try
+        {
+            using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = fullscreen ? 640 : w, Height = fullscreen ? 480 : h, Fullscreen = fullscreen, Audio = false });
+            using GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, Platform = platform, Level = level, Autopilot = true });
+            session.LoadScene();
+            session.Step();
+            ScreenInfo screen = session.Engine.Screen;
+            Assert.Equal((w, h), (screen.Width, screen.Height));
+            for (int i = 0; i < 600 && GameMain.Instance?.Logic?.state != GameLogicSeparated.GameState.Playing; i++) session.Step();
+            Assert.Equal(GameLogicSeparated.GameState.Playing, GameMain.Instance!.Logic!.state);
+
+            RectF play = screen.PlayArea;
+            float playAspect = play.Width / play.Height;
+            Assert.True(playAspect <= PlayView.MAX_PLAY_ASPECT + 0.01f, $"play area {play}");
+            Assert.Equal(w * 0.5f, play.X + play.Width * 0.5f, 1f);
+            // The camera settles for a few frames; from then on, while the autopilot tilts, all stays in view.
+            session.Step(40);
+            for (int frame = 0; frame < 90; frame += 10)
+            {
+                session.Step(10);
+                CheckView(session.Engine, play, $"{w}x{h} frame {frame}");
+            }
+            CheckHud(session.Engine, play, $"{w}x{h}");
+            platform.RequestScreenshot(shot);
+            session.Step();
+            Assert.True(File.Exists(shot));
+            AssertPicture(shot, w, h);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Every corner of the current shape's bounds, and the ball, project inside the play area.</summary>
+    private static void CheckView(GameEngine engine, RectF play, string where)
+    {
+        Camera camera = Camera.Main!;
+        ViewClearance clearance = camera.GetComponent<ViewClearance>()!;
+        if (GameMain.Instance!.gameContent!.stage!.m_TransitionState != Stage.State.Idle) return; // between shapes
+        Bounds b = clearance.CurrentShapeBounds() ?? throw new InvalidOperationException("no shape");
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            Vector3 p = camera.WorldToScreenPoint(corner);
+            Assert.True(p.Z > 0f && p.X >= play.X - 1f && p.X <= play.XMax + 1f && p.Y >= -1f && p.Y <= play.YMax + 1f,
+                $"{where}: a corner of the shape is out of the play area at {p} (play area {play})");
+        }
+        Vector3 ball = camera.WorldToScreenPoint(GameMain.Instance.gameContent.playerControl!.Transform.Position);
+        Assert.True(play.Contains(new Vector2(ball.X, ball.Y)), $"{where}: the ball is out of the play area at {ball}");
+        _ = engine;
+    }
+
+    /// <summary>No visible HUD graphic covers the middle of the play area, where the board is.</summary>
+    private static void CheckHud(GameEngine engine, RectF play, string where)
+    {
+        Vector2 centre = play.Center;
+        var middle = new RectF(centre.X - play.Width * 0.15f, centre.Y - play.Height * 0.1f, play.Width * 0.3f, play.Height * 0.2f);
+        var graphics = new List<Graphic>();
+        engine.FindObjectsOfType(graphics);
+        int seen = 0;
+        foreach (Graphic g in graphics)
+        {
+            if (!g.IsActiveAndEnabled || g.Color.A <= 0.01f) continue;
+            if (g is Label l && string.IsNullOrWhiteSpace(l.Text)) continue;
+            RectF r = g.RectTransform.GetScreenRect();
+            seen++;
+            bool overlaps = r.X < middle.XMax && r.XMax > middle.X && r.Y < middle.YMax && r.YMax > middle.Y;
+            Assert.False(overlaps, $"{where}: '{g.Name}' ({g.GetType().Name}, {r}) covers the middle of the board {middle}");
+            // Legible: the HUD is never drawn smaller than a small phone draws it.
+            Assert.True(r.X >= play.X - 1f && r.XMax <= play.XMax + 1f, $"{where}: '{g.Name}' {r} is outside the play area {play}");
+        }
+        Assert.True(seen > 5, $"{where}: the HUD draws nothing");
+        Canvas hud = engine.Services.Find<GameMain>()!.gameContent!.hud!.GetComponentInParent<Canvas>()!;
+        Assert.True(hud.ScaleFactor >= 360f / 640f - 1e-3f, $"{where}: the HUD is scaled {hud.ScaleFactor}");
+    }
+
+    private static void AssertPicture(string path, int w, int h)
+    {
+        Rl.Image img = Rl.Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((w, h), (img.Width, img.Height));
+            var colours = new HashSet<int>();
+            for (int y = 0; y < img.Height; y += 7)
+                for (int x = 0; x < img.Width; x += 7)
+                {
+                    Rl.Color c = Rl.Raylib.GetImageColor(img, x, y);
+                    colours.Add(c.R << 16 | c.G << 8 | c.B);
+                }
+            Assert.True(colours.Count > 200, $"{path} looks blank ({colours.Count} colours)");
+        }
+        finally
+        {
+            Rl.Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>The options screen, opened from the idle screen's settings row by real clicks.</summary>
+    private string CaptureOptions()
+    {
+        string shot = Path.Combine(Folder, "options-540x960.png");
+        RunIdle(540, 960, session =>
+        {
+            IdleUI idle = GameMain.Instance!.gameContent!.idleUI!;
+            Tap(session, idle.m_SettingButton!);
+            session.Step(20);
+            Assert.True(idle.m_OptionsButton!.GameObject.ActiveInHierarchy);
+            Tap(session, idle.m_OptionsButton);
+            session.Step(10);
+            Assert.True(OptionsScreen.IsOpen(session.Engine));
+        }, shot);
+        return shot;
+    }
+
+    /// <summary>The pause overlay over a landscape window, paused by the P key.</summary>
+    private string CapturePause()
+    {
+        string shot = Path.Combine(Folder, "pause-1280x720.png");
+        RunIdle(1280, 720, session =>
+        {
+            session.Input!.TapKey(Key.Space);
+            for (int i = 0; i < 60 && GameMain.Instance!.Logic!.state != GameLogicSeparated.GameState.Playing; i++) session.Step();
+            session.Input.SetKey(Key.Up, true);
+            session.Step(20);
+            session.Input.SetKey(Key.Up, false);
+            session.Input.TapKey(Key.P);
+            session.Step(5);
+            Assert.True(GamePause.IsPausedIn(session.Engine));
+        }, shot);
+        return shot;
+    }
+
+    private static void Tap(GameSession session, Selectable widget)
+    {
+        session.Input!.PointerDownAt(widget.RectTransform.GetScreenRect().Center);
+        session.Step();
+        session.Input.PointerUp();
+        session.Step();
+    }
+
+    private static void RunIdle(int w, int h, Action<GameSession> act, string shot)
+    {
+        using IDisposable display = WindowTestLock.Take();
+        string dataDir = Directory.CreateTempSubdirectory("tolvane-desktop-").FullName;
+        try
+        {
+            using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = w, Height = h, Audio = false });
+            using GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, Platform = platform, Level = 250, InjectInput = true, Ads = NoAds() });
+            session.LoadScene();
+            for (int i = 0; i < 600 && GameMain.Instance?.Logic?.state != GameLogicSeparated.GameState.WaitingToStart; i++) session.Step();
+            session.Step(30);
+            act(session);
+            platform.RequestScreenshot(shot);
+            session.Step();
+            AssertPicture(shot, w, h);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    private static AdSettings NoAds()
+    {
+        AdSettings off = AdSettings.Off();
+        off.ConsentRegion = ConsentRegion.None;
+        return off;
+    }
+
+    /// <summary>The pictures side by side, each scaled to one height, with its name under it.</summary>
+    private static void ContactSheet(List<Shot> shots, string path)
+    {
+        const int cellHeight = 480, gap = 16, label = 34;
+        var images = new List<Rl.Image>();
+        int width = gap;
+        foreach (Shot s in shots)
+        {
+            Rl.Image img = Rl.Raylib.LoadImage(s.Path);
+            int cw = Math.Max(1, img.Width * cellHeight / img.Height);
+            Rl.Raylib.ImageResize(ref img, cw, cellHeight);
+            images.Add(img);
+            width += cw + gap;
+        }
+        Rl.Image sheet = Rl.Raylib.GenImageColor(width, cellHeight + label + gap * 2, new Rl.Color(40, 42, 48, 255));
+        int x = gap;
+        for (int i = 0; i < images.Count; i++)
+        {
+            Rl.Image img = images[i];
+            Rl.Raylib.ImageDraw(ref sheet, img, new Rl.Rectangle(0, 0, img.Width, img.Height), new Rl.Rectangle(x, gap, img.Width, img.Height), new Rl.Color(255, 255, 255, 255));
+            Rl.Raylib.ImageDrawText(ref sheet, shots[i].Name, x, gap + cellHeight + 8, 20, new Rl.Color(235, 235, 240, 255));
+            x += img.Width + gap;
+            Rl.Raylib.UnloadImage(img);
+        }
+        Assert.True(Rl.Raylib.ExportImage(sheet, path));
+        Rl.Raylib.UnloadImage(sheet);
+    }
+
+    /// <summary>
+    /// The game itself, started under xvfb-run on a display of <paramref name="w"/> × <paramref name="h"/> (full screen, or
+    /// a window of the display's size):
+    /// its screenshot must be the monitor's size, the board drawn in the middle, and everything beside the portrait
+    /// play area plain sky (each row one colour), so the shape and the ball are inside the play area. False (with
+    /// a note) where xvfb-run or the built game is not there.
+    /// </summary>
+    private bool GameOnItsOwnDisplay(int w, int h, bool fullscreen, string shot)
+    {
+        string exe = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Tolvane", "bin",
+            Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/', '\\'))!)!, "net10.0", "Tolvane.dll"));
+        if (!File.Exists(exe))
+        {
+            output.WriteLine("the game is not built at " + exe + $": {w}x{h} is left out");
+            return false;
+        }
+        string dataDir = Directory.CreateTempSubdirectory("tolvane-desktop-").FullName;
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "-a", "-s", $"-screen 0 {w}x{h}x24", "dotnet", exe, "--consent", "decline", "--level", fullscreen ? "999" : "500",
+            "--autoplay", "--frames", "300", "--data-dir", dataDir, "--screenshot", shot })
+            psi.ArgumentList.Add(a);
+        if (fullscreen) psi.ArgumentList.Add("--fullscreen");
+        else
+        {
+            psi.ArgumentList.Add("--window");
+            psi.ArgumentList.Add($"{w}x{h}");
+        }
+        try
+        {
+            using Process p = Process.Start(psi)!;
+            string err = p.StandardError.ReadToEnd();
+            p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(180_000), "the game did not finish");
+            Assert.True(p.ExitCode == 0, "the game failed: " + err);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            output.WriteLine($"no xvfb-run: {w}x{h} is left out");
+            return false;
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+        AssertPicture(shot, w, h);
+        RectF play = ScreenInfo.PlayAreaOf(w, h, PlayView.MAX_PLAY_ASPECT);
+        Rl.Image img = Rl.Raylib.LoadImage(shot);
+        try
+        {
+            int busy = 0;
+            for (int y = 0; y < h; y += 4)
+            {
+                Rl.Color left = Rl.Raylib.GetImageColor(img, 0, y), right = Rl.Raylib.GetImageColor(img, w - 1, y);
+                for (int x = 0; x < w; x += 4)
+                {
+                    Rl.Color c = Rl.Raylib.GetImageColor(img, x, y);
+                    bool inside = x >= play.X && x < play.XMax;
+                    if (!inside)
+                    {
+                        Rl.Color sky = x < play.X ? left : right;
+                        Assert.True(Math.Abs(c.R - sky.R) + Math.Abs(c.G - sky.G) + Math.Abs(c.B - sky.B) <= 12,
+                            $"{w}x{h}: something other than sky at ({x}, {y}) beside the play area {play}");
+                    }
+                    else if (Math.Abs(c.R - left.R) + Math.Abs(c.G - left.G) + Math.Abs(c.B - left.B) > 30) busy++;
+                }
+            }
+            Assert.True(busy > 2000, $"{w}x{h}: the board is missing from the play area");
+        }
+        finally
+        {
+            Rl.Raylib.UnloadImage(img);
+        }
+        return true;
+    }
+}
