@@ -62,28 +62,59 @@ public sealed class InputManager : Component
 
     public void Resume() => isPaused = false;
 
+    /// <summary>
+    /// While a recorded run plays, each step's tilt comes from here instead of the pointer: the step's
+    /// accumulator increment, or null for a step that turned nothing.
+    /// </summary>
+    public Func<Vector2?>? ReplaySource;
+
+    /// <summary>Told, once per physics step, the tilt increment applied in that step (null: none); a recorder keeps the run.</summary>
+    public Action<Vector2?>? StepApplied;
+
     /// <summary>The swipe update, whatever the play mode: the desktop has no gyroscope.</summary>
     protected override void FixedUpdate() => SwipeUpdate(Time.FixedDeltaTime);
 
     internal void SwipeUpdate(float dt)
     {
-        if (Input.TouchCount == 0) return;
+        Vector2? increment = ReplaySource != null ? ReplaySource() : ReadPointer(dt);
+        if (increment is Vector2 step && !ApplyTilt(step, dt)) increment = null;
+        StepApplied?.Invoke(increment);
+    }
+
+    /// <summary>
+    /// The pointer's drag this step, converted to an accumulator increment (sensitivity and step length in
+    /// effect), or null when nothing is to turn: no moving finger, paused, an ad on screen, no ball or shape.
+    /// </summary>
+    private Vector2? ReadPointer(float dt)
+    {
+        if (Input.TouchCount == 0) return null;
         Touch touch = Input.GetTouch(0);
         if (touch.Phase == TouchPhase.Began)
         {
             m_LastPosition = touch.Position;
-            return;
+            return null;
         }
-        if (touch.Phase != TouchPhase.Moved) return;
+        if (touch.Phase != TouchPhase.Moved) return null;
 
         // Follow the finger even while paused, so a later resume starts from where the finger is.
         Vector2 delta = touch.Position - m_LastPosition;
         m_LastPosition = touch.Position;
         // An ad over the window takes the finger: the shape below must not turn under it.
-        if (isPaused || AdManager.IsAdOnScreen || A == null || B == null) return;
+        if (isPaused || AdManager.IsAdOnScreen || A == null || B == null) return null;
 
         float k = Math.Clamp(dt, 0f, 1f);
-        m_LastValue += new Vector3(delta.X * m_Sensitivity, 0f, delta.Y * m_Sensitivity) * k;
+        return new Vector2(delta.X * m_Sensitivity, delta.Y * m_Sensitivity) * k;
+    }
+
+    /// <summary>
+    /// The one place a step's tilt is applied, whatever produced it (the pointer or a replay): the increment
+    /// goes into the accumulator and the shape turns a bounded step toward the new target. False when there
+    /// is nothing to turn. Any change here changes every recorded run: bump <see cref="Replay.SIMULATION_VERSION"/>.
+    /// </summary>
+    public bool ApplyTilt(Vector2 increment, float dt)
+    {
+        if (isPaused || A == null || B == null) return false;
+        m_LastValue += new Vector3(increment.X, 0f, increment.Y);
         // Held within the range that reaches the ±45 degree limit: beyond it the target would wrap
         // round to the opposite extreme, and a drag back would do nothing until the excess unwound.
         m_LastValue.X = Math.Clamp(m_LastValue.X, -ACCUMULATOR_LIMIT, ACCUMULATOR_LIMIT);
@@ -98,12 +129,13 @@ public sealed class InputManager : Component
         const float most = MAX_STEP_ERROR_DEGREES;
         e = new Vector3(Math.Clamp(Signed(e.X), -most, most), Math.Clamp(Signed(e.Y), -most, most), Math.Clamp(Signed(e.Z), -most, most));
         float length = e.Length();
-        if (length <= 0f) return;
+        if (length <= 0f) return true;
         // The step is |e|·TURN_GAIN·Δt degrees, but never more than the whole remaining turn: at 60 steps a
         // second the plain proportional step is three times the error, and would overshoot the target
         // and rock the shape back and forth around it for as long as the finger moves.
         float remaining = Rotations.ToAngleAxis(correction).Degrees;
         B.RotateAround(A.Position, e, MathF.Min(length * TURN_GAIN * dt, remaining));
+        return true;
     }
 
     /// <summary>An angle brought into (-180, 180].</summary>

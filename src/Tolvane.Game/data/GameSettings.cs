@@ -35,6 +35,11 @@ public sealed class GameSettings
     [JsonProperty("advertisingId")]
     public string? AdvertisingId;
 
+    // Records and replays: the ghost of the level's best run rolls beside the ball while playing.
+    /// <summary>Show a translucent ghost ball following the level's best recorded run.</summary>
+    [JsonProperty("ghostBall")]
+    public bool GhostBall = true;
+
     [JsonExtensionData]
     private readonly IDictionary<string, JToken> _unknown = new Dictionary<string, JToken>();
 

@@ -42,6 +42,8 @@ public sealed class Autopilot : Component
     protected override void Update()
     {
         if (Input == null) return;
+        // A replay plays its own recorded input: the autopilot keeps its hands off.
+        if (GameEngine.Current.Services.Find<PendingReplay>() != null) { Release(); return; }
         GameMain? main = GameMain.Instance;
         GameLogicSeparated? logic = main?.Logic;
         GameContent? content = main?.gameContent;

@@ -67,6 +67,7 @@ public static class GameScene
 
         GameMain main = root.AddComponent<GameMain>();
         main.gameContent = content;
+        RunRecords.Attach(content);
     }
 
     /// <summary>

@@ -52,6 +52,7 @@ public sealed class UIResult : Component
 
     private Label? _title;
     private Label? _levelText;
+    private Label? _runTimeText;
     private Image? _headerBack;
     private Image? _nextBack;
     private int _level = Constant.MIN_LEVEL;
@@ -80,6 +81,32 @@ public sealed class UIResult : Component
         if (_levelText != null) _levelText.Text = Language.Format("level", _level);
         ResultKit.InkOn(accent, _title, _levelText, _nextButton?.GameObject.Find("Text")?.GetComponent<Label>());
     }
+
+    /// <summary>
+    /// This clear's time, and "new best" when it beat the level's record; shown from the next
+    /// <see cref="ShowAsync"/> on. Null hides the line (a clear whose time was not taken).
+    /// </summary>
+    public void SetRunTime(ClearOutcome? outcome)
+    {
+        if (_runTimeText == null) return;
+        if (outcome is not ClearOutcome o || o.Steps <= 0)
+        {
+            _runTimeText.GameObject.SetActive(false);
+            return;
+        }
+        string time = Language.Format("run_time", LevelRecords.FormatSteps(o.Steps));
+        string best = o.IsNewBest ? "  " + Language.Get("run_new_best")
+            : "  " + Language.Format("run_best", LevelRecords.FormatSteps(LevelRecords.Get(o.Level).BestSteps));
+        _runTimeText.Text = time + best;
+        _runTimeText.Color = o.IsNewBest ? NewBestInk : GameHudBuilder.Ink;
+        _runTimeText.GameObject.SetActive(true);
+    }
+
+    /// <summary>The line of a new best stands out in a warm gold.</summary>
+    public static readonly Color NewBestInk = new(0.85f, 0.52f, 0.05f);
+
+    /// <summary>The clear-time line is on screen with this text.</summary>
+    public string? RunTimeLine => _runTimeText is { GameObject.ActiveSelf: true } t ? t.Text : null;
 
     /// <summary>Runs the screen; completes when the player has tapped next. Cancelled when the screen is hidden or destroyed.</summary>
     public async Task ShowAsync()
@@ -256,6 +283,10 @@ public sealed class UIResult : Component
         _skinImage.FillAmount = 0f;
 
         _progressText = ResultKit.Text(panel, "Percent", "0%", 56f, GameHudBuilder.Ink, new Vector2(0f, -172f), new Vector2(400f, 70f));
+
+        // This clear's time, between the header and the unlock progress; hidden until a time is given.
+        _runTimeText = ResultKit.Text(safe, "RunTime", "", 34f, GameHudBuilder.Ink, new Vector2(0f, 276f), new Vector2(560f, 48f));
+        _runTimeText.GameObject.SetActive(false);
 
         _nextButton = ResultKit.BigButton(safe, "Next", Language.Get("next"), new Vector2(0f, 200f), out _nextBack);
         SetLevel(_level);
