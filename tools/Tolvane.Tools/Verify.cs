@@ -38,7 +38,7 @@ public static class Verify
         {
             if (level % jobs != part) continue;
             LevelVerifier.Result r = LevelVerifier.Play(level, checkReplay: replays);
-            string replay = r.Replay is LevelVerifier.ReplayCheck c ? string.Create(CultureInfo.InvariantCulture, $" {(c.Same ? 1 : 0)} {c.Steps} {c.Bytes}") : "";
+            string replay = r.Replay is LevelVerifier.ReplayCheck c ? string.Create(CultureInfo.InvariantCulture, $" {(c.Same ? 1 : 0)}{(c.SameInGame ? 1 : 0)} {c.Steps} {c.Bytes}") : "";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Record}{r.Level} {(r.Cleared ? 1 : 0)} {r.Attempts} {r.Seconds:R}{replay}"));
             if (r.Replay is { Same: false, Failure: { } why }) Console.Error.WriteLine($"verify: level {r.Level}: replay: {why}");
         }
@@ -91,7 +91,7 @@ public static class Verify
         r = new LevelVerifier.Result(level, f[1] == "1", attempts, seconds);
         if (f.Length == 7 && int.TryParse(f[5], NumberStyles.None, CultureInfo.InvariantCulture, out int steps)
             && int.TryParse(f[6], NumberStyles.None, CultureInfo.InvariantCulture, out int bytes))
-            r = r with { Replay = new LevelVerifier.ReplayCheck(steps, f[4] == "1", bytes, null) };
+            r = r with { Replay = new LevelVerifier.ReplayCheck(steps, f[4].StartsWith('1'), bytes, null, f[4].EndsWith('1')) };
         return true;
     }
 
@@ -101,7 +101,7 @@ public static class Verify
         private readonly object _gate = new();
         private readonly SortedDictionary<int, LevelVerifier.Result> _waiting = [];
         private int _next = from;
-        private int _cleared, _total, _attempts, _replayed, _replaysSame, _replayMaxBytes;
+        private int _cleared, _total, _attempts, _replayed, _replaysSame, _watchedSame, _replayMaxBytes;
         private long _replayBytes;
         private double _simulated;
 
@@ -134,9 +134,10 @@ public static class Verify
             {
                 _replayed++;
                 if (c.Same) _replaysSame++;
+                if (c.SameInGame) _watchedSame++;
                 _replayBytes += c.Bytes;
                 _replayMaxBytes = Math.Max(_replayMaxBytes, c.Bytes);
-                replay = string.Create(CultureInfo.InvariantCulture, $", replay {(c.Same ? "same" : "DIFFERENT")} ({c.Steps} steps, {c.Bytes} bytes)");
+                replay = string.Create(CultureInfo.InvariantCulture, $", replay {(c.Same ? "same" : "DIFFERENT")}, watched {(c.SameInGame ? "same" : "DIFFERENT")} ({c.Steps} steps, {c.Bytes} bytes)");
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"level {r.Level,3}: {(r.Cleared ? "cleared" : "NOT CLEARED")}, attempts {r.Attempts}, {r.Seconds:F1} s{replay}"));
@@ -154,8 +155,8 @@ public static class Verify
                     $"cleared {_cleared} of {expected} levels ({_attempts} attempts, {_simulated:F0} s simulated in {seconds:F1} s, {_simulated / Math.Max(seconds, 1e-6):F0}x real time)"));
                 if (_replayed > 0)
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"replayed {_replaysSame} of {_replayed} clears to the same goal in the same steps (replay files {_replayBytes / _replayed} bytes on average, {_replayMaxBytes} at most)"));
-                return _cleared == expected && _replaysSame == _replayed ? 0 : 1;
+                        $"replayed {_replaysSame} of {_replayed} clears to the same goal in the same steps in a fresh game, {_watchedSame} when watched in the same game (replay files {_replayBytes / _replayed} bytes on average, {_replayMaxBytes} at most)"));
+                return _cleared == expected && _replaysSame == _replayed && _watchedSame == _replayed ? 0 : 1;
             }
         }
     }

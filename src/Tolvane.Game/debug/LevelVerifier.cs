@@ -17,8 +17,12 @@ public static class LevelVerifier
         public ReplayCheck? Replay { get; init; }
     }
 
-    /// <summary>A recorded clear played back: the steps of the clear, the steps played back, the file's size, why it failed.</summary>
-    public readonly record struct ReplayCheck(int Steps, bool Same, int Bytes, string? Failure);
+    /// <summary>
+    /// A recorded clear played back: its steps, whether it reached the goal in them in a fresh game by the
+    /// simulation alone (<paramref name="Same"/>) and as a player watches it later in the same game, with its
+    /// keys (<paramref name="SameInGame"/>), the file's size, and why it failed.
+    /// </summary>
+    public readonly record struct ReplayCheck(int Steps, bool Same, int Bytes, string? Failure, bool SameInGame = true);
 
     /// <summary>Frames a replay may take beyond its recorded frames before it counts as lost.</summary>
     public const int REPLAY_SLACK_FRAMES = 600;
@@ -78,9 +82,35 @@ public static class LevelVerifier
         Replay? run = recorder?.LastClearRun;
         if (run == null) return new ReplayCheck(0, false, 0, "no run was recorded");
         int bytes = run.ToBytes().Length;
+        // Watched in this game first: the fresh game made after it leaves no engine current on this thread.
+        ReplayCheck watched = PlayBack(engine, run, bytes, useKeys: true);
+        ReplayCheck fresh = PlayInFreshGame(run, bytes);
+        engine.Step(0f); // a frame of no time makes this game's engine the current one again
+        return fresh with { SameInGame = watched.Same, Failure = fresh.Failure ?? (watched.Failure == null ? null : "watched in the same game: " + watched.Failure) };
+    }
+
+    private static ReplayCheck PlayInFreshGame(Replay run, int bytes)
+    {
+        string dataDir = Directory.CreateTempSubdirectory("tolvane-replay-").FullName;
+        try
+        {
+            using GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, Seed = run.Level, Level = run.Level, InjectInput = true, Ads = AdSettings.Off() });
+            session.LoadScene();
+            session.Engine.Step(1f / 60f);
+            return PlayBack(session.Engine, run, bytes, useKeys: false);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    private static ReplayCheck PlayBack(GameEngine engine, Replay run, int bytes, bool useKeys)
+    {
+        const float dt = 1f / 60f;
         // The run goes through its file form, as a shared replay would.
         Replay shared = Replay.FromBytes(run.ToBytes());
-        string? refused = ReplayPlayer.Play(shared, GameScene.Name);
+        string? refused = ReplayPlayer.Play(shared, GameScene.Name, useKeys: useKeys);
         if (refused != null) return new ReplayCheck(run.Steps.Count, false, bytes, refused);
         int limit = shared.FrameSteps.Count + REPLAY_SLACK_FRAMES;
         for (int i = 0; i < limit; i++)

@@ -7,6 +7,9 @@ using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
+/// <summary>The ball's whole state at one step, to the bit: where playback puts it back every <see cref="Replay.KEY_INTERVAL"/> steps.</summary>
+public readonly record struct BallKey(Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 AngularVelocity);
+
 /// <summary>Where the ball was, a few times a second, in its shape's own space (so a ghost rides on the shape as it tilts).</summary>
 public readonly record struct TrackSample(int Shape, Vector3 Local);
 
@@ -27,6 +30,14 @@ public sealed class Replay
 
     /// <summary>Physics steps between two track samples.</summary>
     public const int TRACK_INTERVAL = 6;
+
+    /// <summary>
+    /// Physics steps between two keys of the ball's state. The physics engine's contact order depends on what
+    /// the world held before (bodies removed and added), which a replay watched later in the same game does
+    /// not share with the recording; putting the ball back on its recorded state now and then keeps the
+    /// tiny differences that makes from ever growing into a different run.
+    /// </summary>
+    public const int KEY_INTERVAL = 60;
 
     /// <summary>Track positions are kept to this many units (a millimetre of a one-unit tile).</summary>
     public const float TRACK_UNIT = 0.001f;
@@ -54,6 +65,9 @@ public sealed class Replay
 
     /// <summary>The ball every <see cref="TRACK_INTERVAL"/> steps.</summary>
     public readonly List<TrackSample> Track = [];
+
+    /// <summary>The ball's state every <see cref="KEY_INTERVAL"/> steps.</summary>
+    public readonly List<BallKey> Keys = [];
 
     /// <summary>The clear time in steps, from the first tilt to the goal.</summary>
     public int ClearSteps => FirstTiltStep < 0 ? Steps.Count : Steps.Count - FirstTiltStep;
@@ -91,6 +105,7 @@ public sealed class Replay
             WriteSteps(w);
             WriteFrames(w);
             WriteTrack(w);
+            WriteKeys(w);
         }
         var file = new MemoryStream();
         file.Write(Magic);
@@ -130,6 +145,7 @@ public sealed class Replay
             replay.ReadSteps(r);
             replay.ReadFrames(r);
             replay.ReadTrack(r);
+            replay.ReadKeys(r);
             if (replay.FrameSteps.Sum(static b => b) != replay.Steps.Count) throw new InvalidDataException("frames and steps disagree");
             return replay;
         }
@@ -247,6 +263,42 @@ public sealed class Replay
             Track.Add(new TrackSample(shape, new Vector3(x, y, z) * TRACK_UNIT));
         }
     }
+
+    private void WriteKeys(BinaryWriter w)
+    {
+        WriteVar(w, Keys.Count);
+        foreach (BallKey k in Keys)
+        {
+            Write(w, k.Position);
+            w.Write(k.Rotation.X); w.Write(k.Rotation.Y); w.Write(k.Rotation.Z); w.Write(k.Rotation.W);
+            Write(w, k.Velocity);
+            Write(w, k.AngularVelocity);
+        }
+    }
+
+    private static void Write(BinaryWriter w, Vector3 v)
+    {
+        w.Write(v.X); w.Write(v.Y); w.Write(v.Z);
+    }
+
+    private static Vector3 ReadVector(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+
+    private void ReadKeys(BinaryReader r)
+    {
+        int total = ReadVar(r);
+        if (total < 0 || total > MaxSteps) throw new InvalidDataException("key count out of range");
+        for (int i = 0; i < total; i++)
+        {
+            Vector3 p = ReadVector(r);
+            var q = new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+            var key = new BallKey(p, q, ReadVector(r), ReadVector(r));
+            if (!Finite(key.Position) || !Finite(key.Velocity) || !Finite(key.AngularVelocity) || !float.IsFinite(q.LengthSquared()))
+                throw new InvalidDataException("bad key");
+            Keys.Add(key);
+        }
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>A track position as stored (to the millimetre).</summary>
     public static Vector3 Stored(Vector3 local) => new Vector3(Quantize(local.X), Quantize(local.Y), Quantize(local.Z)) * TRACK_UNIT;

@@ -8,6 +8,8 @@ public sealed class PendingReplay
 {
     public required Replay Replay;
     public required string ReturnScene;
+    /// <summary>Put the ball back on the run's recorded keys as it plays.</summary>
+    public bool UseKeys = true;
     /// <summary>The level the game scene shows again when the replay ends there.</summary>
     public int ReturnLevel;
 }
@@ -31,6 +33,9 @@ public sealed class ReplayPlayer : Component
     public GameContent? Content;
     public PendingReplay? Pending;
 
+    /// <summary>Put the ball back on the run's recorded keys (see <see cref="Replay.KEY_INTERVAL"/>); off, the simulation alone decides (the verify tool proves it can).</summary>
+    public bool UseKeys = true;
+
     private Replay Run => Pending!.Replay;
     private int _step;
     private int _frame;
@@ -44,6 +49,9 @@ public sealed class ReplayPlayer : Component
 
     /// <summary>Double speed: two recorded frames per shown frame.</summary>
     public bool Fast { get; set; }
+
+    /// <summary>Times the ball was put back on a recorded key because it had strayed.</summary>
+    public int KeysApplied { get; private set; }
 
     /// <summary>Steps played so far.</summary>
     public int StepsPlayed => _step;
@@ -67,7 +75,7 @@ public sealed class ReplayPlayer : Component
     {
         Replay? replay = ReplayFiles.LoadBest(level);
         if (replay == null) return Language.Get("records_none");
-        return Play(replay, returnScene);
+        return Play(replay, returnScene, level);
     }
 
     /// <summary>Plays a replay file (a shared one); null when it started, else why it cannot.</summary>
@@ -78,8 +86,9 @@ public sealed class ReplayPlayer : Component
     }
 
     /// <summary>Starts a replay after checking it against the content at hand; null when started, else why not.</summary>
-    public static string? Play(Replay replay, string returnScene)
+    public static string? Play(Replay replay, string returnScene, int? expectedLevel = null, bool useKeys = true)
     {
+        if (expectedLevel is int want && replay.Level != want) return Language.Format("replay_refused_level", replay.Level, want);
         string? mismatch = replay.MismatchWithContent();
         if (mismatch != null)
         {
@@ -87,7 +96,7 @@ public sealed class ReplayPlayer : Component
             return mismatch;
         }
         GameSession session = GameSession.Current;
-        session.Engine.Services.Set(new PendingReplay { Replay = replay, ReturnScene = returnScene, ReturnLevel = GameMain.s_Level });
+        session.Engine.Services.Set(new PendingReplay { Replay = replay, ReturnScene = returnScene, ReturnLevel = GameMain.s_Level, UseKeys = useKeys });
         session.EnterSandbox("replay");
         GameMain.s_Level = replay.Level;
         session.Engine.Scenes.Load(GameScene.Name);
@@ -136,6 +145,16 @@ public sealed class ReplayPlayer : Component
                     Stop(Language.Get("replay_diverged") + " (step " + _step + ")");
                     return null;
                 }
+            }
+        }
+        if (UseKeys && _step % Replay.KEY_INTERVAL == 0)
+        {
+            int key = _step / Replay.KEY_INTERVAL;
+            // Only a ball that has strayed is put back: moving a body resets what the physics knows of its contacts.
+            if (key < Run.Keys.Count && RunRecorder.Key(stage) is BallKey now && now != Run.Keys[key])
+            {
+                RunRecorder.Apply(stage, Run.Keys[key]);
+                KeysApplied++;
             }
         }
         return Run.Steps[_step++];

@@ -68,6 +68,7 @@ public sealed class RunRecorder : Component
         {
             if (increment != null && _run.FirstTiltStep < 0) _run.FirstTiltStep = _run.Steps.Count;
             if (_run.Steps.Count % Replay.TRACK_INTERVAL == 0) _run.Track.Add(Sample(stage));
+            if (_run.Steps.Count % Replay.KEY_INTERVAL == 0 && Key(stage) is BallKey key) _run.Keys.Add(key);
             _run.Steps.Add(increment);
         }
         _playedSteps++;
@@ -108,6 +109,23 @@ public sealed class RunRecorder : Component
         int index = stage.m_CurrentIndex;
         Vector3 local = stage.m_Shapes.Count > index ? stage.m_Shapes[index].Transform.InverseTransformPoint(ball) : ball;
         return new TrackSample(index, local);
+    }
+
+    /// <summary>The ball's state now, or null without a ball.</summary>
+    public static BallKey? Key(Stage stage)
+    {
+        if (stage.m_PlayerBody is not { } body) return null;
+        Transform t = body.Transform;
+        return new BallKey(t.Position, t.Rotation, body.Velocity, body.AngularVelocity);
+    }
+
+    /// <summary>Puts the ball on a recorded state.</summary>
+    public static void Apply(Stage stage, BallKey key)
+    {
+        if (stage.m_PlayerBody is not { } body) return;
+        body.Teleport(key.Position, key.Rotation);
+        body.Velocity = key.Velocity;
+        body.AngularVelocity = key.AngularVelocity;
     }
 
     /// <summary>Physics steps the current shape's movers have run (0 without movers): their head start at the release.</summary>

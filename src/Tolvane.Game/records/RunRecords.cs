@@ -27,6 +27,7 @@ public static class RunRecords
             ReplayPlayer player = recorder.GameObject.AddComponent<ReplayPlayer>();
             player.Content = content;
             player.Pending = pending;
+            player.UseKeys = pending.UseKeys;
             return;
         }
         if (!demo) GhostBall.Attach(content);
