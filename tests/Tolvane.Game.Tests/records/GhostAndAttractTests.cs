@@ -11,7 +11,7 @@ public class GhostAndAttractTests
     {
         string dir = Directory.CreateTempSubdirectory("tolvane-ghost-").FullName;
         Replay best;
-        using (var first = new GameFixture(level: 1, autopilot: true, dataDir: dir)) best = ReplayTests.ClearOnce(first);
+        using (var first = new GameFixture(level: 1, autopilot: true, dataDir: dir) { KeepData = true }) best = ReplayTests.ClearOnce(first);
 
         // The same autopilot plays the same run again: the ghost must sit on the ball all the way.
         using var game = new GameFixture(level: 1, autopilot: true, dataDir: dir);
@@ -39,10 +39,11 @@ public class GhostAndAttractTests
     public void The_ghost_stays_away_when_the_setting_is_off()
     {
         string dir = Directory.CreateTempSubdirectory("tolvane-ghost-").FullName;
-        using (var first = new GameFixture(level: 1, autopilot: true, dataDir: dir)) ReplayTests.ClearOnce(first);
+        using (var first = new GameFixture(level: 1, autopilot: true, dataDir: dir) { KeepData = true }) ReplayTests.ClearOnce(first);
         using var game = new GameFixture(level: 1, autopilot: true, dataDir: dir);
         game.Session.Settings.GhostBall = false;
         game.Session.LoadScene();
+        game.Step();
         game.StepUntil(() => game.State == GameLogicSeparated.GameState.Playing, 60);
         game.Step(60);
 

@@ -58,7 +58,7 @@ public class LevelRecordsTests
     {
         string dir = Directory.CreateTempSubdirectory("tolvane-records-").FullName;
         int steps;
-        using (var game = new GameFixture(level: 1, autopilot: true, dataDir: dir))
+        using (var game = new GameFixture(level: 1, autopilot: true, dataDir: dir) { KeepData = true })
         {
             Replay run = ReplayTests.ClearOnce(game);
             RunRecorder recorder = game.Engine.FindObjectOfType<RunRecorder>()!;
@@ -69,8 +69,9 @@ public class LevelRecordsTests
             Assert.Contains(LevelRecords.FormatSteps(steps), game.Content._uiResult!.RunTimeLine);
             Assert.Contains("New best!", game.Content._uiResult!.RunTimeLine);
             Assert.True(File.Exists(ReplayFiles.PathOf(1)));
+            game.Step(120); // the result routine saves the game
         }
-        using (var again = new GameFixture(level: 1, dataDir: dir))
+        using (var again = new GameFixture(level: 1, dataDir: dir) { KeepData = true })
         {
             Assert.Equal(steps, LevelRecords.Get(1).BestSteps);
             Assert.True(ReplayPlayer.CanWatch(1));

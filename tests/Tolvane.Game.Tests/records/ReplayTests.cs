@@ -76,7 +76,7 @@ public class ReplayTests
                 break;
             case "level":
                 bad.Level = 2;
-                expected = "This replay is of level 2, not level";
+                expected = "This replay is of level 2, not level 1";
                 break;
             default:
                 bad.SimulationVersion = Replay.SIMULATION_VERSION + 1;
@@ -84,7 +84,7 @@ public class ReplayTests
                 break;
         }
 
-        string? refused = ReplayPlayer.Play(bad, GameScene.Name);
+        string? refused = ReplayPlayer.Play(bad, GameScene.Name, expectedLevel: 1);
 
         Assert.NotNull(refused);
         Assert.Contains(expected, refused);
@@ -98,7 +98,7 @@ public class ReplayTests
     {
         string dir = Directory.CreateTempSubdirectory("tolvane-replay-").FullName;
         Replay run;
-        using (var game = new GameFixture(level: 1, autopilot: true, dataDir: dir))
+        using (var game = new GameFixture(level: 1, autopilot: true, dataDir: dir) { KeepData = true })
         {
             run = ClearOnce(game);
             Assert.True(ReplayPlayer.CanWatch(1));
