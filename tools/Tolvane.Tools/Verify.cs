@@ -40,7 +40,8 @@ public static class Verify
             LevelVerifier.Result r = LevelVerifier.Play(level, checkReplay: replays);
             string replay = r.Replay is LevelVerifier.ReplayCheck c ? string.Create(CultureInfo.InvariantCulture, $" {(c.Same ? 1 : 0)}{(c.SameInGame ? 1 : 0)} {c.Steps} {c.Bytes}") : "";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Record}{r.Level} {(r.Cleared ? 1 : 0)} {r.Attempts} {r.Seconds:R}{replay}"));
-            if (r.Replay is { Same: false, Failure: { } why }) Console.Error.WriteLine($"verify: level {r.Level}: replay: {why}");
+            if (r.Replay is { KeysApplied: > 0 } k) Console.Error.WriteLine($"verify: level {r.Level}: watched in the same game, the ball was put back on its recorded state {k.KeysApplied} times");
+            if (r.Replay is { Failure: { } why }) Console.Error.WriteLine($"verify: level {r.Level}: replay: {why}");
         }
         return 0;
     }

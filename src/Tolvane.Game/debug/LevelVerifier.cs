@@ -22,7 +22,7 @@ public static class LevelVerifier
     /// simulation alone (<paramref name="Same"/>) and as a player watches it later in the same game, with its
     /// keys (<paramref name="SameInGame"/>), the file's size, and why it failed.
     /// </summary>
-    public readonly record struct ReplayCheck(int Steps, bool Same, int Bytes, string? Failure, bool SameInGame = true);
+    public readonly record struct ReplayCheck(int Steps, bool Same, int Bytes, string? Failure, bool SameInGame = true, int KeysApplied = 0);
 
     /// <summary>Frames a replay may take beyond its recorded frames before it counts as lost.</summary>
     public const int REPLAY_SLACK_FRAMES = 600;
@@ -86,7 +86,7 @@ public static class LevelVerifier
         ReplayCheck watched = PlayBack(engine, run, bytes, useKeys: true);
         ReplayCheck fresh = PlayInFreshGame(run, bytes);
         engine.Step(0f); // a frame of no time makes this game's engine the current one again
-        return fresh with { SameInGame = watched.Same, Failure = fresh.Failure ?? (watched.Failure == null ? null : "watched in the same game: " + watched.Failure) };
+        return fresh with { SameInGame = watched.Same, KeysApplied = watched.KeysApplied, Failure = fresh.Failure ?? (watched.Failure == null ? null : "watched in the same game: " + watched.Failure) };
     }
 
     private static ReplayCheck PlayInFreshGame(Replay run, int bytes)
@@ -118,7 +118,7 @@ public static class LevelVerifier
             engine.Step(dt);
             ReplayPlayer? player = engine.FindObjectOfType<ReplayPlayer>();
             if (player == null) continue;
-            if (player.ReachedGoal) return new ReplayCheck(run.Steps.Count, true, bytes, null);
+            if (player.ReachedGoal) return new ReplayCheck(run.Steps.Count, true, bytes, null, true, player.KeysApplied);
             if (player.Failure != null) return new ReplayCheck(run.Steps.Count, false, bytes, player.Failure);
         }
         return new ReplayCheck(run.Steps.Count, false, bytes, "the replay did not finish");

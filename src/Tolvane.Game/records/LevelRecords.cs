@@ -7,6 +7,7 @@ using Tolvane.Engine;
 namespace Tolvane.Game;
 
 /// <summary>One level's records: the best clear time, the fewest falls before a clear, the most gems taken.</summary>
+[JsonObject(MemberSerialization.OptIn)]
 public sealed class LevelRecord
 {
     /// <summary>Best clear time in physics steps from the first tilt to the goal; 0 while never cleared.</summary>
