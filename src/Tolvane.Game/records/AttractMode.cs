@@ -97,6 +97,8 @@ public sealed class AttractMode : Component
         var demo = new DemoSession { PlayerInput = engine.Input.Source, DemoInput = new InjectedInput(), Level = level };
         engine.Services.Set(demo);
         engine.Input.Source = demo.DemoInput;
+        // A demo shows no ads: the banner goes for as long as it plays.
+        session.Ads.HideBanner();
         NewRun(session, demo);
     }
 
@@ -142,6 +144,7 @@ public sealed class AttractMode : Component
         if (engine.Services.Find<DemoSession>() is not { } demo) return;
         engine.Services.Set<DemoSession>(null);
         engine.Input.Source = demo.PlayerInput;
+        session.Ads.ShowBanner();
         session.LeaveSandbox();
         GameMain.s_Level = demo.Level;
         engine.Scenes.Load(GameScene.Name);
@@ -156,7 +159,7 @@ public sealed class AttractMode : Component
         RectTransform safe = RectTransform.Create("Safe", canvas.RectTransform);
         safe.StretchToParent();
         safe.GameObject.AddComponent<SafeAreaFitter>();
-        RectTransform badge = RectTransform.CreateAnchored("Badge", safe, new Vector2(1f, 1f), new Vector2(-90f, -150f), new Vector2(140f, 52f));
+        RectTransform badge = RectTransform.CreateAnchored("Badge", safe, new Vector2(0f, 1f), new Vector2(100f, -178f), new Vector2(140f, 52f));
         Image back = badge.GameObject.AddComponent<Image>();
         back.Sprite = DialogKit.Rounded;
         back.Type = ImageType.Sliced;

@@ -28,7 +28,8 @@ public sealed class GhostBall : Component
         var ghost = new GameObject("GhostBall");
         MeshRenderer mesh = ghost.AddComponent<MeshRenderer>();
         mesh.Mesh = new MeshBuilder().AddSphere(Vector3.Zero, GameScene.BALL_RADIUS * 0.97f, 20, 12).ToMesh("Ghost");
-        mesh.Material = new Material(ShaderKind.Flat, "Ghost") { Color = new Color(0.55f, 0.8f, 1f, 0.45f) };
+        mesh.Material = new Material(ShaderKind.Transparent, "Ghost") { Color = new Color(0.55f, 0.8f, 1f, 0.45f) };
+        mesh.CastShadows = false;
         mesh.Enabled = false;
         GhostBall g = ghost.AddComponent<GhostBall>();
         g.Content = content;

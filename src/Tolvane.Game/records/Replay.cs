@@ -37,7 +37,7 @@ public sealed class Replay
     /// not share with the recording; putting the ball back on its recorded state now and then keeps the
     /// tiny differences that makes from ever growing into a different run.
     /// </summary>
-    public const int KEY_INTERVAL = 60;
+    public const int KEY_INTERVAL = 300;
 
     /// <summary>Track positions are kept to this many units (a millimetre of a one-unit tile).</summary>
     public const float TRACK_UNIT = 0.001f;

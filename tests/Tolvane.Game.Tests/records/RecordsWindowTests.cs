@@ -39,10 +39,12 @@ public class RecordsWindowTests(ITestOutputHelper output)
                 Assert.NotNull(session.Engine.FindObjectOfType<ReplayPlayer>());
                 Shoot(session, platform, Path.Combine(dir, $"replay-{size}.png"));
             }
-            using (GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, Platform = platform, Level = 1, Autopilot = true }))
+            using (GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, Platform = platform, Level = 1, InjectInput = true }))
             {
-                // Level 1 again: the ghost of the best run rolls along.
+                // Level 1 again, the player's ball held still: the ghost of the best run rolls off ahead of it.
                 session.LoadScene();
+                session.Step(5);
+                GameMain.Instance!.Logic!.bStartClicked = true;
                 GhostBall? ghost = null;
                 Assert.True(StepUntil(session, () => (ghost ??= session.Engine.FindObjectOfType<GhostBall>()) is { } g && g.Place(out _) && g.Steps > 150, 60 * 30));
                 Shoot(session, platform, Path.Combine(dir, $"ghost-{size}.png"));
