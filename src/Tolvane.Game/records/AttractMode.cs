@@ -45,8 +45,21 @@ public sealed class AttractMode : Component
 
     public static bool IsDemoRunning => Demo != null;
 
+    /// <summary>What the command line asked for (a replay file to play), handled once the scene has started.</summary>
+    public RecordsLaunch? Launch;
+
     protected override void Start()
     {
+        if (Launch?.ReplayFile is { } file)
+        {
+            Launch.ReplayFile = null;
+            string? refused = ReplayPlayer.WatchFile(file, GameScene.Name);
+            if (refused != null)
+            {
+                Console.Error.WriteLine("Tolvane: " + refused);
+                Content?.m_MessageDialog?.Show(refused);
+            }
+        }
         if (Demo is { } demo)
         {
             // A demo run starts in this scene: the autopilot plays through the demo's own input.
@@ -143,6 +156,8 @@ public sealed class AttractMode : Component
         GameEngine engine = session.Engine;
         if (engine.Services.Find<DemoSession>() is not { } demo) return;
         engine.Services.Set<DemoSession>(null);
+        // --attract starts the first demo only: after the player's input the idle screen stays theirs.
+        if (engine.Services.Find<RecordsLaunch>() is { } launch) launch.Attract = false;
         engine.Input.Source = demo.PlayerInput;
         session.Ads.ShowBanner();
         session.LeaveSandbox();

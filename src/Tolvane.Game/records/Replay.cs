@@ -26,7 +26,7 @@ public sealed class Replay
     /// Version of everything that decides a run from its input: the physics, the tilt, the stage's
     /// transitions, the step length. Any change there must bump it, so old replays are refused, not misplayed.
     /// </summary>
-    public const int SIMULATION_VERSION = 1;
+    public const int SIMULATION_VERSION = 2; // 2: contacts solved in creation order
 
     /// <summary>Physics steps between two track samples.</summary>
     public const int TRACK_INTERVAL = 6;

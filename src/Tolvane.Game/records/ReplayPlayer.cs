@@ -171,7 +171,9 @@ public sealed class ReplayPlayer : Component
         {
             engine.Time.ForcedFixedSteps = 0;
             _endWait += Time.UnscaledDeltaTime;
-            if (_endWait >= END_DELAY) Leave();
+            // A stopped replay says why and waits for the player's OK; a finished one leaves after a moment.
+            bool reading = Failure != null && Content?.m_MessageDialog is { IsDestroyed: false } m && m.IsShowing();
+            if (_endWait >= END_DELAY && !reading) Leave();
             return;
         }
         if (Paused)
@@ -210,7 +212,7 @@ public sealed class ReplayPlayer : Component
         if (_ended) return;
         Failure = why;
         Log.Warning("ReplayPlayer: " + why);
-        if (_mark != null) _mark.Text = why;
+        Content?.m_MessageDialog?.Show(why);
         End();
     }
 

@@ -36,16 +36,7 @@ public static class RunRecords
         if (engine.Services.Find<RecordsLaunch>() is { } launch)
         {
             attract.StartAtOnce = launch.Attract;
-            if (launch.ReplayFile is { } file)
-            {
-                launch.ReplayFile = null;
-                string? refused = ReplayPlayer.WatchFile(file, GameScene.Name);
-                if (refused != null)
-                {
-                    Console.Error.WriteLine("Tolvane: " + refused);
-                    content.m_MessageDialog?.Show(refused);
-                }
-            }
+            attract.Launch = launch;
         }
     }
 }

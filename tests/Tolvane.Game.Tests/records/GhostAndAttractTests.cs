@@ -90,6 +90,22 @@ public class GhostAndAttractTests
     }
 
     [Fact]
+    public void The_attract_switch_starts_the_demo_at_once_and_only_until_the_first_input()
+    {
+        using var game = new GameFixture(level: 2);
+        game.Engine.Services.Set(new RecordsLaunch { Attract = true });
+        game.Session.LoadScene();
+        game.Step(3);
+        Assert.True(AttractMode.IsDemoRunning);
+
+        game.Input.Tap(new Vector2(50, 50));
+        game.Step(60);
+
+        Assert.False(AttractMode.IsDemoRunning);
+        Assert.Equal(GameLogicSeparated.GameState.WaitingToStart, game.State);
+    }
+
+    [Fact]
     public void Input_on_the_idle_screen_keeps_the_demo_away()
     {
         using var game = new GameFixture(level: 1);

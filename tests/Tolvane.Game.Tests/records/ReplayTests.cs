@@ -94,6 +94,30 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_replay_that_strays_from_its_recorded_track_stops_says_so_and_gives_the_players_data_back()
+    {
+        using var game = new GameFixture(level: 1, autopilot: true);
+        Replay run = ClearOnce(game);
+        Replay bent = Replay.FromBytes(run.ToBytes());
+        // Another tilt half-way: the ball leaves the recorded track, which must never pass for the player's run.
+        for (int i = bent.Steps.Count / 3; i < bent.Steps.Count / 2; i++) bent.Steps[i] = new Vector2(0.01f, -0.01f);
+        UserDataState own = game.Session.Data;
+
+        Assert.Null(ReplayPlayer.Play(bent, GameScene.Name, useKeys: false));
+        game.Step(2);
+        ReplayPlayer player = game.Engine.FindObjectOfType<ReplayPlayer>()!;
+        Assert.True(game.StepUntil(() => player.Failure != null, bent.FrameSteps.Count + 60));
+
+        Assert.Contains("no longer plays the same way", player.Failure);
+        Assert.True(game.Content.m_MessageDialog!.IsShowing());
+        game.TapOn(game.Content.m_MessageDialog.DismissButton!);
+        Assert.False(game.Content.m_MessageDialog.IsShowing(), "the message stayed");
+        game.Step((int)(ReplayPlayer.END_DELAY * 60) + 3);
+        Assert.Same(own, game.Session.Data);
+        Assert.Null(game.Engine.FindObjectOfType<ReplayPlayer>());
+    }
+
+    [Fact]
     public void A_changed_level_text_changes_the_fingerprint_and_refuses_the_kept_run()
     {
         string dir = Directory.CreateTempSubdirectory("tolvane-replay-").FullName;
