@@ -199,7 +199,11 @@ public sealed class ReplayPlayer : Component
             case GameLogicSeparated.GameState.Clear:
                 ReachedGoal = _step == Run.Steps.Count;
                 if (!ReachedGoal) Stop(Language.Get("replay_diverged") + " (goal at step " + _step + " of " + Run.Steps.Count + ")");
-                else End();
+                else
+                {
+                    Log.Info("ReplayPlayer: level " + Run.Level + " reached its goal in " + _step + " steps, as recorded (" + KeysApplied + " keys applied).");
+                    End();
+                }
                 break;
             default:
                 if (_started) Stop(Language.Get("replay_diverged"));

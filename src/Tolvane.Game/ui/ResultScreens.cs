@@ -89,9 +89,10 @@ public sealed class UIResult : Component
     public void SetRunTime(ClearOutcome? outcome)
     {
         if (_runTimeText == null) return;
+        GameObject line = _runTimeText.Transform.Parent?.GameObject ?? _runTimeText.GameObject;
         if (outcome is not ClearOutcome o || o.Steps <= 0)
         {
-            _runTimeText.GameObject.SetActive(false);
+            line.SetActive(false);
             return;
         }
         string time = Language.Format("run_time", LevelRecords.FormatSteps(o.Steps));
@@ -99,14 +100,14 @@ public sealed class UIResult : Component
             : "  " + Language.Format("run_best", LevelRecords.FormatSteps(LevelRecords.Get(o.Level).BestSteps));
         _runTimeText.Text = time + best;
         _runTimeText.Color = o.IsNewBest ? NewBestInk : GameHudBuilder.Ink;
-        _runTimeText.GameObject.SetActive(true);
+        line.SetActive(true);
     }
 
     /// <summary>The line of a new best stands out in a warm gold.</summary>
-    public static readonly Color NewBestInk = new(0.85f, 0.52f, 0.05f);
+    public static readonly Color NewBestInk = new(0.8f, 0.45f, 0.02f);
 
     /// <summary>The clear-time line is on screen with this text.</summary>
-    public string? RunTimeLine => _runTimeText is { GameObject.ActiveSelf: true } t ? t.Text : null;
+    public string? RunTimeLine => _runTimeText?.Transform.Parent?.GameObject is { ActiveSelf: true } ? _runTimeText.Text : null;
 
     /// <summary>Runs the screen; completes when the player has tapped next. Cancelled when the screen is hidden or destroyed.</summary>
     public async Task ShowAsync()
@@ -284,9 +285,15 @@ public sealed class UIResult : Component
 
         _progressText = ResultKit.Text(panel, "Percent", "0%", 56f, GameHudBuilder.Ink, new Vector2(0f, -172f), new Vector2(400f, 70f));
 
-        // This clear's time, between the header and the unlock progress; hidden until a time is given.
-        _runTimeText = ResultKit.Text(safe, "RunTime", "", 34f, GameHudBuilder.Ink, new Vector2(0f, 276f), new Vector2(560f, 48f));
-        _runTimeText.GameObject.SetActive(false);
+        // This clear's time, between the header and the unlock progress, on a pale pill so it reads over the
+        // stage behind; hidden until a time is given.
+        RectTransform runTime = RectTransform.CreateAnchored("RunTime", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, 276f), new Vector2(440f, 56f));
+        Image pill = runTime.GameObject.AddComponent<Image>();
+        pill.Sprite = DialogKit.Rounded;
+        pill.Type = ImageType.Sliced;
+        pill.Color = new Color(1f, 1f, 1f, 0.9f);
+        _runTimeText = ResultKit.Text(runTime, "Text", "", 32f, GameHudBuilder.Ink, Vector2.Zero, new Vector2(420f, 56f));
+        runTime.GameObject.SetActive(false);
 
         _nextButton = ResultKit.BigButton(safe, "Next", Language.Get("next"), new Vector2(0f, 200f), out _nextBack);
         SetLevel(_level);
