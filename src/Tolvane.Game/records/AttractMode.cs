@@ -126,6 +126,8 @@ public sealed class AttractMode : Component
 
     private void RunDemo(GameSession session, DemoSession demo)
     {
+        // The banner may finish loading after the demo began: it stays away as long as the demo plays.
+        session.Ads.HideBanner();
         if (PlayerTouched(demo))
         {
             End(session);

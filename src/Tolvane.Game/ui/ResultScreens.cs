@@ -287,7 +287,7 @@ public sealed class UIResult : Component
 
         // This clear's time, between the header and the unlock progress, on a pale pill so it reads over the
         // stage behind; hidden until a time is given.
-        RectTransform runTime = RectTransform.CreateAnchored("RunTime", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, 276f), new Vector2(440f, 56f));
+        RectTransform runTime = RectTransform.CreateAnchored("RunTime", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, 292f), new Vector2(440f, 56f));
         Image pill = runTime.GameObject.AddComponent<Image>();
         pill.Sprite = DialogKit.Rounded;
         pill.Type = ImageType.Sliced;
