@@ -29,6 +29,8 @@ public sealed class CommandLine
           --shadow-fit on|off fit the shadow map to the shapes in view (default: on)
           --sky STYLE         dithered or banded (default: dithered on a GPU, banded in software)
           --version           print the game's version
+          --replay FILE       play a replay file (a level's best run, or one shared by another player)
+          --attract           start the attract mode (the autopilot's demo) at once on the idle screen
           --help              show this text
         """;
 
@@ -47,6 +49,10 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
     public long? Frames { get; private set; }
     public string? Screenshot { get; private set; }
+
+    // Records and replays.
+    public string? ReplayFile { get; private set; }
+    public bool Attract { get; private set; }
     public int? Seed { get; private set; }
     public int? FrameCap { get; private set; }
     public bool Timings { get; private set; }
@@ -83,6 +89,11 @@ public sealed class CommandLine
                 case "--autoplay": c.Autoplay = true; break;
                 case "--endless": c.Endless = true; break;
                 case "--debug": c.Debug = true; break;
+                case "--attract": c.Attract = true; break;
+                case "--replay":
+                    c.ReplayFile = Value();
+                    if (string.IsNullOrWhiteSpace(c.ReplayFile)) { error = "--replay needs a file name"; return null; }
+                    break;
                 case "--headless": c.Headless = true; break;
                 case "--timings": c.Timings = true; break;
                 case "--fps":

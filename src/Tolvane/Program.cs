@@ -170,6 +170,11 @@ public static class GameHost
     private static bool StartScene(GameSession session, CommandLine options)
     {
         GameEngine engine = session.Engine;
+        if (options.ReplayFile != null || options.Attract)
+        {
+            string? replay = options.ReplayFile == null ? null : Path.GetFullPath(options.ReplayFile);
+            engine.Services.Set(new RecordsLaunch { ReplayFile = replay, Attract = options.Attract });
+        }
         engine.Scenes.Register(TestScene.Name, TestScene.Build);
         string scene = options.Scene ?? Scenes.DefaultScene;
         if (!engine.Scenes.IsRegistered(scene))

@@ -16,34 +16,37 @@ public static class Verify
     /// <summary>Prefix of the lines a worker sends back: level, cleared (0/1), attempts, simulated seconds.</summary>
     private const string Record = "verified ";
 
-    public static int Run(int from, int to, int jobs = 1)
+    public static int Run(int from, int to, int jobs = 1, bool replays = false)
     {
         Log.ConsoleLevel = LogLevel.Error;
         var clock = Stopwatch.StartNew();
         var report = new Report(from);
-        if (jobs > 1 && to > from) RunWorkers(from, to, Math.Min(jobs, to - from + 1), report);
+        if (jobs > 1 && to > from) RunWorkers(from, to, Math.Min(jobs, to - from + 1), report, replays);
         else
         {
-            for (int level = from; level <= to; level++) report.Add(LevelVerifier.Play(level));
+            for (int level = from; level <= to; level++) report.Add(LevelVerifier.Play(level, checkReplay: replays));
         }
         clock.Stop();
         return report.Close(to - from + 1, clock.Elapsed.TotalSeconds);
     }
 
     /// <summary>A worker's share: the levels of from..to with level mod jobs = part, one record line each.</summary>
-    public static int RunPart(int from, int to, int part, int jobs)
+    public static int RunPart(int from, int to, int part, int jobs, bool replays = false)
     {
         Log.ConsoleLevel = LogLevel.Error;
         for (int level = from; level <= to; level++)
         {
             if (level % jobs != part) continue;
-            LevelVerifier.Result r = LevelVerifier.Play(level);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Record}{r.Level} {(r.Cleared ? 1 : 0)} {r.Attempts} {r.Seconds:R}"));
+            LevelVerifier.Result r = LevelVerifier.Play(level, checkReplay: replays);
+            string replay = r.Replay is LevelVerifier.ReplayCheck c ? string.Create(CultureInfo.InvariantCulture, $" {(c.Same ? 1 : 0)}{(c.SameInGame ? 1 : 0)} {c.Steps} {c.Bytes}") : "";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Record}{r.Level} {(r.Cleared ? 1 : 0)} {r.Attempts} {r.Seconds:R}{replay}"));
+            if (r.Replay is { KeysApplied: > 0 } k) Console.Error.WriteLine($"verify: level {r.Level}: watched in the same game, the ball was put back on its recorded state {k.KeysApplied} times");
+            if (r.Replay is { Failure: { } why }) Console.Error.WriteLine($"verify: level {r.Level}: replay: {why}");
         }
         return 0;
     }
 
-    private static void RunWorkers(int from, int to, int jobs, Report report)
+    private static void RunWorkers(int from, int to, int jobs, Report report, bool replays)
     {
         string self = Environment.ProcessPath ?? "dotnet";
         bool host = Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
@@ -56,6 +59,7 @@ public static class Verify
             info.ArgumentList.Add(from.ToString(CultureInfo.InvariantCulture) + "-" + to.ToString(CultureInfo.InvariantCulture));
             info.ArgumentList.Add("--part");
             info.ArgumentList.Add(part.ToString(CultureInfo.InvariantCulture) + "/" + jobs.ToString(CultureInfo.InvariantCulture));
+            if (replays) info.ArgumentList.Add("--replays");
             var p = new Process { StartInfo = info };
             p.OutputDataReceived += (_, e) =>
             {
@@ -81,11 +85,14 @@ public static class Verify
         r = default;
         if (!line.StartsWith(Record, StringComparison.Ordinal)) return false;
         string[] f = line[Record.Length..].Split(' ');
-        if (f.Length != 4
+        if (f.Length is not (4 or 7)
             || !int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int level)
             || !int.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out int attempts)
             || !float.TryParse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds)) return false;
         r = new LevelVerifier.Result(level, f[1] == "1", attempts, seconds);
+        if (f.Length == 7 && int.TryParse(f[5], NumberStyles.None, CultureInfo.InvariantCulture, out int steps)
+            && int.TryParse(f[6], NumberStyles.None, CultureInfo.InvariantCulture, out int bytes))
+            r = r with { Replay = new LevelVerifier.ReplayCheck(steps, f[4].StartsWith('1'), bytes, null, f[4].EndsWith('1')) };
         return true;
     }
 
@@ -95,7 +102,8 @@ public static class Verify
         private readonly object _gate = new();
         private readonly SortedDictionary<int, LevelVerifier.Result> _waiting = [];
         private int _next = from;
-        private int _cleared, _total, _attempts;
+        private int _cleared, _total, _attempts, _replayed, _replaysSame, _watchedSame, _replayMaxBytes;
+        private long _replayBytes;
         private double _simulated;
 
         public void Add(LevelVerifier.Result r)
@@ -122,8 +130,18 @@ public static class Verify
             _attempts += r.Attempts;
             _simulated += r.Seconds;
             if (r.Cleared) _cleared++;
+            string replay = "";
+            if (r.Replay is LevelVerifier.ReplayCheck c)
+            {
+                _replayed++;
+                if (c.Same) _replaysSame++;
+                if (c.SameInGame) _watchedSame++;
+                _replayBytes += c.Bytes;
+                _replayMaxBytes = Math.Max(_replayMaxBytes, c.Bytes);
+                replay = string.Create(CultureInfo.InvariantCulture, $", replay {(c.Same ? "same" : "DIFFERENT")}, watched {(c.SameInGame ? "same" : "DIFFERENT")} ({c.Steps} steps, {c.Bytes} bytes)");
+            }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {r.Level,3}: {(r.Cleared ? "cleared" : "NOT CLEARED")}, attempts {r.Attempts}, {r.Seconds:F1} s"));
+                $"level {r.Level,3}: {(r.Cleared ? "cleared" : "NOT CLEARED")}, attempts {r.Attempts}, {r.Seconds:F1} s{replay}"));
         }
 
         public int Close(int expected, double seconds)
@@ -136,7 +154,10 @@ public static class Verify
                 if (_total < expected) Console.Error.WriteLine($"verify: {expected - _total} levels never reported back");
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"cleared {_cleared} of {expected} levels ({_attempts} attempts, {_simulated:F0} s simulated in {seconds:F1} s, {_simulated / Math.Max(seconds, 1e-6):F0}x real time)"));
-                return _cleared == expected ? 0 : 1;
+                if (_replayed > 0)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"replayed {_replaysSame} of {_replayed} clears to the same goal in the same steps in a fresh game, {_watchedSame} when watched in the same game (replay files {_replayBytes / _replayed} bytes on average, {_replayMaxBytes} at most)"));
+                return _cleared == expected && _replaysSame == _replayed && _watchedSame == _replayed ? 0 : 1;
             }
         }
     }

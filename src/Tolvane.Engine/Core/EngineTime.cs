@@ -36,6 +36,12 @@ public sealed class EngineTime
 
     internal float FixedAccumulator;
 
+    /// <summary>
+    /// When set, each frame runs exactly this many physics steps, whatever its length, and the clock's
+    /// step backlog is left alone: a replay repeats a recorded run frame by frame. Null: steps follow the clock.
+    /// </summary>
+    public int? ForcedFixedSteps { get; set; }
+
     internal void BeginFrame(float frameSeconds)
     {
         if (!float.IsFinite(frameSeconds) || frameSeconds < 0f) frameSeconds = 0f;

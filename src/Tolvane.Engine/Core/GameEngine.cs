@@ -114,8 +114,20 @@ public sealed class GameEngine : IDisposable
     /// <summary>The next seed for a visual effect's own random numbers (1, 2, …), kept apart from <see cref="Random"/> so effects never shift the game's draws.</summary>
     internal uint NextEffectSeed() => ++_effectSeeds;
 
-    /// <summary>Runs one frame of <paramref name="frameSeconds"/> (unscaled) seconds.</summary>
+    /// <summary>
+    /// Whole game frames run per <see cref="Step"/>, only the last one drawn: a replay at double speed runs
+    /// two recorded frames per shown frame, each exactly as it was played. 1 unless something asks for more.
+    /// </summary>
+    public int FramesPerStep { get; set; } = 1;
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> (unscaled) seconds (or <see cref="FramesPerStep"/> of them, drawing the last).</summary>
     public void Step(float frameSeconds)
+    {
+        int frames = Math.Clamp(FramesPerStep, 1, 8);
+        for (int i = 0; i < frames; i++) RunFrame(frameSeconds, i == frames - 1);
+    }
+
+    private void RunFrame(float frameSeconds, bool draw)
     {
         _current = this;
         SynchronizationContext? previous = SynchronizationContext.Current;
@@ -127,12 +139,13 @@ public sealed class GameEngine : IDisposable
             Input.Poll(Time.UnscaledDeltaTime);
 
             float fixedDt = Time.FixedDeltaTime;
-            Time.FixedAccumulator += Time.DeltaTime;
+            int? forced = Time.ForcedFixedSteps;
+            if (forced == null) Time.FixedAccumulator += Time.DeltaTime;
             int steps = 0;
-            while (Time.FixedAccumulator >= fixedDt - 1e-6f && fixedDt > 0f)
+            while (fixedDt > 0f && (forced is int n ? steps < n : Time.FixedAccumulator >= fixedDt - 1e-6f))
             {
-                Time.FixedAccumulator -= fixedDt;
-                if (++steps > Time.MaxStepsPerFrame)
+                if (forced == null) Time.FixedAccumulator -= fixedDt;
+                if (++steps > Time.MaxStepsPerFrame && forced == null)
                 {
                     // A long stall: drop the backlog instead of simulating it all at once.
                     Time.FixedAccumulator = 0f;
@@ -158,7 +171,7 @@ public sealed class GameEngine : IDisposable
             Scenes.CommitPendingLoad();
 
             Audio.Update();
-            Renderer.Render();
+            if (draw) Renderer.Render();
             Time.FrameCount++;
         }
         finally

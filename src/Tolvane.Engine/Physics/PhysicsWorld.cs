@@ -39,6 +39,10 @@ public sealed class PhysicsWorld : IDisposable
         _engine = engine;
         _world = new World();
         if (!PairTable.StartSmall(_world)) Log.Warning("PhysicsWorld: Jitter's pair table could not be started small; physics steps run slower.");
+        // Contacts are solved in the bodies' creation order, not in the order the world happens to hold
+        // them after earlier bodies came and went: the same input then gives the same run whatever was
+        // simulated before, which replays of recorded runs rely on.
+        _world.SolveMode = SolveMode.Deterministic;
         _world.NarrowPhaseFilter = new ContactFilter(this, _world.NarrowPhaseFilter);
         _rayFilter = AcceptForRay;
     }

@@ -86,15 +86,45 @@ public sealed class InputManager : Component
     }
 
     /// <summary>
-    /// Once per physics step: the swipe update, whatever the play mode (the desktop has no gyroscope), with the
-    /// keys and a gamepad's stick joining the finger. The step's whole tilt goes through <see cref="ApplyTiltDelta"/> once.
+    /// While a recorded run plays, each step's tilt comes from here instead of the finger and the keys: the
+    /// step's accumulator increment, or null for a step that turned nothing.
     /// </summary>
-    protected override void FixedUpdate()
+    public Func<Vector2?>? ReplaySource;
+
+    /// <summary>Told, once per physics step, the tilt increment applied in that step (null: none); a recorder keeps the run.</summary>
+    public Action<Vector2?>? StepApplied;
+
+    /// <summary>
+    /// Once per physics step: the swipe update, whatever the play mode (the desktop has no gyroscope), with the
+    /// keys and a gamepad's stick joining the finger, or the recorded step of a replay. The step's whole tilt
+    /// goes through <see cref="ApplyTilt"/> once.
+    /// </summary>
+    protected override void FixedUpdate() => SwipeUpdate(Time.FixedDeltaTime);
+
+    internal void SwipeUpdate(float dt)
     {
-        float dt = Time.FixedDeltaTime;
+        Vector2? increment = ReplaySource != null ? ReplaySource() : ReadInput(dt);
+        if (increment is Vector2 step && !ApplyTilt(step, dt)) increment = null;
+        StepApplied?.Invoke(increment);
+    }
+
+    /// <summary>
+    /// The step's drag from the finger, the keys and the stick, converted to an accumulator increment (play-area
+    /// units, the player's invert, the sensitivity and the step length in effect), or null when nothing is to
+    /// turn: no moving finger and no key, paused, an ad on screen, no ball or shape.
+    /// </summary>
+    private Vector2? ReadInput(float dt)
+    {
         bool fingerMoved = SwipeDelta(out Vector2 drag);
         Vector2 keys = KeyDelta(dt);
-        if (fingerMoved || keys != Vector2.Zero) ApplyTiltDelta(drag + keys, dt);
+        if (!fingerMoved && keys == Vector2.Zero) return null;
+        // An ad over the window takes the finger: the shape below must not turn under it.
+        if (isPaused || AdManager.IsAdOnScreen || A == null || B == null) return null;
+        Vector2 delta = drag + keys;
+        if (Invert) delta = -delta;
+        LastStepDelta = delta;
+        float k = Math.Clamp(dt, 0f, 1f);
+        return delta * (m_Sensitivity * k);
     }
 
     /// <summary>
@@ -130,20 +160,15 @@ public sealed class InputManager : Component
     }
 
     /// <summary>
-    /// The one place a step's tilt is applied: <paramref name="delta"/> is the step's drag in play-area units
-    /// (x right, y up), from the finger or the keys alike. Accumulates it, aims the target orientation, and
-    /// turns the shape a bounded step toward it about the ball. Nothing happens while paused, while an ad
-    /// covers the window, or before a ball and a shape are set.
+    /// The one place a step's tilt is applied, whatever produced it (the finger, the keys, a replay): the
+    /// increment goes into the accumulator and the shape turns a bounded step toward the new target, about the
+    /// ball. False when there is nothing to turn. Any change here changes every recorded run: bump
+    /// <see cref="Replay.SIMULATION_VERSION"/>.
     /// </summary>
-    public void ApplyTiltDelta(Vector2 delta, float dt)
+    public bool ApplyTilt(Vector2 increment, float dt)
     {
-        // An ad over the window takes the finger: the shape below must not turn under it.
-        if (isPaused || AdManager.IsAdOnScreen || A == null || B == null) return;
-        if (Invert) delta = -delta;
-        LastStepDelta = delta;
-
-        float k = Math.Clamp(dt, 0f, 1f);
-        m_LastValue += new Vector3(delta.X * m_Sensitivity, 0f, delta.Y * m_Sensitivity) * k;
+        if (isPaused || A == null || B == null) return false;
+        m_LastValue += new Vector3(increment.X, 0f, increment.Y);
         // Held within the range that reaches the ±45 degree limit: beyond it the target would wrap
         // round to the opposite extreme, and a drag back would do nothing until the excess unwound.
         m_LastValue.X = Math.Clamp(m_LastValue.X, -ACCUMULATOR_LIMIT, ACCUMULATOR_LIMIT);
@@ -158,15 +183,16 @@ public sealed class InputManager : Component
         const float most = MAX_STEP_ERROR_DEGREES;
         e = new Vector3(Math.Clamp(Signed(e.X), -most, most), Math.Clamp(Signed(e.Y), -most, most), Math.Clamp(Signed(e.Z), -most, most));
         float length = e.Length();
-        if (length <= 0f) return;
+        if (length <= 0f) return true;
         // The step is |e|·TURN_GAIN·Δt degrees, but never more than the whole remaining turn: at 60 steps a
         // second the plain proportional step is three times the error, and would overshoot the target
         // and rock the shape back and forth around it for as long as the finger moves.
         float remaining = Rotations.ToAngleAxis(correction).Degrees;
         B.RotateAround(A.Position, e, MathF.Min(length * TURN_GAIN * dt, remaining));
+        return true;
     }
 
-    /// <summary>The last delta <see cref="ApplyTiltDelta"/> accumulated, after the player's invert (play-area units).</summary>
+    /// <summary>The last drag the finger and the keys gave a step, after the player's invert (play-area units).</summary>
     public Vector2 LastStepDelta { get; private set; }
 
     /// <summary>

@@ -128,6 +128,11 @@ public sealed class GameSettings
     /// <summary>The volume brought into 0 … 1; a value that is not a number is 1.</summary>
     public static float ClampVolume(float volume) => float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
 
+    // Records and replays: the ghost of the level's best run rolls beside the ball while playing.
+    /// <summary>Show a translucent ghost ball following the level's best recorded run.</summary>
+    [JsonProperty("ghostBall")]
+    public bool GhostBall = true;
+
     [JsonExtensionData]
     private readonly IDictionary<string, JToken> _unknown = new Dictionary<string, JToken>();
 

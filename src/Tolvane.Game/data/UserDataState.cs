@@ -34,6 +34,9 @@ public sealed class UserDataState
 
     internal int FailedSaves;
 
+    /// <summary>A copy held only in memory (a replay or a demo plays on it): saving writes nothing and succeeds.</summary>
+    internal bool InMemoryOnly;
+
     /// <summary>Opens the temporary save file for writing; tests replace it to fail like a full disk.</summary>
     internal Func<string, Stream>? OpenForWrite;
 }

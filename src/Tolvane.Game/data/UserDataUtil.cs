@@ -177,6 +177,7 @@ public static partial class UserDataUtil
         userData.achievementList.AddRange(s_CachedAchievement.Values);
         userData.userLevelDataListV3.Clear();
         userData.userLevelDataListV3.AddRange(s_CachedLevelData.Values);
+        if (s.InMemoryOnly) return true;
         if (s.SavingDisabledReason != null) return false;
 
         string? failure = null;
@@ -226,6 +227,34 @@ public static partial class UserDataUtil
             if (s.SavingDisabledReason != null) return s.SavingDisabledReason;
             return s.LastSaveFailure != null ? s.SaveFailureSentence : null;
         }
+    }
+
+    /// <summary>
+    /// A copy of <paramref name="from"/> held only in memory, for a replay or a demo: the same progress and
+    /// skin, vibration off, and a <see cref="Save"/> that writes nothing. The original is not changed.
+    /// </summary>
+    internal static UserDataState InMemoryCopy(UserDataState from)
+    {
+        var record = from.Data;
+        record.achievementList.Clear();
+        record.achievementList.AddRange(from.CachedAchievement.Values);
+        record.userLevelDataListV3.Clear();
+        record.userLevelDataListV3.AddRange(from.CachedLevelData.Values);
+        UserData copy = ReadRecord(WriteRecord(record));
+        copy.hapticOn = false;
+        var state = new UserDataState
+        {
+            Data = copy,
+            IsLoaded = true,
+            SavePath = from.SavePath.Length > 0 ? from.SavePath : "(in memory)",
+            DataDirectory = from.DataDirectory,
+            Settings = from.Settings,
+            Clock = from.Clock,
+            InMemoryOnly = true,
+        };
+        foreach (UserAchievement? a in copy.achievementList) if (a != null) state.CachedAchievement[a.achievementId] = a;
+        foreach (UserLevelDataV3? l in copy.userLevelDataListV3) if (l != null) state.CachedLevelData[l.level] = l;
+        return state;
     }
 
     /// <summary>Plays on without ever writing the save file, for the reason given (shown to the player).</summary>

@@ -55,6 +55,8 @@ public sealed class Autopilot : Component
     protected override void Update()
     {
         if (Input == null) return;
+        // A replay plays its own recorded input: the autopilot keeps its hands off.
+        if (GameEngine.Current.Services.Find<PendingReplay>() != null) { Release(); return; }
         if (VisitMap()) return;
         GameMain? main = GameMain.Instance;
         if (main?.Endless is { } endless && main.gameContent is { } endlessContent)

@@ -87,6 +87,7 @@ public static class GameScene
             DebugUI.Create();
             DebugUIOnGame.Create(content);
         }
+        RunRecords.Attach(content);
     }
 
     /// <summary>

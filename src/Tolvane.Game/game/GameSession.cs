@@ -96,7 +96,35 @@ public sealed class GameSession : IDisposable
     public DataFolder? Folder { get; private set; }
 
     /// <summary>The player data store's state.</summary>
-    public UserDataState Data { get; } = new();
+    public UserDataState Data { get; private set; } = new();
+
+    private UserDataState? _playerData;
+
+    /// <summary>
+    /// Why the game is playing on a copy of the player data held in memory (a replay, a demo), or null.
+    /// Nothing is saved, and no analytics events or vibrations go out while it is set.
+    /// </summary>
+    public string? Sandbox { get; private set; }
+
+    /// <summary>Plays on an in-memory copy of the player data until <see cref="LeaveSandbox"/>; the player's own stays as it was.</summary>
+    public void EnterSandbox(string why)
+    {
+        if (Sandbox == null)
+        {
+            _playerData = Data;
+            Data = UserDataUtil.InMemoryCopy(Data);
+        }
+        Sandbox = why;
+    }
+
+    /// <summary>Back to the player's own data, exactly as it was before <see cref="EnterSandbox"/>.</summary>
+    public void LeaveSandbox()
+    {
+        if (Sandbox == null) return;
+        Data = _playerData!;
+        _playerData = null;
+        Sandbox = null;
+    }
 
     /// <summary>Level asked for by a level map or the debug tools; 0 plays the current level. Survives scene loads.</summary>
     public int RequestedLevel { get; set; }

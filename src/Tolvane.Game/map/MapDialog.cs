@@ -7,7 +7,9 @@ namespace Tolvane.Game;
 /// <summary>
 /// The grid map's level dialog: the level, the gems taken out of the level's maximum (a solid gem when all are
 /// taken), a play button and a close button. Rows stack from the window's top; <see cref="AddLine"/> adds a
-/// line of text between the gems and the play button (best times, for one), and the window grows to fit.
+/// line of text between the gems and the play button, and the window grows to fit. The level's records (best
+/// time, fewest falls) stand on such a line, and a level with a best run that still plays gets a watch button
+/// beside play.
 /// </summary>
 public sealed class MapDialog : Component, IGameDialog
 {
@@ -20,6 +22,15 @@ public sealed class MapDialog : Component, IGameDialog
 
     public Button? PlayButton { get; private set; }
     public Button? CloseButton { get; private set; }
+    public Button? WatchButton { get; private set; }
+
+    /// <summary>The level's records, or why its best run cannot be watched after a refused watch.</summary>
+    public Label? recordText;
+
+    /// <summary>Where a watched run comes back to.</summary>
+    public string returnScene = MapScene.Name;
+
+    private bool _watchStarted;
 
     private RectTransform? _window;
     private RectTransform? _gemRow;
@@ -59,10 +70,14 @@ public sealed class MapDialog : Component, IGameDialog
 
         dialog.PlayButton = DialogKit.RowButton(window, "Play", Language.Get("map_play"), DialogKit.Slot.Full);
         dialog.PlayButton.OnClick.AddListener(dialog.OnClick);
+        dialog.WatchButton = DialogKit.RowButton(window, "Watch", Language.Get("replay_watch"), DialogKit.Slot.Left);
+        dialog.WatchButton.OnClick.AddListener(dialog.OnWatch);
+        dialog.WatchButton.GameObject.SetActive(false);
 
         dialog.CloseButton = DialogKit.Button(window, "Close", "×", false, new Vector2(1f, 1f), new Vector2(-50f, -50f), new Vector2(64f, 64f));
         if (dialog.CloseButton.GameObject.Find("Text")?.GetComponent<Label>() is Label x) x.FontSize = 40f;
         dialog.CloseButton.OnClick.AddListener(dialog.Close);
+        dialog.recordText = dialog.AddLine("Records");
         dialog.Layout();
         root.SetActive(false);
         return dialog;
@@ -96,11 +111,46 @@ public sealed class MapDialog : Component, IGameDialog
             crystalFullImage?.GameObject.SetActive(false);
             if (crystalText != null) crystalText.Text = "";
         }
+        ShowRecords(level);
         Layout();
         GameObject.SetActive(true);
     }
 
+    /// <summary>The record line and, for a level with a best run this game can still play, the watch button beside play.</summary>
+    private void ShowRecords(int level)
+    {
+        _watchStarted = false;
+        LevelRecord record = LevelRecords.Get(level);
+        if (recordText != null)
+        {
+            recordText.Text = record.IsCleared
+                ? Language.Format("run_best", LevelRecords.FormatSteps(record.BestSteps)) + "   ·   " + Language.Format("records_falls", Math.Max(record.FewestFalls, 0).ToString(CultureInfo.InvariantCulture))
+                : Language.Get("records_none");
+        }
+        bool canWatch = record.IsCleared && ReplayPlayer.CanWatch(level);
+        WatchButton?.GameObject.SetActive(canWatch);
+        if (PlayButton == null) return;
+        // Play takes the whole row alone, the right half beside watch.
+        float full = DialogKit.WINDOW_WIDTH - DialogKit.PADDING * 2f, half = (full - 20f) * 0.5f;
+        PlayButton.RectTransform.SetSizeWithCurrentAnchors(RectAxis.Horizontal, canWatch ? half : full);
+        PlayButton.RectTransform.AnchoredPosition = PlayButton.RectTransform.AnchoredPosition with { X = canWatch ? (half + 20f) * 0.5f : 0f };
+    }
+
     public void OnClick() => m_OnClick?.Invoke(m_Level);
+
+    /// <summary>Plays the level's best run, once however often it is tapped; a run that no longer plays says why on the record line.</summary>
+    public void OnWatch()
+    {
+        if (_watchStarted) return;
+        string? refused = ReplayPlayer.Watch(m_Level, returnScene);
+        if (refused == null)
+        {
+            _watchStarted = true;
+            return;
+        }
+        if (recordText != null) recordText.Text = refused;
+        WatchButton?.GameObject.SetActive(false);
+    }
 
     public void Close() => GameObject.SetActive(false);
 

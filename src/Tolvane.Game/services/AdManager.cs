@@ -98,6 +98,9 @@ public sealed class AdManager
 
     public void HideBanner() => _network?.HideBanner(_settings.BannerUnitId);
 
+    /// <summary>Shows the banner again after <see cref="HideBanner"/> (nothing when none was ever made).</summary>
+    public void ShowBanner() => _network?.ShowBanner(_settings.BannerUnitId);
+
     public bool IsRewardedReady() => _network != null && _network.IsRewardedAdReady(_settings.RewardedUnitId);
 
     /// <summary>

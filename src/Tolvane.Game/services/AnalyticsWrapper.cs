@@ -34,8 +34,12 @@ public static class AnalyticsWrapper
 {
     public static IReadOnlyList<string> RecentEvents => GameSession.Current.Analytics.Recent;
 
-    public static void LogEvent(string name, params AnalyticsParameter[] parameters) =>
+    public static void LogEvent(string name, params AnalyticsParameter[] parameters)
+    {
+        // A replay or a demo is not the player playing: it sends nothing.
+        if (GameSession.Current.Sandbox != null) return;
         GameSession.Current.Analytics.Add(name, parameters);
+    }
 }
 
 /// <summary>The latest analytics events of one game, oldest first.</summary>

@@ -186,6 +186,7 @@ public sealed class OptionsScreen : Component
         _rows.Add(new Row("options_language", () => LanguageName(Settings.LanguageOverride()), d =>
             Settings.Language = Cycle(LANGUAGES, Settings.LanguageOverride(), d)?.ToString()));
         _rows.Add(new Row("options_frame_counter", () => OnOff(Settings.ShowFrameCounter), _ => Settings.ShowFrameCounter = !Settings.ShowFrameCounter));
+        _rows.Add(new Row("options_ghost", () => OnOff(Settings.GhostBall), _ => Settings.GhostBall = !Settings.GhostBall));
         if (window != null)
         {
             _rows.Add(new Row("options_msaa", () => Auto(Settings.Msaa) + " " + Language.Get("options_restart"), d =>

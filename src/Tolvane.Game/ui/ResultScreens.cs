@@ -52,6 +52,7 @@ public sealed class UIResult : Component
 
     private Label? _title;
     private Label? _levelText;
+    private Label? _runTimeText;
     private Image? _headerBack;
     private Image? _nextBack;
     private int _level = Constant.MIN_LEVEL;
@@ -80,6 +81,33 @@ public sealed class UIResult : Component
         if (_levelText != null) _levelText.Text = Language.Format("level", _level);
         ResultKit.InkOn(accent, _title, _levelText, _nextButton?.GameObject.Find("Text")?.GetComponent<Label>());
     }
+
+    /// <summary>
+    /// This clear's time, and "new best" when it beat the level's record; shown from the next
+    /// <see cref="ShowAsync"/> on. Null hides the line (a clear whose time was not taken).
+    /// </summary>
+    public void SetRunTime(ClearOutcome? outcome)
+    {
+        if (_runTimeText == null) return;
+        GameObject line = _runTimeText.Transform.Parent?.GameObject ?? _runTimeText.GameObject;
+        if (outcome is not ClearOutcome o || o.Steps <= 0)
+        {
+            line.SetActive(false);
+            return;
+        }
+        string time = Language.Format("run_time", LevelRecords.FormatSteps(o.Steps));
+        string best = o.IsNewBest ? "  " + Language.Get("run_new_best")
+            : "  " + Language.Format("run_best", LevelRecords.FormatSteps(LevelRecords.Get(o.Level).BestSteps));
+        _runTimeText.Text = time + best;
+        _runTimeText.Color = o.IsNewBest ? NewBestInk : GameHudBuilder.Ink;
+        line.SetActive(true);
+    }
+
+    /// <summary>The line of a new best stands out in a warm gold.</summary>
+    public static readonly Color NewBestInk = new(0.8f, 0.45f, 0.02f);
+
+    /// <summary>The clear-time line is on screen with this text.</summary>
+    public string? RunTimeLine => _runTimeText?.Transform.Parent?.GameObject is { ActiveSelf: true } ? _runTimeText.Text : null;
 
     /// <summary>Runs the screen; completes when the player has tapped next. Cancelled when the screen is hidden or destroyed.</summary>
     public async Task ShowAsync()
@@ -256,6 +284,16 @@ public sealed class UIResult : Component
         _skinImage.FillAmount = 0f;
 
         _progressText = ResultKit.Text(panel, "Percent", "0%", 56f, GameHudBuilder.Ink, new Vector2(0f, -172f), new Vector2(400f, 70f));
+
+        // This clear's time, between the header and the unlock progress, on a pale pill so it reads over the
+        // stage behind; hidden until a time is given.
+        RectTransform runTime = RectTransform.CreateAnchored("RunTime", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, 292f), new Vector2(440f, 56f));
+        Image pill = runTime.GameObject.AddComponent<Image>();
+        pill.Sprite = DialogKit.Rounded;
+        pill.Type = ImageType.Sliced;
+        pill.Color = new Color(1f, 1f, 1f, 0.9f);
+        _runTimeText = ResultKit.Text(runTime, "Text", "", 32f, GameHudBuilder.Ink, Vector2.Zero, new Vector2(420f, 56f));
+        runTime.GameObject.SetActive(false);
 
         _nextButton = ResultKit.BigButton(safe, "Next", Language.Get("next"), new Vector2(0f, 200f), out _nextBack);
         SetLevel(_level);

@@ -149,7 +149,9 @@ public class DevToolsWindowTests(ITestOutputHelper output)
             Rl.Image markerImage = Rl.Raylib.LoadImage(shots["marker"]);
             try
             {
-                Rl.Color c = Rl.Raylib.GetImageColor(markerImage, (int)ballOnScreen.X + (int)(width / 640f * 20f), (int)(height - ballOnScreen.Y));
+                // 20 canvas units right of the ball's centre, inside the 56-unit marker; the canvas fits the play area whole.
+                float canvasScale = Math.Min(width / 640f, height / 1136f);
+                Rl.Color c = Rl.Raylib.GetImageColor(markerImage, (int)ballOnScreen.X + (int)(canvasScale * 20f), (int)(height - ballOnScreen.Y));
                 Assert.True(c.R > 180 && c.G < 120, $"no marker beside the ball: {c.R},{c.G},{c.B}");
                 Assert.Equal(width, panelImage.Width);
             }

@@ -341,3 +341,41 @@ public class GridMapTests
         Assert.True(line.Y > play.Y + play.Height, "the line overlaps the play button");
     }
 }
+
+/// <summary>The level dialog shows a cleared level's records and plays its best run back, ending on the map.</summary>
+public class MapDialogRecordsTests
+{
+    [Fact]
+    public void A_cleared_level_shows_its_records_and_watch_plays_the_best_run_back_to_the_map()
+    {
+        using var game = new GameFixture(level: 1, autopilot: true);
+        Replay run = Tolvane.Game.Tests.records.ReplayTests.ClearOnce(game);
+        Assert.True(game.StepUntil(() => ReplayPlayer.CanWatch(1), 600), "the clear left no best run to watch");
+        game.Engine.FindObjectOfType<Autopilot>()!.Enabled = false;
+        game.Input.PointerUp();
+        UserDataUtil.SetCurrentLevel(2, true);
+        game.Engine.Scenes.LoadNow(MapScene.Name);
+        game.Step(2);
+        Map2 map = game.Engine.FindObjectOfType<Map2>()!;
+
+        MapDialog dialog = map.mapDialog!;
+        dialog.Show(1, 0, 1, _ => { });
+        game.Step();
+        Assert.Contains(LevelRecords.FormatSteps(run.ClearSteps), dialog.recordText!.Text, StringComparison.Ordinal);
+        Assert.True(dialog.WatchButton!.GameObject.ActiveInHierarchy);
+        dialog.Show(2, 0, 1, _ => { });
+        Assert.Equal(Language.Get("records_none"), dialog.recordText.Text);
+        Assert.False(dialog.WatchButton.GameObject.ActiveSelf);
+
+        dialog.Show(1, 0, 1, _ => { });
+        game.Step();
+        var loads = new List<string>();
+        game.Engine.Scenes.SceneLoaded += loads.Add;
+        dialog.OnWatch();
+        dialog.OnWatch(); // a second tap in the same frame starts nothing more
+        game.Step(2);
+        Assert.Equal([GameScene.Name], loads);
+        Assert.NotNull(game.Engine.Services.Find<PendingReplay>());
+        Assert.True(game.StepUntil(() => game.Engine.Scenes.ActiveScene == MapScene.Name, run.FrameSteps.Count + 600), "the replay did not end on the map");
+    }
+}

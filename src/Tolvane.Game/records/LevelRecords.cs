@@ -1,0 +1,198 @@
+using System.Globalization;
+using System.Text;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>One level's records: the best clear time, the fewest falls before a clear, the most gems taken.</summary>
+[JsonObject(MemberSerialization.OptIn)]
+public sealed class LevelRecord
+{
+    /// <summary>Best clear time in physics steps from the first tilt to the goal; 0 while never cleared.</summary>
+    [JsonProperty("bestSteps")] public int BestSteps;
+
+    /// <summary>Fewest falls on the level before one of its clears; -1 while never cleared.</summary>
+    [JsonProperty("fewestFalls")] public int FewestFalls = -1;
+
+    /// <summary>Most gems taken in one clear.</summary>
+    [JsonProperty("gems")] public int Gems;
+
+    [JsonProperty("clears")] public int Clears;
+
+    /// <summary>Falls since the level's last clear (they count toward the next clear's falls).</summary>
+    [JsonProperty("fallsSinceClear")] public int FallsSinceClear;
+
+    public bool IsCleared => Clears > 0 && BestSteps > 0;
+
+    /// <summary>The best time in seconds, from the step length the records are kept in.</summary>
+    public float BestSeconds => BestSteps * LevelRecords.STEP_SECONDS;
+}
+
+/// <summary>What one clear did to its level's records.</summary>
+public readonly record struct ClearOutcome(int Level, int Steps, bool IsNewBest, bool HadBest, int Falls, bool Replayable);
+
+/// <summary>
+/// The per-level records file ("records.json" in the data folder), kept apart from the save record whose
+/// layout stored files rely on. Versioned JSON written atomically; an unreadable file is moved aside and
+/// play goes on with empty records. Belongs to the game session.
+/// </summary>
+[JsonObject(MemberSerialization.OptIn)]
+public sealed class LevelRecords
+{
+    public const string FILE_NAME = "records.json";
+    public const int VERSION = 1;
+
+    /// <summary>Records are kept in physics steps of this length (the game's fixed step).</summary>
+    public const float STEP_SECONDS = 1f / 60f;
+
+    [JsonProperty("version")] public int Version = VERSION;
+
+    [JsonProperty("levels")] private SortedDictionary<int, LevelRecord> _levels = [];
+
+    private string _path = "";
+    private bool _canWrite;
+
+    private static readonly JsonSerializerSettings Json = new()
+    {
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+        NullValueHandling = NullValueHandling.Ignore,
+        TypeNameHandling = TypeNameHandling.None,
+        DateParseHandling = DateParseHandling.None,
+        MaxDepth = 16,
+        Formatting = Formatting.Indented,
+    };
+
+    /// <summary>The current game session's records (read from its data folder on first use).</summary>
+    public static LevelRecords Current
+    {
+        get
+        {
+            GameSession session = GameSession.Current;
+            LevelRecords? r = session.Engine.Services.Find<LevelRecords>();
+            if (r != null) return r;
+            r = session.Folder is { } folder ? Load(folder.Path, folder.CanSave) : new LevelRecords();
+            session.Engine.Services.Set(r);
+            return r;
+        }
+    }
+
+    /// <summary>The records of a level (an empty record for one never played); the map's level dialog shows these.</summary>
+    public static LevelRecord Get(int level) => Current.Of(level);
+
+    public LevelRecord Of(int level) => _levels.TryGetValue(level, out LevelRecord? r) ? r : new LevelRecord();
+
+    public int Count => _levels.Count;
+
+    /// <summary>A fall on the level: counted toward its next clear.</summary>
+    public void AddFall(int level)
+    {
+        Edit(level).FallsSinceClear++;
+        Save();
+    }
+
+    /// <summary>
+    /// A clear of the level in <paramref name="steps"/> physics steps with <paramref name="gems"/> gems taken.
+    /// The falls since the last clear are its falls.
+    /// </summary>
+    public ClearOutcome AddClear(int level, int steps, int gems, bool replayable)
+    {
+        LevelRecord r = Edit(level);
+        bool hadBest = r.IsCleared;
+        bool best = steps > 0 && (!hadBest || steps < r.BestSteps);
+        if (best) r.BestSteps = steps;
+        int falls = r.FallsSinceClear;
+        r.FewestFalls = r.FewestFalls < 0 ? falls : Math.Min(r.FewestFalls, falls);
+        r.Gems = Math.Max(r.Gems, gems);
+        r.Clears++;
+        r.FallsSinceClear = 0;
+        Save();
+        return new ClearOutcome(level, steps, best, hadBest, falls, replayable);
+    }
+
+    private LevelRecord Edit(int level)
+    {
+        if (!_levels.TryGetValue(level, out LevelRecord? r))
+        {
+            r = new LevelRecord();
+            _levels[level] = r;
+        }
+        return r;
+    }
+
+    /// <summary>Reads the records of <paramref name="dataDir"/>; never throws for a file fault or bad contents.</summary>
+    public static LevelRecords Load(string dataDir, bool canWrite = true)
+    {
+        string path = Path.Combine(dataDir, FILE_NAME);
+        LevelRecords records = Read(path, canWrite);
+        records._path = path;
+        records._canWrite = canWrite;
+        return records;
+    }
+
+    private static LevelRecords Read(string path, bool canWrite)
+    {
+        if (!File.Exists(path)) return new LevelRecords();
+        if (!SafeFiles.IsRegularFile(path))
+        {
+            Log.Error("LevelRecords: " + path + " is not a regular file; the records start empty.");
+            return new LevelRecords();
+        }
+        try
+        {
+            string text = File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
+            if (JToken.Parse(text) is not JObject) throw new JsonSerializationException("the file does not hold an object");
+            LevelRecords read = JsonConvert.DeserializeObject<LevelRecords>(text, Json) ?? new LevelRecords();
+            read._levels ??= [];
+            // A hand-edited file may hold nonsense: levels out of range and negative counts are dropped.
+            foreach (int level in read._levels.Keys.ToList())
+            {
+                LevelRecord? r = read._levels[level];
+                if (r == null || level < Constant.MIN_LEVEL || level > Constant.MAX_LEVEL || r.BestSteps < 0 || r.Clears < 0 || r.Gems < 0 || r.FallsSinceClear < 0)
+                    read._levels.Remove(level);
+            }
+            return read;
+        }
+        catch (Exception e) when (e is JsonException or DecoderFallbackException || SafeFiles.IsFileFault(e))
+        {
+            string reason = e.GetType().Name;
+            if (canWrite)
+            {
+                try
+                {
+                    string aside = SafeFiles.MoveAside(path, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+                    Log.Error("LevelRecords: " + path + " could not be read (" + reason + "). It was moved to " + aside + "; the records start empty.");
+                }
+                catch (Exception m) when (SafeFiles.IsFileFault(m))
+                {
+                    Log.Error("LevelRecords: " + path + " could not be read (" + reason + ") nor moved aside; the records start empty.");
+                }
+            }
+            else Log.Error("LevelRecords: " + path + " could not be read (" + reason + "); the records start empty.");
+            return new LevelRecords();
+        }
+    }
+
+    /// <summary>Writes the file; false (logged) when the folder cannot be written or the write fails.</summary>
+    public bool Save()
+    {
+        if (!_canWrite || _path.Length == 0) return false;
+        Version = Math.Max(Version, VERSION);
+        byte[] bytes = new UTF8Encoding(false).GetBytes(JsonConvert.SerializeObject(this, Json));
+        try
+        {
+            SafeFiles.WriteAtomically(_path, bytes);
+            return true;
+        }
+        catch (Exception e) when (SafeFiles.IsFileFault(e))
+        {
+            Log.Error("LevelRecords: Save failed; the previous file is kept. " + e.GetType().Name + ": " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>A step count as the player reads it: "12.34 s".</summary>
+    public static string FormatSteps(int steps) =>
+        (steps * STEP_SECONDS).ToString("0.00", CultureInfo.InvariantCulture) + " s";
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// Keeps the records of play: records every attempt's tilt steps at the one place a step's tilt is applied
+/// (<see cref="InputManager.StepApplied"/>), counts falls, and at a clear updates the level's records, keeps
+/// the run as the level's best replay when it is, and tells the clear screen the time. A clear after a
+/// continue keeps its time but no replay: its first part was played on a stage that no longer exists.
+/// </summary>
+public sealed class RunRecorder : Component
+{
+    public GameContent? Content;
+
+    /// <summary>False while a replay or a demo plays: they record nothing.</summary>
+    public bool Recording = true;
+
+    /// <summary>The last clear's run and what it did to the records (the verify tool replays these).</summary>
+    public Replay? LastClearRun { get; private set; }
+    public ClearOutcome? LastOutcome { get; private set; }
+
+    /// <summary>Told of every clear, with its run (null after a continue).</summary>
+    public event Action<ClearOutcome, Replay?>? Cleared;
+
+    private Stage? _stage;
+    private Replay? _run;
+    private bool _continued;
+    private bool _started;
+    private int _playedSteps;
+    private int _firstTilt = -1;
+    private int _stepsThisFrame;
+    private int _gemsAtStart;
+    private int _level;
+    private GameLogicSeparated.GameState _seen;
+
+    /// <summary>Adds the recorder to the game scene.</summary>
+    public static RunRecorder Attach(GameContent content)
+    {
+        RunRecorder r = new GameObject("RunRecorder").AddComponent<RunRecorder>();
+        r.Content = content;
+        return r;
+    }
+
+    protected override void Start()
+    {
+        if (Content?.inputManager is { } input) input.StepApplied += OnStep;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Content?.inputManager is { IsDestroyed: false } input) input.StepApplied -= OnStep;
+    }
+
+    private void OnStep(Vector2? increment)
+    {
+        GameLogicSeparated? logic = GameMain.Instance?.Logic;
+        Stage? stage = Content?.stage;
+        if (!Recording || logic == null || stage == null || logic.state != GameLogicSeparated.GameState.Playing) return;
+        if (stage != _stage) NewAttempt(stage, logic);
+        if (!_started)
+        {
+            _started = true;
+            if (!_continued) _run = NewRun(stage);
+        }
+        if (increment != null && _firstTilt < 0) _firstTilt = _playedSteps;
+        if (_run != null)
+        {
+            if (increment != null && _run.FirstTiltStep < 0) _run.FirstTiltStep = _run.Steps.Count;
+            if (_run.Steps.Count % Replay.TRACK_INTERVAL == 0) _run.Track.Add(Sample(stage));
+            if (_run.Steps.Count % Replay.KEY_INTERVAL == 0 && Key(stage) is BallKey key) _run.Keys.Add(key);
+            _run.Steps.Add(increment);
+        }
+        _playedSteps++;
+        _stepsThisFrame++;
+    }
+
+    private Replay? NewRun(Stage stage)
+    {
+        string? fingerprint = ContentFingerprint.Of(_level);
+        if (fingerprint == null) return null;
+        return new Replay { Level = _level, Fingerprint = fingerprint, MoverSteps = MoverSteps(stage) };
+    }
+
+    private void NewAttempt(Stage stage, GameLogicSeparated logic)
+    {
+        _stage = stage;
+        _started = false;
+        _stepsThisFrame = 0;
+        // A stage that starts past its first shape is a continue: the attempt goes on, its run is lost.
+        if (stage.m_CurrentIndex > 0 && logic.m_TempLevel == _level)
+        {
+            _continued = true;
+            _run = null;
+            return;
+        }
+        _continued = false;
+        _run = null;
+        _level = logic.m_TempLevel;
+        _playedSteps = 0;
+        _firstTilt = -1;
+        _gemsAtStart = UserDataUtil.GetTempCrystalNum();
+    }
+
+    /// <summary>The ball in its current shape's space, as a ghost or a playback check reads it.</summary>
+    public static TrackSample Sample(Stage stage)
+    {
+        Vector3 ball = stage.m_Player?.Transform.Position ?? Vector3.Zero;
+        int index = stage.m_CurrentIndex;
+        Vector3 local = stage.m_Shapes.Count > index ? stage.m_Shapes[index].Transform.InverseTransformPoint(ball) : ball;
+        return new TrackSample(index, local);
+    }
+
+    /// <summary>The ball's state now, or null without a ball.</summary>
+    public static BallKey? Key(Stage stage)
+    {
+        if (stage.m_PlayerBody is not { } body) return null;
+        Transform t = body.Transform;
+        return new BallKey(t.Position, t.Rotation, body.Velocity, body.AngularVelocity);
+    }
+
+    /// <summary>Puts the ball on a recorded state.</summary>
+    public static void Apply(Stage stage, BallKey key)
+    {
+        if (stage.m_PlayerBody is not { } body) return;
+        body.Teleport(key.Position, key.Rotation);
+        body.Velocity = key.Velocity;
+        body.AngularVelocity = key.AngularVelocity;
+    }
+
+    /// <summary>Physics steps the current shape's movers have run (0 without movers): their head start at the release.</summary>
+    public static int MoverSteps(Stage stage)
+    {
+        if (stage.m_Shapes.Count <= stage.m_CurrentIndex) return 0;
+        var movers = new List<ShapeMover>();
+        stage.GetCurrentShape().GameObject.GetComponentsInChildren(movers);
+        float dt = Time.FixedDeltaTime;
+        return movers.Count == 0 || dt <= 0f ? 0 : (int)MathF.Round(movers[0].Elapsed / dt);
+    }
+
+    protected override void Update()
+    {
+        GameLogicSeparated? logic = GameMain.Instance?.Logic;
+        if (logic == null) return;
+        if (_run != null && _stepsThisFrame > 0) _run.FrameSteps.Add((byte)Math.Min(_stepsThisFrame, byte.MaxValue));
+        _stepsThisFrame = 0;
+        GameLogicSeparated.GameState state = logic.state;
+        if (state == _seen) return;
+        _seen = state;
+        if (!Recording) return;
+        if (state == GameLogicSeparated.GameState.Dead && _started)
+        {
+            LevelRecords.Current.AddFall(_level);
+            _run = null;
+        }
+        else if (state == GameLogicSeparated.GameState.Clear && _started) OnClear();
+    }
+
+    private void OnClear()
+    {
+        int steps = _firstTilt < 0 ? _playedSteps : _playedSteps - _firstTilt;
+        int gems = Math.Max(0, UserDataUtil.GetTempCrystalNum() - _gemsAtStart);
+        Replay? run = _run;
+        if (run != null) run.Gems = gems;
+        ClearOutcome outcome = LevelRecords.Current.AddClear(_level, steps, gems, run != null);
+        if (run != null) ReplayFiles.KeepIfBest(run);
+        LastClearRun = run;
+        LastOutcome = outcome;
+        Content?._uiResult?.SetRunTime(outcome);
+        Cleared?.Invoke(outcome, run);
+        _run = null;
+        _started = false;
+        _stage = null;
+    }
+}

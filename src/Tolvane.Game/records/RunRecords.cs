@@ -1,0 +1,42 @@
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>What the game was asked to do with records at start: play a replay file, start the demo.</summary>
+public sealed class RecordsLaunch
+{
+    /// <summary>A replay file to play once the game scene opens (--replay FILE).</summary>
+    public string? ReplayFile;
+
+    /// <summary>Start the attract mode at once (--attract).</summary>
+    public bool Attract;
+}
+
+/// <summary>Puts the records, replay, ghost and demo pieces into a game scene.</summary>
+public static class RunRecords
+{
+    public static void Attach(GameContent content)
+    {
+        GameEngine engine = GameEngine.Current;
+        RunRecorder recorder = RunRecorder.Attach(content);
+        PendingReplay? pending = engine.Services.Find<PendingReplay>();
+        bool demo = AttractMode.IsDemoRunning;
+        recorder.Recording = pending == null && !demo;
+        if (pending != null)
+        {
+            ReplayPlayer player = recorder.GameObject.AddComponent<ReplayPlayer>();
+            player.Content = content;
+            player.Pending = pending;
+            player.UseKeys = pending.UseKeys;
+            return;
+        }
+        if (!demo) GhostBall.Attach(content);
+        AttractMode attract = new GameObject("AttractMode").AddComponent<AttractMode>();
+        attract.Content = content;
+        if (engine.Services.Find<RecordsLaunch>() is { } launch)
+        {
+            attract.StartAtOnce = launch.Attract;
+            attract.Launch = launch;
+        }
+    }
+}

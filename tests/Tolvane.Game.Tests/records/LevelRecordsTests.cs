@@ -1,0 +1,83 @@
+namespace Tolvane.Game.Tests.records;
+
+/// <summary>The records file keeps each level's best time, fewest falls and gems, across restarts and damage.</summary>
+public class LevelRecordsTests
+{
+    [Fact]
+    public void Records_keep_the_best_time_the_fewest_falls_and_the_most_gems()
+    {
+        string dir = Directory.CreateTempSubdirectory("tolvane-records-").FullName;
+        LevelRecords records = LevelRecords.Load(dir);
+        records.AddFall(3);
+        records.AddFall(3);
+        ClearOutcome first = records.AddClear(3, steps: 900, gems: 1, replayable: true);
+        ClearOutcome slower = records.AddClear(3, steps: 1200, gems: 0, replayable: true);
+        ClearOutcome faster = records.AddClear(3, steps: 600, gems: 2, replayable: false);
+
+        Assert.True(first.IsNewBest);
+        Assert.Equal(2, first.Falls);
+        Assert.False(slower.IsNewBest);
+        Assert.True(faster.IsNewBest);
+        LevelRecord r = LevelRecords.Load(dir).Of(3);
+        Assert.Equal((600, 0, 2, 3, 0), (r.BestSteps, r.FewestFalls, r.Gems, r.Clears, r.FallsSinceClear));
+        Assert.False(LevelRecords.Load(dir).Of(4).IsCleared);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("")]
+    public void A_corrupt_records_file_is_kept_aside_and_play_goes_on_with_empty_records(string contents)
+    {
+        string dir = Directory.CreateTempSubdirectory("tolvane-records-").FullName;
+        File.WriteAllText(Path.Combine(dir, LevelRecords.FILE_NAME), contents);
+
+        LevelRecords records = LevelRecords.Load(dir);
+
+        Assert.Equal(0, records.Count);
+        Assert.Single(Directory.GetFiles(dir), f => Path.GetFileName(f) != LevelRecords.FILE_NAME);
+        records.AddClear(1, 100, 0, true);
+        Assert.True(LevelRecords.Load(dir).Of(1).IsCleared);
+    }
+
+    [Fact]
+    public void Nonsense_entries_of_a_hand_edited_file_are_dropped()
+    {
+        string dir = Directory.CreateTempSubdirectory("tolvane-records-").FullName;
+        File.WriteAllText(Path.Combine(dir, LevelRecords.FILE_NAME),
+            """{"version":1,"levels":{"0":{"bestSteps":5,"clears":1},"2":{"bestSteps":-4,"clears":1},"5":{"bestSteps":300,"clears":2,"gems":1}}}""");
+
+        LevelRecords records = LevelRecords.Load(dir);
+
+        Assert.Equal(1, records.Count);
+        Assert.Equal(300, records.Of(5).BestSteps);
+    }
+
+    [Fact]
+    public void A_clear_in_the_game_shows_its_time_marks_a_new_best_and_survives_a_restart_without_touching_the_save()
+    {
+        string dir = Directory.CreateTempSubdirectory("tolvane-records-").FullName;
+        int steps;
+        using (var game = new GameFixture(level: 1, autopilot: true, dataDir: dir) { KeepData = true })
+        {
+            Replay run = ReplayTests.ClearOnce(game);
+            RunRecorder recorder = game.Engine.FindObjectOfType<RunRecorder>()!;
+            ClearOutcome outcome = recorder.LastOutcome!.Value;
+            steps = outcome.Steps;
+            Assert.True(outcome.IsNewBest);
+            Assert.Equal(run.ClearSteps, steps);
+            Assert.Contains(LevelRecords.FormatSteps(steps), game.Content._uiResult!.RunTimeLine);
+            Assert.Contains("New best!", game.Content._uiResult!.RunTimeLine);
+            Assert.True(File.Exists(ReplayFiles.PathOf(1)));
+            game.Step(120); // the result routine saves the game
+        }
+        using (var again = new GameFixture(level: 1, dataDir: dir) { KeepData = true })
+        {
+            Assert.Equal(steps, LevelRecords.Get(1).BestSteps);
+            Assert.True(ReplayPlayer.CanWatch(1));
+        }
+        // The save keeps its own keys: nothing of the records went into it.
+        string save = File.ReadAllText(Path.Combine(dir, UserDataUtil.SAVE_FILE_NAME));
+        Assert.DoesNotContain("bestSteps", save);
+    }
+}

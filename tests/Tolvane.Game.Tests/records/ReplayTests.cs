@@ -1,0 +1,167 @@
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game.Tests.records;
+
+/// <summary>A clear recorded as its input plays back to the same goal, and a replay that does not fit is refused.</summary>
+public class ReplayTests
+{
+    [Theory]
+    [InlineData(1)]   // a plain first level
+    [InlineData(105)] // raised terraces and a mover on a later shape
+    [InlineData(115)] // opens on a shuttle: the mover's head start at the release matters
+    [InlineData(158)] // opens on a sweeper
+    public void A_recorded_clear_replays_to_the_same_goal_in_the_same_steps(int level)
+    {
+        LevelVerifier.Result r = LevelVerifier.Play(level, checkReplay: true);
+
+        Assert.True(r.Cleared, $"level {level} was not cleared");
+        LevelVerifier.ReplayCheck check = Assert.IsType<LevelVerifier.ReplayCheck>(r.Replay);
+        Assert.True(check.Same, $"level {level}: {check.Failure}");
+        Assert.True(check.Steps > 0);
+    }
+
+    [Fact]
+    public void A_replay_played_at_double_speed_and_after_a_pause_still_reaches_the_goal()
+    {
+        using var game = new GameFixture(level: 1, autopilot: true);
+        Replay run = ClearOnce(game);
+
+        Assert.Null(ReplayPlayer.Play(run, GameScene.Name));
+        game.Step(2);
+        ReplayPlayer player = game.Engine.FindObjectOfType<ReplayPlayer>()!;
+        player.Paused = true;
+        game.Step(30);
+        Assert.Equal(0, player.StepsPlayed);
+        player.Paused = false;
+        player.Fast = true;
+        Assert.True(game.StepUntil(() => player.ReachedGoal || player.Failure != null, run.FrameSteps.Count), "the replay did not end");
+        Assert.True(player.ReachedGoal, player.Failure);
+        Assert.Equal(run.Steps.Count, player.StepsPlayed);
+    }
+
+    [Fact]
+    public void A_replay_ends_back_on_the_scene_it_was_started_from_with_the_players_data()
+    {
+        using var game = new GameFixture(level: 1, autopilot: true);
+        Replay run = ClearOnce(game);
+        UserDataState own = game.Session.Data;
+
+        Assert.Null(ReplayPlayer.Play(run, GameScene.Name));
+        Assert.NotSame(own, game.Session.Data);
+        Assert.True(game.StepUntil(() => game.Engine.Services.Find<PendingReplay>() == null, run.FrameSteps.Count + 300));
+        game.Step(2);
+
+        Assert.Same(own, game.Session.Data);
+        Assert.Null(game.Session.Sandbox);
+        Assert.Null(game.Engine.FindObjectOfType<ReplayPlayer>());
+        Assert.Equal(GameLogicSeparated.GameState.WaitingToStart, game.State);
+    }
+
+    [Theory]
+    [InlineData("content")]
+    [InlineData("level")]
+    [InlineData("version")]
+    public void A_replay_that_does_not_match_is_refused_with_a_clear_message(string what)
+    {
+        using var game = new GameFixture(level: 1, autopilot: true);
+        Replay run = ClearOnce(game);
+        Replay bad = Replay.FromBytes(run.ToBytes());
+        string expected;
+        switch (what)
+        {
+            case "content":
+                bad.Fingerprint = "0123456789abcdef0123456789abcdef";
+                expected = "Level 1 has changed since this replay was made";
+                break;
+            case "level":
+                bad.Level = 2;
+                expected = "This replay is of level 2, not level 1";
+                break;
+            default:
+                bad.SimulationVersion = Replay.SIMULATION_VERSION + 1;
+                expected = "another version of the game";
+                break;
+        }
+
+        string? refused = ReplayPlayer.Play(bad, GameScene.Name, expectedLevel: 1);
+
+        Assert.NotNull(refused);
+        Assert.Contains(expected, refused);
+        game.Step(2);
+        Assert.Null(game.Engine.FindObjectOfType<ReplayPlayer>());
+        Assert.Null(game.Session.Sandbox);
+    }
+
+    [Fact]
+    public void A_replay_that_strays_from_its_recorded_track_stops_says_so_and_gives_the_players_data_back()
+    {
+        using var game = new GameFixture(level: 1, autopilot: true);
+        Replay run = ClearOnce(game);
+        Replay bent = Replay.FromBytes(run.ToBytes());
+        // Another tilt half-way: the ball leaves the recorded track, which must never pass for the player's run.
+        for (int i = bent.Steps.Count / 3; i < bent.Steps.Count / 2; i++) bent.Steps[i] = new Vector2(0.01f, -0.01f);
+        UserDataState own = game.Session.Data;
+
+        Assert.Null(ReplayPlayer.Play(bent, GameScene.Name, useKeys: false));
+        game.Step(2);
+        ReplayPlayer player = game.Engine.FindObjectOfType<ReplayPlayer>()!;
+        Assert.True(game.StepUntil(() => player.Failure != null, bent.FrameSteps.Count + 60));
+
+        Assert.Contains("no longer plays the same way", player.Failure);
+        Assert.True(game.Content.m_MessageDialog!.IsShowing());
+        game.TapOn(game.Content.m_MessageDialog.DismissButton!);
+        Assert.False(game.Content.m_MessageDialog.IsShowing(), "the message stayed");
+        game.Step((int)(ReplayPlayer.END_DELAY * 60) + 3);
+        Assert.Same(own, game.Session.Data);
+        Assert.Null(game.Engine.FindObjectOfType<ReplayPlayer>());
+    }
+
+    [Fact]
+    public void A_changed_level_text_changes_the_fingerprint_and_refuses_the_kept_run()
+    {
+        string dir = Directory.CreateTempSubdirectory("tolvane-replay-").FullName;
+        Replay run;
+        using (var game = new GameFixture(level: 1, autopilot: true, dataDir: dir) { KeepData = true })
+        {
+            run = ClearOnce(game);
+            Assert.True(ReplayPlayer.CanWatch(1));
+        }
+        string text = File.ReadAllText(Path.Combine(ContentLocator.Find(), "Lv1", "1.txt"));
+        using var variant = new ContentVariant().With("Lv1/1.txt", text + "\n");
+        using (var changed = new GameFixture(level: 1, dataDir: dir, contentRoot: variant.Root))
+        {
+            Assert.NotEqual(run.Fingerprint, ContentFingerprint.Of(1));
+            Assert.False(ReplayPlayer.CanWatch(1));
+            Assert.Contains("Level 1 has changed", ReplayPlayer.Watch(1, GameScene.Name));
+        }
+    }
+
+    [Fact]
+    public void A_replay_file_survives_its_round_trip_and_a_damaged_one_is_not_read()
+    {
+        var run = new Replay { Level = 7, Fingerprint = "abc", MoverSteps = 12, FirstTiltStep = 2, Gems = 1 };
+        for (int i = 0; i < 500; i++) run.Steps.Add(i % 7 == 0 ? null : new Vector2(i * 1e-4f, -i * 3e-5f));
+        for (int i = 0; i < 500; i++) run.FrameSteps.Add(1);
+        for (int i = 0; i < 500; i += Replay.TRACK_INTERVAL) run.Track.Add(new TrackSample(i / 200, new Vector3(i * 0.01f, 0.37f, -i * 0.02f)));
+        byte[] bytes = run.ToBytes();
+
+        Replay back = Replay.FromBytes(bytes);
+
+        Assert.Equal(run.Steps, back.Steps);
+        Assert.Equal(run.FrameSteps, back.FrameSteps);
+        Assert.Equal((run.Level, run.Fingerprint, run.MoverSteps, run.FirstTiltStep, run.Gems), (back.Level, back.Fingerprint, back.MoverSteps, back.FirstTiltStep, back.Gems));
+        for (int i = 0; i < run.Track.Count; i++) Assert.True(Vector3.Distance(run.Track[i].Local, back.Track[i].Local) <= Replay.TRACK_UNIT);
+        Assert.Throws<InvalidDataException>(() => Replay.FromBytes(bytes[..(bytes.Length / 2)]));
+        Assert.Throws<InvalidDataException>(() => Replay.FromBytes("not a replay"u8.ToArray()));
+        Assert.Throws<InvalidDataException>(() => Replay.FromBytes([]));
+    }
+
+    /// <summary>Lets the autopilot clear the level once and returns the run it recorded.</summary>
+    internal static Replay ClearOnce(GameFixture game)
+    {
+        RunRecorder recorder = game.Engine.FindObjectOfType<RunRecorder>()!;
+        Assert.True(game.StepUntil(() => recorder.LastClearRun != null, 60 * 120), "the autopilot did not clear the level");
+        return recorder.LastClearRun!;
+    }
+}
