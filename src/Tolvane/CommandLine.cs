@@ -28,6 +28,7 @@ public sealed class CommandLine
           --shadow-taps N     shadow lookups per pixel: 1, 4 or 16 (default: 16 on a GPU, 1 in software)
           --shadow-fit on|off fit the shadow map to the shapes in view (default: on)
           --sky STYLE         dithered or banded (default: dithered on a GPU, banded in software)
+          --version           print the game's version
           --help              show this text
         """;
 
@@ -56,6 +57,7 @@ public sealed class CommandLine
     public Tolvane.Game.UnattendedConsent? Consent { get; private set; }
     public Tolvane.Engine.SystemLanguage? Language { get; private set; }
     public bool Help { get; private set; }
+    public bool ShowVersion { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and sets <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -73,6 +75,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.ShowVersion = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--autoplay": c.Autoplay = true; break;
                 case "--endless": c.Endless = true; break;

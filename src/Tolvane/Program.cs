@@ -22,6 +22,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("Tolvane " + ApplicationInfo.BuildVersion);
+            return 0;
+        }
         if (options.Headless && options.Screenshot != null)
         {
             Console.Error.WriteLine("Tolvane: --screenshot needs a window; leave out --headless.");

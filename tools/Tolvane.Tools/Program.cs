@@ -13,10 +13,13 @@ public static class Program
           crystal            write the gem-count tables Lv1/crystal.txt and Level3/crystal.txt
           sounds             write the generated sound clips
           skins [SHEET]      draw every ball skin into its shop pictures and a contact sheet (needs a display)
+          appicon            draw the default ball into the game's icon UI/AppIcon.png (needs a display)
           mapart             write the level map's tiles, place templates, button templates and materials
           verify FROM-TO [--jobs N]
                              play levels FROM..TO headless with the autopilot and report (shared among N worker
                              processes, one fewer than the processor count by default)
+          release [--rid RID]... [--out DIR]
+                             build the player's archives (tools/release.sh; default: every platform, into out/release)
           shapes [FILE...]   check every shape (or the files named) and list each fault with its line, row and column
         """;
 
@@ -34,6 +37,7 @@ public static class Program
             case "sounds": return SoundGenerator.Run(content);
             case "skins": return SkinCapture.Run(content, args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "skins-contact.png"));
             case "mapart": return MapArtGenerator.Run(content);
+            case "appicon": return SkinCapture.RunAppIcon(content);
             case "verify":
             {
                 if (args.Length < 2 || !TryRange(args[1], out int vFrom, out int vTo)) return BadRange();
@@ -63,6 +67,7 @@ public static class Program
             }
             case "crystal": return CrystalTable.Run(content);
             case "shapes": return ShapeCheck.Run(content, args[1..]);
+            case "release": return Release.ReleaseBuilder.Run(Path.GetDirectoryName(content)!, args[1..]);
             default:
                 Console.Error.WriteLine("unknown command: " + args[0]);
                 Console.Error.WriteLine(Usage);

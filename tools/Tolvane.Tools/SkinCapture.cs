@@ -140,21 +140,9 @@ public static class SkinCapture
     /// </summary>
     private static void WritePictures(string content, int id, string onBlack, string onWhite)
     {
-        Rl.Image black = Rl.Raylib.LoadImage(onBlack), white = Rl.Raylib.LoadImage(onWhite);
-        Rl.Image cut = Rl.Raylib.GenImageColor(black.Width, black.Height, new Rl.Color(0, 0, 0, 0));
+        Rl.Image cut = CutOut(onBlack, onWhite);
         try
         {
-            for (int y = 0; y < black.Height; y++)
-            {
-                for (int x = 0; x < black.Width; x++)
-                {
-                    Rl.Color b = Rl.Raylib.GetImageColor(black, x, y), w = Rl.Raylib.GetImageColor(white, x, y);
-                    float gap = ((w.R - b.R) + (w.G - b.G) + (w.B - b.B)) / (3f * 255f);
-                    float alpha = Math.Clamp(1f - gap, 0f, 1f);
-                    if (alpha < 1f / 255f) continue;
-                    Rl.Raylib.ImageDrawPixel(ref cut, x, y, new Rl.Color(Unmix(b.R, alpha), Unmix(b.G, alpha), Unmix(b.B, alpha), (byte)MathF.Round(alpha * 255f)));
-                }
-            }
             Rl.Image thumb = Rl.Raylib.ImageCopy(cut);
             Rl.Raylib.ImageResize(ref thumb, Thumb, Thumb);
             Export(thumb, Path.Combine(content, "Skins", "Thumbnails", id + ".png"));
@@ -165,10 +153,82 @@ public static class SkinCapture
         finally
         {
             Rl.Raylib.UnloadImage(cut);
-            Rl.Raylib.UnloadImage(black);
-            Rl.Raylib.UnloadImage(white);
         }
     }
+
+    private static Rl.Image CutOut(string onBlack, string onWhite)
+    {
+        Rl.Image black = Rl.Raylib.LoadImage(onBlack), white = Rl.Raylib.LoadImage(onWhite);
+        Rl.Image cut = Rl.Raylib.GenImageColor(black.Width, black.Height, new Rl.Color(0, 0, 0, 0));
+        for (int y = 0; y < black.Height; y++)
+        {
+            for (int x = 0; x < black.Width; x++)
+            {
+                Rl.Color b = Rl.Raylib.GetImageColor(black, x, y), w = Rl.Raylib.GetImageColor(white, x, y);
+                float gap = ((w.R - b.R) + (w.G - b.G) + (w.B - b.B)) / (3f * 255f);
+                float alpha = Math.Clamp(1f - gap, 0f, 1f);
+                if (alpha < 1f / 255f) continue;
+                Rl.Raylib.ImageDrawPixel(ref cut, x, y, new Rl.Color(Unmix(b.R, alpha), Unmix(b.G, alpha), Unmix(b.B, alpha), (byte)MathF.Round(alpha * 255f)));
+            }
+        }
+        Rl.Raylib.UnloadImage(black);
+        Rl.Raylib.UnloadImage(white);
+        return cut;
+    }
+
+    /// <summary>
+    /// The game's icon, UI/AppIcon.png (256², transparent): the ball a new player rolls (skin 1), drawn by the game's
+    /// own renderer in the shop pictures' studio, a little closer so the ball fills the square. Needs a display.
+    /// </summary>
+    public static int RunAppIcon(string content)
+    {
+        if (!DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 1;
+        }
+        string work = Directory.CreateTempSubdirectory("tolvane-appicon-").FullName;
+        Log.ConsoleLevel = LogLevel.Warning;
+        string path = Path.Combine(content, "UI", "AppIcon.png");
+        using (var platform = new RaylibPlatform(new RaylibPlatformOptions
+        {
+            Width = Render, Height = Render, Title = "Tolvane icon", Audio = false, Resizable = false, VSync = false,
+            Graphics = new GraphicsSettings { FrameCap = 0, Antialiasing = true, ShadowMapSize = 2048, ShadowFilterTaps = 16, DitheredSky = true },
+        }))
+        using (GameSession session = GameSession.Start(new GameSessionOptions
+        {
+            DataDir = Path.Combine(work, "data"),
+            ContentRoot = content,
+            Platform = platform,
+            Ads = AdSettings.Off(),
+        }))
+        {
+            GameEngine engine = session.Engine;
+            Camera camera = SetUpStudio(engine);
+            camera.Transform.Position *= IconDistance;
+            Template? template = engine.Resources.Load<Template>("Skins/Skin1");
+            if (template == null)
+            {
+                Console.Error.WriteLine("the default ball's template Skins/Skin1 does not load");
+                return 1;
+            }
+            template.Instantiate(new GameObject("Stand").Transform);
+            string onBlack = Path.Combine(work, "black.png"), onWhite = Path.Combine(work, "white.png");
+            Shoot(engine, platform, camera, Color.Black, onBlack);
+            Shoot(engine, platform, camera, Color.White, onWhite);
+            Rl.Image icon = CutOut(onBlack, onWhite);
+            Rl.Raylib.ImageResize(ref icon, Thumb, Thumb);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            Export(icon, path);
+            Rl.Raylib.UnloadImage(icon);
+        }
+        Directory.Delete(work, true);
+        Console.WriteLine("icon: " + path);
+        return 0;
+    }
+
+    /// <summary>The icon's camera distance as a share of the shop pictures': the ball nearly touches the edges.</summary>
+    private const float IconDistance = 0.96f;
 
     private static byte Unmix(byte onBlack, float alpha) => (byte)Math.Clamp(MathF.Round(onBlack / alpha), 0f, 255f);
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 
 namespace Tolvane.Engine;
 
@@ -15,7 +16,26 @@ public sealed class ApplicationInfo
 {
     private static readonly string[] AllowedSchemes = ["http", "https", "market"];
 
-    public string Version { get; init; } = typeof(ApplicationInfo).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    /// <summary>The game's version as the build stamps it (Version in Directory.Build.props), e.g. "0.1.0" or "0.2.0-beta".</summary>
+    public string Version { get; init; } = BuildVersion;
+
+    /// <summary>
+    /// The version every assembly of the build carries. The informational version keeps a pre-release tag that the
+    /// numeric assembly version would drop; a "+revision" suffix, where a build adds one, is not part of it.
+    /// </summary>
+    public static string BuildVersion { get; } = ReadBuildVersion();
+
+    private static string ReadBuildVersion()
+    {
+        Assembly assembly = typeof(ApplicationInfo).Assembly;
+        string? informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(informational))
+        {
+            int plus = informational.IndexOf('+', StringComparison.Ordinal);
+            return plus >= 0 ? informational[..plus] : informational;
+        }
+        return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    }
 
     public bool IsDebugBuild { get; init; }
 
@@ -112,18 +132,23 @@ public static class Application
     public static void Quit() => GameEngine.Current.Quit();
 }
 
-/// <summary>Finds the content folder: TOLVANE_CONTENT, beside the executable, or the repository's content/ above it.</summary>
+/// <summary>
+/// Finds the content folder: TOLVANE_CONTENT, else content/ beside the executable (an installed game, started from
+/// any working directory), else the repository's content/ above a build folder. The working directory never counts.
+/// </summary>
 public static class ContentLocator
 {
-    public static string Find()
+    public static string Find() => Find(AppContext.BaseDirectory, Environment.GetEnvironmentVariable("TOLVANE_CONTENT"));
+
+    /// <summary>The content folder for an executable in <paramref name="executableDir"/> and the variable's value.</summary>
+    public static string Find(string executableDir, string? variable)
     {
-        string? env = Environment.GetEnvironmentVariable("TOLVANE_CONTENT");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        if (!string.IsNullOrEmpty(variable) && Directory.Exists(variable)) return Path.GetFullPath(variable);
+        for (DirectoryInfo? d = new(Path.GetFullPath(executableDir)); d != null; d = d.Parent)
         {
             string candidate = Path.Combine(d.FullName, "content");
             if (Directory.Exists(candidate)) return candidate;
         }
-        return Path.Combine(AppContext.BaseDirectory, "content");
+        return Path.Combine(Path.GetFullPath(executableDir), "content");
     }
 }

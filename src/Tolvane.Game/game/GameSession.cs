@@ -132,6 +132,8 @@ public sealed class GameSession : IDisposable
                 App = MakeApp(options, dataDir),
             });
             if (input != null) engine.Input.Source = input;
+            // The first line of every run: which build, and the folders it reads and writes.
+            Log.Info($"Tolvane {engine.App.Version} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}): content {engine.Resources.ContentRoot}, data {dataDir}");
             if (options.ScreenSize is (int w, int h))
             {
                 engine.Screen.Width = w;
