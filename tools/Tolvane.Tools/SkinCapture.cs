@@ -134,6 +134,15 @@ public static class SkinCapture
         return camera;
     }
 
+    private static void Shoot(GameEngine engine, RaylibPlatform platform, Camera camera, Color background, string path)
+    {
+        camera.BackgroundColor = background;
+        engine.Step(1f / 60f);
+        platform.RequestScreenshot(path);
+        engine.Step(1f / 60f);
+        if (platform.Graphics.LastScreenshot != Path.GetFullPath(path)) throw new InvalidOperationException("the screenshot was not written: " + path);
+    }
+
     /// <summary>
     /// Recovers the skin with its coverage from the two shots: where it covers the pixel both agree, where it does not
     /// they differ by the full background step, so alpha = 1 − (white − black) and the colour is black ÷ alpha.

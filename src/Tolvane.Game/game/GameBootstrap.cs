@@ -35,5 +35,6 @@ public static class GameBootstrap
         UserDataUtil.Load();
         GameScene.Register(engine);
         DebugScene.Register(engine);
+        ShapeEditor.Register(engine);
     }
 }
