@@ -80,12 +80,12 @@ public sealed class EditorPlay
 
     /// <summary>
     /// Writes the shapes and the level to play into <paramref name="folder"/>: the edited shapes under their
-    /// names, and the level as Lv1/1.
+    /// names, and the level as Lv1/N.
     /// </summary>
-    public static void WritePlayContent(string folder, IEnumerable<(string Name, ShapeText Text)> shapes, string levelText)
+    public static void WritePlayContent(string folder, IEnumerable<(string Name, ShapeText Text)> shapes, string levelText, int level = LEVEL)
     {
         foreach (var (name, text) in shapes) AuthorFolder.Write(AuthorFolder.ShapePath(folder, name), text.Write());
-        AuthorFolder.Write(AuthorFolder.LevelPath(folder, LEVEL), levelText);
+        AuthorFolder.Write(AuthorFolder.LevelPath(folder, level), levelText);
     }
 
     /// <summary>Plays in the game scene what was written to the play folder; the game scene comes back when done.</summary>

@@ -38,16 +38,17 @@ public sealed class AutopilotProof : IDisposable
     public string? Error { get { lock (_cancel) return _error; } }
 
     /// <summary>The longest a proof plays before it gives up.</summary>
-    public float MaxSeconds { get; init; } = 120f;
+    public float MaxSeconds { get; init; } = LevelVerifier.MAX_SECONDS;
 
     /// <summary>
     /// Starts the run on what the editor holds now: the shapes and the level text are copied to the proof's own
     /// folder first, searched before the author folders the game searches.
     /// </summary>
-    public void Start(IEnumerable<(string Name, ShapeText Text)> shapes, string levelText, string contentRoot, IReadOnlyList<string> authorFolders)
+    /// <param name="level">The level number it plays as: its colour pattern and its seed are that level's, as the verifier's are.</param>
+    public void Start(IEnumerable<(string Name, ShapeText Text)> shapes, string levelText, string contentRoot, IReadOnlyList<string> authorFolders, int level = EditorPlay.LEVEL)
     {
         if (_running) throw new InvalidOperationException("the proof is running");
-        EditorPlay.WritePlayContent(_folder, shapes, levelText);
+        EditorPlay.WritePlayContent(_folder, shapes, levelText, level);
         var dirs = new List<string> { _folder };
         dirs.AddRange(authorFolders);
         _running = true;
@@ -56,7 +57,7 @@ public sealed class AutopilotProof : IDisposable
         {
             try
             {
-                LevelVerifier.Result r = LevelVerifier.Play(EditorPlay.LEVEL, LevelVerifier.MAX_ATTEMPTS, MaxSeconds, contentRoot, dirs,
+                LevelVerifier.Result r = LevelVerifier.Play(level, LevelVerifier.MAX_ATTEMPTS, MaxSeconds, contentRoot, dirs,
                     (s, a) => { Volatile.Write(ref _seconds, s); Volatile.Write(ref _attempts, a); }, token);
                 lock (_cancel) _result = r;
             }

@@ -108,7 +108,7 @@ public sealed partial class ShapeEditor
         _proof = new AutopilotProof();
         ResourceStore resources = GameEngine.Current.Resources;
         string play = GameEngine.Current.Services.Get<EditorPlay>().Folder;
-        _proof.Start(LevelShapes(), Composer.Write(), resources.ContentRoot, resources.SearchFolders.Where(f => f != play).ToList());
+        _proof.Start(LevelShapes(), Composer.Write(), resources.ContentRoot, resources.SearchFolders.Where(f => f != play).ToList(), Composer.Level);
         return _proof;
     }
 

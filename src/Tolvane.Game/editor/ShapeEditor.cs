@@ -259,7 +259,7 @@ public sealed partial class ShapeEditor : Component
             _previewRoot.Transform.Position = -mid;
             float size = MathF.Max(layout.Rows, layout.Columns) * layout.Tile;
             float down = 50f * MathF.PI / 180f, pitch = 31f * MathF.PI / 180f;
-            Vector3 eye = -new Vector3(0f, -MathF.Sin(down), MathF.Cos(down)) * size * 2.6f;
+            Vector3 eye = -new Vector3(0f, -MathF.Sin(down), MathF.Cos(down)) * size * 3.1f;
             _camera.Transform.Position = eye;
             _camera.Transform.LookAt(eye + new Vector3(0f, -MathF.Sin(pitch), MathF.Cos(pitch)));
         }
