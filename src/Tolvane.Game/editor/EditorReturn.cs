@@ -18,7 +18,7 @@ public sealed class EditorReturn : Component
         Canvas canvas = GameObject.AddComponent<Canvas>();
         canvas.SortingOrder = DebugUI.ORDER - 10;
         GameObject.AddComponent<DialogCanvasScaler>();
-        RectTransform r = RectTransform.CreateAnchored("Note", canvas.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(600f, 36f));
+        RectTransform r = RectTransform.CreateAnchored("Note", canvas.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(600f, 36f));
         Image back = r.GameObject.AddComponent<Image>();
         back.Color = DebugLook.Panel;
         back.RaycastTarget = false;

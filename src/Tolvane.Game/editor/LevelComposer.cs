@@ -18,8 +18,9 @@ public sealed partial class ShapeEditor
     /// <summary>The level composer: the level's shape lines with rotation and gem number, played, proved and saved as a level text.</summary>
     public void OnComposer()
     {
+        bool show = _composer is not { ActiveSelf: true };
         _composer ??= BuildComposer();
-        _composer.SetActive(!_composer.ActiveSelf);
+        _composer.SetActive(show);
         _composer.Transform.SetAsLastSibling();
         RefreshComposer();
     }

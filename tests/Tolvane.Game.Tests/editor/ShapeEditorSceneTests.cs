@@ -167,4 +167,29 @@ public sealed class ShapeEditorSceneTests : IDisposable
         // The play folder no longer shadows the game's level 1.
         Assert.DoesNotContain(Engine.Services.Get<EditorPlay>().Folder, Engine.Resources.SearchFolders);
     }
+
+    [Fact]
+    public void The_composer_lists_a_level_turns_and_gems_its_shapes_and_saves_a_text_the_game_reads()
+    {
+        ShapeEditor e = Editor;
+        Click(e.m_LevelButton!);
+        Assert.True(e.IsComposing);
+        e.Composer.Level = 500;
+        e.Composer.Add("Basin");
+        e.Composer.Add(e.Model.Name);
+        e.Composer.Rotate();
+        e.Composer.NextGem(1);
+        Assert.Equal([new StageBuilder.ShapeInfo("Basin", 0, 0), new StageBuilder.ShapeInfo("MyShape", 90, 1)], e.Composer.Shapes);
+        e.Composer.Undo();
+        e.Composer.Redo();
+        e.OnSaveLevel();
+        Assert.True(e.IsAsking); // level 500 ships with the game
+        Click(e.Question!.Buttons[0]);
+        string saved = File.ReadAllText(Path.Combine(_author, "Lv1", "500.txt"));
+        Assert.Equal("level 500 shapes 2\nBasin 0 0\nMyShape 90 1\n", saved);
+        Assert.Equal(e.Composer.Shapes, LevelTextParser.Parse(saved).shapeList);
+        Assert.False(e.Composer.IsDirty);
+        StageBuilder.ClearCache();
+        Assert.Equal(e.Composer.Shapes, StageBuilder.CachedStageInfo(500)!.shapeList);
+    }
 }
