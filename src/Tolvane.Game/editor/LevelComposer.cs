@@ -19,7 +19,11 @@ public sealed partial class ShapeEditor
     public void OnComposer()
     {
         bool show = _composer is not { ActiveSelf: true };
-        _composer ??= BuildComposer();
+        if (_composer == null)
+        {
+            _composer = BuildComposer();
+            _placedWide = !IsWide; // placed with the others at the next frame
+        }
         _composer.SetActive(show);
         _composer.Transform.SetAsLastSibling();
         RefreshComposer();

@@ -122,6 +122,7 @@ public sealed partial class ShapeEditor : Component
                 else if (c == 'y') Model.Redo();
             }
         }
+        Place();
         Paint();
         Tilt();
         if (Model.Version != _shownVersion) Refresh();
@@ -153,6 +154,26 @@ public sealed partial class ShapeEditor : Component
         return new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
     }
 
+    /// <summary>A window wider than tall: the panels stand at the left and the 3D view at the right.</summary>
+    public static bool IsWide => GameEngine.Current.Screen.Width > GameEngine.Current.Screen.Height;
+
+    private bool _placedWide;
+
+    /// <summary>Puts the panels at the left of a wide window and at the top of a tall one.</summary>
+    private void Place()
+    {
+        bool wide = IsWide;
+        if (_root == null || wide == _placedWide) return;
+        _placedWide = wide;
+        foreach (string name in new[] { "Top", "Composer", "Status", "ProofBar" })
+        {
+            if (_root.GameObject.Find(name)?.GetComponent<RectTransform>() is not RectTransform r) continue;
+            r.AnchorMin = r.AnchorMax = wide ? new Vector2(0f, 1f) : new Vector2(0.5f, 1f);
+            r.AnchoredPosition = new Vector2(wide ? 324f : 0f, r.AnchoredPosition.Y);
+        }
+        RebuildPreview();
+    }
+
     private void Paint()
     {
         Vector2 at = Input.PointerPosition;
@@ -174,7 +195,7 @@ public sealed partial class ShapeEditor : Component
     {
         Vector2 at = Input.PointerPosition;
         ScreenInfo screen = GameEngine.Current.Screen;
-        bool inView = _root != null && at.Y < screen.Height * 0.3f;
+        bool inView = _root != null && (IsWide ? at.X > screen.Width * 0.5f : at.Y < screen.Height * 0.3f);
         if (Input.PointerDown && inView && CellAt(at) == null)
         {
             _tilting = true;
@@ -258,8 +279,17 @@ public sealed partial class ShapeEditor : Component
             Vector3 mid = (layout.CellCenter(0, 0) + layout.CellCenter(layout.Rows - 1, layout.Columns - 1)) * 0.5f;
             _previewRoot.Transform.Position = -mid;
             float size = MathF.Max(layout.Rows, layout.Columns) * layout.Tile;
-            float down = 50f * MathF.PI / 180f, pitch = 31f * MathF.PI / 180f;
-            Vector3 eye = -new Vector3(0f, -MathF.Sin(down), MathF.Cos(down)) * size * 3.1f;
+            // On a wide window the view stands beside the panels instead: the shape's middle right of centre.
+            bool wide = IsWide;
+            float down = 50f * MathF.PI / 180f, pitch = (wide ? 50f : 31f) * MathF.PI / 180f;
+            float distance = size * (wide ? 2.4f : 3.1f);
+            Vector3 eye = -new Vector3(0f, -MathF.Sin(down), MathF.Cos(down)) * distance;
+            if (wide)
+            {
+                ScreenInfo screen = GameEngine.Current.Screen;
+                float aspect = screen.Width / MathF.Max(1f, screen.Height);
+                eye.X -= 0.42f * distance * MathF.Tan(25f * MathF.PI / 180f) * aspect;
+            }
             _camera.Transform.Position = eye;
             _camera.Transform.LookAt(eye + new Vector3(0f, -MathF.Sin(pitch), MathF.Cos(pitch)));
         }

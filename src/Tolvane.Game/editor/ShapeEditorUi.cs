@@ -103,7 +103,7 @@ public sealed partial class ShapeEditor
         m_FaultLabel.BestFit = true;
 
         RectTransform status = RectTransform.CreateAnchored("Status", root, new Vector2(0.5f, 1f), new Vector2(0f, -800f), new Vector2(620f, 28f));
-        m_StatusLabel = DebugLook.Label(status, "Text", "Paint with the mouse; drag the view below to tilt it.", 18f, DebugLook.Text);
+        m_StatusLabel = DebugLook.Label(status, "Text", "Paint the grid with the mouse; drag the 3D view to tilt it.", 18f, DebugLook.Text);
         RectTransform proofBack = RectTransform.CreateAnchored("ProofBar", root, new Vector2(0.5f, 1f), new Vector2(0f, -834f), new Vector2(620f, 30f));
         Image bar = proofBack.GameObject.AddComponent<Image>();
         bar.Color = new Color(0.09f, 0.1f, 0.14f, 0.7f);
