@@ -75,6 +75,9 @@ public sealed class EditorPlay
     public ShapeEditorModel? Model { get; set; }
     public LevelComposerModel? Level { get; set; }
 
+    /// <summary>Where leaving the editor goes: the game scene when it was opened from the game's debug panel, else the game quits.</summary>
+    public bool QuitsOnLeave { get; set; } = true;
+
     /// <summary>How many 3D views the editor has built in this game (each names its meshes after it).</summary>
     public int PreviewBuilds { get; set; }
 

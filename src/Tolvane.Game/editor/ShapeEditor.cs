@@ -50,8 +50,6 @@ public sealed partial class ShapeEditor : Component
     private EditorQuestion? _question;
     private int _recoveredVersion = -1;
 
-    /// <summary>Where to go when the editor is left: the game scene when it was opened from the game, else quit.</summary>
-    public static bool QuitsOnLeave { get; set; } = true;
 
     public static void Register(GameEngine engine)
     {
@@ -67,7 +65,7 @@ public sealed partial class ShapeEditor : Component
     /// <summary>The debug panel's entry: the editor over the game, leaving it comes back to the game.</summary>
     public static void OpenFromGame()
     {
-        QuitsOnLeave = false;
+        GameEngine.Current.Services.Get<EditorPlay>().QuitsOnLeave = false;
         GameEngine.Current.Scenes.Load(SCENE_NAME);
     }
 
@@ -415,7 +413,7 @@ public sealed partial class ShapeEditor : Component
         EditorPlay play = GameEngine.Current.Services.Get<EditorPlay>();
         play.Model = null;
         play.Level = null;
-        if (QuitsOnLeave) GameEngine.Current.Quit();
+        if (play.QuitsOnLeave) GameEngine.Current.Quit();
         else GameEngine.Current.Scenes.Load(GameScene.Name);
     }
 

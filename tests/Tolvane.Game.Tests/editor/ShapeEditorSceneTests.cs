@@ -21,7 +21,6 @@ public sealed class ShapeEditorSceneTests : IDisposable
             ScreenSize = (640, 1136),
             Ads = AdSettings.Off(),
         });
-        ShapeEditor.QuitsOnLeave = true;
         _session.LoadScene(ShapeEditor.SCENE_NAME);
         Step();
     }
