@@ -233,7 +233,8 @@ public sealed partial class ShapeEditor : Component
         if (m_NameField is { IsFocused: false }) m_NameField.Text = Model.Name;
         if (m_FaultLabel != null)
         {
-            m_FaultLabel.Text = Model.FaultText();
+            // Broken into lines of the label's width, so a long message stays readable on a small window.
+            m_FaultLabel.Text = DialogKit.Wrap(Model.FaultText(), DialogKit.Font, 18f, 596f);
             m_FaultLabel.Color = Model.IsPlayable ? (Model.Faults.Count == 0 ? new Color(0.55f, 0.9f, 0.6f) : new Color(1f, 0.85f, 0.4f)) : new Color(1f, 0.45f, 0.45f);
         }
         if (m_TitleLabel != null) m_TitleLabel.Text = "Shape editor" + (Model.IsDirty ? "  (unsaved)" : "");
