@@ -68,6 +68,9 @@ public sealed class EditorPlay
 
     public string Folder { get; } = Directory.CreateTempSubdirectory("tolvane-editor-play-").FullName;
 
+    // The player's record before the play, put back when the author comes back to the editor.
+    private string? _record;
+
     /// <summary>True while the game scene plays for the editor: the game scene then returns to the editor when done.</summary>
     public bool IsPlaying { get; private set; }
 
@@ -95,6 +98,7 @@ public sealed class EditorPlay
     public void Start(IEnumerable<(string Name, ShapeText Text)> shapes, string levelText)
     {
         WritePlayContent(Folder, shapes, levelText);
+        _record = UserDataUtil.SnapshotRecord();
         GameEngine.Current.Resources.AddSearchFolder(Folder);
         StageBuilder.ClearCache();
         IsPlaying = true;
@@ -106,6 +110,8 @@ public sealed class EditorPlay
     public void Return()
     {
         IsPlaying = false;
+        if (_record != null) UserDataUtil.RestoreRecord(_record);
+        _record = null;
         GameEngine.Current.Resources.RemoveSearchFolder(Folder);
         StageBuilder.ClearCache();
         GameMain.s_Level = 0;

@@ -159,8 +159,14 @@ public sealed class ShapeEditorSceneTests : IDisposable
         var shapes = new List<StageShape>();
         main.gameContent!.stage!.GameObject.GetComponentsInChildren(shapes, includeInactive: true);
         Assert.Equal("MyShape", Assert.Single(shapes).m_Name);
+        // What the play books into the record (a gem, a score) is gone once the author is back.
+        int gems = UserDataUtil.GetCrystalNum(), plays = UserDataUtil.GetPlayCount();
+        UserDataUtil.SetCrystalNum(gems + 5);
+        UserDataUtil.IncrementPlayCount();
+        UserDataUtil.Save();
         Input.TapKey(Key.F2);
         Step(3);
+        Assert.Equal((gems, plays), (UserDataUtil.GetCrystalNum(), UserDataUtil.GetPlayCount()));
         Assert.Equal(drawn, Editor.Model.Text);
         Assert.True(Editor.Model.IsDirty);
         // The play folder no longer shadows the game's level 1.
