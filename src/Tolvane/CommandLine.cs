@@ -15,6 +15,9 @@ public sealed class CommandLine
           --autoplay          the autopilot plays
           --endless           play the endless mode: level after level without a break, from the level reached
           --debug             the debug panel (F1) in a release build
+          --editor            open the shape and level editor (its own save in the data folder's Editor folder)
+          --content-dir DIR   a level author's folder, searched before the game's content (same paths: Shape/, Lv1/);
+                              the editor saves there
           --headless          no window: simulation only
           --frames N          quit after N frames
           --screenshot FILE   write the last frame as PNG before quitting
@@ -46,6 +49,8 @@ public sealed class CommandLine
     public bool Autoplay { get; private set; }
     public bool Endless { get; private set; }
     public bool Debug { get; private set; }
+    public bool Editor { get; private set; }
+    public string? ContentDir { get; private set; }
     public bool Headless { get; private set; }
     public long? Frames { get; private set; }
     public string? Screenshot { get; private set; }
@@ -93,6 +98,12 @@ public sealed class CommandLine
                 case "--replay":
                     c.ReplayFile = Value();
                     if (string.IsNullOrWhiteSpace(c.ReplayFile)) { error = "--replay needs a file name"; return null; }
+                    break;
+                case "--editor": c.Editor = true; break;
+                case "--content-dir":
+                    c.ContentDir = Value();
+                    if (string.IsNullOrWhiteSpace(c.ContentDir)) { error = "--content-dir needs a folder"; return null; }
+                    if (!Directory.Exists(c.ContentDir)) { error = "--content-dir: no folder " + c.ContentDir; return null; }
                     break;
                 case "--headless": c.Headless = true; break;
                 case "--timings": c.Timings = true; break;

@@ -70,7 +70,10 @@ public static class GameHost
 
     private static GameSessionOptions SessionOptions(CommandLine options, IPlatformBackend? platform) => new()
     {
-        DataDir = options.DataDir,
+        // The editor plays the author's shapes with a save of its own, so the player's progress is never touched.
+        DataDir = options.DataDir ?? (options.Editor ? Path.Combine(ApplicationInfo.DefaultDataPath(), "Editor") : null),
+        ContentDirs = options.ContentDir != null ? [options.ContentDir] : [],
+        Ads = options.Editor ? AdSettings.Off() : null,
         Platform = platform,
         Seed = options.Seed,
         Level = options.Level ?? 0,
@@ -79,7 +82,7 @@ public static class GameHost
         LogToFile = true,
         Consent = options.Consent,
         // The loading scene starts the services in its own order; any other first scene gets them at once.
-        StartServices = (options.Scene ?? Scenes.DefaultScene) != LoadSceneBuilder.Name,
+        StartServices = FirstScene(options) != LoadSceneBuilder.Name,
 #if DEBUG
         IsDebugBuild = true,
 #endif
@@ -176,7 +179,7 @@ public static class GameHost
             engine.Services.Set(new RecordsLaunch { ReplayFile = replay, Attract = options.Attract });
         }
         engine.Scenes.Register(TestScene.Name, TestScene.Build);
-        string scene = options.Scene ?? Scenes.DefaultScene;
+        string scene = FirstScene(options);
         if (!engine.Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"Tolvane: no scene named '{scene}'. Scenes: {string.Join(", ", engine.Scenes.Names)}");
@@ -188,6 +191,8 @@ public static class GameHost
         session.LoadScene(scene);
         return true;
     }
+
+    private static string FirstScene(CommandLine options) => options.Scene ?? (options.Editor ? ShapeEditor.SCENE_NAME : Scenes.DefaultScene);
 }
 
 /// <summary>The scenes the executable can open.</summary>

@@ -370,9 +370,7 @@ public static class LevelGenerator
         var hard = pool.Where(s => s.Tier >= top - 1).ToList();
         double hardShare = HardShare(level);
         var sb = new StringBuilder();
-        sb.Append("level ").Append(level.ToString(CultureInfo.InvariantCulture)).Append(" shapes ").Append(n.ToString(CultureInfo.InvariantCulture));
-        if (roll > 0) sb.Append(" roll ").Append(roll.ToString(CultureInfo.InvariantCulture));
-        sb.Append('\n');
+        sb.Append(LevelTextWriter.Header(level, n, roll)).Append('\n');
         string? previous = null;
         for (int i = 0; i < n; i++)
         {
@@ -389,8 +387,7 @@ public static class LevelGenerator
             previous = shape.Name;
             int rotation = level <= 5 ? 0 : 90 * random.Next(4);
             int crystal = shape.Gems > 0 && random.NextDouble() < 0.5 ? 1 + random.Next(shape.Gems) : 0;
-            sb.Append(shape.Name).Append(' ').Append(rotation.ToString(CultureInfo.InvariantCulture)).Append(' ')
-              .Append(crystal.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            LevelTextWriter.AppendShape(sb, new StageBuilder.ShapeInfo(shape.Name, rotation, crystal));
         }
         return sb.ToString();
     }

@@ -51,6 +51,32 @@ public sealed class ResourceStore
 
     public string ContentRoot { get; }
 
+    // Author folders searched before the content root, newest first; each holds the same relative paths.
+    private readonly List<(string Root, string WithSeparator)> _searchFirst = [];
+
+    /// <summary>The author folders searched before <see cref="ContentRoot"/>, first searched first.</summary>
+    public IReadOnlyList<string> SearchFolders => _searchFirst.ConvertAll(f => f.Root);
+
+    /// <summary>
+    /// Adds a folder searched before the content root (and before folders added earlier), with the same relative
+    /// paths and the same refusal of absolute paths and "..": a level author's work shadows the shipped content.
+    /// The cache is cleared so what the folder holds is seen.
+    /// </summary>
+    public void AddSearchFolder(string folder)
+    {
+        string root = Path.GetFullPath(folder);
+        _searchFirst.RemoveAll(f => f.Root == root);
+        _searchFirst.Insert(0, (root, root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar));
+        _cache.Clear();
+    }
+
+    /// <summary>Takes a folder added with <see cref="AddSearchFolder"/> away again.</summary>
+    public void RemoveSearchFolder(string folder)
+    {
+        string root = Path.GetFullPath(folder);
+        if (_searchFirst.RemoveAll(f => f.Root == root) > 0) _cache.Clear();
+    }
+
     /// <summary>Adds a way to load <typeparamref name="T"/> from files with <paramref name="extension"/> (".mat").</summary>
     public void RegisterLoader<T>(string extension, Func<ResourceFile, T?> load) where T : class
     {
@@ -100,19 +126,22 @@ public sealed class ResourceStore
     /// <summary>Every resource path of a type below a folder ("Lv1"), without extensions, sorted.</summary>
     public List<string> List<T>(string folder) where T : class
     {
-        var result = new List<string>();
-        string? dir = ResolveFolder(folder);
+        var result = new SortedSet<string>(StringComparer.Ordinal);
         var loaders = FindLoaders(typeof(T));
-        if (dir == null || loaders == null || !Directory.Exists(dir)) return result;
-        foreach (string file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+        if (loaders == null || (folder.Length > 0 && ResolvePath(folder) == null)) return [];
+        foreach (string root in Roots())
         {
-            string ext = Path.GetExtension(file);
-            if (!loaders.Exists(l => string.Equals(l.Extension, ext, StringComparison.OrdinalIgnoreCase))) continue;
-            string rel = Path.GetRelativePath(ContentRoot, file).Replace(Path.DirectorySeparatorChar, '/');
-            result.Add(rel[..^ext.Length]);
+            string dir = folder.Length == 0 ? root : Path.Combine(root, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (string file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+            {
+                string ext = Path.GetExtension(file);
+                if (!loaders.Exists(l => string.Equals(l.Extension, ext, StringComparison.OrdinalIgnoreCase))) continue;
+                string rel = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
+                result.Add(rel[..^ext.Length]);
+            }
         }
-        result.Sort(StringComparer.Ordinal);
-        return result;
+        return [.. result];
     }
 
     /// <summary>The full path of a content-relative path, or null when the path is not allowed.</summary>
@@ -132,7 +161,29 @@ public sealed class ResourceStore
         return full;
     }
 
-    private string? ResolveFolder(string folder) => folder.Length == 0 ? ContentRoot : ResolvePath(folder);
+    /// <summary>
+    /// Where a resource's file is: the first search folder that has it with one of <paramref name="extensions"/>,
+    /// else the content root's path (which may not exist). Null when the path is not allowed.
+    /// </summary>
+    public string? ResolveFile(string path, IReadOnlyList<string> extensions)
+    {
+        string? full = ResolvePath(path);
+        if (full == null) return null;
+        foreach (var (root, withSeparator) in _searchFirst)
+        {
+            string candidate = Path.GetFullPath(Path.Combine(root, path));
+            if (!candidate.StartsWith(withSeparator, StringComparison.Ordinal)) continue;
+            foreach (string ext in extensions)
+                if (File.Exists(candidate + ext)) return candidate;
+        }
+        return full;
+    }
+
+    private IEnumerable<string> Roots()
+    {
+        foreach (var (root, _) in _searchFirst) yield return root;
+        yield return ContentRoot;
+    }
 
     private static bool IsSafe(string path)
     {
@@ -160,14 +211,14 @@ public sealed class ResourceStore
             object? named = resolve(path);
             if (named != null) return named;
         }
-        string? full = ResolvePath(path);
-        if (full == null) return null;
         var loaders = FindLoaders(type);
         if (loaders == null)
         {
-            Log.Error($"No loader for {type.Name}. path={path}");
+            if (ResolvePath(path) != null) Log.Error($"No loader for {type.Name}. path={path}");
             return null;
         }
+        string? full = ResolveFile(path, loaders.ConvertAll(l => l.Extension));
+        if (full == null) return null;
         foreach (var (ext, load) in loaders)
         {
             string candidate = full + ext;

@@ -32,7 +32,7 @@ public sealed class DebugUI : Component
     public int? m_StagePattern;
 
     public Button? m_CloseButton, m_LevelButton, m_AddCrystalButton, m_ToggleUIButton, m_RebootButton, m_UnlockButton,
-        m_ResetAllButton, m_BallMarkerButton, m_AdNetworkButton, m_ReskinShopButton, m_EndlessButton;
+        m_ResetAllButton, m_BallMarkerButton, m_AdNetworkButton, m_ReskinShopButton, m_EndlessButton, m_EditorButton;
 
     /// <summary>The ad network's own view (units, readiness, forced failures), opened from the panel.</summary>
     public AdDebugView? m_AdDebugView;
@@ -308,6 +308,13 @@ public sealed class DebugUI : Component
         EndlessMode.Start();
     }
 
+    /// <summary>The shape and level editor; leaving it comes back to the game.</summary>
+    public void OnEditor()
+    {
+        OnClose();
+        ShapeEditor.OpenFromGame();
+    }
+
     /// <summary>Re-applies the edits remembered in this scene: upper and lower colour, sky pattern, stage pattern.</summary>
     public void Reset()
     {
@@ -368,8 +375,10 @@ public sealed class DebugUI : Component
         m_ResetAllButton.GetComponent<Image>()!.Color = DebugLook.Danger;
         (m_RebootButton, m_BallMarkerButton) = Pair(panel, ref y, "Reboot", OnReboot, "Ball marker", OnBallMarker);
         (m_AdNetworkButton, m_ReskinShopButton) = Pair(panel, ref y, "Ad network", OnAdNetwork, "Reskin shop", () => OpenReskinShop());
-        m_EndlessButton = DebugLook.Button(panel, "Endless", Language.Get("endless_title"), new Vector2(0f, y), new Vector2(580f, h), DebugLook.Key);
+        m_EndlessButton = DebugLook.Button(panel, "Endless", Language.Get("endless_title"), new Vector2(-150f, y), new Vector2(280f, h), DebugLook.Key);
         m_EndlessButton.OnClick.AddListener(OnEndless);
+        m_EditorButton = DebugLook.Button(panel, "Editor", "Shape editor", new Vector2(150f, y), new Vector2(280f, h), DebugLook.Key);
+        m_EditorButton.OnClick.AddListener(OnEditor);
     }
 
     /// <summary>

@@ -15,6 +15,9 @@ public static class LevelVerifier
     {
         /// <summary>With a replay check: the clear's steps, whether its replay reached the goal in them, and its size in bytes.</summary>
         public ReplayCheck? Replay { get; init; }
+
+        /// <summary>How often the ball fell off during the run.</summary>
+        public int Falls { get; init; }
     }
 
     /// <summary>
@@ -27,7 +30,11 @@ public static class LevelVerifier
     /// <summary>Frames a replay may take beyond its recorded frames before it counts as lost.</summary>
     public const int REPLAY_SLACK_FRAMES = 600;
 
-    public static Result Play(int level, int maxAttempts = MAX_ATTEMPTS, float maxSeconds = MAX_SECONDS, string? contentRoot = null, bool checkReplay = false)
+    /// <param name="contentDirs">Author folders searched before the content (an edited shape or level shadows the shipped one).</param>
+    /// <param name="progress">Told the simulated seconds and attempts every simulated second; may be called from a worker thread.</param>
+    /// <param name="cancel">Stops the run; the result then says not cleared.</param>
+    public static Result Play(int level, int maxAttempts = MAX_ATTEMPTS, float maxSeconds = MAX_SECONDS, string? contentRoot = null, bool checkReplay = false,
+        IReadOnlyList<string>? contentDirs = null, Action<float, int>? progress = null, CancellationToken cancel = default)
     {
         string dataDir = Directory.CreateTempSubdirectory("tolvane-verify-").FullName;
         try
@@ -36,6 +43,7 @@ public static class LevelVerifier
             {
                 DataDir = dataDir,
                 ContentRoot = contentRoot,
+                ContentDirs = contentDirs ?? [],
                 Seed = level,
                 Level = level,
                 Autopilot = true,
@@ -44,28 +52,31 @@ public static class LevelVerifier
             GameEngine engine = session.Engine;
 
             const float dt = 1f / 60f;
-            int attempts = 1;
+            int attempts = 1, falls = 0;
             bool wasDead = false;
             int maxFrames = (int)(maxSeconds / dt);
             for (int frames = 1; frames <= maxFrames; frames++)
             {
+                if (cancel.IsCancellationRequested) return new Result(level, false, attempts, frames * dt) { Falls = falls };
                 engine.Step(dt);
+                if (progress != null && frames % 60 == 0) progress(frames * dt, attempts);
                 GameLogicSeparated? logic = GameMain.Instance?.Logic;
-                if (logic == null) return new Result(level, false, attempts, frames * dt);
+                if (logic == null) return new Result(level, false, attempts, frames * dt) { Falls = falls };
                 if (logic.state == GameLogicSeparated.GameState.Clear && logic.m_TempLevel == level)
                 {
-                    var cleared = new Result(level, true, attempts, frames * dt);
+                    var cleared = new Result(level, true, attempts, frames * dt) { Falls = falls };
                     return checkReplay ? cleared with { Replay = CheckReplay(engine) } : cleared;
                 }
                 bool dead = logic.state == GameLogicSeparated.GameState.Dead;
                 if (dead && !wasDead)
                 {
-                    if (attempts >= maxAttempts) return new Result(level, false, attempts, frames * dt);
+                    falls++;
+                    if (attempts >= maxAttempts) return new Result(level, false, attempts, frames * dt) { Falls = falls };
                     attempts++;
                 }
                 wasDead = dead;
             }
-            return new Result(level, false, attempts, maxSeconds);
+            return new Result(level, false, attempts, maxSeconds) { Falls = falls };
         }
         finally
         {

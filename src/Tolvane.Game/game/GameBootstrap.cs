@@ -36,5 +36,6 @@ public static class GameBootstrap
         GameScene.Register(engine);
         DebugScene.Register(engine);
         MapScene.Register(engine);
+        ShapeEditor.Register(engine);
     }
 }

@@ -11,6 +11,12 @@ public sealed class GameSessionOptions
     /// <summary>Folder of every resource loaded by path; null: the repository's or the installed content.</summary>
     public string? ContentRoot { get; init; }
 
+    /// <summary>
+    /// Level authors' folders searched before the content root, first searched first (--content-dir, the
+    /// editor's play folder); each holds the same relative paths as content/.
+    /// </summary>
+    public IReadOnlyList<string> ContentDirs { get; init; } = [];
+
     /// <summary>Window, drawing and input; null runs headless.</summary>
     public IPlatformBackend? Platform { get; init; }
 
@@ -168,6 +174,7 @@ public sealed class GameSession : IDisposable
                 App = MakeApp(options, dataDir, settings),
             });
             if (input != null) engine.Input.Source = input;
+            for (int d = options.ContentDirs.Count - 1; d >= 0; d--) engine.Resources.AddSearchFolder(options.ContentDirs[d]);
             // The first line of every run: which build, and the folders it reads and writes.
             Log.Info($"Tolvane {engine.App.Version} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}): content {engine.Resources.ContentRoot}, data {dataDir}");
             PlayView.Configure(engine);

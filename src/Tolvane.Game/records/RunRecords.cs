@@ -21,7 +21,9 @@ public static class RunRecords
         RunRecorder recorder = RunRecorder.Attach(content);
         PendingReplay? pending = engine.Services.Find<PendingReplay>();
         bool demo = AttractMode.IsDemoRunning;
-        recorder.Recording = pending == null && !demo;
+        // A shape played from the editor is not the player's level: it keeps no record, no best run and no ghost.
+        bool editorPlay = engine.Services.Find<EditorPlay>() is { IsPlaying: true };
+        recorder.Recording = pending == null && !demo && !editorPlay;
         if (pending != null)
         {
             ReplayPlayer player = recorder.GameObject.AddComponent<ReplayPlayer>();
@@ -30,7 +32,7 @@ public static class RunRecords
             player.UseKeys = pending.UseKeys;
             return;
         }
-        if (!demo) GhostBall.Attach(content);
+        if (!demo && !editorPlay) GhostBall.Attach(content);
         AttractMode attract = new GameObject("AttractMode").AddComponent<AttractMode>();
         attract.Content = content;
         if (engine.Services.Find<RecordsLaunch>() is { } launch)

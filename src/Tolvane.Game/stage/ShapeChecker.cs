@@ -76,12 +76,15 @@ public static class ShapeChecker
 
         // Header: "key = value" lines and comments up to "---".
         var values = new Dictionary<string, (string Value, int Line)>(StringComparer.OrdinalIgnoreCase);
+        var comments = new List<string>();
+        var order = new List<string>();
         int i = 0;
         bool ended = false;
         for (; i < lines.Length; i++)
         {
             string line = lines[i].Trim();
             if (line == "---") { ended = true; i++; break; }
+            if (line.StartsWith(';')) comments.Add(line);
             if (line.Length == 0 || line.StartsWith(';')) continue;
             int eq = line.IndexOf('=');
             if (eq <= 0)
@@ -93,6 +96,8 @@ public static class ShapeChecker
             if (values.ContainsKey(key))
                 faults.Add(new ShapeFault(0, 0, $"'{key}' is set twice; the last one counts", ShapeFaultSeverity.Warning, i + 1));
             values[key] = (line[(eq + 1)..].Trim(), i + 1);
+            order.RemoveAll(k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase));
+            order.Add(key);
         }
         if (!ended)
         {
@@ -146,6 +151,7 @@ public static class ShapeChecker
         var cells = new ShapeCell[rows.Count, columns];
         var l = new ShapeLayout(name, cells);
         layout = l;
+        l.Text = new ShapeText(comments, order.ConvertAll(k => (k, values[k].Value)), rows.ConvertAll(r => r.Text));
         var starts = new List<(int Row, int Col)>();
         var exits = new List<(int Row, int Col)>();
         var flags = new List<(int Row, int Col)>();

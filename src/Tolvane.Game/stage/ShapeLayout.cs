@@ -114,6 +114,9 @@ public sealed class ShapeLayout
 
     public List<ShapeMoverInfo> Movers { get; } = [];
 
+    /// <summary>The shape as its text was written: header comments, settings and grid rows (what <see cref="ShapeText.Write"/> writes back).</summary>
+    public ShapeText Text { get; internal set; } = ShapeText.Empty;
+
     public ShapeCell this[int row, int col] =>
         row < 0 || col < 0 || row >= Rows || col >= Columns ? ShapeCell.Void : _cells[row, col];
 

@@ -20,6 +20,8 @@ public class ExecutableTests
     [InlineData("--shadow-taps 9")]
     [InlineData("--shadow-fit")]
     [InlineData("--sky pretty")]
+    [InlineData("--content-dir")]
+    [InlineData("--content-dir /no/such/folder/at/all")]
     public void Mistyped_options_are_refused_with_a_reason(string line)
     {
         Assert.Null(Tolvane.CommandLine.Parse(line.Split(' '), out string? error));
@@ -32,6 +34,14 @@ public class ExecutableTests
         var c = Tolvane.CommandLine.Parse(["--data-dir", "/tmp/x", "--level", "7", "--window", "600x1000", "--headless", "--frames", "10", "--seed", "-3", "--autoplay", "--consent", "decline"], out _)!;
         Assert.Equal(("/tmp/x", 7, 600, 1000, true, 10L, -3, true), (c.DataDir, c.Level, c.WindowWidth, c.WindowHeight, c.Headless, c.Frames, c.Seed, c.Autoplay));
         Assert.Equal(Tolvane.Game.UnattendedConsent.Decline, c.Consent);
+    }
+
+    [Fact]
+    public void The_editor_and_an_authors_folder_are_read()
+    {
+        var c = Tolvane.CommandLine.Parse(["--editor", "--content-dir", Path.GetTempPath()], out _)!;
+        Assert.True(c.Editor);
+        Assert.Equal(Path.GetTempPath(), c.ContentDir);
     }
 
     [Fact]

@@ -79,6 +79,40 @@ public class ResourceTests
     }
 
     [Fact]
+    public void An_authors_folder_is_searched_first_with_the_same_paths_and_the_same_refusals()
+    {
+        using var t = new TestEngine();
+        t.WriteContent("Lv1/3.txt", "shipped");
+        t.WriteContent("Lv1/4.txt", "shipped four");
+        string author = Directory.CreateTempSubdirectory("tolvane-author-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(author, "Lv1"));
+            File.WriteAllText(Path.Combine(author, "Lv1", "3.txt"), "authored");
+            File.WriteAllText(Path.Combine(author, "Lv1", "5.txt"), "new");
+            File.WriteAllText(Path.Combine(author, "secret.txt"), "outside");
+            Assert.Equal("shipped", Resources.Load<TextAsset>("Lv1/3")?.Text);
+            t.Engine.Resources.AddSearchFolder(author);
+            Assert.Equal("authored", Resources.Load<TextAsset>("Lv1/3")?.Text); // the cache was cleared
+            Assert.Equal("shipped four", Resources.Load<TextAsset>("Lv1/4")?.Text);
+            Assert.Equal(["Lv1/3", "Lv1/4", "Lv1/5"], t.Engine.Resources.List<TextAsset>("Lv1"));
+            using (var log = Log.Capture())
+            {
+                Assert.Null(Resources.Load<TextAsset>("Lv1/../secret"));
+                Assert.Null(Resources.Load<TextAsset>(Path.Combine(author, "secret")));
+                Assert.Equal(2, log.Lines.Count(l => l.Message.StartsWith("Resource path refused")));
+            }
+            t.Engine.Resources.RemoveSearchFolder(author);
+            Assert.Equal("shipped", Resources.Load<TextAsset>("Lv1/3")?.Text);
+            Assert.Empty(t.Engine.Resources.SearchFolders);
+        }
+        finally
+        {
+            Directory.Delete(author, true);
+        }
+    }
+
+    [Fact]
     public void A_broken_file_is_reported_not_thrown()
     {
         using var t = new TestEngine();

@@ -263,6 +263,23 @@ public class DebugPanelTests
         reloaded.m_IdleUI!.m_OnClickShop!();
         Assert.True(reloaded.m_ReskinShop!.IsShowing);
     }
+
+    [Fact]
+    public void The_panels_shape_editor_opens_over_the_game_and_leaving_it_comes_back_to_the_game()
+    {
+        (GameFixture f, DebugUI panel) = Open();
+        using (f)
+        {
+            RectF r = panel.m_EditorButton!.RectTransform.GetScreenRect();
+            f.Input.Tap(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+            f.Step(2);
+            ShapeEditor editor = f.Engine.FindObjectOfType<ShapeEditor>() ?? throw new InvalidOperationException("no editor");
+            editor.OnQuit(); // nothing edited: no question
+            f.Step(2);
+            Assert.False(f.Engine.QuitRequested);
+            Assert.NotNull(f.Engine.Services.Find<GameMain>());
+        }
+    }
 }
 
 /// <summary>The skin thumbnail capture.</summary>

@@ -1,0 +1,120 @@
+using System.Text;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// Where a level author's shapes and levels go: the first folder given with --content-dir, else "Authoring" in
+/// the data folder. It holds the same relative paths as content/ (Shape/NAME.shape, Lv1/N.txt) and is searched
+/// before it, so what the author saves is what play and proof read.
+/// </summary>
+public static class AuthorFolder
+{
+    /// <summary>The running game's author folder, made a search folder of its resources if it was not one yet.</summary>
+    public static string Current
+    {
+        get
+        {
+            ResourceStore resources = GameEngine.Current.Resources;
+            EditorPlay play = GameEngine.Current.Services.Get<EditorPlay>();
+            foreach (string f in resources.SearchFolders)
+                if (f != play.Folder) return f;
+            string fallback = Path.Combine(GameEngine.Current.App.PersistentDataPath, "Authoring");
+            Directory.CreateDirectory(fallback);
+            resources.AddSearchFolder(fallback);
+            return Path.GetFullPath(fallback);
+        }
+    }
+
+    /// <summary>A name a shape file may have: letters, digits, '_' and '-', at most 40 of them.</summary>
+    public static bool IsValidName(string name)
+    {
+        if (name.Length is 0 or > 40) return false;
+        foreach (char c in name)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-')) return false;
+        return true;
+    }
+
+    public static string ShapePath(string folder, string name) => Path.Combine(folder, "Shape", name + ".shape");
+
+    public static string LevelPath(string folder, int level) =>
+        Path.Combine(folder, "Lv1", level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt");
+
+    /// <summary>
+    /// True when saving the file would overwrite or shadow shipped content: the author folder is content/
+    /// itself, or content/ has a file of that relative path. The editor asks before it saves such a file.
+    /// </summary>
+    public static bool TouchesShipped(string folder, string relativePath)
+    {
+        string content = Path.GetFullPath(GameEngine.Current.Resources.ContentRoot);
+        return Path.GetFullPath(folder) == content || File.Exists(Path.Combine(content, relativePath));
+    }
+
+    public static void Write(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        SafeFiles.WriteAtomically(path, Encoding.UTF8.GetBytes(text));
+    }
+}
+
+/// <summary>
+/// The editor's play folder: a fresh folder per game, searched before the author folder while the author plays
+/// what is on the editor's screen (saved or not), so nothing is written over the author's or the shipped files.
+/// </summary>
+public sealed class EditorPlay
+{
+    /// <summary>The level number a shape or level is played as from the editor.</summary>
+    public const int LEVEL = 1;
+
+    public string Folder { get; } = Directory.CreateTempSubdirectory("tolvane-editor-play-").FullName;
+
+    // The player's record before the play, put back when the author comes back to the editor.
+    private string? _record;
+
+    /// <summary>True while the game scene plays for the editor: the game scene then returns to the editor when done.</summary>
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>The editor's state to come back to, kept across the scene loads.</summary>
+    public ShapeEditorModel? Model { get; set; }
+    public LevelComposerModel? Level { get; set; }
+
+    /// <summary>Where leaving the editor goes: the game scene when it was opened from the game's debug panel, else the game quits.</summary>
+    public bool QuitsOnLeave { get; set; } = true;
+
+    /// <summary>How many 3D views the editor has built in this game (each names its meshes after it).</summary>
+    public int PreviewBuilds { get; set; }
+
+    /// <summary>
+    /// Writes the shapes and the level to play into <paramref name="folder"/>: the edited shapes under their
+    /// names, and the level as Lv1/N.
+    /// </summary>
+    public static void WritePlayContent(string folder, IEnumerable<(string Name, ShapeText Text)> shapes, string levelText, int level = LEVEL)
+    {
+        foreach (var (name, text) in shapes) AuthorFolder.Write(AuthorFolder.ShapePath(folder, name), text.Write());
+        AuthorFolder.Write(AuthorFolder.LevelPath(folder, level), levelText);
+    }
+
+    /// <summary>Plays in the game scene what was written to the play folder; the game scene comes back when done.</summary>
+    public void Start(IEnumerable<(string Name, ShapeText Text)> shapes, string levelText)
+    {
+        WritePlayContent(Folder, shapes, levelText);
+        _record = UserDataUtil.SnapshotRecord();
+        GameEngine.Current.Resources.AddSearchFolder(Folder);
+        StageBuilder.ClearCache();
+        IsPlaying = true;
+        GameMain.s_Level = LEVEL;
+        GameEngine.Current.Scenes.Load(GameScene.Name);
+    }
+
+    /// <summary>Back to the editor: the play folder no longer shadows anything.</summary>
+    public void Return()
+    {
+        IsPlaying = false;
+        if (_record != null) UserDataUtil.RestoreRecord(_record);
+        _record = null;
+        GameEngine.Current.Resources.RemoveSearchFolder(Folder);
+        StageBuilder.ClearCache();
+        GameMain.s_Level = 0;
+        GameEngine.Current.Scenes.Load(ShapeEditor.SCENE_NAME);
+    }
+}

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// In a game scene played from the editor: F2 goes back at once, and a clear or a failure goes back after a
+/// moment on its result, so the author is in the editor again where they left it.
+/// </summary>
+public sealed class EditorReturn : Component
+{
+    public const float RESULT_SECONDS = 1.5f;
+
+    private float _afterResult;
+
+    protected override void Awake()
+    {
+        Canvas canvas = GameObject.AddComponent<Canvas>();
+        canvas.SortingOrder = DebugUI.ORDER - 10;
+        GameObject.AddComponent<DialogCanvasScaler>();
+        RectTransform r = RectTransform.CreateAnchored("Note", canvas.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(600f, 36f));
+        Image back = r.GameObject.AddComponent<Image>();
+        back.Color = DebugLook.Panel;
+        back.RaycastTarget = false;
+        DebugLook.Label(r, "Text", "Played from the editor: F2 goes back", 20f, DebugLook.Text, TextAnchor.MiddleCenter);
+    }
+
+    protected override void Update()
+    {
+        EditorPlay? play = GameEngine.Current.Services.Find<EditorPlay>();
+        if (play is not { IsPlaying: true }) return;
+        if (Input.KeyPressed(Key.F2)) { play.Return(); return; }
+        GameLogicSeparated.GameState state = GameMain.Instance?.Logic?.state ?? GameLogicSeparated.GameState.None;
+        if (state is GameLogicSeparated.GameState.Clear or GameLogicSeparated.GameState.Dead or GameLogicSeparated.GameState.Result)
+        {
+            _afterResult += Time.UnscaledDeltaTime;
+            if (_afterResult >= RESULT_SECONDS) play.Return();
+        }
+    }
+}

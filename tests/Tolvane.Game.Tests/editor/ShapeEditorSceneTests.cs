@@ -1,0 +1,203 @@
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game.Tests.editor;
+
+/// <summary>The editor scene driven headless through injected input, as an author's mouse drives it.</summary>
+public sealed class ShapeEditorSceneTests : IDisposable
+{
+    private readonly string _author = Directory.CreateTempSubdirectory("tolvane-author-").FullName;
+    private readonly string _data = Directory.CreateTempSubdirectory("tolvane-editor-save-").FullName;
+    private readonly GameSession _session;
+
+    public ShapeEditorSceneTests()
+    {
+        _session = GameSession.Start(new GameSessionOptions
+        {
+            DataDir = _data,
+            ContentDirs = [_author],
+            InjectInput = true,
+            Seed = 1,
+            ScreenSize = (640, 1136),
+            Ads = AdSettings.Off(),
+        });
+        _session.LoadScene(ShapeEditor.SCENE_NAME);
+        Step();
+    }
+
+    public void Dispose()
+    {
+        _session.Dispose();
+        foreach (string d in new[] { _author, _data })
+            try { Directory.Delete(d, true); } catch (IOException) { }
+    }
+
+    private GameEngine Engine => _session.Engine;
+    private InjectedInput Input => _session.Input!;
+    private ShapeEditor Editor => Engine.FindObjectOfType<ShapeEditor>() ?? throw new InvalidOperationException("no editor");
+
+    private void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Engine.Step(1f / 60f);
+    }
+
+    private void Click(Button b)
+    {
+        RectF r = b.RectTransform.GetScreenRect();
+        Input.Tap(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+        Step(2);
+    }
+
+    /// <summary>One stroke of the mouse over the cells, pressed on the first and let go on the last.</summary>
+    private void Stroke(params (int Row, int Col)[] cells)
+    {
+        Input.PointerDownAt(Editor.CellCenterOnScreen(cells[0].Row, cells[0].Col));
+        Step();
+        foreach (var (r, c) in cells)
+        {
+            Input.MoveTo(Editor.CellCenterOnScreen(r, c));
+            Step();
+        }
+        Input.PointerUp();
+        Step(2);
+    }
+
+    [Fact]
+    public void A_shape_drawn_with_the_mouse_and_saved_reads_back_identical_and_builds_the_same_stage()
+    {
+        ShapeEditor e = Editor;
+        Click(e.m_BrushButtons['^']);
+        Stroke((2, 1), (2, 2), (2, 3));
+        Click(e.m_BrushButtons['*']);
+        Stroke((3, 5));
+        Click(e.m_BrushButtons['W']);
+        Stroke((3, 1));
+        Click(e.m_BrushButtons['O']);
+        Stroke((1, 5));
+        Assert.Equal("#^^^..#", e.Model.Text.Rows[2]);
+        Assert.True(e.Model.IsPlayable, e.Model.FaultText());
+        Assert.True(e.Model.IsDirty);
+
+        e.m_NameField!.Text = "DrawnShape";
+        Click(e.m_SaveButton!);
+        Assert.False(e.Model.IsDirty);
+        string path = Path.Combine(_author, "Shape", "DrawnShape.shape");
+        string saved = File.ReadAllText(path);
+        Assert.Equal(e.Model.Text, ShapeText.Read(saved, out _));
+        ShapeLayout fromFile = ShapeLayout.Parse(saved, "a");
+        Assert.Equal(ShapeTextTests.Describe(e.Model.BuildLayout("b")!), ShapeTextTests.Describe(fromFile));
+        Assert.Single(fromFile.Movers);
+
+        // The game's own loader finds the saved shape in the author folder and builds it.
+        Template? template = Engine.Resources.Load<Template>("Shape/DrawnShape");
+        Assert.NotNull(template);
+        GameObject built = StageBuilder.GenerateShape("DrawnShape", new GameObject("parent"))!;
+        Assert.NotNull(built.GetComponent<StageShape>());
+        Assert.Equal(ShapeTextTests.Describe(fromFile), ShapeTextTests.Describe(built.GetComponent<ShapeGrid>()!.Layout!));
+    }
+
+    [Fact]
+    public void Saving_over_a_shipped_shape_asks_first_and_cancel_writes_nothing()
+    {
+        ShapeEditor e = Editor;
+        e.m_NameField!.Text = "Basin";
+        Click(e.m_SaveButton!);
+        Assert.True(e.IsAsking);
+        Assert.Contains("shipped", e.Question!.Text);
+        Click(e.Question.Buttons[1]); // Cancel
+        Assert.False(File.Exists(Path.Combine(_author, "Shape", "Basin.shape")));
+        Click(e.m_SaveButton!);
+        Click(e.Question!.Buttons[0]); // Save
+        Assert.True(File.Exists(Path.Combine(_author, "Shape", "Basin.shape")));
+        Assert.True(File.Exists(Path.Combine(ContentLocator.Find(), "Shape", "Basin.shape")));
+    }
+
+    [Fact]
+    public void Quitting_with_unsaved_edits_asks_and_the_edits_wait_in_a_recovery_file_meanwhile()
+    {
+        ShapeEditor e = Editor;
+        Click(e.m_BrushButtons['#']);
+        Stroke((2, 2));
+        Input.TapKey(Key.Escape);
+        Step(2);
+        Assert.True(e.IsAsking);
+        Assert.False(Engine.QuitRequested);
+        Assert.True(File.Exists(Path.Combine(_author, ".editor", "unsaved.shape")));
+        Click(e.Question!.Buttons[2]); // Cancel
+        Assert.False(e.IsAsking);
+        Assert.False(Engine.QuitRequested);
+        Click(e.m_QuitButton!);
+        Click(e.Question.Buttons[1]); // Discard
+        Assert.True(Engine.QuitRequested);
+        Assert.False(File.Exists(Path.Combine(_author, ".editor", "unsaved.shape")));
+    }
+
+    [Fact]
+    public void Unsaved_edits_left_by_a_closed_window_come_back_in_the_next_editor()
+    {
+        Click(Editor.m_BrushButtons['#']);
+        Stroke((2, 2), (2, 3));
+        ShapeText drawn = Editor.Model.Text;
+        _session.LoadScene(GameScene.Name);
+        Engine.Services.Get<EditorPlay>().Model = null; // as a new game would start
+        _session.LoadScene(ShapeEditor.SCENE_NAME);
+        Step();
+        Assert.Equal(drawn, Editor.Model.Text);
+        Assert.True(Editor.Model.IsDirty);
+    }
+
+    [Fact]
+    public void F2_plays_the_shape_in_the_game_scene_and_F2_there_comes_back_to_the_editor_as_it_was()
+    {
+        Click(Editor.m_BrushButtons['*']);
+        Stroke((3, 2));
+        ShapeText drawn = Editor.Model.Text;
+        Input.TapKey(Key.F2);
+        Step(3);
+        GameMain main = Engine.Services.Find<GameMain>()!;
+        Assert.NotNull(main.gameContent?.stage);
+        var shapes = new List<StageShape>();
+        main.gameContent!.stage!.GameObject.GetComponentsInChildren(shapes, includeInactive: true);
+        Assert.Equal("MyShape", Assert.Single(shapes).m_Name);
+        // Nor is the play the player's level 1: it keeps no record and no best run.
+        Assert.False(Engine.FindObjectOfType<RunRecorder>()!.Recording);
+        Assert.Null(Engine.FindObjectOfType<GhostBall>());
+        // What the play books into the record (a gem, a score) is gone once the author is back.
+        int gems = UserDataUtil.GetCrystalNum(), plays = UserDataUtil.GetPlayCount();
+        UserDataUtil.SetCrystalNum(gems + 5);
+        UserDataUtil.IncrementPlayCount();
+        UserDataUtil.Save();
+        Input.TapKey(Key.F2);
+        Step(3);
+        Assert.Equal((gems, plays), (UserDataUtil.GetCrystalNum(), UserDataUtil.GetPlayCount()));
+        Assert.Equal(drawn, Editor.Model.Text);
+        Assert.True(Editor.Model.IsDirty);
+        // The play folder no longer shadows the game's level 1.
+        Assert.DoesNotContain(Engine.Services.Get<EditorPlay>().Folder, Engine.Resources.SearchFolders);
+    }
+
+    [Fact]
+    public void The_composer_lists_a_level_turns_and_gems_its_shapes_and_saves_a_text_the_game_reads()
+    {
+        ShapeEditor e = Editor;
+        Click(e.m_LevelButton!);
+        Assert.True(e.IsComposing);
+        e.Composer.Level = 500;
+        e.Composer.Add("Basin");
+        e.Composer.Add(e.Model.Name);
+        e.Composer.Rotate();
+        e.Composer.NextGem(1);
+        Assert.Equal([new StageBuilder.ShapeInfo("Basin", 0, 0), new StageBuilder.ShapeInfo("MyShape", 90, 1)], e.Composer.Shapes);
+        e.Composer.Undo();
+        e.Composer.Redo();
+        e.OnSaveLevel();
+        Assert.True(e.IsAsking); // level 500 ships with the game
+        Click(e.Question!.Buttons[0]);
+        string saved = File.ReadAllText(Path.Combine(_author, "Lv1", "500.txt"));
+        Assert.Equal("level 500 shapes 2\nBasin 0 0\nMyShape 90 1\n", saved);
+        Assert.Equal(e.Composer.Shapes, LevelTextParser.Parse(saved).shapeList);
+        Assert.False(e.Composer.IsDirty);
+        StageBuilder.ClearCache();
+        Assert.Equal(e.Composer.Shapes, StageBuilder.CachedStageInfo(500)!.shapeList);
+    }
+}
