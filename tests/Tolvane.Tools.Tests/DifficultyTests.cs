@@ -57,5 +57,16 @@ public class DifficultyTests
         Assert.Equal(0.05f, layout.FallsPerTry, 4);
         Assert.Equal(5f, layout.SecondsPerTry, 4);
         Assert.Equal(0f, ShapeLayout.Parse(shape, "Shape/Test").FallsPerTry);
+
+        // A second profile's rating has keys of its own and leaves the first one as it was.
+        string both = ShapeRating.WithRating(again, new ShapeRating.Tally { Tries = 50, Falls = 1, Seconds = 150 }, "average");
+        string twice = ShapeRating.WithRating(both, new ShapeRating.Tally { Tries = 100, Falls = 3, Seconds = 300 }, "average");
+        Assert.Contains("falls = 0.050\nseconds = 5.0\n", twice, StringComparison.Ordinal);
+        Assert.Contains("average falls = 0.030\naverage seconds = 3.0\n---\n", twice, StringComparison.Ordinal);
+        Assert.Equal(2, twice.Split('\n').Count(l => l.StartsWith("; rated", StringComparison.Ordinal)));
+        Assert.Empty(ShapeChecker.Check(twice));
+        ShapeLayout rated2 = ShapeLayout.Parse(twice, "Shape/Test");
+        Assert.Equal(0.05f, rated2.FallsPerTry, 4);
+        Assert.Equal(0.03f, rated2.AverageFallsPerTry, 4);
     }
 }

@@ -52,16 +52,28 @@ public static class ShapeRating
         Console.WriteLine($"difficulty: rating written into {written} shapes (the {profile} profile; shapes with fewer than {MIN_TRIES} tries keep theirs)");
     }
 
-    /// <summary>The shape text with its rating lines replaced, or added just above the "---" line.</summary>
+    /// <summary>
+    /// The header keys a profile's rating goes under: "falls" and "seconds" for the new profile (the one the
+    /// level generator's main curve is set in), "average falls" and so on for the others.
+    /// </summary>
+    public static (string Falls, string Seconds) Keys(string profile) =>
+        profile == AutopilotProfile.New.Name ? ("falls", "seconds") : (profile + " falls", profile + " seconds");
+
+    /// <summary>
+    /// The shape text with the profile's rating lines replaced, or added just above the "---" line; the
+    /// ratings of the other profiles stay as they are.
+    /// </summary>
     public static string WithRating(string text, Tally t, string profile)
     {
+        var (fallsKey, secondsKey) = Keys(profile);
+        string comment = $"; rated by the difficulty tool: the {profile} profile";
         var lines = text.Replace("\r", "").Split('\n').ToList();
         int end = lines.FindIndex(l => l.Trim() == "---");
         if (end < 0) return text;
         for (int i = end - 1; i >= 0; i--)
         {
             string l = lines[i].Trim();
-            if (l.StartsWith("; rated by the difficulty tool", StringComparison.Ordinal) || Key(l, "falls") || Key(l, "seconds"))
+            if (l.StartsWith(comment, StringComparison.Ordinal) || Key(l, fallsKey) || Key(l, secondsKey))
             {
                 lines.RemoveAt(i);
                 end--;
@@ -69,9 +81,9 @@ public static class ShapeRating
         }
         lines.InsertRange(end,
         [
-            string.Create(CultureInfo.InvariantCulture, $"; rated by the difficulty tool: the {profile} profile, {t.Tries} tries, {t.Falls} falls"),
-            string.Create(CultureInfo.InvariantCulture, $"falls = {t.FallsPerTry:F3}"),
-            string.Create(CultureInfo.InvariantCulture, $"seconds = {t.SecondsPerTry:F1}"),
+            string.Create(CultureInfo.InvariantCulture, $"{comment}, {t.Tries} tries, {t.Falls} falls"),
+            string.Create(CultureInfo.InvariantCulture, $"{fallsKey} = {t.FallsPerTry:F3}"),
+            string.Create(CultureInfo.InvariantCulture, $"{secondsKey} = {t.SecondsPerTry:F1}"),
         ]);
         return string.Join('\n', lines);
     }

@@ -62,6 +62,9 @@ public static class ShapeChecker
         // The difficulty tool's rating: falls per try and seconds per try for a person.
         ("falls", 0f, 0f, 100f, false),
         ("seconds", 0f, 0f, 10000f, false),
+        // The same for a practised player (the tool's "average" profile).
+        ("average falls", 0f, 0f, 100f, false),
+        ("average seconds", 0f, 0f, 10000f, false),
     ];
 
     /// <summary>Every fault of a shape text, in the order they appear: header, grid cells, then the whole grid.</summary>
@@ -217,6 +220,8 @@ public static class ShapeChecker
         l.MoverSpeed = Setting(numbers, "speed");
         l.FallsPerTry = Setting(numbers, "falls");
         l.SecondsPerTry = Setting(numbers, "seconds");
+        l.AverageFallsPerTry = Setting(numbers, "average falls");
+        l.AverageSecondsPerTry = Setting(numbers, "average seconds");
 
         foreach (var (r, c, alongRow) in movers)
         {

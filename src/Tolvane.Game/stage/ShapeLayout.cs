@@ -101,6 +101,14 @@ public sealed class ShapeLayout
     /// <summary>Seconds a person spends on the shape per try ("seconds" in the header); 0 when not rated.</summary>
     public float SecondsPerTry { get; internal set; }
 
+    /// <summary>
+    /// The same rating for a practised player (the difficulty tool's average profile, "average falls" and
+    /// "average seconds" in the header); 0 when not rated. The level generator reads the falls.
+    /// </summary>
+    public float AverageFallsPerTry { get; internal set; }
+
+    public float AverageSecondsPerTry { get; internal set; }
+
     public (int Row, int Col) Start { get; internal set; }
     public (int Row, int Col) Exit { get; internal set; }
     public (int Row, int Col) Flag { get; internal set; }
