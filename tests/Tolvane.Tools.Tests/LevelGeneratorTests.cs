@@ -164,6 +164,16 @@ public class LevelGeneratorTests
     }
 
     [Fact]
+    public void The_second_budget_leaves_the_levels_before_it_alone_and_reaches_the_late_ones()
+    {
+        var unrated = Library.Select(s => s with { AverageFalls = 0 }).ToList();
+        for (int level = 1; level <= LevelGenerator.AVERAGE_FROM; level++)
+            Assert.Equal(LevelGenerator.LevelText(level, unrated), LevelGenerator.LevelText(level, Library));
+        int differ = Enumerable.Range(750, 100).Count(level => LevelGenerator.LevelText(level, Library) != LevelGenerator.LevelText(level, unrated));
+        Assert.True(differ > 30, $"the practised player's ratings changed only {differ} of levels 750-849");
+    }
+
+    [Fact]
     public void The_late_cousins_never_come_before_their_first_level()
     {
         for (int level = 1; level <= 999; level++)
@@ -211,5 +221,22 @@ public class LevelGeneratorTests
         }
         double all = hazardOf.Values.Sum();
         foreach (var (name, h) in hazardOf) Assert.True(h / all <= 0.25, $"{name} carries {100 * h / all:F0} % of the hazard");
+    }
+
+    /// <summary>
+    /// What the shipped levels promise a practised player: next to nothing at first, then a gentle rise band
+    /// by band from 51 on, to a fifth of a fall or so a level late (never the new player's walls).
+    /// </summary>
+    [Fact]
+    public void The_planned_falls_of_a_practised_player_rise_gently_by_band()
+    {
+        var byName = Library.ToDictionary(s => s.Name, StringComparer.Ordinal);
+        double Planned(int level) =>
+            Math.Exp(StageBuilder.ParseLevelText(Committed(level)).shapeList.Sum(s => byName[s.name].AverageHazard)) - 1;
+        var means = Difficulty.Bands.Select(b => Enumerable.Range(b.From, b.To - b.From + 1).Average(Planned)).ToList();
+        string table = string.Join(" / ", means.Select(m => m.ToString("F2", CultureInfo.InvariantCulture)));
+        Assert.True(means[0] < 0.01, table);
+        for (int b = 3; b < means.Count; b++) Assert.True(means[b] > means[b - 1], table);
+        Assert.InRange(means[^1], 0.12, 0.8);
     }
 }

@@ -31,6 +31,10 @@ namespace Tolvane.Tools;
 /// <see cref="TargetFalls"/>, 0.2 falls at level 31 rising to 2.9 at level 999 (a new player measured falls
 /// somewhat fewer), bosses 2.5 times and breathers
 /// 0.3 times their neighbours. The two late cousins (<see cref="LateFrom"/>) open at levels 250 and 300 and come up now and then.</item>
+/// <item>A second, smaller budget does the same for a practised player (the tool's "average" profile, its
+/// rating "average falls" in the shapes' headers): none up to level 50, then rising to 0.5 falls at level 999
+/// (<see cref="AverageTargetFalls"/>; the new player's budget leaves room for about half of it late), met by
+/// swapping in the few shapes such a player falls on, mostly for risky ones already there.</item>
 /// </list>
 /// After a shape's rating changes, the levels are made again (the rating is part of the generator's input).
 /// Every level is played by the autopilot (<see cref="LevelVerifier.Play"/>) before it is kept; one it
@@ -122,14 +126,48 @@ public static class LevelGenerator
         return falls;
     }
 
+    /// <summary>
+    /// How often a practised player (the difficulty tool's "average" profile) should fall in a level: none
+    /// up to level 50, then a gentle rise to <see cref="AVERAGE_FALLS_LATE"/> at level 999, bosses twice and
+    /// breathers 0.3 times their neighbours. Met by a second, smaller budget (<see cref="ShapeEntry.AverageHazard"/>).
+    /// </summary>
+    public static double AverageTargetFalls(int level)
+    {
+        if (level <= AVERAGE_FROM) return 0;
+        double x = Math.Clamp((level - AVERAGE_FROM) / (double)(999 - AVERAGE_FROM), 0, 1);
+        double falls = AVERAGE_FALLS_LATE * Math.Pow(x, 1.2);
+        if (IsBoss(level)) falls *= 2;
+        else if (IsBreather(level)) falls *= BREATHER_FALLS;
+        return falls;
+    }
+
+    /// <summary>The last level a practised player is not asked to fall in, and the falls asked of one at level 999.</summary>
+    public const int AVERAGE_FROM = 50;
+
+    public const double AVERAGE_FALLS_LATE = 0.5;
+
+    /// <summary>A shape rated at this many falls per try or more for a practised player can carry the second budget.</summary>
+    public const double AVERAGE_RISKY_FALLS = 0.01;
+
+    /// <summary>
+    /// How far the second budget may push a level's hazard for a new player past what <see cref="TargetFalls"/>
+    /// asks: the shapes a practised player falls on are mostly hard for a new one too, so they are best
+    /// swapped in for a risky shape already there.
+    /// </summary>
+    public const double AVERAGE_NEW_SLACK = 0.05;
+
     /// <param name="Falls">The shape's rating: falls per try for a new player (0 when not rated).</param>
-    public sealed record ShapeEntry(string Name, int Tier, int Gems, double Falls = 0)
+    /// <param name="AverageFalls">The same for a practised player ("average falls" in the header; 0 when not rated).</param>
+    public sealed record ShapeEntry(string Name, int Tier, int Gems, double Falls = 0, double AverageFalls = 0)
     {
         /// <summary>
         /// The rating as a hazard, -ln(1 − falls per try): hazards add up along a level, and a level whose
         /// hazards sum to H is cleared at a try with chance e^−H, so a new player falls e^H − 1 times on average.
         /// </summary>
         public double Hazard => -Math.Log(1 - Math.Min(Falls, 0.95));
+
+        /// <summary>The practised player's rating as a hazard, in the same way.</summary>
+        public double AverageHazard => -Math.Log(1 - Math.Min(AverageFalls, 0.95));
     }
 
     /// <summary>
@@ -209,7 +247,7 @@ public static class LevelGenerator
         {
             string name = Path.GetFileNameWithoutExtension(file);
             ShapeLayout layout = ShapeLayout.Parse(File.ReadAllText(file), "Shape/" + name);
-            list.Add(new ShapeEntry(name, layout.Tier, layout.Gems.Count, layout.FallsPerTry));
+            list.Add(new ShapeEntry(name, layout.Tier, layout.Gems.Count, layout.FallsPerTry, layout.AverageFallsPerTry));
         }
         return list;
     }
@@ -342,6 +380,7 @@ public static class LevelGenerator
             slots[i] = eligible[k];
             riskyLeft--;
         }
+        AddAverageHazard(level, roll, slots, pool);
 
         var sb = new StringBuilder();
         sb.Append("level ").Append(level.ToString(CultureInfo.InvariantCulture)).Append(" shapes ").Append(n.ToString(CultureInfo.InvariantCulture));
@@ -355,6 +394,54 @@ public static class LevelGenerator
               .Append(crystal.ToString(CultureInfo.InvariantCulture)).Append('\n');
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The second budget: where a level asks a practised player to fall (<see cref="AverageTargetFalls"/>)
+    /// more than its shapes promise, shapes that player falls on replace others, the risky ones first (so the
+    /// new player's hazard moves little), each at most once and never back to back, the boss's last shape
+    /// kept, while the new player's hazard stays within <see cref="AVERAGE_NEW_SLACK"/> of its own target.
+    /// Its draws come from a random of their own, so a level needing none keeps its text.
+    /// </summary>
+    private static void AddAverageHazard(int level, int roll, ShapeEntry[] slots, List<ShapeEntry> pool)
+    {
+        // Drawn with weight √(practised hazard / new hazard): the shapes that trip a practised player for
+        // the least extra trouble to a new one come up more often, yet not so often that one carries the falls.
+        static double Weight(ShapeEntry s) => Math.Sqrt(s.AverageHazard / Math.Max(s.Hazard, 0.01));
+        double budget = Math.Log(1 + AverageTargetFalls(level)) - slots.Sum(s => s.AverageHazard);
+        if (budget <= 0) return;
+        var candidates = pool.Where(s => s.AverageFalls >= AVERAGE_RISKY_FALLS).ToList();
+        if (candidates.Count == 0) return;
+        var random = new Random(SEED + level * 7919 + roll * 104729 + 15485863);
+        double newLeft = Math.Log(1 + TargetFalls(level)) - slots.Sum(s => s.Hazard);
+        int n = slots.Length;
+        int[] order = [.. Enumerable.Range(0, IsBoss(level) ? n - 1 : n)];
+        random.Shuffle(order);
+        // The risky slots first, the riskiest of them first; the shuffle breaks ties.
+        order = [.. order.OrderByDescending(i => slots[i].Hazard)];
+        var eligible = new List<ShapeEntry>();
+        foreach (int i in order)
+        {
+            if (budget <= 0.005) break;
+            eligible.Clear();
+            foreach (ShapeEntry s in candidates)
+            {
+                double added = s.AverageHazard - slots[i].AverageHazard;
+                if (added <= 0 || added > budget * HAZARD_SLACK + 0.02) continue;
+                if (s.Hazard - slots[i].Hazard > Math.Max(0, newLeft) + AVERAGE_NEW_SLACK) continue;
+                if ((i > 0 && slots[i - 1].Name == s.Name) || (i + 1 < n && slots[i + 1].Name == s.Name)) continue;
+                if (slots.Any(x => x.Name == s.Name)) continue;
+                eligible.Add(s);
+            }
+            if (eligible.Count == 0) continue;
+            double roll01 = random.NextDouble() * eligible.Sum(Weight);
+            int k = 0;
+            while (k < eligible.Count - 1 && (roll01 -= Weight(eligible[k])) > 0) k++;
+            ShapeEntry pick = eligible[k];
+            budget -= pick.AverageHazard - slots[i].AverageHazard;
+            newLeft -= pick.Hazard - slots[i].Hazard;
+            slots[i] = pick;
+        }
     }
 
     /// <summary>The first levels, drawn by tier alone as they always were (their texts stay as they are).</summary>
