@@ -28,6 +28,8 @@ public sealed class CommandLine
           --shadow-taps N     shadow lookups per pixel: 1, 4 or 16 (default: 16 on a GPU, 1 in software)
           --shadow-fit on|off fit the shadow map to the shapes in view (default: on)
           --sky STYLE         dithered or banded (default: dithered on a GPU, banded in software)
+          --programs KIND     mesh programs: per-surface or single (default: per-surface)
+          --beside WHAT       beside the play area of a wide window: world or sky (default: world on a GPU, sky in software)
           --version           print the game's version
           --help              show this text
         """;
@@ -55,6 +57,8 @@ public sealed class CommandLine
     public int? ShadowTaps { get; private set; }
     public bool? ShadowFit { get; private set; }
     public bool? DitheredSky { get; private set; }
+    public bool? SpecialisedShaders { get; private set; }
+    public bool? WorldBeside { get; private set; }
 
     /// <summary>The consent answer given on the command line; null asks the player (a headless run asks nobody).</summary>
     public Tolvane.Game.UnattendedConsent? Consent { get; private set; }
@@ -108,6 +112,14 @@ public sealed class CommandLine
                 case "--sky":
                     c.DitheredSky = Value() switch { "dithered" => true, "banded" => false, _ => null };
                     if (c.DitheredSky == null) { error = "--sky needs dithered or banded"; return null; }
+                    break;
+                case "--programs":
+                    c.SpecialisedShaders = Value() switch { "per-surface" => true, "single" => false, _ => null };
+                    if (c.SpecialisedShaders == null) { error = "--programs needs per-surface or single"; return null; }
+                    break;
+                case "--beside":
+                    c.WorldBeside = Value() switch { "world" => true, "sky" => false, _ => null };
+                    if (c.WorldBeside == null) { error = "--beside needs world or sky"; return null; }
                     break;
                 case "--data-dir":
                     c.DataDir = Value();
