@@ -37,6 +37,13 @@ public sealed record GraphicsSettings
     public bool? SpecialisedShaders { get; init; }
 
     /// <summary>
+    /// Colour, sunlight and fog worked out at the corners of the faces rather than at every pixel (shadows stay
+    /// per pixel). The faces of the shapes are flat, so the picture hardly changes; a software renderer saves
+    /// most of the cost of shading a pixel. Only with <see cref="SpecialisedShaders"/>.
+    /// </summary>
+    public bool? VertexLighting { get; init; }
+
+    /// <summary>
     /// Beside the play area of a wide window: true draws the world there too, false only the sky, which costs
     /// a software renderer next to nothing per pixel.
     /// </summary>
@@ -67,6 +74,7 @@ public sealed record GraphicsSettings
             DitheredSky = DitheredSky ?? !software,
             SpecialisedShaders = SpecialisedShaders ?? true,
             WorldBeside = WorldBeside ?? !software,
+            VertexLighting = VertexLighting ?? software,
             FrameCap = FrameCap,
         };
     }
@@ -74,5 +82,5 @@ public sealed record GraphicsSettings
     public override string ToString() =>
         $"antialiasing {(Antialiasing == true ? "4x" : "off")}, shadow map {ShadowMapSize}² {(FitShadowMap == true ? "fitted" : "fixed")}, " +
         $"{ShadowFilterTaps} shadow taps, {(DitheredSky == true ? "dithered" : "banded")} sky, " +
-        $"{(SpecialisedShaders == false ? "one mesh program" : "a program per surface")}, {(WorldBeside == false ? "sky" : "world")} beside the play area, frame cap {(FrameCap is { } c ? c == 0 ? "none" : c.ToString(System.Globalization.CultureInfo.InvariantCulture) : "the game's")}";
+        $"{(SpecialisedShaders == false ? "one mesh program" : "a program per surface")}, lit per {(VertexLighting == true ? "vertex" : "pixel")}, {(WorldBeside == false ? "sky" : "world")} beside the play area, frame cap {(FrameCap is { } c ? c == 0 ? "none" : c.ToString(System.Globalization.CultureInfo.InvariantCulture) : "the game's")}";
 }

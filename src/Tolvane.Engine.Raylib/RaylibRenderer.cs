@@ -583,7 +583,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         bool receive = d.ReceiveShadows && _shadowsThisFrame;
         bool seeThrough = d.SeeThrough && _seeThrough.W > 0f;
         MeshVariant variant = _settings.SpecialisedShaders == false ? MeshVariant.General
-            : new MeshVariant(mode, receive && mode != 2, fade < 0.999f || seeThrough, _scene.Fog.X > 0.5f);
+            : new MeshVariant(mode, receive && mode != 2, fade < 0.999f || seeThrough, _scene.Fog.X > 0.5f, _settings.VertexLighting == true);
         MeshProgram p = Program(variant);
         ApplyScene(p);
         Rl.Shader sh = p.Shader;

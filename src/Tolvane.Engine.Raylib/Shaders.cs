@@ -26,6 +26,21 @@ internal static class Shaders
         uniform mat4 matNormal;
         uniform mat4 u_lightVP;
         uniform float u_normalOffset;
+        #if PER_VERTEX
+        uniform vec4 u_color;
+        uniform vec4 u_color1;
+        uniform vec4 u_color2;
+        uniform vec3 u_gradient;
+        uniform vec3 u_toLight;
+        uniform vec3 u_lightColor;
+        uniform vec3 u_ambient;
+        uniform vec3 u_viewPos;
+        uniform vec4 u_fog;
+        out vec4 fragBase;             // colour and gradient
+        out vec3 fragAmbient;          // light that no shadow takes away
+        out vec3 fragDirect;           // the sun's light before shadows
+        out float fragFog;
+        #endif
         out vec3 fragPosition;
         out vec3 fragLocal;
         out vec3 fragNormal;
@@ -45,6 +60,26 @@ internal static class Shaders
             // Offsetting along the normal keeps lit faces from shadowing themselves.
             fragShadow = u_lightVP * vec4(world.xyz + n * u_normalOffset, 1.0);
         #endif
+        #if PER_VERTEX
+            // The faces of a shape are flat, so lighting them at their corners gives the same picture for far
+            // less work per pixel; the ball is round but finely divided.
+            vec4 base = u_color * vertexColor;
+        #if MODE == 1
+            float y = u_gradient.z > 0.5 ? vertexPosition.y : world.y;
+            float t = clamp((y - u_gradient.x) / max(u_gradient.y - u_gradient.x, 1e-5), 0.0, 1.0);
+            base *= mix(u_color1, u_color2, t);
+        #endif
+            fragBase = base;
+        #if MODE == 2
+            fragAmbient = vec3(1.0);
+            fragDirect = vec3(0.0);
+        #else
+            fragAmbient = u_ambient * (0.85 + 0.15 * n.y);
+            fragDirect = u_lightColor * max(dot(n, u_toLight), 0.0);
+        #endif
+            float d = distance(world.xyz, u_viewPos);
+            fragFog = u_fog.x > 0.5 ? clamp((d - u_fog.y) / max(u_fog.z - u_fog.y, 1e-4), 0.0, 1.0) : 0.0;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -57,6 +92,12 @@ internal static class Shaders
         in vec4 fragColor;
         #if SHADOWS
         in vec4 fragShadow;
+        #endif
+        #if PER_VERTEX
+        in vec4 fragBase;
+        in vec3 fragAmbient;
+        in vec3 fragDirect;
+        in float fragFog;
         #endif
         uniform int u_mode;            // 0 lit, 1 lit gradient, 2 unlit
         uniform vec4 u_color;
@@ -155,6 +196,18 @@ internal static class Shaders
                 if ((Bayer[cell.y * 4 + cell.x] + 0.5) / 16.0 >= keep) discard;
             }
         #endif
+        #if PER_VERTEX
+            vec4 base = fragBase;
+            float shadow = 1.0;
+        #if SHADOWS
+            if (u_receiveShadows == 1 && fragDirect != vec3(0.0)) shadow = 1.0 - u_shadowParams.x * (1.0 - Shadow());
+        #endif
+            vec3 rgb = base.rgb * (fragAmbient + fragDirect * shadow) + u_emission.rgb;
+        #if FOG
+            rgb = mix(rgb, u_fogColor, fragFog);
+        #endif
+            finalColor = vec4(rgb, base.a);
+        #else
             vec4 base = u_color * fragColor;
         #if MODE < 0
             int mode = u_mode;
@@ -192,6 +245,7 @@ internal static class Shaders
             }
         #endif
             finalColor = vec4(rgb, base.a);
+        #endif
         }
         """;
 

@@ -29,6 +29,7 @@ public sealed class CommandLine
           --shadow-fit on|off fit the shadow map to the shapes in view (default: on)
           --sky STYLE         dithered or banded (default: dithered on a GPU, banded in software)
           --programs KIND     mesh programs: per-surface or single (default: per-surface)
+          --lighting WHERE    per-vertex or per-pixel colour, light and fog (default: per-pixel on a GPU, per-vertex in software)
           --beside WHAT       beside the play area of a wide window: world or sky (default: world on a GPU, sky in software)
           --version           print the game's version
           --help              show this text
@@ -59,6 +60,7 @@ public sealed class CommandLine
     public bool? DitheredSky { get; private set; }
     public bool? SpecialisedShaders { get; private set; }
     public bool? WorldBeside { get; private set; }
+    public bool? VertexLighting { get; private set; }
 
     /// <summary>The consent answer given on the command line; null asks the player (a headless run asks nobody).</summary>
     public Tolvane.Game.UnattendedConsent? Consent { get; private set; }
@@ -116,6 +118,10 @@ public sealed class CommandLine
                 case "--programs":
                     c.SpecialisedShaders = Value() switch { "per-surface" => true, "single" => false, _ => null };
                     if (c.SpecialisedShaders == null) { error = "--programs needs per-surface or single"; return null; }
+                    break;
+                case "--lighting":
+                    c.VertexLighting = Value() switch { "per-vertex" => true, "per-pixel" => false, _ => null };
+                    if (c.VertexLighting == null) { error = "--lighting needs per-vertex or per-pixel"; return null; }
                     break;
                 case "--beside":
                     c.WorldBeside = Value() switch { "world" => true, "sky" => false, _ => null };

@@ -32,6 +32,7 @@ internal static class DesktopWindow
                 DitheredSky = options.DitheredSky ?? stored.DitheredSky,
                 SpecialisedShaders = options.SpecialisedShaders,
                 WorldBeside = options.WorldBeside ?? stored.WorldBeside,
+                VertexLighting = options.VertexLighting ?? stored.VertexLighting,
                 FrameCap = options.FrameCap ?? (stored.FrameCap is >= 0 and <= 1000 ? stored.FrameCap : null),
             },
         };
