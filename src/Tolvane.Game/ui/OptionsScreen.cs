@@ -14,7 +14,7 @@ namespace Tolvane.Game;
 public sealed class OptionsScreen : Component
 {
     public const int ORDER = 95;
-    public const float ROW_HEIGHT = 54f;
+    public const float ROW_HEIGHT = 48f;
     public const float ROW_TEXT_SIZE = 25f;
 
     public static readonly float[] SCALES = [0.25f, 0.5f, 0.75f, 1f, 1.25f, 1.5f, 2f, 3f, 4f];
