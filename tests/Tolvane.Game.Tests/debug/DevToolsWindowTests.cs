@@ -149,7 +149,9 @@ public class DevToolsWindowTests(ITestOutputHelper output)
             Rl.Image markerImage = Rl.Raylib.LoadImage(shots["marker"]);
             try
             {
-                Rl.Color c = Rl.Raylib.GetImageColor(markerImage, (int)ballOnScreen.X + (int)(width / 640f * 20f), (int)(height - ballOnScreen.Y));
+                // The marker is sized by the canvas, which fits the play area (narrower than a wide window).
+                float playWidth = ScreenInfo.PlayAreaOf(width, height, PlayView.MAX_PLAY_ASPECT).Width;
+                Rl.Color c = Rl.Raylib.GetImageColor(markerImage, (int)ballOnScreen.X + (int)(playWidth / 640f * 20f), (int)(height - ballOnScreen.Y));
                 Assert.True(c.R > 180 && c.G < 120, $"no marker beside the ball: {c.R},{c.G},{c.B}");
                 Assert.Equal(width, panelImage.Width);
             }
