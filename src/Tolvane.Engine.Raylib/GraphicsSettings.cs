@@ -44,8 +44,9 @@ public sealed record GraphicsSettings
     public bool? VertexLighting { get; init; }
 
     /// <summary>
-    /// Beside the play area of a wide window: true draws the world there too, false only the sky, which costs
-    /// a software renderer next to nothing per pixel.
+    /// Beside the play area of a wide window: true draws the world there too, false only the sky (the world cut
+    /// at the play area's edges). In play there is little but sky beside it, so both cost about the same and the
+    /// world stays on by default; the cut saves time only when scenery does stand beside the play area.
     /// </summary>
     public bool? WorldBeside { get; init; }
 
@@ -73,7 +74,7 @@ public sealed record GraphicsSettings
             FitShadowMap = fit,
             DitheredSky = DitheredSky ?? !software,
             SpecialisedShaders = SpecialisedShaders ?? true,
-            WorldBeside = WorldBeside ?? !software,
+            WorldBeside = WorldBeside ?? true,
             VertexLighting = VertexLighting ?? software,
             FrameCap = FrameCap,
         };

@@ -485,7 +485,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
 
     /// <summary>
     /// Holds the world to the play area when only the sky is to continue beside it: the pixels there are then the
-    /// sky's alone, which costs next to nothing. False when the world is drawn across the whole window.
+    /// sky's alone, and no scenery there is shaded. False when the world is drawn across the whole window.
     /// </summary>
     private bool ClipToPlayArea(RenderFrame frame, int width)
     {

@@ -30,7 +30,7 @@ public sealed class CommandLine
           --sky STYLE         dithered or banded (default: dithered on a GPU, banded in software)
           --programs KIND     mesh programs: per-surface or single (default: per-surface)
           --lighting WHERE    per-vertex or per-pixel colour, light and fog (default: per-pixel on a GPU, per-vertex in software)
-          --beside WHAT       beside the play area of a wide window: world or sky (default: world on a GPU, sky in software)
+          --beside WHAT       beside the play area of a wide window: world or sky (default: world)
           --version           print the game's version
           --help              show this text
         """;

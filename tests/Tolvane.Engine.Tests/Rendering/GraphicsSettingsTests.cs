@@ -25,10 +25,10 @@ public class GraphicsSettingsTests
         Assert.Equal((false, 512, 1, true, false), (soft.Antialiasing, soft.ShadowMapSize, soft.ShadowFilterTaps, soft.FitShadowMap, soft.DitheredSky));
         Assert.Equal((true, 2048, 16, true, true), (gpu.Antialiasing, gpu.ShadowMapSize, gpu.ShadowFilterTaps, gpu.FitShadowMap, gpu.DitheredSky));
         Assert.Null(soft.FrameCap);
-        Assert.Equal((true, true, false), (soft.SpecialisedShaders, soft.VertexLighting, soft.WorldBeside));
+        Assert.Equal((true, true, true), (soft.SpecialisedShaders, soft.VertexLighting, soft.WorldBeside));
         Assert.Equal((true, false, true), (gpu.SpecialisedShaders, gpu.VertexLighting, gpu.WorldBeside));
-        GraphicsSettings chosen = new GraphicsSettings { SpecialisedShaders = false, VertexLighting = false, WorldBeside = true }.ForRenderer(software: true);
-        Assert.Equal((false, false, true), (chosen.SpecialisedShaders, chosen.VertexLighting, chosen.WorldBeside));
+        GraphicsSettings chosen = new GraphicsSettings { SpecialisedShaders = false, VertexLighting = false, WorldBeside = false }.ForRenderer(software: true);
+        Assert.Equal((false, false, false), (chosen.SpecialisedShaders, chosen.VertexLighting, chosen.WorldBeside));
     }
 
     [Fact]
