@@ -29,6 +29,27 @@ public sealed record GraphicsSettings
     /// <summary>The sky's gradient worked out per pixel with dithering; false draws it from vertex colours in bands.</summary>
     public bool? DitheredSky { get; init; }
 
+    /// <summary>
+    /// A mesh program made for each kind of surface (lit, gradient, unlit; shadowed or not; fading or not) in
+    /// place of one that branches: the same picture, but a software renderer shades every branch of a program
+    /// for every pixel, and a program that can discard pixels loses the early depth test for all of them.
+    /// </summary>
+    public bool? SpecialisedShaders { get; init; }
+
+    /// <summary>
+    /// Colour, sunlight and fog worked out at the corners of the faces rather than at every pixel (shadows stay
+    /// per pixel). The faces of the shapes are flat, so the picture hardly changes; a software renderer saves
+    /// most of the cost of shading a pixel. Only with <see cref="SpecialisedShaders"/>.
+    /// </summary>
+    public bool? VertexLighting { get; init; }
+
+    /// <summary>
+    /// Beside the play area of a wide window: true draws the world there too, false only the sky (the world cut
+    /// at the play area's edges). In play there is little but sky beside it, so both cost about the same and the
+    /// world stays on by default; the cut saves time only when scenery does stand beside the play area.
+    /// </summary>
+    public bool? WorldBeside { get; init; }
+
     /// <summary>Frames per second the window loop holds to; 0 for no cap, null for the game's own choice.</summary>
     public int? FrameCap { get; init; }
 
@@ -52,11 +73,15 @@ public sealed record GraphicsSettings
             ShadowFilterTaps = (ShadowFilterTaps ?? (software ? 1 : 16)) switch { <= 1 => 1, <= 4 => 4, _ => 16 },
             FitShadowMap = fit,
             DitheredSky = DitheredSky ?? !software,
+            SpecialisedShaders = SpecialisedShaders ?? true,
+            WorldBeside = WorldBeside ?? true,
+            VertexLighting = VertexLighting ?? software,
             FrameCap = FrameCap,
         };
     }
 
     public override string ToString() =>
         $"antialiasing {(Antialiasing == true ? "4x" : "off")}, shadow map {ShadowMapSize}² {(FitShadowMap == true ? "fitted" : "fixed")}, " +
-        $"{ShadowFilterTaps} shadow taps, {(DitheredSky == true ? "dithered" : "banded")} sky, frame cap {(FrameCap is { } c ? c == 0 ? "none" : c.ToString(System.Globalization.CultureInfo.InvariantCulture) : "the game's")}";
+        $"{ShadowFilterTaps} shadow taps, {(DitheredSky == true ? "dithered" : "banded")} sky, " +
+        $"{(SpecialisedShaders == false ? "one mesh program" : "a program per surface")}, lit per {(VertexLighting == true ? "vertex" : "pixel")}, {(WorldBeside == false ? "sky" : "world")} beside the play area, frame cap {(FrameCap is { } c ? c == 0 ? "none" : c.ToString(System.Globalization.CultureInfo.InvariantCulture) : "the game's")}";
 }

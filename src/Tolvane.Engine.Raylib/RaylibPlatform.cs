@@ -200,6 +200,8 @@ public sealed class RaylibPlatform : IPlatformBackend, IWindowBackend, IDisposab
             ShadowMapSize = picture.ShadowMapSize,
             ShadowFilterTaps = picture.ShadowFilterTaps,
             DitheredSky = picture.DitheredSky,
+            WorldBeside = picture.WorldBeside,
+            VertexLighting = picture.VertexLighting,
         };
         Graphics.ApplySettings(Settings);
         Settings = Graphics.Settings with { FrameCap = Settings.FrameCap };

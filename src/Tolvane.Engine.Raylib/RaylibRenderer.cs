@@ -23,11 +23,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     private readonly List<int> _opaque = [];
     private readonly List<int> _transparent = [];
     private readonly List<float> _depths = [];
-    private readonly Comparison<int> _byDepthDescending;
+    private readonly Comparison<int> _byDepthDescending, _byDepthAscending;
 
-    private Rl.Shader _meshShader, _depthShader, _skyShader, _bandShader, _effectShader;
+    private Rl.Shader _depthShader, _skyShader, _bandShader, _effectShader;
     private Rl.Material _meshMaterial, _depthMaterial;
-    private MeshLocations _m;
+    private readonly MeshProgram?[] _programs = new MeshProgram?[MeshVariant.Count];
+    private int _sceneStamp;
+    private SceneUniforms _scene;
     private readonly int _skyColor1, _skyColor2, _skyParams;
     private readonly int _fxStyle, _fxAdditive, _fxViewPos, _fxFog, _fxFogColor;
 
@@ -53,12 +55,31 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             ShadowMap, ShadowParams, ShadowBias, LightVP, NormalOffset, ViewPos, Fog, FogColor, Fade, SeeThrough;
     }
 
+    /// <summary>One compiled variant of the mesh program, and the view whose scene uniforms it holds.</summary>
+    private sealed class MeshProgram
+    {
+        public Rl.Shader Shader;
+        public MeshLocations L;
+        public int SceneStamp = -1;
+    }
+
+    /// <summary>What every mesh of a view shares, handed to each program the first time the view uses it.</summary>
+    private struct SceneUniforms
+    {
+        public Vector3 ToLight, LightColor, Ambient, ViewPos, FogColor;
+        public Vector4 Fog;
+        public Matrix4x4 LightVP;
+        public Vector2 ShadowParams;
+        public float ShadowBias, NormalOffset;
+    }
+
     internal RaylibRenderer(RaylibPlatform platform, GraphicsSettings settings)
     {
         _platform = platform;
         _settings = settings;
         _ui = new UiRenderer(_gpu, _fonts);
         _byDepthDescending = (a, b) => _depths[b].CompareTo(_depths[a]);
+        _byDepthAscending = (a, b) => _depths[a].CompareTo(_depths[b]);
 
         _depthShader = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _skyShader = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -79,7 +100,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _depthMaterial = LoadMaterialDefault();
         _depthMaterial.Shader = _depthShader;
         CreateShadowTarget();
-        LoadMeshShader();
     }
 
     /// <summary>The graphics settings the renderer draws with.</summary>
@@ -100,21 +120,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             UnloadShadowTarget();
             CreateShadowTarget();
         }
-        if (newShader)
-        {
-            _meshMaterial.Shader = new Rl.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-            UnloadShader(_meshShader);
-            LoadMeshShader();
-        }
+        if (newShader) UnloadMeshPrograms();
     }
 
-    private void LoadMeshShader()
+    /// <summary>The mesh program of <paramref name="variant"/>, compiled the first time a surface needs it.</summary>
+    private MeshProgram Program(MeshVariant variant)
     {
-        _meshShader = LoadShaderFromMemory(Shaders.MeshVertex, Shaders.MeshFragmentFor(_settings.ShadowFilterTaps ?? 4, _shadowCompare));
-        if (!IsShaderValid(_meshShader)) Log.Error("Renderer: the mesh shader failed to compile; see the raylib log above.");
-        _meshMaterial.Shader = _meshShader;
-        int L(string name) => GetShaderLocation(_meshShader, name);
-        _m = new MeshLocations
+        if (_programs[variant.Index] is { } ready) return ready;
+        Rl.Shader shader = LoadShaderFromMemory(Shaders.MeshVertexFor(variant), Shaders.MeshFragmentFor(_settings.ShadowFilterTaps ?? 4, _shadowCompare, variant));
+        if (!IsShaderValid(shader)) Log.Error("Renderer: the mesh shader failed to compile; see the raylib log above. variant=" + variant);
+        int L(string name) => GetShaderLocation(shader, name);
+        var p = new MeshProgram { Shader = shader };
+        p.L = new MeshLocations
         {
             Mode = L("u_mode"), Color = L("u_color"), Color1 = L("u_color1"), Color2 = L("u_color2"), Emission = L("u_emission"),
             Gradient = L("u_gradient"), ToLight = L("u_toLight"), LightColor = L("u_lightColor"), Ambient = L("u_ambient"),
@@ -122,7 +139,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             LightVP = L("u_lightVP"), NormalOffset = L("u_normalOffset"), ViewPos = L("u_viewPos"), Fog = L("u_fog"), FogColor = L("u_fogColor"),
             Fade = L("u_fade"), SeeThrough = L("u_seeThrough"),
         };
-        SetInt(_meshShader, _m.ShadowMap, ShadowSlot);
+        SetInt(shader, p.L.ShadowMap, ShadowSlot);
+        _programs[variant.Index] = p;
+        return p;
+    }
+
+    private void UnloadMeshPrograms()
+    {
+        _meshMaterial.Shader = new Rl.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        for (int i = 0; i < _programs.Length; i++)
+        {
+            if (_programs[i] is not { } p) continue;
+            UnloadShader(p.Shader);
+            _programs[i] = null;
+        }
     }
 
     /// <summary>First face of the chain used by text commands that name no font (set once attached).</summary>
@@ -392,6 +422,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.SetMatrixModelView(Convert.ToRaylib(view));
 
         SetSceneUniforms(s, eye);
+        bool clip = ClipToPlayArea(frame, width);
         if (_shadowsThisFrame)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -399,6 +430,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             Rlgl.ActiveTextureSlot(0);
         }
 
+        SortNearFirst(frame, v);
         // Opaque faces blend with nothing: blending would only make the rasteriser read every pixel back.
         Rlgl.DisableColorBlend();
         bool anyOver = false;
@@ -448,6 +480,43 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             Rlgl.EnableColorBlend();
         }
         EndMode3D();
+        if (clip) Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// Holds the world to the play area when only the sky is to continue beside it: the pixels there are then the
+    /// sky's alone, and no scenery there is shaded. False when the world is drawn across the whole window.
+    /// </summary>
+    private bool ClipToPlayArea(RenderFrame frame, int width)
+    {
+        RectF area = frame.PlayArea;
+        if (_settings.WorldBeside != false || area.Width <= 0f || frame.ScreenWidth <= 0 || area.Width >= frame.ScreenWidth) return false;
+        // The play area is in the game's screen pixels; the window may draw at a higher density.
+        float scale = (float)width / frame.ScreenWidth;
+        int x0 = (int)MathF.Floor(area.X * scale), x1 = (int)MathF.Ceiling((area.X + area.Width) * scale);
+        int y0 = (int)MathF.Floor(area.Y * scale), y1 = (int)MathF.Ceiling((area.Y + area.Height) * scale);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+        return true;
+    }
+
+    /// <summary>
+    /// Opaque meshes nearest first: the depth test then turns away the hidden pixels of what comes after
+    /// before they are shaded, where far-first would shade them and paint over them.
+    /// </summary>
+    private void SortNearFirst(RenderFrame frame, CameraView v)
+    {
+        _depths.Clear();
+        for (int i = 0; i < frame.Meshes.Count; i++) _depths.Add(0f);
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            ref readonly MeshDraw d = ref frame.GetMesh(_opaque[i]);
+            Bounds b = d.Mesh.Bounds.Transformed(d.LocalToWorld);
+            // The nearest point of the bounds along the view, so a long floor under the ball comes early.
+            _depths[_opaque[i]] = Vector3.Dot(b.Center - v.Position, v.Forward) - b.Extents.Length();
+        }
+        _opaque.Sort(_byDepthAscending);
     }
 
     private static bool Visible(CameraView v, in MeshDraw d, float aspect)
@@ -465,18 +534,40 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
 
     private void SetSceneUniforms(RenderSettings s, Vector3 eye)
     {
-        SetVec3(_meshShader, _m.ToLight, Convert.Direction(s.DirectionToLight));
         Color lc = s.LightColor * MathF.Max(0f, s.LightIntensity);
-        SetVec3(_meshShader, _m.LightColor, new Vector3(lc.R, lc.G, lc.B));
-        SetVec3(_meshShader, _m.Ambient, new Vector3(s.AmbientLight.R, s.AmbientLight.G, s.AmbientLight.B));
-        SetVec3(_meshShader, _m.ViewPos, eye);
-        SetVec4(_meshShader, _m.Fog, new Vector4(s.Fog ? 1f : 0f, s.FogStartDistance, s.FogEndDistance, 0f));
-        SetVec3(_meshShader, _m.FogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
-        SetShaderValueMatrix(_meshShader, _m.LightVP, Convert.ToRaylib(_lightViewProj));
-        SetVec2(_meshShader, _m.ShadowParams, new Vector2(Math.Clamp(s.ShadowStrength, 0f, 1f), 1f / _shadowSize));
-        SetFloat(_meshShader, _m.ShadowBias, 0.03f / MathF.Max(1e-3f, _shadowDepthRange));
-        SetFloat(_meshShader, _m.NormalOffset, _shadowTexelWorld * 1.5f);
+        _scene = new SceneUniforms
+        {
+            ToLight = Convert.Direction(s.DirectionToLight),
+            LightColor = new Vector3(lc.R, lc.G, lc.B),
+            Ambient = new Vector3(s.AmbientLight.R, s.AmbientLight.G, s.AmbientLight.B),
+            ViewPos = eye,
+            Fog = new Vector4(s.Fog ? 1f : 0f, s.FogStartDistance, s.FogEndDistance, 0f),
+            FogColor = new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B),
+            LightVP = Convert.ToRaylib(_lightViewProj),
+            ShadowParams = new Vector2(Math.Clamp(s.ShadowStrength, 0f, 1f), 1f / _shadowSize),
+            ShadowBias = 0.03f / MathF.Max(1e-3f, _shadowDepthRange),
+            NormalOffset = _shadowTexelWorld * 1.5f,
+        };
+        _sceneStamp++;
         _seeThrough = new Vector4(Convert.Position(s.SeeThroughCenter), MathF.Max(0f, s.SeeThroughRadius));
+    }
+
+    private void ApplyScene(MeshProgram p)
+    {
+        if (p.SceneStamp == _sceneStamp) return;
+        p.SceneStamp = _sceneStamp;
+        Rl.Shader sh = p.Shader;
+        ref readonly MeshLocations m = ref p.L;
+        SetVec3(sh, m.ToLight, _scene.ToLight);
+        SetVec3(sh, m.LightColor, _scene.LightColor);
+        SetVec3(sh, m.Ambient, _scene.Ambient);
+        SetVec3(sh, m.ViewPos, _scene.ViewPos);
+        SetVec4(sh, m.Fog, _scene.Fog);
+        SetVec3(sh, m.FogColor, _scene.FogColor);
+        if (m.LightVP >= 0) SetShaderValueMatrix(sh, m.LightVP, _scene.LightVP);
+        SetVec2(sh, m.ShadowParams, _scene.ShadowParams);
+        SetFloat(sh, m.ShadowBias, _scene.ShadowBias);
+        SetFloat(sh, m.NormalOffset, _scene.NormalOffset);
     }
 
     private void DrawMeshDraw(in MeshDraw d)
@@ -488,18 +579,28 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             ShaderKind.Unlit or ShaderKind.Particle or ShaderKind.Sky => 2,
             _ => 0,
         };
-        SetInt(_meshShader, _m.Mode, mode);
-        SetVec4(_meshShader, _m.Color, Convert.ToVector(mat.GetColor("_Color")));
+        float fade = d.Fade > 0f ? d.Fade : 1f;
+        bool receive = d.ReceiveShadows && _shadowsThisFrame;
+        bool seeThrough = d.SeeThrough && _seeThrough.W > 0f;
+        MeshVariant variant = _settings.SpecialisedShaders == false ? MeshVariant.General
+            : new MeshVariant(mode, receive && mode != 2, fade < 0.999f || seeThrough, _scene.Fog.X > 0.5f, _settings.VertexLighting == true);
+        MeshProgram p = Program(variant);
+        ApplyScene(p);
+        Rl.Shader sh = p.Shader;
+        ref readonly MeshLocations m = ref p.L;
+        SetInt(sh, m.Mode, mode);
+        SetVec4(sh, m.Color, Convert.ToVector(mat.GetColor("_Color")));
         if (mode == 1)
         {
-            SetVec4(_meshShader, _m.Color1, Convert.ToVector(mat.GetColor("_Color1")));
-            SetVec4(_meshShader, _m.Color2, Convert.ToVector(mat.GetColor("_Color2")));
-            SetVec3(_meshShader, _m.Gradient, new Vector3(mat.GetFloat("_GradientMin", 0f), mat.GetFloat("_GradientMax", 1f), mat.GetFloat("_GradientSpace", 0f)));
+            SetVec4(sh, m.Color1, Convert.ToVector(mat.GetColor("_Color1")));
+            SetVec4(sh, m.Color2, Convert.ToVector(mat.GetColor("_Color2")));
+            SetVec3(sh, m.Gradient, new Vector3(mat.GetFloat("_GradientMin", 0f), mat.GetFloat("_GradientMax", 1f), mat.GetFloat("_GradientSpace", 0f)));
         }
-        SetVec4(_meshShader, _m.Emission, mat.TryGetColor("_EmissionColor", out Color e) ? Convert.ToVector(e) : Vector4.Zero);
-        SetInt(_meshShader, _m.Receive, d.ReceiveShadows && _shadowsThisFrame ? 1 : 0);
-        SetFloat(_meshShader, _m.Fade, d.Fade > 0f ? d.Fade : 1f);
-        SetVec4(_meshShader, _m.SeeThrough, d.SeeThrough ? _seeThrough : Vector4.Zero);
+        SetVec4(sh, m.Emission, mat.TryGetColor("_EmissionColor", out Color e) ? Convert.ToVector(e) : Vector4.Zero);
+        SetInt(sh, m.Receive, receive ? 1 : 0);
+        SetFloat(sh, m.Fade, fade);
+        SetVec4(sh, m.SeeThrough, seeThrough ? _seeThrough : Vector4.Zero);
+        _meshMaterial.Shader = sh;
         Rl.Mesh[] chunks = _gpu.Get(d.Mesh).SubMeshes[d.SubMesh];
         Matrix4x4 model = Convert.ToRaylib(Convert.Model(d.LocalToWorld));
         for (int c = 0; c < chunks.Length; c++) DrawMesh(chunks[c], _meshMaterial, model);
@@ -656,7 +757,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _depthMaterial.Shader = _meshMaterial.Shader;
         UnloadMaterial(_meshMaterial);
         UnloadMaterial(_depthMaterial);
-        UnloadShader(_meshShader);
+        for (int i = 0; i < _programs.Length; i++)
+        {
+            if (_programs[i] is { } p) UnloadShader(p.Shader);
+        }
         UnloadShader(_depthShader);
         UnloadShader(_skyShader);
         UnloadShader(_bandShader);

@@ -3,9 +3,16 @@ namespace Tolvane.Engine.Raylib;
 /// <summary>GLSL 330 sources of every program the desktop renderer uses. Positions are in raylib's world.</summary>
 internal static class Shaders
 {
-    /// <summary>The mesh fragment program for <paramref name="taps"/> shadow lookups (1, 4 or 16), through a comparing sampler or not.</summary>
-    public static string MeshFragmentFor(int taps, bool compare) =>
-        MeshFragment.Replace("#version 330\n", $"#version 330\n#define SHADOW_TAPS {taps}\n#define SHADOW_COMPARE {(compare ? 1 : 0)}\n", StringComparison.Ordinal);
+    /// <summary>
+    /// The mesh fragment program for <paramref name="taps"/> shadow lookups (1, 4 or 16), through a comparing
+    /// sampler or not, made for one kind of surface (<see cref="MeshVariant"/>).
+    /// </summary>
+    public static string MeshFragmentFor(int taps, bool compare, MeshVariant variant) =>
+        MeshFragment.Replace("#version 330\n", $"#version 330\n#define SHADOW_TAPS {taps}\n#define SHADOW_COMPARE {(compare ? 1 : 0)}\n{variant.Defines}", StringComparison.Ordinal);
+
+    /// <summary>The mesh vertex program for one kind of surface.</summary>
+    public static string MeshVertexFor(MeshVariant variant) =>
+        MeshVertex.Replace("#version 330\n", "#version 330\n" + variant.Defines, StringComparison.Ordinal);
 
     /// <summary>Meshes: lit, gradient, unlit and transparent, chosen by u_mode.</summary>
     public const string MeshVertex = """
@@ -19,11 +26,28 @@ internal static class Shaders
         uniform mat4 matNormal;
         uniform mat4 u_lightVP;
         uniform float u_normalOffset;
+        #if PER_VERTEX
+        uniform vec4 u_color;
+        uniform vec4 u_color1;
+        uniform vec4 u_color2;
+        uniform vec3 u_gradient;
+        uniform vec3 u_toLight;
+        uniform vec3 u_lightColor;
+        uniform vec3 u_ambient;
+        uniform vec3 u_viewPos;
+        uniform vec4 u_fog;
+        out vec4 fragBase;             // colour and gradient
+        out vec3 fragAmbient;          // light that no shadow takes away
+        out vec3 fragDirect;           // the sun's light before shadows
+        out float fragFog;
+        #endif
         out vec3 fragPosition;
         out vec3 fragLocal;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #if SHADOWS
         out vec4 fragShadow;
+        #endif
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -32,8 +56,30 @@ internal static class Shaders
             fragLocal = vertexPosition;
             fragNormal = n;
             fragColor = vertexColor;
+        #if SHADOWS
             // Offsetting along the normal keeps lit faces from shadowing themselves.
             fragShadow = u_lightVP * vec4(world.xyz + n * u_normalOffset, 1.0);
+        #endif
+        #if PER_VERTEX
+            // The faces of a shape are flat, so lighting them at their corners gives the same picture for far
+            // less work per pixel; the ball is round but finely divided.
+            vec4 base = u_color * vertexColor;
+        #if MODE == 1
+            float y = u_gradient.z > 0.5 ? vertexPosition.y : world.y;
+            float t = clamp((y - u_gradient.x) / max(u_gradient.y - u_gradient.x, 1e-5), 0.0, 1.0);
+            base *= mix(u_color1, u_color2, t);
+        #endif
+            fragBase = base;
+        #if MODE == 2
+            fragAmbient = vec3(1.0);
+            fragDirect = vec3(0.0);
+        #else
+            fragAmbient = u_ambient * (0.85 + 0.15 * n.y);
+            fragDirect = u_lightColor * max(dot(n, u_toLight), 0.0);
+        #endif
+            float d = distance(world.xyz, u_viewPos);
+            fragFog = u_fog.x > 0.5 ? clamp((d - u_fog.y) / max(u_fog.z - u_fog.y, 1e-4), 0.0, 1.0) : 0.0;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -44,7 +90,15 @@ internal static class Shaders
         in vec3 fragLocal;
         in vec3 fragNormal;
         in vec4 fragColor;
+        #if SHADOWS
         in vec4 fragShadow;
+        #endif
+        #if PER_VERTEX
+        in vec4 fragBase;
+        in vec3 fragAmbient;
+        in vec3 fragDirect;
+        in float fragFog;
+        #endif
         uniform int u_mode;            // 0 lit, 1 lit gradient, 2 unlit
         uniform vec4 u_color;
         uniform vec4 u_color1;
@@ -69,6 +123,7 @@ internal static class Shaders
         uniform vec4 u_seeThrough;     // what to keep in sight (xyz) and the window's radius (w; 0 for none)
         out vec4 finalColor;
 
+        #if KEEP
         const float Bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
 
         // How much of the fragment to keep: its own opacity, thinned where it stands between the eye and the ball.
@@ -92,7 +147,9 @@ internal static class Shaders
             }
             return keep;
         }
+        #endif
 
+        #if SHADOWS
         // 1 where the point at depth z is lit. With a comparing sampler this is already a bilinear blend of four tests.
         float Tap(vec2 uv, float z)
         {
@@ -127,17 +184,37 @@ internal static class Shaders
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
             return mix(1.0, lit, fade);
         }
+        #endif
 
         void main()
         {
+        #if KEEP
             float keep = Keep();
             if (keep < 0.999)
             {
                 ivec2 cell = ivec2(gl_FragCoord.xy) & 3;
                 if ((Bayer[cell.y * 4 + cell.x] + 0.5) / 16.0 >= keep) discard;
             }
+        #endif
+        #if PER_VERTEX
+            vec4 base = fragBase;
+            float shadow = 1.0;
+        #if SHADOWS
+            if (u_receiveShadows == 1 && fragDirect != vec3(0.0)) shadow = 1.0 - u_shadowParams.x * (1.0 - Shadow());
+        #endif
+            vec3 rgb = base.rgb * (fragAmbient + fragDirect * shadow) + u_emission.rgb;
+        #if FOG
+            rgb = mix(rgb, u_fogColor, fragFog);
+        #endif
+            finalColor = vec4(rgb, base.a);
+        #else
             vec4 base = u_color * fragColor;
-            if (u_mode == 1)
+        #if MODE < 0
+            int mode = u_mode;
+        #else
+            const int mode = MODE;
+        #endif
+            if (mode == 1)
             {
                 float y = u_gradient.z > 0.5 ? fragLocal.y : fragPosition.y;
                 float span = max(u_gradient.y - u_gradient.x, 1e-5);
@@ -145,25 +222,30 @@ internal static class Shaders
                 base *= mix(u_color1, u_color2, t);
             }
             vec3 rgb = base.rgb;
-            if (u_mode != 2)
+            if (mode != 2)
             {
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 float ndl = max(dot(n, u_toLight), 0.0);
                 float shadow = 1.0;
+        #if SHADOWS
                 if (u_receiveShadows == 1 && ndl > 0.0) shadow = 1.0 - u_shadowParams.x * (1.0 - Shadow());
+        #endif
                 // A little more ambient from the sky above than from below keeps shaded sides readable.
                 vec3 ambient = u_ambient * (0.85 + 0.15 * n.y);
                 rgb = base.rgb * (ambient + u_lightColor * ndl * shadow);
             }
             rgb += u_emission.rgb;
+        #if FOG
             if (u_fog.x > 0.5)
             {
                 float d = distance(fragPosition, u_viewPos);
                 float f = clamp((d - u_fog.y) / max(u_fog.z - u_fog.y, 1e-4), 0.0, 1.0);
                 rgb = mix(rgb, u_fogColor, f);
             }
+        #endif
             finalColor = vec4(rgb, base.a);
+        #endif
         }
         """;
 

@@ -31,6 +31,9 @@ public sealed class CommandLine
           --shadow-taps N     shadow lookups per pixel: 1, 4 or 16 (default: 16 on a GPU, 1 in software)
           --shadow-fit on|off fit the shadow map to the shapes in view (default: on)
           --sky STYLE         dithered or banded (default: dithered on a GPU, banded in software)
+          --programs KIND     mesh programs: per-surface or single (default: per-surface)
+          --lighting WHERE    per-vertex or per-pixel colour, light and fog (default: per-pixel on a GPU, per-vertex in software)
+          --beside WHAT       beside the play area of a wide window: world or sky (default: world)
           --version           print the game's version
           --replay FILE       play a replay file (a level's best run, or one shared by another player)
           --attract           start the attract mode (the autopilot's demo) at once on the idle screen
@@ -66,6 +69,9 @@ public sealed class CommandLine
     public int? ShadowTaps { get; private set; }
     public bool? ShadowFit { get; private set; }
     public bool? DitheredSky { get; private set; }
+    public bool? SpecialisedShaders { get; private set; }
+    public bool? WorldBeside { get; private set; }
+    public bool? VertexLighting { get; private set; }
 
     /// <summary>The consent answer given on the command line; null asks the player (a headless run asks nobody).</summary>
     public Tolvane.Game.UnattendedConsent? Consent { get; private set; }
@@ -130,6 +136,18 @@ public sealed class CommandLine
                 case "--sky":
                     c.DitheredSky = Value() switch { "dithered" => true, "banded" => false, _ => null };
                     if (c.DitheredSky == null) { error = "--sky needs dithered or banded"; return null; }
+                    break;
+                case "--programs":
+                    c.SpecialisedShaders = Value() switch { "per-surface" => true, "single" => false, _ => null };
+                    if (c.SpecialisedShaders == null) { error = "--programs needs per-surface or single"; return null; }
+                    break;
+                case "--lighting":
+                    c.VertexLighting = Value() switch { "per-vertex" => true, "per-pixel" => false, _ => null };
+                    if (c.VertexLighting == null) { error = "--lighting needs per-vertex or per-pixel"; return null; }
+                    break;
+                case "--beside":
+                    c.WorldBeside = Value() switch { "world" => true, "sky" => false, _ => null };
+                    if (c.WorldBeside == null) { error = "--beside needs world or sky"; return null; }
                     break;
                 case "--data-dir":
                     c.DataDir = Value();

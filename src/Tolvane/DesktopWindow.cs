@@ -30,6 +30,9 @@ internal static class DesktopWindow
                 ShadowFilterTaps = options.ShadowTaps ?? (stored.ShadowTaps is 1 or 4 or 16 ? stored.ShadowTaps : null),
                 FitShadowMap = options.ShadowFit,
                 DitheredSky = options.DitheredSky ?? stored.DitheredSky,
+                SpecialisedShaders = options.SpecialisedShaders,
+                WorldBeside = options.WorldBeside ?? stored.WorldBeside,
+                VertexLighting = options.VertexLighting ?? stored.VertexLighting,
                 FrameCap = options.FrameCap ?? (stored.FrameCap is >= 0 and <= 1000 ? stored.FrameCap : null),
             },
         };

@@ -49,4 +49,4 @@ public interface IWindowBackend
 /// The picture settings a player can choose; null leaves each to the renderer found. Multisampling takes effect
 /// when the window next opens.
 /// </summary>
-public readonly record struct PictureSettings(bool? Antialiasing, int? ShadowMapSize, int? ShadowFilterTaps, bool? DitheredSky);
+public readonly record struct PictureSettings(bool? Antialiasing, int? ShadowMapSize, int? ShadowFilterTaps, bool? DitheredSky, bool? WorldBeside = null, bool? VertexLighting = null);

@@ -68,6 +68,8 @@ public sealed class RenderFrame
 
     public int ScreenWidth { get; internal set; }
     public int ScreenHeight { get; internal set; }
+    /// <summary>The part of the screen the game is framed for (pixels, origin bottom-left); the rest is scenery.</summary>
+    public RectF PlayArea { get; internal set; }
     public RenderSettings Settings { get; internal set; } = null!;
     /// <summary>Opaque and transparent meshes alike, in scene order.</summary>
     public IReadOnlyList<MeshDraw> Meshes => MeshList;

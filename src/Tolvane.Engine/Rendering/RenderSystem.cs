@@ -98,6 +98,7 @@ public sealed class RenderSystem : IDisposable
         _batchesUsed = 0;
         f.ScreenWidth = _engine.Screen.Width;
         f.ScreenHeight = _engine.Screen.Height;
+        f.PlayArea = _engine.Screen.PlayArea;
         f.Settings = Settings;
         f.Time = _engine.Time.Time;
 

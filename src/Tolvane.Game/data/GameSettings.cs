@@ -115,6 +115,15 @@ public sealed class GameSettings
     [JsonProperty("ditheredSky")]
     public bool? DitheredSky;
 
+    // Render settings: what a wide window shows beside the play area, and where surfaces are lit.
+    /// <summary>True: the world continues beside the play area; false: only the sky; null: the renderer's choice.</summary>
+    [JsonProperty("worldBeside")]
+    public bool? WorldBeside;
+
+    /// <summary>True: colour, light and fog per vertex (cheaper); false: per pixel; null: the renderer's choice.</summary>
+    [JsonProperty("vertexLighting")]
+    public bool? VertexLighting;
+
     /// <summary>The language the player chose, when it is one the game has texts for; null: the system's.</summary>
     public SystemLanguage? LanguageOverride() =>
         Language != null && Enum.TryParse(Language, true, out SystemLanguage l) && global::Tolvane.Game.Language.ValidLanguages.Contains(l) ? l : null;

@@ -14,7 +14,7 @@ namespace Tolvane.Game;
 public sealed class OptionsScreen : Component
 {
     public const int ORDER = 95;
-    public const float ROW_HEIGHT = 54f;
+    public const float ROW_HEIGHT = 48f;
     public const float ROW_TEXT_SIZE = 25f;
 
     public static readonly float[] SCALES = [0.25f, 0.5f, 0.75f, 1f, 1.25f, 1.5f, 2f, 3f, 4f];
@@ -206,13 +206,23 @@ public sealed class OptionsScreen : Component
                 Settings.DitheredSky = Cycle<bool?>([null, true, false], Settings.DitheredSky, d);
                 ApplyPicture(window);
             }));
+            _rows.Add(new Row("options_world_beside", () => Auto(Settings.WorldBeside), d =>
+            {
+                Settings.WorldBeside = Cycle<bool?>([null, true, false], Settings.WorldBeside, d);
+                ApplyPicture(window);
+            }));
+            _rows.Add(new Row("options_fast_lighting", () => Auto(Settings.VertexLighting), d =>
+            {
+                Settings.VertexLighting = Cycle<bool?>([null, true, false], Settings.VertexLighting, d);
+                ApplyPicture(window);
+            }));
         }
     }
 
     private static void ApplyTilt() => GameMain.Instance?.gameContent?.inputManager?.ApplySettings(Settings);
 
     private static void ApplyPicture(IWindowBackend window) =>
-        window.ApplyPicture(new PictureSettings(Settings.Msaa, Settings.ShadowMapSize, Settings.ShadowTaps, Settings.DitheredSky));
+        window.ApplyPicture(new PictureSettings(Settings.Msaa, Settings.ShadowMapSize, Settings.ShadowTaps, Settings.DitheredSky, Settings.WorldBeside, Settings.VertexLighting));
 
     /// <summary>The next value of <paramref name="choices"/> after <paramref name="current"/> in <paramref name="direction"/>, wrapping round.</summary>
     public static T Cycle<T>(T[] choices, T current, int direction)

@@ -51,6 +51,11 @@ public class ExecutableTests
         Assert.Equal((0, true, false, 512, 1, true, false), (c.FrameCap, c.Timings, c.Msaa, c.ShadowMapSize, c.ShadowTaps, c.ShadowFit, c.DitheredSky));
         var none = Tolvane.CommandLine.Parse([], out _)!;
         Assert.Equal((null, false, null, null, null, null, null), (none.FrameCap, none.Timings, none.Msaa, none.ShadowMapSize, none.ShadowTaps, none.ShadowFit, none.DitheredSky));
+        var more = Tolvane.CommandLine.Parse(["--programs", "single", "--lighting", "per-pixel", "--beside", "world"], out _)!;
+        Assert.Equal((false, false, true), (more.SpecialisedShaders, more.VertexLighting, more.WorldBeside));
+        Assert.Equal((null, null, null), (none.SpecialisedShaders, none.VertexLighting, none.WorldBeside));
+        Assert.Null(Tolvane.CommandLine.Parse(["--beside", "sideways"], out string? error));
+        Assert.Contains("--beside", error, StringComparison.Ordinal);
     }
 
     [Fact]

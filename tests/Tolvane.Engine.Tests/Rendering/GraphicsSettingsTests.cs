@@ -25,6 +25,36 @@ public class GraphicsSettingsTests
         Assert.Equal((false, 512, 1, true, false), (soft.Antialiasing, soft.ShadowMapSize, soft.ShadowFilterTaps, soft.FitShadowMap, soft.DitheredSky));
         Assert.Equal((true, 2048, 16, true, true), (gpu.Antialiasing, gpu.ShadowMapSize, gpu.ShadowFilterTaps, gpu.FitShadowMap, gpu.DitheredSky));
         Assert.Null(soft.FrameCap);
+        Assert.Equal((true, true, true), (soft.SpecialisedShaders, soft.VertexLighting, soft.WorldBeside));
+        Assert.Equal((true, false, true), (gpu.SpecialisedShaders, gpu.VertexLighting, gpu.WorldBeside));
+        GraphicsSettings chosen = new GraphicsSettings { SpecialisedShaders = false, VertexLighting = false, WorldBeside = false }.ForRenderer(software: true);
+        Assert.Equal((false, false, false), (chosen.SpecialisedShaders, chosen.VertexLighting, chosen.WorldBeside));
+    }
+
+    [Fact]
+    public void Every_mesh_program_variant_has_its_own_slot()
+    {
+        var seen = new HashSet<int>();
+        foreach (int mode in new[] { -1, 0, 1, 2 })
+        {
+            foreach (bool shadows in new[] { false, true })
+            {
+                foreach (bool keep in new[] { false, true })
+                {
+                    foreach (bool fog in new[] { false, true })
+                    {
+                        foreach (bool perVertex in new[] { false, true })
+                        {
+                            int i = new MeshVariant(mode, shadows, keep, fog, perVertex).Index;
+                            Assert.InRange(i, 0, MeshVariant.Count - 1);
+                            Assert.True(seen.Add(i));
+                        }
+                    }
+                }
+            }
+        }
+        // The general program decides at run time and is lit per pixel.
+        Assert.Contains("#define PER_VERTEX 0", (MeshVariant.General with { PerVertex = true }).Defines, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -32,6 +32,8 @@ public sealed class DesktopOptionsTests : IDisposable
         s.ShadowMapSize = 1024;
         s.ShadowTaps = 4;
         s.DitheredSky = true;
+        s.WorldBeside = false;
+        s.VertexLighting = true;
         Assert.True(s.Save());
 
         GameSettings r = GameSettings.Load(_dir);
@@ -44,6 +46,7 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.Equal(SystemLanguage.Japanese, r.LanguageOverride());
         Assert.True(r.ShowFrameCounter);
         Assert.Equal((false, 1024, 4, true), (r.Msaa!.Value, r.ShadowMapSize!.Value, r.ShadowTaps!.Value, r.DitheredSky!.Value));
+        Assert.Equal((false, true), (r.WorldBeside!.Value, r.VertexLighting!.Value));
         // Plain JSON a player can read and edit.
         Assert.Equal("Japanese", (string)JObject.Parse(File.ReadAllText(FilePath))["language"]!);
     }
