@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Tolvane.Engine;
@@ -183,41 +182,11 @@ public sealed class GameSettings
 
     private static GameSettings ReadOrDefault(string path, bool canWrite)
     {
-        if (!File.Exists(path)) return new GameSettings();
-        if (!SafeFiles.IsRegularFile(path))
-        {
-            Log.Error("GameSettings: " + path + " is not a regular file; the defaults are used.");
-            return new GameSettings();
-        }
-        try
-        {
-            string text = File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
-            if (JToken.Parse(text) is not JObject) throw new JsonSerializationException("the file does not hold an object");
-            GameSettings read = JsonConvert.DeserializeObject<GameSettings>(text, Json) ?? new GameSettings();
-            if (read.Version > VERSION)
-                Log.Info("GameSettings: the file is of version " + read.Version.ToString(CultureInfo.InvariantCulture) + "; the keys this game knows are used.");
-            return read;
-        }
-        catch (Exception e) when (e is JsonException or DecoderFallbackException || SafeFiles.IsFileFault(e))
-        {
-            string reason = e.GetType().Name;
-            if (canWrite) SetAside(path, reason);
-            else Log.Error("GameSettings: " + path + " could not be read (" + reason + "); the defaults are used.");
-            return new GameSettings();
-        }
-    }
-
-    private static void SetAside(string path, string reason)
-    {
-        try
-        {
-            string aside = SafeFiles.MoveAside(path, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
-            Log.Error("GameSettings: " + path + " could not be read (" + reason + "). It was moved to " + aside + "; the defaults are used.");
-        }
-        catch (Exception e) when (SafeFiles.IsFileFault(e))
-        {
-            Log.Error("GameSettings: " + path + " could not be read (" + reason + ") nor moved aside; the defaults are used.");
-        }
+        GameSettings? read = JsonDataFile.Read<GameSettings>(path, canWrite, Json, "GameSettings", "the defaults are used");
+        if (read == null) return new GameSettings();
+        if (read.Version > VERSION)
+            Log.Info("GameSettings: the file is of version " + read.Version.ToString(CultureInfo.InvariantCulture) + "; the keys this game knows are used.");
+        return read;
     }
 
     /// <summary>Writes the settings; false (logged) when the folder cannot be written or the write fails.</summary>
@@ -225,17 +194,7 @@ public sealed class GameSettings
     {
         if (!_canWrite || _path.Length == 0) return false;
         Version = Math.Max(Version, VERSION);
-        byte[] bytes = new UTF8Encoding(false).GetBytes(JsonConvert.SerializeObject(this, Json));
-        try
-        {
-            SafeFiles.WriteAtomically(_path, bytes);
-            return true;
-        }
-        catch (Exception e) when (SafeFiles.IsFileFault(e))
-        {
-            Log.Error("GameSettings: Save failed; the previous file is kept. " + e.GetType().Name + ": " + e.Message);
-            return false;
-        }
+        return JsonDataFile.Write(_path, this, Json, "GameSettings");
     }
 }
 

@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Text;
 using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -133,45 +131,17 @@ public sealed class LevelRecords
 
     private static LevelRecords Read(string path, bool canWrite)
     {
-        if (!File.Exists(path)) return new LevelRecords();
-        if (!SafeFiles.IsRegularFile(path))
+        LevelRecords? read = JsonDataFile.Read<LevelRecords>(path, canWrite, Json, "LevelRecords", "the records start empty");
+        if (read == null) return new LevelRecords();
+        read._levels ??= [];
+        // A hand-edited file may hold nonsense: levels out of range and negative counts are dropped.
+        foreach (int level in read._levels.Keys.ToList())
         {
-            Log.Error("LevelRecords: " + path + " is not a regular file; the records start empty.");
-            return new LevelRecords();
+            LevelRecord? r = read._levels[level];
+            if (r == null || level < Constant.MIN_LEVEL || level > Constant.MAX_LEVEL || r.BestSteps < 0 || r.Clears < 0 || r.Gems < 0 || r.FallsSinceClear < 0)
+                read._levels.Remove(level);
         }
-        try
-        {
-            string text = File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
-            if (JToken.Parse(text) is not JObject) throw new JsonSerializationException("the file does not hold an object");
-            LevelRecords read = JsonConvert.DeserializeObject<LevelRecords>(text, Json) ?? new LevelRecords();
-            read._levels ??= [];
-            // A hand-edited file may hold nonsense: levels out of range and negative counts are dropped.
-            foreach (int level in read._levels.Keys.ToList())
-            {
-                LevelRecord? r = read._levels[level];
-                if (r == null || level < Constant.MIN_LEVEL || level > Constant.MAX_LEVEL || r.BestSteps < 0 || r.Clears < 0 || r.Gems < 0 || r.FallsSinceClear < 0)
-                    read._levels.Remove(level);
-            }
-            return read;
-        }
-        catch (Exception e) when (e is JsonException or DecoderFallbackException || SafeFiles.IsFileFault(e))
-        {
-            string reason = e.GetType().Name;
-            if (canWrite)
-            {
-                try
-                {
-                    string aside = SafeFiles.MoveAside(path, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
-                    Log.Error("LevelRecords: " + path + " could not be read (" + reason + "). It was moved to " + aside + "; the records start empty.");
-                }
-                catch (Exception m) when (SafeFiles.IsFileFault(m))
-                {
-                    Log.Error("LevelRecords: " + path + " could not be read (" + reason + ") nor moved aside; the records start empty.");
-                }
-            }
-            else Log.Error("LevelRecords: " + path + " could not be read (" + reason + "); the records start empty.");
-            return new LevelRecords();
-        }
+        return read;
     }
 
     /// <summary>Writes the file; false (logged) when the folder cannot be written or the write fails.</summary>
@@ -179,17 +149,7 @@ public sealed class LevelRecords
     {
         if (!_canWrite || _path.Length == 0) return false;
         Version = Math.Max(Version, VERSION);
-        byte[] bytes = new UTF8Encoding(false).GetBytes(JsonConvert.SerializeObject(this, Json));
-        try
-        {
-            SafeFiles.WriteAtomically(_path, bytes);
-            return true;
-        }
-        catch (Exception e) when (SafeFiles.IsFileFault(e))
-        {
-            Log.Error("LevelRecords: Save failed; the previous file is kept. " + e.GetType().Name + ": " + e.Message);
-            return false;
-        }
+        return JsonDataFile.Write(_path, this, Json, "LevelRecords");
     }
 
     /// <summary>A step count as the player reads it: "12.34 s".</summary>

@@ -61,7 +61,7 @@ public sealed class AdManager
     /// <summary>Failed loads waiting for their retry.</summary>
     public int PendingRetries => _retries.Count;
 
-    /// <summary>Sets up the ad service for a game: its engine, its settings, and the seed for the ad network's random draws. Called once when the game starts.</summary>
+    /// <summary>Binds the ads to this game's engine and settings, with the seed their network draws from; done once per game.</summary>
     public void Configure(GameEngine engine, AdSettings settings, int seed)
     {
         _engine = engine;
@@ -69,7 +69,7 @@ public sealed class AdManager
         _seed = seed;
     }
 
-    // ---- Class-level operations ----
+    // ---- Static entry points the screens call ----
 
     /// <summary>Starts the network with its key. Later calls do nothing: there is one service per game.</summary>
     public static void Initialize() => Instance.Start();

@@ -1,0 +1,68 @@
+using System.Text;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// The game's own JSON files beside the save (settings, records): read without ever throwing for a file fault or
+/// bad contents — an unreadable file is moved aside when the folder may be written — and written atomically.
+/// </summary>
+public static class JsonDataFile
+{
+    /// <summary>
+    /// The file's object, or null when there is none or it cannot be read (<paramref name="fallback"/> says in the
+    /// log what the game does then, e.g. "the defaults are used"). <paramref name="owner"/> names the file in the log.
+    /// </summary>
+    public static T? Read<T>(string path, bool canWrite, JsonSerializerSettings json, string owner, string fallback) where T : class
+    {
+        if (!File.Exists(path)) return null;
+        if (!SafeFiles.IsRegularFile(path))
+        {
+            Log.Error(owner + ": " + path + " is not a regular file; " + fallback + ".");
+            return null;
+        }
+        try
+        {
+            string text = File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
+            if (JToken.Parse(text) is not JObject) throw new JsonSerializationException("the file does not hold an object");
+            return JsonConvert.DeserializeObject<T>(text, json);
+        }
+        catch (Exception e) when (e is JsonException or DecoderFallbackException || SafeFiles.IsFileFault(e))
+        {
+            string reason = e.GetType().Name;
+            if (!canWrite)
+            {
+                Log.Error(owner + ": " + path + " could not be read (" + reason + "); " + fallback + ".");
+                return null;
+            }
+            try
+            {
+                string aside = SafeFiles.MoveAside(path, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+                Log.Error(owner + ": " + path + " could not be read (" + reason + "). It was moved to " + aside + "; " + fallback + ".");
+            }
+            catch (Exception m) when (SafeFiles.IsFileFault(m))
+            {
+                Log.Error(owner + ": " + path + " could not be read (" + reason + ") nor moved aside; " + fallback + ".");
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Writes <paramref name="value"/> atomically; false (logged) when the write fails and the previous file is kept.</summary>
+    public static bool Write(string path, object value, JsonSerializerSettings json, string owner)
+    {
+        byte[] bytes = new UTF8Encoding(false).GetBytes(JsonConvert.SerializeObject(value, json));
+        try
+        {
+            SafeFiles.WriteAtomically(path, bytes);
+            return true;
+        }
+        catch (Exception e) when (SafeFiles.IsFileFault(e))
+        {
+            Log.Error(owner + ": Save failed; the previous file is kept. " + e.GetType().Name + ": " + e.Message);
+            return false;
+        }
+    }
+}
