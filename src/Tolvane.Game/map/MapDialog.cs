@@ -129,11 +129,8 @@ public sealed class MapDialog : Component, IGameDialog
         }
         bool canWatch = record.IsCleared && ReplayPlayer.CanWatch(level);
         WatchButton?.GameObject.SetActive(canWatch);
-        if (PlayButton == null) return;
         // Play takes the whole row alone, the right half beside watch.
-        float full = DialogKit.WINDOW_WIDTH - DialogKit.PADDING * 2f, half = (full - 20f) * 0.5f;
-        PlayButton.RectTransform.SetSizeWithCurrentAnchors(RectAxis.Horizontal, canWatch ? half : full);
-        PlayButton.RectTransform.AnchoredPosition = PlayButton.RectTransform.AnchoredPosition with { X = canWatch ? (half + 20f) * 0.5f : 0f };
+        if (PlayButton != null) DialogKit.PlaceInRow(PlayButton, canWatch ? DialogKit.Slot.Right : DialogKit.Slot.Full);
     }
 
     public void OnClick() => m_OnClick?.Invoke(m_Level);
@@ -150,6 +147,7 @@ public sealed class MapDialog : Component, IGameDialog
         }
         if (recordText != null) recordText.Text = refused;
         WatchButton?.GameObject.SetActive(false);
+        if (PlayButton != null) DialogKit.PlaceInRow(PlayButton, DialogKit.Slot.Full);
     }
 
     public void Close() => GameObject.SetActive(false);
@@ -199,7 +197,12 @@ public sealed class MapDialog : Component, IGameDialog
 
     protected override void LateUpdate()
     {
-        // Lines filled in after Show take their row.
-        if (_lines.Count > 0) Layout();
+        // A line filled in or emptied after Show takes or gives back its row.
+        foreach (Label line in _lines)
+        {
+            if (line.GameObject.ActiveSelf == line.Text.Length > 0) continue;
+            Layout();
+            return;
+        }
     }
 }

@@ -179,19 +179,33 @@ public static class DialogKit
     /// </summary>
     public static Button RowButton(RectTransform window, string name, string text, Slot slot)
     {
-        var anchor = new Vector2(0.5f, 0f);
-        float y = PADDING + BUTTON_HEIGHT * 0.5f;
-        float full = WINDOW_WIDTH - PADDING * 2f;
-        float half = (full - 20f) * 0.5f;
-        Button button = slot switch
-        {
-            Slot.Left => Button(window, name, text, false, anchor, new Vector2(-(half + 20f) * 0.5f, y), new Vector2(half, BUTTON_HEIGHT)),
-            Slot.Right => Button(window, name, text, true, anchor, new Vector2((half + 20f) * 0.5f, y), new Vector2(half, BUTTON_HEIGHT)),
-            _ => Button(window, name, text, true, anchor, new Vector2(0f, y), new Vector2(full, BUTTON_HEIGHT)),
-        };
+        (Vector2 position, Vector2 size) = RowSlot(slot);
+        Button button = Button(window, name, text, slot != Slot.Left, new Vector2(0.5f, 0f), position, size);
         // The primary button is the dialog's confirm: Enter presses it.
         button.SubmitOnEnter = slot != Slot.Left;
         return button;
+    }
+
+    /// <summary>Moves a row button into another slot of the window's foot row (a primary button sharing its row, say).</summary>
+    public static void PlaceInRow(Button button, Slot slot)
+    {
+        (Vector2 position, Vector2 size) = RowSlot(slot);
+        button.RectTransform.AnchoredPosition = position;
+        button.RectTransform.SetSizeWithCurrentAnchors(RectAxis.Horizontal, size.X);
+    }
+
+    /// <summary>Where a slot of the foot row stands (from the window's bottom centre) and how big it is.</summary>
+    private static (Vector2 Position, Vector2 Size) RowSlot(Slot slot)
+    {
+        float y = PADDING + BUTTON_HEIGHT * 0.5f;
+        float full = WINDOW_WIDTH - PADDING * 2f;
+        float half = (full - 20f) * 0.5f;
+        return slot switch
+        {
+            Slot.Left => (new Vector2(-(half + 20f) * 0.5f, y), new Vector2(half, BUTTON_HEIGHT)),
+            Slot.Right => (new Vector2((half + 20f) * 0.5f, y), new Vector2(half, BUTTON_HEIGHT)),
+            _ => (new Vector2(0f, y), new Vector2(full, BUTTON_HEIGHT)),
+        };
     }
 
 
