@@ -184,12 +184,7 @@ public sealed class GameEngine : IDisposable
     public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class =>
         World.FindComponents(results, includeInactive);
 
-    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
-    {
-        var list = new List<T>();
-        World.FindComponents(list, includeInactive);
-        return list.Count > 0 ? list[0] : null;
-    }
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class => World.FindComponent<T>(includeInactive);
 
     public IReadOnlyList<GameObject> RootObjects => World.Roots;
 

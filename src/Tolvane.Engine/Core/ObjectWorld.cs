@@ -257,6 +257,18 @@ internal sealed class ObjectWorld
         }
     }
 
+    /// <summary>The first live component of a type in the scene, found without a list.</summary>
+    public T? FindComponent<T>(bool includeInactive) where T : class
+    {
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            if (_roots[i].IsDestroyed) continue;
+            T? found = _roots[i].GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
     private void Compact()
     {
         _fixed.RemoveAll(static c => c.Destroyed);

@@ -117,11 +117,22 @@ public sealed class ResourceStore
         }
     }
 
+    /// <summary>Counts the times cached resources were forgotten, so what the game derives from content can tell it may be stale.</summary>
+    public int Generation { get; private set; }
+
     /// <summary>Forgets cached resources (the debug tools reload content).</summary>
-    public void ClearCache() => _cache.Clear();
+    public void ClearCache()
+    {
+        _cache.Clear();
+        Generation++;
+    }
 
     /// <summary>Drops one cached resource, so the next <see cref="Load"/> of it reads or resolves it anew.</summary>
-    public void Forget(Type type, string path) => _cache.Remove((type, path));
+    public void Forget(Type type, string path)
+    {
+        _cache.Remove((type, path));
+        Generation++;
+    }
 
     /// <summary>Every resource path of a type below a folder ("Lv1"), without extensions, sorted.</summary>
     public List<string> List<T>(string folder) where T : class

@@ -69,6 +69,52 @@ public sealed class Replay
     /// <summary>The ball's state every <see cref="KEY_INTERVAL"/> steps.</summary>
     public readonly List<BallKey> Keys = [];
 
+    /// <summary>
+    /// Empties the run for a new attempt, keeping its lists' room: the recorder reuses one run, so recording
+    /// allocates nothing once the lists have grown to an attempt's length.
+    /// </summary>
+    public void Restart(int level, string fingerprint, int moverSteps)
+    {
+        Level = level;
+        Fingerprint = fingerprint;
+        SimulationVersion = SIMULATION_VERSION;
+        MoverSteps = moverSteps;
+        FirstTiltStep = -1;
+        Gems = 0;
+        Steps.Clear();
+        FrameSteps.Clear();
+        Track.Clear();
+        Keys.Clear();
+    }
+
+    /// <summary>Makes room for a run of <paramref name="steps"/> steps, so recording one allocates nothing.</summary>
+    public void Reserve(int steps)
+    {
+        Steps.EnsureCapacity(steps);
+        FrameSteps.EnsureCapacity(steps);
+        Track.EnsureCapacity(steps / TRACK_INTERVAL + 1);
+        Keys.EnsureCapacity(steps / KEY_INTERVAL + 1);
+    }
+
+    /// <summary>A copy of this run that owns its lists.</summary>
+    public Replay Copy()
+    {
+        var copy = new Replay
+        {
+            Level = Level,
+            Fingerprint = Fingerprint,
+            SimulationVersion = SimulationVersion,
+            MoverSteps = MoverSteps,
+            FirstTiltStep = FirstTiltStep,
+            Gems = Gems,
+        };
+        copy.Steps.AddRange(Steps);
+        copy.FrameSteps.AddRange(FrameSteps);
+        copy.Track.AddRange(Track);
+        copy.Keys.AddRange(Keys);
+        return copy;
+    }
+
     /// <summary>The clear time in steps, from the first tilt to the goal.</summary>
     public int ClearSteps => FirstTiltStep < 0 ? Steps.Count : Steps.Count - FirstTiltStep;
 
@@ -336,10 +382,32 @@ public sealed class Replay
 /// </summary>
 public static class ContentFingerprint
 {
+    /// <summary>The running game's fingerprints, each level's read once while the content stays as loaded.</summary>
+    private sealed class Known
+    {
+        public readonly Dictionary<int, string?> Levels = [];
+        public int Generation;
+    }
+
     /// <summary>The level's fingerprint, or null when its level text is missing.</summary>
     public static string? Of(int level)
     {
+        // Every attempt asks at its first step, mid-play: read and hash the files only once.
         ResourceStore store = GameEngine.Current.Resources;
+        Known known = GameEngine.Current.Services.Get<Known>();
+        if (known.Generation != store.Generation)
+        {
+            known.Levels.Clear();
+            known.Generation = store.Generation;
+        }
+        if (known.Levels.TryGetValue(level, out string? cached)) return cached;
+        string? fingerprint = Compute(store, level);
+        known.Levels[level] = fingerprint;
+        return fingerprint;
+    }
+
+    private static string? Compute(ResourceStore store, int level)
+    {
         string levelPath = "Lv" + ABTest.GetLevelIndex().ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string? file = Find(store, levelPath);
         if (file == null) return null;

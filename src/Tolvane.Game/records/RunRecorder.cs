@@ -25,6 +25,10 @@ public sealed class RunRecorder : Component
 
     private Stage? _stage;
     private Replay? _run;
+    private Replay? _recording; // reused from attempt to attempt; a clear hands out a copy
+
+    /// <summary>Steps the reused run has room for from the start: three minutes, longer than most attempts.</summary>
+    private const int RESERVED_STEPS = 3 * 60 * 60;
     private bool _continued;
     private bool _started;
     private int _playedSteps;
@@ -79,7 +83,13 @@ public sealed class RunRecorder : Component
     {
         string? fingerprint = ContentFingerprint.Of(_level);
         if (fingerprint == null) return null;
-        return new Replay { Level = _level, Fingerprint = fingerprint, MoverSteps = MoverSteps(stage) };
+        if (_recording == null)
+        {
+            _recording = new Replay();
+            _recording.Reserve(RESERVED_STEPS);
+        }
+        _recording.Restart(_level, fingerprint, MoverSteps(stage));
+        return _recording;
     }
 
     private void NewAttempt(Stage stage, GameLogicSeparated logic)
@@ -132,10 +142,9 @@ public sealed class RunRecorder : Component
     public static int MoverSteps(Stage stage)
     {
         if (stage.m_Shapes.Count <= stage.m_CurrentIndex) return 0;
-        var movers = new List<ShapeMover>();
-        stage.GetCurrentShape().GameObject.GetComponentsInChildren(movers);
+        ShapeMover? mover = stage.GetCurrentShape().GameObject.GetComponentInChildren<ShapeMover>();
         float dt = Time.FixedDeltaTime;
-        return movers.Count == 0 || dt <= 0f ? 0 : (int)MathF.Round(movers[0].Elapsed / dt);
+        return mover == null || dt <= 0f ? 0 : (int)MathF.Round(mover.Elapsed / dt);
     }
 
     protected override void Update()
@@ -148,6 +157,8 @@ public sealed class RunRecorder : Component
         if (state == _seen) return;
         _seen = state;
         if (!Recording) return;
+        // Read the level's fingerprint while the player is still on the start screen, not in the first step of play.
+        if (state == GameLogicSeparated.GameState.WaitingToStart) ContentFingerprint.Of(logic.m_TempLevel);
         if (state == GameLogicSeparated.GameState.Dead && _started)
         {
             LevelRecords.Current.AddFall(_level);
@@ -160,8 +171,8 @@ public sealed class RunRecorder : Component
     {
         int steps = _firstTilt < 0 ? _playedSteps : _playedSteps - _firstTilt;
         int gems = Math.Max(0, UserDataUtil.GetTempCrystalNum() - _gemsAtStart);
-        Replay? run = _run;
-        if (run != null) run.Gems = gems;
+        if (_run != null) _run.Gems = gems;
+        Replay? run = _run?.Copy();
         ClearOutcome outcome = LevelRecords.Current.AddClear(_level, steps, gems, run != null);
         if (run != null) ReplayFiles.KeepIfBest(run);
         LastClearRun = run;

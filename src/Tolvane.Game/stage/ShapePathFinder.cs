@@ -184,11 +184,14 @@ public sealed class ShapePathFinder
     }
 
     /// <summary>
-    /// An array of the layout's size: <paramref name="array"/> itself when it has that size (its contents left as
-    /// they are), else a new one. The ball meets a new shape every few seconds; planning for it must not allocate.
+    /// An array that holds the layout's cells: <paramref name="array"/> itself when it is large enough (its contents
+    /// left as they are), else a larger one. Arrays only grow, so shapes of other sizes taking turns reuse them: the
+    /// ball meets a new shape every few seconds, and planning for it must not allocate.
     /// </summary>
     private static T[,] Sized<T>(T[,] array, ShapeLayout layout) =>
-        array.GetLength(0) == layout.Rows && array.GetLength(1) == layout.Columns ? array : new T[layout.Rows, layout.Columns];
+        array.GetLength(0) >= layout.Rows && array.GetLength(1) >= layout.Columns
+            ? array
+            : new T[Math.Max(layout.Rows, array.GetLength(0)), Math.Max(layout.Columns, array.GetLength(1))];
 
     /// <summary>Plans for a newly met shape, no cell closed by a mover.</summary>
     private void PrepareUnblocked(ShapeLayout layout)
