@@ -62,8 +62,8 @@ public static class GameHost
         }
         catch (GameStartException e)
         {
+            // One line, on the console and in the log.
             Log.Error("Tolvane cannot start: " + e.Message);
-            Console.Error.WriteLine("Tolvane: " + e.Message);
             return 1;
         }
     }

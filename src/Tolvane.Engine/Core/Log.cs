@@ -57,17 +57,42 @@ public static class Log
     /// <summary>Replaces the console sink's minimum level (headless tools keep the console quiet).</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
+    private static int _consoleQuiet;
+
+    /// <summary>Whether a <see cref="QuietConsole"/> scope is open.</summary>
+    public static bool ConsoleIsQuiet => Volatile.Read(ref _consoleQuiet) > 0;
+
+    /// <summary>
+    /// Keeps lines off the console (the log file still gets them) until disposed: for a search that tries many
+    /// things expected to fail, whose outcome is then said in one line.
+    /// </summary>
+    public static IDisposable QuietConsole()
+    {
+        Interlocked.Increment(ref _consoleQuiet);
+        return new QuietScope();
+    }
+
+    private sealed class QuietScope : IDisposable
+    {
+        private int _disposed;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _disposed, 1) == 0) Interlocked.Decrement(ref _consoleQuiet);
+        }
+    }
+
     /// <summary>Collects log lines while disposed-of scope is open; used by tests.</summary>
     public static LogCapture Capture() => new();
 }
 
 public sealed class ConsoleLogSink : ILogSink
 {
-    public bool Wants(LogLevel level) => level >= Log.ConsoleLevel;
+    public bool Wants(LogLevel level) => level >= Log.ConsoleLevel && !Log.ConsoleIsQuiet;
 
     public void Write(LogLevel level, string message)
     {
-        if (level < Log.ConsoleLevel) return;
+        if (level < Log.ConsoleLevel || Log.ConsoleIsQuiet) return;
         TextWriter w = level == LogLevel.Error ? Console.Error : Console.Out;
         w.WriteLine(level switch { LogLevel.Info => "[info] ", LogLevel.Warning => "[warn] ", _ => "[error] " } + message);
     }

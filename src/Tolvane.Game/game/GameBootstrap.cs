@@ -29,7 +29,7 @@ public static class GameBootstrap
         catch (Exception e) when (e is InvalidDataException || SafeFiles.IsFileFault(e))
         {
             string why = e is FileNotFoundException or DirectoryNotFoundException ? settingsPath + " is missing" : e.Message;
-            throw new GameStartException("the save file's key settings cannot be read: " + why + ". Reinstall the game's content folder.");
+            throw new GameStartException("the save file's key settings cannot be read: " + why.TrimEnd('.') + ". Reinstall the game's content folder.");
         }
         UserDataUtil.Configure(engine.App.PersistentDataPath, settings, clock);
         UserDataUtil.Load();

@@ -252,7 +252,8 @@ public sealed class GameLogicSeparated : GameLogicBase
         foreach (int level in LevelsAfter(wanted))
         {
             string material = MaterialTypeFor(level, environmentId);
-            built = builder.Build(level, 0, false, material, OnShapeChanged, OnLand, OnFall);
+            // The wanted level's fault is on the console already; the levels tried after it go to the log alone.
+            using (Log.QuietConsole()) built = builder.Build(level, 0, false, material, OnShapeChanged, OnLand, OnFall);
             if (built == null) continue;
             Log.Error($"Level {wanted.ToString(CultureInfo.InvariantCulture)} cannot be built; playing level {level.ToString(CultureInfo.InvariantCulture)} instead.");
             m_Level = level;

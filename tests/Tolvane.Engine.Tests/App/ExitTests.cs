@@ -28,6 +28,7 @@ public sealed class ExitTests : IDisposable
         return content;
     }
 
+    /// <summary>Runs the game; gives its exit code and everything it wrote to the console.</summary>
     private (int Code, string Err) Run(string content, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -38,10 +39,10 @@ public sealed class ExitTests : IDisposable
         var err = new System.Text.StringBuilder();
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
         p.BeginErrorReadLine();
-        p.StandardOutput.ReadToEnd();
+        string output = p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(120_000), "the game did not end");
         p.WaitForExit(); // the end of the error stream
-        lock (err) return (p.ExitCode, err.ToString());
+        lock (err) return (p.ExitCode, output + err);
     }
 
     [Theory]
@@ -56,5 +57,8 @@ public sealed class ExitTests : IDisposable
         Assert.Equal(code, exit);
         Assert.Contains(says, err);
         Assert.DoesNotContain("   at ", err); // no stack trace
+        // Said once, and not buried: the levels tried in vain after the first stay in the log.
+        Assert.Equal(1, err.Split(says).Length - 1);
+        Assert.True(err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length <= 6, "the console says too much:\n" + err);
     }
 }
