@@ -199,12 +199,15 @@ public sealed class DebugUI : Component
         m_StagePattern = value;
     }
 
+    private const int DEBUG_GEMS = 100;
+
     /// <summary>100 gems more, saved, and counted in the attempt's running total too, so the next clear keeps them.</summary>
     public void OnAddCrystal()
     {
-        UserDataUtil.SetCrystalNum(UserDataUtil.GetCrystalNum() + 100);
+        // At the top of the range the count stays there rather than wrapping round.
+        UserDataUtil.SetCrystalNum((int)Math.Min((long)UserDataUtil.GetCrystalNum() + DEBUG_GEMS, int.MaxValue));
         bool inAttempt = UserDataUtil.s_TempLevelData != null;
-        if (inAttempt) UserDataUtil.s_TempCrystalNum += 100;
+        if (inAttempt) UserDataUtil.s_TempCrystalNum = (int)Math.Min((long)UserDataUtil.s_TempCrystalNum + DEBUG_GEMS, int.MaxValue);
         else UserDataUtil.s_TempCrystalNum = UserDataUtil.GetCrystalNum();
         UserDataUtil.Save();
         GameMain.Instance?.SetDebugCrystalNum(inAttempt ? UserDataUtil.s_TempCrystalNum : UserDataUtil.GetCrystalNum());

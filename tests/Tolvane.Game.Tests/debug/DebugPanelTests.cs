@@ -115,6 +115,11 @@ public class DebugPanelTests
             panel.OnClose();
             f.ClearLevel();
             Assert.Equal(before + 200, UserDataUtil.GetCrystalNum());
+
+            // Near the top of the range the count stops there instead of wrapping round to nothing.
+            UserDataUtil.SetCrystalNum(int.MaxValue - 50);
+            panel.OnAddCrystal();
+            Assert.Equal(int.MaxValue, UserDataUtil.GetCrystalNum());
         }
     }
 
