@@ -38,7 +38,7 @@ public sealed class Map2 : Component
     public const int MAX_SECTIONS = 100;
 
     /// <summary>The highest level a map shows.</summary>
-    public const int MAX_LEVEL = 999;
+    public const int MAX_LEVEL = Constant.MAX_LEVEL;
 
     /// <summary>The scroll view's visible height at the reference screen, in layout units.</summary>
     public const float VISIBLE_HEIGHT = 1136f;

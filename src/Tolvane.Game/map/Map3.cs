@@ -48,7 +48,7 @@ public sealed class Map3 : Component
     public const float WHEEL_STEP = 30f;
 
     /// <summary>The highest level with a flag.</summary>
-    public const int MAX_LEVEL = 999;
+    public const int MAX_LEVEL = Constant.MAX_LEVEL;
 
     private readonly List<Map3Path> _free = new(PATH_NUM);
     private readonly List<Map3Flag.Data> _flagData = new(Map3Path.MAX_FLAG_NUM);
