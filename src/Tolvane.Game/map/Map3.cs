@@ -240,7 +240,7 @@ public sealed class Map3 : Component
         {
             long frame = GameEngine.Current.Time.FrameCount;
             if (_tableMissingFrame == frame) return 0;
-            if (!MapCrystalTable.Load(MapCrystalTable.PathFor(ABTest.GetLevelIndex()), m_CrystalMap) || m_CrystalMap.Count == 0)
+            if (!MapCrystalTable.Load(MapCrystalTable.PATH_MAP_TABLE, m_CrystalMap) || m_CrystalMap.Count == 0)
             {
                 _tableMissingFrame = frame;
                 return 0;

@@ -11,6 +11,9 @@ namespace Tolvane.Game;
 public static class MapCrystalTable
 {
     /// <summary>The table beside the level texts of the level set <paramref name="levelIndex"/> (Lv1/crystal).</summary>
+    /// <summary>The path map's own table (the tools write it beside the grid map's, from the same levels).</summary>
+    public const string PATH_MAP_TABLE = "Level3/crystal";
+
     public static string PathFor(int levelIndex) => "Lv" + levelIndex.ToString(CultureInfo.InvariantCulture) + "/crystal";
 
     /// <summary>Reads the table at <paramref name="path"/> into <paramref name="into"/>; false (logged) when it is missing.</summary>

@@ -45,7 +45,7 @@ public class PathMapTests
     private static int MaxOf(int level)
     {
         var table = new Dictionary<int, int>();
-        MapCrystalTable.Parse(File.ReadAllText(Path.Combine(ContentLocator.Find(), "Lv1", "crystal.txt")), table);
+        MapCrystalTable.Parse(File.ReadAllText(Path.Combine(ContentLocator.Find(), "Level3", "crystal.txt")), table);
         return table.GetValueOrDefault(level);
     }
 
@@ -235,7 +235,7 @@ public class PathMapTests
     [Fact]
     public void The_popup_shows_no_gem_count_for_a_level_without_gems_and_a_missing_table_is_no_fault()
     {
-        using var content = new ContentVariant().Without("Lv1/crystal.txt");
+        using var content = new ContentVariant().Without("Level3/crystal.txt");
         using var m = new MapFixture(40, MapScene.PathName, contentRoot: content.Root);
         Map3 map = m.Path;
         Assert.All(Enumerable.Range(1, 39), l => Assert.Equal(0, map.FlagOf(l)!.m_Data.maxCrystalNum));
