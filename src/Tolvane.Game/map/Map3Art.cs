@@ -30,7 +30,8 @@ public sealed class Map3Art
     public Material GroundMaterial { get; } = new(ShaderKind.Flat, "Map3Ground") { Color = new Color(0.93f, 0.88f, 0.76f) };
     public Material GrassMaterial { get; } = new(ShaderKind.Flat, "Map3Grass") { Color = Color.White };
     public Material PlantMaterial { get; } = new(ShaderKind.Flat, "Map3Plant") { Color = Color.White };
-    public Material HaloMaterial { get; } = new(ShaderKind.Particle, "Map3Halo") { Color = new Color(1f, 0.86f, 0.35f, 0.75f) };
+    // Blended, not added: a glow added to the pale road and grass is white on white.
+    public Material HaloMaterial { get; } = new(ShaderKind.Transparent, "Map3Halo") { Color = new Color(1f, 0.62f, 0.12f, 0.6f) };
     public Material PoleMaterial { get; } = new(ShaderKind.Flat, "Map3Pole") { Color = new Color(0.95f, 0.95f, 0.97f) };
     public Material ClothMaterial { get; } = new(ShaderKind.FlatNoShadow, "Map3Cloth") { Color = Color.White };
 
@@ -48,7 +49,7 @@ public sealed class Map3Art
         Grass = BuildGrass();
         PinkFlower = Flower(new Color(1f, 0.55f, 0.75f));
         GoldFlower = Flower(new Color(1f, 0.82f, 0.2f));
-        Halo = new MeshBuilder().AddDisc(new Vector3(0f, 0.06f, 0f), 1.0f, 28, Vector3.UnitY).ToMesh("Map3/Halo");
+        Halo = new MeshBuilder().AddDisc(new Vector3(0f, 0.06f, 0f), 1.2f, 28, Vector3.UnitY).ToMesh("Map3/Halo");
         Pole = new MeshBuilder().AddCylinder(new Vector3(0f, 0.7f, 0f), 0.05f, 1.4f, 8).ToMesh("Map3/Pole");
         var cloth = new MeshBuilder();
         // A pennant on the pole's top, facing the camera that looks along +x.
