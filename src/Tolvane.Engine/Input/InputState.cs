@@ -131,6 +131,17 @@ public sealed class InputState
     /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
     public bool BackPressed => KeyPressedThisFrame(Key.Escape);
 
+    private bool _backTaken;
+
+    /// <summary>
+    /// Says a screen acted on this frame's back key (closed itself), so what listens for it later in the frame
+    /// (the pause of play) leaves it alone.
+    /// </summary>
+    public void TakeBack() => _backTaken = BackPressed;
+
+    /// <summary>The back key went down this frame and no screen has acted on it yet.</summary>
+    public bool BackPressedUntaken => BackPressed && !_backTaken;
+
     private readonly System.Text.StringBuilder _typed = new();
 
     /// <summary>The characters typed since the last frame ("" when none, or when the source reports no text).</summary>
@@ -139,6 +150,7 @@ public sealed class InputState
     internal void Poll(float unscaledDt)
     {
         _ = unscaledDt;
+        _backTaken = false;
         _previous = _current;
         RawInput latest = default;
         _read.Clear();
@@ -246,6 +258,7 @@ public static class Input
     public static bool PointerDown => S.PointerPressedThisFrame;
     public static bool PointerUp => S.PointerReleasedThisFrame;
     public static bool BackPressed => S.BackPressed;
+    public static void TakeBack() => S.TakeBack();
     public static string TypedText => S.TypedText;
     public static bool KeyPressed(Key k) => S.KeyPressedThisFrame(k);
     public static bool KeyHeld(Key k) => S.IsKeyHeld(k);

@@ -59,6 +59,7 @@ public sealed class AdDebugView : Component
     {
         if (Input.BackPressed)
         {
+            Input.TakeBack();
             Hide();
             return;
         }

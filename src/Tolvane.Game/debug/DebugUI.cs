@@ -101,7 +101,11 @@ public sealed class DebugUI : Component
             if (_resetArmedFor <= 0f) DisarmReset();
         }
         if (m_LevelList is { IsFocused: true } && !AnyFieldFocused() && Input.KeyPressed(Key.Enter)) OnLevel();
-        else if (Input.BackPressed && !(m_AdDebugView?.IsShowing ?? false)) OnClose();
+        else if (Input.BackPressed && !(m_AdDebugView?.IsShowing ?? false))
+        {
+            Input.TakeBack();
+            OnClose();
+        }
     }
 
     private bool AnyFieldFocused() => (m_UpBgColorInputField?.IsFocused ?? false) || (m_DownBgColorInputField?.IsFocused ?? false);
@@ -145,6 +149,12 @@ public sealed class DebugUI : Component
         DisarmReset();
         _panel?.SetActive(false);
         m_AdDebugView?.Hide();
+        ResumeTiltIfPlaying();
+    }
+
+    /// <summary>Gives the finger back to the shape when a level is being played (an overlay held it).</summary>
+    private static void ResumeTiltIfPlaying()
+    {
         GameMain? main = GameMain.Instance;
         GameLogicSeparated.GameState state = main?.Logic?.state ?? main?.Endless?.state ?? GameLogicSeparated.GameState.None;
         if (state == GameLogicSeparated.GameState.Playing) main?.gameContent?.inputManager?.Resume();
@@ -299,8 +309,14 @@ public sealed class DebugUI : Component
         ReskinShop? shop = GameEngine.Current.FindObjectOfType<ReskinShop>(includeInactive: true);
         shop ??= new GameObject("ReskinShop").AddComponent<ReskinShop>();
         ReskinShop open = shop;
-        open.SetOnClose(() => open.SetActive(false));
+        open.SetOnClose(() =>
+        {
+            open.SetActive(false);
+            ResumeTiltIfPlaying();
+        });
         OnClose();
+        // Dragging the shop's list must not tilt the shape beneath it.
+        GameMain.Instance?.gameContent?.inputManager?.Pause();
         open.Show();
         return open;
     }

@@ -57,7 +57,12 @@ public sealed class GamePause : Component
             return;
         }
         if (input.KeyPressedThisFrame(Key.P) || input.KeyPressedThisFrame(Key.GamepadStart)) Pause("key");
-        else if (input.BackPressed && BackKeyIsFree()) Pause("back key");
+    }
+
+    protected override void LateUpdate()
+    {
+        // After every screen's Update: one that closed on this back key has taken it.
+        if (!IsPaused && GameEngine.Current.Input.BackPressedUntaken && BackKeyIsFree()) Pause("back key");
     }
 
     /// <summary>Listens to the focus events of the window in use (a test may give the engine another).</summary>

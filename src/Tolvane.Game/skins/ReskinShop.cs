@@ -110,7 +110,9 @@ public sealed class ReskinShop : Component
 
     protected override void Update()
     {
-        if (IsShowing && Input.BackPressed) OnBack();
+        if (!IsShowing || !Input.BackPressed) return;
+        Input.TakeBack();
+        OnBack();
     }
 
     /// <summary>

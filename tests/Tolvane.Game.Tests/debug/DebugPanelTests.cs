@@ -101,6 +101,42 @@ public class DebugPanelTests
     }
 
     [Fact]
+    public void Over_play_the_back_key_closes_the_panel_and_the_reskin_shop_without_pausing_and_the_shop_holds_the_tilt()
+    {
+        var f = new GameFixture(isDebugBuild: true, levels: OneShapeLevels);
+        using (f)
+        {
+            f.StartPlaying();
+            DebugUI panel = f.Engine.FindObjectOfType<DebugUI>(includeInactive: true)!;
+            InputManager tilt = f.Main.gameContent!.inputManager!;
+            f.Input.TapKey(Key.F1);
+            f.Step();
+            Assert.True(panel.IsShowing);
+            f.Input.TapKey(Key.Escape);
+            f.Step(2);
+            Assert.False(panel.IsShowing);
+            Assert.False(GamePause.IsPausedIn(f.Engine)); // one press, one meaning
+            Assert.False(tilt.isPaused);
+
+            f.Input.TapKey(Key.F1);
+            f.Step();
+            ReskinShop shop = panel.OpenReskinShop();
+            f.Step();
+            Assert.True(tilt.isPaused); // a drag over the shop's list does not tilt the shape
+            f.Input.TapKey(Key.Escape);
+            f.Step(2);
+            Assert.False(shop.IsShowing);
+            Assert.False(GamePause.IsPausedIn(f.Engine));
+            Assert.False(tilt.isPaused);
+
+            // With nothing over the board the back key pauses play, as before.
+            f.Input.TapKey(Key.Escape);
+            f.Step(2);
+            Assert.True(GamePause.IsPausedIn(f.Engine));
+        }
+    }
+
+    [Fact]
     public void Granted_gems_are_saved_and_survive_the_next_clear()
     {
         (GameFixture f, DebugUI panel) = Open();
