@@ -67,7 +67,9 @@ public sealed class MessageDialog : Component, IGameDialog
 
     protected override void Update()
     {
-        if (isShowing && Input.BackPressed) OnClose();
+        if (!isShowing || !Input.BackPressed) return;
+        Input.TakeBack(); // a message shown over play closes; the game does not pause as well
+        OnClose();
     }
 
     /// <summary>Breaks the texts to the window's width and sizes the window around them.</summary>
