@@ -3,6 +3,10 @@ using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
+// The panel's text fields, drop-downs and lists are the engine's own UI rather than an immediate-mode
+// library: they draw, scale with the canvas and take the injected input the tests drive like every other
+// screen, where a second drawing and input path would have needed a raylib backend of its own.
+
 /// <summary>The debug panel's look: small, dark, readable over any sky.</summary>
 public static class DebugLook
 {
