@@ -63,9 +63,10 @@ public sealed class ApplicationInfo
         return true;
     }
 
+    /// <summary>The user's own data folder for the game; nothing is created here (the data folder claim makes what it uses).</summary>
     public static string DefaultDataPath()
     {
-        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "tolvane-data");
         return Path.Combine(root, "Tolvane");
     }
