@@ -162,6 +162,33 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(["Loading.", "Loading..", "Loading...", "Loading....", "Loading.....", "Loading......", "Loading", "Loading."], seen);
     }
 
+    [Fact]
+    public void A_step_that_throws_is_logged_once_and_the_steps_after_it_still_run()
+    {
+        using LogCapture log = Log.Capture();
+        Launch(ConsentRegion.Consent);
+        // Reading attribution's settings fails outright: its step throws, ahead of consent, install facts and the save.
+        _session!.Engine.Resources.RegisterResolver<TextAsset>(path =>
+            path == AttributionSettings.RESOURCE_PATH ? throw new IOException("the disk failed") : null);
+
+        Assert.True(StepUntil(() => OpenDialog() != null || InGame), "the start-up stopped");
+        GDPRConsentDialog dialog = Assert.IsType<GDPRConsentDialog>(OpenDialog());
+        dialog.OnAcceptClick();
+        dialog.OnOKClick();
+        Assert.True(StepUntil(() => InGame), "the game did not open");
+
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("step \"attribution\" failed", StringComparison.Ordinal));
+        Assert.False(AttributionManager.Instance.Recorder.IsStarted);
+        Assert.Contains("open_app", AnalyticsWrapper.RecentEvents);
+        Assert.Equal(UserDataUtil.UnixTimestamp(), UserDataUtil.GetLastAdsCompletedAt());
+        Assert.True(File.Exists(UserDataUtil.SAVE_PATH), "the save was not written");
+
+        // The save holds the answer: the next launch asks nothing.
+        Launch(ConsentRegion.Consent);
+        Assert.True(StepUntil(() => InGame || OpenDialog() != null));
+        Assert.Null(OpenDialog());
+    }
+
     public static TheoryData<string> SilentServices => new() { "ad network", "advertising id", "online services never", "online services throw" };
 
     [Theory]
