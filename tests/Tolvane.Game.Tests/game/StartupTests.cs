@@ -138,15 +138,20 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void The_bar_starts_at_a_third_rises_with_time_and_never_passes_full()
     {
-        LoadScene load = Launch(ConsentRegion.None);
-        load.m_ElapsedSec = 1f;
-        load._step = 0;
-        Assert.Equal(1f / 3f, load.Progress, 4);
-        load._step = 5;
-        Assert.Equal(0.5f, load.Progress, 4);
-        load._step = LoadScene.TOTAL_STEPS + 1;
-        load.m_ElapsedSec = 9f;
-        Assert.Equal(1f, load.Progress);
+        // Every service answers at once; the consent question then holds the start-up at step 7 of 10 while time runs.
+        LoadScene load = Launch(ConsentRegion.Consent);
+        var fills = new List<float>();
+        for (int i = 0; i < 300; i++) // five seconds
+        {
+            int done = load._step; // a step finished during the frame shows on the next one
+            _session!.Step();
+            fills.Add(load.m_LoadingBar!.FillAmount);
+            Assert.True(fills[i] >= (float)done / LoadScene.TOTAL_STEPS, $"frame {i}: the bar lags behind step {done}");
+        }
+        Assert.InRange(fills[0], 1f / 3f, 1f / 3f + 0.01f);
+        Assert.Equal(fills.Order(), fills); // it never goes back
+        Assert.InRange(fills[89], 0.82f, 0.85f); // 1 + 1.5 s of the 3 s, ahead of the 7 steps done
+        Assert.All(fills.Skip(125), f => Assert.Equal(1f, f));
     }
 
     [Fact]
