@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Tolvane.Engine;
 using Tolvane.Game.Tests.services;
 
@@ -94,16 +95,26 @@ public sealed class StartupTests : IDisposable
         Assert.Null(OpenDialog());
     }
 
-    [Fact]
-    public void Nobody_to_ask_plays_with_non_personalised_ads_and_stores_nothing()
+    [Theory]
+    [InlineData(UnattendedConsent.NotAsked)] // a headless run with no --consent
+    [InlineData(UnattendedConsent.Accept)]   // --consent accept
+    [InlineData(UnattendedConsent.Decline)]  // --consent decline
+    public void Without_the_dialog_an_answer_from_the_command_line_is_stored_and_no_answer_plays_non_personalised(UnattendedConsent answer)
     {
         using LogCapture log = Log.Capture();
-        Launch(ConsentRegion.Consent, UnattendedConsent.NotAsked);
+        Launch(ConsentRegion.Consent, answer);
         Assert.True(StepUntil(() => InGame), "the game did not open");
-        Assert.True(AdManager.Instance.Network!.IsNonPersonalized);
-        Assert.False(UserDataUtil.GetGDPRConsented());
-        Assert.False(GameSettings.Current.ConsentDeclined);
-        Assert.True(log.Contains(LogLevel.Info, "nobody to ask for consent"));
+        bool accept = answer == UnattendedConsent.Accept;
+        Assert.Equal(!accept, AdManager.Instance.Network!.IsNonPersonalized);
+        Assert.Equal(accept, UserDataUtil.GetGDPRConsented());
+        JsonNode stored = JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, GameSettings.FILE_NAME)))!;
+        Assert.Equal(answer == UnattendedConsent.Decline, stored["consentDeclined"]?.GetValue<bool>() ?? false);
+        Assert.Equal(answer == UnattendedConsent.NotAsked, log.Contains(LogLevel.Info, "nobody to ask for consent"));
+
+        // The next launch, with a player to ask, asks only when nothing was stored.
+        Launch(ConsentRegion.Consent);
+        Assert.True(StepUntil(() => InGame || OpenDialog() != null));
+        Assert.Equal(answer == UnattendedConsent.NotAsked, OpenDialog() != null);
     }
 
     [Fact]
