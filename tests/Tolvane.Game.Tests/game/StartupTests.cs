@@ -23,6 +23,14 @@ public sealed class StartupTests : IDisposable
     /// <summary>Starts a game on the loading scene; the session of the previous start is closed first (a new launch).</summary>
     private LoadScene Launch(ConsentRegion region, UnattendedConsent consent = UnattendedConsent.Ask, Action<AdSettings>? adjust = null)
     {
+        StartSession(region, consent, adjust, direct: false);
+        _session!.LoadScene(LoadSceneBuilder.Name);
+        return _session.Engine.FindObjectOfType<LoadScene>()!;
+    }
+
+    /// <summary>A new launch; <paramref name="direct"/> starts the services at once, as a game that skips the loading scene does.</summary>
+    private void StartSession(ConsentRegion region, UnattendedConsent consent, Action<AdSettings>? adjust, bool direct)
+    {
         _session?.Dispose();
         AdSettings ads = AdTestGame.Settings();
         ads.ConsentRegion = region;
@@ -34,11 +42,9 @@ public sealed class StartupTests : IDisposable
             Seed = 1,
             Ads = ads,
             Clock = _clock,
-            StartServices = false,
+            StartServices = direct,
             Consent = consent,
         });
-        _session.LoadScene(LoadSceneBuilder.Name);
-        return _session.Engine.FindObjectOfType<LoadScene>()!;
     }
 
     private bool StepUntil(Func<bool> condition, int frames = 1200)
@@ -115,6 +121,20 @@ public sealed class StartupTests : IDisposable
         Launch(ConsentRegion.Consent);
         Assert.True(StepUntil(() => InGame || OpenDialog() != null));
         Assert.Equal(answer == UnattendedConsent.NotAsked, OpenDialog() != null);
+    }
+
+    [Theory]
+    [InlineData(UnattendedConsent.Accept, ConsentRegion.Consent, "no")] // personalised from the first request
+    [InlineData(UnattendedConsent.Decline, ConsentRegion.None, "yes")] // refused, even where nobody would be asked
+    public void A_game_started_directly_passes_the_stored_answer_before_its_first_ads(UnattendedConsent stored, ConsentRegion region, string nonPersonalised)
+    {
+        Launch(ConsentRegion.Consent, stored);
+        Assert.True(StepUntil(() => InGame), "the game did not open");
+
+        using LogCapture log = Log.Capture();
+        StartSession(region, UnattendedConsent.Ask, null, direct: true);
+        Assert.True(StepUntil(() => log.Contains(LogLevel.Info, "first ads requested"), 60), "no ads were requested");
+        Assert.True(log.Contains(LogLevel.Info, "first ads requested; non-personalised: " + nonPersonalised));
     }
 
     [Fact]
