@@ -8,7 +8,7 @@ namespace Tolvane.Game;
 /// attribution, the ad network and its first ads, consent, analytics, install facts, the online-services
 /// core) and then opens the game scene, while a progress bar and an animated "Loading" label run.
 /// A service that never answers or fails does not keep the player out of the game: its wait has a time
-/// limit, a failing step is logged and skipped once the save data and the texts are loaded.
+/// limit, and once the save data and the texts are loaded a step that fails is logged and the next one runs.
 /// </summary>
 public sealed class LoadScene : Component
 {
@@ -105,56 +105,73 @@ public sealed class LoadScene : Component
         {
             return;
         }
-        catch (Exception e) when (IsPlayable)
+        catch (Exception e) when (IsPlayable && e is not OperationCanceledException)
         {
-            Log.Error("LoadScene: start-up step failed; going on to the game. " + e);
+            // Each step guards itself; this is for a fault between them.
+            Log.Error("LoadScene: start-up failed; going on to the game. " + e);
         }
         _step = Math.Max(_step, TOTAL_STEPS + 1);
         GameEngine.Current.Scenes.Load(GameScene.Name);
     }
 
+    // The services' steps. Each is guarded: one that fails is logged and the next runs, so a broken service
+    // costs its own part only, never the consent question, the save or the install facts after it.
     private async Task StartServicesAsync(CancellationToken ct)
     {
         _step++;
-        // The lookup gives up by itself after its own time limit: then this machine is simply not a test device.
-        await TestDeviceManager.Instance.Initialize().WaitAsync(ct);
+        bool isTest = false;
+        await Guarded("test devices", async () =>
+        {
+            // The lookup gives up by itself after its own time limit: then this machine is simply not a test device.
+            await TestDeviceManager.Instance.Initialize().WaitAsync(ct);
+            isTest = TestDeviceManager.Instance.IsTestDevice();
+        }, ct);
         await Pause(ct);
 
-        bool isTest = TestDeviceManager.Instance.IsTestDevice();
         Log.Info("TestDevice: " + (isTest ? "True" : "False"));
         _step++;
-        AttributionManager.Instance.Initialize(isTest);
+        Guarded("attribution", () => AttributionManager.Instance.Initialize(isTest));
         await Pause(ct);
 
         _step++;
-        AdManager.Initialize();
-        await LimitedUntil(static () => AdManager.Instance.IsInitialized(), "AdManager: the ad network did not start", ct);
+        await Guarded("ad network", async () =>
+        {
+            AdManager.Initialize();
+            await LimitedUntil(static () => AdManager.Instance.IsInitialized(), "AdManager: the ad network did not start", ct);
+        }, ct);
 
         _step++;
         // The stored answer reaches the ad network before the first request; with no answer yet, the first
-        // ads are non-personalised until the player answers.
-        PassStoredConsent();
-        AdManager.LoadFirstOnly();
+        // ads are non-personalised until the player answers. The first ads wait for a later request when the
+        // answer could not be passed.
+        Guarded("first ads", () =>
+        {
+            PassStoredConsent();
+            AdManager.LoadFirstOnly();
+        });
         await Pause(ct);
 
         _step++;
-        await GDPRAsync(ct);
+        await Guarded("consent", () => GDPRAsync(ct), ct);
         await Pause(ct);
 
         _step++;
         await Pause(ct);
 
         _step++;
-        AnalyticsBackend.Initialize();
-        await LimitedUntil(static () => AnalyticsBackend.IsInitialized(), "AnalyticsBackend: analytics did not start", ct);
+        await Guarded("analytics", async () =>
+        {
+            AnalyticsBackend.Initialize();
+            await LimitedUntil(static () => AnalyticsBackend.IsInitialized(), "AnalyticsBackend: analytics did not start", ct);
+        }, ct);
 
-        CheckAndSetUserProperties();
+        Guarded("install facts", CheckAndSetUserProperties);
         await Pause(ct);
 
         _step++;
-        AnalyticsWrapper.LogEvent("open_app");
-        UserDataUtil.RefreshLastAdsCompletedAt();
-        UserDataUtil.Save();
+        Guarded("open_app", static () => AnalyticsWrapper.LogEvent("open_app"));
+        Guarded("ad pacing", static () => UserDataUtil.RefreshLastAdsCompletedAt());
+        Guarded("save", static () => UserDataUtil.Save());
 
         try
         {
@@ -169,6 +186,37 @@ public sealed class LoadScene : Component
         await Pause(ct);
         _step++;
     }
+
+    private static void Guarded(string step, Action run)
+    {
+        try
+        {
+            run();
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            StepFailed(step, e);
+        }
+    }
+
+    private static async Task Guarded(string step, Func<Task> run, CancellationToken ct)
+    {
+        try
+        {
+            await run();
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            StepFailed(step, e);
+        }
+    }
+
+    private static void StepFailed(string step, Exception e) =>
+        Log.Error("LoadScene: start-up step \"" + step + "\" failed; the next step runs. " + e);
 
     /// <summary>
     /// Settles consent for this start: a stored answer (given, or refused earlier) is used as it is; outside the

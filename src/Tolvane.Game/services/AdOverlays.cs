@@ -26,6 +26,9 @@ public sealed class AdOverlay : Component
     public Action? OnCloseClicked;
     public Action? OnCardClicked;
 
+    /// <summary>The sizes the texts are set at when they fit their boxes; a longer translation is set smaller or wrapped.</summary>
+    internal float TitleSize, HeadlineSize, BodySize, CountdownSize;
+
     private int _shownSeconds = -1;
 
     /// <summary>Interstitial: seconds until the close button works; it shows them, then the close mark.</summary>
@@ -47,9 +50,7 @@ public sealed class AdOverlay : Component
         int whole = (int)Math.Ceiling(secondsLeft - 1e-6);
         if (whole == _shownSeconds || m_Countdown == null) return;
         _shownSeconds = whole;
-        m_Countdown.Text = whole <= 0
-            ? "Reward earned! Close to collect it"
-            : "Reward in " + whole.ToString(CultureInfo.InvariantCulture) + " s";
+        AdOverlays.Fit(m_Countdown, whole <= 0 ? Language.Get("ad_reward_earned") : Language.Format("ad_reward_in", whole), CountdownSize);
     }
 
     public void SetBackground(Color color)
@@ -64,9 +65,9 @@ public sealed class AdOverlay : Component
             m_Picture.Sprite = promo.Picture != null ? Sprite.Create(promo.Picture) : null;
             m_Picture.Enabled = promo.Picture != null;
         }
-        if (m_Title != null) m_Title.Text = promo.Title;
-        if (m_Headline != null) m_Headline.Text = promo.Headline;
-        if (m_Body != null) m_Body.Text = promo.Body;
+        if (m_Title != null) AdOverlays.Fit(m_Title, promo.Title, TitleSize);
+        if (m_Headline != null) AdOverlays.Fit(m_Headline, promo.Headline, HeadlineSize);
+        if (m_Body != null) AdOverlays.Fit(m_Body, promo.Body, BodySize);
     }
 
     protected override void Update() => AdOverlays.FitCanvas(Canvas);
@@ -95,7 +96,10 @@ public static class AdOverlays
     /// <summary>What an ad promotes.</summary>
     public sealed record Promo(string Kind, Texture? Picture, string Title, string Headline, string Body);
 
-    /// <summary>A skin picture or a map section, drawn from <paramref name="random"/>; text only when no picture is found.</summary>
+    /// <summary>
+    /// A skin picture or a map section, drawn from <paramref name="random"/>; text only when no picture is found.
+    /// Its texts are in the player's language, read when the ad is made.
+    /// </summary>
     public static Promo PickPromo(Random random)
     {
         ResourceStore res = GameEngine.Current.Resources;
@@ -106,18 +110,17 @@ public static class AdOverlays
         if (skin && skins.Count > 0)
         {
             string path = skins[random.Next(skins.Count)];
-            return new Promo("skin " + Path.GetFileName(path), res.Load<Texture>(path), "NEW IN THE SHOP",
-                "A new ball skin", "Clear levels to unlock it, or pick one for 15 gems.");
+            return new Promo("skin " + Path.GetFileName(path), res.Load<Texture>(path), Language.Get("ad_skin_title"),
+                Language.Get("ad_skin_headline"), Language.Format("ad_skin_body", UIShop.UnlockCost));
         }
         if (sections.Count > 0)
         {
             int i = random.Next(sections.Count);
             int first = i * 10 + 1;
-            return new Promo("map section " + (i + 1).ToString(CultureInfo.InvariantCulture), res.Load<Texture>(sections[i]), "ON THE LEVEL MAP",
-                "Levels " + first.ToString(CultureInfo.InvariantCulture) + "–" + (first + 9).ToString(CultureInfo.InvariantCulture),
-                "Tilt your way there: the map shows every level you have reached.");
+            return new Promo("map section " + (i + 1).ToString(CultureInfo.InvariantCulture), res.Load<Texture>(sections[i]), Language.Get("ad_map_title"),
+                Language.Format("ad_map_headline", first, first + 9), Language.Get("ad_map_body"));
         }
-        return new Promo("text", null, "TOLVANE", "999 levels to tilt through", "Drag to tilt, roll the ball into the exit.");
+        return new Promo("text", null, "TOLVANE", Language.Format("ad_text_headline", Constant.MAX_LEVEL), Language.Get("ad_text_body"));
     }
 
     /// <summary>Keeps the reference layout whole in the window: follows the width of tall windows and the height of wide ones.</summary>
@@ -131,7 +134,7 @@ public static class AdOverlays
     {
         AdOverlay o = FullWindow("Interstitial", AdFormat.Interstitial);
         RectTransform card = Card(o, promo, new Vector2(560f, 900f), pictureSize: 430f);
-        Button cta = TextButton("Install", card, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(320f, 84f), "PLAY NOW", Accent, Color.White);
+        Button cta = TextButton("Install", card, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(320f, 84f), Language.Get("ad_play_now"), Accent, Color.White);
         cta.OnClick.AddListener(() => o.OnCardClicked?.Invoke());
         CloseButton(o);
         return o;
@@ -150,12 +153,14 @@ public static class AdOverlays
         o.m_CountdownFill.Type = ImageType.Filled;
         o.m_CountdownFill.FillMethod = FillMethod.Horizontal;
         o.m_CountdownFill.FillAmount = 0f;
-        o.m_Countdown = Text("Countdown", root, new Vector2(0.5f, 0.5f), new Vector2(0f, 470f), new Vector2(600f, 60f), 38f, Color.White);
-        o.m_Countdown.Text = "Reward in " + ((int)Math.Ceiling(length)).ToString(CultureInfo.InvariantCulture) + " s";
+        // Narrow enough to stay clear of the close button in the corner of a portrait window.
+        o.m_Countdown = Text("Countdown", root, new Vector2(0.5f, 0.5f), new Vector2(0f, 470f), new Vector2(380f, 64f), 38f, Color.White);
+        o.CountdownSize = 38f;
+        o.SetRewardCountdown(length, length);
 
         Card(o, promo, new Vector2(560f, 760f), pictureSize: 360f, y: -40f);
         Label note = Text("Note", root, new Vector2(0.5f, 0.5f), new Vector2(0f, -470f), new Vector2(600f, 40f), 24f, new Color(1f, 1f, 1f, 0.7f));
-        note.Text = "Closing before the end gives no reward";
+        Fit(note, Language.Get("ad_no_reward"), 24f);
         CloseButton(o);
         o.m_CloseLabel!.Text = CLOSE_MARK;
         return o;
@@ -180,13 +185,15 @@ public static class AdOverlays
         o.m_Picture = pic.GameObject.AddComponent<Image>();
         o.m_Picture.PreserveAspect = true;
         o.m_Picture.RaycastTarget = false;
-        o.m_Headline = Text("Headline", strip, new Vector2(0f, 0.5f), new Vector2(350f, 16f), new Vector2(460f, 40f), 28f, GameHudBuilder.Ink);
+        // The texts end short of the tag in the top right corner, whose word is longer in some languages.
+        o.m_Headline = Text("Headline", strip, new Vector2(0f, 0.5f), new Vector2(335f, 16f), new Vector2(430f, 40f), 28f, GameHudBuilder.Ink);
         o.m_Headline.Alignment = TextAnchor.MiddleLeft;
-        o.m_Body = Text("Body", strip, new Vector2(0f, 0.5f), new Vector2(350f, -20f), new Vector2(460f, 30f), 19f, new Color(0.35f, 0.38f, 0.45f));
+        o.m_Body = Text("Body", strip, new Vector2(0f, 0.5f), new Vector2(335f, -24f), new Vector2(430f, 40f), 19f, new Color(0.35f, 0.38f, 0.45f));
         o.m_Body.Alignment = TextAnchor.MiddleLeft;
-        o.m_Body.BestFit = true;
-        Label tag = Text("AdTag", strip, new Vector2(1f, 1f), new Vector2(-24f, -14f), new Vector2(40f, 22f), 16f, new Color(0.5f, 0.5f, 0.55f));
-        tag.Text = "Ad";
+        (o.HeadlineSize, o.BodySize) = (28f, 19f);
+        Label tag = Text("AdTag", strip, new Vector2(1f, 1f), new Vector2(-44f, -14f), new Vector2(76f, 22f), 16f, new Color(0.5f, 0.5f, 0.55f));
+        tag.Alignment = TextAnchor.MiddleRight;
+        Fit(tag, Language.Get("ad_tag"), 16f);
         o.SetPromo(promo);
         return o;
     }
@@ -203,8 +210,9 @@ public static class AdOverlays
         sheet.GameObject.AddComponent<WindowFill>();
         o.m_Background = sheet.GameObject.AddComponent<Image>();
         o.m_Background.Color = Sheet; // catches every touch: the game below gets none
-        Label tag = Text("AdTag", canvas.RectTransform, new Vector2(0f, 1f), new Vector2(70f, -40f), new Vector2(100f, 36f), 24f, new Color(1f, 1f, 1f, 0.6f));
-        tag.Text = "Ad";
+        Label tag = Text("AdTag", canvas.RectTransform, new Vector2(0f, 1f), new Vector2(90f, -40f), new Vector2(140f, 36f), 24f, new Color(1f, 1f, 1f, 0.6f));
+        tag.Alignment = TextAnchor.MiddleLeft;
+        Fit(tag, Language.Get("ad_tag"), 24f);
         return o;
     }
 
@@ -234,8 +242,9 @@ public static class AdOverlays
         o.m_Picture.RaycastTarget = false;
         float below = -110f - pictureSize;
         o.m_Headline = Text("Headline", card, new Vector2(0.5f, 1f), new Vector2(0f, below - 30f), new Vector2(500f, 56f), 44f, GameHudBuilder.Ink);
-        o.m_Body = Text("Body", card, new Vector2(0.5f, 1f), new Vector2(0f, below - 90f), new Vector2(500f, 40f), 24f, new Color(0.35f, 0.38f, 0.45f));
-        o.m_Body.BestFit = true;
+        // Room for the body on two lines: some languages need them.
+        o.m_Body = Text("Body", card, new Vector2(0.5f, 1f), new Vector2(0f, below - 100f), new Vector2(500f, 64f), 24f, new Color(0.35f, 0.38f, 0.45f));
+        (o.TitleSize, o.HeadlineSize, o.BodySize) = (26f, 44f, 24f);
         o.SetPromo(promo);
         return card;
     }
@@ -258,9 +267,16 @@ public static class AdOverlays
         image.Type = ImageType.Sliced;
         image.Color = back;
         Button button = r.GameObject.AddComponent<Button>();
-        Label label = Text("Text", r, new Vector2(0.5f, 0.5f), Vector2.Zero, size, size.Y * 0.5f, ink);
-        label.Text = text;
+        Label label = Text("Text", r, new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(24f, 0f), size.Y * 0.5f, ink);
+        Fit(label, text, size.Y * 0.5f);
         return button;
+    }
+
+    /// <summary>Sets a text in its label's box at <paramref name="size"/>, or smaller or wrapped when it is too long for it.</summary>
+    internal static void Fit(Label label, string text, float size)
+    {
+        Vector2 box = label.RectTransform.SizeDelta;
+        GameHudBuilder.FitText(label, text, box.X, box.Y, size);
     }
 
     private static Label Text(string name, RectTransform parent, Vector2 anchor, Vector2 at, Vector2 size, float fontSize, Color color)

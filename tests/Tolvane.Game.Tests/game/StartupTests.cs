@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Tolvane.Engine;
 using Tolvane.Game.Tests.services;
 
@@ -22,6 +23,14 @@ public sealed class StartupTests : IDisposable
     /// <summary>Starts a game on the loading scene; the session of the previous start is closed first (a new launch).</summary>
     private LoadScene Launch(ConsentRegion region, UnattendedConsent consent = UnattendedConsent.Ask, Action<AdSettings>? adjust = null)
     {
+        StartSession(region, consent, adjust, direct: false);
+        _session!.LoadScene(LoadSceneBuilder.Name);
+        return _session.Engine.FindObjectOfType<LoadScene>()!;
+    }
+
+    /// <summary>A new launch; <paramref name="direct"/> starts the services at once, as a game that skips the loading scene does.</summary>
+    private void StartSession(ConsentRegion region, UnattendedConsent consent, Action<AdSettings>? adjust, bool direct)
+    {
         _session?.Dispose();
         AdSettings ads = AdTestGame.Settings();
         ads.ConsentRegion = region;
@@ -33,11 +42,9 @@ public sealed class StartupTests : IDisposable
             Seed = 1,
             Ads = ads,
             Clock = _clock,
-            StartServices = false,
+            StartServices = direct,
             Consent = consent,
         });
-        _session.LoadScene(LoadSceneBuilder.Name);
-        return _session.Engine.FindObjectOfType<LoadScene>()!;
     }
 
     private bool StepUntil(Func<bool> condition, int frames = 1200)
@@ -94,16 +101,40 @@ public sealed class StartupTests : IDisposable
         Assert.Null(OpenDialog());
     }
 
-    [Fact]
-    public void Nobody_to_ask_plays_with_non_personalised_ads_and_stores_nothing()
+    [Theory]
+    [InlineData(UnattendedConsent.NotAsked)] // a headless run with no --consent
+    [InlineData(UnattendedConsent.Accept)]   // --consent accept
+    [InlineData(UnattendedConsent.Decline)]  // --consent decline
+    public void Without_the_dialog_an_answer_from_the_command_line_is_stored_and_no_answer_plays_non_personalised(UnattendedConsent answer)
     {
         using LogCapture log = Log.Capture();
-        Launch(ConsentRegion.Consent, UnattendedConsent.NotAsked);
+        Launch(ConsentRegion.Consent, answer);
         Assert.True(StepUntil(() => InGame), "the game did not open");
-        Assert.True(AdManager.Instance.Network!.IsNonPersonalized);
-        Assert.False(UserDataUtil.GetGDPRConsented());
-        Assert.False(GameSettings.Current.ConsentDeclined);
-        Assert.True(log.Contains(LogLevel.Info, "nobody to ask for consent"));
+        bool accept = answer == UnattendedConsent.Accept;
+        Assert.Equal(!accept, AdManager.Instance.Network!.IsNonPersonalized);
+        Assert.Equal(accept, UserDataUtil.GetGDPRConsented());
+        JsonNode stored = JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, GameSettings.FILE_NAME)))!;
+        Assert.Equal(answer == UnattendedConsent.Decline, stored["consentDeclined"]?.GetValue<bool>() ?? false);
+        Assert.Equal(answer == UnattendedConsent.NotAsked, log.Contains(LogLevel.Info, "nobody to ask for consent"));
+
+        // The next launch, with a player to ask, asks only when nothing was stored.
+        Launch(ConsentRegion.Consent);
+        Assert.True(StepUntil(() => InGame || OpenDialog() != null));
+        Assert.Equal(answer == UnattendedConsent.NotAsked, OpenDialog() != null);
+    }
+
+    [Theory]
+    [InlineData(UnattendedConsent.Accept, ConsentRegion.Consent, "no")] // personalised from the first request
+    [InlineData(UnattendedConsent.Decline, ConsentRegion.None, "yes")] // refused, even where nobody would be asked
+    public void A_game_started_directly_passes_the_stored_answer_before_its_first_ads(UnattendedConsent stored, ConsentRegion region, string nonPersonalised)
+    {
+        Launch(ConsentRegion.Consent, stored);
+        Assert.True(StepUntil(() => InGame), "the game did not open");
+
+        using LogCapture log = Log.Capture();
+        StartSession(region, UnattendedConsent.Ask, null, direct: true);
+        Assert.True(StepUntil(() => log.Contains(LogLevel.Info, "first ads requested"), 60), "no ads were requested");
+        Assert.True(log.Contains(LogLevel.Info, "first ads requested; non-personalised: " + nonPersonalised));
     }
 
     [Fact]
@@ -138,15 +169,20 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void The_bar_starts_at_a_third_rises_with_time_and_never_passes_full()
     {
-        LoadScene load = Launch(ConsentRegion.None);
-        load.m_ElapsedSec = 1f;
-        load._step = 0;
-        Assert.Equal(1f / 3f, load.Progress, 4);
-        load._step = 5;
-        Assert.Equal(0.5f, load.Progress, 4);
-        load._step = LoadScene.TOTAL_STEPS + 1;
-        load.m_ElapsedSec = 9f;
-        Assert.Equal(1f, load.Progress);
+        // Every service answers at once; the consent question then holds the start-up at step 7 of 10 while time runs.
+        LoadScene load = Launch(ConsentRegion.Consent);
+        var fills = new List<float>();
+        for (int i = 0; i < 300; i++) // five seconds
+        {
+            int done = load._step; // a step finished during the frame shows on the next one
+            _session!.Step();
+            fills.Add(load.m_LoadingBar!.FillAmount);
+            Assert.True(fills[i] >= (float)done / LoadScene.TOTAL_STEPS, $"frame {i}: the bar lags behind step {done}");
+        }
+        Assert.InRange(fills[0], 1f / 3f, 1f / 3f + 0.01f);
+        Assert.Equal(fills.Order(), fills); // it never goes back
+        Assert.InRange(fills[89], 0.82f, 0.85f); // 1 + 1.5 s of the 3 s, ahead of the 7 steps done
+        Assert.All(fills.Skip(125), f => Assert.Equal(1f, f));
     }
 
     [Fact]
@@ -160,6 +196,33 @@ public sealed class StartupTests : IDisposable
             seen.Add(load.m_LoadingText!.Text);
         }
         Assert.Equal(["Loading.", "Loading..", "Loading...", "Loading....", "Loading.....", "Loading......", "Loading", "Loading."], seen);
+    }
+
+    [Fact]
+    public void A_step_that_throws_is_logged_once_and_the_steps_after_it_still_run()
+    {
+        using LogCapture log = Log.Capture();
+        Launch(ConsentRegion.Consent);
+        // Reading attribution's settings fails outright: its step throws, ahead of consent, install facts and the save.
+        _session!.Engine.Resources.RegisterResolver<TextAsset>(path =>
+            path == AttributionSettings.RESOURCE_PATH ? throw new IOException("the disk failed") : null);
+
+        Assert.True(StepUntil(() => OpenDialog() != null || InGame), "the start-up stopped");
+        GDPRConsentDialog dialog = Assert.IsType<GDPRConsentDialog>(OpenDialog());
+        dialog.OnAcceptClick();
+        dialog.OnOKClick();
+        Assert.True(StepUntil(() => InGame), "the game did not open");
+
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("step \"attribution\" failed", StringComparison.Ordinal));
+        Assert.False(AttributionManager.Instance.Recorder.IsStarted);
+        Assert.Contains("open_app", AnalyticsWrapper.RecentEvents);
+        Assert.Equal(UserDataUtil.UnixTimestamp(), UserDataUtil.GetLastAdsCompletedAt());
+        Assert.True(File.Exists(UserDataUtil.SAVE_PATH), "the save was not written");
+
+        // The save holds the answer: the next launch asks nothing.
+        Launch(ConsentRegion.Consent);
+        Assert.True(StepUntil(() => InGame || OpenDialog() != null));
+        Assert.Null(OpenDialog());
     }
 
     public static TheoryData<string> SilentServices => new() { "ad network", "advertising id", "online services never", "online services throw" };

@@ -52,27 +52,35 @@ public class AdManagerTests
         Assert.Contains("ad_imp_inter", AnalyticsWrapper.RecentEvents);
     }
 
-    [Fact]
-    public void A_second_interstitial_request_while_one_is_on_screen_is_answered_at_once_and_the_first_when_it_closes()
+    [Theory]
+    [InlineData(AdFormat.Interstitial)]
+    [InlineData(AdFormat.Rewarded)]
+    public void A_second_request_while_an_ad_is_on_screen_is_answered_at_once_and_the_first_when_it_closes(AdFormat format)
     {
         using var t = new AdTestGame();
         t.WaitUntilLoaded();
         t.Clock.Advance(40);
         using LogCapture log = Log.Capture();
         var calls = new List<string>();
-        t.Ads.ShowInterstitial(() => calls.Add("first"));
-        t.Ads.ShowInterstitial(() => calls.Add("second"));
+        bool interstitial = format == AdFormat.Interstitial;
+        void Show(string name)
+        {
+            if (interstitial) t.Ads.ShowInterstitial(() => calls.Add(name));
+            else t.Ads.ShowReward(rewarded => calls.Add(name + (rewarded ? " rewarded" : "")));
+        }
+        Show("first");
+        Show("second");
         Assert.Equal(["second"], calls);
-        Assert.True(log.Contains(LogLevel.Error, "Interstitial is already shown"));
+        Assert.True(log.Contains(LogLevel.Error, interstitial ? "Interstitial is already shown" : "Reward is already shown"));
 
         t.Game.Step();
-        Assert.False(t.Network.TryClose()); // the close button does not work before its delay
-        t.Run(1.1);
+        if (interstitial) Assert.False(t.Network.TryClose()); // the close button does not work before its delay
+        t.Run(interstitial ? 1.1 : 2.1);
         Assert.True(t.Network.TryClose());
-        t.Game.Step();
-        Assert.Equal(["second", "first"], calls);
+        t.Game.Step(2);
+        Assert.Equal(["second", interstitial ? "first" : "first rewarded"], calls);
         Assert.Equal(UserDataUtil.UnixTimestamp(), UserDataUtil.GetLastAdsCompletedAt());
-        Assert.Equal(t.Network.ShowRequests, t.Network.ShowsEnded);
+        Assert.Equal((1, 1), (t.Network.ShowRequests, t.Network.ShowsEnded)); // the refused request never reached the network
     }
 
     [Fact]
