@@ -95,7 +95,7 @@ public sealed class IdleUI : Component
         m_SettingButton?.GameObject.SetActive(true);
         _isSettingOpen = false;
         ApplySettingRow(animate: false);
-        m_NotificationIcon?.GameObject.SetActive(IsNotificationDue());
+        RefreshNotification();
         GameObject.SetActive(true);
     }
 
@@ -114,6 +114,9 @@ public sealed class IdleUI : Component
     }
 
     public void HideNotification() => m_NotificationIcon?.GameObject.SetActive(false);
+
+    /// <summary>Shows the shop badge while the shop has something to obtain, hides it otherwise (after a purchase, say).</summary>
+    public void RefreshNotification() => m_NotificationIcon?.GameObject.SetActive(IsNotificationDue());
 
     /// <summary>
     /// Whether the shop has something the player can obtain now: enough gems for a random gem ball while one is
