@@ -191,7 +191,7 @@ public sealed class GameSoundTests
         },
         ["continue"] = f => Fallen(f)._rewardButton!,
         ["retry"] = f => Fallen(f)._loseButton!,
-        ["popup get"] = f => Popup(f)._rewardButton!,
+        ["popup get"] = f => Popup(f)._getButton!,
         ["popup later"] = f => Popup(f)._laterButton!,
     };
 
@@ -241,7 +241,7 @@ public sealed class GameSoundTests
                 f.TapOn(shop._tabEpicButton!);
                 f.TapOn(shop.Cells[first]._button!);
             }
-            else f.TapOn(Popup(f)._rewardButton!);
+            else f.TapOn(Popup(f)._getButton!);
             Assert.True(f.StepUntil(() => t.Network.IsFullScreenAdShowing, 600), "no video came on screen");
             t.Run(t.Ads.Settings.RewardedLength + 0.2);
             f.TapOn(t.Network.CurrentOverlay!.m_CloseButton!);
