@@ -90,7 +90,17 @@ public sealed class Button : Selectable
 {
     public UiEvent OnClick { get; } = new();
 
-    internal override void PerformClick() => OnClick.Invoke();
+    /// <summary>
+    /// Runs after <see cref="OnClick"/> on every click: the click's own feedback, such as its sound. Kept apart
+    /// from the click handlers, so a screen that replaces those never silences the button.
+    /// </summary>
+    public UiEvent OnClickFeedback { get; } = new();
+
+    internal override void PerformClick()
+    {
+        OnClick.Invoke();
+        OnClickFeedback.Invoke();
+    }
 }
 
 /// <summary>An on/off switch: a click flips <see cref="IsOn"/>; the checkmark graphic is enabled exactly while on.</summary>

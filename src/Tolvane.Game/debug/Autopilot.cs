@@ -122,8 +122,10 @@ public sealed class Autopilot : Component
     private bool PassResult(GameContent content)
     {
         Button? button = null;
-        // Every fifth clear offers a skin for a video: the player who only wants to play says "maybe later".
-        if (content._uiSkinReward is { IsDestroyed: false, IsShowing: true } popup) button = popup._laterButton;
+        // Every fifth clear offers a skin for a video: the player who only wants to play says "maybe later"
+        // once it shows, two seconds into the offer; until then nothing beneath the popup is tapped.
+        if (content._uiSkinReward is { IsDestroyed: false, IsShowing: true } popup)
+            button = popup._laterButton is { GameObject.ActiveInHierarchy: true } later ? later : null;
         else if (content._uiResult is { IsDestroyed: false, IsWaitingForNext: true } result) button = result._nextButton;
         else if (content._uiResultFailure is { IsDestroyed: false, IsInProgress: true } failure
             && failure._continueButton?._loseButton is { GameObject.ActiveInHierarchy: true } lose) button = lose;

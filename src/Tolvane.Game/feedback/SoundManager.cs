@@ -44,7 +44,11 @@ public sealed class SoundManager : Component
         se.Loop = false;
         se.Volume = volume;
         se.Play();
+        EffectsPlayed++;
     }
+
+    /// <summary>Effects started on the effect channel since the service was made, for tests and tools.</summary>
+    public int EffectsPlayed { get; private set; }
 
     /// <summary>
     /// Starts a track from its start. A fade still running for the track before ends here: the new track
@@ -130,4 +134,10 @@ public static class SoundEffects
 
     /// <summary>The button sound, as a delegate for click listeners.</summary>
     public static readonly Action Tap = () => Play(TAP);
+
+    /// <summary>
+    /// Gives a button the tap sound, once per click, after its handlers (so a switch that turns effects on is
+    /// heard). It stays when the button's click handlers are replaced.
+    /// </summary>
+    public static void AddTapSound(Button? button) => button?.OnClickFeedback.AddListener(Tap);
 }

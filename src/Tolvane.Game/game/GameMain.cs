@@ -133,6 +133,8 @@ public sealed class GameMain : Component
             if (c.hud is { IsDestroyed: false }) c.hud.SetStartButtonEnabled(true);
         }
         ReCreatePlayer(UserDataUtil.GetPlayerId());
+        // What was bought in the shop may leave nothing to obtain, or too few gems for another draw.
+        if (c.idleUI is { IsDestroyed: false }) c.idleUI.RefreshNotification();
         // The HUD counts the attempt's gems, which a purchase in the shop lowered with the stored total.
         c.hud?.SetCrystalNum(UserDataUtil.s_TempLevelData != null ? UserDataUtil.s_TempCrystalNum : UserDataUtil.GetCrystalNum());
     }

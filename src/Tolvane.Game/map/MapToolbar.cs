@@ -40,7 +40,7 @@ public sealed class MapToolbar : Component
         button.TargetGraphic = disc;
         button.Transition = SelectionTransition.ColorTintAndScale;
         button.PressedScale = 0.92f;
-        button.OnClick.AddListener(SoundEffects.Tap);
+        SoundEffects.AddTapSound(button);
         RectTransform iconRect = RectTransform.CreateAnchored("Icon", rect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BUTTON_SIZE * 0.6f, BUTTON_SIZE * 0.6f));
         Image image = iconRect.GameObject.AddComponent<Image>();
         image.Sprite = icon;

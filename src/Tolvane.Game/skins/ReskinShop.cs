@@ -302,6 +302,7 @@ public sealed class ReskinShopCell : Component
         cell.m_Button.Transition = SelectionTransition.ColorTintAndScale;
         cell.m_Button.PressedScale = 0.95f;
         cell.m_Button.OnClick.AddListener(cell.OnClick);
+        SoundEffects.AddTapSound(cell.m_Button);
 
         RectTransform frame = RectTransform.Create("Frame", rect);
         frame.StretchToParent(-6f, -6f, -6f, -6f);

@@ -88,6 +88,8 @@ public sealed class UIShopCell : Component
         Button button = root.GameObject.AddComponent<Button>();
         button.Transition = SelectionTransition.Scale;
         button.PressedScale = 0.94f;
+        // The sound stays when Setup gives the cell its handler.
+        SoundEffects.AddTapSound(button);
         UIShopCell cell = root.GameObject.AddComponent<UIShopCell>();
         cell._button = button;
 

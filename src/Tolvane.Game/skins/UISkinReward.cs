@@ -7,8 +7,10 @@ namespace Tolvane.Game;
 
 /// <summary>
 /// The popup that offers a progress skin just released by play progress for a rewarded video: the skin's
-/// picture, "Get it" (watch a video) and "Maybe later". A skin won here is worn and saved at once; one not
-/// claimed stays claimable in the shop's Epic tab.
+/// picture, "Get it" (watch a video) and "Maybe later". The offer is a <see cref="UIRewardButton"/>: the
+/// decline appears two seconds in, a video closed early leaves the offer open for another try, and when no
+/// video comes the popup says so. A skin won here is worn and saved at once; one not claimed stays
+/// claimable in the shop's Epic tab.
 /// </summary>
 public sealed class UISkinReward : Component
 {
@@ -16,15 +18,17 @@ public sealed class UISkinReward : Component
     public const int POPUP_ORDER = 102;
 
     public Image? _ballPosition;
-    public Button? _rewardButton;
+
+    /// <summary>The offer: "Get it" as its reward button, "Maybe later" as its decline.</summary>
+    public UIRewardButton? _rewardButton;
+
+    public Button? _getButton;
     public Button? _laterButton;
     public Label? _notice;
     public GameObject? _loading;
 
-    private CompletionSignal<bool>? _choice;
     private CancellationTokenSource? _showCancellationTokenSource;
     private bool _isShowing;
-    private bool _isWatching;
 
     public bool IsShowing => _isShowing;
 
@@ -33,13 +37,11 @@ public sealed class UISkinReward : Component
 
     public bool IsNoticeShowing => _notice is { GameObject.ActiveSelf: true };
 
-    public string NoticeText => _notice?.Text ?? "";
+    public string NoticeText => IsNoticeShowing ? _notice!.Text : "";
 
     protected override void Awake()
     {
         Build();
-        _rewardButton?.OnClick.AddListener(() => _choice?.TrySetResult(true));
-        _laterButton?.OnClick.AddListener(() => _choice?.TrySetResult(false));
         if (!_isShowing) GameObject.SetActive(false);
     }
 
@@ -49,33 +51,19 @@ public sealed class UISkinReward : Component
     /// </summary>
     public async Task<bool> ShowAsync(AchievementData data)
     {
-        if (_isShowing) return false;
+        if (_isShowing || _rewardButton == null) return false;
         _isShowing = true;
         SetPreview(data.itemId);
-        SetNotice("");
-        SetWaiting(false);
         GameObject.SetActive(true);
-        _showCancellationTokenSource = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
-        CancellationToken token = _showCancellationTokenSource.Token;
+        var showing = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
+        _showCancellationTokenSource = showing;
         try
         {
-            while (true)
-            {
-                _choice = new CompletionSignal<bool>();
-                if (!await _choice.WaitAsync(token)) return false;
-                SetNotice("");
-                SetWaiting(true);
-                RewardedAdResult result = await RewardedAdOffer.ShowAsync(token, () => _isWatching = true);
-                _isWatching = false;
-                SetWaiting(false);
-                if (result == RewardedAdResult.Rewarded)
-                {
-                    Grant(data);
-                    return true;
-                }
-                // No video, or one closed before its end: the offer stays, and the player may try again or leave.
-                if (result == RewardedAdResult.NoVideo) SetNotice(Language.Get("message_no_ad"));
-            }
+            bool rewarded = await _rewardButton.Show(isOnce: false);
+            // Closed meanwhile: whatever the offer said, the popup that made it is gone.
+            if (!rewarded || showing.IsCancellationRequested) return false;
+            Grant(data);
+            return true;
         }
         catch (OperationCanceledException)
         {
@@ -83,25 +71,28 @@ public sealed class UISkinReward : Component
         }
         finally
         {
-            _isWatching = false;
-            _choice = null;
-            _showCancellationTokenSource.Dispose();
-            _showCancellationTokenSource = null;
+            if (_showCancellationTokenSource == showing) _showCancellationTokenSource = null;
+            showing.Dispose();
             if (!IsDestroyed) Hide();
         }
     }
 
-    /// <summary>Closes the popup; an offer waiting for a video ends with false.</summary>
+    /// <summary>Closes the popup; the offer ends at once with false, its decline timer and video wait with it.</summary>
     public void Hide()
     {
         _showCancellationTokenSource?.Cancel();
+        if (_rewardButton is { IsDestroyed: false }) _rewardButton.EndOffer();
         _isShowing = false;
         GameObject.SetActive(false);
     }
 
+    // The back key declines as the decline button does: only once it shows, and never while a video is
+    // fetched or on screen (the video's own back key closes it).
     protected override void Update()
     {
-        if (_isShowing && !_isWatching && !AdManager.IsAdOnScreen && Input.BackPressed) _choice?.TrySetResult(false);
+        if (_isShowing && _rewardButton is { IsRewardLoading: false } offer && _laterButton is { GameObject.ActiveSelf: true }
+            && !AdManager.IsAdOnScreen && Input.BackPressed)
+            offer.CancelIfNeed();
         if (_loading is { ActiveSelf: true }) _loading.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, -(Time.UnscaledNow * 300f % 360f));
     }
 
@@ -116,20 +107,6 @@ public sealed class UISkinReward : Component
         // Saved here: a skin paid for with a video must survive the game being closed on the result screen.
         UserDataUtil.Save();
         SoundEffects.Play(SoundEffects.UNLOCK);
-    }
-
-    private void SetWaiting(bool waiting)
-    {
-        DialogKit.SetInteractable(_rewardButton, !waiting);
-        DialogKit.SetInteractable(_laterButton, !waiting);
-        _loading?.SetActive(waiting);
-    }
-
-    private void SetNotice(string text)
-    {
-        if (_notice == null) return;
-        _notice.Text = text.Length == 0 ? "" : DialogKit.Wrap(text, _notice.Font, _notice.FontSize, _notice.RectTransform.SizeDelta.X);
-        _notice.GameObject.SetActive(text.Length > 0);
     }
 
     private void SetPreview(int skinId)
@@ -159,13 +136,15 @@ public sealed class UISkinReward : Component
 
         _notice = DialogKit.Text(window, "Notice", " ", 24f, UIShopCell.Badge, y, out _);
         _notice.RectTransform.SizeDelta = new Vector2(_notice.RectTransform.SizeDelta.X, 70f);
+        _notice.Text = DialogKit.Wrap(Language.Get("message_no_ad"), _notice.Font, _notice.FontSize, _notice.RectTransform.SizeDelta.X);
+        _notice.GameObject.SetActive(false);
         y += 70f + 16f;
 
         float full = DialogKit.WINDOW_WIDTH - DialogKit.PADDING * 2f;
-        _rewardButton = DialogKit.Button(window, "Get", Language.Get("skin_reward_get"), true, new Vector2(0.5f, 1f), new Vector2(0f, -(y + DialogKit.BUTTON_HEIGHT * 0.5f)), new Vector2(full, DialogKit.BUTTON_HEIGHT));
-        RectTransform getText = _rewardButton.GameObject.Find("Text")!.GetComponent<RectTransform>()!;
+        _getButton = DialogKit.Button(window, "Get", Language.Get("skin_reward_get"), true, new Vector2(0.5f, 1f), new Vector2(0f, -(y + DialogKit.BUTTON_HEIGHT * 0.5f)), new Vector2(full, DialogKit.BUTTON_HEIGHT));
+        RectTransform getText = _getButton.GameObject.Find("Text")!.GetComponent<RectTransform>()!;
         getText.StretchToParent(84f, 0f, 84f, 0f);
-        RectTransform playBadge = RectTransform.CreateAnchored("Play", _rewardButton.RectTransform, new Vector2(0f, 0.5f), new Vector2(46f, 0f), new Vector2(52f, 52f));
+        RectTransform playBadge = RectTransform.CreateAnchored("Play", _getButton.RectTransform, new Vector2(0f, 0.5f), new Vector2(46f, 0f), new Vector2(52f, 52f));
         Image badge = playBadge.GameObject.AddComponent<Image>();
         badge.Sprite = UiSprites.CreateCircle(64);
         badge.Color = UIShopCell.Badge;
@@ -173,7 +152,7 @@ public sealed class UISkinReward : Component
         Image play = RectTransform.CreateAnchored("Icon", playBadge, new Vector2(0.5f, 0.5f), new Vector2(2f, 0f), new Vector2(30f, 30f)).GameObject.AddComponent<Image>();
         play.Sprite = ShopIcons.Current.Play;
         play.RaycastTarget = false;
-        RectTransform spinner = RectTransform.CreateAnchored("Loading", _rewardButton.RectTransform, new Vector2(1f, 0.5f), new Vector2(-46f, 0f), new Vector2(48f, 48f));
+        RectTransform spinner = RectTransform.CreateAnchored("Loading", _getButton.RectTransform, new Vector2(1f, 0.5f), new Vector2(-46f, 0f), new Vector2(48f, 48f));
         Image spin = spinner.GameObject.AddComponent<Image>();
         spin.Sprite = ShopIcons.Current.Spinner;
         spin.RaycastTarget = false;
@@ -182,6 +161,12 @@ public sealed class UISkinReward : Component
         y += DialogKit.BUTTON_HEIGHT + 16f;
 
         _laterButton = DialogKit.Button(window, "Later", Language.Get("skin_reward_later"), false, new Vector2(0.5f, 1f), new Vector2(0f, -(y + 36f)), new Vector2(full, 72f));
+        _laterButton.GameObject.SetActive(false);
+        _rewardButton = GameObject.AddComponent<UIRewardButton>();
+        _rewardButton._rewardButton = _getButton;
+        _rewardButton._loseButton = _laterButton;
+        _rewardButton._loading = _loading;
+        _rewardButton._noVideo = _notice.GameObject;
         y += 72f + DialogKit.PADDING;
         window.SizeDelta = new Vector2(DialogKit.WINDOW_WIDTH, y);
         ShopIcons.KeepReadable(GameObject);

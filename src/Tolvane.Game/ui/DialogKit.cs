@@ -146,7 +146,7 @@ public static class DialogKit
         Button button = rect.GameObject.AddComponent<Button>();
         button.Transition = SelectionTransition.ColorTintAndScale;
         button.PressedScale = 0.95f;
-        button.OnClick.AddListener(SoundEffects.Tap);
+        SoundEffects.AddTapSound(button);
 
         RectTransform textRect = RectTransform.Create("Text", rect);
         textRect.StretchToParent(12f, 0f, 12f, 0f);

@@ -188,6 +188,7 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
         link.GameObject.AddComponent<Image>().Color = Color.Clear;
         Button linkButton = link.GameObject.AddComponent<Button>();
         linkButton.Transition = SelectionTransition.Scale;
+        SoundEffects.AddTapSound(linkButton);
         RectTransform linkText = RectTransform.Create("Text", link);
         linkText.StretchToParent();
         Label linkLabel = linkText.GameObject.AddComponent<Label>();
@@ -215,6 +216,7 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
         rowBack.Color = new Color(0.94f, 0.95f, 0.97f);
         Button accept = row.GameObject.AddComponent<Button>();
         accept.Transition = SelectionTransition.ColorTint;
+        SoundEffects.AddTapSound(accept);
         m_AcceptButton = accept;
 
         RectTransform boxRect = RectTransform.CreateAnchored("Box", row, new Vector2(0f, 0.5f), new Vector2(14f + box * 0.5f, 0f), new Vector2(box, box));

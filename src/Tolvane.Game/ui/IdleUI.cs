@@ -59,6 +59,8 @@ public sealed class IdleUI : Component
     /// <summary>When first active: the buttons forward to the installed handlers (none installed: nothing happens).</summary>
     protected override void Start()
     {
+        foreach (Button? b in new[] { m_SettingButton, m_PrivacyPolicyButton, m_ShopButton, m_MapButton, m_HapticButton, m_SeButton, m_SettingCloser, m_OptionsButton })
+            SoundEffects.AddTapSound(b);
         m_SettingButton?.OnClick.AddListener(OnClickSetting);
         m_PrivacyPolicyButton?.OnClick.AddListener(() => Forward(m_OnClickPrivacyPolicy));
         m_ShopButton?.OnClick.AddListener(() => Forward(m_OnClickShop));
@@ -75,19 +77,14 @@ public sealed class IdleUI : Component
         ApplySettingRow(animate: false);
     }
 
-    // The tap sounds after the handler, so switching sound effects on is heard and switching them off is not.
-    private static void Forward(Action? handler)
-    {
-        handler?.Invoke();
-        SoundEffects.Play(SoundEffects.TAP);
-    }
+    // Each button's tap sounds after its handler, so switching sound effects on is heard and switching them off is not.
+    private static void Forward(Action? handler) => handler?.Invoke();
 
     /// <summary>The gear: opens or folds the settings row.</summary>
     public void OnClickSetting()
     {
         _isSettingOpen = !_isSettingOpen;
         ApplySettingRow(animate: true);
-        SoundEffects.Play(SoundEffects.TAP);
     }
 
     public void Show()
@@ -95,7 +92,7 @@ public sealed class IdleUI : Component
         m_SettingButton?.GameObject.SetActive(true);
         _isSettingOpen = false;
         ApplySettingRow(animate: false);
-        m_NotificationIcon?.GameObject.SetActive(IsNotificationDue());
+        RefreshNotification();
         GameObject.SetActive(true);
     }
 
@@ -114,6 +111,9 @@ public sealed class IdleUI : Component
     }
 
     public void HideNotification() => m_NotificationIcon?.GameObject.SetActive(false);
+
+    /// <summary>Shows the shop badge while the shop has something to obtain, hides it otherwise (after a purchase, say).</summary>
+    public void RefreshNotification() => m_NotificationIcon?.GameObject.SetActive(IsNotificationDue());
 
     /// <summary>
     /// Whether the shop has something the player can obtain now: enough gems for a random gem ball while one is

@@ -159,8 +159,8 @@ public sealed class OptionsScreen : Component
         {
             float v = MathF.Round(GameSettings.ClampVolume(Settings.Volume) * 10f + d) / 10f;
             Settings.Volume = Math.Clamp(v, 0f, 1f);
+            // The arrow's own tap, which sounds after this, is heard at the new volume.
             engine.Audio.MasterVolume = Settings.Volume;
-            SoundEffects.Play(SoundEffects.TAP);
         }));
         _rows.Add(new Row("options_drag", () => Times(Settings.TiltDragScale), d => { Settings.TiltDragScale = StepScale(Settings.TiltDragScale, d); ApplyTilt(); }));
         _rows.Add(new Row("options_keys", () => Times(Settings.TiltKeyScale), d => { Settings.TiltKeyScale = StepScale(Settings.TiltKeyScale, d); ApplyTilt(); }));

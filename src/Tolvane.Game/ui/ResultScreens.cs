@@ -449,6 +449,7 @@ public sealed class UIResultFailure : Component
         Button rewardButton = button.GameObject.AddComponent<Button>();
         rewardButton.Transition = SelectionTransition.ColorTintAndScale;
         rewardButton.PressedScale = 0.94f;
+        SoundEffects.AddTapSound(rewardButton);
         Label caption = ResultKit.Text(button, "Text", Language.Get("continue_button"), 36f, Color.White, new Vector2(0f, 14f), new Vector2(200f, 56f));
         caption.BestFit = true;
         caption.MinFontSize = 24f;

@@ -108,6 +108,7 @@ public sealed class ReviewDialog : Component, IGameDialog
             b.Transition = SelectionTransition.Scale;
             b.PressedScale = 0.88f;
             b.OnClick.AddListener(() => OnStarClick(idx));
+            SoundEffects.AddTapSound(b);
             images[i] = image;
         }
         (m_Star1, m_Star2, m_Star3, m_Star4, m_Star5) = (images[0], images[1], images[2], images[3], images[4]);

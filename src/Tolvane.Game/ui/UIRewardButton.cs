@@ -96,7 +96,8 @@ public sealed class UIRewardButton : Component
     /// <summary>Ends a running offer at the next frame with what it has (no reward unless one was granted).</summary>
     public void CancelIfNeed() => _isDone = true;
 
-    private void EndOffer()
+    /// <summary>Ends a running offer at once (its screen closes): its waits stop now and <see cref="Show"/> returns false.</summary>
+    public void EndOffer()
     {
         CancellationTokenSource? running = _offer;
         if (running == null) return;

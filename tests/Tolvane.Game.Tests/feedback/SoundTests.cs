@@ -1,5 +1,6 @@
 using Tolvane.Engine;
 using Tolvane.Game.Tests.game;
+using Tolvane.Game.Tests.services;
 
 namespace Tolvane.Game.Tests.feedback;
 
@@ -147,5 +148,107 @@ public sealed class GameSoundTests
         Assert.Same(seOn ? Effect(SoundEffects.FALL) : null, LastEffect());
         Assert.Equal(seOn, SoundManager.Current!.se!.IsPlaying);
         Assert.False(f.Ball._rollingSound.IsPlaying);
+    }
+
+    private static UIShop OpenShop(GameFixture f)
+    {
+        f.TapOn(f.Content.idleUI!.m_ShopButton!);
+        Assert.True(f.Content._uiShop!.IsShowing);
+        return f.Content._uiShop;
+    }
+
+    // The failure screen two seconds in: retry has appeared beside the continue offer.
+    private static UIRewardButton Fallen(GameFixture f)
+    {
+        f.StartPlaying();
+        f.DropBelowDeathLine();
+        Assert.True(f.StepUntil(() => f.ContinueButton._loseButton!.GameObject.ActiveInHierarchy, 400), "retry never showed");
+        return f.ContinueButton;
+    }
+
+    // The skin popup as the clear screen opens it, two seconds in.
+    private static UISkinReward Popup(GameFixture f)
+    {
+        UISkinReward popup = f.Content._uiSkinReward!;
+        GameTask.Run(f.Main, async _ => await popup.ShowAsync(Constant.GetUnlockAchievementDataList()[0])).Forget();
+        Assert.True(f.StepUntil(() => popup._laterButton!.GameObject.ActiveInHierarchy, 200), "the popup never offered its decline");
+        return popup;
+    }
+
+    /// <summary>Each brings the game to a screen and names a button a player taps there.</summary>
+    private static readonly Dictionary<string, Func<GameFixture, Selectable>> Buttons = new()
+    {
+        ["gear"] = f => f.Content.idleUI!.m_SettingButton!,
+        ["shop"] = f => f.Content.idleUI!.m_ShopButton!,
+        ["shop tab"] = f => OpenShop(f)._tabEpicButton!,
+        ["shop cell"] = f => OpenShop(f).Cells[62]._button!,
+        ["next"] = f =>
+        {
+            f.StartPlaying();
+            f.DropIntoExit();
+            Assert.True(f.StepUntil(() => f.ResultScreen.IsWaitingForNext, 400), "next never showed");
+            return f.ResultScreen._nextButton!;
+        },
+        ["continue"] = f => Fallen(f)._rewardButton!,
+        ["retry"] = f => Fallen(f)._loseButton!,
+        ["popup get"] = f => Popup(f)._getButton!,
+        ["popup later"] = f => Popup(f)._laterButton!,
+    };
+
+    public static TheoryData<string, bool> Taps => new()
+    {
+        { "gear", true }, { "shop", true }, { "shop tab", true }, { "shop cell", true }, { "next", true },
+        { "continue", true }, { "retry", true }, { "popup get", true }, { "popup later", true },
+        { "retry", false }, { "shop cell", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void A_tapped_button_sounds_the_tap_once_and_only_with_effects_on(string button, bool seOn)
+    {
+        using var f = new GameFixture(levels: Levels);
+        Selectable target = Buttons[button](f);
+        UserDataUtil.SetSeOn(seOn);
+        int before = SoundManager.Current!.EffectsPlayed;
+        f.TapOn(target);
+        Assert.Equal(seOn ? 1 : 0, SoundManager.Current.EffectsPlayed - before);
+        if (seOn) Assert.Same(Effect(SoundEffects.TAP), LastEffect());
+    }
+
+    [Theory]
+    [InlineData("random unlock")]
+    [InlineData("epic claim")]
+    [InlineData("popup")]
+    public void A_skin_won_or_granted_plays_the_unlock(string how)
+    {
+        using var t = new AdTestGame();
+        GameFixture f = t.Game;
+        t.WaitUntilLoaded();
+        UserDataUtil.SetCrystalNum(15);
+        UserDataUtil.userData.unlockingIndex = 1;
+        int first = Constant.GetUnlockAchievementDataList()[0].id;
+        if (how == "random unlock")
+        {
+            UIShop shop = OpenShop(f);
+            f.TapOn(shop._unlockRandomButton!);
+            Assert.True(f.StepUntil(() => !shop.IsInUnlock, 11 * 40));
+        }
+        else
+        {
+            if (how == "epic claim")
+            {
+                UIShop shop = OpenShop(f);
+                f.TapOn(shop._tabEpicButton!);
+                f.TapOn(shop.Cells[first]._button!);
+            }
+            else f.TapOn(Popup(f)._getButton!);
+            Assert.True(f.StepUntil(() => t.Network.IsFullScreenAdShowing, 600), "no video came on screen");
+            t.Run(t.Ads.Settings.RewardedLength + 0.2);
+            f.TapOn(t.Network.CurrentOverlay!.m_CloseButton!);
+            Assert.True(f.StepUntil(() => UserDataUtil.GetUserAchievement(first).bClear, 10), "nothing was granted");
+            f.Step();
+        }
+        Assert.NotEqual(1, UserDataUtil.GetPlayerId());
+        Assert.Same(Effect(SoundEffects.UNLOCK), LastEffect());
     }
 }

@@ -17,32 +17,30 @@ public class DesktopWindowTests(ITestOutputHelper output)
 {
     private static readonly string Folder = Path.Combine(Path.GetTempPath(), "tolvane-tests", "desktop");
 
-    private sealed record Shot(string Name, string Path);
-
     [SkippableFact]
     public void Every_window_shape_keeps_the_shape_and_ball_in_view_and_the_hud_off_the_middle()
     {
         WindowTestGuard.RequireDisplay();
         Directory.CreateDirectory(Folder);
-        var shots = new List<Shot>();
+        var shots = new List<WindowShot>();
         // In this process: the window shapes whose views are checked through the camera.
         foreach ((int w, int h) in new[] { (360, 640), (540, 960), (1280, 720) })
         {
             string path = Path.Combine(Folder, $"play-{w}x{h}.png");
             PlayAndCheck(w, h, false, path, level: w > h ? 500 : 250);
-            shots.Add(new Shot($"{w}x{h}", path));
+            shots.Add(new WindowShot($"{w}x{h}", path));
         }
         // The game itself on displays of their own: full screen takes the monitor's size, and a 4K window's
         // buffers are better kept out of a process that opens many windows.
         foreach ((int w, int h, bool full) in new[] { (1920, 1080, true), (3840, 2160, false) })
         {
             string path = Path.Combine(Folder, $"play-{w}x{h}.png");
-            if (GameOnItsOwnDisplay(w, h, full, path)) shots.Add(new Shot(full ? $"{w}x{h} full screen" : $"{w}x{h}", path));
+            if (GameOnItsOwnDisplay(w, h, full, path)) shots.Add(new WindowShot(full ? $"{w}x{h} full screen" : $"{w}x{h}", path));
         }
-        shots.Add(new Shot("options 540x960", CaptureOptions()));
-        shots.Add(new Shot("paused 1280x720", CapturePause()));
+        shots.Add(new WindowShot("options 540x960", CaptureOptions()));
+        shots.Add(new WindowShot("paused 1280x720", CapturePause()));
         string sheet = Path.Combine(Folder, "contact-sheet.png");
-        ContactSheet(shots, sheet);
+        ContactSheet.Write([shots], sheet);
         output.WriteLine("contact sheet: " + sheet);
     }
 
@@ -218,34 +216,6 @@ public class DesktopWindowTests(ITestOutputHelper output)
         AdSettings off = AdSettings.Off();
         off.ConsentRegion = ConsentRegion.None;
         return off;
-    }
-
-    /// <summary>The pictures side by side, each scaled to one height, with its name under it.</summary>
-    private static void ContactSheet(List<Shot> shots, string path)
-    {
-        const int cellHeight = 480, gap = 16, label = 34;
-        var images = new List<Rl.Image>();
-        int width = gap;
-        foreach (Shot s in shots)
-        {
-            Rl.Image img = Rl.Raylib.LoadImage(s.Path);
-            int cw = Math.Max(1, img.Width * cellHeight / img.Height);
-            Rl.Raylib.ImageResize(ref img, cw, cellHeight);
-            images.Add(img);
-            width += cw + gap;
-        }
-        Rl.Image sheet = Rl.Raylib.GenImageColor(width, cellHeight + label + gap * 2, new Rl.Color(40, 42, 48, 255));
-        int x = gap;
-        for (int i = 0; i < images.Count; i++)
-        {
-            Rl.Image img = images[i];
-            Rl.Raylib.ImageDraw(ref sheet, img, new Rl.Rectangle(0, 0, img.Width, img.Height), new Rl.Rectangle(x, gap, img.Width, img.Height), new Rl.Color(255, 255, 255, 255));
-            Rl.Raylib.ImageDrawText(ref sheet, shots[i].Name, x, gap + cellHeight + 8, 20, new Rl.Color(235, 235, 240, 255));
-            x += img.Width + gap;
-            Rl.Raylib.UnloadImage(img);
-        }
-        Assert.True(Rl.Raylib.ExportImage(sheet, path));
-        Rl.Raylib.UnloadImage(sheet);
     }
 
     /// <summary>

@@ -99,13 +99,7 @@ public sealed class GameFixture : IDisposable
     }
 
     /// <summary>A tap on the centre of a widget, through the injected input: pressed one frame, released the next.</summary>
-    public void TapOn(Selectable widget)
-    {
-        Input.PointerDownAt(widget.RectTransform.GetScreenRect().Center);
-        Step();
-        Input.PointerUp();
-        Step();
-    }
+    public void TapOn(Selectable widget) => Session.TapOn(widget);
 
     /// <summary>The dialog standing over the game (a message, the review request, the consent dialog), or null.</summary>
     public IGameDialog? OpenDialog

@@ -25,6 +25,20 @@ public sealed class AchievementCatalogueTests : StoreTestBase
             g => Assert.Contains(all, o => o.condition == AchievementCondition.Old && o.itemId == g.itemId));
     }
 
+    [Theory]
+    [InlineData("Pattern7", 0x8D, 0xB4, 0x9E, true)]
+    [InlineData("Pattern77", 0x3F, 0x64, 0x6F, false)] // not in the table: the default
+    [InlineData("pattern7", 0x3F, 0x64, 0x6F, false)]  // names are matched exactly
+    public void A_material_type_has_its_table_colour_or_the_default_and_the_same_one_when_asked_again(string name, int r, int g, int b, bool inTable)
+    {
+        var expected = new Color(r / 255f, g / 255f, b / 255f, 1f);
+        Color first = GetColor(name);
+        Assert.Equal(expected.ToHex(), first.ToHex());
+        Assert.Equal(first, GetColor(name));
+        // The table's colours are parsed once and every answer comes from there; other names never grow it.
+        Assert.Equal(inTable, COLOR_MAP.TryGetValue(name, out Color held) && held == first);
+    }
+
     [Fact]
     public void The_progress_skins_are_released_in_catalogue_order_from_41_to_56()
     {

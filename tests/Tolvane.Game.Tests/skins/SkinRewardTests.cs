@@ -31,6 +31,15 @@ public sealed class SkinRewardTests
 
         public bool Ended(int frames = 30) => Game.StepUntil(() => Result != null, frames);
 
+        public bool DeclineShows => Popup._laterButton!.GameObject.ActiveInHierarchy;
+
+        /// <summary>Waits for "Maybe later", shown two seconds into the offer, and taps it.</summary>
+        public void Decline()
+        {
+            Assert.True(Game.StepUntil(() => DeclineShows, 200), "the decline never showed");
+            Game.TapOn(Popup._laterButton!);
+        }
+
         public void Dispose() => T.Dispose();
     }
 
@@ -41,8 +50,8 @@ public sealed class SkinRewardTests
     public void A_video_watched_to_the_end_grants_the_skin_once_and_saves_it_at_once()
     {
         using var r = new PopupRig();
-        r.Game.TapOn(r.Popup._rewardButton!);
-        r.Game.TapOn(r.Popup._rewardButton!); // the second tap lands on the video, never on the offer
+        r.Game.TapOn(r.Popup._getButton!);
+        r.Game.TapOn(r.Popup._getButton!); // the second tap lands on the video, never on the offer
         Assert.True(r.T.Network.IsFullScreenAdShowing);
         r.T.Run(r.T.Ads.Settings.RewardedLength + 0.2);
         r.Game.TapOn(r.T.Network.CurrentOverlay!.m_CloseButton!);
@@ -60,15 +69,15 @@ public sealed class SkinRewardTests
     public void Declining_grants_nothing_and_a_video_closed_early_leaves_the_offer_open()
     {
         using var r = new PopupRig();
-        r.Game.TapOn(r.Popup._rewardButton!);
+        r.Game.TapOn(r.Popup._getButton!);
         r.T.Run(0.5);
         r.Game.Input.TapKey(Key.Escape); // the video's own back key closes it early
         r.Game.Step(3);
         Assert.Null(r.Result);
         Assert.True(r.Popup.IsShowing);
-        Assert.True(r.Popup._rewardButton!.Interactable);
+        Assert.True(r.Popup._getButton!.Interactable);
 
-        r.Game.TapOn(r.Popup._laterButton!);
+        r.Decline();
         Assert.True(r.Ended());
         Assert.False(r.Result);
         Assert.False(UserDataUtil.GetUserAchievement(First.id).bClear);
@@ -80,16 +89,44 @@ public sealed class SkinRewardTests
     public void Without_a_video_the_offer_says_none_is_available_instead_of_waiting_for_ever()
     {
         using var r = new PopupRig(s => s.FillRate = 0);
-        r.Game.TapOn(r.Popup._rewardButton!);
-        Assert.False(r.Popup._rewardButton!.Interactable); // waiting, with its spinner
-        r.T.Run(RewardedAdOffer.READY_TIMEOUT + 0.5);
+        r.Game.TapOn(r.Popup._getButton!);
+        Assert.False(r.Popup._getButton!.Interactable); // waiting, with its spinner
+        r.T.Run(UIRewardButton.NO_VIDEO_WAIT + 0.5);
 
         Assert.True(r.Popup.IsNoticeShowing);
         Assert.False(string.IsNullOrWhiteSpace(r.Popup.NoticeText));
-        Assert.True(r.Popup._rewardButton.Interactable);
+        Assert.True(r.Popup._getButton.Interactable);
         Assert.Null(r.Result);
         Assert.Equal(0, r.T.Network.ShowRequests);
 
+        r.Game.Input.TapKey(Key.Escape);
+        Assert.True(r.Ended());
+        Assert.False(r.Result);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_decline_shows_two_seconds_in_and_a_popup_closed_before_never_shows_it(bool closeEarly)
+    {
+        using var r = new PopupRig();
+        r.T.Run(UIRewardButton.LOSE_BUTTON_DELAY - 0.5);
+        Assert.False(r.DeclineShows);
+        r.Game.Input.TapKey(Key.Escape); // nor does the back key decline before
+        r.Game.Step(2);
+        Assert.Null(r.Result);
+        if (closeEarly)
+        {
+            r.Popup.Hide();
+            Assert.True(r.Ended());
+            Assert.False(r.Result);
+            r.T.Run(2);
+            Assert.False(r.DeclineShows);
+            Assert.False(r.Popup._rewardButton!.IsOffering);
+            return;
+        }
+        r.T.Run(0.6);
+        Assert.True(r.DeclineShows);
         r.Game.Input.TapKey(Key.Escape);
         Assert.True(r.Ended());
         Assert.False(r.Result);
@@ -99,7 +136,7 @@ public sealed class SkinRewardTests
     public void Closing_the_popup_while_it_waits_for_a_video_ends_the_offer_and_no_video_plays_later()
     {
         using var r = new PopupRig(s => s.FillRate = 0);
-        r.Game.TapOn(r.Popup._rewardButton!);
+        r.Game.TapOn(r.Popup._getButton!);
         r.Popup.Hide();
         Assert.True(r.Ended());
         Assert.False(r.Result);

@@ -105,6 +105,7 @@ public sealed class ClearScreenTests
         Clear(f);
         Assert.True(f.StepUntil(() => popup.IsShowing, 400), "the reward popup was not offered");
         Assert.Equal(1, UserDataUtil.GetUnlockingIndex());
+        Assert.True(f.StepUntil(() => popup._laterButton!.GameObject.ActiveInHierarchy, 200), "the decline never showed");
         f.TapOn(popup._laterButton!);
         Assert.True(f.StepUntil(() => !popup.IsShowing, 120));
         f.TapNext();

@@ -66,6 +66,27 @@ public sealed class IdleScreenTests
         Assert.Equal(Language.Get("guide"), f.Content.idleUI.m_NotificationText!.Text);
     }
 
+    [Theory]
+    [InlineData(15, false)] // the last gems spent: nothing left to obtain
+    [InlineData(30, true)]  // 15 left and gem balls still to draw
+    public void Back_from_a_purchase_in_the_shop_the_badge_shows_whether_something_is_still_obtainable(int gems, bool shown)
+    {
+        using GameFixture f = Game();
+        UserDataUtil.SetCrystalNum(gems);
+        IdleUI idle = f.Content.idleUI!;
+        idle.Show();
+        Assert.True(Active(idle.m_NotificationIcon));
+
+        f.TapOn(idle.m_ShopButton!);
+        UIShop shop = f.Content._uiShop!;
+        f.TapOn(shop._unlockRandomButton!);
+        Assert.True(f.StepUntil(() => !shop.IsInUnlock, 11 * 40), "the random unlock did not end");
+        f.TapOn(shop._backButton!);
+        Assert.True(f.StepUntil(() => !shop.IsShowing, 120), "the shop did not close");
+        f.Step(2);
+        Assert.Equal((gems - UIShop.UnlockCost, shown), (UserDataUtil.GetCrystalNum(), Active(idle.m_NotificationIcon)));
+    }
+
     [Fact]
     public void The_switches_are_saved_when_flipped_and_show_their_state()
     {

@@ -7,22 +7,21 @@ using Rl = Raylib_cs;
 namespace Tolvane.Game.Tests.ui;
 
 /// <summary>The idle screen in a real window, driven with real clicks (xdotool) and kept as a screenshot.</summary>
-public class IdleWindowTests(ITestOutputHelper output)
+[Collection(ScreenWindows.Name)]
+public class IdleWindowTests(ITestOutputHelper output, ScreenSheet sheet)
 {
     private const string Title = "Tolvane idle window test";
-    private const int W = 540, H = 960;
 
-
-    [SkippableFact]
-    public void The_settings_row_opens_and_folds_under_real_clicks_and_reads_on_a_pale_palette()
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    [InlineData(1280, 720)]
+    public void The_settings_row_opens_and_folds_under_real_clicks_and_reads_on_a_pale_palette(int width, int height)
     {
         WindowTestGuard.RequireDisplay();
         using IDisposable display = WindowTestLock.Take();
         Skip.If(Xdotool.Run("version") == null, "xdotool is not installed");
-        string folder = Path.Combine(Path.GetTempPath(), "tolvane-tests");
-        Directory.CreateDirectory(folder);
-        string shot = Path.Combine(folder, "idle-settings-open.png");
-        if (File.Exists(shot)) File.Delete(shot);
+        string shot = ScreenSheet.ShotPath("idle", width, height);
         string dataDir = Directory.CreateTempSubdirectory("tolvane-window-").FullName;
         AdSettings ads = AdSettings.Off();
         ads.ConsentRegion = ConsentRegion.Consent;
@@ -30,7 +29,7 @@ public class IdleWindowTests(ITestOutputHelper output)
         try
         {
             // Level 18 plays on one of the pale yellow palettes, where white text has the least contrast.
-            using (var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = W, Height = H, Title = Title, Audio = false }))
+            using (var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = width, Height = height, Title = Title, Audio = false }))
             using (GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, Platform = platform, Level = 18, Seed = 1, Ads = ads }))
             {
                 session.LoadScene();
@@ -40,7 +39,7 @@ public class IdleWindowTests(ITestOutputHelper output)
                 window = window.Split('\n')[0];
                 void Click(RectF r)
                 {
-                    Assert.NotNull(Xdotool.Run("mousemove", "--window", window, ((int)r.Center.X).ToString(), ((int)(H - r.Center.Y)).ToString(), "click", "1"));
+                    Assert.NotNull(Xdotool.Run("mousemove", "--window", window, ((int)r.Center.X).ToString(), ((int)(height - r.Center.Y)).ToString(), "click", "1"));
                     session.Step(20);
                 }
                 GameContent content = GameMain.Instance!.gameContent!;
@@ -63,12 +62,13 @@ public class IdleWindowTests(ITestOutputHelper output)
                 platform.RequestScreenshot(shot);
                 session.Step(2);
                 output.WriteLine("screenshot: " + shot);
+                sheet.Add("idle", width, height, shot);
 
                 // A click beside the open row folds it; play does not start.
-                Click(new RectF(W * 0.5f - 2f, H * 0.55f, 4f, 4f));
+                Click(new RectF(width * 0.5f - 2f, height * 0.55f, 4f, 4f));
                 Assert.False(idle.IsSettingOpen);
                 Assert.Equal(GameLogicSeparated.GameState.WaitingToStart, GameMain.Instance!.Logic!.state);
-                Click(new RectF(W * 0.5f - 2f, H * 0.55f, 4f, 4f));
+                Click(new RectF(width * 0.5f - 2f, height * 0.55f, 4f, 4f));
                 Assert.Equal(GameLogicSeparated.GameState.Playing, GameMain.Instance!.Logic!.state);
             }
 
@@ -77,7 +77,7 @@ public class IdleWindowTests(ITestOutputHelper output)
             {
                 (int R, int G, int B) At(float x, float yUp)
                 {
-                    Rl.Color c = Rl.Raylib.GetImageColor(img, (int)x, (int)(H - yUp));
+                    Rl.Color c = Rl.Raylib.GetImageColor(img, (int)x, (int)(height - yUp));
                     return (c.R, c.G, c.B);
                 }
                 static float Luma((int R, int G, int B) c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
