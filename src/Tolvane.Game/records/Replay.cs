@@ -431,7 +431,8 @@ public static class ContentFingerprint
 
     private static string? Find(ResourceStore store, string path)
     {
-        string? full = store.ResolvePath(path);
+        // The file the game plays: an author folder given with --content-dir comes before content/.
+        string? full = store.ResolveFile(path, Extensions);
         if (full == null) return null;
         foreach (string ext in Extensions)
         {

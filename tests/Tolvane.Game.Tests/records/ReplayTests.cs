@@ -138,6 +138,30 @@ public class ReplayTests
     }
 
     [Fact]
+    public void The_fingerprint_is_taken_of_the_files_the_game_plays_an_author_folders_first()
+    {
+        string shipped, shippedTwo;
+        using (var game = new GameFixture(level: 1))
+        {
+            shipped = ContentFingerprint.Of(1)!;
+            shippedTwo = ContentFingerprint.Of(2)!;
+        }
+        string author = Directory.CreateTempSubdirectory("tolvane-author-").FullName;
+        Directory.CreateDirectory(Path.Combine(author, "Lv1"));
+        File.WriteAllText(Path.Combine(author, "Lv1", "1.txt"), File.ReadAllText(Path.Combine(ContentLocator.Find(), "Lv1", "1.txt")) + "\n");
+        using GameSession session = GameSession.Start(new GameSessionOptions
+        {
+            DataDir = Directory.CreateTempSubdirectory("tolvane-save-").FullName,
+            ContentDirs = [author],
+            InjectInput = true,
+            Seed = 1,
+            Ads = AdSettings.Off(),
+        });
+        Assert.NotEqual(shipped, ContentFingerprint.Of(1)); // the author's level 1, not the shipped one
+        Assert.Equal(shippedTwo, ContentFingerprint.Of(2)); // what the author folder lacks is the shipped file
+    }
+
+    [Fact]
     public void A_replay_file_survives_its_round_trip_and_a_damaged_one_is_not_read()
     {
         var run = new Replay { Level = 7, Fingerprint = "abc", MoverSteps = 12, FirstTiltStep = 2, Gems = 1 };
