@@ -92,6 +92,7 @@ public sealed partial class ShapeEditor : Component
         if (play.Model != null) Model = play.Model;
         else if (TryRecover() is ShapeEditorModel recovered) Model = recovered;
         play.Model = Model;
+        play.Level ??= TryRecoverLevel();
         BuildUi();
         _previewRoot = new GameObject("Preview");
         Skybox? sky = _camera?.GameObject.GetComponent<Skybox>();
@@ -124,7 +125,7 @@ public sealed partial class ShapeEditor : Component
         Paint();
         Tilt();
         if (Model.Version != _shownVersion) Refresh();
-        if (!_painting && Model.Version != _recoveredVersion) WriteRecovery();
+        if (!_painting) WriteRecovery();
         UpdateProof();
     }
 
@@ -328,8 +329,13 @@ public sealed partial class ShapeEditor : Component
         return _proof;
     }
 
-    /// <summary>Saves the shape to the author folder; a shipped shape of the same name is only shadowed after a yes.</summary>
-    public void OnSave()
+    /// <summary>
+    /// Saves the shape to the author folder; a shipped shape of the same name is only shadowed after a yes.
+    /// <paramref name="then"/> runs once the shape is saved, never after a refusal, a Cancel or a failed write.
+    /// </summary>
+    public void OnSave() => OnSave(null);
+
+    private void OnSave(Action? then)
     {
         string name = m_NameField?.Text.Trim() ?? Model.Name;
         if (!AuthorFolder.IsValidName(name)) { Say("A shape name is letters, digits, '_' and '-' (at most 40)."); return; }
@@ -337,13 +343,13 @@ public sealed partial class ShapeEditor : Component
         string folder = AuthorFolder.Current;
         if (AuthorFolder.TouchesShipped(folder, "Shape/" + name + ".shape"))
         {
-            Ask($"\"{name}\" is a shipped shape. Save your version over it in {folder}?", ("Save", () => SaveTo(folder)), ("Cancel", null));
+            Ask($"\"{name}\" is a shipped shape. Save your version over it in {folder}?", ("Save", () => SaveTo(folder, then)), ("Cancel", null));
             return;
         }
-        SaveTo(folder);
+        SaveTo(folder, then);
     }
 
-    private void SaveTo(string folder)
+    private void SaveTo(string folder, Action? then)
     {
         string path = AuthorFolder.ShapePath(folder, Model.Name);
         try
@@ -357,9 +363,10 @@ public sealed partial class ShapeEditor : Component
         }
         Model.MarkSaved();
         GameEngine.Current.Resources.ClearCache();
-        DeleteRecovery();
+        DeleteRecovery(ShapeRecoveryPath);
         Say("Saved " + path);
         Refresh();
+        then?.Invoke();
     }
 
     /// <summary>Opens the shape named in the name field from the content the game searches (author folder first).</summary>
@@ -391,17 +398,21 @@ public sealed partial class ShapeEditor : Component
     /// <summary>Leaves the editor; unsaved edits are asked about first.</summary>
     public void OnQuit()
     {
-        if (Composer.IsDirty && !Model.IsDirty)
-        {
-            Ask("The level has unsaved edits.", ("Save", () => { OnSaveLevel(); if (!Composer.IsDirty) Leave(); }), ("Discard", Leave), ("Cancel", null));
-            return;
-        }
-        if (Model.IsDirty)
-        {
-            Ask(Composer.IsDirty ? "The shape and the level have unsaved edits." : "The shape has unsaved edits.", ("Save", () => { OnSave(); if (!Model.IsDirty) Leave(); }), ("Discard", () => { DeleteRecovery(); Leave(); }), ("Cancel", null));
-            return;
-        }
-        Leave();
+        bool shape = Model.IsDirty, level = Composer.IsDirty;
+        if (!shape && !level) { Leave(); return; }
+        string what = shape && level ? "The shape and the level have unsaved edits." : shape ? "The shape has unsaved edits." : "The level has unsaved edits.";
+        Ask(what, ("Save", SaveAllAndLeave), ("Discard", () => { DeleteRecovery(ShapeRecoveryPath); DeleteRecovery(LevelRecoveryPath); Leave(); }), ("Cancel", null));
+    }
+
+    /// <summary>
+    /// Saves the shape, then the level, each through its own save (so a shipped file is asked about), and leaves
+    /// once both are saved. A save that is refused or fails says why and the editor stays open.
+    /// </summary>
+    private void SaveAllAndLeave()
+    {
+        if (Model.IsDirty) OnSave(SaveAllAndLeave);
+        else if (Composer.IsDirty) OnSaveLevel(SaveAllAndLeave);
+        else Leave();
     }
 
     /// <summary>True while a question waits for the author.</summary>
@@ -430,16 +441,36 @@ public sealed partial class ShapeEditor : Component
         _question.Show(text, answers);
     }
 
-    // Unsaved work is kept beside the author's files after every edit, so a window closed in a hurry loses nothing.
-    private static string RecoveryPath => Path.Combine(AuthorFolder.Current, ".editor", "unsaved.shape");
+    // Unsaved work is kept beside the author's files after every edit, so a window closed in a hurry loses
+    // nothing: the shape in one file, the composer's level in another, each gone once it is saved or discarded.
+    private static string RecoveryFolder => Path.Combine(AuthorFolder.Current, ".editor");
+    private static string ShapeRecoveryPath => Path.Combine(RecoveryFolder, "unsaved.shape");
+    private static string LevelRecoveryPath => Path.Combine(RecoveryFolder, "unsaved.level");
+
+    private (LevelComposerModel? Model, int Version, int Level) _recoveredLevel;
 
     private void WriteRecovery()
     {
-        _recoveredVersion = Model.Version;
-        if (!Model.IsDirty) return;
+        if (Model.Version != _recoveredVersion)
+        {
+            _recoveredVersion = Model.Version;
+            KeepRecovery(ShapeRecoveryPath, Model.IsDirty ? "; " + Model.Name + "\n" + Model.Text.Write() : null);
+        }
+        LevelComposerModel level = Composer;
+        if (_recoveredLevel != (level, level.Version, level.Level))
+        {
+            _recoveredLevel = (level, level.Version, level.Level);
+            KeepRecovery(LevelRecoveryPath, level.IsDirty ? level.Write() : null);
+        }
+    }
+
+    /// <summary>Writes a recovery file, or takes it away when there is nothing unsaved (null).</summary>
+    private static void KeepRecovery(string path, string? text)
+    {
+        if (text == null) { DeleteRecovery(path); return; }
         try
         {
-            AuthorFolder.Write(RecoveryPath, "; " + Model.Name + "\n" + Model.Text.Write());
+            AuthorFolder.Write(path, text);
         }
         catch (Exception e) when (SafeFiles.IsFileFault(e))
         {
@@ -447,14 +478,38 @@ public sealed partial class ShapeEditor : Component
         }
     }
 
-    private static void DeleteRecovery()
+    private static void DeleteRecovery(string path)
     {
-        try { File.Delete(RecoveryPath); } catch (Exception e) when (SafeFiles.IsFileFault(e)) { }
+        try { if (File.Exists(path)) File.Delete(path); } catch (Exception e) when (SafeFiles.IsFileFault(e)) { }
+    }
+
+    /// <summary>The composer's unsaved level from the recovery file, as edits over the level as saved; null when there is none.</summary>
+    private static LevelComposerModel? TryRecoverLevel()
+    {
+        string path = LevelRecoveryPath;
+        if (!File.Exists(path)) return null;
+        try
+        {
+            string text = File.ReadAllText(path);
+            string[] header = text.Split('\n', 2)[0].Split(' ');
+            if (header.Length < 2 || header[0] != "level" || !int.TryParse(header[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+                || n is < 1 or > Constant.MAX_LEVEL) return null;
+            List<StageBuilder.ShapeInfo> shapes = LevelTextParser.Parse(text, path).shapeList;
+            LevelComposerModel level = LevelComposerModel.Load(n);
+            level.Replace(shapes);
+            Log.Info("ShapeEditor: recovered unsaved edits of level " + n.ToString(CultureInfo.InvariantCulture));
+            return level;
+        }
+        catch (Exception e) when (SafeFiles.IsFileFault(e) || e is FormatException)
+        {
+            Log.Warning("ShapeEditor: unsaved level edits could not be read: " + e.Message);
+            return null;
+        }
     }
 
     private ShapeEditorModel? TryRecover()
     {
-        string path = RecoveryPath;
+        string path = ShapeRecoveryPath;
         if (!File.Exists(path)) return null;
         string text = File.ReadAllText(path);
         int end = text.IndexOf('\n');
