@@ -81,6 +81,9 @@ public sealed class EditorPlay
     /// <summary>Where leaving the editor goes: the game scene when it was opened from the game's debug panel, else the game quits.</summary>
     public bool QuitsOnLeave { get; set; } = true;
 
+    /// <summary>The window was closed during a play with unsaved work: the editor asks about it as soon as it is back.</summary>
+    public bool AskToQuit { get; set; }
+
     /// <summary>How many 3D views the editor has built in this game (each names its meshes after it).</summary>
     public int PreviewBuilds { get; set; }
 

@@ -98,12 +98,31 @@ public sealed partial class ShapeEditor : Component
         Skybox? sky = _camera?.GameObject.GetComponent<Skybox>();
         if (sky != null) sky.Material = Resources.Load<Material>("Material/" + MaterialType + "/Skybox");
         Refresh();
+        _engine = GameEngine.Current;
+        _engine.CloseRequested += OnCloseRequested;
+        // The window was closed during a play from the editor: the question waits here.
+        if (play.AskToQuit)
+        {
+            play.AskToQuit = false;
+            OnQuit(quitGame: true);
+        }
     }
 
     protected override void OnDestroy()
     {
+        if (_engine != null) _engine.CloseRequested -= OnCloseRequested;
         _proof?.Dispose();
         _proof = null;
+    }
+
+    private GameEngine? _engine;
+
+    /// <summary>The window's close button: with unsaved work the window stays open and the quit question shows; its answer then quits the game.</summary>
+    private void OnCloseRequested(CloseRequest request)
+    {
+        if (!Model.IsDirty && !Composer.IsDirty) return;
+        request.Refuse();
+        OnQuit(quitGame: true);
     }
 
     protected override void Update()
@@ -396,23 +415,26 @@ public sealed partial class ShapeEditor : Component
     }
 
     /// <summary>Leaves the editor; unsaved edits are asked about first.</summary>
-    public void OnQuit()
+    public void OnQuit() => OnQuit(quitGame: false);
+
+    /// <param name="quitGame">The window is closing: leaving quits the game, even when the editor was opened from it.</param>
+    private void OnQuit(bool quitGame)
     {
         bool shape = Model.IsDirty, level = Composer.IsDirty;
-        if (!shape && !level) { Leave(); return; }
+        if (!shape && !level) { Leave(quitGame); return; }
         string what = shape && level ? "The shape and the level have unsaved edits." : shape ? "The shape has unsaved edits." : "The level has unsaved edits.";
-        Ask(what, ("Save", SaveAllAndLeave), ("Discard", () => { DeleteRecovery(ShapeRecoveryPath); DeleteRecovery(LevelRecoveryPath); Leave(); }), ("Cancel", null));
+        Ask(what, ("Save", () => SaveAllAndLeave(quitGame)), ("Discard", () => { DeleteRecovery(ShapeRecoveryPath); DeleteRecovery(LevelRecoveryPath); Leave(quitGame); }), ("Cancel", null));
     }
 
     /// <summary>
     /// Saves the shape, then the level, each through its own save (so a shipped file is asked about), and leaves
     /// once both are saved. A save that is refused or fails says why and the editor stays open.
     /// </summary>
-    private void SaveAllAndLeave()
+    private void SaveAllAndLeave(bool quitGame)
     {
-        if (Model.IsDirty) OnSave(SaveAllAndLeave);
-        else if (Composer.IsDirty) OnSaveLevel(SaveAllAndLeave);
-        else Leave();
+        if (Model.IsDirty) OnSave(() => SaveAllAndLeave(quitGame));
+        else if (Composer.IsDirty) OnSaveLevel(() => SaveAllAndLeave(quitGame));
+        else Leave(quitGame);
     }
 
     /// <summary>True while a question waits for the author.</summary>
@@ -420,12 +442,12 @@ public sealed partial class ShapeEditor : Component
 
     public EditorQuestion? Question => _question;
 
-    private void Leave()
+    private void Leave(bool quitGame)
     {
         EditorPlay play = GameEngine.Current.Services.Get<EditorPlay>();
         play.Model = null;
         play.Level = null;
-        if (play.QuitsOnLeave) GameEngine.Current.Quit();
+        if (play.QuitsOnLeave || quitGame) GameEngine.Current.Quit();
         else GameEngine.Current.Scenes.Load(GameScene.Name);
     }
 

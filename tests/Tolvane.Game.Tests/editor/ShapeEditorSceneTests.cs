@@ -168,6 +168,37 @@ public sealed class ShapeEditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void Closing_the_window_with_unsaved_work_asks_first_even_during_a_play_and_the_answer_quits_the_game()
+    {
+        Engine.Services.Get<EditorPlay>().QuitsOnLeave = false; // opened from the game: Quit would go back to it, a close quits
+        Click(Editor.m_BrushButtons['*']);
+        Stroke((3, 2));
+        Assert.False(Engine.RequestClose());
+        Step();
+        Assert.Contains("unsaved edits", Editor.Question!.Text);
+        Click(Editor.Question.Buttons[2]); // Cancel
+        Assert.False(Engine.QuitRequested);
+
+        // Closed during an F2 play: the editor comes back and asks.
+        Input.TapKey(Key.F2);
+        Step(3);
+        Assert.Null(Engine.FindObjectOfType<ShapeEditor>());
+        Assert.False(Engine.RequestClose());
+        Step(2);
+        Assert.True(Editor.IsAsking);
+        Click(Editor.Question!.Buttons[1]); // Discard
+        Assert.True(Engine.QuitRequested);
+        Assert.Equal(ShapeEditor.SCENE_NAME, Engine.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void Closing_the_window_with_nothing_unsaved_quits_at_once()
+    {
+        Assert.True(Engine.RequestClose());
+        Assert.True(Engine.QuitRequested);
+    }
+
+    [Fact]
     public void Unsaved_edits_left_by_a_closed_window_come_back_in_the_next_editor()
     {
         Click(Editor.m_BrushButtons['#']);
