@@ -84,6 +84,9 @@ public sealed class EditorPlay
     /// <summary>The window was closed during a play with unsaved work: the editor asks about it as soon as it is back.</summary>
     public bool AskToQuit { get; set; }
 
+    /// <summary>The colour pattern the editor's 3D view dresses the shape in, chosen by the author (Pattern0 … Pattern30).</summary>
+    public string MaterialType { get; set; } = "Pattern3";
+
     /// <summary>How many 3D views the editor has built in this game (each names its meshes after it).</summary>
     public int PreviewBuilds { get; set; }
 

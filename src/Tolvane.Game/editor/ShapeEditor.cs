@@ -23,14 +23,40 @@ public sealed partial class ShapeEditor : Component
     /// <summary>The brush the next stroke paints.</summary>
     public char Brush { get; set; } = '#';
 
-    /// <summary>The colour pattern the 3D view dresses the shape in.</summary>
-    public string MaterialType { get; set; } = "Pattern3";
+    /// <summary>The colour pattern the 3D view dresses the shape in, kept with the editor's state across plays.</summary>
+    public string MaterialType
+    {
+        get => GameEngine.Current.Services.Get<EditorPlay>().MaterialType;
+        set => GameEngine.Current.Services.Get<EditorPlay>().MaterialType = value;
+    }
+
+    /// <summary>The number of the colour pattern in <see cref="MaterialType"/> (0 … 30).</summary>
+    public int Pattern =>
+        MaterialType.StartsWith("Pattern", StringComparison.Ordinal) && int.TryParse(MaterialType.AsSpan(7), NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+        && n < StageBuilder.PATTERN_COUNT ? n : 0;
+
+    /// <summary>Steps to the next (or, by -1, the previous) of the game's colour patterns and dresses the 3D view and the sky in it.</summary>
+    public void StepPattern(int by)
+    {
+        int n = ((Pattern + by) % StageBuilder.PATTERN_COUNT + StageBuilder.PATTERN_COUNT) % StageBuilder.PATTERN_COUNT;
+        MaterialType = "Pattern" + n.ToString(CultureInfo.InvariantCulture);
+        Dress();
+        RebuildPreview();
+    }
+
+    /// <summary>The sky and the pattern's name in the header, in the chosen colour pattern.</summary>
+    private void Dress()
+    {
+        Skybox? sky = _camera?.GameObject.GetComponent<Skybox>();
+        if (sky != null && Resources.Load<Material>("Material/" + MaterialType + "/Skybox") is Material m) sky.Material = m;
+        if (m_PatternLabel != null) m_PatternLabel.Text = "Pattern " + Pattern.ToString(CultureInfo.InvariantCulture);
+    }
 
     public DebugTextField? m_NameField;
     public readonly Dictionary<string, DebugTextField> m_SettingFields = [];
-    public Label? m_FaultLabel, m_StatusLabel, m_ProofLabel, m_TitleLabel;
+    public Label? m_FaultLabel, m_StatusLabel, m_ProofLabel, m_TitleLabel, m_PatternLabel;
     public Image? m_ProofBar;
-    public Button? m_UndoButton, m_RedoButton, m_SaveButton, m_PlayButton, m_ProveButton, m_OpenButton, m_QuitButton, m_LevelButton;
+    public Button? m_UndoButton, m_RedoButton, m_SaveButton, m_PlayButton, m_ProveButton, m_OpenButton, m_QuitButton, m_LevelButton, m_PatternBack, m_PatternNext;
     public readonly Dictionary<char, Button> m_BrushButtons = [];
 
     private readonly Image[,] _cellImages = new Image[ShapeEditorModel.MAX_ROWS, ShapeEditorModel.COLUMNS];
@@ -95,8 +121,7 @@ public sealed partial class ShapeEditor : Component
         play.Level ??= TryRecoverLevel();
         BuildUi();
         _previewRoot = new GameObject("Preview");
-        Skybox? sky = _camera?.GameObject.GetComponent<Skybox>();
-        if (sky != null) sky.Material = Resources.Load<Material>("Material/" + MaterialType + "/Skybox");
+        Dress();
         Refresh();
         _engine = GameEngine.Current;
         _engine.CloseRequested += OnCloseRequested;

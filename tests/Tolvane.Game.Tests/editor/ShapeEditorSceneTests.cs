@@ -251,6 +251,25 @@ public sealed class ShapeEditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_level_colours_step_through_the_games_patterns_redress_the_view_and_stay_across_a_play()
+    {
+        ShapeEditor e = Editor;
+        Assert.Equal("Pattern3", e.MaterialType);
+        Click(e.m_PatternNext!);
+        Assert.Equal("Pattern4", e.MaterialType);
+        var renderers = new List<MeshRenderer>();
+        GameObject.Find("Preview", false)!.GetComponentsInChildren(renderers);
+        Assert.Contains(renderers, r => r.Materials.Contains(Resources.Load<Material>("Material/Pattern4/Flat")));
+        for (int i = 0; i < 5; i++) Click(e.m_PatternBack!);
+        Assert.Equal("Pattern30", e.MaterialType); // round past Pattern0
+        Input.TapKey(Key.F2);
+        Step(3);
+        Input.TapKey(Key.F2);
+        Step(3);
+        Assert.Equal(("Pattern30", "Pattern 30"), (Editor.MaterialType, Editor.m_PatternLabel!.Text));
+    }
+
+    [Fact]
     public void The_composer_lists_a_level_turns_and_gems_its_shapes_and_saves_a_text_the_game_reads()
     {
         ShapeEditor e = Editor;
