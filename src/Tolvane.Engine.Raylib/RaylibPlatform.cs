@@ -282,7 +282,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IWindowBackend, IDisposab
     /// <summary>True when the window was opened with 4× multisampling.</summary>
     public bool Antialiased { get; }
 
-    /// <summary>The player closed the window.</summary>
+    /// <summary>The player pressed the window's close button this frame (Escape does not close it).</summary>
     public bool ShouldClose => !_disposed && WindowShouldClose();
 
     /// <summary>Seconds the last frame took (the time to step the engine by).</summary>
@@ -301,8 +301,10 @@ public sealed class RaylibPlatform : IPlatformBackend, IWindowBackend, IDisposab
     public void Run(GameEngine engine, long maxFrames = 0)
     {
         long frames = 0;
-        while (!ShouldClose && !engine.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
+        while (!engine.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
         {
+            // The close button asks the game first: a scene with unsaved work keeps the window open to ask about it.
+            if (ShouldClose && engine.RequestClose()) break;
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             engine.Step(FrameTime);
             LastFrameWorkMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;

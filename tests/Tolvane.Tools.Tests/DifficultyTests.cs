@@ -69,4 +69,17 @@ public class DifficultyTests
         Assert.Equal(0.05f, rated2.FallsPerTry, 4);
         Assert.Equal(0.03f, rated2.AverageFallsPerTry, 4);
     }
+
+    [Fact]
+    public void A_rating_is_written_in_place_and_a_rating_that_did_not_change_leaves_the_file_as_it_was()
+    {
+        string basin = File.ReadAllText(Path.Combine(Engine.ContentLocator.Find(), "Shape", "Basin.shape"));
+        Assert.Contains("; rated by the difficulty tool: the new profile, 201 tries, 0 falls\nfalls = 0.000\nseconds = 2.8\n; rated", basin, StringComparison.Ordinal);
+        Assert.Equal(basin, ShapeRating.WithRating(basin, new ShapeRating.Tally { Tries = 201, Falls = 0, Seconds = 562.8 }, "new"));
+
+        // The new profile's lines change where they stand, before the average profile's; nothing else moves.
+        string rerated = ShapeRating.WithRating(basin, new ShapeRating.Tally { Tries = 10, Falls = 1, Seconds = 30 }, "new");
+        Assert.Equal(basin.Replace("201 tries, 0 falls\nfalls = 0.000\nseconds = 2.8\n", "10 tries, 1 falls\nfalls = 0.100\nseconds = 3.0\n", StringComparison.Ordinal), rerated);
+        Assert.Equal("not a shape", ShapeRating.WithRating("not a shape", new ShapeRating.Tally { Tries = 10 }, "new"));
+    }
 }

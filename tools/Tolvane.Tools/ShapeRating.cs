@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Tolvane.Engine;
 using Tolvane.Game;
 
 namespace Tolvane.Tools;
@@ -46,7 +47,8 @@ public static class ShapeRating
         {
             string path = Path.Combine(contentRoot, "Shape", name + ".shape");
             if (t.Tries < MIN_TRIES || !File.Exists(path)) continue;
-            File.WriteAllText(path, WithRating(File.ReadAllText(path), t, profile));
+            string before = File.ReadAllText(path), after = WithRating(before, t, profile);
+            if (after != before) SafeFiles.WriteAtomically(path, Encoding.UTF8.GetBytes(after));
             written++;
         }
         Console.WriteLine($"difficulty: rating written into {written} shapes (the {profile} profile; shapes with fewer than {MIN_TRIES} tries keep theirs)");
@@ -60,37 +62,30 @@ public static class ShapeRating
         profile == AutopilotProfile.New.Name ? ("falls", "seconds") : (profile + " falls", profile + " seconds");
 
     /// <summary>
-    /// The shape text with the profile's rating lines replaced, or added just above the "---" line; the
-    /// ratings of the other profiles stay as they are.
+    /// The shape text with the profile's rating (its comment line and its two settings) put where it stands, or
+    /// added at the end of the header; the ratings of the other profiles and every other line stay as they are.
+    /// The shape is read by the game's reader and written by its one writer (<see cref="ShapeText"/>), so a
+    /// rating that did not change leaves the file byte for byte the same. A text with no grid is left alone.
     /// </summary>
     public static string WithRating(string text, Tally t, string profile)
     {
+        ShapeText? shape = ShapeText.Read(text, out _);
+        if (shape == null) return text;
         var (fallsKey, secondsKey) = Keys(profile);
-        string comment = $"; rated by the difficulty tool: the {profile} profile";
-        var lines = text.Replace("\r", "").Split('\n').ToList();
-        int end = lines.FindIndex(l => l.Trim() == "---");
-        if (end < 0) return text;
-        for (int i = end - 1; i >= 0; i--)
-        {
-            string l = lines[i].Trim();
-            if (l.StartsWith(comment, StringComparison.Ordinal) || Key(l, fallsKey) || Key(l, secondsKey))
-            {
-                lines.RemoveAt(i);
-                end--;
-            }
-        }
-        lines.InsertRange(end,
+        string prefix = $"; rated by the difficulty tool: the {profile} profile";
+        ShapeText.HeaderLine[] rating =
         [
-            string.Create(CultureInfo.InvariantCulture, $"{comment}, {t.Tries} tries, {t.Falls} falls"),
-            string.Create(CultureInfo.InvariantCulture, $"{fallsKey} = {t.FallsPerTry:F3}"),
-            string.Create(CultureInfo.InvariantCulture, $"{secondsKey} = {t.SecondsPerTry:F1}"),
-        ]);
-        return string.Join('\n', lines);
-    }
-
-    private static bool Key(string line, string key)
-    {
-        int eq = line.IndexOf('=');
-        return eq > 0 && line[..eq].Trim().Equals(key, StringComparison.OrdinalIgnoreCase);
+            ShapeText.HeaderLine.Line(string.Create(CultureInfo.InvariantCulture, $"{prefix}, {t.Tries} tries, {t.Falls} falls")),
+            ShapeText.HeaderLine.Setting(fallsKey, string.Create(CultureInfo.InvariantCulture, $"{t.FallsPerTry:F3}")),
+            ShapeText.HeaderLine.Setting(secondsKey, string.Create(CultureInfo.InvariantCulture, $"{t.SecondsPerTry:F1}")),
+        ];
+        bool IsRating(ShapeText.HeaderLine h) =>
+            h.Key == null ? h.Text.StartsWith(prefix, StringComparison.Ordinal)
+            : h.Key.Equals(fallsKey, StringComparison.OrdinalIgnoreCase) || h.Key.Equals(secondsKey, StringComparison.OrdinalIgnoreCase);
+        var header = new List<ShapeText.HeaderLine>(shape.Header);
+        int at = header.FindIndex(IsRating);
+        header.RemoveAll(IsRating);
+        header.InsertRange(at < 0 ? header.Count : at, rating);
+        return shape.WithHeader(header).Write();
     }
 }

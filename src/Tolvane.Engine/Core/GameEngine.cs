@@ -109,6 +109,22 @@ public sealed class GameEngine : IDisposable
         if (ExitCode == 0) ExitCode = exitCode;
     }
 
+    /// <summary>
+    /// Raised when the player closes the window. A handler that refuses the request keeps the game running: the
+    /// editor does while it has unsaved work, asks about it, and quits itself once answered.
+    /// </summary>
+    public event Action<CloseRequest>? CloseRequested;
+
+    /// <summary>The player asks to close the window (the platform's close button): the game quits unless a handler refuses. True when it quits.</summary>
+    public bool RequestClose()
+    {
+        var request = new CloseRequest();
+        CloseRequested?.Invoke(request);
+        if (request.Refused) return false;
+        Quit();
+        return true;
+    }
+
     private uint _effectSeeds;
 
     /// <summary>The next seed for a visual effect's own random numbers (1, 2, …), kept apart from <see cref="Random"/> so effects never shift the game's draws.</summary>

@@ -81,6 +81,12 @@ public sealed class EditorPlay
     /// <summary>Where leaving the editor goes: the game scene when it was opened from the game's debug panel, else the game quits.</summary>
     public bool QuitsOnLeave { get; set; } = true;
 
+    /// <summary>The window was closed during a play with unsaved work: the editor asks about it as soon as it is back.</summary>
+    public bool AskToQuit { get; set; }
+
+    /// <summary>The colour pattern the editor's 3D view dresses the shape in, chosen by the author (Pattern0 … Pattern30).</summary>
+    public string MaterialType { get; set; } = "Pattern3";
+
     /// <summary>How many 3D views the editor has built in this game (each names its meshes after it).</summary>
     public int PreviewBuilds { get; set; }
 

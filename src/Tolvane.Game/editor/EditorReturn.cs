@@ -12,9 +12,12 @@ public sealed class EditorReturn : Component
     public const float RESULT_SECONDS = 1.5f;
 
     private float _afterResult;
+    private GameEngine? _engine;
 
     protected override void Awake()
     {
+        _engine = GameEngine.Current;
+        _engine.CloseRequested += OnCloseRequested;
         Canvas canvas = GameObject.AddComponent<Canvas>();
         canvas.SortingOrder = DebugUI.ORDER - 10;
         GameObject.AddComponent<DialogCanvasScaler>();
@@ -23,6 +26,21 @@ public sealed class EditorReturn : Component
         back.Color = DebugLook.Panel;
         back.RaycastTarget = false;
         DebugLook.Label(r, "Text", "Played from the editor: F2 goes back", 20f, DebugLook.Text, TextAnchor.MiddleCenter);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_engine != null) _engine.CloseRequested -= OnCloseRequested;
+    }
+
+    /// <summary>The window closed during the play: with unsaved work in the editor, back to it to ask about that work first.</summary>
+    private void OnCloseRequested(CloseRequest request)
+    {
+        EditorPlay? play = GameEngine.Current.Services.Find<EditorPlay>();
+        if (play is not { IsPlaying: true } || (play.Model?.IsDirty != true && play.Level?.IsDirty != true)) return;
+        request.Refuse();
+        play.AskToQuit = true;
+        play.Return();
     }
 
     protected override void Update()

@@ -43,9 +43,19 @@ public sealed partial class ShapeEditor
         Button load = DebugLook.Button(panel, "Load", "Load", new Vector2(170f, -28f), new Vector2(100f, 40f), DebugLook.Key);
         load.OnClick.AddListener(() =>
         {
-            if (int.TryParse(_composerLevel.Text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= Constant.MAX_LEVEL)
+            if (!int.TryParse(_composerLevel.Text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n is < 1 or > Constant.MAX_LEVEL)
+            {
+                Say("Type a level number from 1 to " + Constant.MAX_LEVEL.ToString(CultureInfo.InvariantCulture) + " to load.");
+                return;
+            }
+            void Load()
+            {
                 GameEngine.Current.Services.Get<EditorPlay>().Level = LevelComposerModel.Load(n);
-            RefreshComposer();
+                Say("Loaded level " + n.ToString(CultureInfo.InvariantCulture));
+                RefreshComposer();
+            }
+            if (Composer.IsDirty) Ask("Load level " + n.ToString(CultureInfo.InvariantCulture) + " and lose the unsaved level edits?", ("Load", Load), ("Cancel", null));
+            else Load();
         });
         Button close = DebugLook.Button(panel, "Back", "Shape", new Vector2(270f, -28f), new Vector2(84f, 40f), DebugLook.Key);
         close.OnClick.AddListener(OnComposer);
@@ -117,7 +127,11 @@ public sealed partial class ShapeEditor
         return _proof;
     }
 
-    public void OnSaveLevel()
+    /// <summary>Saves the level to the author folder; a shipped level is only shadowed after a yes.</summary>
+    public void OnSaveLevel() => OnSaveLevel(null);
+
+    /// <param name="then">Runs once the level is saved, never after a Cancel or a failed write.</param>
+    private void OnSaveLevel(Action? then)
     {
         string folder = AuthorFolder.Current;
         string rel = "Lv1/" + Composer.Level.ToString(CultureInfo.InvariantCulture) + ".txt";
@@ -136,8 +150,10 @@ public sealed partial class ShapeEditor
             Composer.MarkSaved();
             StageBuilder.ClearCache();
             GameEngine.Current.Resources.ClearCache();
+            DeleteRecovery(LevelRecoveryPath);
             Say("Saved " + path);
             RefreshComposer();
+            then?.Invoke();
         }
         if (AuthorFolder.TouchesShipped(folder, rel))
             Ask($"Level {Composer.Level} ships with the game. Save your version over it in {folder}?", ("Save", Save), ("Cancel", null));

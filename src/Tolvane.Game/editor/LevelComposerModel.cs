@@ -30,6 +30,9 @@ public sealed class LevelComposerModel
 
     public bool IsDirty => !Shapes.SequenceEqual(_saved);
 
+    /// <summary>Counts the changes made to the shape lines (edits, undo, redo), so a watcher knows when to look again.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Reads level <paramref name="level"/> from the content the game searches (author folder first); empty when there is none.</summary>
     public static LevelComposerModel Load(int level)
     {
@@ -42,8 +45,12 @@ public sealed class LevelComposerModel
 
     public void MarkSaved() => _saved = [.. Shapes];
 
+    /// <summary>Puts other shape lines in place as one edit (unsaved edits brought back, for one), undone as any other.</summary>
+    public void Replace(IEnumerable<ShapeInfo> shapes) => Edit(() => Shapes = [.. shapes]);
+
     private void Edit(Action change)
     {
+        Version++;
         _undo.Push([.. Shapes]);
         _redo.Clear();
         change();
@@ -81,6 +88,7 @@ public sealed class LevelComposerModel
     public bool Undo()
     {
         if (_undo.Count == 0) return false;
+        Version++;
         _redo.Push(Shapes);
         Shapes = _undo.Pop();
         Selected = Math.Clamp(Selected, 0, Math.Max(0, Shapes.Count - 1));
@@ -90,6 +98,7 @@ public sealed class LevelComposerModel
     public bool Redo()
     {
         if (_redo.Count == 0) return false;
+        Version++;
         _undo.Push(Shapes);
         Shapes = _redo.Pop();
         Selected = Math.Clamp(Selected, 0, Math.Max(0, Shapes.Count - 1));

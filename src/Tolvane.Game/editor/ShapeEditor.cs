@@ -23,14 +23,40 @@ public sealed partial class ShapeEditor : Component
     /// <summary>The brush the next stroke paints.</summary>
     public char Brush { get; set; } = '#';
 
-    /// <summary>The colour pattern the 3D view dresses the shape in.</summary>
-    public string MaterialType { get; set; } = "Pattern3";
+    /// <summary>The colour pattern the 3D view dresses the shape in, kept with the editor's state across plays.</summary>
+    public string MaterialType
+    {
+        get => GameEngine.Current.Services.Get<EditorPlay>().MaterialType;
+        set => GameEngine.Current.Services.Get<EditorPlay>().MaterialType = value;
+    }
+
+    /// <summary>The number of the colour pattern in <see cref="MaterialType"/> (0 … 30).</summary>
+    public int Pattern =>
+        MaterialType.StartsWith("Pattern", StringComparison.Ordinal) && int.TryParse(MaterialType.AsSpan(7), NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+        && n < StageBuilder.PATTERN_COUNT ? n : 0;
+
+    /// <summary>Steps to the next (or, by -1, the previous) of the game's colour patterns and dresses the 3D view and the sky in it.</summary>
+    public void StepPattern(int by)
+    {
+        int n = ((Pattern + by) % StageBuilder.PATTERN_COUNT + StageBuilder.PATTERN_COUNT) % StageBuilder.PATTERN_COUNT;
+        MaterialType = "Pattern" + n.ToString(CultureInfo.InvariantCulture);
+        Dress();
+        RebuildPreview();
+    }
+
+    /// <summary>The sky and the pattern's name in the header, in the chosen colour pattern.</summary>
+    private void Dress()
+    {
+        Skybox? sky = _camera?.GameObject.GetComponent<Skybox>();
+        if (sky != null && Resources.Load<Material>("Material/" + MaterialType + "/Skybox") is Material m) sky.Material = m;
+        if (m_PatternLabel != null) m_PatternLabel.Text = "Pattern " + Pattern.ToString(CultureInfo.InvariantCulture);
+    }
 
     public DebugTextField? m_NameField;
     public readonly Dictionary<string, DebugTextField> m_SettingFields = [];
-    public Label? m_FaultLabel, m_StatusLabel, m_ProofLabel, m_TitleLabel;
+    public Label? m_FaultLabel, m_StatusLabel, m_ProofLabel, m_TitleLabel, m_PatternLabel;
     public Image? m_ProofBar;
-    public Button? m_UndoButton, m_RedoButton, m_SaveButton, m_PlayButton, m_ProveButton, m_OpenButton, m_QuitButton, m_LevelButton;
+    public Button? m_UndoButton, m_RedoButton, m_SaveButton, m_PlayButton, m_ProveButton, m_OpenButton, m_QuitButton, m_LevelButton, m_PatternBack, m_PatternNext;
     public readonly Dictionary<char, Button> m_BrushButtons = [];
 
     private readonly Image[,] _cellImages = new Image[ShapeEditorModel.MAX_ROWS, ShapeEditorModel.COLUMNS];
@@ -92,17 +118,36 @@ public sealed partial class ShapeEditor : Component
         if (play.Model != null) Model = play.Model;
         else if (TryRecover() is ShapeEditorModel recovered) Model = recovered;
         play.Model = Model;
+        play.Level ??= TryRecoverLevel();
         BuildUi();
         _previewRoot = new GameObject("Preview");
-        Skybox? sky = _camera?.GameObject.GetComponent<Skybox>();
-        if (sky != null) sky.Material = Resources.Load<Material>("Material/" + MaterialType + "/Skybox");
+        Dress();
         Refresh();
+        _engine = GameEngine.Current;
+        _engine.CloseRequested += OnCloseRequested;
+        // The window was closed during a play from the editor: the question waits here.
+        if (play.AskToQuit)
+        {
+            play.AskToQuit = false;
+            OnQuit(quitGame: true);
+        }
     }
 
     protected override void OnDestroy()
     {
+        if (_engine != null) _engine.CloseRequested -= OnCloseRequested;
         _proof?.Dispose();
         _proof = null;
+    }
+
+    private GameEngine? _engine;
+
+    /// <summary>The window's close button: with unsaved work the window stays open and the quit question shows; its answer then quits the game.</summary>
+    private void OnCloseRequested(CloseRequest request)
+    {
+        if (!Model.IsDirty && !Composer.IsDirty) return;
+        request.Refuse();
+        OnQuit(quitGame: true);
     }
 
     protected override void Update()
@@ -124,7 +169,7 @@ public sealed partial class ShapeEditor : Component
         Paint();
         Tilt();
         if (Model.Version != _shownVersion) Refresh();
-        if (!_painting && Model.Version != _recoveredVersion) WriteRecovery();
+        if (!_painting) WriteRecovery();
         UpdateProof();
     }
 
@@ -328,8 +373,13 @@ public sealed partial class ShapeEditor : Component
         return _proof;
     }
 
-    /// <summary>Saves the shape to the author folder; a shipped shape of the same name is only shadowed after a yes.</summary>
-    public void OnSave()
+    /// <summary>
+    /// Saves the shape to the author folder; a shipped shape of the same name is only shadowed after a yes.
+    /// <paramref name="then"/> runs once the shape is saved, never after a refusal, a Cancel or a failed write.
+    /// </summary>
+    public void OnSave() => OnSave(null);
+
+    private void OnSave(Action? then)
     {
         string name = m_NameField?.Text.Trim() ?? Model.Name;
         if (!AuthorFolder.IsValidName(name)) { Say("A shape name is letters, digits, '_' and '-' (at most 40)."); return; }
@@ -337,13 +387,13 @@ public sealed partial class ShapeEditor : Component
         string folder = AuthorFolder.Current;
         if (AuthorFolder.TouchesShipped(folder, "Shape/" + name + ".shape"))
         {
-            Ask($"\"{name}\" is a shipped shape. Save your version over it in {folder}?", ("Save", () => SaveTo(folder)), ("Cancel", null));
+            Ask($"\"{name}\" is a shipped shape. Save your version over it in {folder}?", ("Save", () => SaveTo(folder, then)), ("Cancel", null));
             return;
         }
-        SaveTo(folder);
+        SaveTo(folder, then);
     }
 
-    private void SaveTo(string folder)
+    private void SaveTo(string folder, Action? then)
     {
         string path = AuthorFolder.ShapePath(folder, Model.Name);
         try
@@ -357,9 +407,10 @@ public sealed partial class ShapeEditor : Component
         }
         Model.MarkSaved();
         GameEngine.Current.Resources.ClearCache();
-        DeleteRecovery();
+        DeleteRecovery(ShapeRecoveryPath);
         Say("Saved " + path);
         Refresh();
+        then?.Invoke();
     }
 
     /// <summary>Opens the shape named in the name field from the content the game searches (author folder first).</summary>
@@ -389,19 +440,26 @@ public sealed partial class ShapeEditor : Component
     }
 
     /// <summary>Leaves the editor; unsaved edits are asked about first.</summary>
-    public void OnQuit()
+    public void OnQuit() => OnQuit(quitGame: false);
+
+    /// <param name="quitGame">The window is closing: leaving quits the game, even when the editor was opened from it.</param>
+    private void OnQuit(bool quitGame)
     {
-        if (Composer.IsDirty && !Model.IsDirty)
-        {
-            Ask("The level has unsaved edits.", ("Save", () => { OnSaveLevel(); if (!Composer.IsDirty) Leave(); }), ("Discard", Leave), ("Cancel", null));
-            return;
-        }
-        if (Model.IsDirty)
-        {
-            Ask(Composer.IsDirty ? "The shape and the level have unsaved edits." : "The shape has unsaved edits.", ("Save", () => { OnSave(); if (!Model.IsDirty) Leave(); }), ("Discard", () => { DeleteRecovery(); Leave(); }), ("Cancel", null));
-            return;
-        }
-        Leave();
+        bool shape = Model.IsDirty, level = Composer.IsDirty;
+        if (!shape && !level) { Leave(quitGame); return; }
+        string what = shape && level ? "The shape and the level have unsaved edits." : shape ? "The shape has unsaved edits." : "The level has unsaved edits.";
+        Ask(what, ("Save", () => SaveAllAndLeave(quitGame)), ("Discard", () => { DeleteRecovery(ShapeRecoveryPath); DeleteRecovery(LevelRecoveryPath); Leave(quitGame); }), ("Cancel", null));
+    }
+
+    /// <summary>
+    /// Saves the shape, then the level, each through its own save (so a shipped file is asked about), and leaves
+    /// once both are saved. A save that is refused or fails says why and the editor stays open.
+    /// </summary>
+    private void SaveAllAndLeave(bool quitGame)
+    {
+        if (Model.IsDirty) OnSave(() => SaveAllAndLeave(quitGame));
+        else if (Composer.IsDirty) OnSaveLevel(() => SaveAllAndLeave(quitGame));
+        else Leave(quitGame);
     }
 
     /// <summary>True while a question waits for the author.</summary>
@@ -409,12 +467,12 @@ public sealed partial class ShapeEditor : Component
 
     public EditorQuestion? Question => _question;
 
-    private void Leave()
+    private void Leave(bool quitGame)
     {
         EditorPlay play = GameEngine.Current.Services.Get<EditorPlay>();
         play.Model = null;
         play.Level = null;
-        if (play.QuitsOnLeave) GameEngine.Current.Quit();
+        if (play.QuitsOnLeave || quitGame) GameEngine.Current.Quit();
         else GameEngine.Current.Scenes.Load(GameScene.Name);
     }
 
@@ -430,16 +488,36 @@ public sealed partial class ShapeEditor : Component
         _question.Show(text, answers);
     }
 
-    // Unsaved work is kept beside the author's files after every edit, so a window closed in a hurry loses nothing.
-    private static string RecoveryPath => Path.Combine(AuthorFolder.Current, ".editor", "unsaved.shape");
+    // Unsaved work is kept beside the author's files after every edit, so a window closed in a hurry loses
+    // nothing: the shape in one file, the composer's level in another, each gone once it is saved or discarded.
+    private static string RecoveryFolder => Path.Combine(AuthorFolder.Current, ".editor");
+    private static string ShapeRecoveryPath => Path.Combine(RecoveryFolder, "unsaved.shape");
+    private static string LevelRecoveryPath => Path.Combine(RecoveryFolder, "unsaved.level");
+
+    private (LevelComposerModel? Model, int Version, int Level) _recoveredLevel;
 
     private void WriteRecovery()
     {
-        _recoveredVersion = Model.Version;
-        if (!Model.IsDirty) return;
+        if (Model.Version != _recoveredVersion)
+        {
+            _recoveredVersion = Model.Version;
+            KeepRecovery(ShapeRecoveryPath, Model.IsDirty ? "; " + Model.Name + "\n" + Model.Text.Write() : null);
+        }
+        LevelComposerModel level = Composer;
+        if (_recoveredLevel != (level, level.Version, level.Level))
+        {
+            _recoveredLevel = (level, level.Version, level.Level);
+            KeepRecovery(LevelRecoveryPath, level.IsDirty ? level.Write() : null);
+        }
+    }
+
+    /// <summary>Writes a recovery file, or takes it away when there is nothing unsaved (null).</summary>
+    private static void KeepRecovery(string path, string? text)
+    {
+        if (text == null) { DeleteRecovery(path); return; }
         try
         {
-            AuthorFolder.Write(RecoveryPath, "; " + Model.Name + "\n" + Model.Text.Write());
+            AuthorFolder.Write(path, text);
         }
         catch (Exception e) when (SafeFiles.IsFileFault(e))
         {
@@ -447,14 +525,38 @@ public sealed partial class ShapeEditor : Component
         }
     }
 
-    private static void DeleteRecovery()
+    private static void DeleteRecovery(string path)
     {
-        try { File.Delete(RecoveryPath); } catch (Exception e) when (SafeFiles.IsFileFault(e)) { }
+        try { if (File.Exists(path)) File.Delete(path); } catch (Exception e) when (SafeFiles.IsFileFault(e)) { }
+    }
+
+    /// <summary>The composer's unsaved level from the recovery file, as edits over the level as saved; null when there is none.</summary>
+    private static LevelComposerModel? TryRecoverLevel()
+    {
+        string path = LevelRecoveryPath;
+        if (!File.Exists(path)) return null;
+        try
+        {
+            string text = File.ReadAllText(path);
+            string[] header = text.Split('\n', 2)[0].Split(' ');
+            if (header.Length < 2 || header[0] != "level" || !int.TryParse(header[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+                || n is < 1 or > Constant.MAX_LEVEL) return null;
+            List<StageBuilder.ShapeInfo> shapes = LevelTextParser.Parse(text, path).shapeList;
+            LevelComposerModel level = LevelComposerModel.Load(n);
+            level.Replace(shapes);
+            Log.Info("ShapeEditor: recovered unsaved edits of level " + n.ToString(CultureInfo.InvariantCulture));
+            return level;
+        }
+        catch (Exception e) when (SafeFiles.IsFileFault(e) || e is FormatException)
+        {
+            Log.Warning("ShapeEditor: unsaved level edits could not be read: " + e.Message);
+            return null;
+        }
     }
 
     private ShapeEditorModel? TryRecover()
     {
-        string path = RecoveryPath;
+        string path = ShapeRecoveryPath;
         if (!File.Exists(path)) return null;
         string text = File.ReadAllText(path);
         int end = text.IndexOf('\n');

@@ -10,6 +10,9 @@ public sealed partial class ShapeEditor
     {
         Canvas canvas = GameObject.AddComponent<Canvas>();
         canvas.SortingOrder = DebugUI.ORDER - 10;
+        // The editor is laid out over the whole window, not the game's portrait play area: on a wide window
+        // the panels stand at its left and the 3D view beside them.
+        canvas.FitPlayArea = false;
         GameObject.AddComponent<DialogCanvasScaler>();
         RectTransform root = RectTransform.Create("Safe", canvas.RectTransform);
         root.StretchToParent();
@@ -83,6 +86,17 @@ public sealed partial class ShapeEditor
         m_PlayButton.OnClick.AddListener(OnPlay);
         m_ProveButton = DebugLook.Button(top, "Prove", "Prove F3", new Vector2(px + 54f, y), new Vector2(104f, 38f), DialogKit.Accent);
         m_ProveButton.OnClick.AddListener(() => OnProve());
+        // The level colours the 3D view is dressed in: the game's patterns, stepped through.
+        y -= 52f;
+        RectTransform caption = RectTransform.CreateAnchored("PatternCaption", top, new Vector2(0.5f, 1f), new Vector2(px, y + 6f), new Vector2(212f, 24f));
+        DebugLook.Label(caption, "Text", "Level colours", 17f, DebugLook.Muted, TextAnchor.MiddleCenter);
+        y -= 30f;
+        m_PatternBack = DebugLook.Button(top, "PatternBack", "<", new Vector2(px - 84f, y), new Vector2(44f, 38f), DebugLook.Key);
+        m_PatternBack.OnClick.AddListener(() => StepPattern(-1));
+        RectTransform pattern = RectTransform.CreateAnchored("Pattern", top, new Vector2(0.5f, 1f), new Vector2(px, y), new Vector2(120f, 38f));
+        m_PatternLabel = DebugLook.Label(pattern, "Text", "", 20f, DebugLook.Text, TextAnchor.MiddleCenter);
+        m_PatternNext = DebugLook.Button(top, "PatternNext", ">", new Vector2(px + 84f, y), new Vector2(44f, 38f), DebugLook.Key);
+        m_PatternNext.OnClick.AddListener(() => StepPattern(1));
 
         // The header's settings under the grid; an empty field leaves the setting at its default.
         float fy = GRID_TOP - CELL * ShapeEditorModel.MAX_ROWS - 22f;

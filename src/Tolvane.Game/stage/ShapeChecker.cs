@@ -79,28 +79,26 @@ public static class ShapeChecker
 
         // Header: "key = value" lines and comments up to "---".
         var values = new Dictionary<string, (string Value, int Line)>(StringComparer.OrdinalIgnoreCase);
-        var comments = new List<string>();
-        var order = new List<string>();
+        // Every header line in order, for the writer: what is not a setting is kept as it stands.
+        var headerLines = new List<ShapeText.HeaderLine>();
         int i = 0;
         bool ended = false;
         for (; i < lines.Length; i++)
         {
             string line = lines[i].Trim();
             if (line == "---") { ended = true; i++; break; }
-            if (line.StartsWith(';')) comments.Add(line);
-            if (line.Length == 0 || line.StartsWith(';')) continue;
             int eq = line.IndexOf('=');
-            if (eq <= 0)
+            if (line.Length == 0 || line.StartsWith(';') || eq <= 0)
             {
-                faults.Add(new ShapeFault(0, 0, "expected 'key = value' or '---'", Line: i + 1));
+                if (line.Length > 0 && !line.StartsWith(';')) faults.Add(new ShapeFault(0, 0, "expected 'key = value' or '---'", Line: i + 1));
+                headerLines.Add(ShapeText.HeaderLine.Line(line));
                 continue;
             }
             string key = line[..eq].Trim();
             if (values.ContainsKey(key))
                 faults.Add(new ShapeFault(0, 0, $"'{key}' is set twice; the last one counts", ShapeFaultSeverity.Warning, i + 1));
             values[key] = (line[(eq + 1)..].Trim(), i + 1);
-            order.RemoveAll(k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase));
-            order.Add(key);
+            headerLines.Add(ShapeText.HeaderLine.Setting(key, values[key].Value));
         }
         if (!ended)
         {
@@ -136,10 +134,15 @@ public static class ShapeChecker
 
         // Grid: one row per line; comment lines are not rows, trailing blank lines are dropped.
         var rows = new List<(string Text, int Line)>();
+        var gridComments = new List<(int Row, string Text)>();
         for (; i < lines.Length; i++)
         {
             string row = lines[i].TrimEnd();
-            if (row.StartsWith(';')) continue;
+            if (row.StartsWith(';'))
+            {
+                gridComments.Add((rows.Count, row));
+                continue;
+            }
             rows.Add((row, i + 1));
         }
         while (rows.Count > 0 && rows[^1].Text.Length == 0) rows.RemoveAt(rows.Count - 1);
@@ -154,7 +157,7 @@ public static class ShapeChecker
         var cells = new ShapeCell[rows.Count, columns];
         var l = new ShapeLayout(name, cells);
         layout = l;
-        l.Text = new ShapeText(comments, order.ConvertAll(k => (k, values[k].Value)), rows.ConvertAll(r => r.Text));
+        l.Text = new ShapeText(headerLines, rows.ConvertAll(r => r.Text), gridComments);
         var starts = new List<(int Row, int Col)>();
         var exits = new List<(int Row, int Col)>();
         var flags = new List<(int Row, int Col)>();

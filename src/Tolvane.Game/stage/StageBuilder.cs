@@ -52,11 +52,14 @@ public sealed partial class StageBuilder : Component
     /// <summary>How many levels are cached; tests use it to see that a level is read once.</summary>
     internal static int CachedLevelCount => stageCachedMap.Count;
 
+    /// <summary>How many colour patterns the levels take turns in: Pattern0 … Pattern30.</summary>
+    public const int PATTERN_COUNT = 31;
+
     public static string GetMaterialType(int level)
     {
         // The colour patterns Pattern0 … Pattern30 take turns level by level; the old level set kept one
         // of its first eleven for five levels at a time.
-        const int patterns = 31, oldPatterns = 11, oldLevelsPerPattern = 5;
+        const int patterns = PATTERN_COUNT, oldPatterns = 11, oldLevelsPerPattern = 5;
         if (ABTest.IsDebugOldLevel())
         {
             float n = (float)Math.Truncate((level - 1) / (double)oldLevelsPerPattern) % oldPatterns;

@@ -43,6 +43,30 @@ public class AutopilotProofTests
     }
 
     [Fact]
+    public void While_the_proof_runs_its_progress_climbs_between_0_and_1_and_the_line_says_it_is_proving()
+    {
+        // Level 999 plays for about 75 s of game time, more than a second on this machine: long enough to watch.
+        using var proof = new AutopilotProof();
+        proof.Start([], File.ReadAllText(Path.Combine(ContentLocator.Find(), "Lv1", "999.txt")), ContentLocator.Find(), [], 999);
+        var seen = new List<float>();
+        string line = "";
+        while (proof.IsRunning)
+        {
+            float p = proof.Progress;
+            string d = proof.Describe();
+            if (proof.Result == null && proof.Seconds > 0f) { seen.Add(p); line = d; }
+            Thread.Sleep(1);
+        }
+        proof.Join();
+        Assert.NotEmpty(seen);
+        Assert.All(seen, p => Assert.InRange(p, float.Epsilon, 0.999f));
+        Assert.Equal([.. seen.Order()], seen);
+        Assert.StartsWith("Proving", line);
+        Assert.Equal(1f, proof.Progress);
+        Assert.True(proof.Result!.Value.Cleared);
+    }
+
+    [Fact]
     public void A_level_whose_shape_cannot_load_is_reported_not_cleared()
     {
         // The exit stands beyond a gap: the game refuses the shape, so there is no stage to clear.

@@ -133,17 +133,91 @@ public sealed class ShapeEditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void Save_from_the_quit_question_saves_the_shape_and_the_level_and_a_failed_save_keeps_the_editor_open()
+    {
+        ShapeEditor e = Editor;
+        Click(e.m_BrushButtons['*']);
+        Stroke((3, 2));
+        e.Composer.Level = 12;
+        e.Composer.Add("Basin");
+        e.Composer.Add(e.Model.Name);
+        e.Composer.Rotate();
+        Step();
+
+        // A file where the shape folder should be: the shape cannot be written, so nothing is left behind.
+        string blocker = Path.Combine(_author, "Shape");
+        File.WriteAllText(blocker, "in the way");
+        Click(e.m_QuitButton!);
+        Assert.Contains("shape and the level", e.Question!.Text);
+        Click(e.Question.Buttons[0]); // Save
+        Assert.False(e.IsAsking);
+        Assert.False(Engine.QuitRequested);
+        Assert.StartsWith("Not saved", e.m_StatusLabel!.Text);
+        Assert.True(e.Model.IsDirty && e.Composer.IsDirty);
+
+        File.Delete(blocker);
+        Click(e.m_QuitButton!);
+        Click(e.Question.Buttons[0]); // Save
+        Assert.Contains("ships with the game", e.Question.Text);
+        Click(e.Question.Buttons[0]); // Save over it
+        Assert.True(Engine.QuitRequested);
+        Assert.Equal(e.Model.Text, ShapeText.Read(File.ReadAllText(Path.Combine(_author, "Shape", "MyShape.shape")), out _));
+        Assert.Equal([new StageBuilder.ShapeInfo("Basin", 0, 0), new StageBuilder.ShapeInfo("MyShape", 90, 0)],
+            LevelTextParser.Parse(File.ReadAllText(Path.Combine(_author, "Lv1", "12.txt"))).shapeList);
+        Assert.Empty(Directory.GetFiles(Path.Combine(_author, ".editor")));
+    }
+
+    [Fact]
+    public void Closing_the_window_with_unsaved_work_asks_first_even_during_a_play_and_the_answer_quits_the_game()
+    {
+        Engine.Services.Get<EditorPlay>().QuitsOnLeave = false; // opened from the game: Quit would go back to it, a close quits
+        Click(Editor.m_BrushButtons['*']);
+        Stroke((3, 2));
+        Assert.False(Engine.RequestClose());
+        Step();
+        Assert.Contains("unsaved edits", Editor.Question!.Text);
+        Click(Editor.Question.Buttons[2]); // Cancel
+        Assert.False(Engine.QuitRequested);
+
+        // Closed during an F2 play: the editor comes back and asks.
+        Input.TapKey(Key.F2);
+        Step(3);
+        Assert.Null(Engine.FindObjectOfType<ShapeEditor>());
+        Assert.False(Engine.RequestClose());
+        Step(2);
+        Assert.True(Editor.IsAsking);
+        Click(Editor.Question!.Buttons[1]); // Discard
+        Assert.True(Engine.QuitRequested);
+        Assert.Equal(ShapeEditor.SCENE_NAME, Engine.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void Closing_the_window_with_nothing_unsaved_quits_at_once()
+    {
+        Assert.True(Engine.RequestClose());
+        Assert.True(Engine.QuitRequested);
+    }
+
+    [Fact]
     public void Unsaved_edits_left_by_a_closed_window_come_back_in_the_next_editor()
     {
         Click(Editor.m_BrushButtons['#']);
         Stroke((2, 2), (2, 3));
+        Engine.Services.Get<EditorPlay>().Level = LevelComposerModel.Load(40);
+        Editor.Composer.Rotate();
+        Step();
         ShapeText drawn = Editor.Model.Text;
+        List<StageBuilder.ShapeInfo> composed = [.. Editor.Composer.Shapes];
         _session.LoadScene(GameScene.Name);
-        Engine.Services.Get<EditorPlay>().Model = null; // as a new game would start
+        EditorPlay play = Engine.Services.Get<EditorPlay>();
+        (play.Model, play.Level) = (null, null); // as a new game would start
         _session.LoadScene(ShapeEditor.SCENE_NAME);
         Step();
         Assert.Equal(drawn, Editor.Model.Text);
         Assert.True(Editor.Model.IsDirty);
+        Assert.Equal(40, Editor.Composer.Level);
+        Assert.Equal(composed, Editor.Composer.Shapes);
+        Assert.True(Editor.Composer.IsDirty);
     }
 
     [Fact]
@@ -174,6 +248,25 @@ public sealed class ShapeEditorSceneTests : IDisposable
         Assert.True(Editor.Model.IsDirty);
         // The play folder no longer shadows the game's level 1.
         Assert.DoesNotContain(Engine.Services.Get<EditorPlay>().Folder, Engine.Resources.SearchFolders);
+    }
+
+    [Fact]
+    public void The_level_colours_step_through_the_games_patterns_redress_the_view_and_stay_across_a_play()
+    {
+        ShapeEditor e = Editor;
+        Assert.Equal("Pattern3", e.MaterialType);
+        Click(e.m_PatternNext!);
+        Assert.Equal("Pattern4", e.MaterialType);
+        var renderers = new List<MeshRenderer>();
+        GameObject.Find("Preview", false)!.GetComponentsInChildren(renderers);
+        Assert.Contains(renderers, r => r.Materials.Contains(Resources.Load<Material>("Material/Pattern4/Flat")));
+        for (int i = 0; i < 5; i++) Click(e.m_PatternBack!);
+        Assert.Equal("Pattern30", e.MaterialType); // round past Pattern0
+        Input.TapKey(Key.F2);
+        Step(3);
+        Input.TapKey(Key.F2);
+        Step(3);
+        Assert.Equal(("Pattern30", "Pattern 30"), (Editor.MaterialType, Editor.m_PatternLabel!.Text));
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public class ShapeTextTests
     }
 
     [Fact]
-    public void Every_shipped_shape_written_back_reads_as_the_same_text_and_the_same_layout()
+    public void Every_shipped_shape_written_back_is_the_same_file_and_the_same_layout()
     {
         int n = 0;
         foreach (string file in ShippedShapes())
@@ -33,6 +33,7 @@ public class ShapeTextTests
             Assert.NotNull(read);
             Assert.DoesNotContain(faults, f => f.IsError);
             string written = read.Write();
+            Assert.Equal(text, written); // byte for byte: comments between settings stay where they are
             Assert.Equal(read, ShapeText.Read(written, out _));
             Assert.Equal(Describe(ShapeLayout.Parse(text, "a")), Describe(ShapeLayout.Parse(written, "a")));
             n++;
@@ -47,6 +48,15 @@ public class ShapeTextTests
         ShapeText changed = t.WithSetting("tier", "3").WithSetting("speed", "2.5").WithSetting("TIER", "");
         Assert.Equal("; a comment\nspeed = 2.5\n---\n#O#\n#S#\n", changed.Write());
         Assert.Equal(changed, ShapeText.Read(changed.Write(), out _));
+
+        // A hand-written text: a setting changes where it stands; blank lines, a key set twice, a line the
+        // reader cannot read and the comments inside the grid are kept as they were.
+        const string hand = "tier = 1\n\n; the floor\nfloor = 0.5\nnot a setting\nfloor = 0.6\n---\n; far side\n#O#\n\n#S#\n; near side\n";
+        ShapeText h = ShapeText.Read(hand, out _)!;
+        Assert.Equal(hand.Replace("floor = 0.5\n", ""), h.WithSetting("tier", "1").WithSetting("floor", "0.6").Write());
+        Assert.Equal(hand, h.Write());
+        Assert.Equal("0.6", h.Setting("floor"));
+        Assert.Equal(hand.Replace("tier = 1", "tier = 2"), h.WithSetting("tier", "2").Write());
     }
 
     [Fact]
