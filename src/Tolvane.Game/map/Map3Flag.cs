@@ -98,7 +98,13 @@ public sealed class Map3Flag : Component
         bool visible = GameObject.ActiveInHierarchy && p.Z > 0f && p.Z < FAR && p.X > -80f && p.X < screenWidth + 80f && p.Y > -80f && p.Y < screenHeight + 80f;
         if (rect.GameObject.ActiveSelf != visible) rect.GameObject.SetActive(visible);
         if (!visible || canvasScale <= 0f) return;
-        rect.AnchoredPosition = new Vector2(p.X / canvasScale, p.Y / canvasScale);
+        // From the screen into the buttons' layer, which in a wide window starts at the play area's edge, not the window's.
+        if (rect.Transform.Parent?.GameObject.GetComponent<RectTransform>() is RectTransform layer)
+        {
+            Vector2 local = layer.ScreenToLocal(new Vector2(p.X, p.Y));
+            rect.AnchoredPosition = local + layer.Pivot * new Vector2(layer.Rect.Width, layer.Rect.Height);
+        }
+        else rect.AnchoredPosition = new Vector2(p.X / canvasScale, p.Y / canvasScale);
         // Buttons further away draw smaller, as the flags do.
         float s = Math.Clamp(NEAR / MathF.Max(p.Z, 1f), 0.6f, 1.15f);
         rect.Transform.LocalScale = new Vector3(s, s, 1f);

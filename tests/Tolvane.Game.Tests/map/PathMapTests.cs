@@ -75,6 +75,24 @@ public class PathMapTests
         Assert.Equal(secondLit ? flag.m_DiamondEnableColor : flag.m_DiamondDisableColor, flag.m_Diamond2.Color);
     }
 
+    [Theory]
+    [InlineData(640, 1136)]
+    [InlineData(1280, 720)] // the play area is a strip in the middle: the buttons must follow it
+    public void Each_flags_button_stands_over_its_flag_in_any_window(int width, int height)
+    {
+        using var m = new MapFixture(20, MapScene.PathName, screenWidth: width, screenHeight: height);
+        Map3 map = m.Path;
+        foreach (int level in new[] { 1, 10, 20 })
+        {
+            Map3Flag flag = map.FlagOf(level)!;
+            Vector3 p = map.m_Camera!.WorldToScreenPoint(flag.Transform.Position + new Vector3(0f, Map3Flag.BUTTON_HEIGHT, 0f));
+            Vector2 centre = flag.m_Button!.RectTransform.GetScreenRect().Center;
+            Assert.True(MathF.Abs(centre.X - p.X) < 2f, $"level {level}: button at x {centre.X}, flag at x {p.X}");
+            // Screen rectangles count y from the top, the camera from the bottom.
+            Assert.True(MathF.Abs(centre.Y - p.Y) < 2f || MathF.Abs(centre.Y - (height - p.Y)) < 2f, $"level {level}: button at y {centre.Y}, flag at y {p.Y}");
+        }
+    }
+
     [Fact]
     public void The_last_piece_holds_seven_flags_and_a_reused_piece_is_rebuilt_only_when_its_count_changes()
     {
