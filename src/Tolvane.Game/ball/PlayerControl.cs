@@ -151,10 +151,14 @@ public sealed class PlayerControl : Component
     {
         if (_rollingSound == null) return;
         Camera? cam = Camera.Main;
+        // Panned across the play area, which a wide window centres (and a resize moves).
+        RectF area = GameEngine.Current.Screen.PlayArea;
+        _screenCenter = area.X + area.Width * 0.5f;
+        float half = area.Width * 0.5f;
         float x = cam != null ? cam.WorldToScreenPoint(Transform.Position).X : _screenCenter;
         bool grounded = Physics.Raycast(Transform.Position, -Vector3.UnitY, GROUND_RAY_LENGTH, out _, ignore: PhysicsBody);
         _rollingSound.Volume = RollingVolume(_lastVelocity, grounded);
-        _rollingSound.Pan = _screenCenter > 0f ? (x - _screenCenter) / _screenCenter : 0f;
+        _rollingSound.Pan = half > 0f ? Math.Clamp((x - _screenCenter) / half, -1f, 1f) : 0f;
     }
 
     /// <summary>Loudness of the rolling loop: horizontal speed over <see cref="FULL_VOLUME_SPEED"/>, on the ground only.</summary>

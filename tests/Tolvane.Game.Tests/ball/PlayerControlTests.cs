@@ -89,6 +89,29 @@ public class PlayerControlTests
         Assert.Equal(volume, PlayerControl.RollingVolume(new Vector3(x, y, z), grounded), 4);
     }
 
+    [Fact]
+    public void The_rolling_loop_pans_across_the_play_area_of_a_wide_window()
+    {
+        using var rig = new Rig(at: Vector3.Zero);
+        ScreenInfo screen = rig.T.Engine.Screen;
+        (screen.Width, screen.Height, screen.MaxPlayAspect) = (1280, 720, PlayView.MAX_PLAY_ASPECT);
+        var eye = new GameObject("Main Camera") { Tag = "MainCamera" };
+        eye.Transform.Position = new Vector3(0f, 0f, -10f);
+        eye.Transform.LookAt(Vector3.Zero);
+        Camera camera = eye.AddComponent<Camera>();
+        RectF area = screen.PlayArea;
+        rig.StepAt(Vector3.Zero);
+        Assert.Equal(0f, rig.Player._rollingSound!.Pan, 2); // the middle of the strip is the middle of the sound
+
+        // At the strip's right edge the loop is all right, though the window goes on beyond it.
+        Vector3 centre = camera.WorldToScreenPoint(Vector3.Zero);
+        Vector3 unit = camera.WorldToScreenPoint(Vector3.UnitX) - centre;
+        float toEdge = area.Width * 0.5f / unit.X;
+        rig.Body.Teleport(new Vector3(toEdge, 0f, 0f), Quaternion.Identity);
+        rig.StepAt(Vector3.Zero);
+        Assert.Equal(1f, rig.Player._rollingSound.Pan, 2);
+    }
+
     [Theory]
     [InlineData(1.5f, 0.5f)]
     [InlineData(2.5f, 0f)] // nothing within 2 units below the centre
