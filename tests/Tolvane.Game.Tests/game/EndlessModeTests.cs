@@ -125,6 +125,39 @@ public class EndlessModeTests
     }
 
     [Fact]
+    public void A_retry_after_a_fall_shows_an_interstitial_with_the_normal_pacing()
+    {
+        using var t = new services.AdTestGame();
+        GameFixture f = t.Game;
+        t.WaitUntilLoaded();
+        EndlessMode.Start();
+        f.Step(2);
+
+        void FallAndRetry()
+        {
+            f.Tap();
+            f.Step(10);
+            f.Ball.PhysicsBody.Teleport(Run(f).currentShape!.Transform.Position + new Vector3(0f, -40f, 0f), Quaternion.Identity);
+            Assert.True(f.StepUntil(() => f.Main.gameContent!.m_MessageDialog!.IsShowing(), 240), "no result after the fall");
+            f.Input.TapKey(Key.Escape); // retry
+            f.Step(3);
+        }
+
+        t.Clock.Advance(40); // past the pacing since start-up
+        FallAndRetry();
+        Assert.True(t.Network.IsFullScreenAdShowing);
+        Assert.Equal(GameLogicSeparated.GameState.Interstitial, Logic(f).state);
+        t.Run(1.1);
+        Assert.True(t.Network.TryClose());
+        Assert.True(f.StepUntil(() => Logic(f).state == GameLogicSeparated.GameState.WaitingToStart, 120));
+
+        t.Clock.Advance(10); // within 30 s of the last ad: straight back to the start
+        FallAndRetry();
+        Assert.False(t.Network.IsFullScreenAdShowing);
+        Assert.True(f.StepUntil(() => Logic(f).state == GameLogicSeparated.GameState.WaitingToStart, 120));
+    }
+
+    [Fact]
     public void The_run_starts_from_the_level_the_player_has_reached_whatever_a_map_asked_for()
     {
         var f = new GameFixture(levels: ThreeLevels);
