@@ -46,8 +46,7 @@ public sealed class GamePause : Component
         Follow(GameEngine.Current.Window);
         InputState input = GameEngine.Current.Input;
         // During play the arrow keys tilt; on every other screen they move the keyboard's focus.
-        GameLogicSeparated? playing = GameMain.Instance?.Logic;
-        GameEngine.Current.Ui.Focus.ArrowsNavigate = playing == null || playing.state != GameLogicSeparated.GameState.Playing || IsPaused;
+        GameEngine.Current.Ui.Focus.ArrowsNavigate = !IsPlaying() || IsPaused;
         if (IsPaused)
         {
             // The press that paused (P, Escape) must not resume in the same frame.
@@ -100,8 +99,15 @@ public sealed class GamePause : Component
     private static bool BackKeyIsFree()
     {
         if (AdManager.IsAdOnScreen) return false;
-        GameLogicSeparated? logic = GameMain.Instance?.Logic;
-        return logic != null && logic.state == GameLogicSeparated.GameState.Playing;
+        return IsPlaying();
+    }
+
+    /// <summary>A level is being played, in the level mode or the endless one.</summary>
+    private static bool IsPlaying()
+    {
+        GameMain? main = GameMain.Instance;
+        GameLogicSeparated.GameState? state = main?.Logic?.state ?? main?.Endless?.state;
+        return state == GameLogicSeparated.GameState.Playing;
     }
 
     private static bool AnyPress(InputState input)

@@ -110,6 +110,22 @@ public class GamePauseTests
     }
 
     [Fact]
+    public void The_back_key_pauses_the_endless_mode_too_and_the_arrows_then_tilt_rather_than_move_the_focus()
+    {
+        using var game = new GameFixture();
+        EndlessMode.Start();
+        game.Step(2);
+        game.Tap();
+        Assert.True(game.StepUntil(() => game.Main.Endless?.state == GameLogicSeparated.GameState.Playing, 60));
+        game.Step(2);
+        Assert.False(game.Engine.Ui.Focus.ArrowsNavigate);
+        game.Input.TapKey(Key.Escape);
+        game.Step(2);
+        Assert.True(GamePause.IsPausedIn(game.Engine));
+        Assert.Equal("back key", PauseOf(game).Reason);
+    }
+
+    [Fact]
     public void The_back_key_keeps_its_role_outside_play()
     {
         using var game = new GameFixture();
