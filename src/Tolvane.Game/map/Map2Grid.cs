@@ -44,7 +44,7 @@ public sealed class Map2Grid : Component
         IsCurrent = current;
         RectTransform rect = RectTransform.Ensure(GameObject);
         NumberLabel = Transform.Find("Text")?.GameObject.GetComponent<Label>();
-        if (NumberLabel != null) NumberLabel.Text = m_Level.ToString(CultureInfo.InvariantCulture);
+        if (NumberLabel != null) NumberLabel.Text = LevelNumberText.Of(m_Level);
         float size = rect.SizeDelta.X;
 
         if (current)

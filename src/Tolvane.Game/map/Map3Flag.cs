@@ -78,7 +78,7 @@ public sealed class Map3Flag : Component
         if (m_Number != null && _shownLevel != data.level)
         {
             // Made once per level shown, not per frame: the flags are set up when a piece is re-used.
-            m_Number.Text = data.level.ToString(CultureInfo.InvariantCulture);
+            m_Number.Text = LevelNumberText.Of(data.level);
             m_Number.Color = cleared ? new Color(0.42f, 0.26f, 0f) : Color.White;
             _shownLevel = data.level;
         }
