@@ -61,7 +61,7 @@ public sealed class AdManager
     /// <summary>Failed loads waiting for their retry.</summary>
     public int PendingRetries => _retries.Count;
 
-    /// <summary>Binds the ads to this game's engine and settings, with the seed their network draws from; done once per game.</summary>
+    /// <summary>Binds the ads to this game's engine and settings, with the random seed their network draws from; done once per game.</summary>
     public void Configure(GameEngine engine, AdSettings settings, int seed)
     {
         _engine = engine;
