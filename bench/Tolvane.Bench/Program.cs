@@ -467,6 +467,18 @@ public static class Program
         return (heap, mostLive, frames);
     }
 
+    /// <summary>A game with the draw list gathered, no ads, and a player who has reached <paramref name="level"/>, ready to open a map.</summary>
+    private static GameSession MapPlayer(int level)
+    {
+        string dir = Directory.CreateTempSubdirectory("tolvane-bench-").FullName;
+        GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dir, Seed = 1, InjectInput = true, Ads = AdSettings.Off() });
+        session.Engine.Renderer.GatherWhenHeadless = true;
+        session.LoadScene();
+        session.Step(1, Dt);
+        UserDataUtil.SetCurrentLevel(level, true);
+        return session;
+    }
+
     /// <summary>
     /// The grid map for a player at level 999 (100 sections, 999 buttons): opening it, then scrolling it with a
     /// dragged finger and with the mouse wheel while the draw list is gathered as a window would. Ads are off, as in
@@ -474,13 +486,8 @@ public static class Program
     /// </summary>
     private static void MapScroll(Budgets budgets)
     {
-        string dir = Directory.CreateTempSubdirectory("tolvane-bench-").FullName;
-        using GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dir, Seed = 1, InjectInput = true, Ads = AdSettings.Off() });
+        using GameSession session = MapPlayer(999);
         GameEngine engine = session.Engine;
-        engine.Renderer.GatherWhenHeadless = true;
-        session.LoadScene();
-        session.Step(1, Dt);
-        UserDataUtil.SetCurrentLevel(999, true);
         var open = Stopwatch.StartNew();
         engine.Scenes.LoadNow(MapScene.Name);
         engine.Step(Dt);
@@ -532,13 +539,8 @@ public static class Program
     /// <summary>The path map at level 500: a finger dragging the camera along the chain and the coasting after it.</summary>
     private static void PathMapScroll(Budgets budgets)
     {
-        string dir = Directory.CreateTempSubdirectory("tolvane-bench-").FullName;
-        using GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dir, Seed = 1, InjectInput = true, Ads = AdSettings.Off() });
+        using GameSession session = MapPlayer(500);
         GameEngine engine = session.Engine;
-        engine.Renderer.GatherWhenHeadless = true;
-        session.LoadScene();
-        session.Step(1, Dt);
-        UserDataUtil.SetCurrentLevel(500, true);
         engine.Scenes.LoadNow(MapScene.PathName);
         engine.Step(Dt);
         InjectedInput input = session.Input!;

@@ -345,14 +345,7 @@ public sealed class DebugUI : Component
 
     private void Build()
     {
-        Canvas canvas = GameObject.GetComponent<Canvas>() ?? GameObject.AddComponent<Canvas>();
-        canvas.SortingOrder = ORDER;
-        GameObject.AddComponent<DialogCanvasScaler>();
-        RectTransform root = canvas.RectTransform;
-
-        RectTransform safe = RectTransform.Create("Safe", root);
-        safe.StretchToParent();
-        safe.GameObject.AddComponent<SafeAreaFitter>();
+        RectTransform safe = DialogKit.BuildLayers(GameObject, ORDER);
         RectTransform panel = RectTransform.CreateAnchored("Panel", safe, new Vector2(0.5f, 0f), new Vector2(0f, PANEL_HEIGHT * 0.5f + BANNER_CLEARANCE), new Vector2(600f, PANEL_HEIGHT));
         Image back = panel.GameObject.AddComponent<Image>();
         back.Sprite = DialogKit.Rounded;

@@ -170,12 +170,7 @@ public sealed class AttractMode : Component
     private void BuildMark()
     {
         var root = new GameObject("DemoMark", GameObject.Transform);
-        Canvas canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = DialogKit.REVIEW_ORDER - 10;
-        root.AddComponent<DialogCanvasScaler>();
-        RectTransform safe = RectTransform.Create("Safe", canvas.RectTransform);
-        safe.StretchToParent();
-        safe.GameObject.AddComponent<SafeAreaFitter>();
+        RectTransform safe = DialogKit.BuildLayers(root, DialogKit.REVIEW_ORDER - 10);
         RectTransform badge = RectTransform.CreateAnchored("Badge", safe, new Vector2(0f, 1f), new Vector2(100f, -178f), new Vector2(140f, 52f));
         Image back = badge.GameObject.AddComponent<Image>();
         back.Sprite = DialogKit.Rounded;

@@ -261,12 +261,7 @@ public sealed class ReplayPlayer : Component
     private void BuildMark()
     {
         var root = new GameObject("ReplayControls", GameObject.Transform);
-        Canvas canvas = root.AddComponent<Canvas>();
-        canvas.SortingOrder = DialogKit.REVIEW_ORDER - 10;
-        root.AddComponent<DialogCanvasScaler>();
-        RectTransform safe = RectTransform.Create("Safe", canvas.RectTransform);
-        safe.StretchToParent();
-        safe.GameObject.AddComponent<SafeAreaFitter>();
+        RectTransform safe = DialogKit.BuildLayers(root, DialogKit.REVIEW_ORDER - 10);
         _mark = ResultKit.Text(safe, "Mark", Language.Get("replay_mark") + "  " + Language.Format("level", Run.Level) + "  " + LevelRecords.FormatSteps(Run.ClearSteps),
             30f, GameHudBuilder.Ink, Vector2.Zero, new Vector2(600f, 44f));
         RectTransform markRect = _mark.GetComponent<RectTransform>()!;

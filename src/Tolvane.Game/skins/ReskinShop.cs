@@ -215,19 +215,8 @@ public sealed class ReskinShop : Component
 
     private void Build()
     {
-        Canvas canvas = GameObject.GetComponent<Canvas>() ?? GameObject.AddComponent<Canvas>();
-        canvas.SortingOrder = ORDER;
-        GameObject.AddComponent<DialogCanvasScaler>();
-        RectTransform root = canvas.RectTransform;
         Font? font = DialogKit.Font;
-
-        RectTransform backdrop = RectTransform.Create("Backdrop", root);
-        backdrop.StretchToParent();
-        backdrop.GameObject.AddComponent<Image>().Color = new Color(0.12f, 0.14f, 0.2f, 0.96f);
-
-        RectTransform safe = RectTransform.Create("Safe", root);
-        safe.StretchToParent();
-        safe.GameObject.AddComponent<SafeAreaFitter>();
+        RectTransform safe = DialogKit.BuildLayers(GameObject, ORDER, new Color(0.12f, 0.14f, 0.2f, 0.96f));
 
         RectTransform column = RectTransform.Create("Column", safe);
         column.AnchorMin = new Vector2(0.5f, 0f);

@@ -337,20 +337,9 @@ public sealed class UIShop : Component
 
     private void Build()
     {
-        Canvas canvas = GameObject.GetComponent<Canvas>() ?? GameObject.AddComponent<Canvas>();
-        canvas.SortingOrder = SHOP_ORDER;
-        GameObject.AddComponent<DialogCanvasScaler>();
-        RectTransform rootRect = canvas.RectTransform;
         Font? font = DialogKit.Font;
         Sprite rounded = DialogKit.Rounded;
-
-        RectTransform backdrop = RectTransform.Create("Backdrop", rootRect);
-        backdrop.StretchToParent();
-        backdrop.GameObject.AddComponent<Image>().Color = new Color(0.93f, 0.94f, 0.97f);
-
-        RectTransform safe = RectTransform.Create("Safe", rootRect);
-        safe.StretchToParent();
-        safe.GameObject.AddComponent<SafeAreaFitter>();
+        RectTransform safe = DialogKit.BuildLayers(GameObject, SHOP_ORDER, new Color(0.93f, 0.94f, 0.97f));
 
         // One column of the reference width, centred: a landscape window shows it whole, with margins. The
         // lowest 100 units stay clear for the ad banner.

@@ -90,21 +90,8 @@ public static class DialogKit
     /// </summary>
     public static RectTransform BuildFrame(GameObject root, int order, out RectTransform safe)
     {
-        Canvas canvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
-        canvas.SortingOrder = order;
-        root.AddComponent<DialogCanvasScaler>();
-        RectTransform rootRect = canvas.RectTransform;
-
-        RectTransform backdrop = RectTransform.Create("Backdrop", rootRect);
-        backdrop.StretchToParent();
-        // Out to the window's edges, past a portrait play area in a wide window.
-        backdrop.GameObject.AddComponent<WindowFill>();
-        Image dim = backdrop.GameObject.AddComponent<Image>();
-        dim.Color = Backdrop;
-
-        safe = RectTransform.Create("Safe", rootRect);
-        safe.StretchToParent();
-        safe.GameObject.AddComponent<SafeAreaFitter>();
+        // Dimmed out to the window's edges, past a portrait play area in a wide window.
+        safe = BuildLayers(root, order, Backdrop, fillWindow: true);
 
         RectTransform window = RectTransform.CreateAnchored("Window", safe, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(WINDOW_WIDTH, 400f));
         Image back = window.GameObject.AddComponent<Image>();
@@ -112,6 +99,30 @@ public static class DialogKit
         back.Type = ImageType.Sliced;
         back.Color = Window;
         return window;
+    }
+
+    /// <summary>
+    /// A screen's layers under <paramref name="root"/>: a canvas of its own drawn at <paramref name="order"/>, a
+    /// backdrop of <paramref name="backdrop"/> when one is given (out to the window's edges with
+    /// <paramref name="fillWindow"/>), and the safe-area panel over it, which is returned.
+    /// </summary>
+    public static RectTransform BuildLayers(GameObject root, int order, Color? backdrop = null, bool fillWindow = false)
+    {
+        Canvas canvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
+        canvas.SortingOrder = order;
+        root.AddComponent<DialogCanvasScaler>();
+        RectTransform rootRect = canvas.RectTransform;
+        if (backdrop is Color colour)
+        {
+            RectTransform back = RectTransform.Create("Backdrop", rootRect);
+            back.StretchToParent();
+            if (fillWindow) back.GameObject.AddComponent<WindowFill>();
+            back.GameObject.AddComponent<Image>().Color = colour;
+        }
+        RectTransform safe = RectTransform.Create("Safe", rootRect);
+        safe.StretchToParent();
+        safe.GameObject.AddComponent<SafeAreaFitter>();
+        return safe;
     }
 
     /// <summary>A text block anchored at the window's top, <paramref name="top"/> units down; returns its height.</summary>

@@ -524,20 +524,7 @@ internal static class ResultKit
     }
 
     /// <summary>The screen's canvas with a dimmed backdrop that takes every tap, and the safe-area panel inside.</summary>
-    public static RectTransform BuildFrame(GameObject root)
-    {
-        Canvas canvas = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
-        canvas.SortingOrder = ORDER;
-        root.AddComponent<DialogCanvasScaler>();
-        RectTransform backdrop = RectTransform.Create("Backdrop", canvas.RectTransform);
-        backdrop.StretchToParent();
-        Image dim = backdrop.GameObject.AddComponent<Image>();
-        dim.Color = new Color(0.05f, 0.06f, 0.09f, 0.35f);
-        RectTransform safe = RectTransform.Create("Safe", canvas.RectTransform);
-        safe.StretchToParent();
-        safe.GameObject.AddComponent<SafeAreaFitter>();
-        return safe;
-    }
+    public static RectTransform BuildFrame(GameObject root) => DialogKit.BuildLayers(root, ORDER, new Color(0.05f, 0.06f, 0.09f, 0.35f));
 
     /// <summary>
     /// The header: a band at the top of the safe area whose resting anchored position is 0 (it slides in
