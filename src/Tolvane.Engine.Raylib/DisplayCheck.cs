@@ -10,8 +10,8 @@ public static class DisplayCheck
 {
     private static bool? _cached;
 
-    private const int OPEN_ATTEMPTS = 5;
-    private const int RETRY_MILLISECONDS = 200;
+    internal const int OPEN_ATTEMPTS = 5;
+    internal const int RETRY_MILLISECONDS = 200;
 
     /// <summary>The message for players and scripts when there is no display.</summary>
     public const string NoDisplayMessage = "No display: use --headless, or run under xvfb-run.";

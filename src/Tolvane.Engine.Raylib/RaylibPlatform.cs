@@ -72,6 +72,13 @@ public sealed class RaylibPlatform : IPlatformBackend, IWindowBackend, IDisposab
             Log.Warning("Window: no 4x multisampling here; opening without it.");
             Open(o, flags);
         }
+        // A display server that has just seen another window close can turn the next one away for a moment
+        // (the display check asks the same way): try again a few times before giving up.
+        for (int attempt = 1; attempt < DisplayCheck.OPEN_ATTEMPTS && !IsWindowReady(); attempt++)
+        {
+            Thread.Sleep(DisplayCheck.RETRY_MILLISECONDS);
+            Open(o, flags);
+        }
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         RendererName = GlFunctions.RendererName();
         SoftwareRenderer = GraphicsSettings.IsSoftwareRenderer(RendererName);
