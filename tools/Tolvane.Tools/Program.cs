@@ -15,9 +15,12 @@ public static class Program
           skins [SHEET]      draw every ball skin into its shop pictures and a contact sheet (needs a display)
           appicon            draw the default ball into the game's icon UI/AppIcon.png (needs a display)
           mapart             write the level map's tiles, place templates, button templates and materials
-          verify FROM-TO [--jobs N] [--replays]   (--replays: record every clear and replay it, proving determinism)
+          verify FROM-TO [--jobs N] [--replays] [--session]
                              play levels FROM..TO headless with the autopilot and report (shared among N worker
-                             processes, one fewer than the processor count by default)
+                             processes, one fewer than the processor count by default); --replays: record every
+                             clear and replay it in a fresh game, proving determinism; --session: play the levels
+                             in a row in one game (25 at a time), as a player does, then watch every clear in that
+                             game and replay it in a fresh one
           release [--rid RID]... [--out DIR]
                              build the player's archives (tools/release.sh; default: every platform, into out/release)
           difficulty FROM-TO [--profile skilled|average|new|all] [--seeds N] [--step N] [--with SHAPE] [--attempts N] [--cap S]
@@ -50,15 +53,16 @@ public static class Program
             {
                 if (args.Length < 2 || !TryRange(args[1], out int vFrom, out int vTo)) return BadRange();
                 int jobs = Math.Max(1, Environment.ProcessorCount - 1), part = -1;
-                bool replays = false;
+                bool replays = false, session = false;
                 for (int i = 2; i < args.Length; i++)
                 {
                     if (args[i] == "--replays") replays = true;
+                    else if (args[i] == "--session") session = true;
                     else if (args[i] == "--jobs" && i + 1 < args.Length && int.TryParse(args[i + 1], out int j) && j >= 1) jobs = j;
                     else if (args[i] == "--part" && i + 1 < args.Length && args[i + 1].Split('/') is [var k, var n]
                              && int.TryParse(k, out part) && int.TryParse(n, out jobs)) { }
                 }
-                return part >= 0 ? Verify.RunPart(vFrom, vTo, part, jobs, replays) : Verify.Run(vFrom, vTo, jobs, replays);
+                return part >= 0 ? Verify.RunPart(vFrom, vTo, part, jobs, replays, session) : Verify.Run(vFrom, vTo, jobs, replays, session);
             }
             case "levels":
             {

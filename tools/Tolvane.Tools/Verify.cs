@@ -16,12 +16,23 @@ public static class Verify
     /// <summary>Prefix of the lines a worker sends back: level, cleared (0/1), attempts, simulated seconds.</summary>
     private const string Record = "verified ";
 
-    public static int Run(int from, int to, int jobs = 1, bool replays = false)
+    /// <summary>Levels a worker of <c>--session</c> plays in a row in one game before it starts the next game.</summary>
+    public const int SESSION_LEVELS = 25;
+
+    public static int Run(int from, int to, int jobs = 1, bool replays = false, bool session = false)
     {
         Log.ConsoleLevel = LogLevel.Error;
         var clock = Stopwatch.StartNew();
         var report = new Report(from);
-        if (jobs > 1 && to > from) RunWorkers(from, to, Math.Min(jobs, to - from + 1), report, replays);
+        if (session)
+        {
+            // Stretches of levels played in a row in one game, as a player plays them, each clear then
+            // watched in that game and replayed in a fresh one; the stretches are shared among the workers.
+            int stretches = (to - from) / SESSION_LEVELS + 1;
+            if (jobs > 1 && stretches > 1) RunWorkers(from, to, Math.Min(jobs, stretches), report, replays, session);
+            else RunSessionPart(from, to, 0, 1, report.Add);
+        }
+        else if (jobs > 1 && to > from) RunWorkers(from, to, Math.Min(jobs, to - from + 1), report, replays, session);
         else
         {
             for (int level = from; level <= to; level++) report.Add(LevelVerifier.Play(level, checkReplay: replays));
@@ -31,22 +42,42 @@ public static class Verify
     }
 
     /// <summary>A worker's share: the levels of from..to with level mod jobs = part, one record line each.</summary>
-    public static int RunPart(int from, int to, int part, int jobs, bool replays = false)
+    public static int RunPart(int from, int to, int part, int jobs, bool replays = false, bool session = false)
     {
         Log.ConsoleLevel = LogLevel.Error;
+        if (session)
+        {
+            RunSessionPart(from, to, part, jobs, WriteRecord);
+            return 0;
+        }
         for (int level = from; level <= to; level++)
         {
             if (level % jobs != part) continue;
-            LevelVerifier.Result r = LevelVerifier.Play(level, checkReplay: replays);
-            string replay = r.Replay is LevelVerifier.ReplayCheck c ? string.Create(CultureInfo.InvariantCulture, $" {(c.Same ? 1 : 0)}{(c.SameInGame ? 1 : 0)} {c.Steps} {c.Bytes}") : "";
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Record}{r.Level} {(r.Cleared ? 1 : 0)} {r.Attempts} {r.Seconds:R}{replay}"));
-            if (r.Replay is { KeysApplied: > 0 } k) Console.Error.WriteLine($"verify: level {r.Level}: watched in the same game, the ball was put back on its recorded state {k.KeysApplied} times");
-            if (r.Replay is { Failure: { } why }) Console.Error.WriteLine($"verify: level {r.Level}: replay: {why}");
+            WriteRecord(LevelVerifier.Play(level, checkReplay: replays));
         }
         return 0;
     }
 
-    private static void RunWorkers(int from, int to, int jobs, Report report, bool replays)
+    /// <summary>The stretches of <see cref="SESSION_LEVELS"/> levels of from..to whose number mod jobs = part, each in a game of its own.</summary>
+    private static void RunSessionPart(int from, int to, int part, int jobs, Action<LevelVerifier.Result> report)
+    {
+        for (int start = from, k = 0; start <= to; start += SESSION_LEVELS, k++)
+        {
+            if (k % jobs != part) continue;
+            int count = Math.Min(SESSION_LEVELS, to - start + 1);
+            foreach (LevelVerifier.Result r in LevelVerifier.PlaySession(start, count)) report(r);
+        }
+    }
+
+    private static void WriteRecord(LevelVerifier.Result r)
+    {
+        string replay = r.Replay is LevelVerifier.ReplayCheck c ? string.Create(CultureInfo.InvariantCulture, $" {(c.Same ? 1 : 0)}{(c.SameInGame ? 1 : 0)} {c.Steps} {c.Bytes}") : "";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Record}{r.Level} {(r.Cleared ? 1 : 0)} {r.Attempts} {r.Seconds:R}{replay}"));
+        if (r.Replay is { KeysApplied: > 0 } k) Console.Error.WriteLine($"verify: level {r.Level}: watched in the same game, the ball was put back on its recorded state {k.KeysApplied} times");
+        if (r.Replay is { Failure: { } why }) Console.Error.WriteLine($"verify: level {r.Level}: replay: {why}");
+    }
+
+    private static void RunWorkers(int from, int to, int jobs, Report report, bool replays, bool session)
     {
         string self = Environment.ProcessPath ?? "dotnet";
         bool host = Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
@@ -60,6 +91,7 @@ public static class Verify
             info.ArgumentList.Add("--part");
             info.ArgumentList.Add(part.ToString(CultureInfo.InvariantCulture) + "/" + jobs.ToString(CultureInfo.InvariantCulture));
             if (replays) info.ArgumentList.Add("--replays");
+            if (session) info.ArgumentList.Add("--session");
             var p = new Process { StartInfo = info };
             p.OutputDataReceived += (_, e) =>
             {

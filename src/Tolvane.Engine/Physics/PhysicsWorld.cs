@@ -16,7 +16,7 @@ namespace Tolvane.Engine;
 public sealed class PhysicsWorld : IDisposable
 {
     private readonly GameEngine _engine;
-    private readonly World _world;
+    private World _world;
     private readonly List<PhysicsBody> _bodies = [];
     private readonly List<Collider> _queue = [];
     private readonly List<Collider> _scratchColliders = [];
@@ -27,6 +27,7 @@ public sealed class PhysicsWorld : IDisposable
     private bool _rayHitsTriggers;
     private float _dampingStep;
     private bool _disposed;
+    private long _created;
 
     /// <summary>A kinematic body further than this from its target after a step is put onto it.</summary>
     private const float SnapDistance = 1e-4f;
@@ -37,14 +38,78 @@ public sealed class PhysicsWorld : IDisposable
     internal PhysicsWorld(GameEngine engine)
     {
         _engine = engine;
-        _world = new World();
-        if (!PairTable.StartSmall(_world)) Log.Warning("PhysicsWorld: Jitter's pair table could not be started small; physics steps run slower.");
-        // Contacts are solved in the bodies' creation order, not in the order the world happens to hold
-        // them after earlier bodies came and went: the same input then gives the same run whatever was
-        // simulated before, which replays of recorded runs rely on.
-        _world.SolveMode = SolveMode.Deterministic;
-        _world.NarrowPhaseFilter = new ContactFilter(this, _world.NarrowPhaseFilter);
+        _world = CreateWorld(null);
         _rayFilter = AcceptForRay;
+    }
+
+    private World CreateWorld(JVector? gravity)
+    {
+        var world = new World();
+        if (gravity is JVector g) world.Gravity = g;
+        if (!PairTable.StartSmall(world)) Log.Warning("PhysicsWorld: Jitter's pair table could not be started small; physics steps run slower.");
+        // Contacts are solved in the bodies' creation order, not in the order the world happens to hold
+        // them after earlier bodies came and went.
+        world.SolveMode = SolveMode.Deterministic;
+        world.NarrowPhaseFilter = new ContactFilter(this, world.NarrowPhaseFilter);
+        return world;
+    }
+
+    /// <summary>
+    /// Starts the simulation afresh with the bodies there are now, each where it is and moving as it moves:
+    /// a new Jitter world, its bodies created in the order ours were and their shapes built anew in their
+    /// colliders' order. Everything the old world had learnt from what came and went before (its broad-phase
+    /// tree, its pair table, its cached contacts and the order it found them in) is forgotten, so what follows
+    /// depends only on what is in the world now. A level's attempt starts here, so a run recorded after other
+    /// levels plays back the same in a game that played nothing before it.
+    /// </summary>
+    public void Restart()
+    {
+        if (_disposed) return;
+        FlushQueue();
+        SyncMovedForQuery();
+        World old = _world;
+        _world = CreateWorld(old.Gravity);
+        _bodies.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            PhysicsBody link = _bodies[i];
+            link.Index = i;
+            RigidBody from = link.Body;
+            RigidBody body = _world.CreateRigidBody();
+            body.Position = from.Position;
+            body.Orientation = from.Orientation;
+            body.MotionType = from.MotionType;
+            body.AffectedByGravity = from.AffectedByGravity;
+            body.EnableCcd = from.EnableCcd;
+            body.Friction = from.Friction;
+            body.Restitution = from.Restitution;
+            body.Damping = from.Damping;
+            if (body.MotionType != MotionType.Static)
+            {
+                body.Velocity = from.Velocity;
+                body.AngularVelocity = from.AngularVelocity;
+            }
+            link.Body = body;
+            for (int k = 0; k < link.Colliders.Count; k++)
+            {
+                Collider c = link.Colliders[k];
+                c.Shapes.Clear();
+                try
+                {
+                    c.BuildShapes(c.ToBody, c.Shapes);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+                {
+                    Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}': cannot build its shape: {e.Message}");
+                    c.Shapes.Clear();
+                }
+                for (int n = 0; n < c.Shapes.Count; n++) body.AddShape(c.Shapes[n], MassInertiaUpdateMode.Preserve);
+            }
+            ApplyMass(link);
+            link.WrittenPosition = body.Position;
+            link.WrittenOrientation = body.Orientation;
+        }
+        old.Dispose();
     }
 
     /// <summary>Acceleration of every dynamic body that uses gravity; (0, −9.81, 0) by default.</summary>
@@ -434,6 +499,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private void AddBody(PhysicsBody link)
     {
+        link.Sequence = ++_created;
         link.Index = _bodies.Count;
         _bodies.Add(link);
         link.SyncedPosition = link.Owner.Position;
@@ -700,7 +766,11 @@ public sealed class PhysicsWorld : IDisposable
 /// <summary>One Jitter body and the transform whose pose it shares.</summary>
 internal sealed class PhysicsBody(RigidBody body, Transform owner, Rigidbody? rigidbody)
 {
-    public readonly RigidBody Body = body;
+    /// <summary>Replaced when the world starts afresh (<see cref="PhysicsWorld.Restart"/>).</summary>
+    public RigidBody Body = body;
+
+    /// <summary>When the body was made among the world's bodies: the order a fresh start creates them in again.</summary>
+    public long Sequence;
 
     /// <summary>The rigidbody's object, or a lone static collider's own object.</summary>
     public readonly Transform Owner = owner;
@@ -763,6 +833,9 @@ public static class Physics
 
     /// <inheritdoc cref="PhysicsWorld.PrepareShapes(GameObject)"/>
     public static void PrepareShapes(GameObject root) => World.PrepareShapes(root);
+
+    /// <inheritdoc cref="PhysicsWorld.Restart"/>
+    public static void Restart() => World.Restart();
 
     /// <summary>Whether a ray hits any non-trigger collider within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance) =>

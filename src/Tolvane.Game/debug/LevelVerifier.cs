@@ -22,8 +22,9 @@ public static class LevelVerifier
 
     /// <summary>
     /// A recorded clear played back: its steps, whether it reached the goal in them in a fresh game by the
-    /// simulation alone (<paramref name="Same"/>) and as a player watches it later in the same game, with its
-    /// keys (<paramref name="SameInGame"/>), the file's size, and why it failed.
+    /// simulation alone, on every recorded key of the ball's state on the way (<paramref name="Same"/>), and
+    /// as a player watches it later in the same game (<paramref name="SameInGame"/>), the file's size, and why
+    /// it failed.
     /// </summary>
     public readonly record struct ReplayCheck(int Steps, bool Same, int Bytes, string? Failure, bool SameInGame = true, int KeysApplied = 0);
 
@@ -84,6 +85,109 @@ public static class LevelVerifier
         }
     }
 
+    /// <summary>
+    /// Plays <paramref name="levels"/> levels in a row from <paramref name="from"/> in one game, as a player does
+    /// (each clear leads on to the next level through the result screen), then watches every recorded clear in
+    /// that same game, as a player watches a level's best run from the map, and plays each again in a fresh game
+    /// by the simulation alone. A level's run must depend only on the level and its input, not on what the game
+    /// played before it. The results come in level order; a level the autopilot cannot clear within
+    /// <paramref name="maxSeconds"/> ends the session, and it and the levels after it are reported not cleared.
+    /// </summary>
+    public static List<Result> PlaySession(int from, int levels, float maxSeconds = MAX_SECONDS, CancellationToken cancel = default)
+    {
+        var results = new List<Result>(levels);
+        var runs = new List<Replay?>(levels);
+        var watched = new List<ReplayCheck>(levels);
+        string dataDir = Directory.CreateTempSubdirectory("tolvane-session-").FullName;
+        try
+        {
+            var options = new GameSessionOptions { DataDir = dataDir, Seed = from, Level = from, Autopilot = true };
+            using (GameSession session = GameSession.Start(options))
+            {
+                session.LoadScene();
+                GameEngine engine = session.Engine;
+                const float dt = 1f / 60f;
+                RunRecorder? hooked = null;
+                Replay? cleared = null;
+                bool clearedNow = false, wasDead = false;
+                int attempts = 1, falls = 0, frames = 0, maxFrames = (int)(maxSeconds / dt);
+                while (results.Count < levels && frames < maxFrames && !cancel.IsCancellationRequested)
+                {
+                    engine.Step(dt);
+                    frames++;
+                    RunRecorder? recorder = engine.FindObjectOfType<RunRecorder>();
+                    if (recorder != null && recorder != hooked)
+                    {
+                        hooked = recorder;
+                        recorder.Cleared += (_, run) =>
+                        {
+                            cleared = run;
+                            clearedNow = true;
+                        };
+                    }
+                    GameLogicSeparated? logic = GameMain.Instance?.Logic;
+                    if (logic == null) break;
+                    if (clearedNow)
+                    {
+                        results.Add(new Result(from + results.Count, true, attempts, frames * dt) { Falls = falls });
+                        runs.Add(cleared);
+                        clearedNow = false;
+                        attempts = 1;
+                        falls = frames = 0;
+                        continue;
+                    }
+                    bool dead = logic.state == GameLogicSeparated.GameState.Dead;
+                    if (dead && !wasDead)
+                    {
+                        falls++;
+                        attempts++;
+                    }
+                    wasDead = dead;
+                }
+                for (int i = 0; i < runs.Count; i++) watched.Add(runs[i] is { } run ? WatchInGame(engine, run) : default);
+            }
+            for (int i = 0; i < runs.Count; i++)
+            {
+                if (runs[i] is not { } run)
+                {
+                    results[i] = results[i] with { Replay = new ReplayCheck(0, false, 0, "no run was recorded") };
+                    continue;
+                }
+                ReplayCheck fresh = PlayInFreshGame(run, run.ToBytes().Length);
+                ReplayCheck inGame = watched[i];
+                results[i] = results[i] with
+                {
+                    Replay = fresh with
+                    {
+                        SameInGame = inGame.Same,
+                        KeysApplied = inGame.KeysApplied,
+                        Failure = fresh.Failure ?? (inGame.Failure == null ? null : "watched in the same game: " + inGame.Failure),
+                    },
+                };
+            }
+            for (int level = from + results.Count; level < from + levels; level++) results.Add(new Result(level, false, 0, maxSeconds));
+            return results;
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Watches a run in this game and waits until the game is back on the scene it left.</summary>
+    private static ReplayCheck WatchInGame(GameEngine engine, Replay run)
+    {
+        ReplayCheck check = PlayBack(engine, run, run.ToBytes().Length, useKeys: true);
+        for (int i = 0; i < REPLAY_SLACK_FRAMES && engine.Services.Find<PendingReplay>() != null; i++)
+        {
+            engine.Step(1f / 60f);
+            // A replay that stopped waits for its message to be read.
+            if (engine.FindObjectOfType<ReplayPlayer>() is { Failure: not null } p) p.Leave();
+        }
+        engine.Step(1f / 60f);
+        return check;
+    }
+
     /// <summary>Plays the clear just recorded back through the game and says whether it reached the goal in the same steps.</summary>
     public static ReplayCheck CheckReplay(GameEngine engine)
     {
@@ -129,7 +233,12 @@ public static class LevelVerifier
             engine.Step(dt);
             ReplayPlayer? player = engine.FindObjectOfType<ReplayPlayer>();
             if (player == null) continue;
-            if (player.ReachedGoal) return new ReplayCheck(run.Steps.Count, true, bytes, null, true, player.KeysApplied);
+            if (player.ReachedGoal)
+            {
+                // Step for step: the ball must also have been exactly on every recorded key on the way.
+                string? off = player.KeysMissed == 0 ? null : $"reached the goal, but the ball was off its recorded state at {player.KeysMissed} of {shared.Keys.Count} keys";
+                return new ReplayCheck(run.Steps.Count, off == null, bytes, off, true, player.KeysApplied);
+            }
             if (player.Failure != null) return new ReplayCheck(run.Steps.Count, false, bytes, player.Failure);
         }
         return new ReplayCheck(run.Steps.Count, false, bytes, "the replay did not finish");

@@ -75,6 +75,9 @@ public sealed class GameLogicSeparated : GameLogicBase
                     Content.playerControl.PhysicsBody.IsKinematic = false;
                     Content.playerControl.Play();
                 }
+                // The attempt's simulation starts from the stage and the ball alone, whatever was played before
+                // in this game: a recorded run then plays back the same when watched anywhere.
+                Physics.Restart();
                 break;
             case GameState.Clear:
                 EnterClear();

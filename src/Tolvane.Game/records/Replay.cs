@@ -26,16 +26,16 @@ public sealed class Replay
     /// Version of everything that decides a run from its input: the physics, the tilt, the stage's
     /// transitions, the step length. Any change there must bump it, so old replays are refused, not misplayed.
     /// </summary>
-    public const int SIMULATION_VERSION = 3; // 2: contacts solved in creation order; 3: the ball swept only when fast, the pair table started small
+    public const int SIMULATION_VERSION = 4; // 2: contacts solved in creation order; 3: the ball swept only when fast, the pair table started small; 4: every attempt starts in a fresh physics world
 
     /// <summary>Physics steps between two track samples.</summary>
     public const int TRACK_INTERVAL = 6;
 
     /// <summary>
-    /// Physics steps between two keys of the ball's state. The physics engine's contact order depends on what
-    /// the world held before (bodies removed and added), which a replay watched later in the same game does
-    /// not share with the recording; putting the ball back on its recorded state now and then keeps the
-    /// tiny differences that makes from ever growing into a different run.
+    /// Physics steps between two keys of the ball's state. Every attempt starts in a fresh physics world, so a
+    /// run plays back bit for bit and playback checks each key against the ball; should the simulation ever
+    /// differ here (another processor's rounding), the watched replay puts the ball back on its recorded state
+    /// so tiny differences never grow into a different run.
     /// </summary>
     public const int KEY_INTERVAL = 300;
 

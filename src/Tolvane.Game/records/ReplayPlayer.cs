@@ -53,6 +53,9 @@ public sealed class ReplayPlayer : Component
     /// <summary>Times the ball was put back on a recorded key because it had strayed.</summary>
     public int KeysApplied { get; private set; }
 
+    /// <summary>Recorded keys the ball was not exactly on when playback reached them (put back or not): 0 when the run plays step for step.</summary>
+    public int KeysMissed { get; private set; }
+
     /// <summary>Steps played so far.</summary>
     public int StepsPlayed => _step;
 
@@ -147,14 +150,18 @@ public sealed class ReplayPlayer : Component
                 }
             }
         }
-        if (UseKeys && _step % Replay.KEY_INTERVAL == 0)
+        if (_step % Replay.KEY_INTERVAL == 0)
         {
             int key = _step / Replay.KEY_INTERVAL;
-            // Only a ball that has strayed is put back: moving a body resets what the physics knows of its contacts.
             if (key < Run.Keys.Count && RunRecorder.Key(stage) is BallKey now && now != Run.Keys[key])
             {
-                RunRecorder.Apply(stage, Run.Keys[key]);
-                KeysApplied++;
+                KeysMissed++;
+                // Only a ball that has strayed is put back: moving a body resets what the physics knows of its contacts.
+                if (UseKeys)
+                {
+                    RunRecorder.Apply(stage, Run.Keys[key]);
+                    KeysApplied++;
+                }
             }
         }
         return Run.Steps[_step++];

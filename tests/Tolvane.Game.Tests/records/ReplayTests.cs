@@ -21,6 +21,21 @@ public class ReplayTests
         Assert.True(check.Steps > 0);
     }
 
+    [Theory]
+    [InlineData(1, 22)]   // the first levels, as a new player plays them
+    [InlineData(290, 20)] // movers, wide shapes and many tiles, each level's stage built where the last one was
+    public void Every_clear_of_a_session_of_many_levels_replays_step_for_step_watched_in_that_game_and_in_a_fresh_one(int from, int levels)
+    {
+        List<LevelVerifier.Result> results = LevelVerifier.PlaySession(from, levels);
+
+        Assert.Equal(Enumerable.Range(from, levels), results.Select(r => r.Level));
+        Assert.All(results, r => Assert.True(r.Cleared, $"level {r.Level} was not cleared"));
+        // Watched at the end of the session in that same game, as from the map, and in a fresh game by the simulation alone.
+        string[] failed = results.Where(r => r.Replay is not { Same: true, SameInGame: true, KeysApplied: 0 })
+            .Select(r => $"level {r.Level}: {r.Replay?.Failure} (keys applied {r.Replay?.KeysApplied})").ToArray();
+        Assert.True(failed.Length == 0, string.Join("\n", failed));
+    }
+
     [Fact]
     public void A_replay_played_at_double_speed_and_after_a_pause_still_reaches_the_goal()
     {
