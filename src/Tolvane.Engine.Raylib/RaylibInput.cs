@@ -29,13 +29,18 @@ internal sealed class RaylibInput(RaylibPlatform platform, GlfwMouseButtons? but
         (Key.D, Rl.KeyboardKey.D), (Key.R, Rl.KeyboardKey.R), (Key.S, Rl.KeyboardKey.S), (Key.M, Rl.KeyboardKey.M),
         (Key.W, Rl.KeyboardKey.W), (Key.A, Rl.KeyboardKey.A), (Key.P, Rl.KeyboardKey.P), (Key.F9, Rl.KeyboardKey.F9),
         (Key.F11, Rl.KeyboardKey.F11), (Key.LeftShift, Rl.KeyboardKey.LeftShift), (Key.LeftAlt, Rl.KeyboardKey.LeftAlt),
-        (Key.Enter, Rl.KeyboardKey.KpEnter),
+        (Key.Enter, Rl.KeyboardKey.KpEnter), (Key.Q, Rl.KeyboardKey.Q),
+        (Key.LeftControl, Rl.KeyboardKey.LeftControl), (Key.LeftControl, Rl.KeyboardKey.RightControl),
+        (Key.LeftSuper, Rl.KeyboardKey.LeftSuper), (Key.LeftSuper, Rl.KeyboardKey.RightSuper),
     ];
 
     private static readonly (Key Key, Rl.GamepadButton Button)[] PadButtons =
     [
         (Key.GamepadA, Rl.GamepadButton.RightFaceDown), (Key.GamepadB, Rl.GamepadButton.RightFaceRight),
         (Key.GamepadStart, Rl.GamepadButton.MiddleRight),
+        // The pad's cross moves the focus on menus as the arrow keys do (and tilts in play, as they do).
+        (Key.Up, Rl.GamepadButton.LeftFaceUp), (Key.Down, Rl.GamepadButton.LeftFaceDown),
+        (Key.Left, Rl.GamepadButton.LeftFaceLeft), (Key.Right, Rl.GamepadButton.LeftFaceRight),
     ];
 
     /// <summary>The keys held at the last read.</summary>

@@ -17,6 +17,11 @@ public enum Key
     GamepadB,
     /// <summary>A gamepad's start button: pauses.</summary>
     GamepadStart,
+    Q,
+    /// <summary>Either Control key.</summary>
+    LeftControl,
+    /// <summary>Either Super key (Command on a Mac).</summary>
+    LeftSuper,
 }
 
 public enum InputEventKind : byte { PointerDown, PointerUp, KeyDown, KeyUp }
@@ -147,6 +152,44 @@ public sealed class InputState
     /// <summary>The characters typed since the last frame ("" when none, or when the source reports no text).</summary>
     public string TypedText { get; private set; } = "";
 
+    private bool _ignoreHeld;
+    private bool _ignoredPointer;
+    private uint _ignoredKeys;
+
+    /// <summary>
+    /// From the next frame on, what the source then holds down (the pointer, keys) is not seen until it has been
+    /// let go: a press that did its work elsewhere (ended a demo, say, read straight from the device) must not
+    /// also press what comes up under it.
+    /// </summary>
+    public void IgnoreHeldUntilReleased() => _ignoreHeld = true;
+
+    /// <summary>Hides the presses held since <see cref="IgnoreHeldUntilReleased"/> from this frame's reading.</summary>
+    private void MaskIgnored(ref RawInput latest)
+    {
+        if (_ignoreHeld)
+        {
+            _ignoreHeld = false;
+            _ignoredPointer = latest.PointerDown;
+            _ignoredKeys = latest.KeysDown;
+        }
+        if (!_ignoredPointer && _ignoredKeys == 0) return;
+        // The events of this frame still belong to the ignored presses, their releases included.
+        bool pointerIgnored = _ignoredPointer;
+        uint keysIgnored = _ignoredKeys;
+        _ignoredKeys &= latest.KeysDown;
+        latest.KeysDown &= ~_ignoredKeys;
+        if (_ignoredPointer && !latest.PointerDown) _ignoredPointer = false;
+        if (_ignoredPointer) latest.PointerDown = false;
+        int kept = 0;
+        for (int i = 0; i < _read.Count; i++)
+        {
+            InputEvent e = _read[i];
+            bool ignored = e.IsPointer ? pointerIgnored : (uint)e.Key < 32 && (keysIgnored & (1u << (int)e.Key)) != 0;
+            if (!ignored) _read[kept++] = e;
+        }
+        _read.RemoveRange(kept, _read.Count - kept);
+    }
+
     internal void Poll(float unscaledDt)
     {
         _ = unscaledDt;
@@ -155,6 +198,7 @@ public sealed class InputState
         RawInput latest = default;
         _read.Clear();
         Source.Read(ref latest, _read);
+        MaskIgnored(ref latest);
         _typed.Clear();
         if (Source is ITextInputSource text) text.ReadText(_typed);
         TypedText = _typed.Length == 0 ? "" : _typed.ToString();

@@ -141,6 +141,10 @@ public sealed class GameSettings
     [JsonProperty("ghostBall")]
     public bool GhostBall = true;
 
+    /// <summary>The how-to-play card has been shown at a first start (it stays reachable from the settings row and the pause menu).</summary>
+    [JsonProperty("howToPlaySeen")]
+    public bool HowToPlaySeen;
+
     [JsonExtensionData]
     private readonly IDictionary<string, JToken> _unknown = new Dictionary<string, JToken>();
 

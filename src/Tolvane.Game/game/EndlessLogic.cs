@@ -200,8 +200,17 @@ public sealed class EndlessLogic : GameLogicBase
         }
     }
 
+    /// <summary>The pause menu's Restart: the run ends as a fall ends it (gems booked, best depth kept) and a new one starts.</summary>
+    public void RestartRun()
+    {
+        if (state != GameLogicSeparated.GameState.Playing) return;
+        state = GameLogicSeparated.GameState.Dead;
+        EnterEnd(fell: true, quiet: true);
+        ChangeState(GameLogicSeparated.GameState.Interstitial);
+    }
+
     /// <summary>The run is over: the ball stops, the gems are booked, the best depth kept.</summary>
-    private void EnterEnd(bool fell)
+    private void EnterEnd(bool fell, bool quiet = false)
     {
         GameContent c = Content;
         ReachedEnd = !fell;
@@ -210,7 +219,7 @@ public sealed class EndlessLogic : GameLogicBase
         c.inputManager?.Pause();
         if (fell)
         {
-            SoundEffects.Play(SoundEffects.FALL);
+            if (!quiet) SoundEffects.Play(SoundEffects.FALL);
         }
         else
         {

@@ -43,6 +43,21 @@ public sealed class GameLogicSeparated : GameLogicBase
 
     private GameContent Content => gameContent ?? throw new InvalidOperationException("Setup has not run.");
 
+    /// <summary>Set by the pause menu's Restart: the attempt ends as a fall does and starts again without the failure screen.</summary>
+    private bool _restarting;
+
+    /// <summary>
+    /// The pause menu's Restart level: the attempt ends as a fall ends it (the losses, the play count, the
+    /// records' fall, the score, the save, an interstitial when the pacing allows) but with no failure screen and
+    /// no continue offered, and the level starts again from its first shape. Only while a level is in play.
+    /// </summary>
+    public void RestartAttempt()
+    {
+        if (state != GameState.Playing) return;
+        _restarting = true;
+        ChangeState(GameState.Dead);
+    }
+
     public override void Setup(GameMain gameMain, GameContent gameContent, int level)
     {
         m_Level = level;
@@ -167,7 +182,7 @@ public sealed class GameLogicSeparated : GameLogicBase
         if (Content.playerControl != null) Content.playerControl.PhysicsBody.IsKinematic = true;
         // The rolling loop ends with the fall, so the fall is heard on its own.
         Content.playerControl?.Stop();
-        SoundEffects.Play(SoundEffects.FALL);
+        if (!_restarting) SoundEffects.Play(SoundEffects.FALL);
         Content.inputManager?.Pause();
         bCleared = false;
         UserDataUtil.IncrementLossesNum();
@@ -313,6 +328,13 @@ public sealed class GameLogicSeparated : GameLogicBase
         }
         bStartClicked = false;
         c.playerControl?.Stop();
+
+        if (!bCleared && _restarting)
+        {
+            _restarting = false;
+            OnRetryClick();
+            return;
+        }
 
         if (bCleared)
         {

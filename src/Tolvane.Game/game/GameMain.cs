@@ -73,6 +73,7 @@ public sealed class GameMain : Component
             });
             idle.SetOnClickMap(OnClickMap);
             idle.SetOnClickOptions(() => OptionsScreen.Open());
+            idle.SetOnClickHowToPlay(() => HowToPlayCard.Of(GameEngine.Current).Show());
             idle.ReflectSEIcon(UserDataUtil.IsSeOn());
             idle.ReflectHapticIcon(UserDataUtil.IsHapticOn());
         }
@@ -85,6 +86,20 @@ public sealed class GameMain : Component
         // a reboot or a reset starts at the stored level again, not at an old pick.
         s_Level = 0;
         gameLogic.Setup(this, c, level);
+        ShowWelcomeCard();
+    }
+
+    /// <summary>How to play, once, at the first start of a player's game (not in a replay, a demo or the editor).</summary>
+    private static void ShowWelcomeCard()
+    {
+        GameSession session = GameSession.Current;
+        if (!session.WelcomeCardDue || session.Sandbox != null) return;
+        session.WelcomeCardDue = false;
+        GameSettings settings = GameSettings.Current;
+        if (settings.HowToPlaySeen) return;
+        settings.HowToPlaySeen = true;
+        settings.Save();
+        HowToPlayCard.Of(GameEngine.Current).Show();
     }
 
     /// <summary>

@@ -7,9 +7,10 @@ namespace Tolvane.Game;
 /// Pausing on the desktop. P, a gamepad's start button, losing the window's focus or minimising it pause the
 /// game; Escape does too during play, where the back key has nothing else to do. While paused game time stands
 /// still (the physics, the state machine, the continue ring, the ad overlays' countdowns), every sound holds,
-/// and an overlay says so; the ad pacing and retry clocks, which run on real time, go on. A click, a key or a
-/// gamepad button resumes; focus coming back alone does not, so the game never starts rolling under a player
-/// who has only just returned. Kept across scene loads, one per game.
+/// and the pause menu stands over the dimmed game: Resume, Restart level, Level map, Options, How to play,
+/// Quit. Escape, P or Start resume from the menu (it owns those keys while it shows, so the press that resumes
+/// never pauses again); focus coming back alone does not, so the game never starts rolling under a player who
+/// has only just returned. Kept across scene loads, one per game.
 /// </summary>
 public sealed class GamePause : Component
 {
@@ -17,9 +18,11 @@ public sealed class GamePause : Component
 
     private float _timeScale = 1f;
     private IWindowBackend? _window;
-    private bool _focusLost;
-    private Canvas? _overlay;
+    private PauseMenu? _menu;
     private int _pausedFrame = -1;
+
+    /// <summary>The menu while it exists (for tests and the autopilot).</summary>
+    public PauseMenu? Menu => _menu is { IsDestroyed: false } ? _menu : null;
 
     public bool IsPaused { get; private set; }
 
@@ -51,8 +54,14 @@ public sealed class GamePause : Component
         {
             // The press that paused (P, Escape) must not resume in the same frame.
             if ((int)Time.FrameCount == _pausedFrame) return;
-            if (_focusLost) return;
-            if (AnyPress(input)) Resume();
+            // A card, a question or the options over the menu take the keys first.
+            if (SubScreenOpen()) return;
+            bool back = input.BackPressed;
+            if (back || input.KeyPressedThisFrame(Key.P) || input.KeyPressedThisFrame(Key.GamepadStart) || input.KeyPressedThisFrame(Key.GamepadB))
+            {
+                if (back) input.TakeBack();
+                Resume();
+            }
             return;
         }
         if (input.KeyPressedThisFrame(Key.P) || input.KeyPressedThisFrame(Key.GamepadStart)) Pause("key");
@@ -88,11 +97,9 @@ public sealed class GamePause : Component
         bool away = w.IsMinimized || (!w.IsFocused && _hadFocus);
         if (away)
         {
-            _focusLost = true;
             if (!IsPaused) Pause(w.IsMinimized ? "minimised" : "focus lost");
         }
-        // Back in focus: the overlay waits for a click or a key.
-        else _focusLost = false;
+        // Back in focus: the menu waits for the player.
     }
 
     /// <summary>During play, with no ad, no dialog and no screen over the board, the back key has no role but pausing.</summary>
@@ -108,18 +115,6 @@ public sealed class GamePause : Component
         GameMain? main = GameMain.Instance;
         GameLogicSeparated.GameState? state = main?.Logic?.state ?? main?.Endless?.state;
         return state == GameLogicSeparated.GameState.Playing;
-    }
-
-    private static bool AnyPress(InputState input)
-    {
-        if (input.PointerPressedThisFrame) return true;
-        for (Key k = Key.Escape; k <= Key.GamepadStart; k++)
-        {
-            // F9 and F12 are the frame counter and the screenshot, which a paused game can take too.
-            if (k is Key.F9 or Key.F12 or Key.LeftShift or Key.LeftAlt) continue;
-            if (input.KeyPressedThisFrame(k)) return true;
-        }
-        return false;
     }
 
     public void Pause(string reason)
@@ -141,7 +136,6 @@ public sealed class GamePause : Component
         if (!IsPaused) return;
         GameEngine engine = GameEngine.Current;
         IsPaused = false;
-        _focusLost = false;
         engine.Time.TimeScale = _timeScale;
         engine.Audio.Paused = false;
         ShowOverlay(false);
@@ -150,43 +144,71 @@ public sealed class GamePause : Component
 
     private void ShowOverlay(bool on)
     {
-        if (on && (_overlay == null || _overlay.IsDestroyed)) _overlay = BuildOverlay(Transform);
-        _overlay?.GameObject.SetActive(on);
+        if (on && Menu == null)
+        {
+            _menu = PauseMenu.Create(Transform, OVERLAY_ORDER);
+            _menu.Chosen += OnChosen;
+        }
+        if (Menu is not { } menu) return;
+        if (on) menu.SetCanRestart(CanRestart());
+        menu.GameObject.SetActive(on);
+        if (on) GameEngine.Current.Ui.Focus.Clear();
     }
 
-    /// <summary>The whole window dimmed, "Paused" and how to go on, over everything else (ads included).</summary>
-    private static Canvas BuildOverlay(Transform parent)
+    private static bool SubScreenOpen()
     {
-        Canvas canvas = Canvas.Create("PauseOverlay", OVERLAY_ORDER, parent);
-        RectTransform root = canvas.RectTransform;
-        RectTransform dim = RectTransform.Create("Dim", root);
-        dim.StretchToParent();
-        // The dim reaches past the play area to the window's edges.
-        dim.GameObject.AddComponent<WindowFill>();
-        Image image = dim.GameObject.AddComponent<Image>();
-        image.Color = new Color(0.04f, 0.05f, 0.08f, 0.62f);
-        // It takes the click that resumes, so the click does not also press what is under it.
-        dim.GameObject.AddComponent<Button>().Transition = SelectionTransition.None;
-
-        Label title = Text(root, "Title", Language.Get("pause_title"), 84f, new Vector2(0f, 70f), new Vector2(600f, 110f));
-        title.Color = Color.White;
-        Label hint = Text(root, "Hint", Language.Get("pause_hint"), 32f, new Vector2(0f, -30f), new Vector2(600f, 90f));
-        hint.Color = new Color(1f, 1f, 1f, 0.85f);
-        return canvas;
+        GameEngine engine = GameEngine.Current;
+        return OptionsScreen.IsOpen(engine)
+            || engine.Services.Find<HowToPlayCard>() is { IsShowing: true }
+            || QuitQuestion.Of(engine)?.IsAsking == true;
     }
 
-    private static Label Text(RectTransform parent, string name, string text, float size, Vector2 at, Vector2 box)
+    /// <summary>A level (or an endless run) is under way, so Restart has something to restart.</summary>
+    private static bool CanRestart()
     {
-        RectTransform rect = RectTransform.CreateAnchored(name, parent, new Vector2(0.5f, 0.5f), at, box);
-        Label label = rect.GameObject.AddComponent<Label>();
-        label.Font = DialogKit.Font;
-        label.FontSize = size;
-        label.BestFit = true;
-        label.MinFontSize = 14f;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.Text = text;
-        return label;
+        if (GameEngine.Current.Services.Find<PendingReplay>() != null) return false;
+        GameMain? main = GameMain.Instance;
+        return main?.Logic?.state == GameLogicSeparated.GameState.Playing || main?.Endless?.state == GameLogicSeparated.GameState.Playing;
     }
+
+    /// <summary>Does what the menu's button asks.</summary>
+    public void Choose(PauseMenu.Choice choice)
+    {
+        GameEngine engine = GameEngine.Current;
+        switch (choice)
+        {
+            case PauseMenu.Choice.Resume:
+                Resume();
+                break;
+            case PauseMenu.Choice.Restart:
+                if (!CanRestart()) break;
+                Resume();
+                GameMain? main = GameMain.Instance;
+                if (main?.Logic is { } logic) logic.RestartAttempt();
+                else main?.Endless?.RestartRun();
+                break;
+            case PauseMenu.Choice.Map:
+                Resume();
+                MapScene.Open();
+                break;
+            case PauseMenu.Choice.Options:
+                // The options screen stands where the menu was, and the menu comes back when it closes.
+                Menu?.GameObject.SetActive(false);
+                OptionsScreen.Open(() =>
+                {
+                    if (IsPaused) Menu?.GameObject.SetActive(true);
+                });
+                break;
+            case PauseMenu.Choice.HowToPlay:
+                HowToPlayCard.Of(engine).Show();
+                break;
+            case PauseMenu.Choice.Quit:
+                QuitQuestion.Of(engine)?.Ask();
+                break;
+        }
+    }
+
+    private void OnChosen(PauseMenu.Choice choice) => Choose(choice);
 
     protected override void OnDestroy()
     {

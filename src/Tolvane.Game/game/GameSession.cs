@@ -23,6 +23,9 @@ public sealed class GameSessionOptions
     /// <summary>Drive the game through injected input (tests, tools, the autopilot) instead of the platform's.</summary>
     public bool InjectInput { get; init; }
 
+    /// <summary>Show how to play once at the player's first start (a player's own window; not tests, tools or scripted runs).</summary>
+    public bool WelcomeCard { get; init; }
+
     /// <summary>Seed of the game's random numbers; null seeds from the clock.</summary>
     public int? Seed { get; init; }
 
@@ -132,6 +135,9 @@ public sealed class GameSession : IDisposable
         Sandbox = null;
     }
 
+    /// <summary>The first game scene of this run still has to offer the how-to-play card (see <see cref="GameSessionOptions.WelcomeCard"/>).</summary>
+    public bool WelcomeCardDue { get; set; }
+
     /// <summary>Level asked for by a level map or the debug tools; 0 plays the current level. Survives scene loads.</summary>
     public int RequestedLevel { get; set; }
 
@@ -191,8 +197,10 @@ public sealed class GameSession : IDisposable
             session.RequestedLevel = options.Level;
             if (folder.Problem != null) session.Data.SavingDisabledReason = folder.Problem;
             session.Settings = settings;
+            session.WelcomeCardDue = options.WelcomeCard;
             GameBootstrap.Install(engine, options.Clock);
             GamePause.Install(engine);
+            QuitQuestion.Install(engine);
             DesktopKeys.Install(engine, dataDir);
             AdSettings ads = options.Ads ?? (options.Autopilot ? AdSettings.Off() : LoadAdSettings(engine));
             session.Ads.Configure(engine, ads, options.Seed ?? Environment.TickCount);

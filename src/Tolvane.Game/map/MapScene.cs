@@ -49,6 +49,9 @@ public static class MapScene
         GameEngine.Current.Scenes.Load(GameScene.Name);
     }
 
+    /// <summary>Opens the map the player chose last (the pause menu's Level map, the idle screen's map button).</summary>
+    public static void Open() => GameEngine.Current.Scenes.Load(Chosen);
+
     /// <summary>Leaves the map without a pick: the game scene on the player's current level.</summary>
     public static void BackToGame()
     {

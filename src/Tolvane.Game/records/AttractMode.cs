@@ -161,6 +161,8 @@ public sealed class AttractMode : Component
         // --attract starts the first demo only: after the player's input the idle screen stays theirs.
         if (engine.Services.Find<RecordsLaunch>() is { } launch) launch.Attract = false;
         engine.Input.Source = demo.PlayerInput;
+        // The press that ended the demo has done its work: its release must not start the level as well.
+        engine.Input.IgnoreHeldUntilReleased();
         session.Ads.ShowBanner();
         session.LeaveSandbox();
         GameMain.s_Level = demo.Level;

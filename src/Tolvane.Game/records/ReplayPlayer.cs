@@ -275,10 +275,12 @@ public sealed class ReplayPlayer : Component
         markRect.AnchorMin = markRect.AnchorMax = new Vector2(0.5f, 1f);
         markRect.AnchoredPosition = new Vector2(0f, -150f);
         Vector2 foot = new(0.5f, 0f);
-        Vector2 size = new(170f, 80f);
-        Button pause = DialogKit.Button(safe, "Pause", Language.Get("replay_pause"), false, foot, new Vector2(-190f, 160f), size);
-        Button fast = DialogKit.Button(safe, "Fast", Language.Get("replay_speed"), false, foot, new Vector2(0f, 160f), size);
-        Button restart = DialogKit.Button(safe, "Restart", Language.Get("replay_restart"), false, foot, new Vector2(190f, 160f), size);
+        Vector2 size = new(140f, 80f);
+        Button pause = DialogKit.Button(safe, "Pause", Language.Get("replay_pause"), false, foot, new Vector2(-225f, 160f), size);
+        Button fast = DialogKit.Button(safe, "Fast", Language.Get("replay_speed"), false, foot, new Vector2(-75f, 160f), size);
+        Button restart = DialogKit.Button(safe, "Restart", Language.Get("replay_restart"), false, foot, new Vector2(75f, 160f), size);
+        Button back = DialogKit.Button(safe, "Back", Language.Get("replay_back"), false, foot, new Vector2(225f, 160f), size);
+        back.OnClick.AddListener(Leave);
         Label? pauseText = pause.GameObject.Find("Text")?.GetComponent<Label>();
         pause.OnClick.AddListener(() =>
         {

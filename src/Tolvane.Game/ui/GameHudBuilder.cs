@@ -172,6 +172,7 @@ public static class GameHudBuilder
         idle.m_SeButton = IconButton("SeButton", area, top, new Vector2(ROW_START + ROW_STEP, TOP_ROW_Y), ROUND_BUTTON, circle, icons.SoundOn);
         idle.m_HapticButton = IconButton("HapticButton", area, top, new Vector2(ROW_START + ROW_STEP * 2f, TOP_ROW_Y), ROUND_BUTTON, circle, icons.VibrationOn);
         idle.m_OptionsButton = IconButton("OptionsButton", area, top, new Vector2(ROW_START + ROW_STEP * 3f, TOP_ROW_Y), ROUND_BUTTON, circle, icons.Options);
+        idle.m_HowToPlayButton = IconButton("HowToPlayButton", area, top, new Vector2(ROW_START + ROW_STEP * 4f, TOP_ROW_Y), ROUND_BUTTON, circle, icons.Help);
         idle.m_PrivacyPolicyButton = BuildPrivacyButton(area, font, rounded);
 
         var bottom = new Vector2(0f, 0f);

@@ -23,6 +23,9 @@ public sealed class IdleIcons
     /// <summary>Three sliders: the options screen.</summary>
     public Sprite Options { get; init; } = null!;
 
+    /// <summary>A question mark: how to play.</summary>
+    public Sprite Help { get; init; } = null!;
+
     public static IdleIcons Get()
     {
         EngineServices services = GameEngine.Current.Services;
@@ -37,6 +40,7 @@ public sealed class IdleIcons
             SoundOff = Draw("SoundOff", p => Speaker(p) || Cross(p, new Vector2(0.76f, 0.5f), 0.13f)),
             VibrationOn = Draw("VibrationOn", p => Phone(p) || Buzz(p)),
             Options = Draw("Options", SlidersShape),
+            Help = Draw("Help", QuestionShape),
             VibrationOff = Draw("VibrationOff", p => (Phone(p) && !Segment(p, new(0.14f, 0.14f), new(0.86f, 0.86f), 0.11f)) || Segment(p, new(0.14f, 0.14f), new(0.86f, 0.86f), 0.045f)),
         };
         services.Set(made);
@@ -59,6 +63,17 @@ public sealed class IdleIcons
             if (Vector2.DistanceSquared(p, new Vector2(knobs[i], y)) < 0.085f * 0.085f) return true;
         }
         return false;
+    }
+
+    // A hook of a ring's upper part and its right side, a short stem, a dot.
+    private static bool QuestionShape(Vector2 p)
+    {
+        Vector2 d = p - new Vector2(0.5f, 0.34f);
+        float r = d.Length();
+        float a = MathF.Atan2(d.Y, d.X);
+        if (r is > 0.13f and < 0.23f && a < MathF.PI * 0.42f) return true;
+        if (Segment(p, new Vector2(0.55f, 0.52f), new Vector2(0.5f, 0.64f), 0.05f)) return true;
+        return Vector2.DistanceSquared(p, new Vector2(0.5f, 0.81f)) < 0.065f * 0.065f;
     }
 
     // Eight teeth around a ring with a hole.

@@ -31,6 +31,11 @@ public sealed class IdleUI : Component
     public Action? m_OnClickOptions;
     public void SetOnClickOptions(Action? action) => m_OnClickOptions = action;
 
+    /// <summary>The settings row's how-to-play button.</summary>
+    public Button? m_HowToPlayButton;
+    public Action? m_OnClickHowToPlay;
+    public void SetOnClickHowToPlay(Action? action) => m_OnClickHowToPlay = action;
+
     public Action? m_OnClickPrivacyPolicy;
     public Action? m_OnClickShop;
     public Action? m_OnClickMap;
@@ -59,7 +64,7 @@ public sealed class IdleUI : Component
     /// <summary>When first active: the buttons forward to the installed handlers (none installed: nothing happens).</summary>
     protected override void Start()
     {
-        foreach (Button? b in new[] { m_SettingButton, m_PrivacyPolicyButton, m_ShopButton, m_MapButton, m_HapticButton, m_SeButton, m_SettingCloser, m_OptionsButton })
+        foreach (Button? b in new[] { m_SettingButton, m_PrivacyPolicyButton, m_ShopButton, m_MapButton, m_HapticButton, m_SeButton, m_SettingCloser, m_OptionsButton, m_HowToPlayButton })
             SoundEffects.AddTapSound(b);
         m_SettingButton?.OnClick.AddListener(OnClickSetting);
         m_PrivacyPolicyButton?.OnClick.AddListener(() => Forward(m_OnClickPrivacyPolicy));
@@ -69,6 +74,7 @@ public sealed class IdleUI : Component
         m_SeButton?.OnClick.AddListener(() => Forward(m_OnClickSe));
         m_SettingCloser?.OnClick.AddListener(OnClickSetting);
         m_OptionsButton?.OnClick.AddListener(() => Forward(m_OnClickOptions));
+        m_HowToPlayButton?.OnClick.AddListener(() => Forward(m_OnClickHowToPlay));
         if (m_NotificationText != null)
         {
             Vector2 box = GameHudBuilder.NotificationTextBox;
@@ -142,6 +148,7 @@ public sealed class IdleUI : Component
         SetRowButton(m_SeButton, _isSettingOpen, animate);
         SetRowButton(m_HapticButton, _isSettingOpen, animate);
         SetRowButton(m_OptionsButton, _isSettingOpen, animate);
+        SetRowButton(m_HowToPlayButton, _isSettingOpen, animate);
         SetRowButton(m_PrivacyPolicyButton, IsPrivacyOffered(), animate);
         m_SettingCloser?.GameObject.SetActive(_isSettingOpen);
         if (m_SettingButton == null) return;

@@ -46,7 +46,7 @@ public class GamePauseTests
     }
 
     [Fact]
-    public void Losing_the_focus_stops_game_time_and_a_click_after_it_comes_back_resumes()
+    public void Losing_the_focus_stops_game_time_and_the_menu_waits_for_resume_after_it_comes_back()
     {
         (GameFixture game, FakeWindow window) = Playing();
         using (game)
@@ -60,18 +60,18 @@ public class GamePauseTests
             Assert.Equal(0f, game.Engine.Time.TimeScale);
             Assert.True(game.Engine.Audio.Paused);
             Assert.Equal(fixedBefore, game.Engine.Time.FixedTime, 6); // no physics step ran
-            // The overlay says so, over everything.
-            Canvas overlay = Assert.Single(FindCanvases(game, "PauseOverlay"));
+            // The menu says so, over everything.
+            Canvas overlay = Assert.Single(FindCanvases(game, "PauseMenu"));
             Assert.True(overlay.GameObject.ActiveInHierarchy);
 
-            // A key while the window is away does nothing; focus coming back alone does not resume either.
-            game.Input.TapKey(Key.Space);
-            game.Step(2);
+            // Focus coming back alone does not resume, nor does a click beside the menu.
             window.Focus(true);
             game.Step(5);
+            game.Input.Tap(new Vector2(8f, 8f));
+            game.Step(2);
             Assert.True(pause.IsPaused);
 
-            game.Tap();
+            game.TapOn(pause.Menu!.ButtonFor(PauseMenu.Choice.Resume));
             Assert.False(pause.IsPaused);
             Assert.Equal(1f, game.Engine.Time.TimeScale);
             Assert.False(game.Engine.Audio.Paused);
@@ -82,7 +82,7 @@ public class GamePauseTests
     }
 
     [Fact]
-    public void Minimising_pauses_and_so_do_p_the_pad_start_button_and_the_back_key_during_play()
+    public void Minimising_pauses_and_so_do_p_the_pad_start_button_and_the_back_key_each_of_which_resumes_without_pausing_again()
     {
         (GameFixture game, FakeWindow window) = Playing();
         using (game)
@@ -92,7 +92,7 @@ public class GamePauseTests
             game.Step();
             Assert.Equal("minimised", pause.Reason);
             window.Focus(true);
-            game.Input.TapKey(Key.Enter);
+            game.Input.TapKey(Key.Enter); // Enter presses the menu's Resume
             game.Step(2);
             Assert.False(pause.IsPaused);
 
@@ -102,9 +102,9 @@ public class GamePauseTests
                 game.Step(2);
                 Assert.True(pause.IsPaused, key.ToString());
                 Assert.Equal(reason, pause.Reason);
-                game.Input.TapKey(Key.Space);
-                game.Step(2);
-                Assert.False(pause.IsPaused, key.ToString());
+                game.Input.TapKey(key);
+                game.Step(3);
+                Assert.False(pause.IsPaused, key + " did not resume, or paused again at once");
             }
         }
     }

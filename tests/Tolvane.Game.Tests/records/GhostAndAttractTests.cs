@@ -105,6 +105,32 @@ public class GhostAndAttractTests
         Assert.Equal(GameLogicSeparated.GameState.WaitingToStart, game.State);
     }
 
+    [Theory]
+    [InlineData("held click")]
+    [InlineData("enter")]
+    [InlineData("space")]
+    public void The_input_that_ends_the_demo_does_not_also_start_the_level(string how)
+    {
+        using var game = new GameFixture(level: 2);
+        game.Engine.Services.Set(new RecordsLaunch { Attract = true });
+        game.Session.LoadScene();
+        game.Step(3);
+        Assert.True(AttractMode.IsDemoRunning);
+
+        Vector2 middle = new(game.Engine.Screen.Width * 0.5f, game.Engine.Screen.Height * 0.5f);
+        Key key = how == "enter" ? Key.Enter : Key.Space;
+        // A player's press lasts a few frames, and its release lands on the idle screen the demo gave back.
+        if (how == "held click") game.Input.PointerDownAt(middle);
+        else game.Input.SetKey(key, true);
+        game.Step(6);
+        if (how == "held click") game.Input.PointerUp();
+        else game.Input.SetKey(key, false);
+        game.Step(30);
+
+        Assert.False(AttractMode.IsDemoRunning);
+        Assert.Equal(GameLogicSeparated.GameState.WaitingToStart, game.State);
+    }
+
     [Fact]
     public void Input_on_the_idle_screen_keeps_the_demo_away()
     {
