@@ -56,6 +56,7 @@ public sealed class InputManager : Component
     {
         B = t;
         m_LastValue = Vector3.Zero;
+        _lastSource = TiltSource.None;
     }
 
     public void Pause() => isPaused = true;
@@ -77,12 +78,25 @@ public sealed class InputManager : Component
     /// <summary>The player turned the tilt the other way round.</summary>
     public bool Invert;
 
+    /// <summary>The keys and the stick level the shape when let go (a desktop player's default).</summary>
+    public bool KeysLevelOnRelease;
+
+    /// <summary>The shape levels when the drag is let go (off: the tilt stays where the drag leaves it).</summary>
+    public bool DragLevelsOnRelease;
+
+    /// <summary>What tilted the shape last, which decides whether letting go levels it.</summary>
+    private enum TiltSource { None, Drag, Keys }
+
+    private TiltSource _lastSource;
+
     /// <summary>The player's tilt options from the settings file.</summary>
     public void ApplySettings(GameSettings settings)
     {
         DragScale = GameSettings.ClampScale(settings.TiltDragScale);
         KeyRateScale = GameSettings.ClampScale(settings.TiltKeyScale);
         Invert = settings.InvertTilt;
+        KeysLevelOnRelease = settings.KeysLevelOnRelease;
+        DragLevelsOnRelease = settings.DragLevelsOnRelease;
     }
 
     /// <summary>
@@ -117,7 +131,9 @@ public sealed class InputManager : Component
     {
         bool fingerMoved = SwipeDelta(out Vector2 drag);
         Vector2 keys = KeyDelta(dt);
-        if (!fingerMoved && keys == Vector2.Zero) return null;
+        if (fingerMoved) _lastSource = TiltSource.Drag;
+        else if (keys != Vector2.Zero) _lastSource = TiltSource.Keys;
+        if (!fingerMoved && keys == Vector2.Zero) return LevelAfterRelease(dt);
         // An ad over the window takes the finger: the shape below must not turn under it.
         if (isPaused || AdManager.IsAdOnScreen || A == null || B == null) return null;
         Vector2 delta = drag + keys;
@@ -125,6 +141,33 @@ public sealed class InputManager : Component
         LastStepDelta = delta;
         float k = Math.Clamp(dt, 0f, 1f);
         return delta * (m_Sensitivity * k);
+    }
+
+    /// <summary>
+    /// With nothing held, a shape the keys tilted (or the drag, where the player asked for it) goes back to level
+    /// at the keys' rate: the step's increment toward a zero accumulator, or null once level, while the finger
+    /// still rests on the window, or when the tilt stays where it was left.
+    /// </summary>
+    private Vector2? LevelAfterRelease(float dt)
+    {
+        bool levels = _lastSource switch
+        {
+            TiltSource.Keys => KeysLevelOnRelease,
+            TiltSource.Drag => DragLevelsOnRelease && Input.TouchCount == 0,
+            _ => false,
+        };
+        if (!levels || isPaused || AdManager.IsAdOnScreen || A == null || B == null) return null;
+        var tilt = new Vector2(m_LastValue.X, m_LastValue.Z);
+        float length = tilt.Length();
+        if (!(length > 0f))
+        {
+            _lastSource = TiltSource.None;
+            return null;
+        }
+        float k = Math.Clamp(dt, 0f, 1f);
+        float most = KEY_TILT_RATE * KeyRateScale * k * m_Sensitivity * k;
+        LastStepDelta = Vector2.Zero;
+        return length <= most ? -tilt : -tilt / length * most;
     }
 
     /// <summary>

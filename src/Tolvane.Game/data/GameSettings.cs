@@ -93,6 +93,14 @@ public sealed class GameSettings
     [JsonProperty("invertTilt")]
     public bool InvertTilt;
 
+    /// <summary>The keys and the stick level the shape again when let go, as desktop tilt games do (off: their tilt stays, as the drag's does).</summary>
+    [JsonProperty("keysLevelOnRelease")]
+    public bool KeysLevelOnRelease = true;
+
+    /// <summary>The shape levels again when the drag is let go (off, as the game was made: the tilt stays where the drag leaves it).</summary>
+    [JsonProperty("dragLevelsOnRelease")]
+    public bool DragLevelsOnRelease;
+
     /// <summary>Texts in this language (a name such as "Japanese") instead of the system's; null: the system's.</summary>
     [JsonProperty("language")]
     public string? Language;

@@ -98,6 +98,9 @@ public sealed class AdManager
 
     public void HideBanner() => _network?.HideBanner(_settings.BannerUnitId);
 
+    /// <summary>True while the banner is asked to show.</summary>
+    public bool IsBannerVisible => _network?.IsBannerVisible(_settings.BannerUnitId) == true;
+
     /// <summary>Shows the banner again after <see cref="HideBanner"/> (nothing when none was ever made).</summary>
     public void ShowBanner() => _network?.ShowBanner(_settings.BannerUnitId);
 

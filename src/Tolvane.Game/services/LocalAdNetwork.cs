@@ -172,6 +172,9 @@ public sealed class LocalAdNetwork
         else if (!_banner.Loading) LoadBanner(_banner);
     }
 
+    /// <summary>True while the banner of <paramref name="adUnitId"/> is asked to show (it may still be loading).</summary>
+    public bool IsBannerVisible(string adUnitId) => _banner?.UnitId == adUnitId && _banner.Visible;
+
     public void HideBanner(string adUnitId)
     {
         if (_banner?.UnitId != adUnitId || !_banner.Visible) return;

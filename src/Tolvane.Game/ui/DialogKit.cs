@@ -24,7 +24,8 @@ public static class DialogKit
     public const float BUTTON_TEXT_SIZE = 30f;
 
     public static readonly Color Backdrop = new(0.05f, 0.06f, 0.09f, 0.55f);
-    public static readonly Color Window = new(1f, 1f, 1f, 0.97f);
+    /// <summary>Cards and dialogs are opaque: nothing behind them shows through.</summary>
+    public static readonly Color Window = new(1f, 1f, 1f, 1f);
     public static readonly Color Accent = new(0.18f, 0.49f, 0.93f);
     public static readonly Color Secondary = new(0.9f, 0.91f, 0.94f);
     public static readonly Color Muted = new(0.4f, 0.43f, 0.5f);

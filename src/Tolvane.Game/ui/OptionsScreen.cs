@@ -44,6 +44,8 @@ public sealed class OptionsScreen : Component
     /// <summary>Called once the screen is gone.</summary>
     public Action? m_OnClosed;
 
+    private bool _bannerHidden;
+
     public static bool IsOpen(GameEngine engine) => engine.Services.Find<OptionsScreen>() is { IsDestroyed: false };
 
     private static GameSettings Settings => GameSettings.Current;
@@ -58,6 +60,10 @@ public sealed class OptionsScreen : Component
         OptionsScreen screen = root.AddComponent<OptionsScreen>();
         screen.m_OnClosed = onClosed;
         screen._languageAtOpen = Settings.Language;
+        // The banner would cover the foot of the list and its Back button: it stays away while the options show.
+        AdManager ads = GameSession.Current.Ads;
+        screen._bannerHidden = ads.IsBannerVisible;
+        if (screen._bannerHidden) ads.HideBanner();
         screen.Build();
         engine.Services.Set(screen);
         return screen;
@@ -140,6 +146,7 @@ public sealed class OptionsScreen : Component
         GameEngine engine = GameEngine.Current;
         if (ReferenceEquals(engine.Services.Find<OptionsScreen>(), this)) engine.Services.Set<OptionsScreen>(null);
         GameObject.Destroy();
+        if (_bannerHidden) GameSession.Current.Ads.ShowBanner();
         m_OnClosed?.Invoke();
         if (!string.Equals(_languageAtOpen, Settings.Language, StringComparison.Ordinal))
         {
@@ -165,6 +172,8 @@ public sealed class OptionsScreen : Component
         _rows.Add(new Row("options_drag", () => Times(Settings.TiltDragScale), d => { Settings.TiltDragScale = StepScale(Settings.TiltDragScale, d); ApplyTilt(); }));
         _rows.Add(new Row("options_keys", () => Times(Settings.TiltKeyScale), d => { Settings.TiltKeyScale = StepScale(Settings.TiltKeyScale, d); ApplyTilt(); }));
         _rows.Add(new Row("options_invert", () => OnOff(Settings.InvertTilt), _ => { Settings.InvertTilt = !Settings.InvertTilt; ApplyTilt(); }));
+        _rows.Add(new Row("options_keys_level", () => OnOff(Settings.KeysLevelOnRelease), _ => { Settings.KeysLevelOnRelease = !Settings.KeysLevelOnRelease; ApplyTilt(); }));
+        _rows.Add(new Row("options_drag_level", () => OnOff(Settings.DragLevelsOnRelease), _ => { Settings.DragLevelsOnRelease = !Settings.DragLevelsOnRelease; ApplyTilt(); }));
         if (window != null)
         {
             _rows.Add(new Row("options_fullscreen", () => OnOff(window.IsFullscreen), _ =>

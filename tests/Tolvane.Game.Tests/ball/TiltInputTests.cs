@@ -145,13 +145,13 @@ public class TiltInputTests
         using var normal = new Rig();
         normal.HoldKey(Key.Up, FRAMES);
         using var fast = new Rig();
-        fast.Input.ApplySettings(new GameSettings { TiltKeyScale = 2f, InvertTilt = true });
+        fast.Input.ApplySettings(new GameSettings { TiltKeyScale = 2f, InvertTilt = true, KeysLevelOnRelease = false });
         fast.HoldKey(Key.Up, FRAMES);
         Assert.Equal(-2f * normal.Input.m_LastValue.Z, fast.Input.m_LastValue.Z, 4);
 
         // The drag's own scale leaves the keys alone, and scales the finger.
         using var drag = new Rig();
-        drag.Input.ApplySettings(new GameSettings { TiltDragScale = 0.5f });
+        drag.Input.ApplySettings(new GameSettings { TiltDragScale = 0.5f, KeysLevelOnRelease = false });
         drag.HoldKey(Key.Up, FRAMES);
         Assert.Equal(normal.Input.m_LastValue.Z, drag.Input.m_LastValue.Z, 4);
         drag.Input.SetTargetShape(drag.Shape.Transform);
@@ -167,6 +167,40 @@ public class TiltInputTests
         Assert.Equal(-InputManager.ACCUMULATOR_LIMIT, -rig.Input.m_LastValue.X, 5);
         Vector3 roll = Rotations.ToEuler(rig.Shape.Transform.Rotation);
         Assert.Equal(-InputManager.MAX_TILT_DEGREES, InputManager.Signed(roll.Z), 0);
+    }
+
+    [Theory]
+    [InlineData("keys", true, true)]    // a desktop player's default
+    [InlineData("keys", false, false)]  // the option keeps the tilt where the keys leave it
+    [InlineData("stick", true, true)]
+    [InlineData("drag", false, false)]  // the drag's tilt stays, as the game was made
+    [InlineData("drag", true, true)]    // unless the player asks for it to level on release
+    public void Letting_go_levels_the_shape_again_where_the_options_say_so(string how, bool option, bool levels)
+    {
+        using var rig = new Rig();
+        var settings = new GameSettings();
+        if (how == "drag") settings.DragLevelsOnRelease = option;
+        else settings.KeysLevelOnRelease = option;
+        rig.Input.ApplySettings(settings);
+
+        if (how == "keys") rig.HoldKey(Key.Right, 20);
+        else if (how == "stick") rig.HoldStick(new Vector2(1f, 0f), 20);
+        else rig.Drag(new Vector2(200f, 0f), 20);
+        float tilted = MathF.Abs(rig.Input.m_LastValue.X);
+        Assert.True(tilted > 0.05f, $"the {how} did not tilt the shape");
+        rig.T.Step(60);
+
+        Vector3 euler = Rotations.ToEuler(rig.Shape.Transform.Rotation);
+        if (levels)
+        {
+            Assert.Equal(0f, rig.Input.m_LastValue.X);
+            Assert.InRange(InputManager.Signed(euler.Z), -0.05f, 0.05f);
+        }
+        else
+        {
+            Assert.Equal(tilted, MathF.Abs(rig.Input.m_LastValue.X), 5);
+            Assert.True(MathF.Abs(InputManager.Signed(euler.Z)) > 3f, "the tilt did not stay");
+        }
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual)
