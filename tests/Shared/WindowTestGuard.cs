@@ -15,13 +15,31 @@ internal static class WindowTestGuard
     public static void RequireDisplay() =>
         RequireDisplay(DisplayCheck.HasDisplay(), Environment.GetEnvironmentVariable(RequireDisplayVariable));
 
-    internal static void RequireDisplay(bool hasDisplay, string? requireVariable)
+    internal static void RequireDisplay(bool hasDisplay, string? requireVariable) =>
+        Require(hasDisplay, requireVariable,
+            $"{RequireDisplayVariable}=1 promises a display, but none could be opened (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}'). {DisplayCheck.NoDisplayMessage}",
+            DisplayCheck.NoDisplayMessage);
+
+    /// <summary>
+    /// Returns when <paramref name="program"/> is on the PATH; otherwise skips the calling test, or fails it when a
+    /// display is required (CI installs the window tests' programs then).
+    /// </summary>
+    public static void RequireProgram(string program, string package) =>
+        RequireProgram(program, package, Environment.GetEnvironmentVariable(RequireDisplayVariable));
+
+    internal static void RequireProgram(string program, string package, string? requireVariable) =>
+        Require(IsOnPath(program), requireVariable,
+            $"{RequireDisplayVariable}=1 promises what the window tests need, but {program} is not installed (package {package}).",
+            $"{program} is not installed (package {package}).");
+
+    private static void Require(bool available, string? requireVariable, string failure, string skip)
     {
-        if (hasDisplay) return;
-        if (requireVariable == "1")
-        {
-            Assert.Fail($"{RequireDisplayVariable}=1 promises a display, but none could be opened (DISPLAY='{Environment.GetEnvironmentVariable("DISPLAY")}'). {DisplayCheck.NoDisplayMessage}");
-        }
-        Skip.If(true, DisplayCheck.NoDisplayMessage);
+        if (available) return;
+        if (requireVariable == "1") Assert.Fail(failure);
+        Skip.If(true, skip);
     }
+
+    private static bool IsOnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, program)));
 }

@@ -134,6 +134,17 @@ public sealed class ResourceStore
         Generation++;
     }
 
+    /// <summary>Drops every cached resource of a type below a folder ("Lv1"), so the next loads read their files anew.</summary>
+    public void ForgetFolder(Type type, string folder)
+    {
+        string prefix = folder.TrimEnd('/') + "/";
+        List<(Type, string)> stale = [];
+        foreach ((Type, string) key in _cache.Keys)
+            if (key.Item1 == type && key.Item2.StartsWith(prefix, StringComparison.Ordinal)) stale.Add(key);
+        foreach ((Type, string) key in stale) _cache.Remove(key);
+        Generation++;
+    }
+
     /// <summary>Every resource path of a type below a folder ("Lv1"), without extensions, sorted.</summary>
     public List<string> List<T>(string folder) where T : class
     {

@@ -1,9 +1,14 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
 namespace Tolvane.Game;
 
 // The saved record and its nested records. JSON keys are the field names, written in declaration
 // order, so neither the names nor the order of the fields may change. Fields marked "old" belong to
 // earlier versions of the game: nothing reads or changes them, but a loaded value is written back as
-// it was so an older file keeps what it had.
+// it was so an older file keeps what it had. Keys this game does not know (a later game wrote them)
+// are kept in each record's laterKeys and written back after the known ones, so a player who tried a
+// newer build and came back still has what it stored.
 
 /// <summary>Everything the player keeps between runs.</summary>
 public sealed class UserData
@@ -101,6 +106,9 @@ public sealed class UserData
 
     /// <summary>Steps collected towards the next progress-unlocked skin.</summary>
     public int unlockingProgress;
+
+    /// <summary>Keys of a later game's file, kept as they were.</summary>
+    [JsonExtensionData] internal Dictionary<string, JToken>? laterKeys;
 }
 
 /// <summary>Old per-level record.</summary>
@@ -109,6 +117,9 @@ public sealed class UserLevelData
     public bool cleared;
     public bool trophy;
     public int best_time;
+
+    /// <summary>Keys of a later game's file, kept as they were.</summary>
+    [JsonExtensionData] internal Dictionary<string, JToken>? laterKeys;
 }
 
 /// <summary>Old per-level record of the difficulty scheme.</summary>
@@ -127,6 +138,9 @@ public sealed class UserLevelDataV2
     public int normalUnlockedTime;
     public int hardUnlockedTime;
     public int expertUnlockedTime;
+
+    /// <summary>Keys of a later game's file, kept as they were.</summary>
+    [JsonExtensionData] internal Dictionary<string, JToken>? laterKeys;
 }
 
 /// <summary>The gems taken on one level.</summary>
@@ -137,6 +151,9 @@ public sealed class UserLevelDataV3
 
     /// <summary>Shape indexes whose gem has been taken, each at most once, in the order taken.</summary>
     public List<int> gotCrystals = [];
+
+    /// <summary>Keys of a later game's file, kept as they were.</summary>
+    [JsonExtensionData] internal Dictionary<string, JToken>? laterKeys;
 }
 
 /// <summary>The player's state of one achievement.</summary>
@@ -149,6 +166,9 @@ public sealed class UserAchievement
 
     /// <summary>Unix seconds of clearing by evaluation; 0 otherwise.</summary>
     public int clearedAt;
+
+    /// <summary>Keys of a later game's file, kept as they were.</summary>
+    [JsonExtensionData] internal Dictionary<string, JToken>? laterKeys;
 }
 
 /// <summary>Old play summary.</summary>
@@ -158,6 +178,9 @@ public sealed class UserSummaryData
     public int clearNum;
     public int failureNum;
     public int trophyNum;
+
+    /// <summary>Keys of a later game's file, kept as they were.</summary>
+    [JsonExtensionData] internal Dictionary<string, JToken>? laterKeys;
 }
 
 /// <summary>A leaderboard line; kept with the progress data, not used by the game's flows.</summary>

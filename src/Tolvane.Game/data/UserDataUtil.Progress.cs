@@ -69,7 +69,8 @@ public static partial class UserDataUtil
 
     /// <summary>
     /// Starts the provisional gem state of an attempt from the stored state. The provisional record is
-    /// a copy, so gems taken in an attempt reach the stored record only at a clear.
+    /// a copy, so gems taken in an attempt reach the stored record only at a clear, which puts it in the
+    /// stored one's place: it carries the stored record's keys of a later game along (nothing changes them).
     /// </summary>
     public static void PrepareTempUserLevelData(int level)
     {
@@ -79,6 +80,7 @@ public static partial class UserDataUtil
         {
             level = level,
             gotCrystals = stored != null ? [.. stored.gotCrystals] : [],
+            laterKeys = stored?.laterKeys,
         };
     }
 

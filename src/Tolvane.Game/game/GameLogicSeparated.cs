@@ -208,6 +208,9 @@ public sealed class GameLogicSeparated : GameLogicBase
         // Past the last level the last one is played again; a stored level of 0 or below plays the first.
         m_Level = Math.Clamp(m_Level, Constant.MIN_LEVEL, Constant.MAX_LEVEL);
         int environmentId = UserDataUtil.GetEnvironmentId();
+        // A new attempt places every gem the stored record lacks: the builder must not ask the last attempt's
+        // provisional record, which still holds the gems taken before a fall. A continue keeps that record.
+        if (!bContinue) UserDataUtil.s_TempLevelData = null;
 
         GameObject? stageObject = BuildPlayableStage(c, environmentId, beginningShapeIndex, out string materialType);
         c.stage = stageObject?.GetComponent<Stage>();

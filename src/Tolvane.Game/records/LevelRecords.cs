@@ -1,5 +1,6 @@
 using System.Globalization;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -26,6 +27,9 @@ public sealed class LevelRecord
 
     /// <summary>The best time in seconds, from the step length the records are kept in.</summary>
     public float BestSeconds => BestSteps * LevelRecords.STEP_SECONDS;
+
+    // Keys a later game keeps for the level, written back as they were.
+    [JsonExtensionData] private readonly Dictionary<string, JToken> _laterKeys = [];
 }
 
 /// <summary>What one clear did to its level's records.</summary>
@@ -34,7 +38,8 @@ public readonly record struct ClearOutcome(int Level, int Steps, bool IsNewBest,
 /// <summary>
 /// The per-level records file ("records.json" in the data folder), kept apart from the save record whose
 /// layout stored files rely on. Versioned JSON written atomically; an unreadable file is moved aside and
-/// play goes on with empty records. Belongs to the game session.
+/// play goes on with empty records. Keys this game does not know, in the file or in a level's record, are kept
+/// and written back. Belongs to the game session.
 /// </summary>
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class LevelRecords
@@ -48,6 +53,9 @@ public sealed class LevelRecords
     [JsonProperty("version")] public int Version = VERSION;
 
     [JsonProperty("levels")] private SortedDictionary<int, LevelRecord> _levels = [];
+
+    // Keys of a later game's file, written back as they were, so trying a newer build and coming back loses nothing.
+    [JsonExtensionData] private readonly Dictionary<string, JToken> _laterKeys = [];
 
     private string _path = "";
     private bool _canWrite;

@@ -17,10 +17,13 @@ public sealed partial class StageBuilder : Component
 
     private static Dictionary<int, StageInfo> stageCachedMap => GameEngine.Current.Services.Get<LevelCache>().Levels;
 
+    /// <summary>The folder of the level texts played ("Lv1").</summary>
+    private static string LevelFolder => "Lv" + ABTest.GetLevelIndex().ToString(CultureInfo.InvariantCulture);
+
     /// <summary>The level's text, or null (logged) when there is none.</summary>
     public static string? GetLevelText(int level)
     {
-        string path = string.Format(CultureInfo.InvariantCulture, "Lv{0}/{1}", ABTest.GetLevelIndex(), level);
+        string path = LevelFolder + "/" + level.ToString(CultureInfo.InvariantCulture);
         TextAsset? text = Resources.Load<TextAsset>(path);
         if (text != null) return text.Text;
         Log.Error("Level not found. level=" + level.ToString(CultureInfo.InvariantCulture));
@@ -47,7 +50,15 @@ public sealed partial class StageBuilder : Component
         return info;
     }
 
-    public static void ClearCache() => GameEngine.Current.Services.Get<LevelCache>().Levels = [];
+    /// <summary>
+    /// Forgets the parsed levels and the level texts the resource store keeps, so the next build reads the level
+    /// files as they are now (a level author's edit plays at once).
+    /// </summary>
+    public static void ClearCache()
+    {
+        GameEngine.Current.Services.Get<LevelCache>().Levels = [];
+        GameEngine.Current.Resources.ForgetFolder(typeof(TextAsset), LevelFolder);
+    }
 
     /// <summary>How many levels are cached; tests use it to see that a level is read once.</summary>
     internal static int CachedLevelCount => stageCachedMap.Count;

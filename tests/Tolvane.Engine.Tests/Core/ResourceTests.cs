@@ -79,6 +79,25 @@ public class ResourceTests
     }
 
     [Fact]
+    public void Forgetting_a_folder_rereads_only_that_folders_resources_of_that_type()
+    {
+        using var t = new TestEngine();
+        foreach (string path in new[] { "Lv1/3.txt", "Lv1/Sub/4.txt", "Lv10/3.txt", "Lv1.txt" }) t.WriteContent(path, "old");
+        t.Engine.Resources.RegisterLoader<string>(".txt", f => f.ReadText()); // another type from the same files
+        string[] texts = ["Lv1/3", "Lv1/Sub/4", "Lv10/3", "Lv1"];
+        foreach (string path in texts) Assert.Equal("old", Resources.Load<TextAsset>(path)?.Text);
+        Assert.Equal("old", t.Engine.Resources.Load<string>("Lv1/3"));
+        int generation = t.Engine.Resources.Generation;
+        foreach (string path in new[] { "Lv1/3.txt", "Lv1/Sub/4.txt", "Lv10/3.txt", "Lv1.txt" }) t.WriteContent(path, "new");
+
+        t.Engine.Resources.ForgetFolder(typeof(TextAsset), "Lv1");
+
+        Assert.Equal(["new", "new", "old", "old"], texts.Select(p => Resources.Load<TextAsset>(p)?.Text));
+        Assert.Equal("old", t.Engine.Resources.Load<string>("Lv1/3"));
+        Assert.True(t.Engine.Resources.Generation > generation); // what is derived from content looks again
+    }
+
+    [Fact]
     public void An_authors_folder_is_searched_first_with_the_same_paths_and_the_same_refusals()
     {
         using var t = new TestEngine();

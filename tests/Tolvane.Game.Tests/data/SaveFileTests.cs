@@ -144,7 +144,7 @@ public sealed class SaveFileTests : StoreTestBase
     }
 
     [Fact]
-    public void KeysMissingFromAnOlderFile_TakeDefaults_UnknownKeysAndNullsAreIgnored_ArraysAreReplacedWhole()
+    public void KeysMissingFromAnOlderFile_TakeDefaults_NullsAreIgnored_ArraysAreReplacedWhole()
     {
         WriteSaveJson("""
             {"unlocked_time_list": [5, 6], "futureKey": {"x": 1}, "currentLevel": 12,
@@ -162,6 +162,52 @@ public sealed class SaveFileTests : StoreTestBase
         Assert.Equal("", Data.installVersion);
         Assert.Empty(Data.currentGotCrystal);
         Assert.Empty(UserDataUtil.GetUserLevelData(3)!.gotCrystals);
+    }
+
+    /// <summary>A save with a record of every kind in it, old ones included.</summary>
+    private const string SaveWithEveryRecord = """
+        {"currentLevel": 5, "crystalNum": 10,
+         "userLevelDataListV3": [{"level": 3, "gotCrystals": [1]}, {"level": 4, "gotCrystals": []}],
+         "achievementList": [{"achievementId": 41, "bClear": false, "clearedAt": 0}],
+         "user_level_data": [{"cleared": true, "trophy": false, "best_time": 5}, null],
+         "first_user_level_data": {"cleared": true, "trophy": true, "best_time": 9},
+         "user_level_data_list_v2": [{"level": 2, "bNormal": true}],
+         "user_achievement_list": [{"achievementId": 3, "bClear": true, "clearedAt": 1}],
+         "user_summary_data": {"playNum": 1, "clearNum": 1, "failureNum": 0, "trophyNum": 0}}
+        """;
+
+    [Theory]
+    [InlineData("$")]
+    [InlineData("$.userLevelDataListV3[0]")] // the record a clear replaces with the attempt's own
+    [InlineData("$.userLevelDataListV3[1]")]
+    [InlineData("$.achievementList[0]")]
+    [InlineData("$.user_level_data[0]")]
+    [InlineData("$.first_user_level_data")]
+    [InlineData("$.user_level_data_list_v2[0]")]
+    [InlineData("$.user_achievement_list[0]")]
+    [InlineData("$.user_summary_data")]
+    public void KeysOfALaterGame_SurviveLoadChangeAndSave_AsTheyWere(string place)
+    {
+        JObject file = LaterKeys.Parse(SaveWithEveryRecord);
+        ((JObject)file.SelectToken(place)!).Merge(LaterKeys.Object);
+        WriteSaveJson(file.ToString(Newtonsoft.Json.Formatting.None));
+
+        // Load, play a clear of level 3 that takes a gem, clear an achievement, write, and again after a restart.
+        UserDataUtil.Load();
+        UserDataUtil.PrepareTempUserLevelData(3);
+        UserDataUtil.SetTempCrystal(4);
+        UserDataUtil.FixTempUserLevelData();
+        UserDataUtil.GetUserAchievement(41).bClear = true;
+        UserDataUtil.Save();
+        Restart();
+        UserDataUtil.Save();
+
+        JObject written = LaterKeys.Parse(UserDataUtil.Enc.DecryptString(File.ReadAllText(SavePath)));
+        LaterKeys.AssertKept((JObject)written.SelectToken(place)!, place);
+        Assert.Equal([1, 4], written["userLevelDataListV3"]![0]!["gotCrystals"]!.Select(t => (int)t));
+        Assert.Equal(11, (int)written["crystalNum"]!);
+        Assert.True((bool)written["achievementList"]![0]!["bClear"]!);
+        Assert.Equal(Keys, written.Properties().Select(p => p.Name).Take(Keys.Length));
     }
 
     [Fact]

@@ -11,9 +11,9 @@ public class DebugPanelTests
         [1] = "test\nBasin 0 0\n", [2] = "test\nBasin 0 0\n", [3] = "test\nBasin 0 0\n", [12] = "test\nBasin 0 0\n",
     };
 
-    private static (GameFixture F, DebugUI Panel) Open(int level = 1)
+    private static (GameFixture F, DebugUI Panel) Open(int level = 1, IReadOnlyList<string>? contentDirs = null)
     {
-        var f = new GameFixture(level: level, isDebugBuild: true, levels: OneShapeLevels);
+        var f = new GameFixture(level: level, isDebugBuild: true, levels: OneShapeLevels, contentDirs: contentDirs);
         DebugUI panel = f.Engine.FindObjectOfType<DebugUI>(includeInactive: true) ?? throw new InvalidOperationException("no panel in a debug build");
         f.Input.TapKey(Key.F1);
         f.Step();
@@ -184,6 +184,35 @@ public class DebugPanelTests
             f.Step();
             Assert.Equal("999", again.m_LevelList.SelectedText);
         }
+    }
+
+    [Fact]
+    public void Play_level_plays_the_level_file_as_it_was_edited_since_it_was_last_played()
+    {
+        string author = Directory.CreateTempSubdirectory("tolvane-author-").FullName;
+        string file = Path.Combine(author, "Lv1", "5.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "test\nBasin 0 0\n");
+        (GameFixture f, _) = Open(contentDirs: [author]);
+        using (f)
+        {
+            string[] Played()
+            {
+                DebugUI open = f.Engine.FindObjectOfType<DebugUI>(includeInactive: true)!;
+                open.Show();
+                open.m_LevelList!.SetValueWithoutNotify(4);
+                open.OnLevel();
+                f.Step(3);
+                Assert.Equal(5, f.Logic.m_Level);
+                return [.. f.Stage.m_Shapes.Select(s => s.GameObject.Name)];
+            }
+            Assert.Single(Played());
+
+            // The author edits the file with the game running and plays it again from the panel.
+            File.WriteAllText(file, "test\nBasin 0 0\nBasin 90 0\nBasin 0 0\n");
+            Assert.Equal(3, Played().Length);
+        }
+        Directory.Delete(author, recursive: true);
     }
 
     [Fact]

@@ -11,37 +11,53 @@ namespace Tolvane.Game.Tests.game;
 /// <summary>
 /// The game in real windows of every shape, from a small phone's to a 4K monitor's, landscape and full screen:
 /// the whole current shape and the ball stay in the play area while the autopilot tilts, the HUD keeps off the
-/// middle of the board, and the pictures (with the options and pause screens) go on one contact sheet.
+/// middle of the board, and the pictures (with the options and pause screens) go on one contact sheet. Each window
+/// is a case of its own, so one that fails does not hide the others.
 /// </summary>
-public class DesktopWindowTests(ITestOutputHelper output)
+public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : IClassFixture<DesktopSheet>
 {
-    private static readonly string Folder = Path.Combine(Path.GetTempPath(), "tolvane-tests", "desktop");
+    private static string Folder => DesktopSheet.Folder;
 
-    [SkippableFact]
-    public void Every_window_shape_keeps_the_shape_and_ball_in_view_and_the_hud_off_the_middle()
+    /// <summary>In this process: the window shapes whose views are checked through the camera.</summary>
+    [SkippableTheory]
+    [InlineData(360, 640)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void A_window_keeps_the_shape_and_ball_in_view_and_the_hud_off_the_middle(int w, int h)
     {
         WindowTestGuard.RequireDisplay();
-        Directory.CreateDirectory(Folder);
-        var shots = new List<WindowShot>();
-        // In this process: the window shapes whose views are checked through the camera.
-        foreach ((int w, int h) in new[] { (360, 640), (540, 960), (1280, 720) })
-        {
-            string path = Path.Combine(Folder, $"play-{w}x{h}.png");
-            PlayAndCheck(w, h, false, path, level: w > h ? 500 : 250);
-            shots.Add(new WindowShot($"{w}x{h}", path));
-        }
-        // The game itself on displays of their own: full screen takes the monitor's size, and a 4K window's
-        // buffers are better kept out of a process that opens many windows.
-        foreach ((int w, int h, bool full) in new[] { (1920, 1080, true), (3840, 2160, false) })
-        {
-            string path = Path.Combine(Folder, $"play-{w}x{h}.png");
-            if (GameOnItsOwnDisplay(w, h, full, path)) shots.Add(new WindowShot(full ? $"{w}x{h} full screen" : $"{w}x{h}", path));
-        }
-        shots.Add(new WindowShot("options 540x960", CaptureOptions()));
-        shots.Add(new WindowShot("paused 1280x720", CapturePause()));
-        string sheet = Path.Combine(Folder, "contact-sheet.png");
-        ContactSheet.Write([shots], sheet);
-        output.WriteLine("contact sheet: " + sheet);
+        string path = Path.Combine(Folder, $"play-{w}x{h}.png");
+        PlayAndCheck(w, h, false, path, level: w > h ? 500 : 250);
+        sheet.Add(0, w, h, $"{w}x{h}", path);
+    }
+
+    /// <summary>
+    /// The game itself on displays of their own: full screen takes the monitor's size, and a 4K window's buffers are
+    /// better kept out of a process that opens many windows.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(1920, 1080, true)]
+    [InlineData(3840, 2160, false)]
+    public void The_game_on_a_display_of_its_own_draws_the_board_in_the_play_area_and_sky_beside_it(int w, int h, bool fullscreen)
+    {
+        WindowTestGuard.RequireProgram("xvfb-run", "xvfb");
+        string path = Path.Combine(Folder, $"play-{w}x{h}.png");
+        GameOnItsOwnDisplay(w, h, fullscreen, path);
+        sheet.Add(1, w, h, fullscreen ? $"{w}x{h} full screen" : $"{w}x{h}", path);
+    }
+
+    [SkippableFact]
+    public void The_options_screen_opens_from_the_idle_screens_settings_row()
+    {
+        WindowTestGuard.RequireDisplay();
+        sheet.Add(2, 540, 960, "options 540x960", CaptureOptions());
+    }
+
+    [SkippableFact]
+    public void The_P_key_pauses_a_landscape_window()
+    {
+        WindowTestGuard.RequireDisplay();
+        sheet.Add(3, 1280, 720, "paused 1280x720", CapturePause());
     }
 
     private void PlayAndCheck(int w, int h, bool fullscreen, string shot, int level)
@@ -222,18 +238,14 @@ public class DesktopWindowTests(ITestOutputHelper output)
     /// The game itself, started under xvfb-run on a display of <paramref name="w"/> × <paramref name="h"/> (full screen, or
     /// a window of the display's size):
     /// its screenshot must be the monitor's size, the board drawn in the middle, and everything beside the portrait
-    /// play area plain sky (each row one colour), so the shape and the ball are inside the play area. False (with
-    /// a note) where xvfb-run or the built game is not there.
+    /// play area plain sky (each row one colour), so the shape and the ball are inside the play area.
     /// </summary>
-    private bool GameOnItsOwnDisplay(int w, int h, bool fullscreen, string shot)
+    private void GameOnItsOwnDisplay(int w, int h, bool fullscreen, string shot)
     {
-        string exe = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Tolvane", "bin",
-            Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/', '\\'))!)!, "net10.0", "Tolvane.dll"));
-        if (!File.Exists(exe))
-        {
-            output.WriteLine("the game is not built at " + exe + $": {w}x{h} is left out");
-            return false;
-        }
+        // The game is built with this test project, which refers to it, and copied beside the tests.
+        string exe = typeof(global::Tolvane.Program).Assembly.Location;
+        Assert.True(File.Exists(exe), "the game is not built beside the tests at " + exe);
+        if (File.Exists(shot)) File.Delete(shot);
         string dataDir = Directory.CreateTempSubdirectory("tolvane-desktop-").FullName;
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in new[] { "-a", "-s", $"-screen 0 {w}x{h}x24", "dotnet", exe, "--consent", "decline", "--level", fullscreen ? "999" : "500",
@@ -252,11 +264,6 @@ public class DesktopWindowTests(ITestOutputHelper output)
             p.StandardOutput.ReadToEnd();
             Assert.True(p.WaitForExit(180_000), "the game did not finish");
             Assert.True(p.ExitCode == 0, "the game failed: " + err);
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            output.WriteLine($"no xvfb-run: {w}x{h} is left out");
-            return false;
         }
         finally
         {
@@ -290,6 +297,39 @@ public class DesktopWindowTests(ITestOutputHelper output)
         {
             Rl.Raylib.UnloadImage(img);
         }
-        return true;
+        output.WriteLine($"{w}x{h}: {shot}");
+    }
+}
+
+/// <summary>The desktop window tests' pictures, put on one contact sheet once they have all run.</summary>
+public sealed class DesktopSheet : IDisposable
+{
+    public static readonly string Folder = Path.Combine(Path.GetTempPath(), "tolvane-tests", "desktop");
+
+    public static string SheetPath => Path.Combine(Folder, "contact-sheet.png");
+
+    private readonly List<(int Group, int W, int H, WindowShot Shot)> _shots = [];
+
+    public DesktopSheet()
+    {
+        Directory.CreateDirectory(Folder);
+        // A sheet of an earlier run must not pass for this one's.
+        if (File.Exists(SheetPath)) File.Delete(SheetPath);
+    }
+
+    /// <summary>
+    /// A picture for the sheet of a window of <paramref name="w"/> × <paramref name="h"/>: by <paramref name="group"/>
+    /// (in-process windows, own displays, screens), then portrait before landscape, narrow before wide.
+    /// </summary>
+    internal void Add(int group, int w, int h, string name, string path)
+    {
+        lock (_shots) _shots.Add((group, w, h, new WindowShot(name, path)));
+    }
+
+    public void Dispose()
+    {
+        List<WindowShot> shots;
+        lock (_shots) shots = [.. _shots.OrderBy(s => s.Group).ThenBy(s => s.W > s.H).ThenBy(s => s.W).Select(s => s.Shot).Where(s => File.Exists(s.Path))];
+        if (shots.Count > 0) ContactSheet.Write([shots], SheetPath);
     }
 }

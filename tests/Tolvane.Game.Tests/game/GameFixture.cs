@@ -13,16 +13,18 @@ public sealed class GameFixture : IDisposable
     /// <param name="levels">Level texts by level number, read in place of the shipped ones.</param>
     /// <param name="ads">The ad service's settings; null plays without ads.</param>
     /// <param name="clock">The UTC clock behind stored times and ad pacing; null: the system's.</param>
+    /// <param name="contentDirs">Level authors' folders searched before the content root (--content-dir).</param>
     public GameFixture(int level = 1, bool autopilot = false, int screenWidth = 640, int screenHeight = 1136,
         IReadOnlyDictionary<int, string>? levels = null, string? dataDir = null, string? contentRoot = null,
         AdSettings? ads = null, TimeProvider? clock = null, bool isDebugBuild = false,
-        Action<string>? urlOpener = null, SystemLanguage? language = null)
+        Action<string>? urlOpener = null, SystemLanguage? language = null, IReadOnlyList<string>? contentDirs = null)
     {
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("tolvane-save-").FullName;
         Session = GameSession.Start(new GameSessionOptions
         {
             DataDir = DataDir,
             ContentRoot = contentRoot,
+            ContentDirs = contentDirs ?? [],
             InjectInput = true,
             Seed = 1,
             Level = level,

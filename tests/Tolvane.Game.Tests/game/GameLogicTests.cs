@@ -231,6 +231,53 @@ public class GameLogicTests
         Assert.Equal(1, f.Stage.m_CurrentIndex);
     }
 
+    [Theory]
+    [InlineData(false)] // retry: a new attempt
+    [InlineData(true)]  // the continue offered after a fall
+    public void After_a_fall_a_retry_places_again_the_gem_the_attempt_took_and_a_continue_keeps_it_taken(bool continued)
+    {
+        using var f = new GameFixture(levels: Levels(ThreeShapes, 1));
+        // Shape 1's gem was taken in an earlier clear; the attempt starts afresh over that record.
+        UserDataUtil.SetUserLevelData(new UserLevelDataV3 { level = 1, gotCrystals = [1] });
+        f.Logic.ChangeState(GameState.Reset);
+        int stored = UserDataUtil.GetCrystalNum();
+        f.StartPlaying();
+        TakeGemOfCurrentShape(f);
+        Assert.Equal(stored + 1, UserDataUtil.s_TempCrystalNum);
+        f.DropBelowDeathLine();
+        Assert.True(f.StepUntil(() => f.State == GameState.Result, 30));
+        f.Step();
+
+        if (continued)
+        {
+            UserDataUtil.SetScore(f.Logic.tempScore);
+            f.Logic.ChangeState(GameState.Continue);
+        }
+        else
+        {
+            f.DeclineContinue();
+        }
+        Assert.True(f.StepUntil(() => f.State == GameState.WaitingToStart, 60));
+
+        Stage stage = f.Stage;
+        Assert.Equal(0, stage.m_CurrentIndex);
+        Crystal? gem = stage.m_Shapes[0].GetComponentInChildren<Crystal>(includeInactive: true);
+        Assert.Equal(!continued, gem != null);
+        Assert.Null(stage.m_Shapes[1].GetComponentInChildren<Crystal>(includeInactive: true)); // the stored record holds it
+        int attempt = continued ? stored + 1 : stored;
+        Assert.Equal(attempt, UserDataUtil.s_TempCrystalNum);
+        Assert.Equal(attempt.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Content.hud!._crystalText!.Text);
+        Assert.Equal<int[]>(continued ? [1, 0] : [1], [.. UserDataUtil.s_TempLevelData!.gotCrystals]);
+        Assert.Equal([1], UserDataUtil.GetUserLevelData(1)!.gotCrystals);
+        if (continued) return;
+
+        // The gem placed again can be taken again, and counts once.
+        f.StartPlaying();
+        TakeGemOfCurrentShape(f);
+        Assert.Equal(stored + 1, UserDataUtil.s_TempCrystalNum);
+        Assert.Equal([1, 0], UserDataUtil.s_TempLevelData!.gotCrystals);
+    }
+
     [Fact]
     public void Without_a_reward_the_continue_request_goes_back_to_the_result()
     {

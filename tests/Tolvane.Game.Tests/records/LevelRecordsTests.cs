@@ -1,3 +1,6 @@
+using Newtonsoft.Json.Linq;
+using Tolvane.Game.Tests.Data;
+
 namespace Tolvane.Game.Tests.records;
 
 /// <summary>The records file keeps each level's best time, fewest falls and gems, across restarts and damage.</summary>
@@ -51,6 +54,32 @@ public class LevelRecordsTests
 
         Assert.Equal(1, records.Count);
         Assert.Equal(300, records.Of(5).BestSteps);
+    }
+
+    [Theory]
+    [InlineData("$")]
+    [InlineData("$.levels.3")] // the level cleared
+    [InlineData("$.levels.4")] // a level left alone
+    public void A_later_games_keys_survive_a_load_a_clear_and_a_save_as_they_were(string place)
+    {
+        string dir = Directory.CreateTempSubdirectory("tolvane-records-").FullName;
+        string path = Path.Combine(dir, LevelRecords.FILE_NAME);
+        JObject file = LaterKeys.Parse("""
+            {"version": 2, "levels": {"3": {"bestSteps": 900, "fewestFalls": 1, "gems": 0, "clears": 1, "fallsSinceClear": 2},
+                                      "4": {"bestSteps": 50, "fewestFalls": 0, "gems": 1, "clears": 3, "fallsSinceClear": 0}}}
+            """);
+        ((JObject)file.SelectToken(place)!).Merge(LaterKeys.Object);
+        File.WriteAllText(path, file.ToString());
+
+        LevelRecords.Load(dir).AddClear(3, steps: 600, gems: 2, replayable: true);
+        LevelRecords.Load(dir).AddFall(5);
+
+        JObject written = LaterKeys.Parse(File.ReadAllText(path));
+        LaterKeys.AssertKept((JObject)written.SelectToken(place)!, place);
+        LevelRecord r = LevelRecords.Load(dir).Of(3);
+        Assert.Equal((600, 1, 2, 2, 0), (r.BestSteps, r.FewestFalls, r.Gems, r.Clears, r.FallsSinceClear));
+        Assert.Equal(2, (int)written["version"]!);
+        Assert.Equal(["bestSteps", "fewestFalls", "gems", "clears", "fallsSinceClear"], written["levels"]!["5"]!.Children<JProperty>().Select(p => p.Name));
     }
 
     [Fact]
