@@ -141,7 +141,8 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
         Assert.True(hud.ScaleFactor >= 360f / 640f - 1e-3f, $"{where}: the HUD is scaled {hud.ScaleFactor}");
     }
 
-    private static void AssertPicture(string path, int w, int h)
+    /// <param name="minColours">Colours of a sample grid below which the picture counts as blank (a menu's plain card shows fewer).</param>
+    private static void AssertPicture(string path, int w, int h, int minColours = 200)
     {
         Rl.Image img = Rl.Raylib.LoadImage(path);
         try
@@ -154,7 +155,7 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
                     Rl.Color c = Rl.Raylib.GetImageColor(img, x, y);
                     colours.Add(c.R << 16 | c.G << 8 | c.B);
                 }
-            Assert.True(colours.Count > 200, $"{path} looks blank ({colours.Count} colours)");
+            Assert.True(colours.Count > minColours, $"{path} looks blank ({colours.Count} colours)");
         }
         finally
         {
@@ -179,7 +180,7 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
         return shot;
     }
 
-    /// <summary>The pause overlay over a landscape window, paused by the P key.</summary>
+    /// <summary>The pause menu over a landscape window, paused by the P key.</summary>
     private string CapturePause()
     {
         string shot = Path.Combine(Folder, "pause-1280x720.png");
@@ -193,7 +194,8 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
             session.Input.TapKey(Key.P);
             session.Step(5);
             Assert.True(GamePause.IsPausedIn(session.Engine));
-        }, shot);
+            Assert.True(GamePause.Of(session.Engine)!.Menu!.GameObject.ActiveInHierarchy);
+        }, shot, minColours: 100);
         return shot;
     }
 
@@ -205,7 +207,7 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
         session.Step();
     }
 
-    private static void RunIdle(int w, int h, Action<GameSession> act, string shot)
+    private static void RunIdle(int w, int h, Action<GameSession> act, string shot, int minColours = 200)
     {
         using IDisposable display = WindowTestLock.Take();
         string dataDir = Directory.CreateTempSubdirectory("tolvane-desktop-").FullName;
@@ -219,7 +221,7 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
             act(session);
             platform.RequestScreenshot(shot);
             session.Step();
-            AssertPicture(shot, w, h);
+            AssertPicture(shot, w, h, minColours);
         }
         finally
         {
