@@ -27,6 +27,15 @@ public sealed class AttributionSettings
 
     public string AppToken => _appToken;
 
+    // What the file left empty or not a text is "": an event without a key is dropped, one without a token has none.
+    [System.Runtime.Serialization.OnDeserialized]
+    private void OnRead(System.Runtime.Serialization.StreamingContext _)
+    {
+        _appToken ??= "";
+        _attributionEvents = Array.FindAll(_attributionEvents ?? [], e => e?.Key != null);
+        foreach (AttributionEventSet e in _attributionEvents) e.Token ??= "";
+    }
+
     /// <summary>The token of an event key; "" (with a warning) when the key has none. A later pair of the same key wins.</summary>
     public string GetEventToken(string key)
     {

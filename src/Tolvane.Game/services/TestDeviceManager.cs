@@ -78,7 +78,8 @@ public sealed class TestDeviceManager : Singleton<TestDeviceManager>
             Log.Warning("TestDeviceManager: no test-device list; no device is a test device.");
             return [];
         }
-        return [.. list.TestDeviceIds];
+        // A list that is not one ("" reads as none) holds no device; entries that are not texts match none.
+        return [.. list.TestDeviceIds ?? []];
     }
 
     private sealed class TestDeviceList
