@@ -367,8 +367,8 @@ public sealed partial class ShapeEditor : Component
         _proof?.Dispose();
         _proof = new AutopilotProof();
         ResourceStore resources = GameEngine.Current.Resources;
-        string play = GameEngine.Current.Services.Get<EditorPlay>().Folder;
-        _proof.Start([(Model.Name, Model.Text)], OneShapeLevel(), resources.ContentRoot, resources.SearchFolders.Where(f => f != play).ToList());
+        EditorPlay play = GameEngine.Current.Services.Get<EditorPlay>();
+        _proof.Start([(Model.Name, Model.Text)], OneShapeLevel(), resources.ContentRoot, resources.SearchFolders.Where(f => !play.IsPlayFolder(f)).ToList());
         UpdateProof();
         return _proof;
     }
