@@ -31,8 +31,11 @@ public sealed class AttributionSettings
     [System.Runtime.Serialization.OnDeserialized]
     private void OnRead(System.Runtime.Serialization.StreamingContext _)
     {
+        if (_appToken == null) Log.Warning("AttributionSettings: appToken is not a text; attribution starts without one.");
         _appToken ??= "";
+        int listed = _attributionEvents?.Length ?? 0;
         _attributionEvents = Array.FindAll(_attributionEvents ?? [], e => e?.Key != null);
+        if (_attributionEvents.Length < listed) Log.Warning("AttributionSettings: " + (listed - _attributionEvents.Length) + " events without a key are left out.");
         foreach (AttributionEventSet e in _attributionEvents) e.Token ??= "";
     }
 

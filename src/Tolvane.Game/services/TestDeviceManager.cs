@@ -79,7 +79,12 @@ public sealed class TestDeviceManager : Singleton<TestDeviceManager>
             return [];
         }
         // A list that is not one ("" reads as none) holds no device; entries that are not texts match none.
-        return [.. list.TestDeviceIds ?? []];
+        if (list.TestDeviceIds == null)
+        {
+            Log.Warning("TestDeviceManager: testDeviceIds is not a list; no device is a test device.");
+            return [];
+        }
+        return [.. list.TestDeviceIds];
     }
 
     private sealed class TestDeviceList

@@ -29,6 +29,8 @@ public sealed class DialogSettings
     [System.Runtime.Serialization.OnDeserialized]
     private void OnRead(System.Runtime.Serialization.StreamingContext _)
     {
+        if (privacyPolicyUrl == null || storePackageId == null || storeListingUrl == null)
+            Log.Warning("DialogSettings: an address in " + CONTENT_PATH + " is not a text; it is left empty.");
         privacyPolicyUrl ??= "";
         storePackageId ??= "";
         storeListingUrl ??= "";
