@@ -32,6 +32,8 @@ public static class Program
                              --save keeps the games in a table that --load reports on again and --before charts;
                              --with plays only the levels that use a shape
           shapes [FILE...]   check every shape (or the files named) and list each fault with its line, row and column
+          languages [FOLDER] check every text of the language files (content/Language or FOLDER) formats with the
+                             values the game gives it (as many as its English text takes); each fault with its line
         """;
 
     public static int Main(string[] args)
@@ -82,6 +84,7 @@ public static class Program
             case "crystal": return CrystalTable.Run(content);
             case "difficulty": return Difficulty.Measure(content, args[1..]);
             case "shapes": return ShapeCheck.Run(content, args[1..]);
+            case "languages": return LanguageCheck.Run(content, args[1..]);
             case "release": return Release.ReleaseBuilder.Run(Path.GetDirectoryName(content)!, args[1..]);
             default:
                 Console.Error.WriteLine("unknown command: " + args[0]);

@@ -32,6 +32,36 @@ public static class SafeFiles
     }
 
     /// <summary>
+    /// The text of a regular file of at most <paramref name="maxBytes"/> bytes, read as strict UTF-8. Anything else
+    /// (a FIFO, a device or a link to one, a larger file, bytes that are not UTF-8) throws
+    /// <see cref="InvalidDataException"/> before more than <paramref name="maxBytes"/> bytes are read; a file-system
+    /// fault throws as <see cref="IsFileFault"/> accepts.
+    /// </summary>
+    public static string ReadText(string path, int maxBytes)
+    {
+        if (!IsRegularFile(path)) throw new InvalidDataException("not a regular file");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        // The length may be a lie for special files a check missed: the read itself stops past the bound too.
+        if (stream.Length > maxBytes) throw new InvalidDataException("larger than " + maxBytes + " bytes");
+        var read = new MemoryStream();
+        byte[] chunk = new byte[8192];
+        int n;
+        while ((n = stream.Read(chunk)) > 0)
+        {
+            read.Write(chunk, 0, n);
+            if (read.Length > maxBytes) throw new InvalidDataException("larger than " + maxBytes + " bytes");
+        }
+        try
+        {
+            return new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(read.GetBuffer(), 0, (int)read.Length);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            throw new InvalidDataException("not UTF-8 text");
+        }
+    }
+
+    /// <summary>
     /// Writes <paramref name="bytes"/> to <paramref name="path"/> through "<paramref name="path"/>.tmp": the
     /// temporary file is flushed to disk and then renamed over the old file. On failure the temporary file
     /// is removed, the old file is untouched, and the exception is passed on.

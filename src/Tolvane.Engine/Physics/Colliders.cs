@@ -87,9 +87,15 @@ public abstract class Collider : Component
     /// <summary>Creates the shapes of this collider, placed by <paramref name="toBody"/> (collider-local to body frame).</summary>
     internal abstract void BuildShapes(in Matrix4x4 toBody, List<RigidBodyShape> shapes);
 
+    /// <summary>
+    /// The largest radius or edge a collider takes: the game's shapes are a few units across, and the physics
+    /// world cannot sort a shape some ten million units wide into its tree.
+    /// </summary>
+    public const float MAX_SIZE = 1e6f;
+
     private protected static void RequirePositive(float value, string name)
     {
-        if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(name, value, "Must be positive and finite.");
+        if (!(value > 0f) || !(value <= MAX_SIZE)) throw new ArgumentOutOfRangeException(name, value, "Must be positive and at most 1e6.");
     }
 }
 

@@ -429,7 +429,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             c.Shapes.AddRange(c.SpareShapes);
             c.SpareShapes.Clear();
-            for (int i = 0; i < c.Shapes.Count; i++) link.Body.AddShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+            AddToBody(c, link);
             return;
         }
         c.SpareShapes.Clear();
@@ -445,8 +445,28 @@ public sealed class PhysicsWorld : IDisposable
             Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}': cannot build its shape: {e.Message}");
             c.Shapes.Clear();
         }
-        // Preserve: mass comes from ApplyMass (triangles cannot be weighed by Jitter).
-        for (int i = 0; i < c.Shapes.Count; i++) link.Body.AddShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+        AddToBody(c, link);
+    }
+
+    private static void AddToBody(Collider c, PhysicsBody link)
+    {
+        for (int i = 0; i < c.Shapes.Count; i++)
+        {
+            try
+            {
+                // Preserve: mass comes from ApplyMass (triangles cannot be weighed by Jitter).
+                link.Body.AddShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+            }
+            catch (ArgumentOutOfRangeException e)
+            {
+                // The world's tree refuses a shape too large to sort (a size and a scale that are each allowed, multiplied):
+                // the collider collides with nothing rather than the step failing every frame.
+                for (int k = 0; k < i; k++) link.Body.RemoveShape(c.Shapes[k], MassInertiaUpdateMode.Preserve);
+                c.Shapes.Clear();
+                Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}': its shape is too large for the physics world and is left out ({e.Message.Split(" (Parameter", 2)[0]})");
+                return;
+            }
+        }
     }
 
     /// <summary>Takes the collider's shapes off its body; they are kept as spares unless <paramref name="keep"/> is false.</summary>

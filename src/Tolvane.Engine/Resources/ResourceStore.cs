@@ -101,14 +101,17 @@ public sealed class ResourceStore
         return result;
     }
 
-    /// <summary>Reads a JSON settings asset into a new <typeparamref name="T"/>; null when missing or unreadable.</summary>
+    /// <summary>
+    /// Reads a JSON settings asset into a new <typeparamref name="T"/>; null when missing or unreadable. A null in the
+    /// file leaves the field as <typeparamref name="T"/> starts it, as a missing key does.
+    /// </summary>
     public T? LoadSettings<T>(string path) where T : class
     {
         TextAsset? text = Load<TextAsset>(path);
         if (text == null) return null;
         try
         {
-            return Newtonsoft.Json.JsonConvert.DeserializeObject<T>(text.Text);
+            return Newtonsoft.Json.JsonConvert.DeserializeObject<T>(text.Text, SettingsJson);
         }
         catch (Newtonsoft.Json.JsonException e)
         {
@@ -116,6 +119,13 @@ public sealed class ResourceStore
             return null;
         }
     }
+
+    private static readonly Newtonsoft.Json.JsonSerializerSettings SettingsJson = new()
+    {
+        NullValueHandling = Newtonsoft.Json.NullValueHandling.Ignore,
+        TypeNameHandling = Newtonsoft.Json.TypeNameHandling.None,
+        MaxDepth = 32,
+    };
 
     /// <summary>Counts the times cached resources were forgotten, so what the game derives from content can tell it may be stale.</summary>
     public int Generation { get; private set; }

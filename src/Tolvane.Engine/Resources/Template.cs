@@ -18,8 +18,9 @@ namespace Tolvane.Engine;
 /// arrays for vectors, "#RRGGBB" for colours, resource paths for resource-typed fields, and "@a/b" for
 /// an object (or a component on it) at that path inside the same instance ("@" is the instance root).
 /// A value that does not fit its field (a word for a number, NaN, a number too large for the field, an enum
-/// value the enum does not name) is logged as a warning naming the template, component and field, and the
-/// field keeps its default: one typo in a content file costs one value, not the object.
+/// value the enum does not name, a value the component itself refuses such as a collider's radius of zero or of
+/// more than a million, a placement or scale beyond a million) is logged as a warning naming the template,
+/// component and field, and the field keeps its default: one typo in a content file costs one value, not the object.
 /// </summary>
 public sealed class Template
 {
@@ -125,10 +126,12 @@ public sealed class Template
             return;
         }
         Type memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        // A setter that refuses the value (a collider's radius of zero) throws its own exception, not reflection's wrapper,
+        // so it is a bad value like any other.
         void Assign(object? v)
         {
             if (member is FieldInfo fi) fi.SetValue(c, v);
-            else ((PropertyInfo)member).SetValue(c, v);
+            else ((PropertyInfo)member).SetValue(c, v, BindingFlags.DoNotWrapExceptions, null, null, null);
         }
 
         if (value.Type == JTokenType.String && ((string)value!).StartsWith('@') && IsSceneReference(memberType))
@@ -140,7 +143,17 @@ public sealed class Template
                 if (target == null) { Log.Error($"Template reference not found. template={template} component={type.Name} field={name} path={path}"); return; }
                 object? found = SceneReference(target, memberType);
                 if (found == null) Log.Warning($"Template reference has no {memberType.Name}. template={template} component={type.Name} field={name} path={path}");
-                else Assign(found);
+                else
+                {
+                    try
+                    {
+                        Assign(found);
+                    }
+                    catch (Exception e) when (TemplateValues.IsBadValue(e))
+                    {
+                        Log.Warning($"Template field value not usable. template={template} component={type.Name} field={name} ({e.Message})");
+                    }
+                }
             });
             return;
         }
@@ -203,12 +216,12 @@ public sealed class TemplateNode
         n.Tag = Read(o, "tag", n.Tag, template, n.Name);
         n.Layer = Read(o, "layer", n.Layer, template, n.Name);
         n.Active = Read(o, "active", n.Active, template, n.Name);
-        n.Position = Read(o, "position", n.Position, template, n.Name);
+        n.Position = Placement(Read(o, "position", n.Position, template, n.Name), n.Position, "position", template, n.Name);
         n.Rotation = Read(o, "rotation", n.Rotation, template, n.Name);
         // A single number scales evenly.
-        n.Scale = o["scale"]?.Type is JTokenType.Float or JTokenType.Integer
+        n.Scale = Placement(o["scale"]?.Type is JTokenType.Float or JTokenType.Integer
             ? new Vector3(Read(o, "scale", 1f, template, n.Name))
-            : Read(o, "scale", n.Scale, template, n.Name);
+            : Read(o, "scale", n.Scale, template, n.Name), n.Scale, "scale", template, n.Name);
         if (o["components"] is JArray comps)
         {
             foreach (JToken ct in comps)
@@ -231,6 +244,19 @@ public sealed class TemplateNode
             }
         }
         return n;
+    }
+
+    /// <summary>
+    /// The farthest a template may place an object or the most it may scale it, along any axis: far beyond any scene
+    /// of the game, and well inside what floats and the physics world keep apart.
+    /// </summary>
+    public const float MAX_PLACEMENT = 1e6f;
+
+    private static Vector3 Placement(Vector3 value, Vector3 fallback, string key, string template, string obj)
+    {
+        if (MathF.Abs(value.X) <= MAX_PLACEMENT && MathF.Abs(value.Y) <= MAX_PLACEMENT && MathF.Abs(value.Z) <= MAX_PLACEMENT) return value;
+        Log.Warning($"Template field value not usable. template={template} object={obj} field={key} ({value} is beyond {MAX_PLACEMENT:0e0} on an axis)");
+        return fallback;
     }
 
     private static T Read<T>(JObject o, string key, T fallback, string template, string obj)

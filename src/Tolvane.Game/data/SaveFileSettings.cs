@@ -21,6 +21,9 @@ public sealed class SaveFileSettings
     /// <summary>Number of position pairs in the salt swap table.</summary>
     public const int SWAP_PAIR_COUNT = 2;
 
+    /// <summary>The most key-derivation rounds a file may ask for (the shipped file asks for 10 000).</summary>
+    public const int MAX_ITERATIONS = 1_000_000;
+
     private readonly (int First, int Second)[] _saltSwapTable;
 
     public SaveFileSettings(string password, string salt, IReadOnlyList<(int First, int Second)> saltSwapTable, int iterations)
@@ -34,7 +37,8 @@ public sealed class SaveFileSettings
             if ((uint)first >= TEXT_LENGTH || (uint)second >= TEXT_LENGTH)
                 throw new InvalidDataException($"SaveFileSettings: saltSwapTable positions must lie in 0-{TEXT_LENGTH - 1}.");
         }
-        if (iterations < 1) throw new InvalidDataException("SaveFileSettings: iterations must be at least 1.");
+        // Every save and load derives the key anew: a count far beyond any real one would stall each of them.
+        if (iterations is < 1 or > MAX_ITERATIONS) throw new InvalidDataException($"SaveFileSettings: iterations must be from 1 to {MAX_ITERATIONS}.");
 
         Password = password;
         Salt = salt;

@@ -18,7 +18,7 @@ public static class AuthorFolder
             ResourceStore resources = GameEngine.Current.Resources;
             EditorPlay play = GameEngine.Current.Services.Get<EditorPlay>();
             foreach (string f in resources.SearchFolders)
-                if (f != play.Folder) return f;
+                if (!play.IsPlayFolder(f)) return f;
             string fallback = Path.Combine(GameEngine.Current.App.PersistentDataPath, "Authoring");
             Directory.CreateDirectory(fallback);
             resources.AddSearchFolder(fallback);
@@ -60,13 +60,34 @@ public static class AuthorFolder
 /// <summary>
 /// The editor's play folder: a fresh folder per game, searched before the author folder while the author plays
 /// what is on the editor's screen (saved or not), so nothing is written over the author's or the shipped files.
+/// It is made in the system's temp folder when first needed and removed with the game's session.
 /// </summary>
-public sealed class EditorPlay
+public sealed class EditorPlay : IDisposable
 {
     /// <summary>The level number a shape or level is played as from the editor.</summary>
     public const int LEVEL = 1;
 
-    public string Folder { get; } = Directory.CreateTempSubdirectory("tolvane-editor-play-").FullName;
+    private string? _folder;
+
+    public string Folder => _folder ??= Directory.CreateTempSubdirectory("tolvane-editor-play-").FullName;
+
+    /// <summary>True for the play folder, without making it.</summary>
+    public bool IsPlayFolder(string folder) => _folder != null && folder == _folder;
+
+    /// <summary>Removes the play folder and what the plays wrote there; a folder that cannot be removed is logged and left.</summary>
+    public void Dispose()
+    {
+        if (_folder == null) return;
+        try
+        {
+            if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+        }
+        catch (Exception e) when (SafeFiles.IsFileFault(e))
+        {
+            Log.Warning("EditorPlay: the play folder " + _folder + " could not be removed: " + e.Message);
+        }
+        _folder = null;
+    }
 
     // The player's record before the play, put back when the author comes back to the editor.
     private string? _record;

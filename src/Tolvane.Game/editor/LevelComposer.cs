@@ -122,8 +122,8 @@ public sealed partial class ShapeEditor
         _proof?.Dispose();
         _proof = new AutopilotProof();
         ResourceStore resources = GameEngine.Current.Resources;
-        string play = GameEngine.Current.Services.Get<EditorPlay>().Folder;
-        _proof.Start(LevelShapes(), Composer.Write(), resources.ContentRoot, resources.SearchFolders.Where(f => f != play).ToList(), Composer.Level);
+        EditorPlay play = GameEngine.Current.Services.Get<EditorPlay>();
+        _proof.Start(LevelShapes(), Composer.Write(), resources.ContentRoot, resources.SearchFolders.Where(f => !play.IsPlayFolder(f)).ToList(), Composer.Level);
         return _proof;
     }
 

@@ -367,8 +367,8 @@ public sealed partial class ShapeEditor : Component
         _proof?.Dispose();
         _proof = new AutopilotProof();
         ResourceStore resources = GameEngine.Current.Resources;
-        string play = GameEngine.Current.Services.Get<EditorPlay>().Folder;
-        _proof.Start([(Model.Name, Model.Text)], OneShapeLevel(), resources.ContentRoot, resources.SearchFolders.Where(f => f != play).ToList());
+        EditorPlay play = GameEngine.Current.Services.Get<EditorPlay>();
+        _proof.Start([(Model.Name, Model.Text)], OneShapeLevel(), resources.ContentRoot, resources.SearchFolders.Where(f => !play.IsPlayFolder(f)).ToList());
         UpdateProof();
         return _proof;
     }
@@ -534,39 +534,77 @@ public sealed partial class ShapeEditor : Component
     private static LevelComposerModel? TryRecoverLevel()
     {
         string path = LevelRecoveryPath;
-        if (!File.Exists(path)) return null;
+        string? text = ReadRecovery(path, "unsaved level edits");
+        if (text == null) return null;
         try
         {
-            string text = File.ReadAllText(path);
             string[] header = text.Split('\n', 2)[0].Split(' ');
             if (header.Length < 2 || header[0] != "level" || !int.TryParse(header[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n)
-                || n is < 1 or > Constant.MAX_LEVEL) return null;
+                || n is < 1 or > Constant.MAX_LEVEL) throw new FormatException("no \"level N\" line first");
             List<StageBuilder.ShapeInfo> shapes = LevelTextParser.Parse(text, path).shapeList;
             LevelComposerModel level = LevelComposerModel.Load(n);
             level.Replace(shapes);
             Log.Info("ShapeEditor: recovered unsaved edits of level " + n.ToString(CultureInfo.InvariantCulture));
             return level;
         }
-        catch (Exception e) when (SafeFiles.IsFileFault(e) || e is FormatException)
+        catch (Exception e) when (SafeFiles.IsFileFault(e) || e is FormatException or InvalidDataException or ArgumentException)
         {
-            Log.Warning("ShapeEditor: unsaved level edits could not be read: " + e.Message);
+            SetRecoveryAside(path, "unsaved level edits", e.Message);
             return null;
         }
     }
 
-    private ShapeEditorModel? TryRecover()
+    private static ShapeEditorModel? TryRecover()
     {
         string path = ShapeRecoveryPath;
-        if (!File.Exists(path)) return null;
-        string text = File.ReadAllText(path);
+        string? text = ReadRecovery(path, "unsaved shape edits");
+        if (text == null) return null;
         int end = text.IndexOf('\n');
-        if (end < 3) return null;
-        string name = text[2..end].Trim();
-        ShapeText? shape = ShapeText.Read(text[(end + 1)..], out _);
-        if (shape == null || !AuthorFolder.IsValidName(name)) return null;
+        string name = end >= 3 ? text[2..end].Trim() : "";
+        ShapeText? shape = end >= 3 ? ShapeText.Read(text[(end + 1)..], out _) : null;
+        if (shape == null || !AuthorFolder.IsValidName(name))
+        {
+            SetRecoveryAside(path, "unsaved shape edits", "not a shape's recovery text");
+            return null;
+        }
         var model = ShapeEditorModel.NewShape(name);
         model.Replace(shape, asSaved: false);
         Log.Info("ShapeEditor: recovered unsaved edits of " + name);
         return model;
+    }
+
+    /// <summary>A recovery file holds one shape or level text: anything larger is not one.</summary>
+    public const int MAX_RECOVERY_BYTES = 1 << 20;
+
+    /// <summary>
+    /// A recovery file's text, or null when there is none. It is read as the data folder's other files are: a
+    /// regular file only (a FIFO would hang the start, a link to a device stream for ever), of a bounded size; one
+    /// that cannot be read is moved aside, so the next edit's recovery file does not replace it unseen.
+    /// </summary>
+    private static string? ReadRecovery(string path, string what)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            return SafeFiles.ReadText(path, MAX_RECOVERY_BYTES);
+        }
+        catch (Exception e) when (e is InvalidDataException || SafeFiles.IsFileFault(e))
+        {
+            SetRecoveryAside(path, what, e.Message);
+            return null;
+        }
+    }
+
+    private static void SetRecoveryAside(string path, string what, string reason)
+    {
+        try
+        {
+            string aside = SafeFiles.MoveAside(path, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+            Log.Error("ShapeEditor: the " + what + " in " + path + " could not be read (" + reason + "). It was moved to " + aside + "; the editor starts without them.");
+        }
+        catch (Exception e) when (SafeFiles.IsFileFault(e))
+        {
+            Log.Error("ShapeEditor: the " + what + " in " + path + " could not be read (" + reason + ") nor moved aside (" + e.Message + "); the editor starts without them.");
+        }
     }
 }

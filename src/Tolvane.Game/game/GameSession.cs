@@ -286,6 +286,8 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        // The editor's play folder lives in the system's temp folder: it goes with the game that made it.
+        _engine?.Services.Find<EditorPlay>()?.Dispose();
         _engine?.Dispose();
         _engine = null;
         Folder?.Dispose();

@@ -130,7 +130,8 @@ public sealed class Replay
     /// <summary>Why this replay cannot be played here, checked against the level's content now, or null.</summary>
     public string? MismatchWithContent()
     {
-        if (Level < Constant.MIN_LEVEL || Level > Constant.MAX_LEVEL) return Language.Format("replay_refused_level", Level, Level);
+        if (Level < Constant.MIN_LEVEL || Level > Constant.MAX_LEVEL)
+            return Language.Format("replay_refused_level_range", Level, Constant.MIN_LEVEL, Constant.MAX_LEVEL);
         string? now = ContentFingerprint.Of(Level);
         return now == null ? Language.Format("replay_refused_content", Level) : Mismatch(Level, now);
     }
@@ -188,8 +189,13 @@ public sealed class Replay
                 FirstTiltStep = ReadVar(r) - 1,
                 Gems = ReadVar(r),
             };
-            replay.ReadSteps(r);
-            replay.ReadFrames(r);
+            if (replay.Fingerprint.Length > MaxFingerprint) throw new InvalidDataException("bad content fingerprint");
+            // Playback runs the head start one step a frame before the ball is let go: a longer one than a run
+            // may last would keep the player waiting for ever, and the recorder keeps no such run.
+            if (replay.MoverSteps < 0 || replay.MoverSteps > MAX_MOVER_STEPS) throw new InvalidDataException("mover head start out of range");
+            int claimable = ClaimableSteps(bytes.Length);
+            replay.ReadSteps(r, claimable);
+            replay.ReadFrames(r, claimable);
             replay.ReadTrack(r);
             replay.ReadKeys(r);
             if (replay.FrameSteps.Sum(static b => b) != replay.Steps.Count) throw new InvalidDataException("frames and steps disagree");
@@ -203,6 +209,19 @@ public sealed class Replay
 
     private const int MaxBody = 16 << 20;
     private const int MaxSteps = 60 * 60 * 30; // half an hour of play
+    private const int MaxFingerprint = 64;
+
+    /// <summary>The longest head start of the movers a replay may have: as long as a run may last.</summary>
+    public const int MAX_MOVER_STEPS = MaxSteps;
+
+    /// <summary>
+    /// Steps (or frames) a file may claim per byte of itself. A recorded run takes about three bytes a step (its
+    /// tilts, track and keys); even a ball lying still for the longest run squeezes to some 430 steps a byte, and
+    /// any real clear adds tilts that bring that far down. More is a claim the file cannot back.
+    /// </summary>
+    private const int MaxStepsPerByte = 64;
+
+    private static int ClaimableSteps(int fileLength) => (int)Math.Min(MaxSteps, (long)fileLength * MaxStepsPerByte);
 
     // Steps: runs of equal steps, each (count, kind, x, y) with the floats' exact bits, so playback adds
     // exactly what play added.
@@ -232,14 +251,15 @@ public sealed class Replay
             ? BitConverter.SingleToInt32Bits(x.X) == BitConverter.SingleToInt32Bits(y.X) && BitConverter.SingleToInt32Bits(x.Y) == BitConverter.SingleToInt32Bits(y.Y)
             : a == null && b == null;
 
-    private void ReadSteps(BinaryReader r)
+    private void ReadSteps(BinaryReader r, int claimable)
     {
         int total = ReadVar(r);
-        if (total < 0 || total > MaxSteps) throw new InvalidDataException("step count out of range");
+        if (total < 0 || total > claimable) throw new InvalidDataException("step count out of range");
         while (Steps.Count < total)
         {
             int run = ReadVar(r);
-            if (run <= 0 || Steps.Count + run > total) throw new InvalidDataException("bad step run");
+            // Compared with what is left, so a run near int.MaxValue cannot wrap the sum below the total.
+            if (run <= 0 || run > total - Steps.Count) throw new InvalidDataException("bad step run");
             Vector2? v = r.ReadByte() switch
             {
                 0 => null,
@@ -265,15 +285,16 @@ public sealed class Replay
         }
     }
 
-    private void ReadFrames(BinaryReader r)
+    private void ReadFrames(BinaryReader r, int claimable)
     {
+        // The recorder keeps only frames that ran a step, so a run has no more frames than steps.
         int total = ReadVar(r);
-        if (total < 0 || total > MaxSteps * 2) throw new InvalidDataException("frame count out of range");
+        if (total < 0 || total > claimable) throw new InvalidDataException("frame count out of range");
         while (FrameSteps.Count < total)
         {
             int run = ReadVar(r);
             byte steps = r.ReadByte();
-            if (run <= 0 || FrameSteps.Count + run > total || steps > 8) throw new InvalidDataException("bad frame run");
+            if (run <= 0 || run > total - FrameSteps.Count || steps > 8) throw new InvalidDataException("bad frame run");
             for (int k = 0; k < run; k++) FrameSteps.Add(steps);
         }
     }

@@ -83,12 +83,19 @@ public sealed class RunRecorder : Component
     {
         string? fingerprint = ContentFingerprint.Of(_level);
         if (fingerprint == null) return null;
+        int headStart = MoverSteps(stage);
+        if (headStart > Replay.MAX_MOVER_STEPS)
+        {
+            // Its playback would wait out the whole head start first: the clear counts, no replay is kept.
+            Log.Info("RunRecorder: the movers ran " + headStart + " steps before the release; this attempt keeps no replay.");
+            return null;
+        }
         if (_recording == null)
         {
             _recording = new Replay();
             _recording.Reserve(RESERVED_STEPS);
         }
-        _recording.Restart(_level, fingerprint, MoverSteps(stage));
+        _recording.Restart(_level, fingerprint, headStart);
         return _recording;
     }
 

@@ -162,7 +162,8 @@ public sealed class AdSettings
     {
         JToken? token = root[key];
         if (token == null) return fallback;
-        if (token is JValue { Type: JTokenType.Integer or JTokenType.Float } v)
+        // An integer too long for a long comes as a BigInteger, which does not convert: it is out of range anyway.
+        if (token is JValue { Type: JTokenType.Integer or JTokenType.Float, Value: double or long or int or decimal } v)
         {
             double d = Convert.ToDouble(v.Value, CultureInfo.InvariantCulture);
             if (d >= min && d <= max) return d;

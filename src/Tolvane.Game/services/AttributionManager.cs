@@ -27,6 +27,18 @@ public sealed class AttributionSettings
 
     public string AppToken => _appToken;
 
+    // What the file left empty or not a text is "": an event without a key is dropped, one without a token has none.
+    [System.Runtime.Serialization.OnDeserialized]
+    private void OnRead(System.Runtime.Serialization.StreamingContext _)
+    {
+        if (_appToken == null) Log.Warning("AttributionSettings: appToken is not a text; attribution starts without one.");
+        _appToken ??= "";
+        int listed = _attributionEvents?.Length ?? 0;
+        _attributionEvents = Array.FindAll(_attributionEvents ?? [], e => e?.Key != null);
+        if (_attributionEvents.Length < listed) Log.Warning("AttributionSettings: " + (listed - _attributionEvents.Length) + " events without a key are left out.");
+        foreach (AttributionEventSet e in _attributionEvents) e.Token ??= "";
+    }
+
     /// <summary>The token of an event key; "" (with a warning) when the key has none. A later pair of the same key wins.</summary>
     public string GetEventToken(string key)
     {

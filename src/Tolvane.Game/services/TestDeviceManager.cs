@@ -78,6 +78,12 @@ public sealed class TestDeviceManager : Singleton<TestDeviceManager>
             Log.Warning("TestDeviceManager: no test-device list; no device is a test device.");
             return [];
         }
+        // A list that is not one ("" reads as none) holds no device; entries that are not texts match none.
+        if (list.TestDeviceIds == null)
+        {
+            Log.Warning("TestDeviceManager: testDeviceIds is not a list; no device is a test device.");
+            return [];
+        }
         return [.. list.TestDeviceIds];
     }
 

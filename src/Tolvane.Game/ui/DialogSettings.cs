@@ -25,6 +25,17 @@ public sealed class DialogSettings
     [JsonProperty("storeListingUrl")]
     public string storeListingUrl = "";
 
+    // A value that is not a text ("" for a list, say, which the reader takes for nothing) is no address.
+    [System.Runtime.Serialization.OnDeserialized]
+    private void OnRead(System.Runtime.Serialization.StreamingContext _)
+    {
+        if (privacyPolicyUrl == null || storePackageId == null || storeListingUrl == null)
+            Log.Warning("DialogSettings: an address in " + CONTENT_PATH + " is not a text; it is left empty.");
+        privacyPolicyUrl ??= "";
+        storePackageId ??= "";
+        storeListingUrl ??= "";
+    }
+
     /// <summary>The current game's settings, read once; a missing or unreadable file gives empty addresses (logged).</summary>
     public static DialogSettings Current
     {

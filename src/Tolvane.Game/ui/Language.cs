@@ -78,9 +78,71 @@ public static class Language
         return "";
     }
 
-    /// <summary><see cref="Get"/> with {0}, {1}… replaced by the values, in the invariant culture.</summary>
-    public static string Format(string key, params object[] values) =>
-        string.Format(System.Globalization.CultureInfo.InvariantCulture, Get(key), values);
+    /// <summary>
+    /// <see cref="Get"/> with {0}, {1}… replaced by the values, in the invariant culture. A translation that cannot
+    /// be formatted with them (a stray brace, a placeholder past the values given) never stops a screen: the English
+    /// text is used instead, else the text as it stands, and the key is logged once.
+    /// </summary>
+    public static string Format(string key, params object[] values)
+    {
+        string text = Get(key);
+        if (TryFormat(text, values, out string? formatted)) return formatted;
+        LanguageTable t = T;
+        bool first = t.Unformattable.Add(key);
+        if (t.Fallback != null && t.Fallback.TryGetValue(key, out string? english) && english != text && TryFormat(english, values, out formatted))
+        {
+            if (first) Log.Warning("Language: the " + t.Language + " text cannot be formatted with " + values.Length + " values; English used. key=" + key);
+            return formatted;
+        }
+        if (first) Log.Warning("Language: the text cannot be formatted with " + values.Length + " values; shown as it stands. key=" + key);
+        return text;
+    }
+
+    private static bool TryFormat(string text, object[] values, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? formatted)
+    {
+        try
+        {
+            formatted = string.Format(System.Globalization.CultureInfo.InvariantCulture, text, values);
+            return true;
+        }
+        catch (FormatException)
+        {
+            formatted = null;
+            return false;
+        }
+    }
+
+    /// <summary>Why <paramref name="text"/> cannot be formatted with <paramref name="values"/> values, or null when it can.</summary>
+    public static string? FormatFault(string text, int values)
+    {
+        if (TryFormat(text, Values(values), out _)) return null;
+        int used = ValuesUsed(text);
+        if (used > values && TryFormat(text, Values(used), out _))
+            return $"{{{used - 1}}} asks for more than the {values} value{(values == 1 ? "" : "s")} the game gives";
+        return "a brace that is not a placeholder (a brace itself is written {{ or }})";
+    }
+
+    private static object[] Values(int count)
+    {
+        var values = new object[count];
+        for (int i = 0; i < count; i++) values[i] = i;
+        return values;
+    }
+
+    /// <summary>The values a text takes: one more than its highest placeholder ({2} takes three), read even from a broken text.</summary>
+    public static int ValuesUsed(string text)
+    {
+        int used = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] != '{') continue;
+            if (i + 1 < text.Length && text[i + 1] == '{') { i++; continue; } // "{{" is a brace, not a placeholder
+            int n = 0, j = i + 1;
+            while (j < text.Length && char.IsAsciiDigit(text[j]) && n < 1000) n = n * 10 + (text[j++] - '0');
+            if (j > i + 1) used = Math.Max(used, n + 1);
+        }
+        return used;
+    }
 
     /// <summary>
     /// Parses a language file: lines end at LF; a line of exactly key TAB text defines the key (a later line
@@ -123,6 +185,7 @@ public sealed class LanguageTable
     public IReadOnlyDictionary<string, string> Map => _map;
     internal Dictionary<string, string>? Fallback { get; set; }
     internal HashSet<string> Missing { get; } = new(StringComparer.Ordinal);
+    internal HashSet<string> Unformattable { get; } = new(StringComparer.Ordinal);
     internal bool Loaded { get; set; }
 
     internal void Clear()
@@ -130,6 +193,7 @@ public sealed class LanguageTable
         _map.Clear();
         Fallback = null;
         Missing.Clear();
+        Unformattable.Clear();
         Language = SystemLanguage.English;
     }
 

@@ -44,6 +44,32 @@ public sealed class FileFaultTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("a fifo", "not a regular file")]
+    [InlineData("a link to /dev/zero", "not a regular file")]
+    [InlineData("one byte past the bound", "larger than 16 bytes")]
+    [InlineData("bytes that are not UTF-8", "not UTF-8 text")]
+    public void A_bounded_text_read_refuses_what_is_not_a_small_text_file(string what, string says)
+    {
+        if (!OperatingSystem.IsLinux() && what.StartsWith('a')) return;
+        string path = Path.Combine(_dir, "text");
+        switch (what)
+        {
+            case "a fifo":
+                using (Process mk = Process.Start("mkfifo", path)) mk.WaitForExit();
+                break;
+            case "a link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "one byte past the bound": File.WriteAllText(path, new string('x', 17)); break;
+            default: File.WriteAllBytes(path, [0x41, 0xC3, 0x28]); break;
+        }
+
+        var e = Assert.Throws<InvalidDataException>(() => SafeFiles.ReadText(path, 16));
+
+        Assert.Equal(says, e.Message);
+        File.WriteAllText(Path.Combine(_dir, "small"), "sixteen bytes ok");
+        Assert.Equal("sixteen bytes ok", SafeFiles.ReadText(Path.Combine(_dir, "small"), 16));
+    }
+
     [Fact]
     public void A_write_that_fails_midway_keeps_the_old_file_and_leaves_no_temporary_file()
     {

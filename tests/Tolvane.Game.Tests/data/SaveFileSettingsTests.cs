@@ -23,6 +23,8 @@ public sealed class SaveFileSettingsTests : IDisposable
     [InlineData("""{"password": "Abcdefghij0123456789", "salt": "Zyxwvutsrq9876543210", "saltSwapTable": [[0, 1]], "iterations": 10}""")]
     [InlineData("""{"password": "Abcdefghij0123456789", "salt": "Zyxwvutsrq9876543210", "saltSwapTable": [[0, 1, 2], [2, 3]], "iterations": 10}""")]
     [InlineData("""{"password": "Abcdefghij0123456789", "salt": "Zyxwvutsrq9876543210", "saltSwapTable": [[0, 1], [2, 3]], "iterations": 0}""")]
+    [InlineData("""{"password": "Abcdefghij0123456789", "salt": "Zyxwvutsrq9876543210", "saltSwapTable": [[0, 1], [2, 3]], "iterations": 2147483647}""")] // would stall every save
+    [InlineData("""{"password": "Abcdefghij0123456789", "salt": "Zyxwvutsrq9876543210", "saltSwapTable": [[0, 1], [2, 3]], "iterations": 99999999999999999999}""")]
     [InlineData("""{"password": "Abcdefghij0123456789", "salt": "Zyxwvutsrq9876543210", "saltSwapTable": [[0, 1], [2, 3]], "iterations": "Abcdefghij0123456789"}""")]
     [InlineData("""{"salt": "Abcdefghij0123456789", "saltSwapTable": [[0, 1], [2, 3]], "iterations": 10}""")]
     [InlineData("""{"password": "Abcdefghij0123456789", "salt": "Abcdefghij0123456789" """)]

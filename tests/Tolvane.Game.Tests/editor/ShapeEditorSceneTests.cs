@@ -251,6 +251,25 @@ public sealed class ShapeEditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_play_folder_is_made_by_the_first_play_and_goes_with_the_game()
+    {
+        EditorPlay play = Engine.Services.Get<EditorPlay>();
+        Assert.False(play.IsPlayFolder(AuthorFolder.Current)); // asking for the author folder makes no play folder
+        Click(Editor.m_BrushButtons['*']);
+        Stroke((3, 2));
+        Input.TapKey(Key.F2);
+        Step(3);
+        string folder = play.Folder;
+        Assert.True(File.Exists(AuthorFolder.ShapePath(folder, "MyShape")));
+        Input.TapKey(Key.F2);
+        Step(3);
+
+        _session.Dispose();
+
+        Assert.False(Directory.Exists(folder), folder + " was left in the temp folder");
+    }
+
+    [Fact]
     public void The_level_colours_step_through_the_games_patterns_redress_the_view_and_stay_across_a_play()
     {
         ShapeEditor e = Editor;

@@ -19,6 +19,8 @@ public class AdSettingsTests
     [InlineData("sdkKey", "\"short\"")]
     [InlineData("adUnitIdBanner", "\"00000000000000AB\"")]
     [InlineData("fillRate", "1.5")]
+    [InlineData("fillRate", "99999999999999999999")] // too large for a double's integer type: once an InvalidCastException
+    [InlineData("ecpm", "-99999999999999999999")]
     [InlineData("loadLatency", "\"quickly\"")]
     [InlineData("consentRegion", "\"europe-zone\"")]
     [InlineData("rewardOrder", "\"much-later\"")]
@@ -35,10 +37,15 @@ public class AdSettingsTests
         Assert.DoesNotContain(secret, e.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_game_whose_ad_settings_are_broken_plays_on_without_ads()
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("a huge integer")]
+    public void A_game_whose_ad_settings_are_broken_plays_on_without_ads(string fault)
     {
-        using var content = new ContentVariant().With(AdSettings.CONTENT_PATH, "{ not json");
+        string broken = fault == "not json" ? "{ not json"
+            : File.ReadAllText(Shipped).Replace("\"fillRate\": 0.9", "\"fillRate\": 99999999999999999999", StringComparison.Ordinal);
+        Assert.DoesNotContain("\"fillRate\": 0.9", broken, StringComparison.Ordinal);
+        using var content = new ContentVariant().With(AdSettings.CONTENT_PATH, broken);
         using LogCapture log = Log.Capture();
         string dataDir = Directory.CreateTempSubdirectory("tolvane-save-").FullName;
         using GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, ContentRoot = content.Root, InjectInput = true });

@@ -89,6 +89,45 @@ public sealed class LanguageTests : IDisposable
         }
     }
 
+    public static TheoryData<string, string, string, string> UnformattableTexts => new()
+    {
+        // language, the file's broken text of "level", the English text, what Format("level", 7) shows
+        { "German", "Level {0", "Level {0}", "Level 7" },                  // a stray brace: English's text
+        { "German", "Level {1}", "Level {0}", "Level 7" },                 // a placeholder past the one value
+        { "German", "Level {0} }", "Level {0} {", "Level {0} }" },         // English broken too: the text as it stands
+        { "English", "Level {0", "Level {0", "Level {0" },                 // no other text to fall back on
+    };
+
+    [Theory]
+    [MemberData(nameof(UnformattableTexts))]
+    public void A_text_that_cannot_be_formatted_falls_back_to_english_then_to_itself_said_once(string language, string text, string english, string shown)
+    {
+        using var content = new ContentVariant()
+            .With("Language/English.txt", "level\t" + english + "\nok\tOK\n")
+            .With("Language/German.txt", "level\t" + (language == "English" ? english : text) + "\n");
+        _owned.Add(content);
+        Engine(Enum.Parse<SystemLanguage>(language), content: content);
+        Language.Load();
+        using LogCapture log = Log.Capture();
+
+        Assert.Equal(shown, Language.Format("level", 7));
+        Assert.Equal(shown, Language.Format("level", 7));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("key=level", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_broken_translation_of_the_clear_screen_never_stops_the_game_from_going_on()
+    {
+        string english = File.ReadAllText(Path.Combine(ContentLocator.Find(), "Language", "English.txt"));
+        string broken = english.Replace("level\tLevel {0}", "level\tLevel {0", StringComparison.Ordinal)
+            .Replace("run_time\tTime {0}", "run_time\tTime {1}", StringComparison.Ordinal);
+        Assert.NotEqual(english, broken);
+        using var content = new ContentVariant().With("Language/English.txt", broken);
+        using var f = new GameFixture(level: 1, autopilot: true, contentRoot: content.Root, language: SystemLanguage.English);
+
+        Assert.True(f.StepUntil(() => f.Logic.m_Level == 2 && f.State == GameLogicSeparated.GameState.Playing, 60 * 120), "the game stopped after the first clear");
+    }
+
     [Fact]
     public void Two_games_keep_their_own_tables()
     {
