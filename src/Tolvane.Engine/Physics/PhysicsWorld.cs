@@ -93,17 +93,8 @@ public sealed class PhysicsWorld : IDisposable
             for (int k = 0; k < link.Colliders.Count; k++)
             {
                 Collider c = link.Colliders[k];
-                c.Shapes.Clear();
-                try
-                {
-                    c.BuildShapes(c.ToBody, c.Shapes);
-                }
-                catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-                {
-                    Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}': cannot build its shape: {e.Message}");
-                    c.Shapes.Clear();
-                }
-                for (int n = 0; n < c.Shapes.Count; n++) body.AddShape(c.Shapes[n], MassInertiaUpdateMode.Preserve);
+                Build(c, c.ToBody);
+                AddToBody(c, link);
             }
             ApplyMass(link);
             link.WrittenPosition = body.Position;
@@ -435,6 +426,14 @@ public sealed class PhysicsWorld : IDisposable
         c.SpareShapes.Clear();
         c.ToBody = toBody;
         CaptureChain(c, link.Owner);
+        Build(c, toBody);
+        AddToBody(c, link);
+    }
+
+    /// <summary>The collider's shapes made anew for its place in its body.</summary>
+    private static void Build(Collider c, in Matrix4x4 toBody)
+    {
+        c.Shapes.Clear();
         try
         {
             c.BuildShapes(toBody, c.Shapes);
@@ -445,7 +444,6 @@ public sealed class PhysicsWorld : IDisposable
             Log.Error($"{c.GetType().Name} on '{c.GameObject.Name}': cannot build its shape: {e.Message}");
             c.Shapes.Clear();
         }
-        AddToBody(c, link);
     }
 
     private static void AddToBody(Collider c, PhysicsBody link)
