@@ -29,6 +29,12 @@ public static class Program
                              --save keeps the games in a table that --load reports on again and --before charts;
                              --with plays only the levels that use a shape
           shapes [FILE...]   check every shape (or the files named) and list each fault with its line, row and column
+          fuzz READER|all [--count N] [--seed S] [--timeout S] [--out DIR]
+                             feed N seeded mutations (default 10000) of real inputs to each reader through the game's
+                             own code (level, shape, template, language, gems, ads, dialogs, savekey, save, settings,
+                             records, replay; the save, settings, records and replays are made by a short autopilot
+                             run) and report refusals, inputs read, faults (the first inputs saved under DIR/READER/,
+                             default out/fuzz), inputs over 1 s, hangs past the timeout (default 10 s), time and memory
         """;
 
     public static int Main(string[] args)
@@ -78,6 +84,7 @@ public static class Program
             case "crystal": return CrystalTable.Run(content);
             case "difficulty": return Difficulty.Measure(content, args[1..]);
             case "shapes": return ShapeCheck.Run(content, args[1..]);
+            case "fuzz": return Fuzz.FuzzCommand.Run(content, args[1..]);
             case "release": return Release.ReleaseBuilder.Run(Path.GetDirectoryName(content)!, args[1..]);
             default:
                 Console.Error.WriteLine("unknown command: " + args[0]);
