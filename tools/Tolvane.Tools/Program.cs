@@ -29,12 +29,13 @@ public static class Program
                              --save keeps the games in a table that --load reports on again and --before charts;
                              --with plays only the levels that use a shape
           shapes [FILE...]   check every shape (or the files named) and list each fault with its line, row and column
-          fuzz READER|all [--count N] [--seed S] [--timeout S] [--out DIR]
+          fuzz READER|all [--count N] [--seed S] [--timeout S] [--out DIR] [--input FILE]...
                              feed N seeded mutations (default 10000) of real inputs to each reader through the game's
                              own code (level, shape, template, language, gems, ads, dialogs, savekey, save, settings,
                              records, replay; the save, settings, records and replays are made by a short autopilot
                              run) and report refusals, inputs read, faults (the first inputs saved under DIR/READER/,
-                             default out/fuzz), inputs over 1 s, hangs past the timeout (default 10 s), time and memory
+                             default out/fuzz), inputs over 1 s, hangs past the timeout (default 10 s), time and memory;
+                             --input reads the files given as they are (a saved input, again after a fix)
         """;
 
     public static int Main(string[] args)

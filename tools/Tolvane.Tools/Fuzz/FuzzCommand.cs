@@ -4,10 +4,11 @@ using Tolvane.Engine;
 namespace Tolvane.Tools.Fuzz;
 
 /// <summary>
-/// fuzz READER|all [--count N] [--seed S] [--timeout S] [--out DIR]: feeds seeded mutations of real inputs to each
+/// fuzz READER|all [--count N] [--seed S] [--timeout S] [--out DIR] [--input FILE]...: feeds seeded mutations of real inputs to each
 /// reader, in this process and through the game's own code, and reports per reader the inputs, the documented
 /// refusals, the inputs read, the other exceptions (the first inputs of each saved under DIR/READER/), the inputs
-/// slower than a second, the time, and the heap and working set before and after. Exit code 1 when a reader faulted.
+/// slower than a second, the time, and the heap and working set before and after. With --input, the files given are
+/// read as they are instead (a saved offending input, read again after a fix). Exit code 1 when a reader faulted.
 /// </summary>
 public static class FuzzCommand
 {
@@ -26,6 +27,7 @@ public static class FuzzCommand
         int count = DEFAULT_COUNT, seed = 1;
         double timeout = 10;
         string outDir = Path.Combine(Path.GetDirectoryName(content)!, "out", "fuzz");
+        var given = new List<byte[]>();
         for (int i = 1; i < args.Length; i++)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -35,6 +37,7 @@ public static class FuzzCommand
                 "--seed" => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed),
                 "--timeout" => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out timeout) && timeout > 0,
                 "--out" => value != null && (outDir = value).Length > 0,
+                "--input" => value != null && File.Exists(value) && Add(given, File.ReadAllBytes(value)),
                 _ => false,
             };
             if (!ok) return Bad("cannot read " + args[i] + (value != null ? " " + value : ""));
@@ -42,8 +45,11 @@ public static class FuzzCommand
         }
 
         Log.ConsoleLevel = LogLevel.Error;
-        var runner = new FuzzRunner { Content = content, Seed = seed, Count = count, Timeout = TimeSpan.FromSeconds(timeout), OutDir = outDir };
-        Console.WriteLine($"fuzz: {count} inputs per reader, seed {seed}; offending inputs go to {outDir}");
+        if (given.Count > 0) count = given.Count;
+        var runner = new FuzzRunner { Content = content, Seed = seed, Count = count, Timeout = TimeSpan.FromSeconds(timeout), OutDir = outDir, Given = given.Count > 0 ? given : null };
+        Console.WriteLine(given.Count > 0
+            ? $"fuzz: the {count} files given, read as they are; offending ones go to {outDir}"
+            : $"fuzz: {count} inputs per reader, seed {seed}; offending inputs go to {outDir}");
         List<FuzzResult> results = Run(runner, names, Console.WriteLine);
         Console.WriteLine();
         Console.Write(Table(results));
@@ -93,6 +99,12 @@ public static class FuzzCommand
             foreach (string saved in r.Saved) w.WriteLine("    saved: " + saved);
         }
         return w.ToString();
+    }
+
+    private static bool Add(List<byte[]> list, byte[] item)
+    {
+        list.Add(item);
+        return true;
     }
 
     private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("F0", CultureInfo.InvariantCulture);

@@ -63,6 +63,9 @@ public sealed class FuzzRunner
     public required int Count { get; init; }
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Inputs to read as they are, in place of mutations (saved offending inputs, read again); <see cref="Count"/> is their number.</summary>
+    public IReadOnlyList<byte[]>? Given { get; init; }
+
     /// <summary>Where offending inputs go (a folder per reader); null saves nothing.</summary>
     public string? OutDir { get; init; }
 
@@ -208,7 +211,7 @@ public sealed class FuzzRunner
                     byte[] input;
                     try
                     {
-                        input = _target.MakeInput(context, _runner.Seed, i);
+                        input = _runner.Given?[i] ?? _target.MakeInput(context, _runner.Seed, i);
                     }
                     catch (Exception e) when (e is InvalidDataException or FormatException or System.Security.Cryptography.CryptographicException)
                     {
@@ -258,8 +261,8 @@ public sealed class FuzzRunner
             finally
             {
                 lock (_gate) Finished = true;
-                // A worker left behind keeps its game: disposing it from here while its input still runs could only add faults.
-                if (!Abandoned) context.Dispose();
+                // Only once the last input has returned: a worker left behind on a hang keeps its game for good.
+                context.Dispose();
             }
         }
     }
