@@ -71,6 +71,13 @@ public class FuzzTests(PlayedSeedsFixture fixture) : IClassFixture<PlayedSeedsFi
     [Fact]
     public void Inputs_are_the_same_for_a_seed_and_differ_between_seeds()
     {
+        PlayedSeeds again;
+        using (Log.QuietConsole()) again = PlayedSeeds.Make(fixture.Content);
+        Assert.Equal(fixture.Played.Save, again.Save);
+        Assert.Equal(fixture.Played.Settings, again.Settings);
+        Assert.Equal(fixture.Played.Records, again.Records);
+        Assert.Equal(fixture.Played.Replays, again.Replays);
+
         FuzzTarget target = FuzzTargets.Make(fixture.Content, [FuzzTargets.REPLAY], () => fixture.Played).Single();
         using var context = new FuzzContext(fixture.Content);
         for (int i = 0; i < 20; i++)

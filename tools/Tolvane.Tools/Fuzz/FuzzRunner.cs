@@ -121,6 +121,17 @@ public sealed class FuzzRunner
         result.Saved.Add(file);
     }
 
+    /// <summary>Keeps a slow input that was read or refused (a fault is saved as one) as slow-INDEX.bin, for a look at where its time goes.</summary>
+    private void SaveSlow(FuzzResult result, int index, byte[] input, double ms)
+    {
+        if (OutDir == null) return;
+        string dir = Path.Combine(OutDir, result.Name);
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, "slow-" + index.ToString("D6", CultureInfo.InvariantCulture) + ".bin");
+        File.WriteAllBytes(file, input);
+        result.Saved.Add(file + string.Create(CultureInfo.InvariantCulture, $" ({ms:F0} ms)"));
+    }
+
     /// <summary>The exception's type and the first frame of the game's own code it came through: one line per kind of fault.</summary>
     internal static string Kind(Exception e)
     {
@@ -240,7 +251,11 @@ public sealed class FuzzRunner
                         if (Abandoned) return;
                         _result.Inputs++;
                         _result.SlowestMs = Math.Max(_result.SlowestMs, ms);
-                        if (ms > SLOW_SECONDS * 1000) _result.Slow++;
+                        if (ms > SLOW_SECONDS * 1000)
+                        {
+                            _result.Slow++;
+                            if (fault == null && _result.Slow <= SAVED_PER_READER) _runner.SaveSlow(_result, i, input, ms);
+                        }
                         if (fault != null)
                         {
                             _result.Faults++;
