@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tolvane.Engine;
 using Tolvane.Tools.Fuzz;
 
@@ -93,6 +92,8 @@ public class FuzzTests(PlayedSeedsFixture fixture) : IClassFixture<PlayedSeedsFi
     {
         const int hanging = 2;
         var seen = new List<int>();
+        using var release = new ManualResetEventSlim();
+        int inside = 0;
         var target = new FuzzTarget
         {
             Name = "sleeper",
@@ -103,7 +104,12 @@ public class FuzzTests(PlayedSeedsFixture fixture) : IClassFixture<PlayedSeedsFi
             {
                 int n;
                 lock (seen) { n = seen.Count; seen.Add(n); }
-                if (n == hanging) Thread.Sleep(TimeSpan.FromSeconds(5));
+                if (n == hanging)
+                {
+                    Volatile.Write(ref inside, 1);
+                    release.Wait(TimeSpan.FromSeconds(30));
+                    Volatile.Write(ref inside, 0);
+                }
                 if (n == 4) throw new IndexOutOfRangeException();
                 return n % 2 == 0 ? Verdict.Accepted : Verdict.Refused;
             },
@@ -111,10 +117,11 @@ public class FuzzTests(PlayedSeedsFixture fixture) : IClassFixture<PlayedSeedsFi
         string outDir = Directory.CreateTempSubdirectory("tolvane-fuzz-test-").FullName;
         try
         {
-            var clock = Stopwatch.StartNew();
             FuzzResult r = new FuzzRunner { Content = fixture.Content, Seed = 1, Count = 6, Timeout = TimeSpan.FromSeconds(0.5), OutDir = outDir }.Run(target);
+            bool stillHanging = Volatile.Read(ref inside) == 1;
+            release.Set();
 
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(4), $"the run waited {clock.Elapsed.TotalSeconds:F1} s for the hanging input");
+            Assert.True(stillHanging, "the run waited for the hanging input to return");
             Assert.Equal((6, 1, 1, 2, 4), (r.Inputs, r.Hangs, r.Slow, r.Faults, r.Accepted + r.Refused));
             Assert.Contains(r.FaultKinds.Keys, k => k.StartsWith("hang", StringComparison.Ordinal));
             Assert.Contains(r.FaultKinds.Keys, k => k.StartsWith(nameof(IndexOutOfRangeException), StringComparison.Ordinal));
