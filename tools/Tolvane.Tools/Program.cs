@@ -34,6 +34,13 @@ public static class Program
           shapes [FILE...]   check every shape (or the files named) and list each fault with its line, row and column
           languages [FOLDER] check every text of the language files (content/Language or FOLDER) formats with the
                              values the game gives it (as many as its English text takes); each fault with its line
+          fuzz READER|all [--count N] [--seed S] [--timeout S] [--out DIR] [--input FILE]...
+                             feed N seeded mutations (default 10000) of real inputs to each reader through the game's
+                             own code (level, shape, template, language, gems, ads, dialogs, savekey, save, settings,
+                             records, replay; the save, settings, records and replays are made by a short autopilot
+                             run) and report refusals, inputs read, faults (the first inputs saved under DIR/READER/,
+                             default out/fuzz), inputs over 1 s, hangs past the timeout (default 10 s), time and memory;
+                             --input reads the files given as they are (a saved input, again after a fix)
         """;
 
     public static int Main(string[] args)
@@ -85,6 +92,7 @@ public static class Program
             case "difficulty": return Difficulty.Measure(content, args[1..]);
             case "shapes": return ShapeCheck.Run(content, args[1..]);
             case "languages": return LanguageCheck.Run(content, args[1..]);
+            case "fuzz": return Fuzz.FuzzCommand.Run(content, args[1..]);
             case "release": return Release.ReleaseBuilder.Run(Path.GetDirectoryName(content)!, args[1..]);
             default:
                 Console.Error.WriteLine("unknown command: " + args[0]);

@@ -143,6 +143,8 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits <paramref name="count"/> particles now, playing or not.</summary>
     public void Emit(int count)
     {
+        // A full pool takes no more, so a template's burst of two billion costs no more than one of MaxParticles.
+        count = Math.Min(count, MaxParticles - _count);
         for (int i = 0; i < count; i++) Spawn();
     }
 
