@@ -53,7 +53,9 @@ public static class GameScene
         ViewClearance clearance = cameraObject.AddComponent<ViewClearance>();
         clearance.m_Stage = () => content.stage;
         clearance.m_Ball = () => content.playerControl?.GameObject;
-        content.camaraControl.m_FrameBounds = clearance.CurrentShapeBounds;
+        // The camera frames the shape in play; while the ball drops from an exit toward the next one, it follows the ball.
+        content.camaraControl.m_FrameBounds = () => content.stage is { m_TransitionState: Stage.State.FallFromShape } ? null : clearance.CurrentShapeBox();
+        content.camaraControl.m_FloorUp = () => CurrentFloorUp(content.stage);
 
         content.playerControl = BuildBall();
         content.playerTrail = BuildTrail();
@@ -88,6 +90,14 @@ public static class GameScene
             DebugUIOnGame.Create(content);
         }
         RunRecords.Attach(content);
+    }
+
+    /// <summary>The up direction of the shape in play, tilted with it, or null when there is none.</summary>
+    private static Vector3? CurrentFloorUp(Stage? stage)
+    {
+        if (stage == null || stage.IsDestroyed || stage.m_Shapes.Count == 0) return null;
+        StageShape shape = stage.m_Shapes[Math.Clamp(stage.m_CurrentIndex, 0, stage.m_Shapes.Count - 1)];
+        return shape == null || shape.IsDestroyed ? null : shape.Transform.Up;
     }
 
     /// <summary>
