@@ -103,7 +103,13 @@ public sealed class ViewClearance : Component
     public FrameBox? CurrentShapeBox()
     {
         StageShape? shape = CurrentShape();
-        if (shape == null) return null;
+        return shape == null ? null : ShapeBox(shape);
+    }
+
+    /// <summary>The bounds of <paramref name="shape"/>'s meshes along its own axes, tilted with it, or null when it has none.</summary>
+    public FrameBox? ShapeBox(StageShape shape)
+    {
+        if (shape.IsDestroyed) return null;
         Matrix4x4 toWorld = shape.Transform.LocalToWorldMatrix;
         if (!Matrix4x4.Invert(toWorld, out Matrix4x4 toShape)) return null;
         _renderers.Clear();

@@ -29,11 +29,13 @@ public class CameraFramingTests(ITestOutputHelper output)
     }
 
     /// <summary>Projects the current shape's bounds (along its own axes, tilted with it) and the ball with the game's camera.</summary>
-    internal static View Measure(GameFixture f)
+    internal static View Measure(GameFixture f) => Measure(f, f.Stage.GetCurrentShape());
+
+    internal static View Measure(GameFixture f, StageShape shape)
     {
         Camera camera = Camera.Main!;
         ScreenInfo screen = f.Engine.Screen;
-        FrameBox b = camera.GetComponent<ViewClearance>()!.CurrentShapeBox() ?? throw new InvalidOperationException("no shape");
+        FrameBox b = camera.GetComponent<ViewClearance>()!.ShapeBox(shape) ?? throw new InvalidOperationException("no shape");
         float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
         bool inside = true;
         for (int i = 0; i < 8; i++)
@@ -45,7 +47,7 @@ public class CameraFramingTests(ITestOutputHelper output)
         float shorter = Math.Min(screen.Width, screen.Height);
         Vector3 ball = f.Ball.Transform.Position;
         float ballPx = 2f * Vector3.Distance(camera.WorldToScreenPoint(ball), camera.WorldToScreenPoint(ball + camera.Transform.Up * GameScene.BALL_RADIUS));
-        Vector3 floorUp = f.Stage.GetCurrentShape().Transform.Up;
+        Vector3 floorUp = shape.Transform.Up;
         float angle = MathF.Asin(Math.Clamp(-Vector3.Dot(camera.Transform.Forward, floorUp), -1f, 1f)) * Rotations.Rad2Deg;
         return new View(MathF.Max(x1 - x0, y1 - y0) / shorter,
             ((x0 + x1) * 0.5f - screen.Width * 0.5f) / screen.Width, ((y0 + y1) * 0.5f - screen.Height * 0.5f) / screen.Height,
@@ -120,5 +122,18 @@ public class CameraFramingTests(ITestOutputHelper output)
             }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void The_endless_runs_shape_is_framed_as_a_levels_is()
+    {
+        using var f = new GameFixture(screenWidth: 1280, screenHeight: 720);
+        EndlessMode.Start();
+        Assert.True(f.StepUntil(() => f.Main.Endless?.Stage?.currentShape != null, 60));
+        f.Step(60);
+        StageShape shape = f.Main.Endless!.Stage!.currentShape!;
+        View v = Measure(f, shape);
+        output.WriteLine("endless 1280x720: " + v);
+        Assert.Null(Fault(v, tilted: false));
     }
 }
