@@ -44,9 +44,9 @@ public sealed record GraphicsSettings
     public bool? VertexLighting { get; init; }
 
     /// <summary>
-    /// Beside the play area of a wide window: true draws the world there too, false only the sky (the world cut
-    /// at the play area's edges). In play there is little but sky beside it, so both cost about the same and the
-    /// world stays on by default; the cut saves time only when scenery does stand beside the play area.
+    /// Once chose whether a wide window drew the world beside the portrait play area or only the sky. The camera now
+    /// frames the shape for the whole window, so the world is always drawn across it and this choice has no effect;
+    /// it is still read so stored settings and command lines that name it keep working.
     /// </summary>
     public bool? WorldBeside { get; init; }
 

@@ -422,7 +422,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.SetMatrixModelView(Convert.ToRaylib(view));
 
         SetSceneUniforms(s, eye);
-        bool clip = ClipToPlayArea(frame, width);
         if (_shadowsThisFrame)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -480,25 +479,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
             Rlgl.EnableColorBlend();
         }
         EndMode3D();
-        if (clip) Rlgl.DisableScissorTest();
-    }
-
-    /// <summary>
-    /// Holds the world to the play area when only the sky is to continue beside it: the pixels there are then the
-    /// sky's alone, and no scenery there is shaded. False when the world is drawn across the whole window.
-    /// </summary>
-    private bool ClipToPlayArea(RenderFrame frame, int width)
-    {
-        RectF area = frame.PlayArea;
-        if (_settings.WorldBeside != false || area.Width <= 0f || frame.ScreenWidth <= 0 || area.Width >= frame.ScreenWidth) return false;
-        // The play area is in the game's screen pixels; the window may draw at a higher density.
-        float scale = (float)width / frame.ScreenWidth;
-        int x0 = (int)MathF.Floor(area.X * scale), x1 = (int)MathF.Ceiling((area.X + area.Width) * scale);
-        int y0 = (int)MathF.Floor(area.Y * scale), y1 = (int)MathF.Ceiling((area.Y + area.Height) * scale);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
-        return true;
     }
 
     /// <summary>

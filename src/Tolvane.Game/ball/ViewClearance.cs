@@ -76,14 +76,11 @@ public sealed class ViewClearance : Component
         return lowest > ball.Y + GameScene.BALL_RADIUS;
     }
 
-    /// <summary>The world bounds of the current shape's meshes (what the camera must hold in view), or null.</summary>
+    /// <summary>The world bounds of the current shape's meshes, or null.</summary>
     public Bounds? CurrentShapeBounds()
     {
-        Stage? stage = m_Stage?.Invoke();
-        if (stage == null || stage.IsDestroyed || stage.m_Shapes.Count == 0) return null;
-        int index = Math.Clamp(stage.m_CurrentIndex, 0, stage.m_Shapes.Count - 1);
-        StageShape shape = stage.m_Shapes[index];
-        if (shape == null || shape.IsDestroyed) return null;
+        StageShape? shape = CurrentShape();
+        if (shape == null) return null;
         _renderers.Clear();
         shape.GameObject.GetComponentsInChildren(_renderers);
         bool any = false;
@@ -98,5 +95,44 @@ public sealed class ViewClearance : Component
             any = true;
         }
         return any ? Bounds.FromMinMax(min, max) : null;
+    }
+
+    /// <summary>
+    /// The current shape's bounds along its own axes, tilted with it (what the camera must hold in view), or null.
+    /// </summary>
+    public FrameBox? CurrentShapeBox()
+    {
+        StageShape? shape = CurrentShape();
+        return shape == null ? null : ShapeBox(shape);
+    }
+
+    /// <summary>The bounds of <paramref name="shape"/>'s meshes along its own axes, tilted with it, or null when it has none.</summary>
+    public FrameBox? ShapeBox(StageShape shape)
+    {
+        if (shape.IsDestroyed) return null;
+        Matrix4x4 toWorld = shape.Transform.LocalToWorldMatrix;
+        if (!Matrix4x4.Invert(toWorld, out Matrix4x4 toShape)) return null;
+        _renderers.Clear();
+        shape.GameObject.GetComponentsInChildren(_renderers);
+        bool any = false;
+        Vector3 min = default, max = default;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            MeshRenderer r = _renderers[i];
+            if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
+            Bounds b = r.Mesh.Bounds.Transformed(r.Transform.LocalToWorldMatrix * toShape);
+            min = any ? Vector3.Min(min, b.Min) : b.Min;
+            max = any ? Vector3.Max(max, b.Max) : b.Max;
+            any = true;
+        }
+        return any ? new FrameBox(Bounds.FromMinMax(min, max), toWorld) : null;
+    }
+
+    private StageShape? CurrentShape()
+    {
+        Stage? stage = m_Stage?.Invoke();
+        if (stage == null || stage.IsDestroyed || stage.m_Shapes.Count == 0) return null;
+        StageShape shape = stage.m_Shapes[Math.Clamp(stage.m_CurrentIndex, 0, stage.m_Shapes.Count - 1)];
+        return shape == null || shape.IsDestroyed ? null : shape;
     }
 }

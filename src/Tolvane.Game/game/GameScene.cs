@@ -53,7 +53,10 @@ public static class GameScene
         ViewClearance clearance = cameraObject.AddComponent<ViewClearance>();
         clearance.m_Stage = () => content.stage;
         clearance.m_Ball = () => content.playerControl?.GameObject;
-        content.camaraControl.m_FrameBounds = clearance.CurrentShapeBounds;
+        // The camera frames the shape in play, in a level or the endless run; while the ball drops from an exit toward
+        // the next one, it follows the ball.
+        content.camaraControl.m_FrameBounds = () => ShapeInPlay(content, out bool leaving) is StageShape s && !leaving ? clearance.ShapeBox(s) : null;
+        content.camaraControl.m_FloorUp = () => ShapeInPlay(content, out _)?.Transform.Up;
 
         content.playerControl = BuildBall();
         content.playerTrail = BuildTrail();
@@ -88,6 +91,28 @@ public static class GameScene
             DebugUIOnGame.Create(content);
         }
         RunRecords.Attach(content);
+    }
+
+    /// <summary>
+    /// The shape in play, of the level's stage or the endless run's, or null; <paramref name="leaving"/> is true
+    /// while the ball drops away from its exit.
+    /// </summary>
+    private static StageShape? ShapeInPlay(GameContent content, out bool leaving)
+    {
+        leaving = false;
+        StageShape? shape = null;
+        // The endless run's playfield is there only while the run is.
+        if (content.stageContinuous is { IsDestroyed: false } run)
+        {
+            shape = run.currentShape;
+            leaving = run.m_TransitionState == StageContinuous.State.FallFromShape;
+        }
+        else if (content.stage is { IsDestroyed: false } stage && stage.m_Shapes.Count > 0)
+        {
+            shape = stage.m_Shapes[Math.Clamp(stage.m_CurrentIndex, 0, stage.m_Shapes.Count - 1)];
+            leaving = stage.m_TransitionState == Stage.State.FallFromShape;
+        }
+        return shape == null || shape.IsDestroyed ? null : shape;
     }
 
     /// <summary>

@@ -3,9 +3,10 @@ using Tolvane.Engine;
 namespace Tolvane.Game;
 
 /// <summary>
-/// The portrait framing the game was made for, kept in a window of any shape: the play area is at most
-/// 3 : 4 wide (a tablet; phones are narrower and use the whole screen), centred in a wider window with the
-/// world and sky continued beside it, and every canvas fits the whole 640 × 1136 reference into it.
+/// The portrait framing the game's screens were made for, kept in a window of any shape: the play area is at most
+/// 3 : 4 wide (a tablet; phones are narrower and use the whole screen), centred in a wider window, and every canvas
+/// fits the whole 640 × 1136 reference into it. The world is not held to it: the camera frames the shape for the
+/// whole window (<see cref="CameraControl"/>).
 /// </summary>
 public static class PlayView
 {
@@ -19,12 +20,14 @@ public static class PlayView
     }
 
     /// <summary>
-    /// Canvas units per screen pixel of the play area, measured against the reference width: the same hand
-    /// motion across the play area comes to the same number of units at every window size and pixel density.
+    /// Canvas units per screen pixel of a drag, measured against the reference width across the portrait play area
+    /// (the window's width, or three quarters of its height in a wider window): the same hand motion across it comes
+    /// to the same number of units at every window size and pixel density. It is the portrait frame whatever the
+    /// screens are laid out in, so a landscape layout of the canvases leaves the tilt's feel as it is.
     /// </summary>
     public static float UnitsPerPixel(ScreenInfo screen)
     {
-        float w = screen.PlayArea.Width;
+        float w = ScreenInfo.PlayAreaOf(screen.Width, screen.Height, MAX_PLAY_ASPECT).Width;
         return w > 0f ? Constant.FIX_WIDTH / w : 1f;
     }
 }

@@ -33,7 +33,9 @@ public class CameraControlTests
     [InlineData(640, 1136, 0f)]
     [InlineData(1080, 2340, -0.2207f)] // narrower: moves back
     [InlineData(1536, 2048, 0.2488f)]  // wider: moves closer
-    public void The_distance_is_corrected_so_the_view_is_as_wide_as_on_640_by_1136(int width, int height, float forwardShare)
+    [InlineData(1280, 720, 0.4366f)]   // landscape: as tall as the reference is wide
+    [InlineData(2560, 1080, 0.4366f)]  // ultra-wide: the same, the height is still the shorter side
+    public void The_distance_is_corrected_so_the_shorter_side_spans_what_640_by_1136_spans_across(int width, int height, float forwardShare)
     {
         using var rig = new Rig((float)width / height);
         Vector3 start = CameraControl.INIT_POS_PORTRAIT;
@@ -102,5 +104,48 @@ public class CameraControlTests
         Assert.Equal(target, rig.Position);
         rig.T.Step();
         Assert.True(Vector3.Distance(target, rig.Position) < 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 40.7f)]     // level: the view as it is
+    [InlineData(0f, 20f, 37.82f)]   // a small roll leaves the view still
+    [InlineData(0f, -20f, 37.82f)]
+    [InlineData(0f, 45f, 35f)]      // full roll: lifted to the least angle
+    [InlineData(-45f, 0f, 85.7f)]   // tilted toward the camera: seen from above already
+    [InlineData(45f, 0f, 35f)]      // tilted away, nearly edge-on from the start point: lifted
+    [InlineData(45f, 45f, 35f)]     // both ways at once: the far corner drops away
+    public void The_view_is_lifted_only_as_far_as_the_tilted_floor_needs(float pitch, float roll, float degrees)
+    {
+        Vector3 view = Vector3.Normalize(-CameraControl.INIT_POS_PORTRAIT);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, Rotations.FromEuler(pitch, 0f, roll));
+
+        Vector3 seen = CameraControl.FloorView(view, up, CameraControl.MIN_FLOOR_ANGLE);
+
+        Assert.Equal(1f, seen.Length(), 4);
+        Assert.Equal(degrees, MathF.Asin(-Vector3.Dot(seen, up)) * Rotations.Rad2Deg, 1);
+        if (degrees > CameraControl.MIN_FLOOR_ANGLE) Assert.Equal(view, seen);
+        // The heading across the floor stays: lifted views turn straight up toward the floor's normal, not aside.
+        Vector3 across = view - up * Vector3.Dot(view, up), acrossSeen = seen - up * Vector3.Dot(seen, up);
+        Assert.True(Vector3.Cross(Vector3.Normalize(across), Vector3.Normalize(acrossSeen)).Length() < 1e-3f);
+    }
+
+    [Fact]
+    public void A_shape_is_framed_from_its_middle_and_the_camera_follows_it_as_it_moves()
+    {
+        using var rig = new Rig(1280f / 720f);
+        var box = new Bounds(new Vector3(6f, 0f, 3f), new Vector3(9f, 1f, 9f));
+        rig.Control.m_FrameBounds = () => FrameBox.Of(box);
+        rig.Control.Setup(rig.Ball, CameraControl.ScreenOrientation.Portrait);
+        rig.Control.Reset();
+        Vector3 middle = rig.Camera.WorldToViewportPoint(box.Center);
+        Assert.Equal(0.5f, middle.X, 2);
+        Assert.InRange(middle.Y, 0.45f, 0.55f); // perspective draws the near side larger: the box's middle sits a little off
+
+        box = box with { Center = box.Center + new Vector3(4f, 0f, 0f) };
+        rig.T.Step(1);
+        float first = rig.Camera.WorldToViewportPoint(box.Center).X;
+        Assert.InRange(first, 0.52f, 0.7f); // eased, not jumped
+        rig.T.Step(60);
+        Assert.Equal(0.5f, rig.Camera.WorldToViewportPoint(box.Center).X, 2);
     }
 }

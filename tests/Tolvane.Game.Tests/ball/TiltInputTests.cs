@@ -133,6 +133,19 @@ public class TiltInputTests
         AssertNear(reference.Input.m_LastValue, rig.Input.m_LastValue);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    public void A_drag_is_measured_on_the_portrait_frame_whatever_the_screens_are_laid_out_in(int width, int height)
+    {
+        using var strip = new Rig(width, height);
+        strip.Drag(new Vector2(0f, 120f), FRAMES);
+        // The canvases laid out across the whole window instead: the same pixels tilt just as far.
+        using var whole = new Rig(width, height, maxPlayAspect: null);
+        whole.Drag(new Vector2(0f, 120f), FRAMES);
+        Assert.Equal(strip.Input.m_LastValue, whole.Input.m_LastValue);
+    }
+
     [Fact]
     public void Keys_stay_silent_while_paused_and_follow_the_players_rate_and_invert()
     {

@@ -10,7 +10,7 @@ namespace Tolvane.Game.Tests.game;
 
 /// <summary>
 /// The game in real windows of every shape, from a small phone's to a 4K monitor's, landscape and full screen:
-/// the whole current shape and the ball stay in the play area while the autopilot tilts, the HUD keeps off the
+/// the whole current shape and the ball stay in the window while the autopilot tilts, the HUD keeps off the
 /// middle of the board, and the pictures (with the options and pause screens) go on one contact sheet. Each window
 /// is a case of its own, so one that fails does not hide the others.
 /// </summary>
@@ -38,7 +38,7 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
     [SkippableTheory]
     [InlineData(1920, 1080, true)]
     [InlineData(3840, 2160, false)]
-    public void The_game_on_a_display_of_its_own_draws_the_board_in_the_play_area_and_sky_beside_it(int w, int h, bool fullscreen)
+    public void The_game_on_a_display_of_its_own_draws_the_board_framed_in_the_middle_of_the_window(int w, int h, bool fullscreen)
     {
         WindowTestGuard.RequireProgram("xvfb-run", "xvfb");
         string path = Path.Combine(Folder, $"play-{w}x{h}.png");
@@ -84,7 +84,7 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
             for (int frame = 0; frame < 90; frame += 10)
             {
                 session.Step(10);
-                CheckView(session.Engine, play, $"{w}x{h} frame {frame}");
+                CheckView(session.Engine, $"{w}x{h} frame {frame}");
             }
             CheckHud(session.Engine, play, $"{w}x{h}");
             platform.RequestScreenshot(shot);
@@ -98,23 +98,22 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
         }
     }
 
-    /// <summary>Every corner of the current shape's bounds, and the ball, project inside the play area.</summary>
-    private static void CheckView(GameEngine engine, RectF play, string where)
+    /// <summary>Every corner of the current shape's bounds (tilted with it), and the ball, project inside the window.</summary>
+    private static void CheckView(GameEngine engine, string where)
     {
         Camera camera = Camera.Main!;
         ViewClearance clearance = camera.GetComponent<ViewClearance>()!;
         if (GameMain.Instance!.gameContent!.stage!.m_TransitionState != Stage.State.Idle) return; // between shapes
-        Bounds b = clearance.CurrentShapeBounds() ?? throw new InvalidOperationException("no shape");
+        FrameBox b = clearance.CurrentShapeBox() ?? throw new InvalidOperationException("no shape");
+        var window = new RectF(0, 0, engine.Screen.Width, engine.Screen.Height);
         for (int i = 0; i < 8; i++)
         {
-            var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
-            Vector3 p = camera.WorldToScreenPoint(corner);
-            Assert.True(p.Z > 0f && p.X >= play.X - 1f && p.X <= play.XMax + 1f && p.Y >= -1f && p.Y <= play.YMax + 1f,
-                $"{where}: a corner of the shape is out of the play area at {p} (play area {play})");
+            Vector3 p = camera.WorldToScreenPoint(b.Corner(i));
+            Assert.True(p.Z > 0f && p.X >= -1f && p.X <= window.XMax + 1f && p.Y >= -1f && p.Y <= window.YMax + 1f,
+                $"{where}: a corner of the shape is out of the window at {p} ({window})");
         }
         Vector3 ball = camera.WorldToScreenPoint(GameMain.Instance.gameContent.playerControl!.Transform.Position);
-        Assert.True(play.Contains(new Vector2(ball.X, ball.Y)), $"{where}: the ball is out of the play area at {ball}");
-        _ = engine;
+        Assert.True(window.Contains(new Vector2(ball.X, ball.Y)), $"{where}: the ball is out of the window at {ball}");
     }
 
     /// <summary>No visible HUD graphic covers the middle of the play area, where the board is.</summary>
@@ -239,8 +238,9 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
     /// <summary>
     /// The game itself, started under xvfb-run on a display of <paramref name="w"/> × <paramref name="h"/> (full screen, or
     /// a window of the display's size):
-    /// its screenshot must be the monitor's size, the board drawn in the middle, and everything beside the portrait
-    /// play area plain sky (each row one colour), so the shape and the ball are inside the play area.
+    /// its screenshot must be the monitor's size, with the board (what is not sky below the HUD's band) drawn in the
+    /// middle of the whole window, not of a portrait strip, as large as the framing asks and clear of the window's
+    /// edges, so the shape is not cut.
     /// </summary>
     private void GameOnItsOwnDisplay(int w, int h, bool fullscreen, string shot)
     {
@@ -272,28 +272,29 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
         AssertPicture(shot, w, h);
-        RectF play = ScreenInfo.PlayAreaOf(w, h, PlayView.MAX_PLAY_ASPECT);
         Rl.Image img = Rl.Raylib.LoadImage(shot);
         try
         {
-            int busy = 0;
-            for (int y = 0; y < h; y += 4)
+            // The sky is one colour along each row (a vertical gradient): a sample unlike its row's edge is the board.
+            int busy = 0, x0 = w, x1 = -1, y0 = h, y1 = -1;
+            for (int y = (int)(h * 0.2f); y < h; y += 4)
             {
                 Rl.Color left = Rl.Raylib.GetImageColor(img, 0, y), right = Rl.Raylib.GetImageColor(img, w - 1, y);
                 for (int x = 0; x < w; x += 4)
                 {
                     Rl.Color c = Rl.Raylib.GetImageColor(img, x, y);
-                    bool inside = x >= play.X && x < play.XMax;
-                    if (!inside)
-                    {
-                        Rl.Color sky = x < play.X ? left : right;
-                        Assert.True(Math.Abs(c.R - sky.R) + Math.Abs(c.G - sky.G) + Math.Abs(c.B - sky.B) <= 12,
-                            $"{w}x{h}: something other than sky at ({x}, {y}) beside the play area {play}");
-                    }
-                    else if (Math.Abs(c.R - left.R) + Math.Abs(c.G - left.G) + Math.Abs(c.B - left.B) > 30) busy++;
+                    Rl.Color sky = x < w / 2 ? left : right;
+                    if (Math.Abs(c.R - sky.R) + Math.Abs(c.G - sky.G) + Math.Abs(c.B - sky.B) <= 30) continue;
+                    busy++;
+                    (x0, x1, y0, y1) = (Math.Min(x0, x), Math.Max(x1, x), Math.Min(y0, y), Math.Max(y1, y));
                 }
             }
-            Assert.True(busy > 2000, $"{w}x{h}: the board is missing from the play area");
+            Assert.True(busy > 2000, $"{w}x{h}: the board is missing");
+            float shorter = Math.Min(w, h), span = Math.Max(x1 - x0, y1 - y0);
+            string box = $"{w}x{h}: the board spans x {x0}–{x1}, y {y0}–{y1} (from the top)";
+            Assert.True(span >= 0.45f * shorter, box + ": smaller than the framing's 45 % of the shorter side");
+            Assert.True(Math.Abs((x0 + x1) * 0.5f - w * 0.5f) <= 0.1f * w && Math.Abs((y0 + y1) * 0.5f - h * 0.5f) <= 0.1f * h, box + ": off the middle");
+            Assert.True(x0 > 0.02f * w && x1 < 0.98f * w && y1 < 0.98f * h, box + ": cut by the window's edge");
         }
         finally
         {

@@ -169,10 +169,13 @@ public class GameLogicTests
         Assert.NotSame(first, f.Stage);
         Assert.Equal(0, f.Stage.m_CurrentIndex);
         Assert.Equal(0, UserDataUtil.GetScore());
-        // The camera is back over the restarted ball at once, not gliding up from the fall.
+        // The camera is back over the restarted shape at once, not gliding up from the fall: it stands still from here.
         Assert.Equal(GameScene.BallStart, f.Ball.Transform.Position);
         CameraControl camera = f.Content.camaraControl!;
-        Assert.Equal(f.Ball.Transform.Position + camera.m_Offset, camera.Transform.Position);
+        Vector3 framed = camera.Transform.Position;
+        Assert.True(framed.Y > 5f, $"the camera is still down at {framed}");
+        f.Step(30);
+        Assert.True(Vector3.Distance(framed, camera.Transform.Position) < 1e-3f, $"the camera glided from {framed} to {camera.Transform.Position}");
     }
 
     [Fact]

@@ -86,9 +86,10 @@ public class IdleWindowTests(ITestOutputHelper output, ScreenSheet sheet)
                 var plate = At(se.X + se.Width * 0.5f, se.Y + se.Height * 0.1f);
                 Assert.True(Luma(speaker) > 220, $"the sound icon is not drawn white ({speaker})");
                 Assert.True(Luma(speaker) - Luma(plate) > 80, $"the sound icon does not stand out of its plate ({speaker} on {plate})");
-                // The start prompt's plate is darker than the pale sky beside it, so its white text reads.
+                // The start prompt's plate is darker than the pale sky at its height, so its white text reads. The sky
+                // is taken at the window's edge: the framed board may reach out beside the plate.
                 var prompt = At(tapPlate.X + 8f, tapPlate.Center.Y);
-                var sky = At(tapPlate.X - 40f, tapPlate.Y + tapPlate.Height + 80f);
+                var sky = At(4f, tapPlate.Center.Y);
                 Assert.True(Luma(sky) - Luma(prompt) > 40, $"the start prompt has no dark plate ({prompt} against {sky})");
             }
             finally
