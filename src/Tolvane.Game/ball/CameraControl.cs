@@ -41,11 +41,11 @@ public sealed class CameraControl : Component
 
     /// <summary>
     /// Share of the window's height, about its middle, the framed bounds may span at most: the HUD holds the top
-    /// 18 % of the window's height (the level, the progress and the gems); 19 % is kept free there and below. In a
-    /// window narrower than about 4 : 5 the width binds first and this never does; in a landscape one a long shape
-    /// is held below the HUD instead of running under it.
+    /// 18 % of the window's height (the level, the progress and the gems), and in a landscape window the start prompt
+    /// and the banner the bottom 22 %; 24 % is kept free at either end. In a window narrower than about 2 : 3 the width
+    /// binds first and this never does; in a landscape one a long shape is held between the HUD and the prompt.
     /// </summary>
-    public const float FRAME_MAX_HEIGHT = 0.62f;
+    public const float FRAME_MAX_HEIGHT = 0.52f;
 
     /// <summary>
     /// Least angle, in degrees, between the view and a tilted floor's plane. The untilted view looks down at about

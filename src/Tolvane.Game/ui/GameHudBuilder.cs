@@ -22,8 +22,10 @@ public static class GameHudBuilder
         Sprite rounded = UiSprites.CreateRoundedRect(32);
 
         Canvas canvas = Canvas.Create("HUD", 10);
-        // Scaled as the idle overlay is, so the two line up in any window shape.
+        // Scaled as the idle overlay is, so the two line up in any window shape; both reach the window's edges, so in
+        // a landscape window the corners' buttons and counters stand in the window's corners, beside the board.
         canvas.GameObject.AddComponent<DialogCanvasScaler>();
+        canvas.FitPlayArea = false;
         GameObject huds = canvas.GameObject;
         content.huds = huds;
         RectTransform safe = RectTransform.Create("Safe", canvas.RectTransform);
@@ -146,6 +148,7 @@ public static class GameHudBuilder
         IdleIcons icons = IdleIcons.Get();
         Canvas canvas = Canvas.Create("IdleUI", 20);
         canvas.GameObject.AddComponent<DialogCanvasScaler>(); // the whole overlay stays on screen in a landscape window
+        canvas.FitPlayArea = false;
         RectTransform area = RectTransform.Create("Safe", canvas.RectTransform);
         area.StretchToParent();
         area.GameObject.AddComponent<SafeAreaResize>().safeAreaContent = area;
@@ -230,7 +233,16 @@ public static class GameHudBuilder
         guide.OutlineWidth = 2f;
         guide.OutlineColor = new Color(0.12f, 0.14f, 0.2f, 0.6f);
         FitText(guide, Language.Get("howto"), 320f, 96f, 28f);
+
+        // In a landscape window the shop and map stand in the window's corners and the board fills the middle: the
+        // prompt goes down between them, clear of the board's near edge, and the hint under it, above the banner.
+        OrientationLayout layout = area.GameObject.AddComponent<OrientationLayout>();
+        layout.Add(plate, new Vector2(0f, LANDSCAPE_PROMPT_Y));
+        layout.Add(guideRect, new Vector2(0f, LANDSCAPE_GUIDE_Y));
     }
+
+    private const float LANDSCAPE_PROMPT_Y = 200f;
+    private const float LANDSCAPE_GUIDE_Y = 124f;
 
     /// <summary>A button on a dark plate (a disc or a rounded square) with a drawn white icon named "Icon".</summary>
     private static Button IconButton(string name, RectTransform parent, Vector2 anchor, Vector2 at, float size, Sprite plate, Sprite icon)

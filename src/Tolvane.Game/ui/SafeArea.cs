@@ -64,6 +64,13 @@ public sealed class SafeAreaResize : Component
 
 internal static class SafeAreas
 {
+    private static Canvas? RootCanvas(RectTransform panel)
+    {
+        Transform t = panel.Transform;
+        while (t.Parent != null) t = t.Parent;
+        return t.GameObject.GetComponent<Canvas>();
+    }
+
     public static ScreenOrientation OrientationOf(ScreenInfo screen) =>
         screen.Width > screen.Height ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
 
@@ -73,8 +80,12 @@ internal static class SafeAreas
     /// </summary>
     public static bool TryApply(RectTransform panel, RectF safe, ScreenInfo screen)
     {
-        // The panel's canvas covers the play area (the whole screen on a phone): the anchors are relative to it.
-        RectF area = screen.PlayArea;
+        // The anchors are relative to what the panel's canvas covers: the play area (the whole screen on a phone), or
+        // the whole window for a screen laid out to the window's edges.
+        Canvas? canvas = RootCanvas(panel);
+        RectF area = canvas?.LayoutArea(screen) ?? screen.PlayArea;
+        // A window has no notch: unless a safe area is set, a canvas laid out to the window's edges uses all of it.
+        if (canvas is { FitPlayArea: false } && screen.SafeAreaOverride == null) safe = area;
         float w = area.Width, h = area.Height;
         if (w <= 0f || h <= 0f) return false;
         panel.AnchorMin = new Vector2(Math.Clamp((safe.X - area.X) / w, 0f, 1f), Math.Clamp((safe.Y - area.Y) / h, 0f, 1f));
