@@ -69,31 +69,52 @@ public sealed class OptionsScreen : Component
         return screen;
     }
 
+    /// <summary>Columns the rows are laid out in: one in a portrait window, two side by side in a landscape one.</summary>
+    public int Columns { get; private set; } = 1;
+
+    private RectTransform? _window;
+
     private void Build()
     {
         DefineRows();
-        RectTransform window = DialogKit.BuildFrame(GameObject, ORDER, out _);
-        float top = DialogKit.PADDING;
-        DialogKit.Text(window, "Title", Language.Get("options_title"), DialogKit.TITLE_SIZE, GameHudBuilder.Ink, top, out float titleHeight);
-        top += titleHeight + 14f;
-        for (int i = 0; i < _rows.Count; i++)
-        {
-            BuildRow(window, _rows[i], top);
-            top += ROW_HEIGHT;
-        }
-        top += 18f;
-        Button back = DialogKit.RowButton(window, "Back", Language.Get("options_back"), DialogKit.Slot.Full);
-        back.OnClick.AddListener(Close);
-        window.SizeDelta = new Vector2(DialogKit.WINDOW_WIDTH, top + DialogKit.BUTTON_HEIGHT + DialogKit.PADDING);
+        // Laid out over the whole window, so a landscape window takes the list in two columns at full size.
+        _window = DialogKit.BuildFrame(GameObject, ORDER, out _);
+        GetComponent<Canvas>()!.FitPlayArea = false;
+        LayOut(OrientationLayout.IsLandscape(GameEngine.Current.Screen) ? 2 : 1);
     }
 
-    private void BuildRow(RectTransform window, Row row, float top)
+    /// <summary>The window's contents for <paramref name="columns"/> columns (made again when the window turns).</summary>
+    private void LayOut(int columns)
+    {
+        if (_window == null) return;
+        Columns = columns;
+        for (int i = _window.Transform.ChildCount - 1; i >= 0; i--) _window.Transform.GetChild(i).GameObject.Destroy();
+        float column = DialogKit.WINDOW_WIDTH - DialogKit.PADDING;
+        float width = column * columns + DialogKit.PADDING;
+        float top = DialogKit.PADDING;
+        Label title = DialogKit.Text(_window, "Title", Language.Get("options_title"), DialogKit.TITLE_SIZE, GameHudBuilder.Ink, top, out float titleHeight);
+        title.RectTransform.SizeDelta = new Vector2(width - DialogKit.PADDING * 2f, titleHeight);
+        top += titleHeight + 14f;
+        int perColumn = (_rows.Count + columns - 1) / columns;
+        for (int i = 0; i < _rows.Count; i++)
+        {
+            int c = i / perColumn;
+            float x = (c - (columns - 1) * 0.5f) * column;
+            BuildRow(_window, _rows[i], top + (i % perColumn) * ROW_HEIGHT, x);
+        }
+        top += perColumn * ROW_HEIGHT + 18f;
+        Button back = DialogKit.RowButton(_window, "Back", Language.Get("options_back"), DialogKit.Slot.Full);
+        back.OnClick.AddListener(Close);
+        _window.SizeDelta = new Vector2(width, top + DialogKit.BUTTON_HEIGHT + DialogKit.PADDING);
+    }
+
+    private void BuildRow(RectTransform window, Row row, float top, float x)
     {
         float inner = DialogKit.WINDOW_WIDTH - DialogKit.PADDING * 2f;
         RectTransform line = RectTransform.Create("Row_" + row.Key, window);
         line.AnchorMin = line.AnchorMax = new Vector2(0.5f, 1f);
         line.Pivot = new Vector2(0.5f, 1f);
-        line.AnchoredPosition = new Vector2(0f, -top);
+        line.AnchoredPosition = new Vector2(x, -top);
         line.SizeDelta = new Vector2(inner, ROW_HEIGHT - 6f);
 
         var left = new Vector2(0f, 0.5f);
@@ -136,7 +157,14 @@ public sealed class OptionsScreen : Component
 
     protected override void Update()
     {
-        if (!_closing && Input.BackPressed) Close();
+        if (!_closing && Input.BackPressed)
+        {
+            Input.TakeBack(); // the options close; nothing under them hears this Escape
+            Close();
+            return;
+        }
+        int columns = OrientationLayout.IsLandscape(GameEngine.Current.Screen) ? 2 : 1;
+        if (!_closing && columns != Columns) LayOut(columns);
     }
 
     public void Close()
@@ -215,11 +243,8 @@ public sealed class OptionsScreen : Component
                 Settings.DitheredSky = Cycle<bool?>([null, true, false], Settings.DitheredSky, d);
                 ApplyPicture(window);
             }));
-            _rows.Add(new Row("options_world_beside", () => Auto(Settings.WorldBeside), d =>
-            {
-                Settings.WorldBeside = Cycle<bool?>([null, true, false], Settings.WorldBeside, d);
-                ApplyPicture(window);
-            }));
+            // The world fills the whole window now, so the choice of world or plain sky beside a portrait strip is gone;
+            // a stored choice is still read and kept.
             _rows.Add(new Row("options_fast_lighting", () => Auto(Settings.VertexLighting), d =>
             {
                 Settings.VertexLighting = Cycle<bool?>([null, true, false], Settings.VertexLighting, d);

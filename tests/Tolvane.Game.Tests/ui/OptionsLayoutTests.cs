@@ -1,0 +1,44 @@
+using Tolvane.Engine;
+using Tolvane.Game.Tests.game;
+
+namespace Tolvane.Game.Tests.ui;
+
+/// <summary>The options list fits the window it is in: one column in portrait, two side by side in landscape.</summary>
+public class OptionsLayoutTests
+{
+    [Theory]
+    [InlineData(360, 640, 1)]
+    [InlineData(540, 960, 1)]
+    [InlineData(1280, 720, 2)]
+    [InlineData(1920, 1080, 2)]
+    [InlineData(2560, 1080, 2)]
+    public void The_whole_list_and_its_back_button_are_on_screen(int w, int h, int columns)
+    {
+        using var game = new GameFixture(level: 1, screenWidth: w, screenHeight: h);
+        OptionsScreen options = OptionsScreen.Open();
+        game.Step(2);
+
+        Assert.Equal(columns, options.Columns);
+        RectF window = options.GameObject.Find("Safe/Window")!.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.True(window.X >= 0f && window.Y >= 0f && window.XMax <= w && window.YMax <= h, $"the list runs off a {w}x{h} window: {window}");
+        Button back = options.GameObject.Find("Safe/Window/Back")!.GetComponent<Button>()!;
+        game.TapOn(back);
+        Assert.False(OptionsScreen.IsOpen(game.Engine));
+    }
+
+    [Fact]
+    public void Turning_the_window_lays_the_list_out_again()
+    {
+        using var game = new GameFixture(level: 1, screenWidth: 540, screenHeight: 960);
+        OptionsScreen options = OptionsScreen.Open();
+        game.Step(2);
+        Assert.Equal(1, options.Columns);
+        game.Engine.Screen.Width = 1280;
+        game.Engine.Screen.Height = 720;
+        game.Step(2);
+        Assert.Equal(2, options.Columns);
+        var labels = new List<Label>();
+        options.GameObject.Find("Safe/Window")!.GetComponentsInChildren(labels);
+        Assert.Single(labels, l => l.Text == Language.Get("options_title")); // laid out once, not twice over
+    }
+}
