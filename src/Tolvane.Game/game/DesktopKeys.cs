@@ -106,10 +106,37 @@ public sealed class DesktopKeys : Component
     {
         EnsureCanvas();
         if (_notice == null) return;
-        _notice.Text = DialogKit.Wrap(text, _notice.Font, _notice.FontSize, 600f);
+        PlaceNotice(_notice);
+        _notice.Text = DialogKit.Wrap(text, _notice.Font, _notice.FontSize, _notice.RectTransform.SizeDelta.X);
         _notice.GameObject.SetActive(true);
         _noticeLeft = NOTICE_SECONDS;
     }
+
+    /// <summary>
+    /// Where the notice covers nothing: in a landscape window the corner beside the banner, under the shop button; in
+    /// a portrait one the band between the HUD's rows and the board.
+    /// </summary>
+    private static void PlaceNotice(Label notice)
+    {
+        RectTransform n = notice.RectTransform;
+        if (OrientationLayout.IsLandscape(GameEngine.Current.Screen))
+        {
+            n.AnchorMin = n.AnchorMax = n.Pivot = new Vector2(0f, 0f);
+            n.AnchoredPosition = new Vector2(16f, 8f);
+            n.SizeDelta = new Vector2(520f, 90f);
+            notice.Alignment = TextAnchor.LowerLeft;
+        }
+        else
+        {
+            n.AnchorMin = n.AnchorMax = n.Pivot = new Vector2(0.5f, 1f);
+            n.AnchoredPosition = new Vector2(0f, -NOTICE_TOP);
+            n.SizeDelta = new Vector2(600f, 90f);
+            notice.Alignment = TextAnchor.MiddleCenter;
+        }
+    }
+
+    /// <summary>Reference units from the top of a portrait window to the notice: below the HUD's two rows.</summary>
+    private const float NOTICE_TOP = 232f;
 
     public void SetFrameCounter(bool on, bool save)
     {
