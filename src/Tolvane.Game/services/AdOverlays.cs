@@ -89,7 +89,8 @@ public static class AdOverlays
 
     public const string CLOSE_MARK = "×";
 
-    private static readonly Color Sheet = new(0.05f, 0.06f, 0.1f, 0.94f);
+    /// <summary>A full-window ad is opaque: the game's screens under it do not show through.</summary>
+    internal static readonly Color Sheet = new(0.05f, 0.06f, 0.1f);
     private static readonly Color Accent = new(0.18f, 0.72f, 0.45f);
     private static readonly Vector2 Reference = new(640f, 1136f);
 
@@ -251,7 +252,7 @@ public static class AdOverlays
 
     private static void CloseButton(AdOverlay o)
     {
-        Button close = TextButton("Close", o.Canvas.RectTransform, new Vector2(1f, 1f), new Vector2(-64f, -64f), new Vector2(84f, 84f), "", new Color(1f, 1f, 1f, 0.92f), GameHudBuilder.Ink);
+        Button close = TextButton("Close", o.Canvas.RectTransform, new Vector2(1f, 1f), new Vector2(-64f, -64f), new Vector2(84f, 84f), "", Color.White, GameHudBuilder.Ink);
         close.GetComponent<Image>()!.Sprite = GameEngine.Current.Ui.CircleSprite;
         close.GetComponent<Image>()!.Type = ImageType.Simple;
         close.OnClick.AddListener(() => o.OnCloseClicked?.Invoke());

@@ -285,13 +285,13 @@ public sealed class UIResult : Component
 
         _progressText = ResultKit.Text(panel, "Percent", "0%", 56f, GameHudBuilder.Ink, new Vector2(0f, -172f), new Vector2(400f, 70f));
 
-        // This clear's time, between the header and the unlock progress, on a pale pill so it reads over the
+        // This clear's time, between the header and the unlock progress, on a paper pill so it reads over the
         // stage behind; hidden until a time is given.
         RectTransform runTime = RectTransform.CreateAnchored("RunTime", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, 292f), new Vector2(440f, 56f));
         Image pill = runTime.GameObject.AddComponent<Image>();
         pill.Sprite = DialogKit.Rounded;
         pill.Type = ImageType.Sliced;
-        pill.Color = new Color(1f, 1f, 1f, 0.9f);
+        pill.Color = DialogKit.Window;
         _runTimeText = ResultKit.Text(runTime, "Text", "", 32f, GameHudBuilder.Ink, Vector2.Zero, new Vector2(420f, 56f));
         runTime.GameObject.SetActive(false);
 
