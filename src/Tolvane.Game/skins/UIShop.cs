@@ -157,7 +157,7 @@ public sealed class UIShop : Component
             DialogKit.SetInteractable(_unlockRandomButton, affordable && !_isInUnlock);
             _unlockRandomButton.GameObject.SetActive(GetUnlockRandomDataList().Count > 0);
             if (_unlockRandomCost != null)
-                _unlockRandomCost.Text = affordable ? Language.Format("shop_cost", UnlockCost) : Language.Get("shop_not_enough");
+                _unlockRandomCost.Text = affordable ? Language.Format("shop_cost", UnlockCost) : Language.Format("shop_need_gems", UnlockCost, UserDataUtil.GetCrystalNum());
         }
         if (_crystalText != null) _crystalText.Text = UserDataUtil.GetCrystalNum().ToString(CultureInfo.InvariantCulture);
     }
@@ -205,6 +205,10 @@ public sealed class UIShop : Component
                 break;
             case SkinStatus.Unlockable:
                 GameTask.Run(this, _ => RewardUnlockAsync(achievementId)).Forget();
+                break;
+            case SkinStatus.Lock:
+                // A locked ball says how it is won.
+                ShowNotice(ReskinShop.HintFor(achievementId));
                 break;
         }
     }

@@ -426,21 +426,23 @@ public sealed class UIResultFailure : Component
         Label hint = ResultKit.Text(panel, "Hint", "", 26f, DialogKit.Muted, new Vector2(0f, 188f), new Vector2(440f, 70f));
         hint.Text = DialogKit.Wrap(Language.Get("continue_hint"), DialogKit.Font, 26f, 430f);
 
-        GameObject controlObject = new("ContinueButton", panel.Transform);
-        RectTransform control = RectTransform.Ensure(controlObject);
-        control.StretchToParent();
-        UIRewardButton reward = controlObject.AddComponent<UIRewardButton>();
-
+        // The ring stands on the card from the first frame, full, while the header slides in; the buttons inside it
+        // come with the offer. Made first, so the continue button draws over its inner edge.
         var ringAt = new Vector2(0f, 20f);
-        RectTransform track = RectTransform.CreateAnchored("RingTrack", control, new Vector2(0.5f, 0.5f), ringAt, new Vector2(280f, 280f));
+        RectTransform track = RectTransform.CreateAnchored("RingTrack", panel, new Vector2(0.5f, 0.5f), ringAt, new Vector2(280f, 280f));
         _ringTrack = track.GameObject.AddComponent<Image>();
         _ringTrack.Sprite = ResultKit.Ring;
-        RectTransform ring = RectTransform.CreateAnchored("Ring", control, new Vector2(0.5f, 0.5f), ringAt, new Vector2(280f, 280f));
+        RectTransform ring = RectTransform.CreateAnchored("Ring", panel, new Vector2(0.5f, 0.5f), ringAt, new Vector2(280f, 280f));
         _progressImage = ring.GameObject.AddComponent<Image>();
         _progressImage.Sprite = ResultKit.Ring;
         _progressImage.Type = ImageType.Filled;
         _progressImage.FillMethod = FillMethod.Radial360;
         _progressImage.FillAmount = 1f;
+
+        GameObject controlObject = new("ContinueButton", panel.Transform);
+        RectTransform control = RectTransform.Ensure(controlObject);
+        control.StretchToParent();
+        UIRewardButton reward = controlObject.AddComponent<UIRewardButton>();
 
         RectTransform button = RectTransform.CreateAnchored("Reward", control, new Vector2(0.5f, 0.5f), ringAt, new Vector2(220f, 220f));
         Image back = button.GameObject.AddComponent<Image>();
