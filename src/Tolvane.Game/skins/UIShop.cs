@@ -256,7 +256,9 @@ public sealed class UIShop : Component
         if (_notice == null) return;
         _noticeCancellationTokenSource?.Cancel();
         _noticeCancellationTokenSource = new CancellationTokenSource();
-        _notice.Text = DialogKit.Wrap(text, _notice.Font, _notice.FontSize, _notice.RectTransform.SizeDelta.X - 40f);
+        // The label stretches over its panel (its own size is the negative inset): the panel's width is the line's.
+        float width = (_noticePanel?.GetComponent<RectTransform>()?.SizeDelta.X ?? 560f) - 40f;
+        _notice.Text = DialogKit.Wrap(text, _notice.Font, _notice.FontSize, width);
         _noticePanel?.SetActive(true);
         GameTask.Run(this, async token =>
         {

@@ -313,7 +313,8 @@ public sealed class ShopTests
         Assert.Equal(SkinStatus.Lock, r.Cell(locked).Status);
         r.TapCell(locked);
         Assert.True(r.Shop.IsNoticeShowing);
-        Assert.Equal(ReskinShop.HintFor(locked), r.Shop.NoticeText.Replace('\n', ' '));
+        // On one line, as the panel is wide enough for it (not a word a line).
+        Assert.Equal(ReskinShop.HintFor(locked), r.Shop.NoticeText);
         Assert.Equal(SkinStatus.Lock, r.Cell(locked).Status);
     }
 
