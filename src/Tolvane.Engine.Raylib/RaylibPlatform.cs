@@ -301,6 +301,12 @@ public sealed class RaylibPlatform : IPlatformBackend, IWindowBackend, IDisposab
     /// <summary>Writes a PNG of the next frame drawn.</summary>
     public void RequestScreenshot(string path) => Graphics.RequestScreenshot(path);
 
+    public bool SetClipboardText(string text)
+    {
+        Rl.Raylib.SetClipboardText(text);
+        return true;
+    }
+
     /// <summary>
     /// Runs the engine until the window closes, the game quits, or <paramref name="maxFrames"/> frames (0 for no
     /// limit) have been drawn.

@@ -16,6 +16,12 @@ namespace Tolvane.Tools;
 public static class SkinCapture
 {
     private const int Render = 512;
+
+    /// <summary>
+    /// The skins are drawn at eight times the small picture's edge and averaged down, so a ball's outline is smooth
+    /// however large a screen shows its picture (the full-window ad shows it some 360 pixels across).
+    /// </summary>
+    private const int SkinRender = 1024;
     private const int Thumb = 256;
     private const int Small = 128;
     private const int SheetColumns = 7;
@@ -45,7 +51,7 @@ public static class SkinCapture
         using var log = Log.Capture();
         using (var platform = new RaylibPlatform(new RaylibPlatformOptions
         {
-            Width = Render, Height = Render, Title = "Tolvane skins", Audio = false, Resizable = false, VSync = false,
+            Width = SkinRender, Height = SkinRender, Title = "Tolvane skins", Audio = false, Resizable = false, VSync = false,
             // Thumbnails are shipped pictures: the full picture whatever renderer makes them.
             Graphics = new GraphicsSettings { FrameCap = 0, Antialiasing = true, ShadowMapSize = 2048, ShadowFilterTaps = 16, DitheredSky = true },
         }))
@@ -143,17 +149,50 @@ public static class SkinCapture
         Rl.Image cut = CutOut(onBlack, onWhite);
         try
         {
-            Rl.Image thumb = Rl.Raylib.ImageCopy(cut);
-            Rl.Raylib.ImageResize(ref thumb, Thumb, Thumb);
-            Export(thumb, Path.Combine(content, "Skins", "Thumbnails", id + ".png"));
-            Rl.Raylib.ImageResize(ref thumb, Small, Small);
-            Export(thumb, Path.Combine(content, "UI", "Ball", id + ".png"));
-            Rl.Raylib.UnloadImage(thumb);
+            foreach ((int size, string path) in new[] { (Thumb, Path.Combine(content, "Skins", "Thumbnails", id + ".png")), (Small, Path.Combine(content, "UI", "Ball", id + ".png")) })
+            {
+                Rl.Image picture = Downsample(cut, size);
+                Export(picture, path);
+                Rl.Raylib.UnloadImage(picture);
+            }
         }
         finally
         {
             Rl.Raylib.UnloadImage(cut);
         }
+    }
+
+    /// <summary>
+    /// A box average of <paramref name="source"/> down to <paramref name="size"/> square, weighted by coverage: the
+    /// empty pixels around the ball carry no colour, so the outline gets no dark or light fringe.
+    /// </summary>
+    private static Rl.Image Downsample(Rl.Image source, int size)
+    {
+        int k = Math.Max(1, source.Width / size);
+        Rl.Image picture = Rl.Raylib.GenImageColor(size, size, new Rl.Color(0, 0, 0, 0));
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float r = 0f, g = 0f, b = 0f, a = 0f;
+                for (int sy = y * k; sy < (y + 1) * k && sy < source.Height; sy++)
+                {
+                    for (int sx = x * k; sx < (x + 1) * k && sx < source.Width; sx++)
+                    {
+                        Rl.Color c = Rl.Raylib.GetImageColor(source, sx, sy);
+                        float w = c.A / 255f;
+                        r += c.R * w;
+                        g += c.G * w;
+                        b += c.B * w;
+                        a += w;
+                    }
+                }
+                if (a <= 0f) continue;
+                float alpha = a / (k * k);
+                Rl.Raylib.ImageDrawPixel(ref picture, x, y, new Rl.Color((byte)MathF.Round(r / a), (byte)MathF.Round(g / a), (byte)MathF.Round(b / a), (byte)MathF.Round(alpha * 255f)));
+            }
+        }
+        return picture;
     }
 
     private static Rl.Image CutOut(string onBlack, string onWhite)

@@ -44,12 +44,13 @@ public sealed class ApplicationInfo
 
     public SystemLanguage SystemLanguage { get; init; } = LanguageOf(CultureInfo.CurrentUICulture);
 
-    /// <summary>Opens URLs on the desktop; replaced in tests and headless runs.</summary>
+    /// <summary>Opens URLs on the desktop; replaced in tests and headless runs. One that cannot open a URL throws <see cref="InvalidOperationException"/>.</summary>
     public Action<string> UrlOpener { get; init; } = OpenWithDesktop;
 
     /// <summary>
     /// Opens a web page or store listing. Only http, https and the store scheme are allowed; anything else
     /// (file:, javascript:, a shell command) is refused and logged, because the address may come from content.
+    /// False when it was refused or the desktop has no opener to hand it to.
     /// </summary>
     public bool OpenUrl(string url)
     {
@@ -59,8 +60,17 @@ public sealed class ApplicationInfo
             return false;
         }
         Log.Info("OpenURL: " + uri.AbsoluteUri);
-        UrlOpener(uri.AbsoluteUri);
-        return true;
+        try
+        {
+            UrlOpener(uri.AbsoluteUri);
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            // No browser opener on this desktop: the caller shows the address instead.
+            Log.Warning("OpenURL: no desktop opener (" + e.Message + ")");
+            return false;
+        }
     }
 
     /// <summary>The user's own data folder for the game; nothing is created here (the data folder claim makes what it uses).</summary>
@@ -107,17 +117,10 @@ public sealed class ApplicationInfo
     private static void OpenWithDesktop(string url)
     {
         string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        try
-        {
-            // The URL is passed as one argument, never through a shell.
-            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
-            psi.ArgumentList.Add(url);
-            Process.Start(psi)?.Dispose();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warning("OpenURL: no desktop opener (" + e.Message + ")");
-        }
+        // The URL is passed as one argument, never through a shell. An opener that cannot start throws; OpenUrl says so.
+        var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        Process.Start(psi)?.Dispose();
     }
 }
 

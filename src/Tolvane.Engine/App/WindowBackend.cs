@@ -43,6 +43,9 @@ public interface IWindowBackend
 
     /// <summary>Changes the picture settings from the next frame on (null leaves a choice to the renderer found).</summary>
     void ApplyPicture(PictureSettings picture);
+
+    /// <summary>Puts <paramref name="text"/> on the desktop's clipboard; false where the window has none to give.</summary>
+    bool SetClipboardText(string text) => false;
 }
 
 /// <summary>

@@ -95,7 +95,7 @@ public sealed class KeyboardFocus
     /// <summary>A click at the widget's centre would reach it, and it would take the click.</summary>
     private bool IsReachable(Selectable s)
     {
-        if (s.IsDestroyed || !s.IsActiveAndEnabled || !s.IsInteractable()) return false;
+        if (s.IsDestroyed || !s.IsActiveAndEnabled || !s.IsInteractable() || !s.KeyboardFocusable) return false;
         RectF r = s.RectTransform.GetScreenRect();
         if (r.Width <= 1f || r.Height <= 1f) return false;
         return _ui.SelectableAt(r.Center) == s;

@@ -17,6 +17,9 @@ public abstract class Selectable : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>False keeps the keyboard focus (Tab, the arrows) off the widget; it still takes clicks (an ad banner, say).</summary>
+    public bool KeyboardFocusable { get; set; } = true;
+
     /// <summary>Pressed by Enter (or Space, or a gamepad's A) when the keyboard focus is on nothing: the screen's main action.</summary>
     public bool SubmitOnEnter { get; set; }
 

@@ -201,12 +201,26 @@ public sealed partial class ShapeEditor : Component
     public static bool IsWide => GameEngine.Current.Screen.Width > GameEngine.Current.Screen.Height;
 
     private bool _placedWide;
+    private Vector2 _placedSize;
+    private bool _placedProof = true;
 
     /// <summary>Puts the panels at the left of a wide window and at the top of a tall one.</summary>
     private void Place()
     {
         bool wide = IsWide;
-        if (_root == null || wide == _placedWide) return;
+        ScreenInfo screen = GameEngine.Current.Screen;
+        var size = new Vector2(screen.Width, screen.Height);
+        bool proofShown = _proof != null;
+        if (_root == null || (wide == _placedWide && size == _placedSize && proofShown == _placedProof)) return;
+        // A new window size, or the proof's bar coming or going, frames the view anew.
+        _placedSize = size;
+        _placedProof = proofShown;
+        _root.GameObject.Find("ProofBar")?.SetActive(proofShown);
+        if (wide == _placedWide)
+        {
+            RebuildPreview();
+            return;
+        }
         _placedWide = wide;
         foreach (string name in new[] { "Top", "Composer", "Status", "ProofBar" })
         {
@@ -336,7 +350,70 @@ public sealed partial class ShapeEditor : Component
             }
             _camera.Transform.Position = eye;
             _camera.Transform.LookAt(eye + new Vector3(0f, -MathF.Sin(pitch), MathF.Cos(pitch)));
+            if (!wide) FitUnderPanels(size);
         }
+    }
+
+    /// <summary>
+    /// In a tall window the view is the strip under the panels: the camera, looking down at 50 degrees, is pitched so
+    /// the shape's middle sits in the strip's middle and backs away until the whole shape, walls and all, is inside it.
+    /// </summary>
+    private void FitUnderPanels(float size)
+    {
+        if (_camera == null || _preview == null) return;
+        ScreenInfo screen = GameEngine.Current.Screen;
+        float top = StripTop(), margin = screen.Height * 0.02f;
+        if (top - 2f * margin < 16f) return;
+        var corners = new List<Vector3>(64);
+        var renderers = new List<MeshRenderer>();
+        _preview.GetComponentsInChildren(renderers);
+        foreach (MeshRenderer r in renderers)
+        {
+            if (r.Mesh is not Mesh mesh) continue;
+            Bounds b = mesh.Bounds.Transformed(r.Transform.LocalToWorldMatrix);
+            for (int i = 0; i < 8; i++)
+                corners.Add(new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z));
+        }
+        if (corners.Count == 0) return;
+
+        float down = 50f * MathF.PI / 180f, halfFov = _camera.FieldOfView * 0.5f * MathF.PI / 180f;
+        // The strip's middle as a fraction of the picture's half height below its centre.
+        float centre = (top * 0.5f) / screen.Height;
+        float offset = MathF.Atan((1f - 2f * centre) * MathF.Tan(halfFov));
+        float pitch = down - offset;
+        var look = new Vector3(0f, -MathF.Sin(pitch), MathF.Cos(pitch));
+        Vector3 back = new(0f, MathF.Sin(down), -MathF.Cos(down));
+        for (float distance = size * 1.2f; distance < size * 12f; distance *= 1.05f)
+        {
+            Vector3 eye = back * distance;
+            _camera.Transform.Position = eye;
+            _camera.Transform.LookAt(eye + look);
+            if (Fits(corners, new RectF(margin, margin, screen.Width - 2f * margin, top - 2f * margin))) return;
+        }
+    }
+
+    /// <summary>Every corner is in front of the camera and inside <paramref name="strip"/> (pixels, y up).</summary>
+    private bool Fits(List<Vector3> corners, RectF strip)
+    {
+        foreach (Vector3 c in corners)
+        {
+            Vector3 p = _camera!.WorldToScreenPoint(c);
+            if (p.Z <= 0f || p.X < strip.X || p.X > strip.XMax || p.Y < strip.Y || p.Y > strip.YMax) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The foot of the lowest thing over the view (the panels, the status line, a proof's bar), in pixels from the bottom.</summary>
+    private float StripTop()
+    {
+        float top = GameEngine.Current.Screen.Height;
+        if (_root == null) return top;
+        foreach (string name in new[] { "Top", "Composer", "Status", "ProofBar" })
+        {
+            if (_root.GameObject.Find(name) is not { ActiveInHierarchy: true } go || go.GetComponent<RectTransform>() is not RectTransform r) continue;
+            top = MathF.Min(top, r.GetScreenRect().Y);
+        }
+        return top;
     }
 
     private void UpdateProof()

@@ -78,6 +78,9 @@ public sealed class GameMain : Component
             idle.ReflectHapticIcon(UserDataUtil.IsHapticOn());
         }
 
+        _ads = GameSession.Current.Ads;
+        _ads.OpenPromo = OpenPromo;
+
         // The endless mode runs from the level reached; a map's pick plays that level in the level mode.
         bool endless = EndlessMode.TakeRequest();
         gameLogic = endless ? new EndlessLogic() : new GameLogicSeparated();
@@ -123,6 +126,20 @@ public sealed class GameMain : Component
         UserDataUtil.Save();
     }
 
+    private AdManager? _ads;
+
+    /// <summary>A house ad's "play now", once the ad has closed: the shop, the level map or the endless mode it promoted.</summary>
+    private void OpenPromo(AdOverlays.PromoTarget target)
+    {
+        if (IsDestroyed) return;
+        switch (target)
+        {
+            case AdOverlays.PromoTarget.Shop: ShopRoutine().Forget(); break;
+            case AdOverlays.PromoTarget.Map: OnClickMap(); break;
+            default: EndlessMode.Start(); break;
+        }
+    }
+
     /// <summary>The idle screen's map button: the level map (the view chosen last) where there is one, else a word that it is on its way.</summary>
     private void OnClickMap()
     {
@@ -162,6 +179,7 @@ public sealed class GameMain : Component
         if (c?.goalParticle != null && !c.goalParticle.GameObject.IsDestroyed) c.goalParticle.GameObject.Destroy();
         if (c?.playerControl != null && !c.playerControl.GameObject.IsDestroyed) c.playerControl.GameObject.Destroy();
         if (ReferenceEquals(Instance, this)) GameEngine.Current.Services.Set<GameMain>(null);
+        if (_ads != null && _ads.OpenPromo == OpenPromo) _ads.OpenPromo = null;
     }
 
     /// <summary>Dresses the ball in a skin and hangs it, frozen, at its start on the current stage.</summary>

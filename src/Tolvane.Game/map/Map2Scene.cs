@@ -7,7 +7,7 @@ namespace Tolvane.Game;
 /// Builds the grid map scene "Map2": a column of the reference width (640) centred in the window and as tall
 /// as it, holding the vertical scroll view with its three layers (backgrounds, tiles, level buttons); over it a
 /// bar with the back button and the toolbar (the view switch, and room for more); the level dialog on top.
-/// In a landscape window the column keeps the portrait layout and the sides show the backdrop.
+/// In a landscape window the column keeps the portrait layout and the sections' backgrounds go on to the window's edges.
 /// </summary>
 public static class Map2Scene
 {
@@ -28,6 +28,9 @@ public static class Map2Scene
 
     public static readonly Color Backdrop = new(0.13f, 0.16f, 0.23f);
 
+    /// <summary>How far the sections' backgrounds reach beyond each side of the column: enough for a 32 : 9 window.</summary>
+    public const float SIDE_REACH = 2400f;
+
     public static void Build()
     {
         var root = new GameObject("Map2");
@@ -44,7 +47,14 @@ public static class Map2Scene
         backdrop.StretchToParent();
         backdrop.GameObject.AddComponent<Image>().Color = Backdrop;
 
-        RectTransform column = Column("Column", canvasRect);
+        // The scroll view spans the whole window, past a portrait play area in a wide one, so the sections'
+        // backgrounds reach the window's edges as the sky does on every other screen; the tiles and buttons keep
+        // the reference width in the middle.
+        RectTransform wide = RectTransform.Create("Wide", canvasRect);
+        wide.StretchToParent();
+        wide.GameObject.AddComponent<WindowFill>();
+        RectTransform column = RectTransform.Create("Column", wide);
+        column.StretchToParent();
         // The ad banner keeps the window's foot; the map ends above it so no level hides under the ad.
         column.OffsetMin = new Vector2(column.OffsetMin.X, AdOverlays.BannerSize.Y);
         // Catches the pointer everywhere in the column, so a drag that starts between buttons scrolls too.
@@ -54,10 +64,10 @@ public static class Map2Scene
         scroll.Viewport = column;
 
         RectTransform content = RectTransform.Create("Content", column);
-        content.AnchorMin = new Vector2(0f, 0f);
-        content.AnchorMax = new Vector2(1f, 0f);
+        content.AnchorMin = new Vector2(0.5f, 0f);
+        content.AnchorMax = new Vector2(0.5f, 0f);
         content.Pivot = new Vector2(0.5f, 0f);
-        content.SizeDelta = new Vector2(0f, Map2.MAP_HEIGHT * 6f);
+        content.SizeDelta = new Vector2(COLUMN_WIDTH, Map2.MAP_HEIGHT * 6f);
         scroll.Content = content;
 
         Map2 map = root.AddComponent<Map2>();
@@ -65,6 +75,8 @@ public static class Map2Scene
         map.scrollContent = content;
         map.contentBottomPad = BOTTOM_PAD;
         map.bgView = Layer("Bg", content);
+        // The backgrounds are vertical gradients: stretched sideways far past the column, they fill any window's width.
+        map.bgView.StretchToParent(-SIDE_REACH, BOTTOM_PAD, -SIDE_REACH, 0f);
         map.mapView = Layer("Map", content);
         map.gridView = Layer("Grid", content);
         map.colors = [.. Colors];

@@ -318,11 +318,15 @@ public sealed class Map3 : Component
         if (_buttonOrderDirty) OrderButtons();
         ScreenInfo screen = GameEngine.Current.Screen;
         float scale = flagCanvas.ScaleFactor;
+        // The bar's foot, in pixels from the window's bottom: no flag button goes above it.
+        float ceiling = backButton?.RectTransform.Transform.Parent?.GameObject.GetComponent<RectTransform>() is RectTransform bar
+            ? bar.GetScreenRect().Y
+            : float.MaxValue;
         for (int i = 0; i < PATH_NUM; i++)
         {
             if (m_MapPaths[i] is not Map3Path path) continue;
             List<Map3Flag> flags = path.m_Flags;
-            for (int k = 0; k < flags.Count; k++) flags[k].PlaceButton(m_Camera, scale, screen.Width, screen.Height);
+            for (int k = 0; k < flags.Count; k++) flags[k].PlaceButton(m_Camera, scale, screen.Width, screen.Height, ceiling);
         }
     }
 }

@@ -71,11 +71,22 @@ public sealed class Map3Art
         return line;
     }
 
-    /// <summary><paramref name="count"/> places spaced evenly by distance along the road, on the island.</summary>
+    /// <summary>
+    /// How much a step of the road away from the camera (along x) counts against a step across (along z) when the
+    /// flags are spaced: the camera looks down the chain, so a run away from it shows foreshortened, and flags spaced
+    /// by plain distance stood behind one another at every bend (levels 1 to 5 in a heap).
+    /// </summary>
+    public const float DEPTH_WEIGHT = 0.5f;
+
+    /// <summary><paramref name="count"/> places spaced evenly along the road as the camera sees it (<see cref="DEPTH_WEIGHT"/>), on the island.</summary>
     private static List<Vector3> PlacesAlong(List<Vector3> line, int count)
     {
         var length = new float[line.Count];
-        for (int i = 1; i < line.Count; i++) length[i] = length[i - 1] + Vector3.Distance(line[i - 1], line[i]);
+        for (int i = 1; i < line.Count; i++)
+        {
+            Vector3 step = line[i] - line[i - 1];
+            length[i] = length[i - 1] + MathF.Sqrt(step.X * step.X * DEPTH_WEIGHT * DEPTH_WEIGHT + step.Z * step.Z);
+        }
         float start = 0f, end = length[^1];
         for (int i = 0; i < line.Count; i++) if (line[i].X < ISLAND_START + 0.5f) start = length[i];
         for (int i = line.Count - 1; i >= 0; i--) if (line[i].X > ISLAND_END - 0.5f) end = length[i];

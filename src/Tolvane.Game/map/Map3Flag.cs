@@ -49,6 +49,9 @@ public sealed class Map3Flag : Component
     /// <summary>Depth at which a button shows at full size, and beyond which it is not shown.</summary>
     public const float NEAR = 40f, FAR = 68f;
 
+    /// <summary>The nearest buttons grow no further than this: larger, the first levels' buttons covered each other.</summary>
+    public const float MAX_SCALE = 0.95f;
+
     private int _shownLevel = -1;
 
     public void Setup(Data data, Action<int> onClick)
@@ -89,13 +92,17 @@ public sealed class Map3Flag : Component
     public void OnClick() => m_OnClick?.Invoke(m_Data.level);
 
     /// <summary>Puts the button over the flag on screen; hidden when the flag is behind the camera or off screen.</summary>
-    public void PlaceButton(Camera camera, float canvasScale, float screenWidth, float screenHeight)
+    public void PlaceButton(Camera camera, float canvasScale, float screenWidth, float screenHeight, float ceiling = float.MaxValue)
     {
         if (m_Button == null) return;
         RectTransform rect = m_Button.RectTransform;
         Vector3 p = camera.WorldToScreenPoint(Transform.Position + new Vector3(0f, BUTTON_HEIGHT, 0f));
         // Far flags keep their number to themselves: at that size it could not be read, only crowd the view.
-        bool visible = GameObject.ActiveInHierarchy && p.Z > 0f && p.Z < FAR && p.X > -80f && p.X < screenWidth + 80f && p.Y > -80f && p.Y < screenHeight + 80f;
+        // Nor does a button stand in the bar over the map (its title and buttons), below the bar's foot at most.
+        float s = Math.Clamp(NEAR / MathF.Max(p.Z, 1f), 0.6f, MAX_SCALE);
+        float half = rect.SizeDelta.Y * 0.5f * s * canvasScale;
+        bool visible = GameObject.ActiveInHierarchy && p.Z > 0f && p.Z < FAR && p.X > -80f && p.X < screenWidth + 80f && p.Y > -80f && p.Y < screenHeight + 80f
+            && p.Y + half < ceiling;
         if (rect.GameObject.ActiveSelf != visible) rect.GameObject.SetActive(visible);
         if (!visible || canvasScale <= 0f) return;
         // From the screen into the buttons' layer, which in a wide window starts at the play area's edge, not the window's.
@@ -106,7 +113,6 @@ public sealed class Map3Flag : Component
         }
         else rect.AnchoredPosition = new Vector2(p.X / canvasScale, p.Y / canvasScale);
         // Buttons further away draw smaller, as the flags do.
-        float s = Math.Clamp(NEAR / MathF.Max(p.Z, 1f), 0.6f, 1.15f);
         rect.Transform.LocalScale = new Vector3(s, s, 1f);
     }
 

@@ -5,8 +5,9 @@ using Tolvane.Engine;
 namespace Tolvane.Game;
 
 /// <summary>
-/// The path map's level popup: the level, its gems "taken/max" with a gem (none when the level has no gems),
-/// a play button and a close button. Closing it (the button, the back key) gives the map back.
+/// The path map's level popup: the level, its gems "taken/max" with a gem (none when the level has no gems), its
+/// records (best time, fewest falls), a play button, a watch button beside it when the level's best run still plays,
+/// and a close button. Closing it (the button, the back key) gives the map back.
 /// </summary>
 public sealed class Map3Popup : Component, IGameDialog
 {
@@ -18,6 +19,15 @@ public sealed class Map3Popup : Component, IGameDialog
 
     public Button? PlayButton { get; private set; }
     public Button? CloseButton { get; private set; }
+    public Button? WatchButton { get; private set; }
+
+    /// <summary>The level's records, or why its best run cannot be watched after a refused watch.</summary>
+    public Label? recordText;
+
+    /// <summary>Where a watched run comes back to.</summary>
+    public string returnScene = MapScene.PathName;
+
+    private bool _watchStarted;
 
     private Action? _onClose;
 
@@ -29,7 +39,7 @@ public sealed class Map3Popup : Component, IGameDialog
     {
         var root = new GameObject("Map3Popup", parent);
         RectTransform window = DialogKit.BuildFrame(root, DialogKit.REVIEW_ORDER, out _);
-        window.SetSizeWithCurrentAnchors(RectAxis.Vertical, 330f);
+        window.SetSizeWithCurrentAnchors(RectAxis.Vertical, 386f);
         Map3Popup popup = root.AddComponent<Map3Popup>();
 
         RectTransform title = RectTransform.CreateAnchored("Level", window, new Vector2(0.5f, 1f), new Vector2(0f, -72f), new Vector2(DialogKit.WINDOW_WIDTH - 160f, 64f));
@@ -52,8 +62,19 @@ public sealed class Map3Popup : Component, IGameDialog
         popup.m_CrystalText.Color = GameHudBuilder.Ink;
         popup.m_CrystalText.Alignment = TextAnchor.MiddleLeft;
 
+        RectTransform records = RectTransform.CreateAnchored("Records", window, new Vector2(0.5f, 1f), new Vector2(0f, -222f), new Vector2(DialogKit.WINDOW_WIDTH - 2f * DialogKit.PADDING, 44f));
+        popup.recordText = records.GameObject.AddComponent<Label>();
+        popup.recordText.Font = DialogKit.Font;
+        popup.recordText.FontSize = DialogKit.BODY_SIZE;
+        popup.recordText.BestFit = true;
+        popup.recordText.MinFontSize = 16f;
+        popup.recordText.Color = DialogKit.Muted;
+
         popup.PlayButton = DialogKit.RowButton(window, "Play", Language.Get("map_play"), DialogKit.Slot.Full);
         popup.PlayButton.OnClick.AddListener(popup.OnClick);
+        popup.WatchButton = DialogKit.RowButton(window, "Watch", Language.Get("replay_watch"), DialogKit.Slot.Left);
+        popup.WatchButton.OnClick.AddListener(popup.OnWatch);
+        popup.WatchButton.GameObject.SetActive(false);
         popup.CloseButton = DialogKit.Button(window, "Close", "×", false, new Vector2(1f, 1f), new Vector2(-50f, -50f), new Vector2(64f, 64f));
         if (popup.CloseButton.GameObject.Find("Text")?.GetComponent<Label>() is Label x) x.FontSize = 40f;
         popup.CloseButton.OnClick.AddListener(popup.Close);
@@ -74,10 +95,19 @@ public sealed class Map3Popup : Component, IGameDialog
                 : "";
         }
         m_CrystalImage?.GameObject.SetActive(gems);
+        _watchStarted = false;
+        MapDialog.ShowRecords(level, recordText, WatchButton, PlayButton);
         GameObject.SetActive(true);
     }
 
     public void OnClick() => m_OnClick?.Invoke(m_Level);
+
+    /// <summary>Plays the level's best run, once however often it is tapped; a run that no longer plays says why on the record line.</summary>
+    public void OnWatch()
+    {
+        if (_watchStarted) return;
+        _watchStarted = MapDialog.StartWatch(m_Level, returnScene, recordText, WatchButton, PlayButton);
+    }
 
     /// <summary>Runs <paramref name="onClose"/> whenever the popup closes without a level being played.</summary>
     public void SetOnClose(Action onClose) => _onClose = onClose;

@@ -120,17 +120,38 @@ public sealed class MapDialog : Component, IGameDialog
     private void ShowRecords(int level)
     {
         _watchStarted = false;
+        ShowRecords(level, recordText, WatchButton, PlayButton);
+    }
+
+    /// <summary>
+    /// A level dialog's records: the best time and fewest falls (or that there are none yet) on <paramref name="line"/>,
+    /// and <paramref name="watch"/> beside <paramref name="play"/> when the level's best run still plays; the grid
+    /// map's dialog and the path map's popup show them alike.
+    /// </summary>
+    internal static void ShowRecords(int level, Label? line, Button? watch, Button? play)
+    {
         LevelRecord record = LevelRecords.Get(level);
-        if (recordText != null)
+        if (line != null)
         {
-            recordText.Text = record.IsCleared
+            line.Text = record.IsCleared
                 ? Language.Format("run_best", LevelRecords.FormatSteps(record.BestSteps)) + "   ·   " + Language.Format("records_falls", Math.Max(record.FewestFalls, 0).ToString(CultureInfo.InvariantCulture))
                 : Language.Get("records_none");
         }
         bool canWatch = record.IsCleared && ReplayPlayer.CanWatch(level);
-        WatchButton?.GameObject.SetActive(canWatch);
+        watch?.GameObject.SetActive(canWatch);
         // Play takes the whole row alone, the right half beside watch.
-        if (PlayButton != null) DialogKit.PlaceInRow(PlayButton, canWatch ? DialogKit.Slot.Right : DialogKit.Slot.Full);
+        if (play != null) DialogKit.PlaceInRow(play, canWatch ? DialogKit.Slot.Right : DialogKit.Slot.Full);
+    }
+
+    /// <summary>Starts the level's best run; when it no longer plays, the line says why and play takes the row back.</summary>
+    internal static bool StartWatch(int level, string returnScene, Label? line, Button? watch, Button? play)
+    {
+        string? refused = ReplayPlayer.Watch(level, returnScene);
+        if (refused == null) return true;
+        if (line != null) line.Text = refused;
+        watch?.GameObject.SetActive(false);
+        if (play != null) DialogKit.PlaceInRow(play, DialogKit.Slot.Full);
+        return false;
     }
 
     public void OnClick() => m_OnClick?.Invoke(m_Level);
@@ -139,15 +160,7 @@ public sealed class MapDialog : Component, IGameDialog
     public void OnWatch()
     {
         if (_watchStarted) return;
-        string? refused = ReplayPlayer.Watch(m_Level, returnScene);
-        if (refused == null)
-        {
-            _watchStarted = true;
-            return;
-        }
-        if (recordText != null) recordText.Text = refused;
-        WatchButton?.GameObject.SetActive(false);
-        if (PlayButton != null) DialogKit.PlaceInRow(PlayButton, DialogKit.Slot.Full);
+        _watchStarted = StartWatch(m_Level, returnScene, recordText, WatchButton, PlayButton);
     }
 
     public void Close() => GameObject.SetActive(false);

@@ -71,12 +71,18 @@ public sealed class MapIcons
 
     private static bool GridShape(Vector2 p)
     {
-        // Four dots on a zig-zag: the grid map's path of buttons.
-        Vector2[] dots = [new(0.3f, 0.8f), new(0.68f, 0.6f), new(0.32f, 0.4f), new(0.7f, 0.2f)];
-        for (int i = 0; i < dots.Length; i++)
+        // Three rows of three rounded squares: the grid map's tiles of level buttons. (Dots joined on a zig-zag
+        // read as the usual share sign.)
+        const float cell = 0.22f, gap = 0.07f, corner = 0.05f;
+        float start = 0.5f - (cell * 3f + gap * 2f) * 0.5f;
+        for (int row = 0; row < 3; row++)
         {
-            if (Vector2.Distance(p, dots[i]) < 0.12f) return true;
-            if (i > 0 && Segment(p, dots[i - 1], dots[i], 0.035f)) return true;
+            for (int col = 0; col < 3; col++)
+            {
+                var min = new Vector2(start + col * (cell + gap), start + row * (cell + gap));
+                Vector2 q = Vector2.Max(Vector2.Abs(p - (min + new Vector2(cell * 0.5f))) - new Vector2(cell * 0.5f - corner), Vector2.Zero);
+                if (q.Length() < corner) return true;
+            }
         }
         return false;
     }

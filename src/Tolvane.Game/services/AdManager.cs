@@ -96,6 +96,9 @@ public sealed class AdManager
     /// <summary>True when the network says consent applies to this player.</summary>
     public bool IsInEEA() => m_ConsentDialogState == 1;
 
+    /// <summary>Opens the part of the game a house ad promoted when its "play now" was tapped (the scene on screen sets it).</summary>
+    public Action<AdOverlays.PromoTarget>? OpenPromo { get; set; }
+
     public void HideBanner() => _network?.HideBanner(_settings.BannerUnitId);
 
     /// <summary>True while the banner is asked to show.</summary>
@@ -206,6 +209,7 @@ public sealed class AdManager
         n.Rewarded.OnAdClickedEvent += OnRewardedAdClickedEvent;
         n.Rewarded.OnAdHiddenEvent += OnRewardedAdDismissedEvent;
         n.Rewarded.OnAdReceivedRewardEvent += OnRewardedAdReceivedRewardEvent;
+        n.OnPromoChosen += target => OpenPromo?.Invoke(target);
         n.Interstitial.OnAdRevenuePaidEvent += OnAdRevenuePaidEvent;
         n.Rewarded.OnAdRevenuePaidEvent += OnAdRevenuePaidEvent;
         n.Banner.OnAdRevenuePaidEvent += OnAdRevenuePaidEvent;

@@ -23,13 +23,24 @@ public sealed class AdOverlay : Component
     public Label? m_Headline;
     public Label? m_Body;
 
+    /// <summary>The "Ad" tag, the interstitial's "play now" and the rewarded ad's footer.</summary>
+    public Label? m_Tag;
+    public Label? m_PlayNow;
+    public Label? m_Note;
+
     public Action? OnCloseClicked;
     public Action? OnCardClicked;
+
+    /// <summary>The interstitial's "play now": a click on the ad that also asks for what it promotes.</summary>
+    public Action? OnPlayNow;
 
     /// <summary>The sizes the texts are set at when they fit their boxes; a longer translation is set smaller or wrapped.</summary>
     internal float TitleSize, HeadlineSize, BodySize, CountdownSize;
 
     private int _shownSeconds = -1;
+    private double _secondsLeft, _length;
+    private AdOverlays.Promo? _promo;
+    private SystemLanguage _language;
 
     /// <summary>Interstitial: seconds until the close button works; it shows them, then the close mark.</summary>
     public void SetCloseCountdown(double secondsLeft)
@@ -46,12 +57,21 @@ public sealed class AdOverlay : Component
     /// <summary>Rewarded ad: the countdown to the reward, then that it is earned.</summary>
     public void SetRewardCountdown(double secondsLeft, double length)
     {
+        (_secondsLeft, _length) = (secondsLeft, length);
         if (m_CountdownFill != null) m_CountdownFill.FillAmount = length <= 0 ? 1f : (float)(1.0 - secondsLeft / length);
         int whole = (int)Math.Ceiling(secondsLeft - 1e-6);
         if (whole == _shownSeconds || m_Countdown == null) return;
         _shownSeconds = whole;
         AdOverlays.Fit(m_Countdown, whole <= 0 ? Language.Get("ad_reward_earned") : Language.Format("ad_reward_in", whole), CountdownSize);
+        // Once earned, closing keeps the reward: the footer says so instead of warning against it.
+        if (m_Note != null) AdOverlays.Fit(m_Note, Language.Get(whole <= 0 ? "ad_reward_kept" : "ad_no_reward"), AdOverlays.NOTE_SIZE);
     }
+
+    /// <summary>What the ad promotes, in the language it shows.</summary>
+    public AdOverlays.Promo? Promo => _promo;
+
+    /// <summary>The rewarded ad's footer as it reads now.</summary>
+    public string? NoteText => m_Note?.Text;
 
     public void SetBackground(Color color)
     {
@@ -60,6 +80,8 @@ public sealed class AdOverlay : Component
 
     public void SetPromo(AdOverlays.Promo promo)
     {
+        _promo = promo;
+        _language = Language.s_Language;
         if (m_Picture != null)
         {
             m_Picture.Sprite = promo.Picture != null ? Sprite.Create(promo.Picture) : null;
@@ -70,7 +92,22 @@ public sealed class AdOverlay : Component
         if (m_Body != null) AdOverlays.Fit(m_Body, promo.Body, BodySize);
     }
 
-    protected override void Update() => AdOverlays.FitCanvas(Canvas);
+    protected override void Update()
+    {
+        AdOverlays.FitCanvas(Canvas);
+        // An ad outlives scene loads (the banner stays up): a language chosen meanwhile is taken up here.
+        if (_promo != null && Language.s_Language != _language) Relocalise();
+    }
+
+    private void Relocalise()
+    {
+        SetPromo(AdOverlays.Localised(_promo!));
+        if (m_Tag != null) AdOverlays.Fit(m_Tag, Language.Get("ad_tag"), Format == AdFormat.Banner ? 16f : 24f);
+        if (m_PlayNow != null) AdOverlays.Fit(m_PlayNow, Language.Get("ad_play_now"), 42f);
+        if (Format != AdFormat.Rewarded) return;
+        _shownSeconds = -1;
+        SetRewardCountdown(_secondsLeft, _length);
+    }
 }
 
 /// <summary>
@@ -89,12 +126,27 @@ public static class AdOverlays
 
     public const string CLOSE_MARK = "×";
 
-    private static readonly Color Sheet = new(0.05f, 0.06f, 0.1f, 0.94f);
+    /// <summary>A full-window ad is opaque: the game's screens under it do not show through.</summary>
+    internal static readonly Color Sheet = new(0.05f, 0.06f, 0.1f);
     private static readonly Color Accent = new(0.18f, 0.72f, 0.45f);
     private static readonly Vector2 Reference = new(640f, 1136f);
 
+    /// <summary>The part of the game a house ad promotes, which its "play now" opens.</summary>
+    public enum PromoTarget { Shop, Map, Endless }
+
     /// <summary>What an ad promotes.</summary>
-    public sealed record Promo(string Kind, Texture? Picture, string Title, string Headline, string Body);
+    public sealed record Promo(string Kind, Texture? Picture, string Title, string Headline, string Body, PromoTarget Target = PromoTarget.Endless, int FirstLevel = 0);
+
+    /// <summary>The footer's text size on a rewarded ad.</summary>
+    internal const float NOTE_SIZE = 24f;
+
+    /// <summary>The promo's texts read again, in the language now in use.</summary>
+    public static Promo Localised(Promo p) => p.Target switch
+    {
+        PromoTarget.Shop => p with { Title = Language.Get("ad_skin_title"), Headline = Language.Get("ad_skin_headline"), Body = Language.Format("ad_skin_body", UIShop.UnlockCost) },
+        PromoTarget.Map => p with { Title = Language.Get("ad_map_title"), Headline = Language.Format("ad_map_headline", p.FirstLevel, p.FirstLevel + 9), Body = Language.Get("ad_map_body") },
+        _ => p with { Headline = Language.Format("ad_text_headline", Constant.MAX_LEVEL), Body = Language.Get("ad_text_body") },
+    };
 
     /// <summary>
     /// A skin picture or a map section, drawn from <paramref name="random"/>; text only when no picture is found.
@@ -110,17 +162,20 @@ public static class AdOverlays
         if (skin && skins.Count > 0)
         {
             string path = skins[random.Next(skins.Count)];
-            return new Promo("skin " + Path.GetFileName(path), res.Load<Texture>(path), Language.Get("ad_skin_title"),
-                Language.Get("ad_skin_headline"), Language.Format("ad_skin_body", UIShop.UnlockCost));
+            // The shop's large picture where there is one: the full-window card shows the ball some 360 units
+            // across, where the small one's edge would be enlarged into steps.
+            Texture? picture = res.Load<Texture>("Skins/Thumbnails/" + Path.GetFileName(path)) ?? res.Load<Texture>(path);
+            return new Promo("skin " + Path.GetFileName(path), picture, Language.Get("ad_skin_title"),
+                Language.Get("ad_skin_headline"), Language.Format("ad_skin_body", UIShop.UnlockCost), PromoTarget.Shop);
         }
         if (sections.Count > 0)
         {
             int i = random.Next(sections.Count);
             int first = i * 10 + 1;
             return new Promo("map section " + (i + 1).ToString(CultureInfo.InvariantCulture), res.Load<Texture>(sections[i]), Language.Get("ad_map_title"),
-                Language.Format("ad_map_headline", first, first + 9), Language.Get("ad_map_body"));
+                Language.Format("ad_map_headline", first, first + 9), Language.Get("ad_map_body"), PromoTarget.Map, first);
         }
-        return new Promo("text", null, "TOLVANE", Language.Format("ad_text_headline", Constant.MAX_LEVEL), Language.Get("ad_text_body"));
+        return new Promo("text", null, "TOLVANE", Language.Format("ad_text_headline", Constant.MAX_LEVEL), Language.Get("ad_text_body"), PromoTarget.Endless);
     }
 
     /// <summary>Keeps the reference layout whole in the window: follows the width of tall windows and the height of wide ones.</summary>
@@ -135,7 +190,8 @@ public static class AdOverlays
         AdOverlay o = FullWindow("Interstitial", AdFormat.Interstitial);
         RectTransform card = Card(o, promo, new Vector2(560f, 900f), pictureSize: 430f);
         Button cta = TextButton("Install", card, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(320f, 84f), Language.Get("ad_play_now"), Accent, Color.White);
-        cta.OnClick.AddListener(() => o.OnCardClicked?.Invoke());
+        o.m_PlayNow = cta.GetComponentInChildren<Label>();
+        cta.OnClick.AddListener(() => (o.OnPlayNow ?? o.OnCardClicked)?.Invoke());
         CloseButton(o);
         return o;
     }
@@ -159,8 +215,8 @@ public static class AdOverlays
         o.SetRewardCountdown(length, length);
 
         Card(o, promo, new Vector2(560f, 760f), pictureSize: 360f, y: -40f);
-        Label note = Text("Note", root, new Vector2(0.5f, 0.5f), new Vector2(0f, -470f), new Vector2(600f, 40f), 24f, new Color(1f, 1f, 1f, 0.7f));
-        Fit(note, Language.Get("ad_no_reward"), 24f);
+        o.m_Note = Text("Note", root, new Vector2(0.5f, 0.5f), new Vector2(0f, -470f), new Vector2(600f, 40f), NOTE_SIZE, new Color(1f, 1f, 1f, 0.7f));
+        Fit(o.m_Note, Language.Get("ad_no_reward"), NOTE_SIZE);
         CloseButton(o);
         o.m_CloseLabel!.Text = CLOSE_MARK;
         return o;
@@ -179,6 +235,8 @@ public static class AdOverlays
         o.m_Background.Color = background;
         Button click = strip.GameObject.AddComponent<Button>();
         click.Transition = SelectionTransition.None;
+        // Tab goes through the game's own buttons; the banner is for the mouse only.
+        click.KeyboardFocusable = false;
         click.OnClick.AddListener(() => o.OnCardClicked?.Invoke());
 
         RectTransform pic = RectTransform.CreateAnchored("Picture", strip, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(84f, 84f));
@@ -194,6 +252,7 @@ public static class AdOverlays
         Label tag = Text("AdTag", strip, new Vector2(1f, 1f), new Vector2(-44f, -14f), new Vector2(76f, 22f), 16f, new Color(0.5f, 0.5f, 0.55f));
         tag.Alignment = TextAnchor.MiddleRight;
         Fit(tag, Language.Get("ad_tag"), 16f);
+        o.m_Tag = tag;
         o.SetPromo(promo);
         return o;
     }
@@ -213,6 +272,7 @@ public static class AdOverlays
         Label tag = Text("AdTag", canvas.RectTransform, new Vector2(0f, 1f), new Vector2(90f, -40f), new Vector2(140f, 36f), 24f, new Color(1f, 1f, 1f, 0.6f));
         tag.Alignment = TextAnchor.MiddleLeft;
         Fit(tag, Language.Get("ad_tag"), 24f);
+        o.m_Tag = tag;
         return o;
     }
 
@@ -251,7 +311,7 @@ public static class AdOverlays
 
     private static void CloseButton(AdOverlay o)
     {
-        Button close = TextButton("Close", o.Canvas.RectTransform, new Vector2(1f, 1f), new Vector2(-64f, -64f), new Vector2(84f, 84f), "", new Color(1f, 1f, 1f, 0.92f), GameHudBuilder.Ink);
+        Button close = TextButton("Close", o.Canvas.RectTransform, new Vector2(1f, 1f), new Vector2(-64f, -64f), new Vector2(84f, 84f), "", Color.White, GameHudBuilder.Ink);
         close.GetComponent<Image>()!.Sprite = GameEngine.Current.Ui.CircleSprite;
         close.GetComponent<Image>()!.Type = ImageType.Simple;
         close.OnClick.AddListener(() => o.OnCloseClicked?.Invoke());

@@ -81,6 +81,9 @@ public sealed class LocalAdNetwork
     /// <summary>The network's behaviour; may be changed while the game runs.</summary>
     public AdSettings Settings { get; set; }
 
+    /// <summary>A house ad's "play now" was tapped and the ad has closed: the game opens what it promoted (after the ad's hidden event).</summary>
+    public event Action<AdOverlays.PromoTarget>? OnPromoChosen;
+
     public AdFormatEvents Interstitial { get; } = new();
     public AdFormatEvents Rewarded { get; } = new();
     public AdFormatEvents Banner { get; } = new();
@@ -301,6 +304,13 @@ public sealed class LocalAdNetwork
             : AdOverlays.BuildRewarded(promo, Settings.RewardedLength);
         s.Overlay.OnCloseClicked = () => TryClose();
         s.Overlay.OnCardClicked = () => Raise(() => events.Clicked(adUnitId));
+        s.Overlay.OnPlayNow = () =>
+        {
+            Raise(() => events.Clicked(adUnitId));
+            // A house ad's "play now" opens what it promotes once the ad has gone: at once when it may close already.
+            s.Chosen = promo.Target;
+            TryClose();
+        };
         _showing = s;
         StepShowing(s, s.OpenedAt);
         Log.Info("LocalAdNetwork: showing " + format + " (" + promo.Kind + ", npa=" + (npa ? "1" : "0") + ")");
@@ -352,6 +362,7 @@ public sealed class LocalAdNetwork
         string unit = s.UnitId;
         if (failedCode is int code) Raise(() => events.DisplayFailed(unit, code));
         else Raise(() => events.Hidden(unit));
+        if (failedCode == null && s.Chosen is AdOverlays.PromoTarget chosen) Raise(() => OnPromoChosen?.Invoke(chosen));
         if (s.Format == AdFormat.Rewarded && s.Earned && Settings.RewardOrder == RewardOrder.AfterHide)
             Raise(() => Rewarded.ReceivedReward(unit, "continue", 1));
     }
@@ -454,6 +465,8 @@ public sealed class LocalAdNetwork
         public AdOverlay? Overlay;
         public bool Earned;
         public bool Ended;
+        /// <summary>The promoted part of the game the player asked for; opened when the ad has closed.</summary>
+        public AdOverlays.PromoTarget? Chosen;
     }
 
     private sealed class BannerState(string unitId, BannerPosition position)

@@ -157,7 +157,7 @@ public sealed class UIShop : Component
             DialogKit.SetInteractable(_unlockRandomButton, affordable && !_isInUnlock);
             _unlockRandomButton.GameObject.SetActive(GetUnlockRandomDataList().Count > 0);
             if (_unlockRandomCost != null)
-                _unlockRandomCost.Text = affordable ? Language.Format("shop_cost", UnlockCost) : Language.Get("shop_not_enough");
+                _unlockRandomCost.Text = affordable ? Language.Format("shop_cost", UnlockCost) : Language.Format("shop_need_gems", UnlockCost, UserDataUtil.GetCrystalNum());
         }
         if (_crystalText != null) _crystalText.Text = UserDataUtil.GetCrystalNum().ToString(CultureInfo.InvariantCulture);
     }
@@ -206,6 +206,10 @@ public sealed class UIShop : Component
             case SkinStatus.Unlockable:
                 GameTask.Run(this, _ => RewardUnlockAsync(achievementId)).Forget();
                 break;
+            case SkinStatus.Lock:
+                // A locked ball says how it is won.
+                ShowNotice(ReskinShop.HintFor(achievementId));
+                break;
         }
     }
 
@@ -252,7 +256,9 @@ public sealed class UIShop : Component
         if (_notice == null) return;
         _noticeCancellationTokenSource?.Cancel();
         _noticeCancellationTokenSource = new CancellationTokenSource();
-        _notice.Text = DialogKit.Wrap(text, _notice.Font, _notice.FontSize, _notice.RectTransform.SizeDelta.X - 40f);
+        // The label stretches over its panel (its own size is the negative inset): the panel's width is the line's.
+        float width = (_noticePanel?.GetComponent<RectTransform>()?.SizeDelta.X ?? 560f) - 40f;
+        _notice.Text = DialogKit.Wrap(text, _notice.Font, _notice.FontSize, width);
         _noticePanel?.SetActive(true);
         GameTask.Run(this, async token =>
         {

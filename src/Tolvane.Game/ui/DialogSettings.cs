@@ -15,6 +15,7 @@ public sealed class DialogSettings
     /// <summary>The store scheme a phone's store app answers.</summary>
     public const string MARKET_PREFIX = "market://details?id=";
 
+    /// <summary>A web page with the privacy policy; empty: the notice shipped in content/Privacy is shown instead.</summary>
     [JsonProperty("privacyPolicyUrl")]
     public string privacyPolicyUrl = "";
 
@@ -45,7 +46,6 @@ public sealed class DialogSettings
             DialogSettings? s = services.Find<DialogSettings>();
             if (s != null) return s;
             s = Resources.LoadSettings<DialogSettings>(CONTENT_PATH) ?? new DialogSettings();
-            if (s.privacyPolicyUrl.Length == 0) Log.Warning("DialogSettings: no privacyPolicyUrl in " + CONTENT_PATH);
             services.Set(s);
             return s;
         }

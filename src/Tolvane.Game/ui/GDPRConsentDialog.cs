@@ -134,16 +134,25 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
         if (_showing && _reopened) Close(GDPRConsentResult.Unchanged);
     }
 
+    /// <summary>
+    /// The privacy policy: the web page where an address is set and the desktop opens it, else the notice shipped with
+    /// the game, with the address to copy when it could not be opened.
+    /// </summary>
     public void OnPrivacyPolicyClick()
     {
         string url = DialogSettings.Current.privacyPolicyUrl;
-        if (url.Length == 0) Log.Warning("GDPRConsentDialog: no privacy-policy address is set.");
-        else Application.OpenUrl(url);
+        if (url.Length > 0 && Application.OpenUrl(url)) return;
+        Notice = PrivacyNotice.Show(url.Length > 0 ? url : null);
     }
+
+    /// <summary>The privacy notice last opened from the dialog, while it shows.</summary>
+    public PrivacyNotice? Notice { get; private set; }
 
     protected override void Update()
     {
         if (!_showing || !Input.BackPressed) return;
+        // The back key over the privacy notice puts the notice away, not this question.
+        if (Notice is { IsDestroyed: false }) return;
         // Escape never gives consent: the first asking counts it as a decline, a reopened dialog as Close.
         if (_reopened) OnCloseClick();
         else OnDeclineClick();

@@ -108,7 +108,7 @@ public static class GameHudBuilder
         label.Font = font;
         label.FontSize = 34f;
         label.Color = Color.White;
-        // The badge takes the level's colour, pale on some palettes: an outline keeps the number readable.
+        // White numbers get a faint outline; the level badge inks its number on pale palettes (ReskinProgressGauge.SetColor).
         label.OutlineWidth = 2f;
         label.OutlineColor = new Color(0.12f, 0.14f, 0.2f, 0.45f);
         label.Alignment = TextAnchor.MiddleCenter;

@@ -163,7 +163,12 @@ public sealed class ReskinProgressGauge : Component, IProgressGauge
     {
         Color c = Constant.GetColor(materialType);
         if (m_Fill != null) m_Fill.Color = c;
-        if (m_LeftOctagon != null) m_LeftOctagon.Color = c;
+        // The number is inked or white on the badge by contrast, the badge shifted a shade where neither reads.
+        (Color badge, Color text) = InkContrast.Legible(c, GameHudBuilder.Ink);
+        if (m_LeftOctagon != null) m_LeftOctagon.Color = badge;
+        if (m_Level == null) return;
+        m_Level.Color = text;
+        m_Level.OutlineWidth = text == Color.White ? 2f : 0f;
     }
 
     public void SetActive(bool bActive) => GameObject.SetActive(bActive);

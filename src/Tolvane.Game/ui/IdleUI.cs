@@ -116,6 +116,8 @@ public sealed class IdleUI : Component
         SetIcon(m_HapticButton, bEnabled ? m_HapticOnImage : m_HapticOffImage);
     }
 
+    private int _badgeGems = -1, _badgeUnlocking = -1;
+
     public void HideNotification() => m_NotificationIcon?.GameObject.SetActive(false);
 
     /// <summary>Shows the shop badge while the shop has something to obtain, hides it otherwise (after a purchase, say).</summary>
@@ -131,6 +133,14 @@ public sealed class IdleUI : Component
     // started, after the row was opened.
     protected override void Update()
     {
+        // Gems gained or a progress ball released while the idle screen shows change what the shop offers: the
+        // badge follows at once, not at the next visit.
+        int gems = UserDataUtil.GetCrystalNum(), unlocking = UserDataUtil.GetUnlockingIndex();
+        if (gems != _badgeGems || unlocking != _badgeUnlocking)
+        {
+            (_badgeGems, _badgeUnlocking) = (gems, unlocking);
+            RefreshNotification();
+        }
         if (_isSettingOpen && Input.BackPressed)
         {
             _isSettingOpen = false;

@@ -220,8 +220,8 @@ public sealed class OptionsScreen : Component
             Settings.FrameCap = Cycle(FRAME_CAPS, Settings.FrameCap, d);
             if (window != null) window.FrameCap = Settings.FrameCap;
         }));
-        _rows.Add(new Row("options_language", () => LanguageName(Settings.LanguageOverride()), d =>
-            Settings.Language = Cycle(LANGUAGES, Settings.LanguageOverride(), d)?.ToString()));
+        _rows.Add(new Row("options_language", () => LanguageName(LanguageInEffect()), d =>
+            Settings.Language = Cycle(LANGUAGES, LanguageInEffect(), d)?.ToString()));
         _rows.Add(new Row("options_frame_counter", () => OnOff(Settings.ShowFrameCounter), _ => Settings.ShowFrameCounter = !Settings.ShowFrameCounter));
         _rows.Add(new Row("options_ghost", () => OnOff(Settings.GhostBall), _ => Settings.GhostBall = !Settings.GhostBall));
         if (window != null)
@@ -293,6 +293,19 @@ public sealed class OptionsScreen : Component
         0 => Language.Get("options_none"),
         int c => c.ToString(CultureInfo.InvariantCulture),
     };
+
+    /// <summary>
+    /// The language choice the row shows: the stored one while the game runs in it, else the language in effect (one
+    /// given on the command line, which outranks the stored choice for this run).
+    /// </summary>
+    public static SystemLanguage? LanguageInEffect()
+    {
+        SystemLanguage? stored = GameSettings.Current.LanguageOverride();
+        SystemLanguage asked = stored ?? ApplicationInfo.LanguageOf(CultureInfo.CurrentUICulture);
+        SystemLanguage resolved = !Language.ValidLanguages.Contains(asked) ? SystemLanguage.English
+            : asked == SystemLanguage.Chinese ? SystemLanguage.ChineseTraditional : asked;
+        return resolved == Language.s_Language ? stored : Language.s_Language;
+    }
 
     /// <summary>A language by its own name, so a player can find theirs in any language.</summary>
     public static string LanguageName(SystemLanguage? language) => language switch

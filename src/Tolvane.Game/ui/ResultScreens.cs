@@ -285,13 +285,13 @@ public sealed class UIResult : Component
 
         _progressText = ResultKit.Text(panel, "Percent", "0%", 56f, GameHudBuilder.Ink, new Vector2(0f, -172f), new Vector2(400f, 70f));
 
-        // This clear's time, between the header and the unlock progress, on a pale pill so it reads over the
+        // This clear's time, between the header and the unlock progress, on a paper pill so it reads over the
         // stage behind; hidden until a time is given.
         RectTransform runTime = RectTransform.CreateAnchored("RunTime", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, 292f), new Vector2(440f, 56f));
         Image pill = runTime.GameObject.AddComponent<Image>();
         pill.Sprite = DialogKit.Rounded;
         pill.Type = ImageType.Sliced;
-        pill.Color = new Color(1f, 1f, 1f, 0.9f);
+        pill.Color = DialogKit.Window;
         _runTimeText = ResultKit.Text(runTime, "Text", "", 32f, GameHudBuilder.Ink, Vector2.Zero, new Vector2(420f, 56f));
         runTime.GameObject.SetActive(false);
 
@@ -426,21 +426,23 @@ public sealed class UIResultFailure : Component
         Label hint = ResultKit.Text(panel, "Hint", "", 26f, DialogKit.Muted, new Vector2(0f, 188f), new Vector2(440f, 70f));
         hint.Text = DialogKit.Wrap(Language.Get("continue_hint"), DialogKit.Font, 26f, 430f);
 
-        GameObject controlObject = new("ContinueButton", panel.Transform);
-        RectTransform control = RectTransform.Ensure(controlObject);
-        control.StretchToParent();
-        UIRewardButton reward = controlObject.AddComponent<UIRewardButton>();
-
+        // The ring stands on the card from the first frame, full, while the header slides in; the buttons inside it
+        // come with the offer. Made first, so the continue button draws over its inner edge.
         var ringAt = new Vector2(0f, 20f);
-        RectTransform track = RectTransform.CreateAnchored("RingTrack", control, new Vector2(0.5f, 0.5f), ringAt, new Vector2(280f, 280f));
+        RectTransform track = RectTransform.CreateAnchored("RingTrack", panel, new Vector2(0.5f, 0.5f), ringAt, new Vector2(280f, 280f));
         _ringTrack = track.GameObject.AddComponent<Image>();
         _ringTrack.Sprite = ResultKit.Ring;
-        RectTransform ring = RectTransform.CreateAnchored("Ring", control, new Vector2(0.5f, 0.5f), ringAt, new Vector2(280f, 280f));
+        RectTransform ring = RectTransform.CreateAnchored("Ring", panel, new Vector2(0.5f, 0.5f), ringAt, new Vector2(280f, 280f));
         _progressImage = ring.GameObject.AddComponent<Image>();
         _progressImage.Sprite = ResultKit.Ring;
         _progressImage.Type = ImageType.Filled;
         _progressImage.FillMethod = FillMethod.Radial360;
         _progressImage.FillAmount = 1f;
+
+        GameObject controlObject = new("ContinueButton", panel.Transform);
+        RectTransform control = RectTransform.Ensure(controlObject);
+        control.StretchToParent();
+        UIRewardButton reward = controlObject.AddComponent<UIRewardButton>();
 
         RectTransform button = RectTransform.CreateAnchored("Reward", control, new Vector2(0.5f, 0.5f), ringAt, new Vector2(220f, 220f));
         Image back = button.GameObject.AddComponent<Image>();

@@ -308,6 +308,15 @@ public class ResourceTests
         Assert.Equal(2, opened.Count);
     }
 
+    [Fact]
+    public void Open_url_says_so_when_the_desktop_has_no_opener()
+    {
+        var app = new ApplicationInfo { UrlOpener = _ => throw new System.ComponentModel.Win32Exception("xdg-open: not found") };
+        using var log = Log.Capture();
+        Assert.False(app.OpenUrl("https://example.com/privacy"));
+        Assert.True(log.Contains(LogLevel.Warning, "no desktop opener"), string.Join("\n", log.Lines));
+    }
+
     [Theory]
     [InlineData("ja-JP", SystemLanguage.Japanese)]
     [InlineData("zh-CN", SystemLanguage.ChineseSimplified)]

@@ -76,6 +76,27 @@ public class PlayAreaTests
         Assert.Null(ui.Engine.Ui.Focus.Focused);
     }
 
+    [Fact]
+    public void A_widget_kept_off_the_keyboard_focus_is_skipped_by_tab_and_still_clicks()
+    {
+        using var ui = new UiFixture();
+        int bannerClicks = 0;
+        Button banner = MakeButton(ui, "Banner", 100, 100, () => bannerClicks++);
+        banner.KeyboardFocusable = false;
+        Button start = MakeButton(ui, "Start", 100, 600, () => { });
+        ui.Engine.Step(1f / 60f);
+
+        Tap(ui, Key.Tab);
+        Assert.Same(start, ui.Engine.Ui.Focus.Focused);
+        Tap(ui, Key.Tab);
+        Assert.Same(start, ui.Engine.Ui.Focus.Focused);
+        RectF r = banner.RectTransform.GetScreenRect();
+        ui.Input.Tap(r.Center);
+        ui.Engine.Step(1f / 60f);
+        ui.Engine.Step(1f / 60f);
+        Assert.Equal(1, bannerClicks);
+    }
+
     private static Button MakeButton(UiFixture ui, string name, float x, float y, Action click)
     {
         RectTransform r = UiFixture.Place(name, ui.Root, x, y, 300, 120);

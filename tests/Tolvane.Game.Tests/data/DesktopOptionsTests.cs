@@ -109,4 +109,16 @@ public sealed class DesktopOptionsTests : IDisposable
         Assert.Equal(SystemLanguage.German, Language.s_Language);
         Assert.Equal("Pause", Language.Get("pause_title"));
     }
+
+    [Theory]
+    [InlineData(null, null)]                                 // no --language: the stored choice
+    [InlineData(SystemLanguage.English, SystemLanguage.English)] // --language English over a stored German
+    [InlineData(SystemLanguage.German, SystemLanguage.German)]
+    public void The_options_show_the_language_the_game_runs_in(SystemLanguage? commandLine, SystemLanguage? shown)
+    {
+        File.WriteAllText(FilePath, """{ "version": 1, "language": "German" }""");
+        using var game = new GameFixture(dataDir: _dir, language: commandLine);
+        Assert.Equal(shown ?? SystemLanguage.German, OptionsScreen.LanguageInEffect());
+        Assert.Equal(shown == SystemLanguage.English ? "English" : "Deutsch", OptionsScreen.LanguageName(OptionsScreen.LanguageInEffect()));
+    }
 }

@@ -21,6 +21,13 @@ internal sealed class FakeWindow : IWindowBackend
     public WindowRect Placement => new(10, 20, 540, 960);
     public PictureSettings? Picture { get; private set; }
     public void ApplyPicture(PictureSettings picture) => Picture = picture;
+    public string? Clipboard { get; private set; }
+
+    public bool SetClipboardText(string text)
+    {
+        Clipboard = text;
+        return true;
+    }
 
     public void Focus(bool focused, bool minimized = false)
     {

@@ -379,3 +379,53 @@ public class MapDialogRecordsTests
         Assert.True(game.StepUntil(() => game.Engine.Scenes.ActiveScene == MapScene.Name, run.FrameSteps.Count + 600), "the replay did not end on the map");
     }
 }
+
+/// <summary>The grid map in a wide window: the sections' backgrounds reach the window's edges, the tiles keep the middle.</summary>
+public class GridMapWideWindowTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 720)]
+    [InlineData(540, 960)]
+    public void The_backgrounds_reach_the_window_edges_and_the_tiles_keep_the_portrait_column(int width, int height)
+    {
+        using var m = new MapFixture(37, screenWidth: width, screenHeight: height);
+        RectF area = m.Engine.Screen.PlayArea;
+        Transform bgs = m.Grid.bgView!.Transform;
+        Assert.True(bgs.ChildCount > 0);
+        for (int i = 0; i < bgs.ChildCount; i++)
+        {
+            Transform child = bgs.GetChild(i);
+            if (!child.GameObject.ActiveInHierarchy) continue;
+            RectF bg = child.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+            Assert.True(bg.X <= 0.5f && bg.XMax >= width - 0.5f, $"{width}x{height}: a background spans {bg.X}..{bg.XMax}");
+        }
+        RectF map = m.Grid.mapView!.GetScreenRect(), view = m.Grid.scrollRect!.Viewport!.GetScreenRect();
+        // The tiles: the reference width, fitted into the play area and centred in it.
+        float scale = MathF.Min(area.Width / Map2Scene.COLUMN_WIDTH, area.Height / 1136f);
+        Assert.Equal(Map2Scene.COLUMN_WIDTH * scale, map.Width, 1f);
+        Assert.Equal(area.X + area.Width * 0.5f, map.X + map.Width * 0.5f, 1f);
+        // The view that clips and takes the drag spans the window too.
+        Assert.Equal(0f, view.X, 1f);
+        Assert.Equal(width, view.XMax, 1f);
+    }
+}
+
+/// <summary>The view switch's icons tell the two maps apart.</summary>
+public class MapIconTests
+{
+    [Fact]
+    public void The_grid_icon_is_three_rows_of_three_separate_squares()
+    {
+        using var t = new GameTestEngine();
+        Texture icon = MapIcons.Get().GridView.Texture;
+        int n = icon.Width;
+        float Alpha(float x, float y) => icon.Pixels[((int)(y * n) * n + (int)(x * n)) * 4 + 3] / 255f;
+        float[] cells = [0.5f - 0.29f, 0.5f, 0.5f + 0.29f], gaps = [0.5f - 0.145f, 0.5f + 0.145f];
+        foreach (float y in cells)
+        {
+            foreach (float x in cells) Assert.True(Alpha(x, y) > 0.9f, $"no square at {x}, {y}");
+            foreach (float x in gaps) Assert.True(Alpha(x, y) < 0.1f, $"squares run together at {x}, {y}");
+        }
+    }
+}

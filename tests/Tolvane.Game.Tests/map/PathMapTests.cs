@@ -265,3 +265,79 @@ public class PathMapTests
         Assert.True(map.m_Popup.m_CrystalImage.GameObject.ActiveSelf);
     }
 }
+
+/// <summary>The path map's popup shows a cleared level's records and plays its best run back, as the grid map's dialog does.</summary>
+public class PathMapRecordsTests
+{
+    [Fact]
+    public void A_cleared_levels_popup_shows_its_best_time_and_watch_plays_it_back_to_the_path_map()
+    {
+        using var game = new GameFixture(level: 1, autopilot: true);
+        Replay run = Tolvane.Game.Tests.records.ReplayTests.ClearOnce(game);
+        Assert.True(game.StepUntil(() => ReplayPlayer.CanWatch(1), 600), "the clear left no best run to watch");
+        game.Engine.FindObjectOfType<Autopilot>()!.Enabled = false;
+        game.Input.PointerUp();
+        UserDataUtil.SetCurrentLevel(2, true);
+        game.Engine.Scenes.LoadNow(MapScene.PathName);
+        game.Step(2);
+        Map3 map = game.Engine.FindObjectOfType<Map3>()!;
+
+        map.OnFlagClick(2);
+        Map3Popup popup = map.m_Popup!;
+        Assert.Equal(Language.Get("records_none"), popup.recordText!.Text);
+        Assert.False(popup.WatchButton!.GameObject.ActiveSelf);
+        popup.Close();
+
+        map.OnFlagClick(1);
+        game.Step();
+        Assert.Contains(LevelRecords.FormatSteps(run.ClearSteps), popup.recordText.Text, StringComparison.Ordinal);
+        Assert.True(popup.WatchButton.GameObject.ActiveInHierarchy);
+        RectF watch = popup.WatchButton.RectTransform.GetScreenRect(), play = popup.PlayButton!.RectTransform.GetScreenRect();
+        Assert.True(watch.X + watch.Width <= play.X, "watch and play overlap");
+
+        var loads = new List<string>();
+        game.Engine.Scenes.SceneLoaded += loads.Add;
+        popup.OnWatch();
+        popup.OnWatch(); // a second tap in the same frame starts nothing more
+        game.Step(2);
+        Assert.Equal([GameScene.Name], loads);
+        Assert.True(game.StepUntil(() => game.Engine.Scenes.ActiveScene == MapScene.PathName, run.FrameSteps.Count + 600), "the replay did not end on the path map");
+    }
+}
+
+/// <summary>The path map's flag buttons as the player sees them: the first levels apart, none over the bar.</summary>
+public class PathMapFlagLayoutTests
+{
+    [Theory]
+    [InlineData(640, 1136)]
+    [InlineData(360, 640)]
+    [InlineData(1280, 720)]
+    public void The_first_five_flags_stand_apart_and_no_button_stands_in_the_bar(int width, int height)
+    {
+        using var m = new MapFixture(1, MapScene.PathName, screenWidth: width, screenHeight: height);
+        Map3 map = m.Path;
+        m.Step(2);
+        var rects = new List<RectF>();
+        for (int level = 1; level <= 5; level++)
+        {
+            Button button = map.FlagOf(level)!.m_Button!;
+            Assert.True(button.GameObject.ActiveInHierarchy, $"level {level}'s button is not shown");
+            rects.Add(button.RectTransform.GetScreenRect());
+        }
+        for (int i = 1; i < rects.Count; i++)
+        {
+            // Neighbours may touch at their rims; each keeps at least two thirds of its face clear of the one before.
+            Vector2 a = rects[i - 1].Center, b = rects[i].Center;
+            float apart = Vector2.Distance(a, b) / ((rects[i - 1].Width + rects[i].Width) * 0.5f);
+            Assert.True(apart > 0.68f, $"levels {i} and {i + 1} are only {apart:0.00} of a button apart");
+        }
+
+        RectF bar = map.backButton!.RectTransform.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        for (int level = 1; level <= 160; level++)
+        {
+            if (map.FlagOf(level)?.m_Button is not { GameObject.ActiveInHierarchy: true } button) continue;
+            RectF r = button.RectTransform.GetScreenRect();
+            Assert.True(r.Y + r.Height * 0.5f <= bar.Y, $"level {level}'s button stands in the bar");
+        }
+    }
+}

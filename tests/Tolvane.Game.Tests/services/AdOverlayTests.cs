@@ -112,4 +112,73 @@ public class AdOverlayTests
         Assert.False(t.Network.IsFullScreenAdShowing);
         Assert.Equal(t.Network.ShowRequests, t.Network.ShowsEnded);
     }
+
+    [Fact]
+    public void Play_now_opens_what_the_ad_promotes_once_the_ad_has_closed()
+    {
+        using AdTestGame t = ShowingInterstitial();
+        var opened = new List<AdOverlays.PromoTarget>();
+        t.Ads.OpenPromo = opened.Add;
+        AdOverlay overlay = t.Network.CurrentOverlay!;
+        AdOverlays.PromoTarget promoted = overlay.Promo!.Target;
+        Button playNow = overlay.GameObject.Find("Card/Install")!.GetComponent<Button>()!;
+
+        // Before the ad may close, the tap is remembered and nothing opens under the ad.
+        t.TapOn(playNow.RectTransform);
+        Assert.True(t.Network.IsFullScreenAdShowing);
+        Assert.Empty(opened);
+        t.Run(1.1);
+        t.TapOn(overlay.m_CloseButton!.RectTransform);
+        Assert.False(t.Network.IsFullScreenAdShowing);
+        Assert.Equal([promoted], opened);
+
+        // Once it may close, play now closes it and opens at once; an ad closed without play now opens nothing.
+        t.WaitUntilLoaded();
+        t.Clock.Advance(40);
+        t.Ads.ShowInterstitial(() => { });
+        t.Game.Step();
+        t.Run(1.1);
+        overlay = t.Network.CurrentOverlay!;
+        t.TapOn(overlay.GameObject.Find("Card/Install")!.GetComponent<RectTransform>()!);
+        Assert.False(t.Network.IsFullScreenAdShowing);
+        Assert.Equal([promoted, overlay.Promo!.Target], opened);
+        t.WaitUntilLoaded();
+        t.Clock.Advance(40);
+        t.Ads.ShowInterstitial(() => { });
+        t.Game.Step();
+        t.Run(1.1);
+        Assert.True(t.Network.TryClose());
+        t.Game.Step(2);
+        Assert.Equal(2, opened.Count);
+    }
+
+    [Fact]
+    public void The_rewarded_ads_footer_says_the_reward_is_kept_once_it_is_earned()
+    {
+        using var t = new AdTestGame();
+        t.WaitUntilLoaded();
+        t.Ads.ShowReward(_ => { });
+        t.Game.Step();
+        AdOverlay rewarded = t.Network.CurrentOverlay!;
+        Assert.Equal(Language.Get("ad_no_reward"), rewarded.NoteText!.Replace('\n', ' '));
+        t.Run(2.2);
+        // The texts are set to fit their boxes, wrapped where they must be.
+        Assert.Equal(Language.Get("ad_reward_earned"), rewarded.m_Countdown!.Text.Replace('\n', ' '));
+        Assert.Equal(Language.Get("ad_reward_kept"), rewarded.NoteText!.Replace('\n', ' '));
+    }
+
+    [Fact]
+    public void An_ad_on_screen_takes_up_a_language_chosen_while_it_shows()
+    {
+        using var t = new AdTestGame();
+        t.WaitUntilLoaded();
+        Assert.True(t.Game.StepUntil(() => t.Network.BannerOverlay != null, 120), "no banner");
+        AdOverlay banner = t.Network.BannerOverlay!;
+        Assert.Equal("Ad", banner.m_Tag!.Text);
+
+        Language.Load(SystemLanguage.German);
+        t.Game.Step();
+        Assert.Equal("Anzeige", banner.m_Tag.Text);
+        Assert.Equal(AdOverlays.Localised(banner.Promo!).Headline, banner.m_Headline!.Text.Replace('\n', ' '));
+    }
 }

@@ -296,6 +296,29 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void Short_of_gems_the_draw_says_how_many_are_needed_and_how_many_the_player_has()
+    {
+        using var r = new ShopRig(save: () => UserDataUtil.SetCrystalNum(3));
+        string cost = r.Shop._unlockRandomCost!.Text;
+        Assert.Equal(Language.Format("shop_need_gems", UIShop.UnlockCost, 3), cost);
+        Assert.Contains("15", cost, StringComparison.Ordinal);
+        Assert.Contains("3", cost.Replace("15", "", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_tapped_locked_ball_says_how_it_is_won()
+    {
+        using var r = new ShopRig();
+        int locked = GemIds[0];
+        Assert.Equal(SkinStatus.Lock, r.Cell(locked).Status);
+        r.TapCell(locked);
+        Assert.True(r.Shop.IsNoticeShowing);
+        // On one line, as the panel is wide enough for it (not a word a line).
+        Assert.Equal(ReskinShop.HintFor(locked), r.Shop.NoticeText);
+        Assert.Equal(SkinStatus.Lock, r.Cell(locked).Status);
+    }
+
+    [Fact]
     public void Without_a_video_the_claim_says_so_after_a_few_seconds_and_the_shop_stays_usable()
     {
         using var r = new ShopRig(ads: s => s.FillRate = 0, save: () => UserDataUtil.userData.unlockingIndex = 2);

@@ -138,6 +138,8 @@ public sealed class DialogTests
     {
         var opened = new List<string>();
         using var f = new GameFixture(levels: Levels(1, 2), urlOpener: opened.Add);
+        // The shipped build has no web page for the policy (its notice ships in content/); a build with one opens it.
+        DialogSettings.Current.privacyPolicyUrl = "https://tolvane.invalid/privacy";
         GDPRConsentDialog consent = OpenConsentFromIdle(f);
         f.TapOn(consent.m_PrivacyPolicyButton!);
         Assert.True(consent.IsShowing); // reading the policy does not answer
@@ -154,6 +156,72 @@ public sealed class DialogTests
 
         DialogSettings settings = DialogSettings.Current;
         Assert.Equal([settings.privacyPolicyUrl, "https://play.google.com/store/apps/details?id=" + settings.storePackageId], opened);
+    }
+
+    [Fact]
+    public void Without_a_web_page_the_privacy_link_shows_the_shipped_notice_which_scrolls_and_closes()
+    {
+        var opened = new List<string>();
+        using var f = new GameFixture(levels: Levels(1, 2), urlOpener: opened.Add);
+        GDPRConsentDialog consent = OpenConsentFromIdle(f);
+        f.TapOn(consent.m_PrivacyPolicyButton!);
+        Assert.Empty(opened);
+        PrivacyNotice notice = consent.Notice!;
+        Assert.True(notice.IsShowing);
+        string body = notice.Body!.Text.Replace('\n', ' ');
+        foreach (string said in new[] { "settings.json", "advertising id", "never leave this computer", "delete the data folder" })
+            Assert.Contains(said, body, StringComparison.Ordinal);
+        Assert.Null(notice.CopyButton);
+
+        // Longer than its view: a drag up over the text shows more of it.
+        RectTransform content = notice.Scroll!.Content!;
+        RectF view = notice.Scroll.Viewport!.GetScreenRect();
+        Assert.True(content.Rect.Height > notice.Scroll.Viewport.Rect.Height, "the notice fits without scrolling");
+        float before = content.AnchoredPosition.Y;
+        Vector2 middle = view.Center;
+        f.Input.PointerDownAt(middle);
+        f.Step();
+        for (int i = 0; i < 10; i++)
+        {
+            f.Input.MoveTo(middle + new Vector2(0f, 20f * (i + 1)));
+            f.Step();
+        }
+        f.Input.PointerUp();
+        f.Step(3);
+        Assert.True(content.AnchoredPosition.Y > before + 50f, "the drag did not scroll the notice");
+
+        // Escape puts the notice away and leaves the consent question as it was.
+        f.Input.TapKey(Key.Escape);
+        f.Step(2);
+        Assert.True(notice.IsDestroyed);
+        Assert.True(consent.IsShowing);
+    }
+
+    [Fact]
+    public void An_address_the_desktop_cannot_open_is_shown_with_a_copy_button()
+    {
+        using var f = new GameFixture(levels: Levels(1, 2), urlOpener: _ => throw new InvalidOperationException("no xdg-open"));
+        var window = new Tolvane.Game.Tests.game.FakeWindow();
+        f.Engine.Window = window;
+        const string address = "https://tolvane.invalid/privacy";
+        DialogSettings.Current.privacyPolicyUrl = address;
+        GDPRConsentDialog consent = OpenConsentFromIdle(f);
+        f.TapOn(consent.m_PrivacyPolicyButton!);
+        PrivacyNotice notice = consent.Notice!;
+        Assert.Equal(address, notice.AddressLabel!.Text);
+        f.TapOn(notice.CopyButton!);
+        Assert.Equal(address, window.Clipboard);
+        Assert.Equal(Language.Get("privacy_copied"), notice.CopyButton!.GameObject.Find("Text")!.GetComponent<Label>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.German, "Tolvane speichert")]
+    [InlineData(SystemLanguage.Spanish, "Tolvane keeps")] // no Spanish notice: the English one
+    [InlineData(SystemLanguage.English, "Tolvane keeps")]
+    public void The_notice_is_in_the_players_language_or_else_in_English(SystemLanguage language, string opening)
+    {
+        using var f = new GameFixture(levels: Levels(1, 2), language: language);
+        Assert.StartsWith(opening, PrivacyNotice.Text(), StringComparison.Ordinal);
     }
 
     [Fact]

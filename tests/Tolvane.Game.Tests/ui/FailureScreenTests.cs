@@ -39,6 +39,22 @@ public sealed class FailureScreenTests
     private static void TapReward(GameFixture f) => f.TapOn(f.ContinueButton._rewardButton!);
 
     [Fact]
+    public void The_ring_stands_full_on_the_card_from_the_first_frame_while_the_header_slides_in()
+    {
+        using var t = new AdTestGame();
+        GameFixture f = t.Game;
+        t.WaitUntilLoaded();
+        f.StartPlaying();
+        f.FallToNextShape();
+        f.DropBelowDeathLine();
+        Assert.True(f.StepUntil(() => f.FailureScreen.GameObject.ActiveSelf, 200), "the failure screen never showed");
+        Assert.False(f.FailureScreen.IsInProgress); // the header is still sliding in
+        Image ring = f.FailureScreen._progressImage!;
+        Assert.True(ring.GameObject.ActiveInHierarchy, "the card shows no ring during the slide");
+        Assert.Equal(1f, ring.FillAmount, 3);
+    }
+
+    [Fact]
     public void Untouched_the_ring_empties_over_five_seconds_and_the_level_is_retried()
     {
         using var t = new AdTestGame();

@@ -66,6 +66,23 @@ public sealed class IdleScreenTests
         Assert.Equal(Language.Get("guide"), f.Content.idleUI.m_NotificationText!.Text);
     }
 
+    [Fact]
+    public void The_shop_badge_shows_as_soon_as_the_gems_reach_15_while_the_idle_screen_stays()
+    {
+        using GameFixture f = Game();
+        UserDataUtil.SetCrystalNum(14);
+        IdleUI idle = f.Content.idleUI!;
+        idle.Show();
+        f.Step();
+        Assert.False(Active(idle.m_NotificationIcon));
+        UserDataUtil.SetCrystalNum(15);
+        f.Step();
+        Assert.True(Active(idle.m_NotificationIcon));
+        UserDataUtil.SetCrystalNum(3);
+        f.Step();
+        Assert.False(Active(idle.m_NotificationIcon));
+    }
+
     [Theory]
     [InlineData(15, false)] // the last gems spent: nothing left to obtain
     [InlineData(30, true)]  // 15 left and gem balls still to draw

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// The privacy notice shipped with the game (content/Privacy/{language}, English where a language has none), in a
+/// dialog whose text scrolls. Given a web address that could not be opened on this desktop, it shows that address
+/// too, with a button that copies it to the clipboard.
+/// </summary>
+public sealed class PrivacyNotice : Component, IGameDialog
+{
+    public const string RESOURCE_FOLDER = "Privacy/";
+
+    /// <summary>Over the consent dialog the link is tapped in.</summary>
+    public const int ORDER = DialogKit.CONSENT_ORDER + 2;
+
+    private const float WINDOW_HEIGHT = 900f, TEXT_SIZE = 24f, ADDRESS_HEIGHT = 150f;
+
+    public ScrollRect? Scroll { get; private set; }
+    public Label? Body { get; private set; }
+    public Label? AddressLabel { get; private set; }
+    public Button? CopyButton { get; private set; }
+    public Button? CloseButton { get; private set; }
+
+    /// <summary>The address shown for copying; null when none is.</summary>
+    public string? Address { get; private set; }
+
+    public bool IsShowing => GameObject.ActiveSelf;
+    Button? IGameDialog.DismissButton => CloseButton;
+
+    /// <summary>The notice in the language in use, else in English; empty when neither file is there (logged).</summary>
+    public static string Text()
+    {
+        ResourceStore res = GameEngine.Current.Resources;
+        TextAsset? text = res.Load<TextAsset>(RESOURCE_FOLDER + Language.s_Language) ?? res.Load<TextAsset>(RESOURCE_FOLDER + SystemLanguage.English);
+        if (text == null) Log.Error("PrivacyNotice: no " + RESOURCE_FOLDER + "English in the content.");
+        return text?.Text.Replace("\r\n", "\n", StringComparison.Ordinal).Trim() ?? "";
+    }
+
+    /// <summary>Opens the notice over everything; <paramref name="unopenedAddress"/> is a web address to offer for copying.</summary>
+    public static PrivacyNotice Show(string? unopenedAddress = null)
+    {
+        PrivacyNotice notice = new GameObject("PrivacyNotice").AddComponent<PrivacyNotice>();
+        notice.Build(unopenedAddress);
+        return notice;
+    }
+
+    private void Build(string? address)
+    {
+        Address = string.IsNullOrEmpty(address) ? null : address;
+        RectTransform window = DialogKit.BuildFrame(GameObject, ORDER, out _);
+        window.SetSizeWithCurrentAnchors(RectAxis.Vertical, WINDOW_HEIGHT);
+        DialogKit.Text(window, "Title", Language.Get("privacy_title"), DialogKit.TITLE_SIZE, GameHudBuilder.Ink, DialogKit.PADDING, out float titleHeight);
+        CloseButton = DialogKit.Button(window, "Close", "×", false, new Vector2(1f, 1f), new Vector2(-50f, -50f), new Vector2(64f, 64f));
+        if (CloseButton.GameObject.Find("Text")?.GetComponent<Label>() is Label x) x.FontSize = 40f;
+        CloseButton.OnClick.AddListener(Close);
+
+        float top = DialogKit.PADDING + titleHeight + 16f;
+        float bottom = DialogKit.PADDING + (Address != null ? ADDRESS_HEIGHT : 0f);
+        float width = DialogKit.WINDOW_WIDTH - 2f * DialogKit.PADDING;
+
+        // The text scrolls in a view between the title and the foot (the address, when there is one).
+        RectTransform view = RectTransform.Create("Scroll", window);
+        view.StretchToParent(DialogKit.PADDING, bottom, DialogKit.PADDING, top);
+        view.GameObject.AddComponent<Image>().Color = Color.Clear;
+        Scroll = view.GameObject.AddComponent<ScrollRect>();
+        Scroll.Viewport = view;
+        RectTransform content = RectTransform.Create("Content", view);
+        content.AnchorMin = new Vector2(0.5f, 1f);
+        content.AnchorMax = new Vector2(0.5f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.AnchoredPosition = Vector2.Zero;
+        Scroll.Content = content;
+        // DialogKit's text is as wide as the window less its inset: here the window's padding and the view's.
+        Body = DialogKit.Text(content, "Body", Text(), TEXT_SIZE, GameHudBuilder.Ink, 0f, out float bodyHeight, DialogKit.PADDING);
+        Body.Alignment = TextAnchor.UpperLeft;
+        Body.RaycastTarget = false;
+        content.SizeDelta = new Vector2(width, bodyHeight + 8f);
+
+        if (Address != null)
+        {
+            Label note = DialogKit.Text(window, "AddressNote", Language.Get("privacy_open_failed"), 22f, DialogKit.Muted, WINDOW_HEIGHT - bottom + 12f, out _);
+            note.RaycastTarget = false;
+            RectTransform line = RectTransform.CreateAnchored("Address", window, new Vector2(0.5f, 0f), new Vector2(-70f, DialogKit.PADDING + 32f), new Vector2(width - 160f, 56f));
+            AddressLabel = line.GameObject.AddComponent<Label>();
+            AddressLabel.Font = DialogKit.Font;
+            AddressLabel.Color = GameHudBuilder.Ink;
+            AddressLabel.Alignment = TextAnchor.MiddleLeft;
+            GameHudBuilder.FitText(AddressLabel, Address, width - 160f, 56f, 24f);
+            CopyButton = DialogKit.Button(window, "Copy", Language.Get("privacy_copy"), true, new Vector2(0.5f, 0f), new Vector2(width * 0.5f - 70f, DialogKit.PADDING + 32f), new Vector2(140f, 64f));
+            CopyButton.OnClick.AddListener(Copy);
+        }
+    }
+
+    /// <summary>Puts the address on the clipboard; the button says it is done, or the address stays to be copied by hand.</summary>
+    public void Copy()
+    {
+        if (Address == null) return;
+        bool copied = GameEngine.Current.Window?.SetClipboardText(Address) ?? false;
+        if (!copied)
+        {
+            Log.Info("PrivacyNotice: no clipboard here; the address stays on screen.");
+            return;
+        }
+        if (CopyButton?.GameObject.Find("Text")?.GetComponent<Label>() is Label label) label.Text = Language.Get("privacy_copied");
+    }
+
+    public void Close() => GameObject.Destroy();
+
+    protected override void Update()
+    {
+        if (Input.BackPressed) Close();
+    }
+}
