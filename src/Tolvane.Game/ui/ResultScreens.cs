@@ -525,8 +525,8 @@ internal static class ResultKit
         return new Sprite(texture, new RectF(0f, 0f, diameter, diameter), Vector4.Zero, 100f, "Ring");
     }
 
-    /// <summary>The screen's canvas with a dimmed backdrop that takes every tap, and the safe-area panel inside.</summary>
-    public static RectTransform BuildFrame(GameObject root) => DialogKit.BuildLayers(root, ORDER, new Color(0.05f, 0.06f, 0.09f, 0.35f));
+    /// <summary>The screen's canvas with a dimmed backdrop out to the window's edges that takes every tap, and the safe-area panel inside.</summary>
+    public static RectTransform BuildFrame(GameObject root) => DialogKit.BuildLayers(root, ORDER, new Color(0.05f, 0.06f, 0.09f, 0.35f), fillWindow: true);
 
     /// <summary>
     /// The header: a band at the top of the safe area whose resting anchored position is 0 (it slides in

@@ -132,10 +132,12 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
             seen++;
             bool overlaps = r.X < middle.XMax && r.XMax > middle.X && r.Y < middle.YMax && r.YMax > middle.Y;
             Assert.False(overlaps, $"{where}: '{g.Name}' ({g.GetType().Name}, {r}) covers the middle of the board {middle}");
-            // Legible: the HUD is never drawn smaller than a small phone draws it.
-            Assert.True(r.X >= play.X - 1f && r.XMax <= play.XMax + 1f, $"{where}: '{g.Name}' {r} is outside the play area {play}");
+            // In the window, whose edges a landscape HUD reaches.
+            Assert.True(r.X >= -1f && r.XMax <= engine.Screen.Width + 1f && r.Y >= -1f && r.YMax <= engine.Screen.Height + 1f,
+                $"{where}: '{g.Name}' {r} is outside the window");
         }
         Assert.True(seen > 5, $"{where}: the HUD draws nothing");
+        // Legible: the HUD is never drawn smaller than a small phone draws it.
         Canvas hud = engine.Services.Find<GameMain>()!.gameContent!.hud!.GetComponentInParent<Canvas>()!;
         Assert.True(hud.ScaleFactor >= 360f / 640f - 1e-3f, $"{where}: the HUD is scaled {hud.ScaleFactor}");
     }
