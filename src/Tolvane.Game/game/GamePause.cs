@@ -69,6 +69,9 @@ public sealed class GamePause : Component
 
     protected override void LateUpdate()
     {
+        // Again after every screen's Update: a level that started this frame takes the next frame's arrows for its tilt,
+        // before the keyboard's focus reads them.
+        GameEngine.Current.Ui.Focus.ArrowsNavigate = !IsPlaying() || IsPaused;
         // After every screen's Update: one that closed on this back key has taken it.
         if (!IsPaused && GameEngine.Current.Input.BackPressedUntaken && BackKeyIsFree()) Pause("back key");
     }

@@ -133,6 +133,22 @@ public class GamePauseTests
     }
 
     [Fact]
+    public void The_first_arrow_after_the_start_key_tilts_the_board_and_draws_no_focus_ring()
+    {
+        using var game = new GameFixture(level: 1);
+        game.Input.TapKey(Key.Space);
+        game.Step();
+        Assert.Equal(GameLogicSeparated.GameState.Playing, game.State);
+        game.Input.SetKey(Key.Right, true);
+        game.Step(6);
+        game.Input.SetKey(Key.Right, false);
+        game.Step();
+
+        Assert.Null(game.Engine.Ui.Focus.Focused);
+        Assert.NotEqual(0f, game.Content.inputManager!.m_LastValue.X);
+    }
+
+    [Fact]
     public void The_back_key_keeps_its_role_outside_play()
     {
         using var game = new GameFixture();
