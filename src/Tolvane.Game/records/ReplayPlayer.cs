@@ -262,7 +262,11 @@ public sealed class ReplayPlayer : Component
         if (Input.KeyPressed(Key.Space)) Paused = !Paused;
         if (Input.KeyPressed(Key.Right)) Fast = !Fast;
         if (Input.KeyPressed(Key.R)) Restart();
-        if (Input.KeyPressed(Key.Escape)) Leave();
+        if (Input.BackPressed)
+        {
+            Input.TakeBack(); // leaving is this Escape's whole work: the game it returns to does not pause on it
+            Leave();
+        }
     }
 
     private void BuildMark()

@@ -37,6 +37,22 @@ public class ReplayTests
     }
 
     [Fact]
+    public void Escape_leaves_a_replay_without_pausing_the_game_it_returns_to()
+    {
+        using var game = new GameFixture(level: 1, autopilot: true);
+        Replay run = ClearOnce(game);
+        Assert.Null(ReplayPlayer.Play(run, GameScene.Name));
+        game.Step(40);
+        Assert.NotNull(game.Engine.Services.Find<PendingReplay>());
+
+        game.Input.TapKey(Key.Escape);
+        game.Step(3);
+
+        Assert.Null(game.Engine.Services.Find<PendingReplay>());
+        Assert.False(GamePause.IsPausedIn(game.Engine));
+    }
+
+    [Fact]
     public void A_replay_played_at_double_speed_and_after_a_pause_still_reaches_the_goal()
     {
         using var game = new GameFixture(level: 1, autopilot: true);
