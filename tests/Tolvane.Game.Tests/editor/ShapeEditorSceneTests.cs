@@ -192,6 +192,23 @@ public sealed class ShapeEditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void Ctrl_q_in_the_editor_asks_the_editors_own_question_about_unsaved_work()
+    {
+        Click(Editor.m_BrushButtons['*']);
+        Stroke((3, 2));
+        Input.PointerUp();
+        Input.SetKey(Key.LeftControl, true);
+        Input.TapKey(Key.Q);
+        Step(2);
+        Input.SetKey(Key.LeftControl, false);
+
+        Assert.False(Engine.QuitRequested);
+        Assert.True(Editor.IsAsking);
+        Assert.Contains("unsaved edits", Editor.Question!.Text);
+        Assert.False(QuitQuestion.Of(Engine)!.IsAsking, "the game's quit question stood over the editor's");
+    }
+
+    [Fact]
     public void Closing_the_window_with_nothing_unsaved_quits_at_once()
     {
         Assert.True(Engine.RequestClose());
