@@ -27,6 +27,9 @@ public sealed class ReplayPlayer : Component
     /// <summary>Seconds the goal is shown before the replay ends.</summary>
     public const float END_DELAY = 0.8f;
 
+    /// <summary>Most steps of the movers' head start run in one frame: ten minutes of waiting plays out in two and a half seconds.</summary>
+    public const int HEAD_START_STEPS_PER_FRAME = 240;
+
     /// <summary>How far the ball may stray from its recorded track before playback stops, in units.</summary>
     public const float TRACK_TOLERANCE = 0.01f;
 
@@ -191,8 +194,11 @@ public sealed class ReplayPlayer : Component
         switch (logic.state)
         {
             case GameLogicSeparated.GameState.WaitingToStart:
-                // The movers get the head start they had when the player set off; then the ball is released.
-                if (RunRecorder.MoverSteps(stage) < Run.MoverSteps) engine.Time.ForcedFixedSteps = 1;
+                // The movers get the head start they had when the player set off; then the ball is released. A long
+                // head start (a player who waited on the idle screen) runs many steps a frame, the last two one at a
+                // time, so the release comes at exactly the step it came at in play.
+                int behind = Run.MoverSteps - RunRecorder.MoverSteps(stage);
+                if (behind > 0) engine.Time.ForcedFixedSteps = behind > 2 ? Math.Min(behind - 2, HEAD_START_STEPS_PER_FRAME) : 1;
                 else
                 {
                     engine.Time.ForcedFixedSteps = 0;

@@ -53,6 +53,24 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_run_started_after_a_long_wait_on_the_idle_screen_replays_without_waiting_as_long()
+    {
+        // Level 182 opens on a shuttle: the movers' head start at the release is the time the player waited.
+        using var game = new GameFixture(level: 182);
+        game.Step(60 * 25);
+        new GameObject("Pilot").AddComponent<Autopilot>().Input = game.Input;
+        RunRecorder recorder = game.Engine.FindObjectOfType<RunRecorder>()!;
+        Assert.True(game.StepUntil(() => recorder.LastClearRun != null, 60 * 300), "no clear");
+        Replay run = recorder.LastClearRun!;
+        Assert.True(run.MoverSteps >= 60 * 25, $"head start {run.MoverSteps}");
+
+        // Played back in at most the run's own frames and the verifier's slack: the wait is not waited again.
+        LevelVerifier.ReplayCheck check = LevelVerifier.CheckReplay(game.Engine);
+
+        Assert.True(check.Same && check.SameInGame, check.Failure);
+    }
+
+    [Fact]
     public void A_replay_played_at_double_speed_and_after_a_pause_still_reaches_the_goal()
     {
         using var game = new GameFixture(level: 1, autopilot: true);
