@@ -1,44 +1,93 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Tolvane.Engine;
+using Tolvane.Game;
 
 namespace Tolvane;
 
-/// <summary>The executable's options. Every option is optional; see <see cref="Usage"/>.</summary>
+/// <summary>The executable's options, read by System.CommandLine. Every option is optional; see <see cref="Usage"/>.</summary>
 public sealed class CommandLine
 {
-    public const string Usage = """
-        usage: Tolvane [options]
-          --data-dir DIR      where the save file and log live (default: the user's data folder)
-          --level N           start at level N
-          --scene NAME        open this scene instead of the normal start
-          --window WxH        window size in pixels (default: as the last run left it, else 540x960)
-          --fullscreen        fill the screen (F11 or Alt+Enter switch while playing)
-          --autoplay          the autopilot plays
-          --endless           play the endless mode: level after level without a break, from the level reached
-          --debug             the debug panel (F1) in a release build
-          --editor            open the shape and level editor (its own save in the data folder's Editor folder)
-          --content-dir DIR   a level author's folder, searched before the game's content (same paths: Shape/, Lv1/);
-                              the editor saves there
-          --headless          no window: simulation only
-          --frames N          quit after N frames
-          --screenshot FILE   write the last frame as PNG before quitting
-          --seed N            fixed randomness
-          --consent ANSWER    answer the ad-consent question without the dialog: accept or decline
-          --language NAME     texts in this language (English, Japanese, German, ...) instead of the system's
-          --fps N             frame cap in frames per second (0: none; default: the game's 60)
-          --timings           print the milliseconds from process start to the window, the scene and the first frame
-          --msaa on|off       4x multisampling (default: on for a GPU, off for a software renderer)
-          --shadow-map N      shadow map edge in texels, 256 to 4096 (default: 2048 on a GPU, 512 in software)
-          --shadow-taps N     shadow lookups per pixel: 1, 4 or 16 (default: 16 on a GPU, 1 in software)
-          --shadow-fit on|off fit the shadow map to the shapes in view (default: on)
-          --sky STYLE         dithered or banded (default: dithered on a GPU, banded in software)
-          --programs KIND     mesh programs: per-surface or single (default: per-surface)
-          --lighting WHERE    per-vertex or per-pixel colour, light and fog (default: per-pixel on a GPU, per-vertex in software)
-          --beside WHAT       beside the play area of a wide window: world or sky (default: world)
-          --version           print the game's version
-          --replay FILE       play a replay file (a level's best run, or one shared by another player)
-          --attract           start the attract mode (the autopilot's demo) at once on the idle screen
-          --help              show this text
-        """;
+    // One definition per option: its name, its value, what it does and what a wrong value is told.
+    private static readonly Option<string?> DataDirOption = Valued<string?>("--data-dir", "DIR",
+        "where the save file and log live (default: the user's data folder)", "--data-dir needs a folder", Text);
+    private static readonly Option<int?> LevelOption = Valued<int?>("--level", "N",
+        "start at level N", "--level needs a whole number of 1 or more", s => Int(s, 1, int.MaxValue));
+    private static readonly Option<string?> SceneOption = Valued<string?>("--scene", "NAME",
+        "open this scene instead of the normal start", "--scene needs a name", Text);
+    private static readonly Option<(int W, int H)?> WindowOption = Valued<(int W, int H)?>("--window", "WxH",
+        "window size in pixels (default: as the last run left it, else 540x960)", "--window needs a size like 540x960", WindowSize);
+    private static readonly Option<bool> FullscreenOption = Flag("--fullscreen", "fill the screen (F11 or Alt+Enter switch while playing)");
+    private static readonly Option<bool> AutoplayOption = Flag("--autoplay", "the autopilot plays");
+    private static readonly Option<bool> EndlessOption = Flag("--endless",
+        "play the endless mode: level after level without a break, from the level reached");
+    private static readonly Option<bool> DebugOption = Flag("--debug", "the debug panel (F1) in a release build");
+    private static readonly Option<bool> EditorOption = Flag("--editor",
+        "open the shape and level editor (its own save in the data folder's Editor folder)");
+    private static readonly Option<string?> ContentDirOption = Valued<string?>("--content-dir", "DIR",
+        "a level author's folder, searched before the game's content (same paths: Shape/, Lv1/); the editor saves there",
+        "--content-dir needs a folder", Text,
+        dir => Directory.Exists(dir) ? null : "--content-dir: no folder " + dir);
+    private static readonly Option<bool> HeadlessOption = Flag("--headless", "no window: simulation only");
+    private static readonly Option<long?> FramesOption = Valued<long?>("--frames", "N",
+        "quit after N frames", "--frames needs a whole number of 1 or more",
+        s => long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n >= 1 ? n : null);
+    private static readonly Option<string?> ScreenshotOption = Valued<string?>("--screenshot", "FILE",
+        "write the last frame as PNG before quitting", "--screenshot needs a file name", Text);
+    private static readonly Option<int?> SeedOption = Valued<int?>("--seed", "N",
+        "fixed randomness", "--seed needs a whole number", s => Int(s, int.MinValue, int.MaxValue));
+    private static readonly Option<UnattendedConsent?> ConsentOption = Valued<UnattendedConsent?>("--consent", "accept|decline",
+        "answer the ad-consent question without the dialog: accept or decline", "--consent needs accept or decline",
+        s => s switch { "accept" => UnattendedConsent.Accept, "decline" => UnattendedConsent.Decline, _ => null });
+    private static readonly Option<SystemLanguage?> LanguageOption = Valued<SystemLanguage?>("--language", "NAME",
+        "texts in this language (English, Japanese, German, ...) instead of the system's",
+        "--language needs a language name such as English or Japanese",
+        s => Enum.TryParse(s, true, out SystemLanguage l) && Enum.IsDefined(l) && l != SystemLanguage.Unknown ? l : null);
+    private static readonly Option<int?> FpsOption = Valued<int?>("--fps", "N",
+        "frame cap in frames per second (0: none; default: the game's 60)",
+        "--fps needs a whole number from 0 (no cap) to 1000", s => Int(s, 0, 1000));
+    private static readonly Option<bool> TimingsOption = Flag("--timings",
+        "print the milliseconds from process start to the window, the scene and the first frame");
+    private static readonly Option<Pick?> MsaaOption = Either("--msaa", "on", "off",
+        "4x multisampling (default: on for a GPU, off for a software renderer)");
+    private static readonly Option<int?> ShadowMapOption = Valued<int?>("--shadow-map", "N",
+        "shadow map edge in texels, 256 to 4096 (default: 2048 on a GPU, 512 in software)",
+        "--shadow-map needs a size from 256 to 4096", s => Int(s, 256, 4096));
+    private static readonly Option<int?> ShadowTapsOption = Valued<int?>("--shadow-taps", "1|4|16",
+        "shadow lookups per pixel: 1, 4 or 16 (default: 16 on a GPU, 1 in software)", "--shadow-taps needs 1, 4 or 16",
+        s => Int(s, 1, 16) is int taps and (1 or 4 or 16) ? taps : null);
+    private static readonly Option<Pick?> ShadowFitOption = Either("--shadow-fit", "on", "off",
+        "fit the shadow map to the shapes in view (default: on)");
+    private static readonly Option<Pick?> SkyOption = Either("--sky", "dithered", "banded",
+        "dithered or banded (default: dithered on a GPU, banded in software)");
+    private static readonly Option<Pick?> ProgramsOption = Either("--programs", "per-surface", "single",
+        "mesh programs: per-surface or single (default: per-surface)");
+    private static readonly Option<Pick?> LightingOption = Either("--lighting", "per-vertex", "per-pixel",
+        "per-vertex or per-pixel colour, light and fog (default: per-pixel on a GPU, per-vertex in software)");
+    private static readonly Option<Pick?> BesideOption = Either("--beside", "world", "sky",
+        "beside the play area of a wide window: world or sky (default: world)");
+    private static readonly Option<bool> VersionFlag = Flag("--version", "print the game's version");
+    private static readonly Option<string?> ReplayOption = Valued<string?>("--replay", "FILE",
+        "play a replay file (a level's best run, or one shared by another player)", "--replay needs a file name", Text);
+    private static readonly Option<bool> AttractOption = Flag("--attract",
+        "start the attract mode (the autopilot's demo) at once on the idle screen");
+
+    // A plain flag rather than the library's help option: that one forgives every other mistake on the line, and a
+    // mistyped line is refused here even when it asks for help.
+    private static readonly Option<bool> HelpFlag = Flag("--help", "show this text", "-h");
+
+    /// <summary>The whole command line: a plain command, not a root command, so no built-in help, version or completion.</summary>
+    private static readonly Command Definition = Define();
+
+    // No response files and no bundled short options: every argument means what it says.
+    private static readonly ParserConfiguration Reading = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
+
+    private static readonly Lazy<string> HelpText = new(WriteHelp);
+
+    /// <summary>The help, written from the option definitions.</summary>
+    public static string Usage => HelpText.Value;
 
     public string? DataDir { get; private set; }
     public int? Level { get; private set; }
@@ -74,154 +123,182 @@ public sealed class CommandLine
     public bool? VertexLighting { get; private set; }
 
     /// <summary>The consent answer given on the command line; null asks the player (a headless run asks nobody).</summary>
-    public Tolvane.Game.UnattendedConsent? Consent { get; private set; }
-    public Tolvane.Engine.SystemLanguage? Language { get; private set; }
+    public UnattendedConsent? Consent { get; private set; }
+    public SystemLanguage? Language { get; private set; }
     public bool Help { get; private set; }
     public bool ShowVersion { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and sets <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {
-        var c = new CommandLine();
-        error = null;
-        for (int i = 0; i < args.Count; i++)
+        ParseResult r = Definition.Parse(args, Reading);
+        error = FirstMistake(args, r);
+        if (error != null) return null;
+        (int W, int H)? window = r.GetValue(WindowOption);
+        return new CommandLine
         {
-            string a = args[i];
-            string? Value()
+            DataDir = r.GetValue(DataDirOption),
+            Level = r.GetValue(LevelOption),
+            Scene = r.GetValue(SceneOption),
+            WindowWidth = window?.W ?? 540,
+            WindowHeight = window?.H ?? 960,
+            WindowGiven = window != null,
+            Fullscreen = r.GetValue(FullscreenOption),
+            Autoplay = r.GetValue(AutoplayOption),
+            Endless = r.GetValue(EndlessOption),
+            Debug = r.GetValue(DebugOption),
+            Editor = r.GetValue(EditorOption),
+            ContentDir = r.GetValue(ContentDirOption),
+            Headless = r.GetValue(HeadlessOption),
+            Frames = r.GetValue(FramesOption),
+            Screenshot = r.GetValue(ScreenshotOption),
+            ReplayFile = r.GetValue(ReplayOption),
+            Attract = r.GetValue(AttractOption),
+            Seed = r.GetValue(SeedOption),
+            FrameCap = r.GetValue(FpsOption),
+            Timings = r.GetValue(TimingsOption),
+            Msaa = r.GetValue(MsaaOption)?.First,
+            ShadowMapSize = r.GetValue(ShadowMapOption),
+            ShadowTaps = r.GetValue(ShadowTapsOption),
+            ShadowFit = r.GetValue(ShadowFitOption)?.First,
+            DitheredSky = r.GetValue(SkyOption)?.First,
+            SpecialisedShaders = r.GetValue(ProgramsOption)?.First,
+            WorldBeside = r.GetValue(BesideOption)?.First,
+            VertexLighting = r.GetValue(LightingOption)?.First,
+            Consent = r.GetValue(ConsentOption),
+            Language = r.GetValue(LanguageOption),
+            Help = r.GetValue(HelpFlag),
+            ShowVersion = r.GetValue(VersionFlag),
+        };
+    }
+
+    /// <summary>The line a refused command line gets: the first mistake from the left, as a player reads it.</summary>
+    private static string? FirstMistake(IReadOnlyList<string> args, ParseResult r)
+    {
+        // The words and the library's tokens line up one to one, except where it split "--level=3" in two.
+        bool isValue = false; // the word before named an option that takes this word as its value
+        for (int i = 0; i < args.Count && i < r.Tokens.Count; i++)
+        {
+            Token token = r.Tokens[i];
+            // An option and its value are two words: "--level=3" is no option here. The game takes no plain
+            // arguments and no directives either, so "--" (the end of the options) and "[word]" are mistakes too.
+            if (token.Value != args[i] || token.Type is TokenType.DoubleDash or TokenType.Directive) return "unknown option: " + args[i];
+            if (token.Type == TokenType.Option)
             {
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                return null;
+                Option option = Definition.Options.First(o => o.Name == token.Value || o.Aliases.Contains(token.Value));
+                bool takesValue = option.Arity.MaximumNumberOfValues > 0;
+                if (takesValue && r.Errors.Any(e => e.SymbolResult is OptionResult given && given.Option == option))
+                {
+                    // The option is wrong somewhere: this one time of it, read alone, tells whether the mistake is here.
+                    string[] once = i + 1 < r.Tokens.Count && r.Tokens[i + 1].Type == TokenType.Argument ? [args[i], args[i + 1]] : [args[i]];
+                    if (Definition.Parse(once, Reading).Errors is [ParseError here, ..]) return here.Message;
+                }
+                isValue = takesValue;
             }
-            switch (a)
+            else if (!isValue)
             {
-                case "--help" or "-h": c.Help = true; break;
-                case "--version": c.ShowVersion = true; break;
-                case "--fullscreen": c.Fullscreen = true; break;
-                case "--autoplay": c.Autoplay = true; break;
-                case "--endless": c.Endless = true; break;
-                case "--debug": c.Debug = true; break;
-                case "--attract": c.Attract = true; break;
-                case "--replay":
-                    c.ReplayFile = Value();
-                    if (string.IsNullOrWhiteSpace(c.ReplayFile)) { error = "--replay needs a file name"; return null; }
-                    break;
-                case "--editor": c.Editor = true; break;
-                case "--content-dir":
-                    c.ContentDir = Value();
-                    if (string.IsNullOrWhiteSpace(c.ContentDir)) { error = "--content-dir needs a folder"; return null; }
-                    if (!Directory.Exists(c.ContentDir)) { error = "--content-dir: no folder " + c.ContentDir; return null; }
-                    break;
-                case "--headless": c.Headless = true; break;
-                case "--timings": c.Timings = true; break;
-                case "--fps":
-                    if (!TryInt(Value(), 0, 1000, out int fps)) { error = "--fps needs a whole number from 0 (no cap) to 1000"; return null; }
-                    c.FrameCap = fps;
-                    break;
-                case "--msaa":
-                    c.Msaa = OnOff(Value());
-                    if (c.Msaa == null) { error = "--msaa needs on or off"; return null; }
-                    break;
-                case "--shadow-fit":
-                    c.ShadowFit = OnOff(Value());
-                    if (c.ShadowFit == null) { error = "--shadow-fit needs on or off"; return null; }
-                    break;
-                case "--shadow-map":
-                    if (!TryInt(Value(), 256, 4096, out int map)) { error = "--shadow-map needs a size from 256 to 4096"; return null; }
-                    c.ShadowMapSize = map;
-                    break;
-                case "--shadow-taps":
-                    if (!TryInt(Value(), 1, 16, out int taps) || taps is not (1 or 4 or 16)) { error = "--shadow-taps needs 1, 4 or 16"; return null; }
-                    c.ShadowTaps = taps;
-                    break;
-                case "--sky":
-                    c.DitheredSky = Value() switch { "dithered" => true, "banded" => false, _ => null };
-                    if (c.DitheredSky == null) { error = "--sky needs dithered or banded"; return null; }
-                    break;
-                case "--programs":
-                    c.SpecialisedShaders = Value() switch { "per-surface" => true, "single" => false, _ => null };
-                    if (c.SpecialisedShaders == null) { error = "--programs needs per-surface or single"; return null; }
-                    break;
-                case "--lighting":
-                    c.VertexLighting = Value() switch { "per-vertex" => true, "per-pixel" => false, _ => null };
-                    if (c.VertexLighting == null) { error = "--lighting needs per-vertex or per-pixel"; return null; }
-                    break;
-                case "--beside":
-                    c.WorldBeside = Value() switch { "world" => true, "sky" => false, _ => null };
-                    if (c.WorldBeside == null) { error = "--beside needs world or sky"; return null; }
-                    break;
-                case "--data-dir":
-                    c.DataDir = Value();
-                    if (string.IsNullOrWhiteSpace(c.DataDir)) { error = "--data-dir needs a folder"; return null; }
-                    break;
-                case "--scene":
-                    c.Scene = Value();
-                    if (string.IsNullOrWhiteSpace(c.Scene)) { error = "--scene needs a name"; return null; }
-                    break;
-                case "--screenshot":
-                    c.Screenshot = Value();
-                    if (string.IsNullOrWhiteSpace(c.Screenshot)) { error = "--screenshot needs a file name"; return null; }
-                    break;
-                case "--level":
-                    if (!TryInt(Value(), 1, int.MaxValue, out int level)) { error = "--level needs a whole number of 1 or more"; return null; }
-                    c.Level = level;
-                    break;
-                case "--seed":
-                    if (!TryInt(Value(), int.MinValue, int.MaxValue, out int seed)) { error = "--seed needs a whole number"; return null; }
-                    c.Seed = seed;
-                    break;
-                case "--consent":
-                    string? answer = Value();
-                    c.Consent = answer switch
-                    {
-                        "accept" => Tolvane.Game.UnattendedConsent.Accept,
-                        "decline" => Tolvane.Game.UnattendedConsent.Decline,
-                        _ => null,
-                    };
-                    if (c.Consent == null) { error = "--consent needs accept or decline"; return null; }
-                    break;
-                case "--frames":
-                    string? f = Value();
-                    if (f == null || !long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out long frames) || frames < 1) { error = "--frames needs a whole number of 1 or more"; return null; }
-                    c.Frames = frames;
-                    break;
-                case "--language":
-                    if (!Enum.TryParse(Value(), true, out Tolvane.Engine.SystemLanguage language) || !Enum.IsDefined(language) || language == Tolvane.Engine.SystemLanguage.Unknown)
-                    {
-                        error = "--language needs a language name such as English or Japanese";
-                        return null;
-                    }
-                    c.Language = language;
-                    break;
-                case "--window":
-                    if (!TryWindow(Value(), out int w, out int h)) { error = "--window needs a size like 540x960"; return null; }
-                    c.WindowWidth = w;
-                    c.WindowHeight = h;
-                    c.WindowGiven = true;
-                    break;
-                default:
-                    error = "unknown option: " + a;
-                    return null;
+                return "unknown option: " + args[i];
+            }
+            else
+            {
+                isValue = false;
             }
         }
-        return c;
+        if (r.UnmatchedTokens.Count > 0) return "unknown option: " + r.UnmatchedTokens[0];
+        return r.Errors.Count > 0 ? r.Errors[0].Message : null;
     }
 
-    private static bool? OnOff(string? s) => s switch { "on" => true, "off" => false, _ => null };
-
-    private static bool TryInt(string? s, int min, int max, out int value)
+    private static Command Define()
     {
-        value = 0;
-        return s != null && int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+        var command = new Command("Tolvane", "Tolvane, the tilt-ball puzzle game. Every option is optional.");
+        Option[] options =
+        [
+            DataDirOption, LevelOption, SceneOption, WindowOption, FullscreenOption, AutoplayOption, EndlessOption, DebugOption,
+            EditorOption, ContentDirOption, HeadlessOption, FramesOption, ScreenshotOption, SeedOption, ConsentOption,
+            LanguageOption, FpsOption, TimingsOption, MsaaOption, ShadowMapOption, ShadowTapsOption, ShadowFitOption, SkyOption,
+            ProgramsOption, LightingOption, BesideOption, VersionFlag, ReplayOption, AttractOption, HelpFlag,
+        ];
+        foreach (Option option in options) command.Options.Add(option);
+        return command;
     }
 
-    private static bool TryWindow(string? s, out int w, out int h)
+    private static string WriteHelp()
     {
-        w = h = 0;
-        if (s == null) return false;
+        ParseResult empty = Definition.Parse([], Reading);
+        using var text = new StringWriter(CultureInfo.InvariantCulture);
+        empty.InvocationConfiguration.Output = text;
+        new HelpAction { MaxWidth = 120 }.Invoke(empty);
+        // The library pads a wrapped description's first line; the help keeps no trailing spaces.
+        return string.Join(Environment.NewLine, text.ToString().TrimEnd().Split('\n').Select(line => line.TrimEnd()));
+    }
+
+    private static Option<bool> Flag(string name, string description, params string[] aliases) =>
+        new(name, aliases) { Description = description, Arity = ArgumentArity.Zero };
+
+    /// <summary>
+    /// An option with a value. <paramref name="read"/> turns the text into the value, or null for one that is refused with
+    /// <paramref name="needs"/>; <paramref name="check"/> may refuse a readable value with a message of its own.
+    /// </summary>
+    private static Option<T?> Valued<T>(string name, string valueName, string description, string needs, Func<string, T?> read,
+        Func<T, string?>? check = null) =>
+        new(name)
+        {
+            HelpName = valueName,
+            Description = description,
+            // Any number of times, one value each: every one must be good and the last one counts.
+            Arity = ArgumentArity.ZeroOrMore,
+            AllowMultipleArgumentsPerToken = false,
+            CustomParser = result =>
+            {
+                T? value = default;
+                foreach (Token token in result.Tokens)
+                {
+                    // A word in the option form is a forgotten value, not the value itself.
+                    value = token.Value.StartsWith("--", StringComparison.Ordinal) ? default : read(token.Value);
+                    if (value == null)
+                    {
+                        result.AddError(needs);
+                        return default;
+                    }
+                    if (check?.Invoke(value) is string refused)
+                    {
+                        result.AddError(refused);
+                        return default;
+                    }
+                }
+                // A name with no value after it (the option last, or another option next) has fewer values than names.
+                if (result.Parent is not OptionResult given || result.Tokens.Count < given.IdentifierTokenCount)
+                {
+                    result.AddError(needs);
+                    return default;
+                }
+                return value;
+            },
+        };
+
+    private static string? Text(string s) => string.IsNullOrWhiteSpace(s) ? null : s;
+
+    /// <summary>
+    /// An option that takes one of two words; the first one means true. Its value is not a bool because the library
+    /// gives a bool option only a value that reads as true or false.
+    /// </summary>
+    private static Option<Pick?> Either(string name, string first, string second, string description) =>
+        Valued<Pick?>(name, first + "|" + second, description, $"{name} needs {first} or {second}",
+            s => s == first ? new Pick(true) : s == second ? new Pick(false) : null);
+
+    private readonly record struct Pick(bool First);
+
+    private static int? Int(string s, int min, int max) =>
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) && value >= min && value <= max ? value : null;
+
+    private static (int W, int H)? WindowSize(string s)
+    {
         string[] parts = s.Split('x', 'X');
         return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
-            && w is >= 160 and <= 8192 && h is >= 160 and <= 8192;
+               && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+               && w is >= 160 and <= 8192 && h is >= 160 and <= 8192
+            ? (w, h)
+            : null;
     }
 }
