@@ -28,8 +28,8 @@ namespace Tolvane.Tools;
 /// falls for a new player, from the shapes' ratings (falls per try, measured by the difficulty tool with
 /// its "new" profile and kept in each shape's header): the level's slots are filled from the shapes a new
 /// player rarely falls off, then risky ones replace some until the level's hazard matches
-/// <see cref="TargetFalls"/>: 0.05 falls up to level 40, rising as the square root of the way to 1.75 at
-/// level 999; bosses 2 times their neighbours early, 1.4 times late (a boss that walls a new player off is
+/// <see cref="TargetFalls"/>: 0.05 falls up to level 40, then rising quickly at first and slowly late (the
+/// way's 0.35th power) to 1.75 at level 999; bosses 2 times their neighbours early, 1.4 times late (a boss that walls a new player off is
 /// no peak) and never below 0.8; breathers 0.3 times. Risky shapes are drawn so that each brings about the
 /// same falls (weight 1 / hazard), a family of variants (<see cref="FamilyOf"/>) counting as one shape and
 /// coming at most once a level; the two late cousins (<see cref="LateFrom"/>) open at levels 250 and 300.</item>
@@ -123,8 +123,8 @@ public static class LevelGenerator
     /// How often a new player should fall in a level past the gentle start, by the shapes' ratings: 0.05 up to
     /// level 40, then rising to 1.75 at level 999, bosses higher and breathers lower than their neighbours. (A
     /// new player measured falls about as often in the regular levels and somewhat less in bosses: the ratings
-    /// carry the hard places they were measured in.) Bosses are held near 2.3 late, where a new player still
-    /// clears nearly every one within ten attempts.
+    /// carry the hard places they were measured in.) Bosses ask about 2.4 late, where a new player measured
+    /// still clears all but about one in a hundred within ten attempts.
     /// </summary>
     public static double TargetFalls(int level)
     {
