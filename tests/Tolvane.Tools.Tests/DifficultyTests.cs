@@ -31,6 +31,28 @@ public class DifficultyTests
         Assert.False(Difficulty.TryParse("new\t415\t2\t1\t2\t98.5\tBasin:3:0", out _));
     }
 
+    [Fact]
+    public void The_summary_counts_a_family_as_one_and_a_boss_that_walls_a_player_off_apart()
+    {
+        static Difficulty.Run Game(int level, bool cleared, params (string Name, int Falls)[] shapes) =>
+            new("new", new DifficultyProbe.Result(level, 0, cleared, shapes.Sum(s => s.Falls), 60f,
+                [.. shapes.Select(s => new DifficultyProbe.ShapeTally(s.Name) { Tries = s.Falls + 1, Falls = s.Falls, Seconds = 10f })]));
+        // Levels 301-306: Sentry makes 4 of 10 falls, the most of one shape, but Causeway and its cousin Viaduct make 6 between them; boss 305 is never cleared.
+        List<Difficulty.Run> runs =
+        [
+            Game(301, true, ("Causeway", 3), ("Sentry", 2)),
+            Game(302, true, ("Viaduct", 3), ("Sentry", 2)),
+            Game(305, false, ("Basin", 0)),
+            Game(306, true, ("Basin", 0)),
+        ];
+        var sb = new System.Text.StringBuilder();
+        Difficulty.PrintShares(sb, runs);
+        Difficulty.PrintUncleared(sb, runs);
+        string text = sb.ToString();
+        Assert.Contains("new     251-500     10  Sentry      40.0 %  Causeway   60.0 %      3", text, StringComparison.Ordinal);
+        Assert.Contains("new     251-500" + new string(' ', 16) + "0.0 % 100.0 %        -", text, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(new int[0], 0.9, 0)]
     [InlineData(new[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 10 }, 0.9, 0)]

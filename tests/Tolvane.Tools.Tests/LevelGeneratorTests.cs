@@ -221,6 +221,27 @@ public class LevelGeneratorTests
         }
         double all = hazardOf.Values.Sum();
         foreach (var (name, h) in hazardOf) Assert.True(h / all <= 0.25, $"{name} carries {100 * h / all:F0} % of the hazard");
+        foreach (var family in hazardOf.GroupBy(kv => LevelGenerator.Family(kv.Key)))
+        {
+            double h = family.Sum(kv => kv.Value);
+            Assert.True(h / all <= 0.25, $"the {family.Key} family carries {100 * h / all:F0} % of the hazard");
+        }
+        int many = hazardOf.Values.Count(h => h / all >= 0.02);
+        Assert.True(many >= 12, $"only {many} shapes carry 2 % of the hazard or more");
+    }
+
+    [Fact]
+    public void A_family_is_named_by_the_shape_it_varies_and_every_member_is_a_shipped_shape()
+    {
+        var names = Library.Select(s => s.Name).ToHashSet(StringComparer.Ordinal);
+        foreach (var (member, family) in LevelGenerator.FamilyOf)
+        {
+            Assert.Contains(member, names);
+            Assert.Contains(family, names);
+            Assert.Equal(family, LevelGenerator.Family(family));
+        }
+        Assert.Equal("Basin", LevelGenerator.Family("Basin"));
+        Assert.Equal("Causeway", LevelGenerator.Family("Viaduct"));
     }
 
     /// <summary>

@@ -91,6 +91,8 @@ public static class Difficulty
         var report = new StringBuilder();
         if (!o.Quiet) PrintLevels(report, runs);
         PrintBands(report, runs);
+        PrintUncleared(report, runs);
+        PrintShares(report, runs);
         PrintShapes(report, runs);
         double simulated = runs.Sum(r => r.Result.Seconds);
         report.Append(string.Create(CultureInfo.InvariantCulture,
@@ -289,6 +291,58 @@ public static class Difficulty
                 }
                 sb.Append(CultureInfo.InvariantCulture,
                     $"{profile.Key,-7} {lo,3}-{hi,-3}  {b.Count,5} {falls.Average(),4:F2} {Percentile(falls, 0.5),4} {Percentile(falls, 0.9),4}  {100.0 * clean / levels,5:F0} %  {b.Count(r => !r.Result.Cleared),5}  {b.Average(r => r.Result.Seconds),4:F0}  {Mean("regular"),7} {Mean("boss"),4} {Mean("breather"),8}\n");
+            }
+        }
+        sb.Append('\n');
+    }
+
+    /// <summary>
+    /// Per profile and band: the share of games not cleared within the cap of attempts, by kind of level (a
+    /// boss that walls a player off shows here, whatever the band's mean).
+    /// </summary>
+    public static void PrintUncleared(StringBuilder sb, List<Run> runs)
+    {
+        sb.Append("profile band     not cleared: regular   boss  breather\n");
+        foreach (var profile in runs.GroupBy(r => r.Profile))
+        {
+            if (profile.All(r => r.Result.Cleared)) continue;
+            foreach (var (lo, hi) in Bands)
+            {
+                List<Run> b = [.. profile.Where(r => r.Result.Level >= lo && r.Result.Level <= hi)];
+                if (b.Count == 0) continue;
+                string Share(string kind)
+                {
+                    List<Run> k = [.. b.Where(r => Kind(r.Result.Level) == kind)];
+                    return k.Count == 0 ? "-" : (100.0 * k.Count(r => !r.Result.Cleared) / k.Count).ToString("F1", CultureInfo.InvariantCulture) + " %";
+                }
+                sb.Append(CultureInfo.InvariantCulture, $"{profile.Key,-7} {lo,3}-{hi,-3}  {Share("regular"),19} {Share("boss"),7} {Share("breather"),8}\n");
+            }
+        }
+        sb.Append('\n');
+    }
+
+    /// <summary>
+    /// Per profile and band: the shape and the family of shapes (<see cref="LevelGenerator.Family"/>) that
+    /// make the most of the falls, with their shares, and how many shapes make at least 2 % of them; then
+    /// the same over levels 251 on, where the whole library is open.
+    /// </summary>
+    public static void PrintShares(StringBuilder sb, List<Run> runs)
+    {
+        sb.Append("profile band     falls  top shape          top family        shapes >= 2 %\n");
+        foreach (var profile in runs.GroupBy(r => r.Profile))
+        {
+            if (profile.All(r => r.Result.Falls == 0)) continue;
+            foreach (var (lo, hi) in Bands.Append((251, 999)))
+            {
+                var t = ShapeRating.Gather(profile.Where(r => r.Result.Level >= lo && r.Result.Level <= hi));
+                int all = t.Values.Sum(x => x.Falls);
+                if (all == 0) continue;
+                var families = t.GroupBy(kv => LevelGenerator.Family(kv.Key)).Select(g => (g.Key, Falls: g.Sum(kv => kv.Value.Falls)));
+                var (shape, sf) = t.Select(kv => (kv.Key, kv.Value.Falls)).MaxBy(x => x.Falls);
+                var (family, ff) = families.MaxBy(x => x.Falls);
+                int many = t.Values.Count(x => x.Falls >= 0.02 * all);
+                sb.Append(CultureInfo.InvariantCulture,
+                    $"{profile.Key,-7} {lo,3}-{hi,-3}  {all,5}  {shape,-11} {100.0 * sf / all,4:F1} %  {family,-10} {100.0 * ff / all,4:F1} %  {many,5}\n");
             }
         }
         sb.Append('\n');

@@ -28,13 +28,16 @@ namespace Tolvane.Tools;
 /// falls for a new player, from the shapes' ratings (falls per try, measured by the difficulty tool with
 /// its "new" profile and kept in each shape's header): the level's slots are filled from the shapes a new
 /// player rarely falls off, then risky ones replace some until the level's hazard matches
-/// <see cref="TargetFalls"/>, 0.2 falls at level 31 rising to 2.9 at level 999 (a new player measured falls
-/// somewhat fewer), bosses 2.5 times and breathers
-/// 0.3 times their neighbours. The two late cousins (<see cref="LateFrom"/>) open at levels 250 and 300 and come up now and then.</item>
-/// <item>A second, smaller budget does the same for a practised player (the tool's "average" profile, its
-/// rating "average falls" in the shapes' headers): none up to level 50, then rising to 0.5 falls at level 999
-/// (<see cref="AverageTargetFalls"/>; the new player's budget leaves room for about half of it late), met by
-/// swapping in the few shapes such a player falls on, mostly for risky ones already there.</item>
+/// <see cref="TargetFalls"/>: 0.05 falls up to level 40, then rising quickly at first and slowly late (the
+/// way's 0.35th power) to 1.75 at level 999; bosses 2 times their neighbours early, 1.4 times late (a boss that walls a new player off is
+/// no peak) and never below 0.8; breathers 0.3 times. Risky shapes are drawn so that each brings about the
+/// same falls (weight 1 / hazard), a family of variants (<see cref="FamilyOf"/>) counting as one shape and
+/// coming at most once a level; the two late cousins (<see cref="LateFrom"/>) open at levels 250 and 300.</item>
+/// <item>Before those draws, a second budget does the same for a practised player (the tool's "average"
+/// profile, its rating "average falls" in the shapes' headers): none up to level 250, then 0.1 falls rising
+/// to 1.2 at level 999 (<see cref="AverageTargetFalls"/>), met by the shapes such a player falls on, within
+/// <see cref="AVERAGE_NEW_SHARE"/> of the new player's budget; where it runs, those shapes come through it
+/// alone and the new player's draws fill the rest from the shapes only a new player falls on.</item>
 /// </list>
 /// After a shape's rating changes, the levels are made again (the rating is part of the generator's input).
 /// Every level is played by the autopilot (<see cref="LevelVerifier.Play"/>) before it is kept; one it
@@ -65,30 +68,33 @@ public static class LevelGenerator
     public const double RISKY_FALLS = 0.03;
 
     /// <summary>How much a risky shape may overshoot what is left of a level's hazard (a factor, plus a little).</summary>
-    public const double HAZARD_SLACK = 1.25;
+    public const double HAZARD_SLACK = 1.1;
 
     /// <summary>
-    /// Risky shapes are drawn with weight hazard^−this: the higher, the more evenly the falls spread over
-    /// them, but the more often the mildest come up (and the more slots they take).
+    /// Risky shapes are drawn with weight hazard^−this: at 1 every shape draws about the same falls (a mild
+    /// one comes up as much more often as it trips less), above 1 the mildest come up more still; the cap of
+    /// one a family a level keeps them from crowding a level.
     /// </summary>
-    public const double RISKY_WEIGHT_POWER = 0.5;
+    public const double RISKY_WEIGHT_POWER = 1.0;
 
-    /// <summary>At most this many of one risky shape in a level.</summary>
+    /// <summary>At most this many of one risky family in a level.</summary>
     public const int MAX_SAME_RISKY = 1;
 
     /// <summary>
     /// At most this share of a level's slots (rounded up) hold risky shapes, the rest keeping the level's
-    /// variety and length; a boss may give three quarters of its slots to them.
+    /// variety and length; a boss may give nine tenths of its slots to them.
     /// </summary>
-    public const double MAX_RISKY_SHARE = 0.5, BOSS_RISKY_SHARE = 0.75;
+    public const double MAX_RISKY_SHARE = 0.75, BOSS_RISKY_SHARE = 0.9;
 
-    /// <summary>Boss levels ask this many times the falls of their neighbours, breathers this many times.</summary>
-    public const double BOSS_FALLS = 2.5, BREATHER_FALLS = 0.3;
+    /// <summary>Boss levels ask this many times the falls of their neighbours (early, and at level 999), breathers this many times.</summary>
+    public const double BOSS_FALLS_EARLY = 2.0, BOSS_FALLS = 1.4, BREATHER_FALLS = 0.3;
+
+    /// <summary>The least a boss past the gentle start asks of a new player: a peak even beside the gentle levels' bosses.</summary>
+    public const double BOSS_LEAST_FALLS = 0.8;
 
     /// <summary>
-    /// The harder-but-fair cousins of two gentler shapes (Causeway and Sentry without their rails), and
-    /// the first level each may appear in. They are not drawn with the other risky shapes: a level takes
-    /// one now and then (<see cref="LateChance"/>), and its hazard counts against the level's.
+    /// The harder-but-fair cousins of two gentler shapes (Causeway and Sentry without their rails), and the
+    /// first level each may appear in; past it they are drawn with the other risky shapes.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, int> LateFrom = new Dictionary<string, int>(StringComparer.Ordinal)
     {
@@ -96,65 +102,93 @@ public static class LevelGenerator
         ["Patrol"] = 300,
     };
 
-    /// <summary>The late cousins in the order a level asks for them (a fixed order keeps the draws deterministic).</summary>
-    private static readonly string[] LateOrder = ["Viaduct", "Patrol"];
-
     /// <summary>
-    /// The chance that a level takes a given late cousin: none before its first level, rising to 20 %
-    /// (Viaduct) or 25 % (Patrol) at level 999; bosses half as often again, breathers never.
+    /// Shapes that ask for the same skill as another, by the shape they vary: a family is drawn as one shape
+    /// (its members share one weight) and comes at most <see cref="MAX_SAME_RISKY"/> times a level, so no
+    /// skill carries the falls under several names.
     /// </summary>
-    public static double LateChance(string name, int level)
+    public static readonly IReadOnlyDictionary<string, string> FamilyOf = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        if (!LateFrom.TryGetValue(name, out int first) || level < first || IsBreather(level)) return 0;
-        double most = name == "Patrol" ? 0.25 : 0.20;
-        double chance = most * (level - first + 1) / (999 - first + 1);
-        return IsBoss(level) ? chance * 1.5 : chance;
-    }
+        ["Viaduct"] = "Causeway",
+        ["Patrol"] = "Sentry",
+        ["Terraces"] = "Terrace",
+        ["Plank"] = "Bridge",
+        ["Runway"] = "Pier",
+    };
+
+    /// <summary>The family a shape belongs to: the shape it varies, or its own name.</summary>
+    public static string Family(string name) => FamilyOf.GetValueOrDefault(name, name);
 
     /// <summary>
-    /// How often a new player should fall in a level past the gentle start, by the shapes' ratings: rising
-    /// from 0.2 at level 31 to 2.9 at level 999, bosses higher and breathers lower than their neighbours. (A
-    /// new player measured falls about three quarters of this: the ratings carry the hard places they were
-    /// measured in.)
+    /// How often a new player should fall in a level past the gentle start, by the shapes' ratings: 0.05 up to
+    /// level 40, then rising to 1.75 at level 999, bosses higher and breathers lower than their neighbours. (A
+    /// new player measured falls about as often in the regular levels and somewhat less in bosses: the ratings
+    /// carry the hard places they were measured in.) Bosses ask about 2.4 late, where a new player measured
+    /// still clears all but about one in a hundred within ten attempts.
     /// </summary>
     public static double TargetFalls(int level)
     {
-        double x = Math.Clamp((level - GENTLE_LEVELS - 1) / (double)(999 - GENTLE_LEVELS - 1), 0, 1);
-        double falls = 0.2 + 2.7 * Math.Pow(x, 0.9);
-        if (IsBoss(level)) falls *= BOSS_FALLS;
+        double x = Math.Clamp((level - RISE_FROM) / (double)(999 - RISE_FROM), 0, 1);
+        double falls = FIRST_FALLS + (LATE_FALLS - FIRST_FALLS) * Math.Pow(x, 0.35);
+        // A boss stands well above its neighbours early, where falls are few, and less far late, where a wall
+        // of a boss would stop a new player for good.
+        if (IsBoss(level)) falls = Math.Max(falls * (BOSS_FALLS_EARLY + (BOSS_FALLS - BOSS_FALLS_EARLY) * x), BOSS_LEAST_FALLS);
         else if (IsBreather(level)) falls *= BREATHER_FALLS;
         return falls;
     }
 
     /// <summary>
+    /// The level the new player's curve starts rising from: up to it a level asks only <see cref="FIRST_FALLS"/>,
+    /// so levels 31–50 stay below the gentle levels' own bumps and 51–100 stand above them.
+    /// </summary>
+    public const int RISE_FROM = 40;
+
+    /// <summary>The falls a new player is asked for up to <see cref="RISE_FROM"/> and at level 999 (regular levels).</summary>
+    public const double FIRST_FALLS = 0.05, LATE_FALLS = 1.75;
+
+    /// <summary>
     /// How often a practised player (the difficulty tool's "average" profile) should fall in a level: none
-    /// up to level 50, then a gentle rise to <see cref="AVERAGE_FALLS_LATE"/> at level 999, bosses twice and
-    /// breathers 0.3 times their neighbours. Met by a second, smaller budget (<see cref="ShapeEntry.AverageHazard"/>).
+    /// up to level 250, then from <see cref="AVERAGE_FALLS_FIRST"/> a rise to <see cref="AVERAGE_FALLS_LATE"/>
+    /// at level 999, bosses twice and breathers 0.3 times their neighbours. Met by a second budget
+    /// (<see cref="ShapeEntry.AverageHazard"/>); the new player's budget caps it, so a practised player measured
+    /// falls about a third of this late. Its start waits for a budget large enough for several shapes: a
+    /// small one is only ever met by the mildest (Causeway), which would carry the falls of the levels before.
     /// </summary>
     public static double AverageTargetFalls(int level)
     {
         if (level <= AVERAGE_FROM) return 0;
         double x = Math.Clamp((level - AVERAGE_FROM) / (double)(999 - AVERAGE_FROM), 0, 1);
-        double falls = AVERAGE_FALLS_LATE * Math.Pow(x, 1.2);
+        double falls = AVERAGE_FALLS_FIRST + (AVERAGE_FALLS_LATE - AVERAGE_FALLS_FIRST) * Math.Pow(x, 0.8);
         if (IsBoss(level)) falls *= 2;
         else if (IsBreather(level)) falls *= BREATHER_FALLS;
         return falls;
     }
 
-    /// <summary>The last level a practised player is not asked to fall in, and the falls asked of one at level 999.</summary>
-    public const int AVERAGE_FROM = 50;
+    /// <summary>The last level a practised player is not asked to fall in, and the falls asked of one just after it and at level 999.</summary>
+    public const int AVERAGE_FROM = 250;
 
-    public const double AVERAGE_FALLS_LATE = 0.5;
+    public const double AVERAGE_FALLS_FIRST = 0.1, AVERAGE_FALLS_LATE = 1.2;
 
     /// <summary>A shape rated at this many falls per try or more for a practised player can carry the second budget.</summary>
     public const double AVERAGE_RISKY_FALLS = 0.01;
 
     /// <summary>
-    /// How far the second budget may push a level's hazard for a new player past what <see cref="TargetFalls"/>
-    /// asks: the shapes a practised player falls on are mostly hard for a new one too, so they are best
-    /// swapped in for a risky shape already there.
+    /// How far the second budget may push a level's hazard for a new player past its share of what
+    /// <see cref="TargetFalls"/> asks: the shapes a practised player falls on are hard for a new one too.
     /// </summary>
     public const double AVERAGE_NEW_SLACK = 0.05;
+
+    /// <summary>
+    /// The share of the new player's budget the second budget may use: the rest is left to the shapes only a new
+    /// player falls on, so the falls stay spread over many shapes.
+    /// </summary>
+    public const double AVERAGE_NEW_SHARE = 0.9;
+
+    /// <summary>
+    /// How strongly the second budget favours the shapes that trip a practised player most for the trouble
+    /// they give a new one (their hazards' ratio to this power): at 0 each brings a new player the same falls.
+    /// </summary>
+    public const double AVERAGE_EFFICIENCY_POWER = 1.0;
 
     /// <param name="Falls">The shape's rating: falls per try for a new player (0 when not rated).</param>
     /// <param name="AverageFalls">The same for a practised player ("average falls" in the header; 0 when not rated).</param>
@@ -309,11 +343,10 @@ public static class LevelGenerator
 
     /// <summary>
     /// A level past the gentle start. Its slots are first filled as the gentle levels are, from the shapes a
-    /// new player rarely falls off (rated below <see cref="RISKY_FALLS"/>); now and then a late cousin
-    /// (<see cref="LateChance"/>) takes a slot; then slots taken in random order are given risky shapes
-    /// until the level's hazard reaches what <see cref="TargetFalls"/> asks, each risky shape at most once
-    /// and in at most half the slots (three quarters in a boss). Risky shapes are drawn with a weight falling with their hazard, so
-    /// the falls spread over many shapes.
+    /// new player rarely falls off (rated below <see cref="RISKY_FALLS"/>); then slots taken in random order
+    /// are given risky shapes until the level's hazard reaches what <see cref="TargetFalls"/> asks, each risky
+    /// family (<see cref="Family"/>) at most once and in at most half the slots (three quarters in a boss).
+    /// Risky shapes are drawn with a weight falling with their hazard, so the falls spread over many shapes.
     /// </summary>
     private static string RatedLevelText(int level, List<ShapeEntry> library, int roll)
     {
@@ -322,9 +355,14 @@ public static class LevelGenerator
         int maxTier = MaxTier(level);
         var pool = library.Where(s => s.Tier <= maxTier && level >= LateFrom.GetValueOrDefault(s.Name)).ToList();
         if (pool.Count == 0) pool = library;
-        var safe = pool.Where(s => s.Falls < RISKY_FALLS && !LateFrom.ContainsKey(s.Name)).ToList();
+        var safe = pool.Where(s => s.Falls < RISKY_FALLS).ToList();
         if (safe.Count == 0) safe = pool;
-        var risky = pool.Where(s => s.Falls >= RISKY_FALLS && !LateFrom.ContainsKey(s.Name)).ToList();
+        // Where a practised player is asked to fall, the shapes that trip one come only through that budget
+        // (AddAverageHazard), so how often they come is set in one place.
+        bool practised = AverageTargetFalls(level) > 0;
+        var risky = pool.Where(s => s.Falls >= RISKY_FALLS && !(practised && s.AverageFalls >= AVERAGE_RISKY_FALLS)).ToList();
+        // A family's members share one weight, so a family comes up as often as a shape of its own would.
+        var familySize = risky.GroupBy(s => Family(s.Name)).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
         int top = safe.Max(p => p.Tier);
         var hardest = safe.Where(s => s.Tier == top).ToList();
         var hard = safe.Where(s => s.Tier >= top - 1).ToList();
@@ -346,21 +384,16 @@ public static class LevelGenerator
 
         int[] order = [.. Enumerable.Range(0, IsBoss(level) ? n - 1 : n)];
         random.Shuffle(order);
-        // Now and then a late cousin, at most one a level, in the first slot of the shuffled order.
-        foreach (string name in LateOrder)
-        {
-            if (random.NextDouble() >= LateChance(name, level) || library.Find(s => s.Name == name) is not { } cousin) continue;
-            if (slots.Any(s => LateFrom.ContainsKey(s.Name)) || order.Length == 0) continue;
-            slots[order[0]] = cousin;
-        }
         double budget = Math.Log(1 + TargetFalls(level)) - slots.Sum(s => s.Hazard);
+        var taken = new bool[n];
+        budget -= AddAverageHazard(level, roll, slots, taken, pool, budget);
         var weights = new List<double>();
         var eligible = new List<ShapeEntry>();
         int riskyLeft = (int)Math.Ceiling(n * (IsBoss(level) ? BOSS_RISKY_SHARE : MAX_RISKY_SHARE)) - slots.Count(s => s.Falls >= RISKY_FALLS);
         foreach (int i in order)
         {
             if (budget <= 0 || riskyLeft <= 0) break;
-            if (LateFrom.ContainsKey(slots[i].Name)) continue;
+            if (taken[i]) continue;
             eligible.Clear();
             weights.Clear();
             foreach (ShapeEntry s in risky)
@@ -368,9 +401,9 @@ public static class LevelGenerator
                 double added = s.Hazard - slots[i].Hazard;
                 if (added > budget * HAZARD_SLACK + 0.02) continue;
                 if ((i > 0 && slots[i - 1].Name == s.Name) || (i + 1 < n && slots[i + 1].Name == s.Name)) continue;
-                if (slots.Count(x => x.Name == s.Name) >= MAX_SAME_RISKY) continue;
+                if (slots.Count(x => Family(x.Name) == Family(s.Name)) >= MAX_SAME_RISKY) continue;
                 eligible.Add(s);
-                weights.Add(Math.Pow(s.Hazard, -RISKY_WEIGHT_POWER));
+                weights.Add(Math.Pow(s.Hazard, -RISKY_WEIGHT_POWER) / familySize[Family(s.Name)]);
             }
             if (eligible.Count == 0) continue;
             double roll01 = random.NextDouble() * weights.Sum();
@@ -380,7 +413,6 @@ public static class LevelGenerator
             slots[i] = eligible[k];
             riskyLeft--;
         }
-        AddAverageHazard(level, roll, slots, pool);
 
         var sb = new StringBuilder();
         sb.Append("level ").Append(level.ToString(CultureInfo.InvariantCulture)).Append(" shapes ").Append(n.ToString(CultureInfo.InvariantCulture));
@@ -397,28 +429,30 @@ public static class LevelGenerator
     }
 
     /// <summary>
-    /// The second budget: where a level asks a practised player to fall (<see cref="AverageTargetFalls"/>)
-    /// more than its shapes promise, shapes that player falls on replace others, the risky ones first (so the
-    /// new player's hazard moves little), each at most once and never back to back, the boss's last shape
-    /// kept, while the new player's hazard stays within <see cref="AVERAGE_NEW_SLACK"/> of its own target.
-    /// Its draws come from a random of their own, so a level needing none keeps its text.
+    /// The second budget, drawn before the new player's risky shapes: where a level asks a practised player to
+    /// fall (<see cref="AverageTargetFalls"/>), shapes that player falls on take random slots (the boss's last
+    /// shape kept), each family at most once and never back to back, while the new player's hazard they bring
+    /// stays within what that player's budget has left (plus <see cref="AVERAGE_NEW_SLACK"/>). The slots it
+    /// fills are marked taken and the new player's hazard it used is returned. Its draws come from a random of
+    /// their own, so a level needing none keeps its text.
     /// </summary>
-    private static void AddAverageHazard(int level, int roll, ShapeEntry[] slots, List<ShapeEntry> pool)
+    private static double AddAverageHazard(int level, int roll, ShapeEntry[] slots, bool[] taken, List<ShapeEntry> pool, double newLeft)
     {
-        // Drawn with weight √(practised hazard / new hazard): the shapes that trip a practised player for
-        // the least extra trouble to a new one come up more often, yet not so often that one carries the falls.
-        static double Weight(ShapeEntry s) => Math.Sqrt(s.AverageHazard / Math.Max(s.Hazard, 0.01));
         double budget = Math.Log(1 + AverageTargetFalls(level)) - slots.Sum(s => s.AverageHazard);
-        if (budget <= 0) return;
+        if (budget <= 0) return 0;
         var candidates = pool.Where(s => s.AverageFalls >= AVERAGE_RISKY_FALLS).ToList();
-        if (candidates.Count == 0) return;
+        if (candidates.Count == 0) return 0;
+        // Drawn with weight 1 / new hazard, a family's members sharing one: each brings a new player about the
+        // same falls (these shapes carry much of the new player's budget late), and a practised player falls
+        // most on the ones that trip that player most for the trouble they give a new one.
+        var familySize = candidates.GroupBy(s => Family(s.Name)).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
+        double Weight(ShapeEntry s) =>
+            Math.Pow(s.AverageHazard / Math.Max(s.Hazard, 0.01), AVERAGE_EFFICIENCY_POWER) / (Math.Max(s.Hazard, 0.01) * familySize[Family(s.Name)]);
         var random = new Random(SEED + level * 7919 + roll * 104729 + 15485863);
-        double newLeft = Math.Log(1 + TargetFalls(level)) - slots.Sum(s => s.Hazard);
         int n = slots.Length;
         int[] order = [.. Enumerable.Range(0, IsBoss(level) ? n - 1 : n)];
         random.Shuffle(order);
-        // The risky slots first, the riskiest of them first; the shuffle breaks ties.
-        order = [.. order.OrderByDescending(i => slots[i].Hazard)];
+        double used = 0;
         var eligible = new List<ShapeEntry>();
         foreach (int i in order)
         {
@@ -427,10 +461,10 @@ public static class LevelGenerator
             foreach (ShapeEntry s in candidates)
             {
                 double added = s.AverageHazard - slots[i].AverageHazard;
-                if (added <= 0 || added > budget * HAZARD_SLACK + 0.02) continue;
-                if (s.Hazard - slots[i].Hazard > Math.Max(0, newLeft) + AVERAGE_NEW_SLACK) continue;
+                if (added <= 0 || added > budget * HAZARD_SLACK) continue;
+                if (s.Hazard - slots[i].Hazard > Math.Max(0, newLeft * AVERAGE_NEW_SHARE - used) + AVERAGE_NEW_SLACK) continue;
                 if ((i > 0 && slots[i - 1].Name == s.Name) || (i + 1 < n && slots[i + 1].Name == s.Name)) continue;
-                if (slots.Any(x => x.Name == s.Name)) continue;
+                if (slots.Any(x => Family(x.Name) == Family(s.Name))) continue;
                 eligible.Add(s);
             }
             if (eligible.Count == 0) continue;
@@ -439,14 +473,30 @@ public static class LevelGenerator
             while (k < eligible.Count - 1 && (roll01 -= Weight(eligible[k])) > 0) k++;
             ShapeEntry pick = eligible[k];
             budget -= pick.AverageHazard - slots[i].AverageHazard;
-            newLeft -= pick.Hazard - slots[i].Hazard;
+            used += pick.Hazard - slots[i].Hazard;
             slots[i] = pick;
+            taken[i] = true;
         }
+        return used;
     }
+
+    /// <summary>
+    /// The shapes the gentle levels are drawn from: the library as it stood when they were made. A shape added
+    /// later joins from level 31 on, so the first thirty levels keep their texts (and their players' replays).
+    /// </summary>
+    public static readonly IReadOnlySet<string> GentleShapes = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "Alcove", "Backdoor", "Basin", "Bridge", "Catwalk", "Causeway", "Comb", "Corridor", "Courtyard", "Cove",
+        "Cross", "Dais", "Dogleg", "Elbow", "Field", "Fork", "Funnel", "Gate", "Hairpin", "Hall", "Hook", "Isthmus",
+        "Keyhole", "Labyrinth", "Lane", "Ledge", "Maze", "Meadow", "Patrol", "Pier", "Plaza", "Plinth", "Pocket",
+        "Rails", "Ring", "Sentry", "Shuttle", "Snail", "Spiral", "Steps", "Sweeper", "Switchback", "Terrace",
+        "Terraces", "Uturn", "Viaduct",
+    };
 
     /// <summary>The first levels, drawn by tier alone as they always were (their texts stay as they are).</summary>
     private static string GentleLevelText(int level, List<ShapeEntry> library, int roll)
     {
+        library = [.. library.Where(s => GentleShapes.Contains(s.Name))];
         var random = new Random(SEED + level * 7919 + roll * 104729);
         int n = ShapeCount(level);
         int maxTier = MaxTier(level);

@@ -6,9 +6,10 @@ namespace Tolvane.Tools;
 
 /// <summary>
 /// Writes the colour materials of every level pattern: content/Material/PatternN/{Flat, FlatNoShadow,
-/// Gradient, GradientNoShadow, Skybox}.mat, all derived from the pattern's level colour so a level's
-/// floor, walls, flag and sky belong together, the same five for every environment
-/// (content/Material/EnvironmentN/), plus the neutral base materials the shape templates name.
+/// Gradient, GradientNoShadow, Skybox, Exit}.mat, all derived from the pattern's level colour so a level's
+/// floor, walls, flag and sky belong together, the same six for every environment
+/// (content/Material/EnvironmentN/), plus the neutral base materials the shape templates name. The exit's
+/// rim is the one colour chosen for contrast rather than harmony (<see cref="ExitRim"/>).
 /// </summary>
 public static class MaterialGenerator
 {
@@ -104,7 +105,27 @@ public static class MaterialGenerator
         Write(dir, "GradientNoShadow", Json("GradientNoShadow", gradientFloats, ("_Color1", floorSide), ("_Color2", floorTop)));
         string sky = "\"_SkyExponent\": " + skyExponent.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", \"_SkyOffset\": 0";
         Write(dir, "Skybox", Json("Sky", sky, ("_Color1", skyBottom), ("_Color2", skyTop)));
-        return 5;
+        Write(dir, "Exit", Json("Unlit", ("_Color", ExitRim(floorTop))));
+        return 6;
+    }
+
+    /// <summary>Least contrast ratio the exit's rim keeps with the floor's top colour (the rendered one is checked by the contrast tool).</summary>
+    public const double EXIT_CONTRAST = 4.5;
+
+    /// <summary>
+    /// The exit's rim, unlit, for a floor top colour: a deep shade of the floor's hue on a pale floor, a near
+    /// white on a dark one, whichever stands further apart; deepened (or lightened) until it keeps
+    /// <see cref="EXIT_CONTRAST"/>, so the exit reads at a glance whatever the palette's floor, walls and sky.
+    /// </summary>
+    public static Rgb ExitRim(Rgb floorTop)
+    {
+        var (h, _, _) = floorTop.ToHsv();
+        Rgb dark = Rgb.FromHsv(h, 0.55, 0.26), light = Rgb.FromHsv(h, 0.06, 1.0);
+        bool useDark = Rgb.Contrast(dark, floorTop) >= Rgb.Contrast(light, floorTop);
+        Rgb rim = useDark ? dark : light;
+        for (int i = 0; i < 20 && Rgb.Contrast(rim, floorTop) < EXIT_CONTRAST; i++)
+            rim = useDark ? rim.Mix(new Rgb(0, 0, 0), 0.2) : rim.Mix(new Rgb(1, 1, 1), 0.2);
+        return rim;
     }
 
     private static int WriteBase(string root)
@@ -119,7 +140,8 @@ public static class MaterialGenerator
         // Moving parts look the same in every pattern: dark slate, so they stand out on every pale floor.
         Write(root, "BaseMover", Json("Flat", ("_Color", Rgb.Hex("#3B4150"))));
         Write(root, "BaseMoverNoShadow", Json("FlatNoShadow", ("_Color", Rgb.Hex("#3B4150"))));
-        return 6;
+        Write(root, "BaseExit", Json("Unlit", ("_Color", ExitRim(grey))));
+        return 7;
     }
 
     private static string Json(string shader, params (string Name, Rgb Color)[] colors) => Json(shader, "", colors);
@@ -149,6 +171,7 @@ public static class MaterialGenerator
             "FlatNoShadow" => "BaseFlatNoShadow",
             "Gradient" => "BaseGradientLow",
             "GradientNoShadow" => "BaseGradientLowNoShadow",
+            "Exit" => "BaseExit",
             _ => null,
         };
         string type = Path.GetFileName(dir);

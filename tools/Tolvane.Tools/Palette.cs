@@ -52,6 +52,23 @@ public readonly record struct Rgb(double R, double G, double B)
         return new Rgb(r + m, g + m, b + m);
     }
 
+    /// <summary>Relative luminance (sRGB, as contrast ratios are measured): 0 black, 1 white.</summary>
+    public double Luminance
+    {
+        get
+        {
+            static double Linear(double c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+            return 0.2126 * Linear(R) + 0.7152 * Linear(G) + 0.0722 * Linear(B);
+        }
+    }
+
+    /// <summary>The contrast ratio of two colours, 1 (the same) to 21 (black on white).</summary>
+    public static double Contrast(Rgb a, Rgb b)
+    {
+        double la = a.Luminance, lb = b.Luminance;
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
     public Rgb WithHsv(Func<double, double>? h = null, Func<double, double>? s = null, Func<double, double>? v = null)
     {
         var (hh, ss, vv) = ToHsv();

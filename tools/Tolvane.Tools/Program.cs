@@ -31,6 +31,8 @@ public static class Program
                              by band and each shape's rating; --rate writes the rating into the shape headers,
                              --save keeps the games in a table that --load reports on again and --before charts;
                              --with plays only the levels that use a shape
+          exits [DIR]        measure from rendered frames how well the exit stands out from the floor in every level
+                             pattern (contrast ratios; the pictures go to DIR when given; needs a display)
           shapes [FILE...]   check every shape (or the files named) and list each fault with its line, row and column
           languages [FOLDER] check every text of the language files (content/Language or FOLDER) formats with the
                              values the game gives it (as many as its English text takes); each fault with its line
@@ -91,6 +93,7 @@ public static class Program
             case "crystal": return CrystalTable.Run(content);
             case "difficulty": return Difficulty.Measure(content, args[1..]);
             case "shapes": return ShapeCheck.Run(content, args[1..]);
+            case "exits": return ExitContrast.Run(content, args[1..]);
             case "languages": return LanguageCheck.Run(content, args[1..]);
             case "fuzz": return Fuzz.FuzzCommand.Run(content, args[1..]);
             case "release": return Release.ReleaseBuilder.Run(Path.GetDirectoryName(content)!, args[1..]);

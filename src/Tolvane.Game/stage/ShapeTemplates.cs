@@ -15,6 +15,7 @@ namespace Tolvane.Game;
 ///     Mover0, ... sliding blocks: ShapeMover, kinematic Rigidbody of their own
 ///     Goal        trigger volume under the exit hole
 ///     GoalBottom  the cup under the exit, shown on the goal shape
+///     ExitRim     a flat rim round the exit in the palette's contrast colour
 ///     FlagPosition, Gem0, Gem1, ...   markers
 /// </code>
 /// The meshes are built once per shape and kept by name for the template's renderers, for the
@@ -44,7 +45,7 @@ public static class ShapeTemplates
     public const int KEPT_SHAPES = 24;
 
     /// <summary>Suffixes of the meshes a shape's template names (its key, then one of these).</summary>
-    private static readonly string[] MeshParts = ["#floor", "#walls", "#mover", "#cup"];
+    private static readonly string[] MeshParts = ["#floor", "#walls", "#mover", "#cup", "#rim"];
 
     /// <summary>Shapes built and kept now (for tests and diagnostics).</summary>
     public static int KeptShapeCount => Lib.Recent.Count;
@@ -190,6 +191,7 @@ public static class ShapeTemplates
         container.Children.Add(goal);
 
         container.Children.Add(Cup(key, layout, exit));
+        if (ExitRim(key, layout, exit) is { } rim) container.Children.Add(rim);
 
         // A soft beam rises from every exit so the eye finds it from afar; it breathes while it waits.
         var beam = new TemplateNode { Name = "ExitLight", Position = exit + new Vector3(0, -th, 0), Rotation = Rotations.FromEuler(-90f, 0f, 0f) };
@@ -275,6 +277,50 @@ public static class ShapeTemplates
             node.Components.Add(Box(c, s));
         }
         node.Components.Insert(0, Renderer(StoreMesh(key + "#cup", mesh), "Material/BaseFlatNoShadow"));
+        return node;
+    }
+
+    /// <summary>Width of the exit's rim, a share of a tile: wide enough to read at a glance, narrow enough to leave the floor's checker.</summary>
+    public const float EXIT_RIM = 0.16f;
+
+    /// <summary>How far the rim stands above the floor: enough to never flicker into it, too little to see as a step.</summary>
+    public const float EXIT_RIM_LIFT = 0.012f;
+
+    /// <summary>
+    /// A flat rim round the exit hole, drawn in the palette's exit colour (unlit, picked for contrast with the
+    /// floor): the hole alone shows whatever lies under it, which in some palettes is the floor's own hue. Only
+    /// the sides and corners with floor under them are drawn, and it has no collider (the ball rolls as before).
+    /// </summary>
+    private static TemplateNode? ExitRim(string key, ShapeLayout layout, Vector3 exit)
+    {
+        float t = layout.Tile, w = t * EXIT_RIM, h = EXIT_RIM_LIFT;
+        (int row, int col) = layout.Exit;
+        bool Under(int dr, int dc) => layout[row + dr, col + dc] is not (ShapeCell.Void or ShapeCell.Exit);
+        var mesh = new MeshBuilder();
+        float edge = (t + w) * 0.5f;
+        // Rows run toward -Z in the shape's space (CellCenter), so the row above is +Z.
+        (int dr, int dc, Vector3 at, Vector3 size)[] sides =
+        [
+            (-1, 0, new Vector3(0, 0, edge), new Vector3(t, h, w)),
+            (1, 0, new Vector3(0, 0, -edge), new Vector3(t, h, w)),
+            (0, -1, new Vector3(-edge, 0, 0), new Vector3(w, h, t)),
+            (0, 1, new Vector3(edge, 0, 0), new Vector3(w, h, t)),
+        ];
+        foreach (var (dr, dc, at, size) in sides)
+        {
+            if (Under(dr, dc)) mesh.AddBox(at + new Vector3(0, h * 0.5f, 0), size, Color.White);
+        }
+        foreach (int dr in (int[])[-1, 1])
+        {
+            foreach (int dc in (int[])[-1, 1])
+            {
+                if (!Under(dr, dc) || !Under(dr, 0) || !Under(0, dc)) continue;
+                mesh.AddBox(new Vector3(dc * edge, h * 0.5f, -dr * edge), new Vector3(w, h, w), Color.White);
+            }
+        }
+        if (mesh.VertexCount == 0) return null;
+        var node = new TemplateNode { Name = "ExitRim", Position = exit };
+        node.Components.Add(Renderer(StoreMesh(key + "#rim", mesh), "Material/BaseExit"));
         return node;
     }
 

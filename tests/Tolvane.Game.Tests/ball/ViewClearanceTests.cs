@@ -11,7 +11,8 @@ public class ViewClearanceTests
         using var game = new GameFixture(level: 1, autopilot: true);
         Assert.True(game.StepUntil(() => game.State == GameLogicSeparated.GameState.Playing, 300));
         RenderSettings settings = game.Engine.Renderer.Settings;
-        Assert.Equal(ViewClearance.SEE_THROUGH_RADIUS, settings.SeeThroughRadius);
+        // At rest in plain sight no window opens: it would only leave a dotted strip on the wall in front.
+        Assert.Equal(0f, settings.SeeThroughRadius);
         Assert.Equal(game.Ball.Transform.Position, settings.SeeThroughCenter);
         Assert.All(game.Ball.GetComponentsInChildrenList(), r => Assert.True(r.DrawOverEffects));
 
@@ -26,7 +27,8 @@ public class ViewClearanceTests
             }
             return above != null && Renderers(above).TrueForAll(r => r.Fade <= ViewClearance.FADED_SHAPE + 0.01f);
         }, 3000), "no shape above the ball faded");
-        Assert.All(Renderers(above!), r => Assert.True(r.SeeThrough));
+        // Walls open where they hide the ball; the floor, the cup and the exit's rim never do.
+        Assert.All(Renderers(above!), r => Assert.Equal(r.GameObject.Name is not ("Floor" or "GoalBottom" or "ExitRim"), r.SeeThrough));
         Assert.True(game.StepUntil(() => game.Stage.m_TransitionState == Stage.State.Idle, 600));
         game.Step(60);
         Assert.All(Renderers(game.Stage.GetCurrentShape()), r => Assert.Equal(1f, r.Fade));

@@ -87,6 +87,7 @@ public class StageShapeTests
     [InlineData("BaseFlat", "Material/Pattern5/Flat")]
     [InlineData("BaseGradientLowNoShadow", "Material/Pattern5/GradientNoShadow")]
     [InlineData("BaseGradientLow", "Material/Pattern5/Gradient")]
+    [InlineData("BaseExit", "Material/Pattern5/Exit")]
     [InlineData("BaseMoverNoShadow", "Material/BaseMoverNoShadow")]
     [InlineData("BaseMover", "Material/BaseMover")]
     [InlineData("BaseGradientNoShadow", "Material/Pattern5/GradientNoShadow")]
@@ -121,11 +122,11 @@ public class StageShapeTests
         using var t = new GameTestEngine();
         StageShape shape = ShapeRig.Make("s", new Vector3(0f, -0.75f, 3f));
         MeshRenderer parts = Renderer(shape, "Parts", Load("Material/BaseFlat"), Load("Material/BaseFlatNoShadow"),
-            Load("Material/BaseGradientLow"), Load("Material/BaseGradientLowNoShadow"));
+            Load("Material/BaseGradientLow"), Load("Material/BaseGradientLowNoShadow"), Load("Material/BaseExit"));
         shape.SetMaterial("Pattern3");
         shape.SetMaterial("Environment2");
         Assert.Equal([Load("Material/Environment2/Flat"), Load("Material/Environment2/FlatNoShadow"),
-            Load("Material/Environment2/Gradient"), Load("Material/Environment2/GradientNoShadow")], parts.Materials);
+            Load("Material/Environment2/Gradient"), Load("Material/Environment2/GradientNoShadow"), Load("Material/Environment2/Exit")], parts.Materials);
     }
 
     [Fact]
