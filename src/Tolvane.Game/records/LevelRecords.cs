@@ -52,7 +52,60 @@ public sealed class LevelRecords
 
     [JsonProperty("version")] public int Version = VERSION;
 
-    [JsonProperty("levels")] private SortedDictionary<int, LevelRecord> _levels = [];
+    private SortedDictionary<int, LevelRecord> _levels = [];
+
+    /// <summary>
+    /// Entries of "levels" this game cannot use (a level past its last, a key that is not a level number, a record
+    /// of another form), as a later game wrote them: kept and written back after this game's own.
+    /// </summary>
+    private readonly List<JProperty> _laterLevels = [];
+
+    /// <summary>The "levels" object as the file holds it: this game's records by level, then the entries it keeps for a later game.</summary>
+    [JsonProperty("levels")]
+    private JObject LevelsJson
+    {
+        get
+        {
+            var levels = new JObject();
+            JsonSerializer serializer = JsonSerializer.Create(Json);
+            foreach ((int level, LevelRecord record) in _levels)
+                levels.Add(level.ToString(CultureInfo.InvariantCulture), JToken.FromObject(record, serializer));
+            foreach (JProperty later in _laterLevels)
+            {
+                // A level this game has since recorded itself is written once, as this game has it.
+                if (levels.Property(later.Name, StringComparison.Ordinal) == null) levels.Add(new JProperty(later.Name, later.Value.DeepClone()));
+            }
+            return levels;
+        }
+        set
+        {
+            _levels = [];
+            _laterLevels.Clear();
+            if (value == null) return;
+            JsonSerializer serializer = JsonSerializer.Create(Json);
+            foreach (JProperty entry in value.Properties())
+            {
+                bool number = int.TryParse(entry.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int level)
+                              && level.ToString(CultureInfo.InvariantCulture) == entry.Name;
+                if (!number || level < Constant.MIN_LEVEL || level > Constant.MAX_LEVEL || entry.Value is not JObject)
+                {
+                    _laterLevels.Add(new JProperty(entry.Name, entry.Value.DeepClone()));
+                    continue;
+                }
+                LevelRecord? record;
+                try
+                {
+                    record = entry.Value.ToObject<LevelRecord>(serializer);
+                }
+                catch (JsonException)
+                {
+                    _laterLevels.Add(new JProperty(entry.Name, entry.Value.DeepClone()));
+                    continue;
+                }
+                if (record != null) _levels[level] = record;
+            }
+        }
+    }
 
     // Keys of a later game's file, written back as they were, so trying a newer build and coming back loses nothing.
     [JsonExtensionData] private readonly Dictionary<string, JToken> _laterKeys = [];
@@ -142,11 +195,11 @@ public sealed class LevelRecords
         LevelRecords? read = JsonDataFile.Read<LevelRecords>(path, canWrite, Json, "LevelRecords", "the records start empty");
         if (read == null) return new LevelRecords();
         read._levels ??= [];
-        // A hand-edited file may hold nonsense: levels out of range and negative counts are dropped.
+        // A hand-edited file may hold nonsense: negative counts are dropped (levels this game lacks are kept aside).
         foreach (int level in read._levels.Keys.ToList())
         {
             LevelRecord? r = read._levels[level];
-            if (r == null || level < Constant.MIN_LEVEL || level > Constant.MAX_LEVEL || r.BestSteps < 0 || r.Clears < 0 || r.Gems < 0 || r.FallsSinceClear < 0)
+            if (r == null || r.BestSteps < 0 || r.Clears < 0 || r.Gems < 0 || r.FallsSinceClear < 0)
                 read._levels.Remove(level);
         }
         return read;

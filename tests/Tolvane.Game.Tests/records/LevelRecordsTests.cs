@@ -56,6 +56,33 @@ public class LevelRecordsTests
         Assert.Equal(300, records.Of(5).BestSteps);
     }
 
+    [Fact]
+    public void Level_entries_a_later_game_wrote_survive_as_they_were_and_this_games_own_are_written_once()
+    {
+        string dir = Directory.CreateTempSubdirectory("tolvane-records-").FullName;
+        string path = Path.Combine(dir, LevelRecords.FILE_NAME);
+        // A later game with more levels, a daily level keyed by its date, and a level whose record took another form.
+        JObject later = LaterKeys.Parse("""
+            {"1500": {"bestSteps": 700, "clears": 1}, "daily-2027-01-03": {"bestSteps": 420, "medal": "gold"},
+             "7": [1, 2, 3], "8": "eight"}
+            """);
+        var file = new JObject { ["version"] = 3, ["levels"] = new JObject { ["2"] = new JObject { ["bestSteps"] = 90, ["clears"] = 1 } } };
+        foreach (JProperty p in later.Properties()) ((JObject)file["levels"]!).Add(new JProperty(p.Name, p.Value.DeepClone()));
+        File.WriteAllText(path, file.ToString());
+
+        LevelRecords records = LevelRecords.Load(dir);
+        Assert.Equal(90, records.Of(2).BestSteps);
+        Assert.False(records.Of(7).IsCleared);
+        records.AddClear(8, steps: 300, gems: 0, replayable: true); // this game records level 8 itself now
+        records.AddClear(2, steps: 60, gems: 1, replayable: true);
+
+        JObject levels = (JObject)LaterKeys.Parse(File.ReadAllText(path))["levels"]!;
+        foreach (string key in new[] { "1500", "daily-2027-01-03", "7" }) Assert.True(JToken.DeepEquals(later[key], levels[key]), key);
+        Assert.Equal(300, (int)levels["8"]!["bestSteps"]!);
+        Assert.Single(levels.Properties(), p => p.Name == "8");
+        Assert.Equal(60, LevelRecords.Load(dir).Of(2).BestSteps);
+    }
+
     [Theory]
     [InlineData("$")]
     [InlineData("$.levels.3")] // the level cleared
