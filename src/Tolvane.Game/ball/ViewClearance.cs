@@ -158,27 +158,6 @@ public sealed class ViewClearance : Component
         return lowest > ball.Y + GameScene.BALL_RADIUS;
     }
 
-    /// <summary>The world bounds of the current shape's meshes, or null.</summary>
-    public Bounds? CurrentShapeBounds()
-    {
-        StageShape? shape = CurrentShape();
-        if (shape == null) return null;
-        _renderers.Clear();
-        shape.GameObject.GetComponentsInChildren(_renderers);
-        bool any = false;
-        Vector3 min = default, max = default;
-        for (int i = 0; i < _renderers.Count; i++)
-        {
-            MeshRenderer r = _renderers[i];
-            if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
-            Bounds b = r.WorldBounds;
-            min = any ? Vector3.Min(min, b.Min) : b.Min;
-            max = any ? Vector3.Max(max, b.Max) : b.Max;
-            any = true;
-        }
-        return any ? Bounds.FromMinMax(min, max) : null;
-    }
-
     /// <summary>
     /// The current shape's bounds along its own axes, tilted with it (what the camera must hold in view), or null.
     /// </summary>

@@ -67,7 +67,7 @@ public sealed class Autopilot : Component
         GameLogicSeparated? logic = main?.Logic;
         GameContent? content = main?.gameContent;
         if (logic == null || content == null) return;
-        if (DismissDialog(content, main!)) return;
+        if (DismissDialog(main!)) return;
         if (logic.state == GameLogicSeparated.GameState.Result && PassResult(content)) return;
 
         switch (logic.state)
@@ -95,12 +95,9 @@ public sealed class Autopilot : Component
     /// A dialog over the game (the review request, a message) is closed the way a player who only wants to
     /// play closes it: a tap on its not-now, decline or OK button. True while one is being closed.
     /// </summary>
-    private bool DismissDialog(GameContent content, GameMain main)
+    private bool DismissDialog(GameMain main)
     {
-        IGameDialog? open = null;
-        if (content.m_MessageDialog is { IsDestroyed: false } m && ((IGameDialog)m).IsShowing) open = m;
-        else if (content.m_ReviewDialog is { IsDestroyed: false, IsShowing: true } r) open = r;
-        else if (main.m_GDPRConsentDialog is { IsDestroyed: false, IsShowing: true } g) open = g;
+        IGameDialog? open = main.DialogOnTop();
         if (open?.DismissButton is not { } button)
         {
             if (_dismissing) Release();
@@ -140,7 +137,7 @@ public sealed class Autopilot : Component
     /// <summary>The endless mode: start, steer on the run's current shape, and retry from the result.</summary>
     private void PlayEndless(EndlessLogic endless, GameContent content, GameMain main)
     {
-        if (DismissDialog(content, main)) return;
+        if (DismissDialog(main)) return;
         switch (endless.state)
         {
             case GameLogicSeparated.GameState.WaitingToStart:

@@ -29,6 +29,16 @@ public sealed class GameMain : Component
     public System.Numerics.Vector2 m_DebugTouchBeginPos;
     public GDPRConsentDialog? m_GDPRConsentDialog;
 
+    /// <summary>The dialog standing over the game (a message, the review request, the consent question), or null.</summary>
+    public IGameDialog? DialogOnTop()
+    {
+        GameContent? c = gameContent;
+        if (c?.m_MessageDialog is { IsDestroyed: false } m && m.IsShowing()) return m;
+        if (c?.m_ReviewDialog is { IsDestroyed: false, IsShowing: true } r) return r;
+        if (m_GDPRConsentDialog is { IsDestroyed: false, IsShowing: true } g) return g;
+        return null;
+    }
+
     private GameContent Content => gameContent ?? throw new InvalidOperationException("GameMain has no GameContent.");
 
     /// <summary>The endless mode's game logic, or null in the level mode.</summary>

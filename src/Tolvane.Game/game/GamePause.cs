@@ -48,8 +48,6 @@ public sealed class GamePause : Component
     {
         Follow(GameEngine.Current.Window);
         InputState input = GameEngine.Current.Input;
-        // During play the arrow keys tilt; on every other screen they move the keyboard's focus.
-        GameEngine.Current.Ui.Focus.ArrowsNavigate = !IsPlaying() || IsPaused;
         if (IsPaused)
         {
             // The press that paused (P, Escape) must not resume in the same frame.
@@ -69,11 +67,12 @@ public sealed class GamePause : Component
 
     protected override void LateUpdate()
     {
-        // Again after every screen's Update: a level that started this frame takes the next frame's arrows for its tilt,
-        // before the keyboard's focus reads them.
-        GameEngine.Current.Ui.Focus.ArrowsNavigate = !IsPlaying() || IsPaused;
         // After every screen's Update: one that closed on this back key has taken it.
         if (!IsPaused && GameEngine.Current.Input.BackPressedUntaken && BackKeyIsFree()) Pause("back key");
+        // During play the arrow keys tilt; on every other screen (the pause menu too) they move the keyboard's focus.
+        // Decided here, once the frame's screens have run, for the next frame's focus, which reads the keys first:
+        // a level that started this frame takes the next frame's arrows for its tilt.
+        GameEngine.Current.Ui.Focus.ArrowsNavigate = !IsPlaying() || IsPaused;
     }
 
     /// <summary>Listens to the focus events of the window in use (a test may give the engine another).</summary>

@@ -54,7 +54,7 @@ public sealed class QuitQuestion : Component
     {
         InputState input = GameEngine.Current.Input;
         // Read before the screens see this frame's keys: a screen that closes on this Escape was over the idle screen.
-        _idleFree = IdleScreenFree();
+        _idleFree = input.BackPressed && IdleScreenFree();
         bool command = input.IsKeyHeld(Key.LeftControl) || input.IsKeyHeld(Key.LeftSuper);
         if (!command || !input.KeyPressedThisFrame(Key.Q)) return;
         if (InEditor())
@@ -92,8 +92,7 @@ public sealed class QuitQuestion : Component
         if (main?.Logic is not { state: GameLogicSeparated.GameState.WaitingToStart } || InEditor()) return false;
         GameContent? c = main.gameContent;
         if (c?.idleUI is not { IsDestroyed: false, IsShown: true } idle || idle.IsSettingOpen) return false;
-        if (c.m_MessageDialog is { IsDestroyed: false } m && m.IsShowing()) return false;
-        if (c.m_ReviewDialog is { IsDestroyed: false, IsShowing: true } || main.m_GDPRConsentDialog is { IsDestroyed: false, IsShowing: true }) return false;
+        if (main.DialogOnTop() != null) return false;
         if (c._uiShop is { IsDestroyed: false, IsShowing: true } || c._uiSkinReward is { IsDestroyed: false, IsShowing: true }) return false;
         return true;
     }

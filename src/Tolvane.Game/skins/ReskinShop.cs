@@ -229,18 +229,10 @@ public sealed class ReskinShop : Component
         m_Hint = Text(column, "Hint", 26f, new Color(1f, 0.86f, 0.45f), font, new Vector2(0.5f, 1f), new Vector2(0f, -128f), new Vector2(600f, 64f));
 
         // The grid scrolls between the hint and the banner's strip at the foot.
-        RectTransform view = RectTransform.Create("Scroll", column);
-        view.StretchToParent(0f, 170f, 0f, 110f);
-        view.GameObject.AddComponent<Image>().Color = Color.Clear;
-        m_ScrollRect = view.GameObject.AddComponent<ScrollRect>();
-        m_ScrollRect.Viewport = view;
-        RectTransform content = RectTransform.Create("Content", view);
-        content.AnchorMin = new Vector2(0.5f, 1f);
-        content.AnchorMax = new Vector2(0.5f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
+        RectTransform content = DialogKit.ScrollView(column, out ScrollRect scroll);
+        m_ScrollRect = scroll;
+        scroll.Viewport!.StretchToParent(0f, 170f, 0f, 110f);
         content.SizeDelta = new Vector2(600f, 200f);
-        content.AnchoredPosition = Vector2.Zero;
-        m_ScrollRect.Content = content;
         m_Content = content;
     }
 

@@ -147,6 +147,39 @@ public static class DialogKit
         return label;
     }
 
+    /// <summary>
+    /// Puts <paramref name="text"/>, broken to <paramref name="width"/>, in a label of a dialog's window anchored at its
+    /// top, <paramref name="top"/> units down, as tall as its lines; returns that height.
+    /// </summary>
+    public static float PlaceText(Label label, string text, float width, float top)
+    {
+        label.Text = Wrap(text, label.Font, label.FontSize, width);
+        float height = LineCount(label.Text) * label.FontSize * 1.3f;
+        RectTransform r = label.RectTransform;
+        r.AnchoredPosition = new Vector2(0f, -top);
+        r.SizeDelta = new Vector2(r.SizeDelta.X, height);
+        return height;
+    }
+
+    /// <summary>
+    /// A scrolling view named "Scroll" under <paramref name="parent"/> that takes drags and the wheel over its whole
+    /// rectangle (the caller places it), and its content, anchored at the view's top centre, which the caller sizes.
+    /// </summary>
+    public static RectTransform ScrollView(RectTransform parent, out ScrollRect scroll)
+    {
+        RectTransform view = RectTransform.Create("Scroll", parent);
+        view.GameObject.AddComponent<Image>().Color = Color.Clear;
+        scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Viewport = view;
+        RectTransform content = RectTransform.Create("Content", view);
+        content.AnchorMin = new Vector2(0.5f, 1f);
+        content.AnchorMax = new Vector2(0.5f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.AnchoredPosition = Vector2.Zero;
+        scroll.Content = content;
+        return content;
+    }
+
     /// <summary>A rounded button with a centred label; primary buttons are filled with the accent colour.</summary>
     public static Button Button(RectTransform parent, string name, string text, bool primary, Vector2 anchor, Vector2 position, Vector2 size)
     {

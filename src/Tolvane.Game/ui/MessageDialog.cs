@@ -81,25 +81,11 @@ public sealed class MessageDialog : Component, IGameDialog
         if (_title != null)
         {
             _title.GameObject.SetActive(Title.Length > 0);
-            if (Title.Length > 0)
-            {
-                _title.Text = DialogKit.Wrap(Title, _title.Font, _title.FontSize, width);
-                float th = DialogKit.LineCount(_title.Text) * _title.FontSize * 1.3f;
-                Place(_title.RectTransform, y, th);
-                y += th + 14f;
-            }
+            if (Title.Length > 0) y += DialogKit.PlaceText(_title, Title, width, y) + 14f;
         }
-        _text.Text = DialogKit.Wrap(Message, _text.Font, _text.FontSize, width);
-        float h = DialogKit.LineCount(_text.Text) * _text.FontSize * 1.3f;
-        Place(_text.RectTransform, y, h);
-        y += h + 30f + DialogKit.BUTTON_HEIGHT + DialogKit.PADDING;
+        y += DialogKit.PlaceText(_text, Message, width, y);
+        y += 30f + DialogKit.BUTTON_HEIGHT + DialogKit.PADDING;
         if (_window != null) _window.SizeDelta = new Vector2(DialogKit.WINDOW_WIDTH, y);
-    }
-
-    private static void Place(RectTransform r, float top, float height)
-    {
-        r.AnchoredPosition = new Vector2(0f, -top);
-        r.SizeDelta = new Vector2(r.SizeDelta.X, height);
     }
 
     private void Build()

@@ -13,9 +13,8 @@ public sealed class OrientationLayout : Component
     private readonly List<(RectTransform Rect, Vector2 Portrait, Vector2 Landscape)> _places = [];
     private bool? _landscape;
 
-    /// <summary>True while the window is wider than the portrait frame (a landscape window on the desktop).</summary>
-    public static bool IsLandscape(ScreenInfo screen) =>
-        screen.Height > 0 && screen.Width > screen.Height * PlayView.MAX_PLAY_ASPECT + 0.5f;
+    /// <summary>True while the window is wider than the portrait play area it holds (a landscape window on the desktop).</summary>
+    public static bool IsLandscape(ScreenInfo screen) => screen.Height > 0 && screen.PlayArea.Width < screen.Width;
 
     /// <summary>Puts <paramref name="rect"/> at its anchored position now in portrait, at <paramref name="landscape"/> in landscape.</summary>
     public void Add(RectTransform rect, Vector2 landscape)

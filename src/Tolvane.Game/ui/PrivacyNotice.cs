@@ -61,17 +61,9 @@ public sealed class PrivacyNotice : Component, IGameDialog
         float width = DialogKit.WINDOW_WIDTH - 2f * DialogKit.PADDING;
 
         // The text scrolls in a view between the title and the foot (the address, when there is one).
-        RectTransform view = RectTransform.Create("Scroll", window);
-        view.StretchToParent(DialogKit.PADDING, bottom, DialogKit.PADDING, top);
-        view.GameObject.AddComponent<Image>().Color = Color.Clear;
-        Scroll = view.GameObject.AddComponent<ScrollRect>();
-        Scroll.Viewport = view;
-        RectTransform content = RectTransform.Create("Content", view);
-        content.AnchorMin = new Vector2(0.5f, 1f);
-        content.AnchorMax = new Vector2(0.5f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.AnchoredPosition = Vector2.Zero;
-        Scroll.Content = content;
+        RectTransform content = DialogKit.ScrollView(window, out ScrollRect scroll);
+        Scroll = scroll;
+        scroll.Viewport!.StretchToParent(DialogKit.PADDING, bottom, DialogKit.PADDING, top);
         // DialogKit's text is as wide as the window less its inset: here the window's padding and the view's.
         Body = DialogKit.Text(content, "Body", Text(), TEXT_SIZE, GameHudBuilder.Ink, 0f, out float bodyHeight, DialogKit.PADDING);
         Body.Alignment = TextAnchor.UpperLeft;

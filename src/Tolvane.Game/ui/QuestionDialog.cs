@@ -81,20 +81,10 @@ public sealed class QuestionDialog : Component, IGameDialog
         if (_title == null || _text == null || _window == null) return;
         float width = DialogKit.WINDOW_WIDTH - 2f * DialogKit.PADDING;
         float y = DialogKit.PADDING;
-        y += Place(_title, title, width, y) + 14f;
-        y += Place(_text, message, width, y);
+        y += DialogKit.PlaceText(_title, title, width, y) + 14f;
+        y += DialogKit.PlaceText(_text, message, width, y);
         y += 30f + DialogKit.BUTTON_HEIGHT + DialogKit.PADDING;
         _window.SizeDelta = new Vector2(DialogKit.WINDOW_WIDTH, y);
-    }
-
-    private static float Place(Label label, string text, float width, float top)
-    {
-        label.Text = DialogKit.Wrap(text, label.Font, label.FontSize, width);
-        float h = DialogKit.LineCount(label.Text) * label.FontSize * 1.3f;
-        RectTransform r = label.RectTransform;
-        r.AnchoredPosition = new Vector2(0f, -top);
-        r.SizeDelta = new Vector2(r.SizeDelta.X, h);
-        return h;
     }
 
     private static void SetLabel(Button? button, string text)

@@ -104,16 +104,7 @@ public sealed class GameFixture : IDisposable
     public void TapOn(Selectable widget) => Session.TapOn(widget);
 
     /// <summary>The dialog standing over the game (a message, the review request, the consent dialog), or null.</summary>
-    public IGameDialog? OpenDialog
-    {
-        get
-        {
-            if (Content.m_MessageDialog is { IsDestroyed: false } m && m.IsShowing()) return m;
-            if (Content.m_ReviewDialog is { IsDestroyed: false, IsShowing: true } r) return r;
-            if (Main.m_GDPRConsentDialog is { IsDestroyed: false, IsShowing: true } g) return g;
-            return null;
-        }
-    }
+    public IGameDialog? OpenDialog => Main.DialogOnTop();
 
     /// <summary>Closes the open dialog the way a player who only wants to play does: its not-now, decline or OK button.</summary>
     public void DismissDialog()

@@ -226,7 +226,7 @@ public sealed class FuzzRunner
                     }
                     catch (Exception e) when (e is InvalidDataException or FormatException or System.Security.Cryptography.CryptographicException)
                     {
-                        // A seed whose inner layer cannot be opened is a fault of the seed, not of a mutation.
+                        // A starting file whose encryption or gzip cannot be undone is broken before any change was made to it: the run stops.
                         SetupFailure = e;
                         return;
                     }
