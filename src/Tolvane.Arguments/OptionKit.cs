@@ -34,8 +34,8 @@ public static class OptionKit
             },
         };
 
-    /// <summary>An option that may be given several times, one value each; every value counts, in order.</summary>
-    public static Option<IReadOnlyList<T>> Repeated<T>(string name, string valueName, string description, string needs, Func<string, T?> read,
+    /// <summary>An option that may be given several times, one value each; every value counts, in order (null when not given).</summary>
+    public static Option<IReadOnlyList<T>?> Repeated<T>(string name, string valueName, string description, string needs, Func<string, T?> read,
         Func<T, string?>? check = null) =>
         new(name)
         {
@@ -43,8 +43,7 @@ public static class OptionKit
             Description = description,
             Arity = ArgumentArity.ZeroOrMore,
             AllowMultipleArgumentsPerToken = false,
-            DefaultValueFactory = _ => [],
-            CustomParser = result => ReadEach(result, needs, read, check) ?? [],
+            CustomParser = result => ReadEach(result, needs, read, check),
         };
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Tolvane.Arguments;
 
@@ -18,7 +19,9 @@ public static class Reading
     public static ParseResult Parse(Command root, IReadOnlyList<string> args, out string? error)
     {
         ParseResult r = root.Parse(args, Configuration);
-        error = FirstMistake(root, args, r);
+        string? mistake = FirstMistake(root, args, r);
+        if (mistake != null && AsksForHelp(r) && r.Errors.Any(e => Missing(e) == mistake)) mistake = null;
+        error = mistake;
         return r;
     }
 
@@ -40,12 +43,18 @@ public static class Reading
         return string.Join(Environment.NewLine, text.ToString().TrimEnd().Split('\n').Select(line => line.TrimEnd()));
     }
 
-    /// <summary>Makes a missing argument of <paramref name="command"/> refused with <paramref name="needs"/>, not the library's words.</summary>
-    public static void Require(Command command, Argument argument, string needs) =>
-        command.Validators.Add(c =>
-        {
-            if (c.GetResult(argument) is not ArgumentResult given || given.Tokens.Count == 0) c.AddError(needs);
-        });
+    // What a missing argument is told, instead of the library's words.
+    private static readonly ConditionalWeakTable<Argument, string> Needs = new();
+
+    /// <summary>
+    /// Makes <paramref name="argument"/> one that must be given, and its absence refused with <paramref name="needs"/>.
+    /// A line that asks for help is not refused for it: that is how to find out what to give.
+    /// </summary>
+    public static void Require(Argument argument, string needs)
+    {
+        argument.Arity = ArgumentArity.ExactlyOne;
+        Needs.AddOrUpdate(argument, needs);
+    }
 
     private static string? FirstMistake(Command root, IReadOnlyList<string> args, ParseResult r)
     {
@@ -81,8 +90,9 @@ public static class Reading
             {
                 isValue = false;
             }
-            else if (at.Arguments.Count == 0)
+            else if (!r.CommandResult.Children.OfType<ArgumentResult>().Any(a => a.Tokens.Any(t => ReferenceEquals(t, token))))
             {
+                // No argument of the command took the word.
                 return Unknown(at, args[i]);
             }
             else if (r.Errors.FirstOrDefault(e => e.SymbolResult is ArgumentResult a && a.Tokens.Contains(token)) is ParseError bad)
@@ -91,12 +101,32 @@ public static class Reading
             }
         }
         if (r.UnmatchedTokens.Count > 0) return Unknown(r.CommandResult.Command, r.UnmatchedTokens[0]);
-        return r.Errors.Count > 0 ? r.Errors[0].Message : null;
+        return r.Errors.Count > 0 ? Missing(r.Errors[0]) ?? r.Errors[0].Message : null;
     }
 
-    /// <summary>A word nothing takes: at a command that has commands of its own, a bare word is an unknown command.</summary>
+    /// <summary>What a required argument that was left out is told, when <paramref name="e"/> is about one.</summary>
+    private static string? Missing(ParseError? e)
+    {
+        if (e?.SymbolResult is ArgumentResult { Tokens.Count: 0 } given && Needs.TryGetValue(given.Argument, out string? needs)) return needs;
+        if (e?.SymbolResult is not CommandResult at) return null;
+        foreach (Argument argument in at.Command.Arguments)
+        {
+            if (Needs.TryGetValue(argument, out needs) && at.GetResult(argument) is not { Tokens.Count: > 0 }) return needs;
+        }
+        return null;
+    }
+
+    private static bool AsksForHelp(ParseResult r) =>
+        r.Tokens.Any(t => t.Type == TokenType.Option && t.Value is "--help" or "-h");
+
+    /// <summary>
+    /// A word nothing takes. A bare word is an unknown command where commands can follow, one argument too many where
+    /// arguments can; anywhere else it is taken for a mistyped option.
+    /// </summary>
     private static string Unknown(Command at, string word) =>
-        (at.Subcommands.Count > 0 && !word.StartsWith('-') ? "unknown command: " : "unknown option: ") + word;
+        (word.StartsWith('-') ? "unknown option: "
+            : at.Subcommands.Count > 0 ? "unknown command: "
+            : at.Arguments.Count > 0 ? "unexpected argument: " : "unknown option: ") + word;
 
     /// <summary>The options a command takes: its own and the recursive ones of the commands above it.</summary>
     private static IEnumerable<Option> OptionsOf(Command command)
