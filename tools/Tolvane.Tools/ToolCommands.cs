@@ -56,7 +56,7 @@ public static class ToolCommands
         Command[] commands =
         [
             Materials(), Levels(), Crystal(), Sounds(), Skins(), AppIcon(), MapArt(), VerifyLevels(), ReleaseArchives(),
-            DifficultyMeasure(), Exits(), Shapes(), Languages(), Fuzzing(),
+            DifficultyMeasure(), Exits(), Shapes(), Languages(), Fuzzing(), Folders(),
         ];
         foreach (Command command in commands) root.Subcommands.Add(command);
         return root;
@@ -263,6 +263,16 @@ public static class ToolCommands
         });
         return command;
     }
+
+    private static Command Folders() => Plain("folders",
+        "list which source folder uses which, measured from the type references of the engine, the game and the tools, and the cycles among them",
+        content =>
+        {
+            FolderGraph graph = FolderGraph.Measure(Path.GetDirectoryName(content)!,
+                [typeof(GameEngine).Assembly, typeof(Engine.Raylib.RaylibPlatform).Assembly, typeof(GameSession).Assembly, typeof(OptionKit).Assembly, typeof(ToolCommands).Assembly]);
+            Console.Write(graph.Report());
+            return 0;
+        });
 
     /// <summary>The worker processes a command shares its work among, when --jobs does not say.</summary>
     private static int DefaultJobs => Math.Max(1, Environment.ProcessorCount - 1);
