@@ -11,36 +11,29 @@ namespace Tolvane.Bench;
 /// a physics step, the game's frames phase by phase over minutes of play under the autopilot (with the draw list
 /// gathered as a window would), and the time to build a stage of eight shapes. Figures with a budget are marked
 /// OK or OVER; with <c>--check</c> the process exits with 1 when any is over.
-/// Run it in Release: dotnet run -c Release --project bench/Tolvane.Bench [-- --check] [--minutes N] [--endless]
+/// Run it in Release: dotnet run -c Release --project bench/Tolvane.Bench [-- --check] [--minutes N] [--only PART] (--help lists them)
 /// </summary>
 public static class Program
 {
     private const float Dt = 1f / 60f;
 
-    /// <summary>The parts <c>--only</c> can pick; "headless" is the game as <c>--headless</c> plays it, nothing drawn.</summary>
-    private static readonly string[] Parts = ["engine", "physics", "game", "headless", "stage", "endless", "maps"];
     private const int FramesPerMinute = 3600;
 
     public static int Main(string[] args)
     {
-        bool check = false;
-        double minutes = 5;
-        string? only = null;
-        for (int i = 0; i < args.Length; i++)
+        BenchCommandLine? options = BenchCommandLine.Parse(args, out string? error);
+        if (options == null)
         {
-            if (args[i] == "--check") check = true;
-            else if (args[i] == "--endless") only = "endless";
-            else if (args[i] == "--maps") only = "maps";
-            else if (args[i] == "--minutes" && i + 1 < args.Length && double.TryParse(args[++i], CultureInfo.InvariantCulture, out double m) && m > 0) minutes = m;
-            else if (args[i] == "--only" && i + 1 < args.Length && Array.IndexOf(Parts, args[i + 1]) >= 0) only = args[++i];
-            else
-            {
-                Console.Error.WriteLine("usage: Tolvane.Bench [--check] [--minutes N] [--only PART] [--endless] [--maps]");
-                Console.Error.WriteLine("  N: minutes of simulated play per game run, default 5");
-                Console.Error.WriteLine("  PART: one of " + string.Join(", ", Parts) + " (default: all); --endless and --maps are --only endless and --only maps");
-                return 2;
-            }
+            Console.Error.WriteLine("Tolvane.Bench: " + error);
+            Console.Error.WriteLine(BenchCommandLine.Usage);
+            return 2;
         }
+        if (options.Help)
+        {
+            Console.WriteLine(BenchCommandLine.Usage);
+            return 0;
+        }
+        (bool check, double minutes, string? only) = (options.Check, options.Minutes, options.Only);
 
         Log.ConsoleLevel = LogLevel.Error;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;

@@ -1,9 +1,9 @@
 using System.CommandLine;
-using System.CommandLine.Help;
-using System.CommandLine.Parsing;
 using System.Globalization;
+using Tolvane.Arguments;
 using Tolvane.Engine;
 using Tolvane.Game;
+using static Tolvane.Arguments.OptionKit;
 
 namespace Tolvane;
 
@@ -11,8 +11,7 @@ namespace Tolvane;
 public sealed class CommandLine
 {
     // One definition per option: its name, its value, what it does and what a wrong value is told.
-    private static readonly Option<string?> DataDirOption = Valued<string?>("--data-dir", "DIR",
-        "where the save file and log live (default: the user's data folder)", "--data-dir needs a folder", Text);
+    private static readonly Option<string?> DataDirOption = CommonOptions.DataDir();
     private static readonly Option<int?> LevelOption = Valued<int?>("--level", "N",
         "start at level N", "--level needs a whole number of 1 or more", s => Int(s, 1, int.MaxValue));
     private static readonly Option<string?> SceneOption = Valued<string?>("--scene", "NAME",
@@ -36,8 +35,7 @@ public sealed class CommandLine
         s => long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n >= 1 ? n : null);
     private static readonly Option<string?> ScreenshotOption = Valued<string?>("--screenshot", "FILE",
         "write the last frame as PNG before quitting", "--screenshot needs a file name", Text);
-    private static readonly Option<int?> SeedOption = Valued<int?>("--seed", "N",
-        "fixed randomness", "--seed needs a whole number", s => Int(s, int.MinValue, int.MaxValue));
+    private static readonly Option<int?> SeedOption = CommonOptions.Seed();
     private static readonly Option<UnattendedConsent?> ConsentOption = Valued<UnattendedConsent?>("--consent", "accept|decline",
         "answer the ad-consent question without the dialog: accept or decline", "--consent needs accept or decline",
         s => s switch { "accept" => UnattendedConsent.Accept, "decline" => UnattendedConsent.Decline, _ => null });
@@ -81,10 +79,7 @@ public sealed class CommandLine
     /// <summary>The whole command line: a plain command, not a root command, so no built-in help, version or completion.</summary>
     private static readonly Command Definition = Define();
 
-    // No response files and no bundled short options: every argument means what it says.
-    private static readonly ParserConfiguration Reading = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
-
-    private static readonly Lazy<string> HelpText = new(WriteHelp);
+    private static readonly Lazy<string> HelpText = new(() => Reading.Help(Definition));
 
     /// <summary>The help, written from the option definitions.</summary>
     public static string Usage => HelpText.Value;
@@ -131,8 +126,7 @@ public sealed class CommandLine
     /// <summary>Parses the arguments; on a mistake returns null and sets <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {
-        ParseResult r = Definition.Parse(args, Reading);
-        error = FirstMistake(args, r);
+        ParseResult r = Reading.Parse(Definition, args, out error);
         if (error != null) return null;
         (int W, int H)? window = r.GetValue(WindowOption);
         return new CommandLine
@@ -172,42 +166,6 @@ public sealed class CommandLine
         };
     }
 
-    /// <summary>The line a refused command line gets: the first mistake from the left, as a player reads it.</summary>
-    private static string? FirstMistake(IReadOnlyList<string> args, ParseResult r)
-    {
-        // The words and the library's tokens line up one to one, except where it split "--level=3" in two.
-        bool isValue = false; // the word before named an option that takes this word as its value
-        for (int i = 0; i < args.Count && i < r.Tokens.Count; i++)
-        {
-            Token token = r.Tokens[i];
-            // An option and its value are two words: "--level=3" is no option here. The game takes no plain
-            // arguments and no directives either, so "--" (the end of the options) and "[word]" are mistakes too.
-            if (token.Value != args[i] || token.Type is TokenType.DoubleDash or TokenType.Directive) return "unknown option: " + args[i];
-            if (token.Type == TokenType.Option)
-            {
-                Option option = Definition.Options.First(o => o.Name == token.Value || o.Aliases.Contains(token.Value));
-                bool takesValue = option.Arity.MaximumNumberOfValues > 0;
-                if (takesValue && r.Errors.Any(e => e.SymbolResult is OptionResult given && given.Option == option))
-                {
-                    // The option is wrong somewhere: this one time of it, read alone, tells whether the mistake is here.
-                    string[] once = i + 1 < r.Tokens.Count && r.Tokens[i + 1].Type == TokenType.Argument ? [args[i], args[i + 1]] : [args[i]];
-                    if (Definition.Parse(once, Reading).Errors is [ParseError here, ..]) return here.Message;
-                }
-                isValue = takesValue;
-            }
-            else if (!isValue)
-            {
-                return "unknown option: " + args[i];
-            }
-            else
-            {
-                isValue = false;
-            }
-        }
-        if (r.UnmatchedTokens.Count > 0) return "unknown option: " + r.UnmatchedTokens[0];
-        return r.Errors.Count > 0 ? r.Errors[0].Message : null;
-    }
-
     private static Command Define()
     {
         var command = new Command("Tolvane", "Tolvane, the tilt-ball puzzle game. Every option is optional.");
@@ -221,75 +179,6 @@ public sealed class CommandLine
         foreach (Option option in options) command.Options.Add(option);
         return command;
     }
-
-    private static string WriteHelp()
-    {
-        ParseResult empty = Definition.Parse([], Reading);
-        using var text = new StringWriter(CultureInfo.InvariantCulture);
-        empty.InvocationConfiguration.Output = text;
-        new HelpAction { MaxWidth = 120 }.Invoke(empty);
-        // The library pads a wrapped description's first line; the help keeps no trailing spaces.
-        return string.Join(Environment.NewLine, text.ToString().TrimEnd().Split('\n').Select(line => line.TrimEnd()));
-    }
-
-    private static Option<bool> Flag(string name, string description, params string[] aliases) =>
-        new(name, aliases) { Description = description, Arity = ArgumentArity.Zero };
-
-    /// <summary>
-    /// An option with a value. <paramref name="read"/> turns the text into the value, or null for one that is refused with
-    /// <paramref name="needs"/>; <paramref name="check"/> may refuse a readable value with a message of its own.
-    /// </summary>
-    private static Option<T?> Valued<T>(string name, string valueName, string description, string needs, Func<string, T?> read,
-        Func<T, string?>? check = null) =>
-        new(name)
-        {
-            HelpName = valueName,
-            Description = description,
-            // Any number of times, one value each: every one must be good and the last one counts.
-            Arity = ArgumentArity.ZeroOrMore,
-            AllowMultipleArgumentsPerToken = false,
-            CustomParser = result =>
-            {
-                T? value = default;
-                foreach (Token token in result.Tokens)
-                {
-                    // A word in the option form is a forgotten value, not the value itself.
-                    value = token.Value.StartsWith("--", StringComparison.Ordinal) ? default : read(token.Value);
-                    if (value == null)
-                    {
-                        result.AddError(needs);
-                        return default;
-                    }
-                    if (check?.Invoke(value) is string refused)
-                    {
-                        result.AddError(refused);
-                        return default;
-                    }
-                }
-                // A name with no value after it (the option last, or another option next) has fewer values than names.
-                if (result.Parent is not OptionResult given || result.Tokens.Count < given.IdentifierTokenCount)
-                {
-                    result.AddError(needs);
-                    return default;
-                }
-                return value;
-            },
-        };
-
-    private static string? Text(string s) => string.IsNullOrWhiteSpace(s) ? null : s;
-
-    /// <summary>
-    /// An option that takes one of two words; the first one means true. Its value is not a bool because the library
-    /// gives a bool option only a value that reads as true or false.
-    /// </summary>
-    private static Option<Pick?> Either(string name, string first, string second, string description) =>
-        Valued<Pick?>(name, first + "|" + second, description, $"{name} needs {first} or {second}",
-            s => s == first ? new Pick(true) : s == second ? new Pick(false) : null);
-
-    private readonly record struct Pick(bool First);
-
-    private static int? Int(string s, int min, int max) =>
-        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) && value >= min && value <= max ? value : null;
 
     private static (int W, int H)? WindowSize(string s)
     {

@@ -35,46 +35,9 @@ public static class Difficulty
     /// <summary>One handicapped game of one level: what the probe found, with the profile that played it.</summary>
     public sealed record Run(string Profile, DifficultyProbe.Result Result);
 
-    public static int Measure(string contentRoot, string[] args)
+    /// <summary>Plays (or, with <see cref="Options.Load"/>, reads) the games the options ask for and reports on them.</summary>
+    public static int Measure(Options o)
     {
-        if (args.Length < 1 || !Program.TryRange(args[0], out int from, out int to))
-        {
-            Console.Error.WriteLine("usage: difficulty FROM-TO [--profile skilled|average|new|all] [--seeds N] [--step N] [--attempts N] [--cap SECONDS]"
-                + " [--with SHAPE] [--jobs N] [--save FILE.tsv] [--load FILE.tsv] [--before FILE.tsv] [--chart FILE.png] [--rate PROFILE] [--quiet]");
-            return 2;
-        }
-        var o = new Options { From = from, To = to, ContentRoot = contentRoot };
-        for (int i = 1; i < args.Length; i++)
-        {
-            string? next = i + 1 < args.Length ? args[i + 1] : null;
-            bool used = true;
-            switch (args[i])
-            {
-                case "--profile" when next != null:
-                    if (next == "all") o.Profiles = [.. AutopilotProfile.All];
-                    else if (AutopilotProfile.Named(next) is { } p) o.Profiles = [p];
-                    else { Console.Error.WriteLine($"difficulty: no profile '{next}' (skilled, average, new, all)"); return 2; }
-                    break;
-                case "--seeds" when Whole(next, out int s): o.Seeds = s; break;
-                case "--step" when Whole(next, out int st): o.Step = st; break;
-                case "--attempts" when Whole(next, out int a): o.Attempts = a; break;
-                case "--jobs" when Whole(next, out int j): o.Jobs = j; break;
-                case "--cap" when float.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out float c) && c > 0: o.Cap = c; break;
-                case "--save" when next != null: o.Save = next; break;
-                case "--before" when next != null: o.Before = next; break;
-                case "--load" when next != null: o.Load = next; break;
-                case "--with" when next != null: o.With = next; break;
-                case "--chart" when next != null: o.Chart = next; break;
-                case "--rate" when next != null && AutopilotProfile.Named(next) != null: o.RateWith = AutopilotProfile.Named(next)!.Name; break;
-                case "--part" when next != null && next.Split('/') is [var k, var n] && int.TryParse(k, out int part) && int.TryParse(n, out int jobs):
-                    o.Part = part; o.Jobs = jobs; break;
-                case "--quiet": o.Quiet = true; used = false; break;
-                default:
-                    Console.Error.WriteLine($"difficulty: cannot read '{args[i]}'");
-                    return 2;
-            }
-            if (used) i++;
-        }
         Log.ConsoleLevel = LogLevel.Error;
         if (o.Part >= 0) return RunPart(o);
 
@@ -82,7 +45,7 @@ public static class Difficulty
         // --load reports on the runs of an earlier --save instead of playing (the range and profiles still filter them).
         List<Run> runs = o.Load != null
             ? [.. Load(o.Load).Where(r => r.Result.Level >= o.From && r.Result.Level <= o.To && o.Profiles.Any(p => p.Name == r.Profile))]
-            : o.Jobs > 1 ? RunWorkers(o, args) : [.. Tasks(o).Select(t => Play(o, t))];
+            : o.Jobs > 1 ? RunWorkers(o) : [.. Tasks(o).Select(t => Play(o, t))];
         clock.Stop();
         runs.Sort((a, b) => (a.Profile, a.Result.Level, a.Result.Seed).CompareTo((b.Profile, b.Result.Level, b.Result.Seed)));
         int expected = o.Load != null ? runs.Count : Tasks(o).Count();
@@ -106,12 +69,9 @@ public static class Difficulty
             DifficultyChart.Write(o.Chart, runs, before);
             Console.WriteLine("difficulty: chart written to " + o.Chart);
         }
-        if (o.RateWith != null) ShapeRating.Write(contentRoot, runs.Where(r => r.Profile == o.RateWith).ToList(), o.RateWith);
+        if (o.RateWith != null) ShapeRating.Write(o.ContentRoot, runs.Where(r => r.Profile == o.RateWith).ToList(), o.RateWith);
         return runs.Count == expected ? 0 : 1;
     }
-
-    private static bool Whole(string? text, out int value) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 1;
 
     private readonly record struct Task(int Index, AutopilotProfile Profile, int Level, int Seed);
 
@@ -148,7 +108,7 @@ public static class Difficulty
         return 0;
     }
 
-    private static List<Run> RunWorkers(Options o, string[] args)
+    private static List<Run> RunWorkers(Options o)
     {
         string self = Environment.ProcessPath ?? "dotnet";
         bool host = Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
@@ -160,7 +120,7 @@ public static class Difficulty
             var info = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true };
             if (host) info.ArgumentList.Add(typeof(Difficulty).Assembly.Location);
             info.ArgumentList.Add("difficulty");
-            info.ArgumentList.Add(args[0]);
+            info.ArgumentList.Add(o.From.ToString(CultureInfo.InvariantCulture) + "-" + o.To.ToString(CultureInfo.InvariantCulture));
             info.ArgumentList.Add("--profile");
             info.ArgumentList.Add(o.Profiles.Count == 1 ? o.Profiles[0].Name : "all");
             foreach (var (key, value) in new[] { ("--seeds", o.Seeds), ("--step", o.Step), ("--attempts", o.Attempts) })

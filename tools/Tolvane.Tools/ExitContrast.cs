@@ -23,14 +23,13 @@ public static class ExitContrast
     /// <summary>The test shapes: an exit amid open floor, and one against a wall.</summary>
     private static readonly string[] Shapes = ["Terrace", "Basin"];
 
-    public static int Run(string content, string[] args)
+    public static int Run(string content, string? pictures)
     {
         if (!DisplayCheck.HasDisplay())
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 1;
         }
-        string? pictures = args.Length > 0 ? args[0] : null;
         if (pictures != null) Directory.CreateDirectory(pictures);
         string work = Directory.CreateTempSubdirectory("tolvane-exits-").FullName;
         Log.ConsoleLevel = LogLevel.Warning;

@@ -9,33 +9,17 @@ namespace Tolvane.Game;
 /// shape placed 12 units below it, reports falls and landings, caps the falling speed and answers the
 /// goal and death tests of the state machine.
 /// </summary>
-public sealed class Stage : Component
+public sealed class Stage : Playfield
 {
-    public enum State { Idle = 0, FallFromShape = 1, FallToShape = 2, Goal = 3 }
-
-    public const float ENOUGH_FALLING_DISTANCE = -12f;
-    public const float ENOUGH_CLOSE_DISTANCE = 0.5f;
-    public const float DISTANCE_SUFFICIENT_TO_JUDGE_DEATH = -20f;
-
-    /// <summary>Fastest the ball may fall between shapes, in units per second.</summary>
-    public const float MAX_FALL_SPEED = 40f;
-
-    public Action<StageShape?>? onShapeChanged { get; set; }
     public Action<int, int>? onLand { get; set; }
     public Action<int, int>? onFall { get; set; }
 
     public List<StageShape> m_Shapes = [];
-    public GameObject? m_Player;
-    public Rigidbody? m_PlayerBody;
-    public PlayerControl? m_PlayerControl;
-    public StageShape? m_GoalShape;
     public int m_CurrentIndex;
-    public bool m_bGoal;
-    public float m_FallFromShapeY;
-    public float m_FallToShapeY;
     public string m_Material = "";
     public List<List<GameObject>> m_Clouds = [];
-    public State m_TransitionState = State.Idle;
+
+    protected override StageShape? CurrentShapeInPlay => m_Shapes.Count > 0 ? GetCurrentShape() : null;
 
     public void Setup(List<StageShape> shapes, string material, int beginningShapeIndex, bool bVisibleAll,
         Action<StageShape?> onShapeChanged, Action<int, int>? onLand, Action<int, int>? onFall)
@@ -82,22 +66,6 @@ public sealed class Stage : Component
         ChangeState(State.Idle);
     }
 
-    public void SetPlayer(GameObject player)
-    {
-        m_Player = player;
-        m_PlayerBody = player.GetComponent<Rigidbody>();
-        m_PlayerControl = player.GetComponent<PlayerControl>();
-    }
-
-    public bool IsDead()
-    {
-        if (m_TransitionState != State.Idle || m_Player == null) return false;
-        StageShape shape = GetCurrentShape();
-        float line = MathF.Min(shape.Transform.Position.Y, shape.GetGoalPosition().Y) + DISTANCE_SUFFICIENT_TO_JUDGE_DEATH;
-        return m_Player.Transform.Position.Y <= line;
-    }
-
-    public bool DetectedTouchingGoal() => m_bGoal;
     public Vector3 GetGoalPosition() => m_GoalShape?.GetGoalPosition() ?? Vector3.Zero;
     public int GetCurrentIndex() => m_CurrentIndex;
     public int GetShapeNum() => m_Shapes.Count;
@@ -117,85 +85,30 @@ public sealed class Stage : Component
 
     public static Material? GetSkybox() => GameEngine.Current.Renderer.Settings.Skybox;
 
-    public void ChangeState(State state)
-    {
-        if (m_TransitionState == State.FallToShape) onLand?.Invoke(m_CurrentIndex, m_Shapes.Count);
-        else if (m_TransitionState == State.Idle) m_PlayerControl?.PauseHaptic();
+    protected override void OnLanded() => onLand?.Invoke(m_CurrentIndex, m_Shapes.Count);
 
-        m_TransitionState = state;
-        switch (state)
+    protected override void OnFallFromShape() => onFall?.Invoke(m_CurrentIndex + 1, m_Shapes.Count);
+
+    protected override void EnterFallToShape()
+    {
+        DropOnto(GetCurrentShape(), m_Shapes[m_CurrentIndex + 1]);
+        if (ABTest.IsReskinEnvironment() && m_CurrentIndex + 1 < m_Clouds.Count)
         {
-            case State.Idle:
-            {
-                StageShape shape = GetCurrentShape();
-                shape.SetActive(true);
-                m_PlayerControl?.ResumeHaptic();
-                onShapeChanged?.Invoke(shape);
-                break;
-            }
-            case State.FallFromShape:
-                m_FallFromShapeY = GetCurrentShape().GetGoalPosition().Y + ENOUGH_FALLING_DISTANCE;
-                onFall?.Invoke(m_CurrentIndex + 1, m_Shapes.Count);
-                break;
-            case State.FallToShape:
-            {
-                StageShape current = GetCurrentShape();
-                StageShape next = m_Shapes[m_CurrentIndex + 1];
-                if (m_PlayerBody != null) m_PlayerBody.Velocity = new Vector3(0f, m_PlayerBody.Velocity.Y, 0f);
-                Vector3 ball = m_Player?.Transform.Position ?? current.GetGoalPosition();
-                next.Transform.Position = ball + new Vector3(0f, ENOUGH_FALLING_DISTANCE, 0f);
-                current.SetActive(false);
-                next.SetActive(true);
-                m_FallToShapeY = next.Transform.Position.Y + ENOUGH_CLOSE_DISTANCE;
-                onShapeChanged?.Invoke(null);
-                if (ABTest.IsReskinEnvironment() && m_CurrentIndex + 1 < m_Clouds.Count)
-                {
-                    foreach (GameObject cloud in m_Clouds[m_CurrentIndex + 1]) cloud.SetActive(true);
-                }
-                m_CurrentIndex++;
-                break;
-            }
-            case State.Goal:
-                m_bGoal = true;
-                break;
+            foreach (GameObject cloud in m_Clouds[m_CurrentIndex + 1]) cloud.SetActive(true);
         }
+        m_CurrentIndex++;
     }
 
     protected override void Update()
     {
         if (m_Shapes.Count == 0) return;
-        StageShape shape = GetCurrentShape();
-        float ballY = m_Player?.Transform.Position.Y ?? float.MaxValue;
-        switch (m_TransitionState)
-        {
-            case State.FallToShape:
-                if (ballY <= m_FallToShapeY) ChangeState(State.Idle);
-                break;
-            case State.FallFromShape:
-                if (ballY <= m_FallFromShapeY) ChangeState(State.FallToShape);
-                break;
-            case State.Idle:
-                if (shape.DetectedTouchingGoal()) ChangeState(shape.m_bGoal ? State.Goal : State.FallFromShape);
-                break;
-        }
+        base.Update();
     }
-
-    protected override void FixedUpdate()
-    {
-        if (m_TransitionState is not (State.FallFromShape or State.FallToShape) || m_PlayerBody == null) return;
-        m_PlayerBody.Velocity = CapSpeed(m_PlayerBody.Velocity);
-    }
-
-    /// <summary>A velocity faster than 40 units per second slowed to exactly 40 along the same direction.</summary>
-    public static Vector3 CapSpeed(Vector3 v) =>
-        v.LengthSquared() > MAX_FALL_SPEED * MAX_FALL_SPEED ? Vector3.Normalize(v) * MAX_FALL_SPEED : v;
 
     public void ActivateCurrentShapeAndDeactivateOthers()
     {
         for (int i = 0; i < m_Shapes.Count; i++) m_Shapes[i].SetActive(i == m_CurrentIndex);
     }
-
-    public void PlayGoalLight() => m_GoalShape?.PlayGoalLight();
 
     public void PlayTreeGrowing() => m_GoalShape?.PlayTreeGlowing();
 

@@ -11,14 +11,8 @@ namespace Tolvane.Game;
 /// cap and the death line work as on <see cref="Stage"/>. The run ends at level 999's shape 3, or soundly at
 /// the last shape that exists when the next one cannot be built.
 /// </summary>
-public sealed class StageContinuous : Component
+public sealed class StageContinuous : Playfield
 {
-    public enum State { Idle = 0, FallFromShape = 1, FallToShape = 2, Goal = 3 }
-
-    public const float ENOUGH_FALLING_DISTANCE = Stage.ENOUGH_FALLING_DISTANCE;
-    public const float ENOUGH_CLOSE_DISTANCE = Stage.ENOUGH_CLOSE_DISTANCE;
-    public const float DISTANCE_SUFFICIENT_TO_JUDGE_DEATH = Stage.DISTANCE_SUFFICIENT_TO_JUDGE_DEATH;
-
     /// <summary>The one goal of a run: level 999, shape index 3.</summary>
     public const int FINAL_LEVEL = Constant.MAX_LEVEL;
     public const int FINAL_INDEX = 3;
@@ -26,7 +20,6 @@ public sealed class StageContinuous : Component
     /// <summary>How fast a sky blend runs: a blend lasts about a third of a second.</summary>
     public const float BLEND_SPEED = 3f;
 
-    public Action<StageShape?>? onShapeChanged { get; set; }
     public Action<int, int, int>? onLand { get; set; }
 
     /// <summary>
@@ -37,28 +30,22 @@ public sealed class StageContinuous : Component
 
     public StageShape? currentShape;
     public StageShape? nextShape;
-    public GameObject? m_Player;
-    public Rigidbody? m_PlayerBody;
-    public PlayerControl? m_PlayerControl;
-    public StageShape? m_GoalShape;
     public StageBuilder.StageInfo? currentStageInfo;
     public StageBuilder.ShapeIndex currentShapeIndex;
     public StageBuilder.ShapeIndex nextShapeIndex;
-    public bool m_bGoal;
-    public float m_FallFromShapeY;
-    public float m_FallToShapeY;
     public string m_MaterialType = "";
     public Material? m_SkyboxMaterial;
     public Color m_BgPrevTop, m_BgPrevBottom, m_BgNextTop, m_BgNextBottom;
     public float m_BgElapsedTime;
     public bool m_bBgPlay;
-    public State m_TransitionState = State.Idle;
 
     /// <summary>The sky this playfield blends; the camera's sky when there is one (set it before <see cref="Setup"/>).</summary>
     public Skybox? m_SkyTarget;
 
     /// <summary>The shape the ball fell from, destroyed once the ball has landed on the next one.</summary>
     private StageShape? _leftShape;
+
+    protected override StageShape? CurrentShapeInPlay => currentShape;
 
     /// <summary>Shapes this playfield has built in its life, for reports and the soak bench.</summary>
     public int ShapesCreated { get; private set; }
@@ -97,13 +84,6 @@ public sealed class StageContinuous : Component
         if (m_SkyboxMaterial != null) SetSkybox(m_SkyboxMaterial);
         ChangeState(State.Idle);
         return true;
-    }
-
-    public void SetPlayer(GameObject player)
-    {
-        m_Player = player;
-        m_PlayerBody = player.GetComponent<Rigidbody>();
-        m_PlayerControl = player.GetComponent<PlayerControl>();
     }
 
     /// <summary>The shape after (level, index): the next of the same level, else the first of the next level.</summary>
@@ -190,14 +170,6 @@ public sealed class StageContinuous : Component
         nextShape?.SetMaterial(pattern);
     }
 
-    public bool IsDead()
-    {
-        if (m_TransitionState != State.Idle || m_Player == null || currentShape == null) return false;
-        float line = MathF.Min(currentShape.Transform.Position.Y, currentShape.GetGoalPosition().Y) + DISTANCE_SUFFICIENT_TO_JUDGE_DEATH;
-        return m_Player.Transform.Position.Y <= line;
-    }
-
-    public bool DetectedTouchingGoal() => m_bGoal;
     public Vector3? GetGoalPosition() => m_GoalShape?.GetGoalPosition();
     public int GetCurrentIndex() => currentShapeIndex.index;
     public int GetShapeNum() => currentStageInfo?.shapeList.Count ?? 0;
@@ -209,43 +181,15 @@ public sealed class StageContinuous : Component
         nextShape?.SetActive(false);
     }
 
-    public void PlayGoalLight() => m_GoalShape?.PlayGoalLight();
-
-    public void ChangeState(State state)
+    protected override void OnLanded()
     {
-        if (m_TransitionState == State.FallToShape)
-        {
-            onLand?.Invoke(currentShapeIndex.level, currentShapeIndex.index, currentStageInfo?.shapeList.Count ?? 0);
-            // Landed: the shape above will never be seen again.
-            if (_leftShape != null && !_leftShape.IsDestroyed) _leftShape.GameObject.Destroy();
-            _leftShape = null;
-        }
-        else if (m_TransitionState == State.Idle)
-        {
-            m_PlayerControl?.PauseHaptic();
-        }
-
-        m_TransitionState = state;
-        switch (state)
-        {
-            case State.Idle:
-                currentShape?.SetActive(true);
-                m_PlayerControl?.ResumeHaptic();
-                onShapeChanged?.Invoke(currentShape);
-                break;
-            case State.FallFromShape:
-                m_FallFromShapeY = (currentShape?.GetGoalPosition().Y ?? 0f) + ENOUGH_FALLING_DISTANCE;
-                break;
-            case State.FallToShape:
-                EnterFallToShape();
-                break;
-            case State.Goal:
-                m_bGoal = true;
-                break;
-        }
+        onLand?.Invoke(currentShapeIndex.level, currentShapeIndex.index, currentStageInfo?.shapeList.Count ?? 0);
+        // Landed: the shape above will never be seen again.
+        if (_leftShape != null && !_leftShape.IsDestroyed) _leftShape.GameObject.Destroy();
+        _leftShape = null;
     }
 
-    private void EnterFallToShape()
+    protected override void EnterFallToShape()
     {
         StageShape? next = nextShape;
         if (next == null || currentShape == null)
@@ -254,14 +198,8 @@ public sealed class StageContinuous : Component
             ChangeState(State.Goal);
             return;
         }
-        if (m_PlayerBody != null) m_PlayerBody.Velocity = new Vector3(0f, m_PlayerBody.Velocity.Y, 0f);
-        Vector3 ball = m_Player?.Transform.Position ?? currentShape.GetGoalPosition();
-        next.Transform.Position = ball + new Vector3(0f, ENOUGH_FALLING_DISTANCE, 0f);
-        currentShape.SetActive(false);
         _leftShape = currentShape;
-        next.SetActive(true);
-        m_FallToShapeY = next.Transform.Position.Y + ENOUGH_CLOSE_DISTANCE;
-        onShapeChanged?.Invoke(null);
+        DropOnto(currentShape, next);
         currentShape = next;
         currentShapeIndex = nextShapeIndex;
         currentStageInfo = StageBuilder.CachedStageInfo(currentShapeIndex.level);
@@ -273,27 +211,8 @@ public sealed class StageContinuous : Component
 
     protected override void Update()
     {
-        float ballY = m_Player?.Transform.Position.Y ?? float.MaxValue;
-        switch (m_TransitionState)
-        {
-            case State.FallToShape:
-                if (ballY <= m_FallToShapeY) ChangeState(State.Idle);
-                break;
-            case State.FallFromShape:
-                if (ballY <= m_FallFromShapeY) ChangeState(State.FallToShape);
-                break;
-            case State.Idle:
-                if (currentShape != null && currentShape.DetectedTouchingGoal())
-                    ChangeState(currentShape.m_bGoal ? State.Goal : State.FallFromShape);
-                break;
-        }
+        base.Update();
         UpdateBackground();
-    }
-
-    protected override void FixedUpdate()
-    {
-        if (m_TransitionState is not (State.FallFromShape or State.FallToShape) || m_PlayerBody == null) return;
-        m_PlayerBody.Velocity = Stage.CapSpeed(m_PlayerBody.Velocity);
     }
 
     /// <summary>Starts blending the sky copy from its colours now to those of <paramref name="materialTypeTo"/>'s sky.</summary>

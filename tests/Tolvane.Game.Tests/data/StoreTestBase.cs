@@ -4,7 +4,10 @@ using Tolvane.Game;
 
 namespace Tolvane.Game.Tests.Data;
 
-/// <summary>A UTC clock the test sets by hand.</summary>
+/// <summary>
+/// A UTC clock the test sets by hand, to any time. Not FakeTimeProvider: that one only goes forward, and these tests set
+/// the clock back too, as a player can (a play day before the install, a streak whose window lies ahead).
+/// </summary>
 public sealed class ManualClock : TimeProvider
 {
     public DateTimeOffset Now { get; set; } = DateTimeOffset.FromUnixTimeSeconds(1_700_000_000);

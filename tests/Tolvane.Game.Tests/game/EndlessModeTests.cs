@@ -143,7 +143,7 @@ public class EndlessModeTests
             f.Step(3);
         }
 
-        t.Clock.Advance(40); // past the pacing since start-up
+        t.Clock.Advance(TimeSpan.FromSeconds(40)); // past the pacing since start-up
         FallAndRetry();
         Assert.True(t.Network.IsFullScreenAdShowing);
         Assert.Equal(GameLogicSeparated.GameState.Interstitial, Logic(f).state);
@@ -151,7 +151,7 @@ public class EndlessModeTests
         Assert.True(t.Network.TryClose());
         Assert.True(f.StepUntil(() => Logic(f).state == GameLogicSeparated.GameState.WaitingToStart, 120));
 
-        t.Clock.Advance(10); // within 30 s of the last ad: straight back to the start
+        t.Clock.Advance(TimeSpan.FromSeconds(10)); // within 30 s of the last ad: straight back to the start
         FallAndRetry();
         Assert.False(t.Network.IsFullScreenAdShowing);
         Assert.True(f.StepUntil(() => Logic(f).state == GameLogicSeparated.GameState.WaitingToStart, 120));

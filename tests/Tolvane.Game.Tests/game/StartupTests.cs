@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Time.Testing;
 using Tolvane.Engine;
 using Tolvane.Game.Tests.services;
 
@@ -11,7 +12,7 @@ namespace Tolvane.Game.Tests.game;
 public sealed class StartupTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tolvane-startup-").FullName;
-    private readonly ManualClock _clock = new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
+    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
     private GameSession? _session;
 
     public void Dispose()
@@ -142,13 +143,13 @@ public sealed class StartupTests : IDisposable
     {
         Launch(ConsentRegion.None);
         Assert.True(StepUntil(() => InGame));
-        int installed = (int)_clock.Now.ToUnixTimeSeconds();
+        int installed = (int)_clock.GetUtcNow().ToUnixTimeSeconds();
         Assert.Equal((Application.Version, installed, 0), (UserDataUtil.GetInstallVersion(), UserDataUtil.GetInstallUnixtime(), UserDataUtil.CalcPlayDay()));
         Assert.Single(AnalyticsWrapper.RecentEvents, e => e.StartsWith("install_version", StringComparison.Ordinal));
         Assert.Single(AnalyticsWrapper.RecentEvents, e => e == "install_unixtime install_unixtime=" + installed);
         Assert.Contains("open_app", AnalyticsWrapper.RecentEvents);
 
-        _clock.Advance(3 * 86400 + 500);
+        _clock.Advance(TimeSpan.FromSeconds(3 * 86400 + 500));
         Launch(ConsentRegion.None);
         Assert.True(StepUntil(() => InGame));
         Assert.Equal((installed, 3), (UserDataUtil.GetInstallUnixtime(), UserDataUtil.CalcPlayDay()));
@@ -163,7 +164,7 @@ public sealed class StartupTests : IDisposable
         Launch(ConsentRegion.None);
         UserDataUtil.SetInstallUnixtime(stored);
         LoadScene.CheckAndSetUserProperties();
-        Assert.Equal((int)_clock.Now.ToUnixTimeSeconds(), UserDataUtil.GetInstallUnixtime());
+        Assert.Equal((int)_clock.GetUtcNow().ToUnixTimeSeconds(), UserDataUtil.GetInstallUnixtime());
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public class AdManagerTests
         t.WaitUntilLoaded();
         if (last != LastAd.StartUp)
         {
-            t.Clock.Advance(100);
+            t.Clock.Advance(TimeSpan.FromSeconds(100));
             if (last == LastAd.Interstitial) t.Ads.ShowInterstitial(() => { });
             else t.Ads.ShowReward(_ => { });
             t.Game.Step();
@@ -38,7 +38,7 @@ public class AdManagerTests
             t.WaitUntilLoaded();
         }
 
-        t.Clock.Advance(after);
+        t.Clock.Advance(TimeSpan.FromSeconds(after));
         int closed = 0;
         t.Ads.ShowInterstitial(() => closed++);
         t.Game.Step();
@@ -59,7 +59,7 @@ public class AdManagerTests
     {
         using var t = new AdTestGame();
         t.WaitUntilLoaded();
-        t.Clock.Advance(40);
+        t.Clock.Advance(TimeSpan.FromSeconds(40));
         using LogCapture log = Log.Capture();
         var calls = new List<string>();
         bool interstitial = format == AdFormat.Interstitial;
@@ -88,7 +88,7 @@ public class AdManagerTests
     {
         using var t = new AdTestGame();
         t.WaitUntilLoaded();
-        t.Clock.Advance(40);
+        t.Clock.Advance(TimeSpan.FromSeconds(40));
         using LogCapture log = Log.Capture();
         bool inner = false, innerReward = false;
         t.Ads.ShowInterstitial(() => t.Ads.ShowInterstitial(() => inner = true));
@@ -114,7 +114,7 @@ public class AdManagerTests
         using var t = new AdTestGame(s => s.RewardOrder = order);
         t.WaitUntilLoaded();
         int stampBefore = UserDataUtil.GetLastAdsCompletedAt();
-        t.Clock.Advance(5);
+        t.Clock.Advance(TimeSpan.FromSeconds(5));
         var results = new List<bool>();
         t.Ads.ShowReward(results.Add);
         t.Game.Step();
@@ -135,7 +135,7 @@ public class AdManagerTests
     {
         using var t = new AdTestGame(s => s.DisplayFailureRate = 1);
         t.WaitUntilLoaded();
-        t.Clock.Advance(40);
+        t.Clock.Advance(TimeSpan.FromSeconds(40));
         using LogCapture log = Log.Capture();
         int closed = 0;
         bool? reward = null;
@@ -156,7 +156,7 @@ public class AdManagerTests
     public void Unserved_requests_answer_at_once()
     {
         using var t = new AdTestGame(s => s.FillRate = 0);
-        t.Clock.Advance(100);
+        t.Clock.Advance(TimeSpan.FromSeconds(100));
         using LogCapture log = Log.Capture();
         int closed = 0;
         bool? reward = null;
@@ -222,8 +222,8 @@ public class AdManagerTests
         using var b = new AdTestGame();
         a.WaitUntilLoaded();
         b.WaitUntilLoaded();
-        a.Clock.Advance(40);
-        b.Clock.Advance(40);
+        a.Clock.Advance(TimeSpan.FromSeconds(40));
+        b.Clock.Advance(TimeSpan.FromSeconds(40));
         int closedA = 0, closedB = 0;
         a.Game.Step();
         a.Ads.ShowInterstitial(() => closedA++);

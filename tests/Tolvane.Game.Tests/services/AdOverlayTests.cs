@@ -10,7 +10,7 @@ public class AdOverlayTests
     {
         var t = new AdTestGame();
         t.WaitUntilLoaded();
-        t.Clock.Advance(40);
+        t.Clock.Advance(TimeSpan.FromSeconds(40));
         t.Ads.ShowInterstitial(() => { });
         t.Game.Step();
         Assert.True(t.Network.IsFullScreenAdShowing);
@@ -29,7 +29,7 @@ public class AdOverlayTests
         t.Game.Step();
         t.Game.StartPlaying();
         t.WaitUntilLoaded();
-        t.Clock.Advance(40);
+        t.Clock.Advance(TimeSpan.FromSeconds(40));
         t.Ads.ShowInterstitial(() => { });
         t.Game.Step();
         Quaternion before = t.Game.Stage.GetCurrentShape().Transform.Rotation;
@@ -134,7 +134,7 @@ public class AdOverlayTests
 
         // Once it may close, play now closes it and opens at once; an ad closed without play now opens nothing.
         t.WaitUntilLoaded();
-        t.Clock.Advance(40);
+        t.Clock.Advance(TimeSpan.FromSeconds(40));
         t.Ads.ShowInterstitial(() => { });
         t.Game.Step();
         t.Run(1.1);
@@ -143,7 +143,7 @@ public class AdOverlayTests
         Assert.False(t.Network.IsFullScreenAdShowing);
         Assert.Equal([promoted, overlay.Promo!.Target], opened);
         t.WaitUntilLoaded();
-        t.Clock.Advance(40);
+        t.Clock.Advance(TimeSpan.FromSeconds(40));
         t.Ads.ShowInterstitial(() => { });
         t.Game.Step();
         t.Run(1.1);

@@ -1,17 +1,8 @@
 using System.Numerics;
+using Microsoft.Extensions.Time.Testing;
 using Tolvane.Engine;
 
 namespace Tolvane.Game.Tests.services;
-
-/// <summary>A UTC clock that moves only when told to.</summary>
-public sealed class ManualClock(DateTimeOffset start) : TimeProvider
-{
-    public DateTimeOffset Now { get; set; } = start;
-
-    public override DateTimeOffset GetUtcNow() => Now;
-
-    public void Advance(double seconds) => Now = Now.AddSeconds(seconds);
-}
 
 /// <summary>
 /// A headless game with the real ad service on the local ad network, quick and certain: no latency to
@@ -27,7 +18,7 @@ public sealed class AdTestGame : IDisposable
     {
         AdSettings s = Settings();
         adjust?.Invoke(s);
-        Clock = new ManualClock(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
+        Clock = new FakeTimeProvider(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
         Game = new GameFixture(ads: s, clock: Clock, isDebugBuild: isDebugBuild, dataDir: dataDir);
     }
 
@@ -49,7 +40,7 @@ public sealed class AdTestGame : IDisposable
     };
 
     public GameFixture Game { get; }
-    public ManualClock Clock { get; }
+    public FakeTimeProvider Clock { get; }
     public AdManager Ads => Game.Session.Ads;
     public LocalAdNetwork Network => Ads.Network!;
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Tolvane.Engine;
 using Tolvane.Engine.Raylib;
 using Tolvane.Tests;
@@ -22,7 +23,7 @@ public class AdWindowTests(ITestOutputHelper output)
         string dir = Path.Combine(Path.GetTempPath(), "tolvane-tests");
         Directory.CreateDirectory(dir);
         string dataDir = Directory.CreateTempSubdirectory("tolvane-window-").FullName;
-        var clock = new ManualClock(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
+        var clock = new FakeTimeProvider(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
         AdSettings ads = AdTestGame.Settings();
         ads.InterstitialCloseDelay = 0.5f;
         ads.RewardedLength = 5f;
@@ -57,7 +58,7 @@ public class AdWindowTests(ITestOutputHelper output)
             Assert.NotNull(session.Ads.Network!.BannerOverlay);
             shots["banner"] = Shot("banner");
 
-            clock.Advance(40);
+            clock.Advance(TimeSpan.FromSeconds(40));
             int closed = 0;
             session.Ads.ShowInterstitial(() => closed++);
             session.Step(45);

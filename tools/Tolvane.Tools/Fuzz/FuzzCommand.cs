@@ -14,36 +14,10 @@ public static class FuzzCommand
 {
     public const int DEFAULT_COUNT = 10_000;
 
-    public static int Run(string content, string[] args)
+    /// <summary>Feeds the readers named; <paramref name="inputs"/>, when there are any, are read as they are instead of mutations.</summary>
+    public static int Run(string content, IReadOnlyCollection<string> names, int count, int seed, double timeout, string outDir, IReadOnlyList<string> inputs)
     {
-        if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal)) return Bad("name a reader or all: " + string.Join(", ", FuzzTargets.Names));
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (string n in args[0].Split(',', StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (n == "all") names.UnionWith(FuzzTargets.Names);
-            else if (FuzzTargets.Names.Contains(n)) names.Add(n);
-            else return Bad("unknown reader " + n + "; the readers are: " + string.Join(", ", FuzzTargets.Names));
-        }
-        int count = DEFAULT_COUNT, seed = 1;
-        double timeout = 10;
-        string outDir = Path.Combine(Path.GetDirectoryName(content)!, "out", "fuzz");
-        var given = new List<byte[]>();
-        for (int i = 1; i < args.Length; i++)
-        {
-            string? value = i + 1 < args.Length ? args[i + 1] : null;
-            bool ok = args[i] switch
-            {
-                "--count" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out count) && count > 0,
-                "--seed" => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed),
-                "--timeout" => double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out timeout) && timeout > 0,
-                "--out" => value != null && (outDir = value).Length > 0,
-                "--input" => value != null && File.Exists(value) && Add(given, File.ReadAllBytes(value)),
-                _ => false,
-            };
-            if (!ok) return Bad("cannot read " + args[i] + (value != null ? " " + value : ""));
-            i++;
-        }
-
+        var given = inputs.Select(File.ReadAllBytes).ToList();
         Log.ConsoleLevel = LogLevel.Error;
         if (given.Count > 0) count = given.Count;
         var runner = new FuzzRunner { Content = content, Seed = seed, Count = count, Timeout = TimeSpan.FromSeconds(timeout), OutDir = outDir, Given = given.Count > 0 ? given : null };
@@ -101,17 +75,5 @@ public static class FuzzCommand
         return w.ToString();
     }
 
-    private static bool Add(List<byte[]> list, byte[] item)
-    {
-        list.Add(item);
-        return true;
-    }
-
     private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("F0", CultureInfo.InvariantCulture);
-
-    private static int Bad(string why)
-    {
-        Console.Error.WriteLine("fuzz: " + why);
-        return 2;
-    }
 }

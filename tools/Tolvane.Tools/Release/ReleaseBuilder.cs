@@ -17,20 +17,11 @@ public static class ReleaseBuilder
     /// <summary>The version the archives carry: the one the game itself reports, stamped by the same build settings.</summary>
     public static string Version => ApplicationInfo.BuildVersion;
 
-    public static int Run(string repoRoot, IReadOnlyList<string> args)
+    /// <summary>Builds the platforms named (every one when none is) into <paramref name="outDir"/> (default: out/release).</summary>
+    public static int Run(string repoRoot, IReadOnlyList<string> platforms, string? outDir = null)
     {
-        var rids = new List<string>();
-        string outDir = Path.Combine(repoRoot, "out", "release");
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i] == "--rid" && i + 1 < args.Count) rids.Add(args[++i]);
-            else if (args[i] == "--out" && i + 1 < args.Count) outDir = Path.GetFullPath(args[++i]);
-            else
-            {
-                Console.Error.WriteLine("usage: tools/release.sh [--rid RID]... [--out DIR]   (RIDs: " + string.Join(", ", DefaultRids) + ")");
-                return 2;
-            }
-        }
+        var rids = new List<string>(platforms);
+        outDir = outDir != null ? Path.GetFullPath(outDir) : Path.Combine(repoRoot, "out", "release");
         if (rids.Count == 0) rids.AddRange(DefaultRids);
         int failed = 0;
         foreach (string rid in rids)

@@ -1,0 +1,83 @@
+using ArchUnitNET.Domain;
+using ArchUnitNET.Fluent;
+using ArchUnitNET.Loader;
+using ArchUnitNET.xUnit;
+using Tolvane.Arguments;
+using Tolvane.Engine;
+using Tolvane.Engine.Raylib;
+using Tolvane.Game;
+using Xunit.Abstractions;
+using static ArchUnitNET.Fluent.ArchRuleDefinition;
+using Assembly = System.Reflection.Assembly;
+
+namespace Tolvane.Tools.Tests;
+
+/// <summary>
+/// The directions that hold between the projects and among the engine's folders today, pinned so that a reference
+/// against them fails here. The game's folders still form one cycle; these pins say only what is already true.
+/// </summary>
+public class ArchitectureTests(ITestOutputHelper output)
+{
+    private static readonly Assembly EngineAssembly = typeof(GameEngine).Assembly;
+    private static readonly Assembly RaylibAssembly = typeof(RaylibPlatform).Assembly;
+    private static readonly Assembly GameAssembly = typeof(GameSession).Assembly;
+    private static readonly Assembly ArgumentsAssembly = typeof(OptionKit).Assembly;
+    private static readonly Assembly GameExecutable = typeof(Tolvane.CommandLine).Assembly;
+    private static readonly Assembly ToolsAssembly = typeof(ToolCommands).Assembly;
+    private static readonly Assembly BenchAssembly = typeof(Tolvane.Bench.BenchCommandLine).Assembly;
+
+    private static readonly Assembly[] All = [EngineAssembly, RaylibAssembly, GameAssembly, ArgumentsAssembly, GameExecutable, ToolsAssembly, BenchAssembly];
+
+    private static readonly Lazy<Architecture> Code = new(() => new ArchLoader().LoadAssemblies(All).Build());
+
+    private static readonly Lazy<FolderGraph> Folders = new(() => FolderGraph.Measure(Path.GetDirectoryName(ContentLocator.Find())!, All));
+
+    private static IObjectProvider<IType> In(params Assembly[] assemblies) => Types().That().ResideInAssembly(assemblies[0], assemblies[1..]);
+
+    public static TheoryData<string, Assembly, Assembly[]> ProjectDirections => new()
+    {
+        { "the engine knows no game, window, command line, tool or bench", EngineAssembly, [GameAssembly, RaylibAssembly, ArgumentsAssembly, GameExecutable, ToolsAssembly, BenchAssembly] },
+        { "the game knows no window library, executable, tool or bench", GameAssembly, [RaylibAssembly, ArgumentsAssembly, GameExecutable, ToolsAssembly, BenchAssembly] },
+        { "the window knows no game", RaylibAssembly, [GameAssembly, ArgumentsAssembly, GameExecutable, ToolsAssembly, BenchAssembly] },
+        { "the command-line kit knows none of the rest", ArgumentsAssembly, [EngineAssembly, RaylibAssembly, GameAssembly, GameExecutable, ToolsAssembly, BenchAssembly] },
+        { "the executable knows no tool or bench", GameExecutable, [ToolsAssembly, BenchAssembly] },
+        { "the tools know no bench and the bench no tools", ToolsAssembly, [BenchAssembly] },
+        { "the bench knows no tools", BenchAssembly, [ToolsAssembly] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ProjectDirections))]
+    public void A_project_uses_only_those_below_it(string rule, Assembly from, Assembly[] notTo)
+    {
+        IArchRule check = Types().That().ResideInAssembly(from).Should().NotDependOnAny(In(notTo)).Because(rule);
+        check.Check(Code.Value);
+    }
+
+    /// <summary>Engine folders that today use only the core (and the tools' release builder, which needs no game).</summary>
+    [Theory]
+    [InlineData("Engine/Audio", new[] { "Engine/Core" })]
+    [InlineData("Engine/Input", new[] { "Engine/Core" })]
+    [InlineData("Engine/Physics", new[] { "Engine/Core" })]
+    [InlineData("Engine/Tasks", new[] { "Engine/Core" })]
+    [InlineData("Engine/Tweens", new[] { "Engine/Core", "Engine/Rendering", "Engine/Tasks" })]
+    [InlineData("Tools/Release", new[] { "Engine/App" })]
+    public void A_low_folder_uses_no_more_than_it_does_today(string folder, string[] allowed)
+    {
+        Assert.Subset(allowed.ToHashSet(), Folders.Value.Uses[folder].ToHashSet());
+        Assert.Empty(Folders.Value.Uses[folder].Except(allowed));
+    }
+
+    [Fact]
+    public void The_folder_graph_is_measured_over_every_project()
+    {
+        FolderGraph graph = Folders.Value;
+        output.WriteLine(graph.Report());
+        // The measure itself is sound, or every pin above would hold of an empty graph.
+        Assert.Contains("Engine/Core", graph.Uses["Game/stage"]);
+        Assert.Contains("Arguments", graph.Uses["Tolvane"]);
+        Assert.Contains("Game/game", graph.Uses["Bench"]);
+        Assert.True(graph.Uses.Count >= 27, graph.Report());
+        // No cycle reaches across projects: each one lies inside a project's folders.
+        foreach (List<string> cycle in graph.Cycles()) Assert.Single(cycle.Select(f => f.Split('/')[0]).Distinct());
+    }
+}
