@@ -112,7 +112,7 @@ public sealed class StageShape : Component
 
     public static string? MaterialPathFor(string currentName, string materialType)
     {
-        string Typed(string kind) => "Material/" + materialType + "/" + kind;
+        string Typed(string kind) => "Material/" + Accessibility.MaterialFolder(materialType) + "/" + kind;
         if (currentName.Contains("BaseExit", StringComparison.Ordinal)) return Typed("Exit");
         if (currentName.Contains("BaseFlatNoShadow", StringComparison.Ordinal)) return Typed("FlatNoShadow");
         if (currentName.Contains("BaseFlat", StringComparison.Ordinal)) return Typed("Flat");
