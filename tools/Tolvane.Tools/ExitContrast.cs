@@ -13,7 +13,8 @@ namespace Tolvane.Tools;
 /// start screen, takes a picture and reads the pixels where the exit's rim, the hole inside it and the floor
 /// round it fall on the screen (projected through the game's camera). It prints one row a pattern with the
 /// contrast ratio of the rim against the floor (what a player sees the exit by) and of the bare hole against
-/// the floor (what the exit was before it had a rim). Needs a display (xvfb-run -a).
+/// the floor (what the exit was before it had a rim). With --safe it measures the colour-blind-safe palettes.
+/// Needs a display (xvfb-run -a).
 /// </summary>
 public static class ExitContrast
 {
@@ -30,6 +31,9 @@ public static class ExitContrast
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 1;
         }
+        // --safe measures the colour-blind-safe palettes instead of the levels' own.
+        bool safe = args.Contains("--safe");
+        args = [.. args.Where(a => a != "--safe")];
         string? pictures = args.Length > 0 ? args[0] : null;
         if (pictures != null) Directory.CreateDirectory(pictures);
         string work = Directory.CreateTempSubdirectory("tolvane-exits-").FullName;
@@ -50,6 +54,7 @@ public static class ExitContrast
         }))
         {
             GameEngine engine = session.Engine;
+            session.Settings.Accessibility.ColourBlindPalette = safe;
             engine.Resources.RegisterResolver<TextAsset>(path =>
             {
                 const string prefix = "Lv1/";

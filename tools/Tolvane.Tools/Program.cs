@@ -94,6 +94,7 @@ public static class Program
             case "difficulty": return Difficulty.Measure(content, args[1..]);
             case "shapes": return ShapeCheck.Run(content, args[1..]);
             case "exits": return ExitContrast.Run(content, args[1..]);
+            case "palettes": return ColourBlindPalette.Check();
             case "languages": return LanguageCheck.Run(content, args[1..]);
             case "fuzz": return Fuzz.FuzzCommand.Run(content, args[1..]);
             case "release": return Release.ReleaseBuilder.Run(Path.GetDirectoryName(content)!, args[1..]);

@@ -75,6 +75,7 @@ public sealed class StageShape : Component
                 if (crystal != null)
                 {
                     crystal.Setup(index, materialType);
+                    if (Accessibility.MaterialFolder(materialType) != materialType) Dress(crystal.GameObject, materialType);
                     crystal.Transform.Position = place;
                 }
             }
@@ -89,10 +90,12 @@ public sealed class StageShape : Component
     public void Fadeout() => SetActive(false);
 
     /// <summary>Swaps every renderer's materials for the material type's, slot by slot, by base material name.</summary>
-    public void SetMaterial(string materialType)
+    public void SetMaterial(string materialType) => Dress(GameObject, materialType);
+
+    private void Dress(GameObject root, string materialType)
     {
         RendererScratch.Clear();
-        GameObject.GetComponentsInChildren(RendererScratch);
+        root.GetComponentsInChildren(RendererScratch);
         foreach (MeshRenderer r in RendererScratch)
         {
             if (r.GameObject.Name.Contains("Beam Geometry", StringComparison.Ordinal)) continue;
@@ -123,7 +126,9 @@ public sealed class StageShape : Component
         if (currentName.Contains("BaseGradientNoShadow", StringComparison.Ordinal)) return Typed("GradientNoShadow");
         if (currentName.Contains("BaseFlag", StringComparison.Ordinal)) return Typed("FlatNoShadow");
         if (currentName.Contains("DebugRoad", StringComparison.Ordinal)) return Typed("Gradient");
-        if (currentName.Contains("Crystal", StringComparison.Ordinal)) return null;
+        // Gems keep their own colour, except in a colour-blind-safe palette, which picks theirs against its walls.
+        if (currentName.Contains("Crystal", StringComparison.Ordinal))
+            return Accessibility.MaterialFolder(materialType) != materialType ? Typed("Crystal") : currentName.Contains('(') ? "Material/Crystal" : null;
         return Typed("Gradient");
     }
 
