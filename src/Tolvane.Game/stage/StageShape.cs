@@ -90,7 +90,18 @@ public sealed class StageShape : Component
     public void Fadeout() => SetActive(false);
 
     /// <summary>Swaps every renderer's materials for the material type's, slot by slot, by base material name.</summary>
-    public void SetMaterial(string materialType) => Dress(GameObject, materialType);
+    public void SetMaterial(string materialType)
+    {
+        // The exit's dashed mark shows with the colour-blind palette, so the exit differs by its shape too.
+        bool marked = Accessibility.MaterialFolder(materialType) != materialType;
+        RendererScratch.Clear();
+        GameObject.GetComponentsInChildren(RendererScratch, includeInactive: true);
+        foreach (MeshRenderer r in RendererScratch)
+        {
+            if (r.GameObject.Name == ShapeTemplates.EXIT_MARK) r.GameObject.SetActive(marked);
+        }
+        Dress(GameObject, materialType);
+    }
 
     private void Dress(GameObject root, string materialType)
     {
