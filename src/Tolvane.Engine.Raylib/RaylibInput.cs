@@ -32,19 +32,40 @@ internal sealed class RaylibInput(RaylibPlatform platform, GlfwMouseButtons? but
         (Key.Enter, Rl.KeyboardKey.KpEnter), (Key.Q, Rl.KeyboardKey.Q),
         (Key.LeftControl, Rl.KeyboardKey.LeftControl), (Key.LeftControl, Rl.KeyboardKey.RightControl),
         (Key.LeftSuper, Rl.KeyboardKey.LeftSuper), (Key.LeftSuper, Rl.KeyboardKey.RightSuper),
+        (Key.LeftShift, Rl.KeyboardKey.RightShift), (Key.LeftAlt, Rl.KeyboardKey.RightAlt),
+        (Key.B, Rl.KeyboardKey.B), (Key.C, Rl.KeyboardKey.C), (Key.E, Rl.KeyboardKey.E), (Key.F, Rl.KeyboardKey.F),
+        (Key.G, Rl.KeyboardKey.G), (Key.H, Rl.KeyboardKey.H), (Key.I, Rl.KeyboardKey.I), (Key.J, Rl.KeyboardKey.J),
+        (Key.K, Rl.KeyboardKey.K), (Key.L, Rl.KeyboardKey.L), (Key.N, Rl.KeyboardKey.N), (Key.O, Rl.KeyboardKey.O),
+        (Key.T, Rl.KeyboardKey.T), (Key.U, Rl.KeyboardKey.U), (Key.V, Rl.KeyboardKey.V), (Key.X, Rl.KeyboardKey.X),
+        (Key.Y, Rl.KeyboardKey.Y), (Key.Z, Rl.KeyboardKey.Z),
+        (Key.Digit0, Rl.KeyboardKey.Zero), (Key.Digit1, Rl.KeyboardKey.One), (Key.Digit2, Rl.KeyboardKey.Two),
+        (Key.Digit3, Rl.KeyboardKey.Three), (Key.Digit4, Rl.KeyboardKey.Four), (Key.Digit5, Rl.KeyboardKey.Five),
+        (Key.Digit6, Rl.KeyboardKey.Six), (Key.Digit7, Rl.KeyboardKey.Seven), (Key.Digit8, Rl.KeyboardKey.Eight),
+        (Key.Digit9, Rl.KeyboardKey.Nine),
+        (Key.F4, Rl.KeyboardKey.F4), (Key.F5, Rl.KeyboardKey.F5), (Key.F6, Rl.KeyboardKey.F6), (Key.F7, Rl.KeyboardKey.F7),
+        (Key.F8, Rl.KeyboardKey.F8), (Key.F10, Rl.KeyboardKey.F10),
+        (Key.Home, Rl.KeyboardKey.Home), (Key.End, Rl.KeyboardKey.End), (Key.PageUp, Rl.KeyboardKey.PageUp),
+        (Key.PageDown, Rl.KeyboardKey.PageDown), (Key.Insert, Rl.KeyboardKey.Insert), (Key.Delete, Rl.KeyboardKey.Delete),
+        (Key.Minus, Rl.KeyboardKey.Minus), (Key.Equal, Rl.KeyboardKey.Equal), (Key.Comma, Rl.KeyboardKey.Comma),
+        (Key.Period, Rl.KeyboardKey.Period), (Key.Slash, Rl.KeyboardKey.Slash), (Key.Semicolon, Rl.KeyboardKey.Semicolon),
+        (Key.Apostrophe, Rl.KeyboardKey.Apostrophe), (Key.LeftBracket, Rl.KeyboardKey.LeftBracket),
+        (Key.RightBracket, Rl.KeyboardKey.RightBracket), (Key.Backslash, Rl.KeyboardKey.Backslash), (Key.Grave, Rl.KeyboardKey.Grave),
     ];
 
     private static readonly (Key Key, Rl.GamepadButton Button)[] PadButtons =
     [
         (Key.GamepadA, Rl.GamepadButton.RightFaceDown), (Key.GamepadB, Rl.GamepadButton.RightFaceRight),
         (Key.GamepadStart, Rl.GamepadButton.MiddleRight),
-        // The pad's cross moves the focus on menus as the arrow keys do (and tilts in play, as they do).
-        (Key.Up, Rl.GamepadButton.LeftFaceUp), (Key.Down, Rl.GamepadButton.LeftFaceDown),
-        (Key.Left, Rl.GamepadButton.LeftFaceLeft), (Key.Right, Rl.GamepadButton.LeftFaceRight),
+        (Key.GamepadX, Rl.GamepadButton.RightFaceLeft), (Key.GamepadY, Rl.GamepadButton.RightFaceUp),
+        (Key.GamepadBack, Rl.GamepadButton.MiddleLeft),
+        (Key.GamepadLB, Rl.GamepadButton.LeftTrigger1), (Key.GamepadRB, Rl.GamepadButton.RightTrigger1),
+        // The pad's cross moves the focus on menus as the arrow keys do (and tilts in play, unless rebound).
+        (Key.PadUp, Rl.GamepadButton.LeftFaceUp), (Key.PadDown, Rl.GamepadButton.LeftFaceDown),
+        (Key.PadLeft, Rl.GamepadButton.LeftFaceLeft), (Key.PadRight, Rl.GamepadButton.LeftFaceRight),
     ];
 
     /// <summary>The keys held at the last read.</summary>
-    private uint _keysDown;
+    private UInt128 _keysDown;
     private bool _altEnterHeld;
 
     /// <summary>The first gamepad that is there: its buttons as keys, its left stick (y turned to point up).</summary>
@@ -79,10 +100,11 @@ internal sealed class RaylibInput(RaylibPlatform platform, GlfwMouseButtons? but
         bool altEnter = false;
         for (int raylibKey = GetKeyPressed(); raylibKey != 0; raylibKey = GetKeyPressed())
         {
-            // F11 and Alt+Enter belong to the window: full screen on and off, never a key for the game.
-            if (raylibKey == (int)Rl.KeyboardKey.F11 || (alt && raylibKey == (int)Rl.KeyboardKey.Enter))
+            // Alt+Enter belongs to the window: full screen on and off, never a key for the game. The full-screen
+            // key (F11 unless the player binds another) is the game's, so a player can move it.
+            if (alt && raylibKey == (int)Rl.KeyboardKey.Enter)
             {
-                altEnter |= raylibKey == (int)Rl.KeyboardKey.Enter;
+                altEnter = true;
                 platform.SetFullscreen(!platform.IsFullscreen);
                 continue;
             }
@@ -92,7 +114,7 @@ internal sealed class RaylibInput(RaylibPlatform platform, GlfwMouseButtons? but
             events.Add(InputEvent.KeyDown(key));
             known.SetKey(key, true);
         }
-        input.KeysDown = 0;
+        input.KeysDown = UInt128.Zero;
         for (int i = 0; i < Keys.Length; i++)
         {
             if (IsKeyDown(Keys[i].Raylib)) input.SetKey(Keys[i].Key, true);
@@ -100,7 +122,6 @@ internal sealed class RaylibInput(RaylibPlatform platform, GlfwMouseButtons? but
         // The Enter of Alt+Enter (held on after the toggle) is the window's, not a tap.
         if (altEnter || (alt && _altEnterHeld)) input.SetKey(Key.Enter, false);
         _altEnterHeld = (altEnter || _altEnterHeld) && IsKeyDown(Rl.KeyboardKey.Enter);
-        input.SetKey(Key.F11, false);
         ReadGamepad(ref input);
         _keysDown = input.KeysDown;
     }

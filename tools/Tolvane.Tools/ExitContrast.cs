@@ -13,7 +13,8 @@ namespace Tolvane.Tools;
 /// start screen, takes a picture and reads the pixels where the exit's rim, the hole inside it and the floor
 /// round it fall on the screen (projected through the game's camera). It prints one row a pattern with the
 /// contrast ratio of the rim against the floor (what a player sees the exit by) and of the bare hole against
-/// the floor (what the exit was before it had a rim). Needs a display (xvfb-run -a).
+/// the floor (what the exit was before it had a rim). With --safe it measures the colour-blind-safe palettes.
+/// Needs a display (xvfb-run -a).
 /// </summary>
 public static class ExitContrast
 {
@@ -23,7 +24,7 @@ public static class ExitContrast
     /// <summary>The test shapes: an exit amid open floor, and one against a wall.</summary>
     private static readonly string[] Shapes = ["Terrace", "Basin"];
 
-    public static int Run(string content, string? pictures)
+    public static int Run(string content, string? pictures, bool safe = false)
     {
         if (!DisplayCheck.HasDisplay())
         {
@@ -49,6 +50,7 @@ public static class ExitContrast
         }))
         {
             GameEngine engine = session.Engine;
+            session.Settings.Accessibility.ColourBlindPalette = safe;
             engine.Resources.RegisterResolver<TextAsset>(path =>
             {
                 const string prefix = "Lv1/";

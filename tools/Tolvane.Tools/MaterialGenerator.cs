@@ -36,6 +36,7 @@ public static class MaterialGenerator
             written += WriteEnvironment(root, type, Rgb.Hex(Constant.GetColorHex(type)));
         }
         written += WriteBase(root);
+        written += ColourBlindPalette.Write(root);
         Console.WriteLine($"materials: wrote {written} files under {root}");
         return 0;
     }
@@ -107,6 +108,22 @@ public static class MaterialGenerator
         Write(dir, "Skybox", Json("Sky", sky, ("_Color1", skyBottom), ("_Color2", skyTop)));
         Write(dir, "Exit", Json("Unlit", ("_Color", ExitRim(floorTop))));
         return 6;
+    }
+
+    /// <summary>A pattern's colour-blind-safe set (<see cref="ColourBlindPalette"/>), with its own gem material, into <paramref name="dir"/>.</summary>
+    public static int WriteSafeSet(string dir, string type, ColourBlindPalette.Board board, Rgb floorSide, Rgb bright, Rgb skyBottom, Rgb skyTop)
+    {
+        Directory.CreateDirectory(dir);
+        string gradientFloats = "\"_GradientMin\": -0.4, \"_GradientMax\": 0, \"_GradientSpace\": 1";
+        string Named(string baseName, string json) => "{ \"name\": \"" + baseName + " (" + type + " safe)\", " + json[2..];
+        File.WriteAllText(Path.Combine(dir, "Flat.mat"), Named("BaseFlat", Json("Flat", ("_Color", board.Wall))));
+        File.WriteAllText(Path.Combine(dir, "FlatNoShadow.mat"), Named("BaseFlatNoShadow", Json("FlatNoShadow", ("_Color", bright))));
+        File.WriteAllText(Path.Combine(dir, "Gradient.mat"), Named("BaseGradientLow", Json("Gradient", gradientFloats, ("_Color1", floorSide), ("_Color2", board.Floor))));
+        File.WriteAllText(Path.Combine(dir, "GradientNoShadow.mat"), Named("BaseGradientLowNoShadow", Json("GradientNoShadow", gradientFloats, ("_Color1", floorSide), ("_Color2", board.Floor))));
+        File.WriteAllText(Path.Combine(dir, "Skybox.mat"), Json("Sky", "\"_SkyExponent\": 1.2, \"_SkyOffset\": 0", ("_Color1", skyBottom), ("_Color2", skyTop)));
+        File.WriteAllText(Path.Combine(dir, "Exit.mat"), Named("BaseExit", Json("Unlit", ("_Color", board.Exit))));
+        File.WriteAllText(Path.Combine(dir, "Crystal.mat"), Named("Crystal", Json("FlatNoShadow", ("_Color", board.Gem), ("_EmissionColor", board.Gem.Mix(new Rgb(0, 0, 0), 0.6)))));
+        return 7;
     }
 
     /// <summary>Least contrast ratio the exit's rim keeps with the floor's top colour (the rendered one is checked by the contrast tool).</summary>

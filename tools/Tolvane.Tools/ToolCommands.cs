@@ -56,7 +56,7 @@ public static class ToolCommands
         Command[] commands =
         [
             Materials(), Levels(), Crystal(), Sounds(), Skins(), AppIcon(), MapArt(), VerifyLevels(), ReleaseArchives(),
-            DifficultyMeasure(), Exits(), Shapes(), Languages(), Fuzzing(), Folders(),
+            DifficultyMeasure(), Exits(), Palettes(), Shapes(), Languages(), Fuzzing(), Folders(),
         ];
         foreach (Command command in commands) root.Subcommands.Add(command);
         return root;
@@ -194,11 +194,16 @@ public static class ToolCommands
     private static Command Exits()
     {
         Argument<string?> pictures = Optional("DIR", "where the pictures go (none kept without it)");
+        Option<bool> safe = Flag("--safe", "measure the colour-blind-safe palettes instead of the levels' own");
         var command = new Command("exits",
-            "measure from rendered frames how well the exit stands out from the floor in every level pattern (contrast ratios; needs a display)") { pictures };
-        command.SetAction(r => ExitContrast.Run(ContentLocator.Find(), r.GetValue(pictures)));
+            "measure from rendered frames how well the exit stands out from the floor in every level pattern (contrast ratios; needs a display)") { pictures, safe };
+        command.SetAction(r => ExitContrast.Run(ContentLocator.Find(), r.GetValue(pictures), r.GetValue(safe)));
         return command;
     }
+
+    private static Command Palettes() => Plain("palettes",
+        "check the colour-blind-safe palettes: colour differences and contrast against the floor under each kind of colour blindness",
+        _ => ColourBlindPalette.Check());
 
     private static Command Shapes()
     {

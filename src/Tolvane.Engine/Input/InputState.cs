@@ -22,6 +22,22 @@ public enum Key
     LeftControl,
     /// <summary>Either Super key (Command on a Mac).</summary>
     LeftSuper,
+    // Every other key a player may bind to an action; added after the first ones so their numbers stay.
+    B, C, E, F, G, H, I, J, K, L, N, O, T, U, V, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F4, F5, F6, F7, F8, F10,
+    Home, End, PageUp, PageDown, Insert, Delete,
+    Minus, Equal, Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
+    /// <summary>A gamepad's left face button (X on most pads).</summary>
+    GamepadX,
+    /// <summary>A gamepad's top face button (Y).</summary>
+    GamepadY,
+    /// <summary>A gamepad's select / back / view button.</summary>
+    GamepadBack,
+    /// <summary>A gamepad's left and right shoulder buttons.</summary>
+    GamepadLB, GamepadRB,
+    /// <summary>A gamepad's cross (d-pad): it moves the focus on menus as the arrow keys do.</summary>
+    PadUp, PadDown, PadLeft, PadRight,
 }
 
 public enum InputEventKind : byte { PointerDown, PointerUp, KeyDown, KeyUp }
@@ -66,16 +82,22 @@ public struct RawInput
     public bool PointerDown;
     public Vector2 PointerPosition;
     /// <summary>Keys held, one bit per <see cref="Key"/>.</summary>
-    public uint KeysDown;
+    public UInt128 KeysDown;
     /// <summary>Mouse-wheel notches turned since the last read; positive is away from the player (scroll up).</summary>
     public float Wheel;
     /// <summary>A gamepad's left stick, each axis in −1 … 1, x right and y up (zero without a pad).</summary>
     public Vector2 Stick;
 
-    public readonly bool IsKeyDown(Key k) => (KeysDown & (1u << (int)k)) != 0;
+    /// <summary>Keys fit in <see cref="KeysDown"/>'s bits.</summary>
+    public const int KEY_BITS = 128;
+
+    public static UInt128 Bit(Key k) => UInt128.One << (int)k;
+
+    public readonly bool IsKeyDown(Key k) => (uint)k < KEY_BITS && (KeysDown & Bit(k)) != UInt128.Zero;
     public void SetKey(Key k, bool down)
     {
-        if (down) KeysDown |= 1u << (int)k; else KeysDown &= ~(1u << (int)k);
+        if ((uint)k >= KEY_BITS) return;
+        if (down) KeysDown |= Bit(k); else KeysDown &= ~Bit(k);
     }
 }
 
@@ -104,7 +126,7 @@ public sealed class InputState
     private readonly Queue<InputEvent> _pendingPointer = new();
     private readonly List<InputEvent> _pendingKeys = new();
     private bool _pointerTail;
-    private uint _keysTail;
+    private UInt128 _keysTail;
 
     internal InputState(IInputSource source) => Source = source;
 
@@ -154,7 +176,7 @@ public sealed class InputState
 
     private bool _ignoreHeld;
     private bool _ignoredPointer;
-    private uint _ignoredKeys;
+    private UInt128 _ignoredKeys;
 
     /// <summary>
     /// From the next frame on, what the source then holds down (the pointer, keys) is not seen until it has been
@@ -172,10 +194,10 @@ public sealed class InputState
             _ignoredPointer = latest.PointerDown;
             _ignoredKeys = latest.KeysDown;
         }
-        if (!_ignoredPointer && _ignoredKeys == 0) return;
+        if (!_ignoredPointer && _ignoredKeys == UInt128.Zero) return;
         // The events of this frame still belong to the ignored presses, their releases included.
         bool pointerIgnored = _ignoredPointer;
-        uint keysIgnored = _ignoredKeys;
+        UInt128 keysIgnored = _ignoredKeys;
         _ignoredKeys &= latest.KeysDown;
         latest.KeysDown &= ~_ignoredKeys;
         if (_ignoredPointer && !latest.PointerDown) _ignoredPointer = false;
@@ -184,7 +206,7 @@ public sealed class InputState
         for (int i = 0; i < _read.Count; i++)
         {
             InputEvent e = _read[i];
-            bool ignored = e.IsPointer ? pointerIgnored : (uint)e.Key < 32 && (keysIgnored & (1u << (int)e.Key)) != 0;
+            bool ignored = e.IsPointer ? pointerIgnored : (uint)e.Key < RawInput.KEY_BITS && (keysIgnored & RawInput.Bit(e.Key)) != UInt128.Zero;
             if (!ignored) _read[kept++] = e;
         }
         _read.RemoveRange(kept, _read.Count - kept);
@@ -206,10 +228,10 @@ public sealed class InputState
         // The state is the last word: a change the events missed still counts, once.
         if (latest.PointerDown != _pointerTail)
             Enqueue(latest.PointerDown ? InputEvent.PointerDown(latest.PointerPosition) : InputEvent.PointerUp(latest.PointerPosition));
-        uint missed = latest.KeysDown ^ _keysTail;
-        for (int k = 0; missed != 0; k++, missed >>= 1)
+        UInt128 missed = latest.KeysDown ^ _keysTail;
+        for (int k = 0; missed != UInt128.Zero; k++, missed >>= 1)
         {
-            if ((missed & 1) != 0) Enqueue(latest.IsKeyDown((Key)k) ? InputEvent.KeyDown((Key)k) : InputEvent.KeyUp((Key)k));
+            if ((missed & UInt128.One) != UInt128.Zero) Enqueue(latest.IsKeyDown((Key)k) ? InputEvent.KeyDown((Key)k) : InputEvent.KeyUp((Key)k));
         }
 
         RawInput next = _current;
@@ -263,9 +285,9 @@ public sealed class InputState
             }
             return;
         }
-        if ((uint)e.Key >= 32) return;
-        uint bit = 1u << (int)e.Key;
-        if (e.IsDown == ((_keysTail & bit) != 0)) return;
+        if ((uint)e.Key >= RawInput.KEY_BITS) return;
+        UInt128 bit = RawInput.Bit(e.Key);
+        if (e.IsDown == ((_keysTail & bit) != UInt128.Zero)) return;
         _keysTail ^= bit;
         _pendingKeys.Add(e);
     }
@@ -273,13 +295,13 @@ public sealed class InputState
     /// <summary>Applies the oldest waiting change of each key; later changes of a key wait for the next frames.</summary>
     private void ApplyKeys(ref RawInput next)
     {
-        uint changed = 0;
+        UInt128 changed = UInt128.Zero;
         int kept = 0;
         for (int i = 0; i < _pendingKeys.Count; i++)
         {
             InputEvent e = _pendingKeys[i];
-            uint bit = 1u << (int)e.Key;
-            if ((changed & bit) != 0)
+            UInt128 bit = RawInput.Bit(e.Key);
+            if ((changed & bit) != UInt128.Zero)
             {
                 _pendingKeys[kept++] = e;
                 continue;

@@ -88,7 +88,7 @@ public sealed class Sequence : Tween
         bool backwards = IsBackwards(loop);
         double p;
         if (EaseKind == Ease.Linear) p = backwards ? d - loopTime : loopTime;
-        else p = d * Easing.Evaluate(EaseKind, Progress(loop, loopTime));
+        else p = d * Easing.Evaluate(CurveNow, Progress(loop, loopTime));
         MoveTo(p, fire: !_muted);
     }
 

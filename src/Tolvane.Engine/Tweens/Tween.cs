@@ -38,6 +38,12 @@ public abstract class Tween
     internal GameObject? Link;
     internal Sequence? Parent;
 
+    /// <summary>The runner that drives this tween (or its sequence); null before it first runs.</summary>
+    internal TweenRunner? Runner;
+
+    /// <summary>The curve to draw now: an overshooting one settles without its bounce while motion is reduced.</summary>
+    private protected Ease CurveNow => EaseKind == Ease.OutBack && Root.Runner?.ReducedMotion == true ? Ease.OutCubic : EaseKind;
+
     // The runner's clock for a tween that is not inside a sequence.
     internal double Elapsed;
     internal bool HasAdvanced;

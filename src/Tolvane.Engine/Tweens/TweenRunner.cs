@@ -15,6 +15,16 @@ public sealed class TweenRunner
 
     internal TweenRunner(GameEngine engine) => _engine = engine;
 
+    /// <summary>
+    /// For players who need less movement on screen: overshooting curves settle without their bounce, an endless
+    /// back-and-forth (a pulse, a breathing light) stands still at its start, and every other tween plays
+    /// <see cref="REDUCED_MOTION_SPEED"/> times as fast, so transitions are shorter.
+    /// </summary>
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>How many times as fast a finite tween plays while motion is reduced.</summary>
+    public const double REDUCED_MOTION_SPEED = 2.0;
+
     /// <summary>Tweens and sequences (not counting those inside sequences) that are still active.</summary>
     public int ActiveCount
     {
@@ -49,6 +59,7 @@ public sealed class TweenRunner
             return;
         }
         tween.InRunner = true;
+        tween.Runner = this;
         _added.Add(tween);
     }
 
@@ -84,6 +95,16 @@ public sealed class TweenRunner
                 else
                 {
                     step = t.IgnoresTimeScale ? unscaledDt : dt;
+                }
+                if (ReducedMotion)
+                {
+                    if (t.LoopCount < 0)
+                    {
+                        // Held at the start of its first loop.
+                        t.Elapsed = Math.Min(t.Elapsed + step, t.DelaySeconds);
+                        step = 0;
+                    }
+                    else step *= REDUCED_MOTION_SPEED;
                 }
                 try
                 {

@@ -26,7 +26,7 @@ internal abstract class ValueTween<T> : Tween
     {
         float p = Progress(loop, loopTime);
         // The ends are set exactly, whatever the curve gives there.
-        T value = p >= 1f ? _end : p <= 0f ? _start : Blend(_start, _end, Easing.Evaluate(EaseKind, p));
+        T value = p >= 1f ? _end : p <= 0f ? _start : Blend(_start, _end, Easing.Evaluate(CurveNow, p));
         _setter(value);
     }
 

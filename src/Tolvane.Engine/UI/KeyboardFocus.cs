@@ -31,9 +31,16 @@ public sealed class KeyboardFocus
 
     public void Clear() => Focused = null;
 
+    /// <summary>
+    /// True while a screen listens for a key of its own (a key being bound to an action): the focus neither moves
+    /// nor presses anything, so Enter, Tab and the arrows reach that screen as keys.
+    /// </summary>
+    public bool Suspended { get; set; }
+
     internal void Process(InputState input)
     {
         SubmitTaken = false;
+        if (Suspended) return;
         if (input.PointerPressedThisFrame) Focused = null;
         if (Focused != null && !IsReachable(Focused)) Focused = null;
 
@@ -43,10 +50,10 @@ public sealed class KeyboardFocus
         if (input.KeyPressedThisFrame(Key.Tab)) move = back ? -1 : 1;
         else if (ArrowsNavigate)
         {
-            if (input.KeyPressedThisFrame(Key.Down)) dir = new Vector2(0f, -1f);
-            else if (input.KeyPressedThisFrame(Key.Up)) dir = new Vector2(0f, 1f);
-            else if (input.KeyPressedThisFrame(Key.Left)) dir = new Vector2(-1f, 0f);
-            else if (input.KeyPressedThisFrame(Key.Right)) dir = new Vector2(1f, 0f);
+            if (input.KeyPressedThisFrame(Key.Down) || input.KeyPressedThisFrame(Key.PadDown)) dir = new Vector2(0f, -1f);
+            else if (input.KeyPressedThisFrame(Key.Up) || input.KeyPressedThisFrame(Key.PadUp)) dir = new Vector2(0f, 1f);
+            else if (input.KeyPressedThisFrame(Key.Left) || input.KeyPressedThisFrame(Key.PadLeft)) dir = new Vector2(-1f, 0f);
+            else if (input.KeyPressedThisFrame(Key.Right) || input.KeyPressedThisFrame(Key.PadRight)) dir = new Vector2(1f, 0f);
         }
         if (move != 0 || dir != Vector2.Zero)
         {

@@ -111,6 +111,7 @@ public sealed class CameraControl : Component
     public void Reset()
     {
         if (m_Player == null) return;
+        _held = null;
         Aim(out Vector3 focus, out Vector3 look, out float extra);
         (_focus, _look, m_FrameDistance) = (focus, look, extra);
         Place();
@@ -148,15 +149,31 @@ public sealed class CameraControl : Component
         float baseDistance = BaseDistance();
         if (m_FrameBounds?.Invoke() is FrameBox b && m_Camera != null)
         {
+            // With reduced motion the camera holds the frame the shape had on arrival, instead of swaying with its tilt.
+            if (HoldsStill && _held is { } h && h.Local == b.Local)
+            {
+                (focus, extra) = (h.Focus, h.Extra);
+                return;
+            }
             float distance = Frame(b, look, m_Camera.FieldOfView, ViewAspect(), baseDistance, out focus);
             extra = distance - baseDistance;
+            _held = HoldsStill ? (b.Local, focus, extra) : null;
         }
         else
         {
             focus = m_Player!.Transform.Position;
             extra = 0f;
+            _held = null;
         }
     }
+
+    /// <summary>
+    /// Reduced motion: the camera stays where it framed the shape as it arrived, and turns only as far as a floor
+    /// tilted away needs (<see cref="MIN_FLOOR_ANGLE"/>); it moves on when the next shape comes.
+    /// </summary>
+    public static bool HoldsStill => GameEngine.Current.Tweens.ReducedMotion;
+
+    private (Bounds Local, Vector3 Focus, float Extra)? _held;
 
     /// <summary>
     /// The view direction nearest <paramref name="view"/> that looks down onto a floor whose up direction is
@@ -223,7 +240,7 @@ public sealed class CameraControl : Component
 
     public void SetSkybox(string pattern)
     {
-        Material? material = Resources.Load<Material>("Material/" + pattern + "/Skybox");
+        Material? material = Resources.Load<Material>("Material/" + Accessibility.MaterialFolder(pattern) + "/Skybox");
         if (material != null) SetSkybox(material);
     }
 

@@ -3,7 +3,7 @@ using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
-/// <summary>The tilt asked for by the arrow keys, WASD and a gamepad's left stick, as a drag direction.</summary>
+/// <summary>The tilt asked for by the tilt keys (the arrows, WASD and the pad's cross unless rebound) and a gamepad's left stick, as a drag direction.</summary>
 public static class TiltKeys
 {
     /// <summary>Stick travel below which a pad at rest is taken as centred (pads rarely rest at exactly zero).</summary>
@@ -13,13 +13,15 @@ public static class TiltKeys
     /// x right and y up (up tilts the far side down, as an upward drag does), each axis −1 … 1; zero when
     /// nothing is held. A key held and the stick add up, and the sum is held within the unit square.
     /// </summary>
-    public static Vector2 Direction(InputState input)
+    public static Vector2 Direction(InputState input) => Direction(input, GameSettings.Current.Bindings);
+
+    public static Vector2 Direction(InputState input, KeyBindings keys)
     {
         float x = 0f, y = 0f;
-        if (input.IsKeyHeld(Key.Right) || input.IsKeyHeld(Key.D)) x += 1f;
-        if (input.IsKeyHeld(Key.Left) || input.IsKeyHeld(Key.A)) x -= 1f;
-        if (input.IsKeyHeld(Key.Up) || input.IsKeyHeld(Key.W)) y += 1f;
-        if (input.IsKeyHeld(Key.Down) || input.IsKeyHeld(Key.S)) y -= 1f;
+        if (keys.IsHeld(input, InputAction.TiltRight)) x += 1f;
+        if (keys.IsHeld(input, InputAction.TiltLeft)) x -= 1f;
+        if (keys.IsHeld(input, InputAction.TiltUp)) y += 1f;
+        if (keys.IsHeld(input, InputAction.TiltDown)) y -= 1f;
         Vector2 stick = input.Stick;
         float length = stick.Length();
         if (length > STICK_DEAD_ZONE && float.IsFinite(length))

@@ -153,6 +153,18 @@ public sealed class GameSettings
     [JsonProperty("howToPlaySeen")]
     public bool HowToPlaySeen;
 
+    // Play for every player: the palette, the motion and the flashes, and which key does what.
+    [JsonProperty("accessibility")]
+    public AccessibilitySettings Accessibility = new();
+
+    [JsonProperty("keyBindings")]
+    public Dictionary<string, JToken>? StoredKeyBindings;
+
+    private KeyBindings? _bindings;
+
+    /// <summary>The keys and pad buttons of each action, read from <see cref="StoredKeyBindings"/> once and written back by <see cref="Save"/>.</summary>
+    public KeyBindings Bindings => _bindings ??= KeyBindings.Read(StoredKeyBindings);
+
     [JsonExtensionData]
     private readonly IDictionary<string, JToken> _unknown = new Dictionary<string, JToken>();
 
@@ -206,6 +218,8 @@ public sealed class GameSettings
     {
         if (!_canWrite || _path.Length == 0) return false;
         Version = Math.Max(Version, VERSION);
+        // A player who never moved a key keeps a file without the list, so later defaults reach them.
+        if (_bindings != null && !(StoredKeyBindings == null && _bindings.IsDefault)) StoredKeyBindings = _bindings.Write(StoredKeyBindings);
         return JsonDataFile.Write(_path, this, Json, "GameSettings");
     }
 }

@@ -5,8 +5,8 @@ using Tolvane.Engine;
 namespace Tolvane.Game;
 
 /// <summary>
-/// The desktop's own keys: F12 writes a screenshot into the "Screenshots" folder beside the save and says where;
-/// F9 shows the frame counter (frames per second, the frame's time and the part of it spent working). Kept across
+/// The desktop's own keys (as bound in the controls): F12 writes a screenshot into the "Screenshots" folder beside the
+/// save and says where; F11 turns full screen on and off; F9 shows the frame counter (frames per second, the frame's time and the part of it spent working). Kept across
 /// scene loads, one per game.
 /// </summary>
 public sealed class DesktopKeys : Component
@@ -47,8 +47,12 @@ public sealed class DesktopKeys : Component
     {
         GameEngine engine = GameEngine.Current;
         InputState input = engine.Input;
-        if (input.KeyPressedThisFrame(Key.F12)) TakeScreenshot();
-        if (input.KeyPressedThisFrame(Key.F9)) SetFrameCounter(!GameSettings.Current.ShowFrameCounter, save: true);
+        KeyBindings keys = GameSettings.Current.Bindings;
+        // While a key is being bound, the key pressed is the binding's, not an action.
+        bool free = !engine.Ui.Focus.Suspended;
+        if (free && keys.WasPressed(input, InputAction.Screenshot)) TakeScreenshot();
+        if (free && keys.WasPressed(input, InputAction.Fullscreen)) ToggleFullscreen(engine);
+        if (free && keys.WasPressed(input, InputAction.FrameCounter)) SetFrameCounter(!GameSettings.Current.ShowFrameCounter, save: true);
         else if (GameSettings.Current.ShowFrameCounter != ShowsFrameCounter) SetFrameCounter(GameSettings.Current.ShowFrameCounter, save: false);
         CheckScreenshot(engine);
         UpdateCounter(engine);
@@ -57,6 +61,14 @@ public sealed class DesktopKeys : Component
             _noticeLeft -= engine.Time.UnscaledDeltaTime;
             if (_noticeLeft <= 0f) _notice?.GameObject.SetActive(false);
         }
+    }
+
+    /// <summary>The full-screen key (F11 unless rebound; Alt+Enter is the window's own): full screen on and off, kept for the next run.</summary>
+    private static void ToggleFullscreen(GameEngine engine)
+    {
+        if (engine.Window is not { } window) return;
+        window.SetFullscreen(!window.IsFullscreen);
+        GameSettings.Current.Fullscreen = window.IsFullscreen;
     }
 
     /// <summary>Asks the window for a picture of the next frame, named by the time; false without a window.</summary>

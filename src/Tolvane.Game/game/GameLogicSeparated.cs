@@ -155,7 +155,7 @@ public sealed class GameLogicSeparated : GameLogicBase
         hud?.PlayGetScoreTextAnimation(BallPosition() + Vector3.UnitY, 1);
 
         ParticleSystem? goal = Content.goalParticle;
-        if (goal != null && stage != null)
+        if (goal != null && stage != null && Accessibility.Flashes)
         {
             goal.Transform.Position = stage.GetGoalPosition() + new Vector3(0f, 0.5f, 0f);
             goal.GameObject.SetActive(true);
@@ -342,7 +342,7 @@ public sealed class GameLogicSeparated : GameLogicBase
         if (bCleared)
         {
             await GameTask.Delay(RESULT_PARTICLE_DELAY, token);
-            if (c.resultParticle != null)
+            if (c.resultParticle != null && Accessibility.Flashes)
             {
                 c.resultParticle.GameObject.SetActive(true);
                 c.resultParticle.Play();

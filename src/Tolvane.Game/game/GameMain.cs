@@ -258,6 +258,15 @@ public sealed class GameMain : Component
         if (sky != null) SetDebugSkybox(sky);
     }
 
+    /// <summary>Dresses the board and the sky again in their palette, after the colour-blind choice changed.</summary>
+    public void ApplyPalette()
+    {
+        string material = GetDebugStageMaterial();
+        if (material.Length == 0) return;
+        SetDebugStageMaterial(material);
+        Content.camaraControl?.SetPattern(material);
+    }
+
     public string GetDebugStageMaterial() => Content.stageContinuous?.GetMaterial() ?? Content.stage?.GetMaterial() ?? "";
 
     public void SetDebugStageMaterial(string pattern)

@@ -4,13 +4,14 @@ using Tolvane.Engine;
 namespace Tolvane.Game;
 
 /// <summary>
-/// Pausing on the desktop. P, a gamepad's start button, losing the window's focus or minimising it pause the
+/// Pausing on the desktop. The pause key (P, a gamepad's start button, unless rebound), losing the window's focus or minimising it pause the
 /// game; Escape does too during play, where the back key has nothing else to do. While paused game time stands
 /// still (the physics, the state machine, the continue ring, the ad overlays' countdowns), every sound holds,
 /// and the pause menu stands over the dimmed game: Resume, Restart level, Level map, Options, How to play,
 /// Quit. Escape, P or Start resume from the menu (it owns those keys while it shows, so the press that resumes
 /// never pauses again); focus coming back alone does not, so the game never starts rolling under a player who
-/// has only just returned. Kept across scene loads, one per game.
+/// has only just returned. The restart key (R, the pad's Y) restarts the attempt during play and from the menu,
+/// as the menu's Restart does. Kept across scene loads, one per game.
 /// </summary>
 public sealed class GamePause : Component
 {
@@ -48,6 +49,7 @@ public sealed class GamePause : Component
     {
         Follow(GameEngine.Current.Window);
         InputState input = GameEngine.Current.Input;
+        KeyBindings keys = GameSettings.Current.Bindings;
         if (IsPaused)
         {
             // The press that paused (P, Escape) must not resume in the same frame.
@@ -55,14 +57,18 @@ public sealed class GamePause : Component
             // A card, a question or the options over the menu take the keys first.
             if (SubScreenOpen()) return;
             bool back = input.BackPressed;
-            if (back || input.KeyPressedThisFrame(Key.P) || input.KeyPressedThisFrame(Key.GamepadStart) || input.KeyPressedThisFrame(Key.GamepadB))
+            if (back || keys.WasPressed(input, InputAction.Pause) || input.KeyPressedThisFrame(Key.GamepadB))
             {
                 if (back) input.TakeBack();
                 Resume();
             }
+            else if (keys.WasPressed(input, InputAction.Restart)) Choose(PauseMenu.Choice.Restart);
             return;
         }
-        if (input.KeyPressedThisFrame(Key.P) || input.KeyPressedThisFrame(Key.GamepadStart)) Pause("key");
+        // Over the options (a key being bound among them) the keys are theirs.
+        if (SubScreenOpen() || GameEngine.Current.Ui.Focus.Suspended) return;
+        if (keys.WasPressed(input, InputAction.Pause)) Pause("key");
+        else if (keys.WasPressed(input, InputAction.Restart) && IsPlaying()) Choose(PauseMenu.Choice.Restart);
     }
 
     protected override void LateUpdate()

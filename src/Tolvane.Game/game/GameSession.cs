@@ -197,6 +197,7 @@ public sealed class GameSession : IDisposable
             session.RequestedLevel = options.Level;
             if (folder.Problem != null) session.Data.SavingDisabledReason = folder.Problem;
             session.Settings = settings;
+            Accessibility.Apply(engine, settings);
             session.WelcomeCardDue = options.WelcomeCard;
             GameBootstrap.Install(engine, options.Clock);
             GamePause.Install(engine);

@@ -149,7 +149,7 @@ public sealed class AttractMode : Component
         demo.PlayerInput.Read(ref _raw, _events);
         bool moved = _playerPointer is Vector2 was && Vector2.DistanceSquared(_raw.PointerPosition, was) > 4f;
         _playerPointer = _raw.PointerPosition;
-        return _events.Count > 0 || _raw.PointerDown || _raw.KeysDown != 0 || moved;
+        return _events.Count > 0 || _raw.PointerDown || _raw.KeysDown != UInt128.Zero || moved;
     }
 
     /// <summary>Ends the demo: the player's input and data come back, and the idle screen of the same level.</summary>

@@ -50,6 +50,11 @@ public sealed class Crystal : Component
         SoundEffects.Play(SoundEffects.GEM);
         ParticleSystem? effect = _burst != null && !_burst.IsDestroyed ? _burst : CreateParticle();
         _burst = null;
+        if (effect != null && !Accessibility.Flashes)
+        {
+            effect.GameObject.Destroy();
+            effect = null;
+        }
         if (effect != null)
         {
             effect.Transform.Position = Transform.Position;

@@ -25,6 +25,13 @@ public sealed class GoalLight : Component
         m_Tweener?.Kill();
         if (m_LightBeam == null) return;
         LightBeam beam = m_LightBeam;
+        if (!Accessibility.Flashes)
+        {
+            // No flare: the beam only fades where it stands.
+            m_Tweener = Tween.To(() => beam.Color.A, a => { beam.Color = beam.Color.WithAlpha(a); beam.UpdateAfterPropertyChange(); }, 0f, 0.6f)
+                .SetEase(Ease.Linear).SetLink(GameObject);
+            return;
+        }
         float prev = 1f;
         beam.ConeRadiusStart = 0f;
         float value = 1f;

@@ -192,6 +192,7 @@ public static class ShapeTemplates
 
         container.Children.Add(Cup(key, layout, exit));
         if (ExitRim(key, layout, exit) is { } rim) container.Children.Add(rim);
+        if (ExitMark(key, layout, exit) is { } mark) container.Children.Add(mark);
 
         // A soft beam rises from every exit so the eye finds it from afar; it breathes while it waits.
         var beam = new TemplateNode { Name = "ExitLight", Position = exit + new Vector3(0, -th, 0), Rotation = Rotations.FromEuler(-90f, 0f, 0f) };
@@ -321,6 +322,39 @@ public static class ShapeTemplates
         if (mesh.VertexCount == 0) return null;
         var node = new TemplateNode { Name = "ExitRim", Position = exit };
         node.Components.Add(Renderer(StoreMesh(key + "#rim", mesh), "Material/BaseExit"));
+        return node;
+    }
+
+    /// <summary>The name of the exit's mark, which the colour-blind palette shows.</summary>
+    public const string EXIT_MARK = "ExitMark";
+
+    /// <summary>
+    /// A dashed ring round the exit's rim, in the rim's colour: a pattern no floor has, so the exit is told by its
+    /// shape as well as its colour. Built hidden; the colour-blind-safe palette shows it (<see cref="StageShape.SetMaterial"/>).
+    /// It keeps clear of the floor a tile's fifth beyond the rim, where the exit's contrast is measured.
+    /// </summary>
+    private static TemplateNode? ExitMark(string key, ShapeLayout layout, Vector3 exit)
+    {
+        float t = layout.Tile, w = t * EXIT_RIM, h = EXIT_RIM_LIFT;
+        (int row, int col) = layout.Exit;
+        bool Under(int dr, int dc) => layout[row + dr, col + dc] is not (ShapeCell.Void or ShapeCell.Exit);
+        var mesh = new MeshBuilder();
+        float depth = w * 0.55f, at = t * 0.5f + w + t * 0.07f + depth * 0.5f;
+        foreach ((int dr, int dc) in new[] { (-1, 0), (1, 0), (0, -1), (0, 1) })
+        {
+            if (!Under(dr, dc)) continue;
+            var outward = new Vector3(dc, 0, -dr);
+            var along = new Vector3(-outward.Z, 0, outward.X);
+            foreach (float k in new[] { -0.32f, 0f, 0.32f })
+            {
+                Vector3 centre = outward * at + along * (k * t) + new Vector3(0, h * 0.5f, 0);
+                Vector3 size = dr != 0 ? new Vector3(t * 0.18f, h, depth) : new Vector3(depth, h, t * 0.18f);
+                mesh.AddBox(centre, size, Color.White);
+            }
+        }
+        if (mesh.VertexCount == 0) return null;
+        var node = new TemplateNode { Name = EXIT_MARK, Position = exit, Active = false };
+        node.Components.Add(Renderer(StoreMesh(key + "#mark", mesh), "Material/BaseExit"));
         return node;
     }
 

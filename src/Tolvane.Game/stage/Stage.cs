@@ -81,7 +81,7 @@ public sealed class Stage : Playfield
 
     public static void SetSkybox(Material? material) => GameEngine.Current.Renderer.Settings.Skybox = material;
 
-    public static void SetSkybox(string pattern) => SetSkybox(Resources.Load<Material>("Material/" + pattern + "/Skybox"));
+    public static void SetSkybox(string pattern) => SetSkybox(Resources.Load<Material>("Material/" + Accessibility.MaterialFolder(pattern) + "/Skybox"));
 
     public static Material? GetSkybox() => GameEngine.Current.Renderer.Settings.Skybox;
 

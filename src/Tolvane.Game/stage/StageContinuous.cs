@@ -147,7 +147,7 @@ public sealed class StageContinuous : Playfield
         m_GoalShape = currentShape;
     }
 
-    public static Material? GetSkyboxResource(string materialType) => Resources.Load<Material>("Material/" + materialType + "/Skybox");
+    public static Material? GetSkyboxResource(string materialType) => Resources.Load<Material>("Material/" + Accessibility.MaterialFolder(materialType) + "/Skybox");
 
     public void SetSkybox(Material material)
     {

@@ -75,6 +75,7 @@ public sealed class StageShape : Component
                 if (crystal != null)
                 {
                     crystal.Setup(index, materialType);
+                    if (Accessibility.MaterialFolder(materialType) != materialType) Dress(crystal.GameObject, materialType);
                     crystal.Transform.Position = place;
                 }
             }
@@ -91,8 +92,21 @@ public sealed class StageShape : Component
     /// <summary>Swaps every renderer's materials for the material type's, slot by slot, by base material name.</summary>
     public void SetMaterial(string materialType)
     {
+        // The exit's dashed mark shows with the colour-blind palette, so the exit differs by its shape too.
+        bool marked = Accessibility.MaterialFolder(materialType) != materialType;
         RendererScratch.Clear();
-        GameObject.GetComponentsInChildren(RendererScratch);
+        GameObject.GetComponentsInChildren(RendererScratch, includeInactive: true);
+        foreach (MeshRenderer r in RendererScratch)
+        {
+            if (r.GameObject.Name == ShapeTemplates.EXIT_MARK) r.GameObject.SetActive(marked);
+        }
+        Dress(GameObject, materialType);
+    }
+
+    private void Dress(GameObject root, string materialType)
+    {
+        RendererScratch.Clear();
+        root.GetComponentsInChildren(RendererScratch);
         foreach (MeshRenderer r in RendererScratch)
         {
             if (r.GameObject.Name.Contains("Beam Geometry", StringComparison.Ordinal)) continue;
@@ -112,7 +126,7 @@ public sealed class StageShape : Component
 
     public static string? MaterialPathFor(string currentName, string materialType)
     {
-        string Typed(string kind) => "Material/" + materialType + "/" + kind;
+        string Typed(string kind) => "Material/" + Accessibility.MaterialFolder(materialType) + "/" + kind;
         if (currentName.Contains("BaseExit", StringComparison.Ordinal)) return Typed("Exit");
         if (currentName.Contains("BaseFlatNoShadow", StringComparison.Ordinal)) return Typed("FlatNoShadow");
         if (currentName.Contains("BaseFlat", StringComparison.Ordinal)) return Typed("Flat");
@@ -123,7 +137,9 @@ public sealed class StageShape : Component
         if (currentName.Contains("BaseGradientNoShadow", StringComparison.Ordinal)) return Typed("GradientNoShadow");
         if (currentName.Contains("BaseFlag", StringComparison.Ordinal)) return Typed("FlatNoShadow");
         if (currentName.Contains("DebugRoad", StringComparison.Ordinal)) return Typed("Gradient");
-        if (currentName.Contains("Crystal", StringComparison.Ordinal)) return null;
+        // Gems keep their own colour, except in a colour-blind-safe palette, which picks theirs against its walls.
+        if (currentName.Contains("Crystal", StringComparison.Ordinal))
+            return Accessibility.MaterialFolder(materialType) != materialType ? Typed("Crystal") : currentName.Contains('(') ? "Material/Crystal" : null;
         return Typed("Gradient");
     }
 

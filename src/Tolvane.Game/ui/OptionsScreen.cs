@@ -224,6 +224,9 @@ public sealed class OptionsScreen : Component
             Settings.Language = Cycle(LANGUAGES, LanguageInEffect(), d)?.ToString()));
         _rows.Add(new Row("options_frame_counter", () => OnOff(Settings.ShowFrameCounter), _ => Settings.ShowFrameCounter = !Settings.ShowFrameCounter));
         _rows.Add(new Row("options_ghost", () => OnOff(Settings.GhostBall), _ => Settings.GhostBall = !Settings.GhostBall));
+        // The accessibility choices and the keys have pages of their own, opened in place of this list.
+        _rows.Add(new Row("options_accessibility", () => "…", _ => AccessibilityScreen.Open(this)));
+        _rows.Add(new Row("options_controls", () => "…", _ => ControlsScreen.Open(this)));
         if (window != null)
         {
             _rows.Add(new Row("options_msaa", () => Auto(Settings.Msaa) + " " + Language.Get("options_restart"), d =>

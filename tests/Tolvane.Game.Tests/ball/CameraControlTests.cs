@@ -148,4 +148,32 @@ public class CameraControlTests
         rig.T.Step(60);
         Assert.Equal(0.5f, rig.Camera.WorldToViewportPoint(box.Center).X, 2);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_reduced_motion_the_camera_holds_still_while_the_shape_tilts_and_moves_on_for_the_next(bool reduced)
+    {
+        using var rig = new Rig(540f / 960f);
+        rig.T.Engine.Tweens.ReducedMotion = reduced;
+        var local = new Bounds(new Vector3(0f, 0f, 4f), new Vector3(8f, 1f, 10f));
+        Matrix4x4 pose = Matrix4x4.Identity;
+        rig.Control.m_FrameBounds = () => new FrameBox(local, pose);
+        rig.Control.Setup(rig.Ball, CameraControl.ScreenOrientation.Portrait);
+        rig.Control.Reset();
+        Vector3 start = rig.Position;
+
+        // The shape tilts 20 degrees about the ball, as play turns it.
+        pose = Matrix4x4.CreateRotationZ(20f * Rotations.Deg2Rad) * Matrix4x4.CreateRotationX(10f * Rotations.Deg2Rad);
+        rig.T.Step(60);
+        float moved = Vector3.Distance(start, rig.Position);
+        if (reduced) Assert.True(moved < 1e-3f, $"the camera swayed {moved}");
+        else Assert.True(moved > 0.3f, $"the camera did not follow the tilt ({moved})");
+
+        // The next shape, lower down: the camera goes to it in either case.
+        local = new Bounds(new Vector3(0f, -12f, 4f), new Vector3(6f, 1f, 6f));
+        pose = Matrix4x4.Identity;
+        rig.T.Step(120);
+        Assert.True(start.Y - rig.Position.Y > 8f, $"the camera stayed at {rig.Position}");
+    }
 }

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// The controls page of the options: one row per action with its two keys and its gamepad button. Pressing a
+/// slot (Enter or a click) asks for a key ("Press a key…"); Escape cancels; a key bound elsewhere is swapped with
+/// the slot's old one and the line under the rows says so; a menu key, or a key of the other device, is refused
+/// with a line saying why. "Reset" puts every key back as the game ships. Saved at once.
+/// </summary>
+public sealed class ControlsScreen : OptionsPage<ControlsScreen>
+{
+    private const float NAME_WIDTH = 176f, SLOT_WIDTH = 100f, SLOT_GAP = 6f;
+
+    private readonly Dictionary<(InputAction, int), Label> _slots = [];
+    private Label? _status;
+    private (InputAction Action, int Slot)? _capturing;
+    private int _captureFrame;
+
+    /// <summary>The action and slot waiting for a key, or null.</summary>
+    public (InputAction Action, int Slot)? Capturing => _capturing;
+
+    /// <summary>The line under the rows: what the last binding did.</summary>
+    public string Status => _status?.Text ?? "";
+
+    private static KeyBindings Keys => GameSettings.Current.Bindings;
+
+    public static string ActionName(InputAction action) => Language.Get(action switch
+    {
+        InputAction.TiltUp => "controls_tilt_up",
+        InputAction.TiltDown => "controls_tilt_down",
+        InputAction.TiltLeft => "controls_tilt_left",
+        InputAction.TiltRight => "controls_tilt_right",
+        InputAction.Pause => "controls_pause",
+        InputAction.Restart => "controls_restart",
+        InputAction.Screenshot => "controls_screenshot",
+        InputAction.FrameCounter => "controls_frame_counter",
+        _ => "controls_fullscreen",
+    });
+
+    protected override void Build(RectTransform window)
+    {
+        float top = Title(window, "controls_title");
+        // The slots' headings: two keys and the pad.
+        RectTransform head = Line(window, "Heading", "", top - 8f, NAME_WIDTH);
+        head.SizeDelta = new Vector2(INNER, 30f);
+        for (int s = 0; s < KeyBindings.SLOTS; s++)
+        {
+            string text = Language.Get(s == KeyBindings.PAD_SLOT ? "controls_pad" : "controls_key");
+            RectTransform r = RectTransform.CreateAnchored("Head" + s, head, new Vector2(0f, 0.5f), new Vector2(SlotX(s), 0f), new Vector2(SLOT_WIDTH, 30f));
+            Label l = r.GameObject.AddComponent<Label>();
+            l.Font = DialogKit.Font;
+            l.Color = DialogKit.Muted;
+            l.Alignment = TextAnchor.MiddleCenter;
+            l.FontSize = 20f;
+            l.BestFit = true;
+            l.MinFontSize = 12f;
+            l.Text = text;
+        }
+        top += 24f;
+        foreach (InputAction action in KeyBindings.ACTIONS)
+        {
+            RectTransform line = Line(window, action.ToString(), ActionName(action), top, NAME_WIDTH);
+            for (int s = 0; s < KeyBindings.SLOTS; s++)
+            {
+                int slot = s;
+                Button b = DialogKit.Button(line, "Slot" + s, "", false, new Vector2(0f, 0.5f), new Vector2(SlotX(s), 0f), new Vector2(SLOT_WIDTH, ROW_HEIGHT - 10f));
+                b.OnClick.AddListener(() => StartCapture(action, slot));
+                _slots[(action, s)] = b.GameObject.Find("Text")!.GetComponent<Label>()!;
+            }
+            top += ROW_HEIGHT;
+        }
+        RectTransform statusRect = RectTransform.Create("Status", window);
+        statusRect.AnchorMin = statusRect.AnchorMax = statusRect.Pivot = new Vector2(0.5f, 1f);
+        statusRect.AnchoredPosition = new Vector2(0f, -(top + 4f));
+        statusRect.SizeDelta = new Vector2(INNER, 60f);
+        _status = statusRect.GameObject.AddComponent<Label>();
+        _status.Font = DialogKit.Font;
+        _status.FontSize = 21f;
+        _status.BestFit = true;
+        _status.MinFontSize = 12f;
+        _status.Color = DialogKit.Muted;
+        _status.Alignment = TextAnchor.MiddleCenter;
+        _status.Text = Language.Get("controls_hint");
+        top += 64f;
+        Button reset = DialogKit.RowButton(window, "Reset", Language.Get("controls_reset"), DialogKit.Slot.Left);
+        reset.OnClick.AddListener(ResetToDefaults);
+        Foot(window, top, DialogKit.Slot.Right);
+        Refresh();
+    }
+
+    /// <summary>Where slot <paramref name="slot"/>'s middle stands from the row's left edge.</summary>
+    private static float SlotX(int slot) => NAME_WIDTH + SLOT_GAP + SLOT_WIDTH * 0.5f + slot * (SLOT_WIDTH + SLOT_GAP);
+
+    private void Refresh()
+    {
+        foreach (((InputAction action, int slot), Label label) in _slots)
+        {
+            bool waiting = _capturing is var (a, s) && a == action && s == slot;
+            label.Text = waiting ? "…" : KeyBindings.DisplayName(Keys.Get(action, slot));
+        }
+    }
+
+    public void StartCapture(InputAction action, int slot)
+    {
+        _capturing = (action, slot);
+        _captureFrame = (int)Time.FrameCount;
+        // Enter, Tab and the arrows are keys to bind now, not the focus's.
+        GameEngine.Current.Ui.Focus.Suspended = true;
+        SetStatus(Language.Format(slot == KeyBindings.PAD_SLOT ? "controls_press_button" : "controls_press_key", ActionName(action)));
+        Refresh();
+    }
+
+    private void EndCapture()
+    {
+        _capturing = null;
+        GameEngine.Current.Ui.Focus.Suspended = false;
+        Refresh();
+    }
+
+    public void ResetToDefaults()
+    {
+        if (_capturing != null) EndCapture();
+        Keys.ResetToDefaults();
+        Save();
+        SetStatus(Language.Get("controls_reset_done"));
+        Refresh();
+    }
+
+    protected override bool HoldsBack => _capturing != null;
+
+    protected override void Update()
+    {
+        base.Update();
+        if (_capturing is not var (action, slot)) return;
+        // The press that opened the question (Enter on the slot) is not its answer.
+        if ((int)Time.FrameCount == _captureFrame) return;
+        InputState input = GameEngine.Current.Input;
+        if (input.BackPressed || input.KeyPressedThisFrame(Key.GamepadB))
+        {
+            if (input.BackPressed) input.TakeBack();
+            SetStatus(Language.Get("controls_cancelled"));
+            EndCapture();
+            return;
+        }
+        if (!PressedKey(input, out Key key)) return;
+        KeyBindings.Outcome outcome = Keys.Bind(action, slot, key, out InputAction other);
+        string name = KeyBindings.DisplayName(key);
+        switch (outcome)
+        {
+            case KeyBindings.Outcome.Reserved:
+                SetStatus(Language.Format("controls_reserved", name));
+                return; // still waiting for a key it can take
+            case KeyBindings.Outcome.WrongDevice:
+                SetStatus(Language.Get(slot == KeyBindings.PAD_SLOT ? "controls_need_button" : "controls_need_key"));
+                return;
+            case KeyBindings.Outcome.Swapped:
+                SetStatus(Language.Format("controls_swapped", name, ActionName(action), ActionName(other)));
+                break;
+            default:
+                SetStatus(Language.Format("controls_bound", name, ActionName(action)));
+                break;
+        }
+        Save();
+        EndCapture();
+    }
+
+    /// <summary>The first key that went down this frame.</summary>
+    private static bool PressedKey(InputState input, out Key key)
+    {
+        foreach (Key k in AllKeys)
+        {
+            if (input.KeyPressedThisFrame(k))
+            {
+                key = k;
+                return true;
+            }
+        }
+        key = default;
+        return false;
+    }
+
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    private void SetStatus(string text)
+    {
+        if (_status != null) _status.Text = text;
+    }
+
+    protected override void OnClosing()
+    {
+        if (_capturing != null) EndCapture();
+    }
+}
