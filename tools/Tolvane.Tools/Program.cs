@@ -88,7 +88,7 @@ public static class Program
                     else if (args[i] == "--part" && i + 1 < args.Length && args[i + 1].Split('/') is [var k, var n]
                              && int.TryParse(k, out part) && int.TryParse(n, out jobs)) { }
                 }
-                return LevelGenerator.Run(content, from, to, jobs, part, verify);
+                return LevelsCommand.Run(content, from, to, jobs, part, verify);
             }
             case "crystal": return CrystalTable.Run(content);
             case "difficulty": return Difficulty.Measure(content, args[1..]);
