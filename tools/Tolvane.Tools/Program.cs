@@ -10,6 +10,7 @@ public static class Program
           materials          write the colour materials of every level pattern
           levels [FROM-TO] [--jobs N] [--no-verify]
                              write the level texts (1-999), each one played by the autopilot first
+          daily-pool         write the daily level's fallback pool Daily/Pool.txt, each level cleared by the autopilot first
           crystal            write the gem-count tables Lv1/crystal.txt and Level3/crystal.txt
           sounds             write the generated sound clips
           skins [SHEET]      draw every ball skin into its shop pictures and a contact sheet (needs a display)
@@ -91,6 +92,7 @@ public static class Program
                 return LevelsCommand.Run(content, from, to, jobs, part, verify);
             }
             case "crystal": return CrystalTable.Run(content);
+            case "daily-pool": return DailyPool.Run(content);
             case "difficulty": return Difficulty.Measure(content, args[1..]);
             case "shapes": return ShapeCheck.Run(content, args[1..]);
             case "exits": return ExitContrast.Run(content, args[1..]);
