@@ -30,21 +30,22 @@ public sealed class DailyProver : IDisposable
 
     /// <summary>
     /// Starts proving, in the current game, the days from today (and <paramref name="first"/>, asked for on the
-    /// command line, before them) that the data folder does not hold yet. Nothing when the folder cannot be written.
+    /// command line, before them) that the data folder does not hold yet, <paramref name="days"/> of them from today.
+    /// Nothing when the folder cannot be written.
     /// </summary>
-    public static DailyProver? Start(GameSession session, DateOnly? first = null)
+    public static DailyProver? Start(GameSession session, DateOnly? first = null, int days = DAYS_AHEAD)
     {
         if (session.Folder is not { CanSave: true } folder) return null;
         GameEngine engine = session.Engine;
         engine.Services.Find<DailyProver>()?.Dispose();
         DateOnly today = DailyLevel.Today(session.Data.Clock);
-        var days = new List<DateOnly>();
-        if (first is DateOnly f) days.Add(f);
-        for (int i = 0; i < DAYS_AHEAD; i++) if (!days.Contains(today.AddDays(i))) days.Add(today.AddDays(i));
-        days.RemoveAll(d => File.Exists(DailyFolder.LevelPath(folder.Path, d)));
+        var due = new List<DateOnly>();
+        if (first is DateOnly f) due.Add(f);
+        for (int i = 0; i < days; i++) if (!due.Contains(today.AddDays(i))) due.Add(today.AddDays(i));
+        due.RemoveAll(d => File.Exists(DailyFolder.LevelPath(folder.Path, d)));
         var prover = new DailyProver();
         engine.Services.Set(prover);
-        if (days.Count > 0) prover.Run(days, engine.Resources.ContentRoot, folder.Path);
+        if (due.Count > 0) prover.Run(due, engine.Resources.ContentRoot, folder.Path);
         return prover;
     }
 
