@@ -88,7 +88,13 @@ public sealed class ReplayPlayer : Component
     public static string? WatchFile(string path, string returnScene)
     {
         if (!ReplayFiles.TryRead(path, out Replay? replay, out string? error)) return error;
-        return Play(replay!, returnScene);
+        // A daily level's run plays on its day's level, the day named by the file ("2027-01-04.best.tvreplay").
+        if (DailyLevel.IsDaily(replay!.Level) && DailyLevel.TryParseKey(Path.GetFileName(path).Split('.')[0], out DateOnly day))
+        {
+            if (!DailyPlay.Prepare(day)) return Language.Format("replay_refused_content", replay.Level);
+            GameMain.s_Level = 0; // the watch comes back to the level reached
+        }
+        return Play(replay, returnScene);
     }
 
     /// <summary>Starts a replay after checking it against the content at hand; null when started, else why not.</summary>

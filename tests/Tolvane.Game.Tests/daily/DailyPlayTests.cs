@@ -12,9 +12,9 @@ public class DailyPlayTests
     // One shape with a gem: a clear is a drop into its exit.
     private const string OneShape = "level 42 shapes 1\nBasin 0 1\n";
 
-    private static GameFixture StartDaily(string? proven = OneShape, int level = 3)
+    private static GameFixture StartDaily(string? proven = OneShape, int level = 3, bool autopilot = false)
     {
-        var f = new GameFixture(level: level);
+        var f = new GameFixture(level: level, autopilot: autopilot);
         if (proven != null)
         {
             Directory.CreateDirectory(DailyFolder.Of(f.DataDir));
@@ -77,6 +77,30 @@ public class DailyPlayTests
         Assert.Equal(DailyLevel.LEVEL, f.Logic.m_Level);
         Assert.Equal(1, DailyRecords.Current.Of(Day).FallsSinceClear);
         Assert.Equal(0, LevelRecords.Current.Count);
+    }
+
+    [Fact]
+    public void The_days_best_run_is_raced_by_the_ghost_and_watched_from_its_file_on_the_days_level()
+    {
+        using GameFixture f = StartDaily("level 42 shapes 2\nBasin 0 0\nLane 90 0\n", autopilot: true);
+        Assert.True(f.StepUntil(() => DailyRecords.Current.Of(Day).IsCleared, 60 * 60), "the autopilot did not clear the day");
+        Replay best = DailyRecords.Current.BestRun(Day)!;
+        Assert.True(f.StepUntil(() => f.State == GameLogicSeparated.GameState.WaitingToStart && !f.Logic.m_Daily, 60 * 20), "not back at a level");
+
+        // Played again, the day's ghost rides along.
+        Assert.True(DailyPlay.Start(Day));
+        f.Step(3);
+        GhostBall ghost = f.Engine.FindObjectOfType<GhostBall>()!;
+        Assert.True(f.StepUntil(() => ghost.Place(out _), 60 * 10), "no ghost on the daily level");
+        Assert.Equal(best.ClearSteps, ghost.Run!.ClearSteps);
+
+        // Watched from its file, as --replay does, in a game that has moved on to another day's level.
+        DailyPlay.Prepare(Day.AddDays(1));
+        Assert.Null(ReplayPlayer.WatchFile(DailyRecords.Current.BestRunPath(Day), GameScene.Name));
+        f.Step(2);
+        ReplayPlayer player = f.Engine.FindObjectOfType<ReplayPlayer>()!;
+        Assert.True(f.StepUntil(() => player.ReachedGoal || player.Failure != null, best.FrameSteps.Count + 600), "the replay did not end");
+        Assert.True(player.ReachedGoal, player.Failure);
     }
 
     [Fact]
