@@ -4,8 +4,8 @@ using Tolvane.Engine;
 namespace Tolvane.Game;
 
 /// <summary>
-/// The idle screen's way into the daily level: a pill under the gem counter, "Daily" over the play-day streak the
-/// save counts (or "Boss" on Sunday, before a streak has begun). A tap plays today's level; while the daily level
+/// The idle screen's way into the daily level: a pill under the gem counter, "Daily" ("Daily boss" on a Sunday) over
+/// the play-day streak the save counts. A tap plays today's level; while the daily level
 /// itself waits for its start tap the entry stays, showing the streak, and a tap on it does nothing.
 /// </summary>
 public sealed class DailyEntry : Component
@@ -51,11 +51,7 @@ public sealed class DailyEntry : Component
         return label;
     }
 
-    protected override void Start()
-    {
-        if (m_Title != null) GameHudBuilder.FitText(m_Title, Language.Get("daily_button"), WIDTH - 20f, 42f, 33f);
-        Refresh();
-    }
+    protected override void Start() => Refresh();
 
     // Only the streak and the weekday can change while the idle screen shows; the texts are set when they do.
     protected override void Update() => Refresh();
@@ -66,9 +62,8 @@ public sealed class DailyEntry : Component
         DayOfWeek today = DailyLevel.Today(GameSession.Current.Data.Clock).DayOfWeek;
         if (streak == _shownStreak && today == _shownDay) return;
         (_shownStreak, _shownDay) = (streak, today);
-        if (m_Streak == null) return;
-        string text = streak > 0 ? Language.Format("daily_streak", streak) : today == DayOfWeek.Sunday ? Language.Get("daily_boss") : "";
-        GameHudBuilder.FitText(m_Streak, text, WIDTH - 20f, 32f, 25f);
+        if (m_Title != null) GameHudBuilder.FitText(m_Title, Language.Get(today == DayOfWeek.Sunday ? "daily_boss" : "daily_button"), WIDTH - 20f, 42f, 33f);
+        if (m_Streak != null) GameHudBuilder.FitText(m_Streak, streak > 0 ? Language.Format("daily_streak", streak) : "", WIDTH - 20f, 32f, 25f);
     }
 
     /// <summary>The tap: today's daily level.</summary>
