@@ -285,7 +285,7 @@ public sealed class ReplayPlayer : Component
     {
         var root = new GameObject("ReplayControls", GameObject.Transform);
         RectTransform safe = DialogKit.BuildLayers(root, DialogKit.REVIEW_ORDER - 10);
-        _mark = ResultKit.Text(safe, "Mark", Language.Get("replay_mark") + "  " + Language.Format("level", Run.Level) + "  " + LevelRecords.FormatSteps(Run.ClearSteps),
+        _mark = ResultKit.Text(safe, "Mark", Language.Get("replay_mark") + "  " + DailyPlay.Title(Run.Level) + "  " + LevelRecords.FormatSteps(Run.ClearSteps),
             30f, GameHudBuilder.Ink, Vector2.Zero, new Vector2(600f, 44f));
         RectTransform markRect = _mark.GetComponent<RectTransform>()!;
         markRect.AnchorMin = markRect.AnchorMax = new Vector2(0.5f, 1f);
