@@ -8,7 +8,7 @@ namespace Tolvane.Bench;
 public sealed class BenchCommandLine
 {
     /// <summary>The parts <c>--only</c> can pick; "headless" is the game as <c>--headless</c> plays it, nothing drawn.</summary>
-    public static readonly string[] Parts = ["engine", "physics", "game", "headless", "stage", "endless", "maps"];
+    public static readonly string[] Parts = ["engine", "physics", "game", "headless", "stage", "endless", "maps", "daily"];
 
     private static readonly Option<bool> CheckOption = Flag("--check", "exit with 1 when any figure is over its budget");
     private static readonly Option<double?> MinutesOption = Valued<double?>("--minutes", "N",

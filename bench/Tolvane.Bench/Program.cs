@@ -48,6 +48,7 @@ public static class Program
         }
         if (All("headless")) GamePhases(vibration: false, gather: false, minutes, budgets);
         if (All("stage")) StageBuild();
+        if (All("daily")) DailyProofFrames(budgets);
         if (All("endless")) EndlessSoak(budgets);
         if (All("maps"))
         {
@@ -338,6 +339,48 @@ public static class Program
             if (!met) Over++;
             return (met ? "OK   " : "OVER ") + budget;
         }
+    }
+
+    /// <summary>
+    /// The daily levels' proofs beside a game in play: the autopilot plays level 250 at 60 frames a second (each frame
+    /// waited out as a window's would be) while four weeks of days are proven on the prover's own thread. Prints the
+    /// game's frame times before and during the proofs; the budget is the slowest frame during them under half a frame.
+    /// </summary>
+    private static void DailyProofFrames(Budgets budgets)
+    {
+        string dir = Directory.CreateTempSubdirectory("tolvane-bench-").FullName;
+        using GameSession session = StartGame(250, dir);
+        GameEngine engine = session.Engine;
+        for (int i = 0; i < 300; i++) engine.Step(Dt);
+        List<double> Frames(Func<int, bool> more)
+        {
+            var times = new List<double>();
+            var frame = new Stopwatch();
+            for (int i = 0; more(i); i++)
+            {
+                frame.Restart();
+                engine.Step(Dt);
+                double ms = frame.Elapsed.TotalMilliseconds;
+                times.Add(ms);
+                if (ms < Dt * 1000) Thread.Sleep(TimeSpan.FromMilliseconds(Dt * 1000 - ms));
+            }
+            return times;
+        }
+        static string Figures(List<double> t)
+        {
+            var sorted = t.Order().ToList();
+            return $"median {sorted[sorted.Count / 2]:F2} ms, 99th percentile {sorted[(int)(sorted.Count * 0.99)]:F2} ms, slowest {sorted[^1]:F2} ms over {t.Count} frames";
+        }
+        List<double> before = Frames(i => i < 180);
+        var clock = Stopwatch.StartNew();
+        // Four weeks rather than the game's three days, so the proofs run long enough to measure beside.
+        DailyProver prover = DailyProver.Start(session, days: 28)!;
+        List<double> during = Frames(i => i < 30 || prover.Work is { IsCompleted: false });
+        clock.Stop();
+        Console.WriteLine();
+        Console.WriteLine($"daily proofs: {prover.Proven.Count} days proven beside the game in {clock.Elapsed.TotalSeconds:F2} s");
+        Console.WriteLine($"  game frames before: {Figures(before)}");
+        Console.WriteLine($"  game frames during: {Figures(during)}  {budgets.Mark(during.Max() < Dt * 500, "slowest frame under half a frame (8.3 ms)")}");
     }
 
     /// <summary>Building the stage of an eight-shape level, after the templates are cached.</summary>

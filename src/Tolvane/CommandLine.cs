@@ -22,6 +22,7 @@ public sealed class CommandLine
     private static readonly Option<bool> AutoplayOption = Flag("--autoplay", "the autopilot plays");
     private static readonly Option<bool> EndlessOption = Flag("--endless",
         "play the endless mode: level after level without a break, from the level reached");
+    private static readonly Option<string?> DailyOption = DailyDateOption();
     private static readonly Option<bool> DebugOption = Flag("--debug", "the debug panel (F1) in a release build");
     private static readonly Option<bool> EditorOption = Flag("--editor",
         "open the shape and level editor (its own save in the data folder's Editor folder)");
@@ -95,6 +96,10 @@ public sealed class CommandLine
     public bool WindowGiven { get; private set; }
     public bool Autoplay { get; private set; }
     public bool Endless { get; private set; }
+
+    /// <summary>--daily was given: play the daily level of <see cref="DailyDate"/> (null: today).</summary>
+    public bool Daily { get; private set; }
+    public DateOnly? DailyDate { get; private set; }
     public bool Debug { get; private set; }
     public bool Editor { get; private set; }
     public string? ContentDir { get; private set; }
@@ -140,6 +145,8 @@ public sealed class CommandLine
             Fullscreen = r.GetValue(FullscreenOption),
             Autoplay = r.GetValue(AutoplayOption),
             Endless = r.GetValue(EndlessOption),
+            Daily = r.GetResult(DailyOption) != null,
+            DailyDate = r.GetValue(DailyOption) is string day && DailyLevel.TryParseKey(day, out DateOnly date) ? date : null,
             Debug = r.GetValue(DebugOption),
             Editor = r.GetValue(EditorOption),
             ContentDir = r.GetValue(ContentDirOption),
@@ -171,7 +178,7 @@ public sealed class CommandLine
         var command = new Command("Tolvane", "Tolvane, the tilt-ball puzzle game. Every option is optional.");
         Option[] options =
         [
-            DataDirOption, LevelOption, SceneOption, WindowOption, FullscreenOption, AutoplayOption, EndlessOption, DebugOption,
+            DataDirOption, LevelOption, SceneOption, WindowOption, FullscreenOption, AutoplayOption, EndlessOption, DailyOption, DebugOption,
             EditorOption, ContentDirOption, HeadlessOption, FramesOption, ScreenshotOption, SeedOption, ConsentOption,
             LanguageOption, FpsOption, TimingsOption, MsaaOption, ShadowMapOption, ShadowTapsOption, ShadowFitOption, SkyOption,
             ProgramsOption, LightingOption, BesideOption, VersionFlag, ReplayOption, AttractOption, HelpFlag,
@@ -179,6 +186,23 @@ public sealed class CommandLine
         foreach (Option option in options) command.Options.Add(option);
         return command;
     }
+
+    /// <summary>--daily with a date after it or none (today); a word after it that is no calendar date is refused.</summary>
+    private static Option<string?> DailyDateOption() =>
+        new("--daily")
+        {
+            HelpName = "YYYY-MM-DD",
+            Description = "play the daily level of this date (default: today)",
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = result =>
+            {
+                if (result.Tokens.Count == 0) return null;
+                string value = result.Tokens[0].Value;
+                if (DailyLevel.TryParseKey(value, out _)) return value;
+                result.AddError("--daily needs a date as YYYY-MM-DD, such as 2027-01-04 (or nothing, for today); " + value + " is none");
+                return null;
+            },
+        };
 
     private static (int W, int H)? WindowSize(string s)
     {

@@ -191,6 +191,8 @@ public static class GameHost
         }
         // The endless mode is asked for before the first scene: the game scene takes the request when it opens.
         if (options.Endless) EndlessMode.Request();
+        if (options.Daily && !DailyPlay.Prepare(options.DailyDate)) Console.Error.WriteLine("Tolvane: there is no daily level to play; the level reached opens.");
+        if (!options.Headless) DailyProver.Start(session, options.DailyDate);
         if (options.Debug) DebugTools.Enable();
         session.LoadScene(scene);
         return true;

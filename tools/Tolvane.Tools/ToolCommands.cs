@@ -55,7 +55,7 @@ public static class ToolCommands
         });
         Command[] commands =
         [
-            Materials(), Levels(), Crystal(), Sounds(), Skins(), AppIcon(), MapArt(), VerifyLevels(), ReleaseArchives(),
+            Materials(), Levels(), Crystal(), DailyPoolCommand(), Sounds(), Skins(), AppIcon(), MapArt(), VerifyLevels(), ReleaseArchives(),
             DifficultyMeasure(), Exits(), Palettes(), Shapes(), Languages(), Fuzzing(), Folders(),
         ];
         foreach (Command command in commands) root.Subcommands.Add(command);
@@ -74,6 +74,9 @@ public static class ToolCommands
 
     private static Command Crystal() => Plain("crystal", "write the gem-count tables Lv1/crystal.txt and Level3/crystal.txt",
         content => CrystalTable.Run(content));
+
+    private static Command DailyPoolCommand() => Plain("daily-pool",
+        "write the daily level's fallback pool Daily/Pool.txt, each level cleared by the autopilot first", DailyPool.Run);
 
     private static Command Sounds() => Plain("sounds", "write the generated sound clips", SoundGenerator.Run);
 
@@ -103,7 +106,7 @@ public static class ToolCommands
         {
             LevelRange range = r.GetValue(levels) ?? new LevelRange(1, CommonOptions.LAST_LEVEL);
             (int Part, int Of)? share = r.GetValue(part);
-            return LevelGenerator.Run(ContentLocator.Find(), range.From, range.To, share?.Of ?? r.GetValue(jobs) ?? DefaultJobs,
+            return LevelsCommand.Run(ContentLocator.Find(), range.From, range.To, share?.Of ?? r.GetValue(jobs) ?? DefaultJobs,
                 share?.Part ?? -1, !r.GetValue(noVerify));
         });
         return command;

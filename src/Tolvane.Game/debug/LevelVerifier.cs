@@ -18,6 +18,9 @@ public static class LevelVerifier
 
         /// <summary>How often the ball fell off during the run.</summary>
         public int Falls { get; init; }
+
+        /// <summary>When asked for: the clear's recorded run (the proof a daily level keeps).</summary>
+        public Replay? Run { get; init; }
     }
 
     /// <summary>
@@ -34,8 +37,9 @@ public static class LevelVerifier
     /// <param name="contentDirs">Author folders searched before the content (an edited shape or level shadows the shipped one).</param>
     /// <param name="progress">Told the simulated seconds and attempts every simulated second; may be called from a worker thread.</param>
     /// <param name="cancel">Stops the run; the result then says not cleared.</param>
+    /// <param name="keepRun">Hand out the clear's recorded run in <see cref="Result.Run"/>.</param>
     public static Result Play(int level, int maxAttempts = MAX_ATTEMPTS, float maxSeconds = MAX_SECONDS, string? contentRoot = null, bool checkReplay = false,
-        IReadOnlyList<string>? contentDirs = null, Action<float, int>? progress = null, CancellationToken cancel = default)
+        IReadOnlyList<string>? contentDirs = null, Action<float, int>? progress = null, CancellationToken cancel = default, bool keepRun = false)
     {
         string dataDir = Directory.CreateTempSubdirectory("tolvane-verify-").FullName;
         try
@@ -66,7 +70,8 @@ public static class LevelVerifier
                 if (logic.state == GameLogicSeparated.GameState.Clear && logic.m_TempLevel == level)
                 {
                     var cleared = new Result(level, true, attempts, frames * dt) { Falls = falls };
-                    return checkReplay ? cleared with { Replay = CheckReplay(engine) } : cleared;
+                    if (checkReplay) return cleared with { Replay = CheckReplay(engine) };
+                    return keepRun ? cleared with { Run = ClearRun(engine) } : cleared;
                 }
                 bool dead = logic.state == GameLogicSeparated.GameState.Dead;
                 if (dead && !wasDead)
@@ -188,13 +193,18 @@ public static class LevelVerifier
         return check;
     }
 
+    /// <summary>The clear just recorded, once the recorder has it (a few frames at most), or null.</summary>
+    private static Replay? ClearRun(GameEngine engine)
+    {
+        RunRecorder? recorder = engine.FindObjectOfType<RunRecorder>();
+        for (int i = 0; i < 10 && recorder?.LastClearRun == null; i++) engine.Step(1f / 60f);
+        return recorder?.LastClearRun;
+    }
+
     /// <summary>Plays the clear just recorded back through the game and says whether it reached the goal in the same steps.</summary>
     public static ReplayCheck CheckReplay(GameEngine engine)
     {
-        const float dt = 1f / 60f;
-        RunRecorder? recorder = engine.FindObjectOfType<RunRecorder>();
-        for (int i = 0; i < 10 && recorder?.LastClearRun == null; i++) engine.Step(dt);
-        Replay? run = recorder?.LastClearRun;
+        Replay? run = ClearRun(engine);
         if (run == null) return new ReplayCheck(0, false, 0, "no run was recorded");
         int bytes = run.ToBytes().Length;
         // Watched in this game first: the fresh game made after it leaves no engine current on this thread.

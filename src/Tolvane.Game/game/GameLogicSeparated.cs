@@ -38,6 +38,14 @@ public sealed class GameLogicSeparated : GameLogicBase
     public float waitTime;
     public int tempScore;
 
+    /// <summary>
+    /// The daily level is in play (set before <see cref="Setup"/>): level <see cref="DailyLevel.LEVEL"/> is then the day's
+    /// level, not the step past the last level that a clear of level 999 makes.
+    /// </summary>
+    public bool m_Daily;
+
+    private bool IsDaily(int level) => m_Daily && DailyLevel.IsDaily(level);
+
     /// <summary>The running result routine, for tests and the debug tools.</summary>
     public Task? ResultRoutine { get; private set; }
 
@@ -163,6 +171,14 @@ public sealed class GameLogicSeparated : GameLogicBase
         }
 
         bCleared = true;
+        // The daily level leaves the level reached, the levels' gems and the wallet as they were: its gems are
+        // its record's alone (the next attempt starts the count from the wallet again), so a day played again
+        // and again earns nothing.
+        if (IsDaily(m_Level))
+        {
+            waitTime = 0f;
+            return;
+        }
         m_Level++;
 
         // The review is asked for once per player: when the stored level first passes 10, not at every
@@ -206,7 +222,7 @@ public sealed class GameLogicSeparated : GameLogicBase
             c.stage = null;
         }
         // Past the last level the last one is played again; a stored level of 0 or below plays the first.
-        m_Level = Math.Clamp(m_Level, Constant.MIN_LEVEL, Constant.MAX_LEVEL);
+        if (!IsDaily(m_Level)) m_Level = Math.Clamp(m_Level, Constant.MIN_LEVEL, Constant.MAX_LEVEL);
         int environmentId = UserDataUtil.GetEnvironmentId();
         // A new attempt places every gem the stored record lacks: the builder must not ask the last attempt's
         // provisional record, which still holds the gems taken before a fall. A continue keeps that record.
@@ -224,6 +240,7 @@ public sealed class GameLogicSeparated : GameLogicBase
 
         int shapeNum = c.stage?.GetShapeNum() ?? 0;
         c.hud?.Setup(m_Level, c.stage?.m_Material ?? materialType, UserDataUtil.s_TempCrystalNum, UserDataUtil.GetScore(), shapeNum);
+        if (IsDaily(m_Level)) c.hud?.SetDailyBadges(DailyPlay.Day);
         for (int k = 1; k <= beginningShapeIndex; k++)
         {
             c.hud?.Progress(UserDataUtil.GetScore());
@@ -270,7 +287,9 @@ public sealed class GameLogicSeparated : GameLogicBase
         if (built != null) return built;
 
         int wanted = m_Level;
-        foreach (int level in LevelsAfter(wanted))
+        // A daily level that cannot be built gives way to the level the player has reached.
+        IEnumerable<int> instead = IsDaily(wanted) ? LevelsAfter(UserDataUtil.GetCurrentLevel() - 1) : LevelsAfter(wanted);
+        foreach (int level in instead)
         {
             string material = MaterialTypeFor(level, environmentId);
             // The wanted level's fault is on the console already; the levels tried after it go to the log alone.
@@ -380,7 +399,14 @@ public sealed class GameLogicSeparated : GameLogicBase
     public void OnNextClick()
     {
         if (state != GameState.Result) return;
-        m_Level = m_TempLevel + 1;
+        // After the daily level the idle screen of the level reached comes back.
+        bool daily = IsDaily(m_TempLevel);
+        if (daily)
+        {
+            DailyPlay.End();
+            m_Daily = false;
+        }
+        m_Level = daily ? UserDataUtil.GetCurrentLevel() : m_TempLevel + 1;
         ShouldDisplayInterstitial();
         ChangeState(GameState.Interstitial);
     }

@@ -93,7 +93,10 @@ public sealed class GameMain : Component
 
         // The endless mode runs from the level reached; a map's pick plays that level in the level mode.
         bool endless = EndlessMode.TakeRequest();
-        gameLogic = endless ? new EndlessLogic() : new GameLogicSeparated();
+        // The daily level is asked for by its number (the idle screen's entry, the command line, a proof's game).
+        bool daily = !endless && DailyLevel.IsDaily(s_Level);
+        if (daily) DailyPlay.Refresh();
+        gameLogic = endless ? new EndlessLogic() : new GameLogicSeparated { m_Daily = daily };
         int level = s_Level >= 1 && !endless ? s_Level : UserDataUtil.GetCurrentLevel();
         // A level picked on a map (or by the debug tools) is played once: a later reload of the game scene,
         // a reboot or a reset starts at the stored level again, not at an old pick.

@@ -289,6 +289,8 @@ public sealed class GameSession : IDisposable
     {
         // The editor's play folder lives in the system's temp folder: it goes with the game that made it.
         _engine?.Services.Find<EditorPlay>()?.Dispose();
+        // The daily levels' proofs stop with the game that started them.
+        _engine?.Services.Find<DailyProver>()?.Dispose();
         _engine?.Dispose();
         _engine = null;
         Folder?.Dispose();

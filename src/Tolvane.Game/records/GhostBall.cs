@@ -54,7 +54,8 @@ public sealed class GhostBall : Component
 
     private static Replay? LoadRun(int level)
     {
-        Replay? r = ReplayFiles.LoadBest(level);
+        // The daily level races the day's best run.
+        Replay? r = !DailyLevel.IsDaily(level) ? ReplayFiles.LoadBest(level) : DailyPlay.Day is DateOnly day ? DailyRecords.Current.BestRun(day) : null;
         return r != null && r.MismatchWithContent() == null && r.Track.Count > 0 ? r : null;
     }
 

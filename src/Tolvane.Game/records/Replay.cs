@@ -130,9 +130,11 @@ public sealed class Replay
     /// <summary>Why this replay cannot be played here, checked against the level's content now, or null.</summary>
     public string? MismatchWithContent()
     {
-        if (Level < Constant.MIN_LEVEL || Level > Constant.MAX_LEVEL)
-            return Language.Format("replay_refused_level_range", Level, Constant.MIN_LEVEL, Constant.MAX_LEVEL);
         string? now = ContentFingerprint.Of(Level);
+        // The daily level's number is past the last level: there is such a level while a day's level is prepared,
+        // and the fingerprint says whether it is the run's day.
+        if ((Level < Constant.MIN_LEVEL || Level > Constant.MAX_LEVEL) && !(DailyLevel.IsDaily(Level) && now != null))
+            return Language.Format("replay_refused_level_range", Level, Constant.MIN_LEVEL, Constant.MAX_LEVEL);
         return now == null ? Language.Format("replay_refused_content", Level) : Mismatch(Level, now);
     }
 

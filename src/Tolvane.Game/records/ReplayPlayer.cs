@@ -88,7 +88,13 @@ public sealed class ReplayPlayer : Component
     public static string? WatchFile(string path, string returnScene)
     {
         if (!ReplayFiles.TryRead(path, out Replay? replay, out string? error)) return error;
-        return Play(replay!, returnScene);
+        // A daily level's run plays on its day's level, the day named by the file ("2027-01-04.best.tvreplay").
+        if (DailyLevel.IsDaily(replay!.Level) && DailyLevel.TryParseKey(Path.GetFileName(path).Split('.')[0], out DateOnly day))
+        {
+            if (!DailyPlay.Prepare(day)) return Language.Format("replay_refused_content", replay.Level);
+            GameMain.s_Level = 0; // the watch comes back to the level reached
+        }
+        return Play(replay, returnScene);
     }
 
     /// <summary>Starts a replay after checking it against the content at hand; null when started, else why not.</summary>
@@ -279,7 +285,7 @@ public sealed class ReplayPlayer : Component
     {
         var root = new GameObject("ReplayControls", GameObject.Transform);
         RectTransform safe = DialogKit.BuildLayers(root, DialogKit.REVIEW_ORDER - 10);
-        _mark = ResultKit.Text(safe, "Mark", Language.Get("replay_mark") + "  " + Language.Format("level", Run.Level) + "  " + LevelRecords.FormatSteps(Run.ClearSteps),
+        _mark = ResultKit.Text(safe, "Mark", Language.Get("replay_mark") + "  " + DailyPlay.Title(Run.Level) + "  " + LevelRecords.FormatSteps(Run.ClearSteps),
             30f, GameHudBuilder.Ink, Vector2.Zero, new Vector2(600f, 44f));
         RectTransform markRect = _mark.GetComponent<RectTransform>()!;
         markRect.AnchorMin = markRect.AnchorMax = new Vector2(0.5f, 1f);

@@ -168,7 +168,8 @@ public sealed class RunRecorder : Component
         if (state == GameLogicSeparated.GameState.WaitingToStart) ContentFingerprint.Of(logic.m_TempLevel);
         if (state == GameLogicSeparated.GameState.Dead && _started)
         {
-            LevelRecords.Current.AddFall(_level);
+            if (!DailyLevel.IsDaily(_level)) LevelRecords.Current.AddFall(_level);
+            else if (DailyPlay.Day is DateOnly day) DailyRecords.Current.AddFall(day);
             _run = null;
         }
         else if (state == GameLogicSeparated.GameState.Clear && _started) OnClear();
@@ -180,8 +181,14 @@ public sealed class RunRecorder : Component
         int gems = Math.Max(0, UserDataUtil.GetTempCrystalNum() - _gemsAtStart);
         if (_run != null) _run.Gems = gems;
         Replay? run = _run?.Copy();
-        ClearOutcome outcome = LevelRecords.Current.AddClear(_level, steps, gems, run != null);
-        if (run != null) ReplayFiles.KeepIfBest(run);
+        ClearOutcome outcome;
+        // The daily level keeps its records and best run by day, apart from the levels' (a proof's game has no day).
+        if (DailyLevel.IsDaily(_level)) outcome = DailyPlay.Day is DateOnly day ? DailyRecords.Current.AddClear(day, steps, gems, run) : new ClearOutcome(_level, steps, false, false, 0, run != null);
+        else
+        {
+            outcome = LevelRecords.Current.AddClear(_level, steps, gems, run != null);
+            if (run != null) ReplayFiles.KeepIfBest(run);
+        }
         LastClearRun = run;
         LastOutcome = outcome;
         Content?._uiResult?.SetRunTime(outcome);

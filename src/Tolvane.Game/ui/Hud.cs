@@ -38,6 +38,15 @@ public sealed class Hud : Component
         _startButton?.SetActive(true);
     }
 
+    /// <summary>The daily level's badges: its day of the month where the level number stands, the finish mark next.</summary>
+    public void SetDailyBadges(DateOnly? day)
+    {
+        if (_progressGauge is not { } gauge) return;
+        if (gauge.m_Level != null) gauge.m_Level.Text = day?.Day.ToString(CultureInfo.InvariantCulture) ?? "";
+        if (gauge.m_NextLevel != null) gauge.m_NextLevel.Text = "";
+        gauge.m_LastLevelMark?.SetActive(true);
+    }
+
     public void SetStartButtonEnabled(bool flg) => _startButton?.SetActive(flg);
 
     public void SetCrystalNum(int num)

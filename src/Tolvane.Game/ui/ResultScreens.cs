@@ -73,12 +73,12 @@ public sealed class UIResult : Component
     /// <summary>The level just cleared, for the header and the palette of the screen.</summary>
     public void SetLevel(int level)
     {
-        _level = Math.Clamp(level, Constant.MIN_LEVEL, Constant.MAX_LEVEL);
+        _level = DailyLevel.IsDaily(level) ? level : Math.Clamp(level, Constant.MIN_LEVEL, Constant.MAX_LEVEL);
         Color accent = Constant.GetColor(StageBuilder.GetMaterialType(_level));
         if (_headerBack != null) _headerBack.Color = accent;
         if (_nextBack != null) _nextBack.Color = accent;
         if (_skinImage != null && _skinImage.Sprite == null) _skinImage.Color = accent;
-        if (_levelText != null) _levelText.Text = Language.Format("level", _level);
+        if (_levelText != null) _levelText.Text = DailyPlay.Title(_level);
         ResultKit.InkOn(accent, _title, _levelText, _nextButton?.GameObject.Find("Text")?.GetComponent<Label>());
     }
 
@@ -339,12 +339,12 @@ public sealed class UIResultFailure : Component
     /// <summary>The level of the fall, for the header and the palette of the screen.</summary>
     public void SetLevel(int level)
     {
-        _level = Math.Clamp(level, Constant.MIN_LEVEL, Constant.MAX_LEVEL);
+        _level = DailyLevel.IsDaily(level) ? level : Math.Clamp(level, Constant.MIN_LEVEL, Constant.MAX_LEVEL);
         Color accent = Constant.GetColor(StageBuilder.GetMaterialType(_level));
         if (_headerBack != null) _headerBack.Color = accent;
         if (_progressImage != null) _progressImage.Color = accent;
         if (_ringTrack != null) _ringTrack.Color = new Color(accent.R, accent.G, accent.B, 0.22f);
-        if (_levelText != null) _levelText.Text = Language.Format("level", _level);
+        if (_levelText != null) _levelText.Text = DailyPlay.Title(_level);
         ResultKit.InkOn(accent, _title, _levelText);
     }
 

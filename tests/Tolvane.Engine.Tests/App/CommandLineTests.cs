@@ -17,6 +17,7 @@ public class CommandLineTests
         { "--fullscreen", null, nameof(CommandLine.Fullscreen), true, null },
         { "--autoplay", null, nameof(CommandLine.Autoplay), true, null },
         { "--endless", null, nameof(CommandLine.Endless), true, null },
+        { "--daily", null, nameof(CommandLine.Daily), true, null },
         { "--debug", null, nameof(CommandLine.Debug), true, null },
         { "--editor", null, nameof(CommandLine.Editor), true, null },
         { "--content-dir", Folder, nameof(CommandLine.ContentDir), Folder, "/no/such/folder/at/all" },
@@ -59,6 +60,31 @@ public class CommandLineTests
             Assert.Null(CommandLine.Parse(line, out error));
             Assert.Contains(line[0], error, StringComparison.Ordinal);
         }
+    }
+
+    [Theory]
+    [InlineData("--daily 2027-01-04", "2027-01-04")]
+    [InlineData("--daily 2028-02-29 --headless", "2028-02-29")]
+    [InlineData("--daily --headless", null)]
+    [InlineData("--headless --daily", null)]
+    public void The_daily_option_takes_a_calendar_date_or_none_for_today(string line, string? date)
+    {
+        CommandLine? read = CommandLine.Parse(line.Split(' '), out string? error);
+        Assert.True(read != null, error);
+        Assert.True(read.Daily);
+        Assert.Equal(date == null ? null : DateOnly.ParseExact(date, "yyyy-MM-dd"), read.DailyDate);
+    }
+
+    [Theory]
+    [InlineData("--daily 2027-02-30")]
+    [InlineData("--daily 2027-1-4")]
+    [InlineData("--daily 04.01.2027")]
+    [InlineData("--daily today")]
+    public void The_daily_option_refuses_what_is_no_calendar_date_and_says_how_one_looks(string line)
+    {
+        Assert.Null(CommandLine.Parse(line.Split(' '), out string? error));
+        Assert.StartsWith("--daily needs a date as YYYY-MM-DD", error, StringComparison.Ordinal);
+        Assert.Contains(line.Split(' ')[1], error, StringComparison.Ordinal);
     }
 
     [Fact]

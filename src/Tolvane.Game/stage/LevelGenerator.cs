@@ -1,10 +1,7 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Tolvane.Engine;
-using Tolvane.Game;
-
-namespace Tolvane.Tools;
+namespace Tolvane.Game;
 
 /// <summary>
 /// Writes the level texts content/Lv1/N.txt from the shape library, deterministically: the same seed and
@@ -204,74 +201,6 @@ public static class LevelGenerator
         public double AverageHazard => -Math.Log(1 - Math.Min(AverageFalls, 0.95));
     }
 
-    /// <summary>
-    /// Writes levels from..to. With jobs above 1 the levels are shared among child processes (level
-    /// k goes to job k mod jobs); each level depends only on its own number, so the files are the same.
-    /// </summary>
-    public static int Run(string contentRoot, int from, int to, int jobs = 1, int part = 0, bool verify = true)
-    {
-        List<ShapeEntry> library = LoadLibrary(contentRoot);
-        if (library.Count == 0)
-        {
-            Console.Error.WriteLine("levels: no shapes under " + Path.Combine(contentRoot, "Shape"));
-            return 1;
-        }
-        if (jobs > 1 && part < 0) return RunJobs(from, to, jobs, verify);
-        string dir = Path.Combine(contentRoot, "Lv1");
-        Directory.CreateDirectory(dir);
-        Log.ConsoleLevel = LogLevel.Error;
-        int failed = 0, rolls = 0, written = 0;
-        for (int level = from; level <= to; level++)
-        {
-            if (jobs > 1 && level % jobs != part) continue;
-            string path = Path.Combine(dir, level.ToString(CultureInfo.InvariantCulture) + ".txt");
-            bool kept = false;
-            for (int roll = 0; roll < MAX_ROLLS && !kept; roll++)
-            {
-                File.WriteAllText(path, LevelText(level, library, roll));
-                rolls++;
-                if (!verify) { kept = true; break; }
-                LevelVerifier.Result r = LevelVerifier.Play(level, CLEAR_ATTEMPTS, contentRoot: contentRoot);
-                kept = r.Cleared;
-                if (!kept) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level}: roll {roll} not cleared, rolling again"));
-            }
-            written++;
-            if (!kept)
-            {
-                failed++;
-                Console.Error.WriteLine($"levels: level {level} was not cleared in {MAX_ROLLS} rolls");
-            }
-        }
-        Console.WriteLine($"levels: wrote {written} level texts to {dir} ({rolls} rolls)");
-        return failed == 0 ? 0 : 1;
-    }
-
-    private static int RunJobs(int from, int to, int jobs, bool verify)
-    {
-        string self = Environment.ProcessPath ?? "dotnet";
-        bool host = Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
-        var children = new List<Process>();
-        for (int part = 0; part < jobs; part++)
-        {
-            var info = new ProcessStartInfo(self) { UseShellExecute = false };
-            if (host) info.ArgumentList.Add(typeof(LevelGenerator).Assembly.Location);
-            info.ArgumentList.Add("levels");
-            info.ArgumentList.Add(from.ToString(CultureInfo.InvariantCulture) + "-" + to.ToString(CultureInfo.InvariantCulture));
-            info.ArgumentList.Add("--part");
-            info.ArgumentList.Add(part.ToString(CultureInfo.InvariantCulture) + "/" + jobs.ToString(CultureInfo.InvariantCulture));
-            if (!verify) info.ArgumentList.Add("--no-verify");
-            children.Add(Process.Start(info) ?? throw new InvalidOperationException("could not start " + self));
-        }
-        int worst = 0;
-        foreach (Process p in children)
-        {
-            p.WaitForExit();
-            worst = Math.Max(worst, p.ExitCode);
-            p.Dispose();
-        }
-        return worst;
-    }
-
     public static List<ShapeEntry> LoadLibrary(string contentRoot)
     {
         var list = new List<ShapeEntry>();
@@ -336,10 +265,11 @@ public static class LevelGenerator
 
     /// <summary>
     /// The text of a level as rolled from its sub-seed <paramref name="roll"/>: a pure function of the
-    /// level, the roll, the shape library (names, tiers, gem places, ratings) and <see cref="SEED"/>.
+    /// level, the roll, the shape library (names, tiers, gem places, ratings) and the seed (<see cref="SEED"/>
+    /// for the shipped levels; the daily level draws from a seed of its date).
     /// </summary>
-    public static string LevelText(int level, List<ShapeEntry> library, int roll = 0) =>
-        level <= GENTLE_LEVELS ? GentleLevelText(level, library, roll) : RatedLevelText(level, library, roll);
+    public static string LevelText(int level, List<ShapeEntry> library, int roll = 0, int seed = SEED) =>
+        level <= GENTLE_LEVELS ? GentleLevelText(level, library, roll, seed) : RatedLevelText(level, library, roll, seed);
 
     /// <summary>
     /// A level past the gentle start. Its slots are first filled as the gentle levels are, from the shapes a
@@ -348,9 +278,9 @@ public static class LevelGenerator
     /// family (<see cref="Family"/>) at most once and in at most half the slots (three quarters in a boss).
     /// Risky shapes are drawn with a weight falling with their hazard, so the falls spread over many shapes.
     /// </summary>
-    private static string RatedLevelText(int level, List<ShapeEntry> library, int roll)
+    private static string RatedLevelText(int level, List<ShapeEntry> library, int roll, int seed)
     {
-        var random = new Random(SEED + level * 7919 + roll * 104729);
+        var random = new Random(seed + level * 7919 + roll * 104729);
         int n = ShapeCount(level);
         int maxTier = MaxTier(level);
         var pool = library.Where(s => s.Tier <= maxTier && level >= LateFrom.GetValueOrDefault(s.Name)).ToList();
@@ -386,7 +316,7 @@ public static class LevelGenerator
         random.Shuffle(order);
         double budget = Math.Log(1 + TargetFalls(level)) - slots.Sum(s => s.Hazard);
         var taken = new bool[n];
-        budget -= AddAverageHazard(level, roll, slots, taken, pool, budget);
+        budget -= AddAverageHazard(level, roll, seed, slots, taken, pool, budget);
         var weights = new List<double>();
         var eligible = new List<ShapeEntry>();
         int riskyLeft = (int)Math.Ceiling(n * (IsBoss(level) ? BOSS_RISKY_SHARE : MAX_RISKY_SHARE)) - slots.Count(s => s.Falls >= RISKY_FALLS);
@@ -436,7 +366,7 @@ public static class LevelGenerator
     /// fills are marked taken and the new player's hazard it used is returned. Its draws come from a random of
     /// their own, so a level needing none keeps its text.
     /// </summary>
-    private static double AddAverageHazard(int level, int roll, ShapeEntry[] slots, bool[] taken, List<ShapeEntry> pool, double newLeft)
+    private static double AddAverageHazard(int level, int roll, int seed, ShapeEntry[] slots, bool[] taken, List<ShapeEntry> pool, double newLeft)
     {
         double budget = Math.Log(1 + AverageTargetFalls(level)) - slots.Sum(s => s.AverageHazard);
         if (budget <= 0) return 0;
@@ -448,7 +378,7 @@ public static class LevelGenerator
         var familySize = candidates.GroupBy(s => Family(s.Name)).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
         double Weight(ShapeEntry s) =>
             Math.Pow(s.AverageHazard / Math.Max(s.Hazard, 0.01), AVERAGE_EFFICIENCY_POWER) / (Math.Max(s.Hazard, 0.01) * familySize[Family(s.Name)]);
-        var random = new Random(SEED + level * 7919 + roll * 104729 + 15485863);
+        var random = new Random(seed + level * 7919 + roll * 104729 + 15485863);
         int n = slots.Length;
         int[] order = [.. Enumerable.Range(0, IsBoss(level) ? n - 1 : n)];
         random.Shuffle(order);
@@ -494,10 +424,10 @@ public static class LevelGenerator
     };
 
     /// <summary>The first levels, drawn by tier alone as they always were (their texts stay as they are).</summary>
-    private static string GentleLevelText(int level, List<ShapeEntry> library, int roll)
+    private static string GentleLevelText(int level, List<ShapeEntry> library, int roll, int seed)
     {
         library = [.. library.Where(s => GentleShapes.Contains(s.Name))];
-        var random = new Random(SEED + level * 7919 + roll * 104729);
+        var random = new Random(seed + level * 7919 + roll * 104729);
         int n = ShapeCount(level);
         int maxTier = MaxTier(level);
         var pool = library.Where(s => s.Tier <= maxTier).ToList();

@@ -1,0 +1,131 @@
+using System.Globalization;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// Proves the daily levels of the next few days in the background and keeps them in the data folder's "Daily"
+/// (the level text and the autopilot's clear that proved it): a day is offered only once the autopilot has cleared
+/// it. The work runs on a task of its own thread, each proof in a headless game of its own, so the game's frame
+/// never waits for it. A roll the autopilot cannot clear is rolled again from the next sub-seed, as the shipped
+/// levels are; a day none of <see cref="DailyLevel.MAX_ROLLS"/> rolls clears is left to the pool.
+/// </summary>
+public sealed class DailyProver : IDisposable
+{
+    /// <summary>Days proven ahead, today included.</summary>
+    public const int DAYS_AHEAD = 3;
+
+    private readonly CancellationTokenSource _cancel = new();
+
+    /// <summary>The proving work; null before <see cref="Start"/>.</summary>
+    public Task? Work { get; private set; }
+
+    /// <summary>The day being proven now, or null.</summary>
+    public DateOnly? Proving { get; private set; }
+
+    /// <summary>Days proven by this prover, in order.</summary>
+    public IReadOnlyList<DateOnly> Proven => _proven;
+
+    private readonly List<DateOnly> _proven = [];
+
+    /// <summary>
+    /// Starts proving, in the current game, the days from today (and <paramref name="first"/>, asked for on the
+    /// command line, before them) that the data folder does not hold yet, <paramref name="days"/> of them from today.
+    /// Nothing when the folder cannot be written.
+    /// </summary>
+    public static DailyProver? Start(GameSession session, DateOnly? first = null, int days = DAYS_AHEAD)
+    {
+        if (session.Folder is not { CanSave: true } folder) return null;
+        GameEngine engine = session.Engine;
+        engine.Services.Find<DailyProver>()?.Dispose();
+        DateOnly today = DailyLevel.Today(session.Data.Clock);
+        var due = new List<DateOnly>();
+        if (first is DateOnly f) due.Add(f);
+        for (int i = 0; i < days; i++) if (!due.Contains(today.AddDays(i))) due.Add(today.AddDays(i));
+        due.RemoveAll(d => File.Exists(DailyFolder.LevelPath(folder.Path, d)));
+        var prover = new DailyProver();
+        engine.Services.Set(prover);
+        if (due.Count > 0) prover.Run(due, engine.Resources.ContentRoot, folder.Path);
+        return prover;
+    }
+
+    private void Run(List<DateOnly> days, string contentRoot, string dataDir)
+    {
+        CancellationToken token = _cancel.Token;
+        Work = Task.Factory.StartNew(() =>
+        {
+            List<LevelGenerator.ShapeEntry> library = LevelGenerator.LoadLibrary(contentRoot);
+            foreach (DateOnly day in days)
+            {
+                if (token.IsCancellationRequested) return;
+                Proving = day;
+                try
+                {
+                    if (ProveDay(day, library, contentRoot, token) is (string text, Replay run)) Keep(dataDir, day, text, run);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    Log.Error("DailyProver: " + DailyLevel.Key(day) + " could not be proven: " + e.Message);
+                }
+            }
+            Proving = null;
+        }, token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private void Keep(string dataDir, DateOnly day, string text, Replay run)
+    {
+        try
+        {
+            Directory.CreateDirectory(DailyFolder.Of(dataDir));
+            SafeFiles.WriteAtomically(DailyFolder.ProofPath(dataDir, day), run.ToBytes());
+            // The text last: a day whose text is there is proven.
+            SafeFiles.WriteAtomically(DailyFolder.LevelPath(dataDir, day), System.Text.Encoding.UTF8.GetBytes(text));
+            lock (_proven) _proven.Add(day);
+            Log.Info("DailyProver: " + DailyLevel.Key(day) + " proven.");
+        }
+        catch (Exception e) when (SafeFiles.IsFileFault(e))
+        {
+            Log.Error("DailyProver: " + DailyLevel.Key(day) + " could not be kept: " + e.Message);
+        }
+    }
+
+    /// <summary>The day's first roll the autopilot clears, with its clear; null when none of the rolls is cleared.</summary>
+    public static (string Text, Replay Run)? ProveDay(DateOnly day, List<LevelGenerator.ShapeEntry> library, string contentRoot, CancellationToken cancel = default)
+    {
+        for (int roll = 0; roll < DailyLevel.MAX_ROLLS && !cancel.IsCancellationRequested; roll++)
+        {
+            string text = DailyLevel.Text(day, library, roll);
+            if (Prove(text, contentRoot, cancel) is Replay run) return (text, run);
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"DailyProver: {DailyLevel.Key(day)} roll {roll} not cleared, rolling again"));
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Plays a daily level text headless with the autopilot, in a game of its own, exactly as the verifier plays a
+    /// shipped level; its clear's run when cleared within <see cref="DailyLevel.PROOF_ATTEMPTS"/> attempts, else null.
+    /// </summary>
+    public static Replay? Prove(string text, string contentRoot, CancellationToken cancel = default)
+    {
+        string folder = Directory.CreateTempSubdirectory("tolvane-daily-proof-").FullName;
+        try
+        {
+            DailyPlay.WritePlayFolder(folder, text);
+            LevelVerifier.Result r = LevelVerifier.Play(DailyLevel.LEVEL, DailyLevel.PROOF_ATTEMPTS, LevelVerifier.MAX_SECONDS, contentRoot,
+                contentDirs: [folder], cancel: cancel, keepRun: true);
+            return r.Cleared ? r.Run : null;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Stops the work (a proof in play gives up within a frame of its game) and waits a moment for it.</summary>
+    public void Dispose()
+    {
+        _cancel.Cancel();
+        if (Work is { IsCompleted: false } work) ((IAsyncResult)work).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(5));
+        _cancel.Dispose();
+    }
+}

@@ -1,0 +1,162 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// The daily levels' records, one <see cref="LevelRecord"/> a date, in their own file "Daily/records.json" in the
+/// data folder: records.json, the 999 levels' file, is not touched, so an older or newer game reads it as it always
+/// did. The best clear of each day is kept beside it as "Daily/YYYY-MM-DD.best.tvreplay". Keys this game does not
+/// know are kept and written back. Belongs to the game session.
+/// </summary>
+[JsonObject(MemberSerialization.OptIn)]
+public sealed class DailyRecords
+{
+    public const string FILE_NAME = "records.json";
+    public const int VERSION = 1;
+
+    [JsonProperty("version")] public int Version = VERSION;
+
+    [JsonProperty("days")] private SortedDictionary<string, LevelRecord> _days = new(StringComparer.Ordinal);
+
+    [JsonExtensionData] private readonly Dictionary<string, JToken> _laterKeys = [];
+
+    private string _folder = "";
+    private bool _canWrite;
+
+    private static readonly JsonSerializerSettings Json = new()
+    {
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+        NullValueHandling = NullValueHandling.Ignore,
+        TypeNameHandling = TypeNameHandling.None,
+        DateParseHandling = DateParseHandling.None,
+        MaxDepth = 16,
+        Formatting = Formatting.Indented,
+    };
+
+    /// <summary>The current game session's daily records (read from its data folder on first use).</summary>
+    public static DailyRecords Current
+    {
+        get
+        {
+            GameSession session = GameSession.Current;
+            DailyRecords? r = session.Engine.Services.Find<DailyRecords>();
+            if (r != null) return r;
+            r = session.Folder is { } folder ? Load(DailyFolder.Of(folder.Path), folder.CanSave) : new DailyRecords();
+            session.Engine.Services.Set(r);
+            return r;
+        }
+    }
+
+    /// <summary>The record of a date (an empty one for a day never played).</summary>
+    public LevelRecord Of(DateOnly date) => _days.TryGetValue(DailyLevel.Key(date), out LevelRecord? r) ? r : new LevelRecord();
+
+    public int Count => _days.Count;
+
+    public void AddFall(DateOnly date)
+    {
+        Edit(date).FallsSinceClear++;
+        Save();
+    }
+
+    /// <summary>A clear of the date's level; its run is kept as the day's best when it is faster than the one kept.</summary>
+    public ClearOutcome AddClear(DateOnly date, int steps, int gems, Replay? run)
+    {
+        LevelRecord r = Edit(date);
+        bool hadBest = r.IsCleared;
+        bool best = steps > 0 && (!hadBest || steps < r.BestSteps);
+        if (best) r.BestSteps = steps;
+        int falls = r.FallsSinceClear;
+        r.FewestFalls = r.FewestFalls < 0 ? falls : Math.Min(r.FewestFalls, falls);
+        r.Gems = Math.Max(r.Gems, gems);
+        r.Clears++;
+        r.FallsSinceClear = 0;
+        Save();
+        if (run != null && (best || !File.Exists(BestRunPath(date)))) KeepRun(date, run);
+        return new ClearOutcome(DailyLevel.LEVEL, steps, best, hadBest, falls, run != null);
+    }
+
+    /// <summary>The file of a day's best run.</summary>
+    public string BestRunPath(DateOnly date) => Path.Combine(_folder, DailyLevel.Key(date) + ".best" + ReplayFiles.EXTENSION);
+
+    /// <summary>The day's best run, or null when there is none or it cannot be read.</summary>
+    public Replay? BestRun(DateOnly date)
+    {
+        string path = BestRunPath(date);
+        return _folder.Length > 0 && File.Exists(path) && ReplayFiles.TryRead(path, out Replay? run, out _) ? run : null;
+    }
+
+    private void KeepRun(DateOnly date, Replay run)
+    {
+        if (!_canWrite || _folder.Length == 0) return;
+        try
+        {
+            Directory.CreateDirectory(_folder);
+            SafeFiles.WriteAtomically(BestRunPath(date), run.ToBytes());
+        }
+        catch (Exception e) when (SafeFiles.IsFileFault(e))
+        {
+            Log.Error("DailyRecords: the best run of " + DailyLevel.Key(date) + " could not be written: " + e.Message);
+        }
+    }
+
+    private LevelRecord Edit(DateOnly date)
+    {
+        string key = DailyLevel.Key(date);
+        if (!_days.TryGetValue(key, out LevelRecord? r))
+        {
+            r = new LevelRecord();
+            _days[key] = r;
+        }
+        return r;
+    }
+
+    /// <summary>Reads the records in a data folder's daily folder; never throws for a file fault or bad contents.</summary>
+    public static DailyRecords Load(string dailyFolder, bool canWrite = true)
+    {
+        DailyRecords records = JsonDataFile.Read<DailyRecords>(Path.Combine(dailyFolder, FILE_NAME), canWrite, Json, "DailyRecords", "the daily records start empty")
+                               ?? new DailyRecords();
+        records._days ??= new SortedDictionary<string, LevelRecord>(StringComparer.Ordinal);
+        // A hand-edited file may hold nonsense: keys that are no date and negative counts are dropped.
+        foreach (string key in records._days.Keys.ToList())
+        {
+            LevelRecord? r = records._days[key];
+            if (!DailyLevel.TryParseKey(key, out _) || r == null || r.BestSteps < 0 || r.Clears < 0 || r.Gems < 0 || r.FallsSinceClear < 0)
+                records._days.Remove(key);
+        }
+        records._folder = dailyFolder;
+        records._canWrite = canWrite;
+        return records;
+    }
+
+    public bool Save()
+    {
+        if (!_canWrite || _folder.Length == 0) return false;
+        try
+        {
+            Directory.CreateDirectory(_folder);
+        }
+        catch (Exception e) when (SafeFiles.IsFileFault(e))
+        {
+            Log.Error("DailyRecords: " + _folder + " cannot be made: " + e.Message);
+            return false;
+        }
+        Version = Math.Max(Version, VERSION);
+        return JsonDataFile.Write(Path.Combine(_folder, FILE_NAME), this, Json, "DailyRecords");
+    }
+}
+
+/// <summary>Where the daily level's files live: the data folder's "Daily".</summary>
+public static class DailyFolder
+{
+    public const string NAME = "Daily";
+
+    public static string Of(string dataDir) => Path.Combine(dataDir, NAME);
+
+    /// <summary>A day's proven level text.</summary>
+    public static string LevelPath(string dataDir, DateOnly date) => Path.Combine(Of(dataDir), DailyLevel.Key(date) + ".txt");
+
+    /// <summary>The autopilot's clear that proved a day's level.</summary>
+    public static string ProofPath(string dataDir, DateOnly date) => Path.Combine(Of(dataDir), DailyLevel.Key(date) + ".proof" + ReplayFiles.EXTENSION);
+}
