@@ -97,7 +97,7 @@ public class CommandLineTests
     [InlineData("--endless --only endless", null)]
     [InlineData("--minutes 0", "--minutes needs a number of minutes above 0")]
     [InlineData("--minutes", "--minutes needs a number of minutes above 0")]
-    [InlineData("--only everything", "--only needs one of engine, physics, game, headless, stage, endless, maps")]
+    [InlineData("--only everything", "--only needs one of engine, physics, game, headless, stage, endless, maps, daily")]
     [InlineData("--maps --endless", "--only, --endless and --maps each pick one part: give one of them")]
     [InlineData("--check 1", "unknown option: 1")]
     public void The_bench_reads_its_line_or_names_the_mistake(string line, string? message)
