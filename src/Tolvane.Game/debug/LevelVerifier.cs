@@ -34,8 +34,9 @@ public static class LevelVerifier
     /// <param name="contentDirs">Author folders searched before the content (an edited shape or level shadows the shipped one).</param>
     /// <param name="progress">Told the simulated seconds and attempts every simulated second; may be called from a worker thread.</param>
     /// <param name="cancel">Stops the run; the result then says not cleared.</param>
+    /// <param name="cleared">Given the clear's recorded run (a pack keeps it as the level's proof).</param>
     public static Result Play(int level, int maxAttempts = MAX_ATTEMPTS, float maxSeconds = MAX_SECONDS, string? contentRoot = null, bool checkReplay = false,
-        IReadOnlyList<string>? contentDirs = null, Action<float, int>? progress = null, CancellationToken cancel = default)
+        IReadOnlyList<string>? contentDirs = null, Action<float, int>? progress = null, CancellationToken cancel = default, Action<Replay>? cleared = null)
     {
         string dataDir = Directory.CreateTempSubdirectory("tolvane-verify-").FullName;
         try
@@ -65,8 +66,9 @@ public static class LevelVerifier
                 if (logic == null) return new Result(level, false, attempts, frames * dt) { Falls = falls };
                 if (logic.state == GameLogicSeparated.GameState.Clear && logic.m_TempLevel == level)
                 {
-                    var cleared = new Result(level, true, attempts, frames * dt) { Falls = falls };
-                    return checkReplay ? cleared with { Replay = CheckReplay(engine) } : cleared;
+                    var result = new Result(level, true, attempts, frames * dt) { Falls = falls };
+                    if (cleared != null && LastClearRun(engine) is Replay run) cleared(run);
+                    return checkReplay ? result with { Replay = CheckReplay(engine) } : result;
                 }
                 bool dead = logic.state == GameLogicSeparated.GameState.Dead;
                 if (dead && !wasDead)
@@ -191,10 +193,7 @@ public static class LevelVerifier
     /// <summary>Plays the clear just recorded back through the game and says whether it reached the goal in the same steps.</summary>
     public static ReplayCheck CheckReplay(GameEngine engine)
     {
-        const float dt = 1f / 60f;
-        RunRecorder? recorder = engine.FindObjectOfType<RunRecorder>();
-        for (int i = 0; i < 10 && recorder?.LastClearRun == null; i++) engine.Step(dt);
-        Replay? run = recorder?.LastClearRun;
+        Replay? run = LastClearRun(engine);
         if (run == null) return new ReplayCheck(0, false, 0, "no run was recorded");
         int bytes = run.ToBytes().Length;
         // Watched in this game first: the fresh game made after it leaves no engine current on this thread.
@@ -204,12 +203,27 @@ public static class LevelVerifier
         return fresh with { SameInGame = watched.Same, KeysApplied = watched.KeysApplied, Failure = fresh.Failure ?? (watched.Failure == null ? null : "watched in the same game: " + watched.Failure) };
     }
 
-    private static ReplayCheck PlayInFreshGame(Replay run, int bytes)
+    /// <summary>The run of the clear just made, once the recorder has kept it (a frame or two after the goal).</summary>
+    private static Replay? LastClearRun(GameEngine engine)
+    {
+        RunRecorder? recorder = engine.FindObjectOfType<RunRecorder>();
+        for (int i = 0; i < 10 && recorder?.LastClearRun == null; i++) engine.Step(1f / 60f);
+        return recorder?.LastClearRun;
+    }
+
+    /// <summary>
+    /// Plays a run in a fresh game of its own, by the simulation alone, with <paramref name="contentDirs"/> searched
+    /// before the content (a pack's proof checked against the pack): whether it reaches its goal in its steps.
+    /// </summary>
+    public static ReplayCheck ReplayInFreshGame(Replay run, IReadOnlyList<string> contentDirs, string? contentRoot = null) =>
+        PlayInFreshGame(run, run.ToBytes().Length, contentDirs, contentRoot);
+
+    private static ReplayCheck PlayInFreshGame(Replay run, int bytes, IReadOnlyList<string>? contentDirs = null, string? contentRoot = null)
     {
         string dataDir = Directory.CreateTempSubdirectory("tolvane-replay-").FullName;
         try
         {
-            using GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, Seed = run.Level, Level = run.Level, InjectInput = true, Ads = AdSettings.Off() });
+            using GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, Seed = run.Level, Level = run.Level, InjectInput = true, Ads = AdSettings.Off(), ContentDirs = contentDirs ?? [], ContentRoot = contentRoot });
             session.LoadScene();
             session.Engine.Step(1f / 60f);
             return PlayBack(session.Engine, run, bytes, useKeys: false);

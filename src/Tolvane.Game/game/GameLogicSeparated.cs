@@ -380,6 +380,7 @@ public sealed class GameLogicSeparated : GameLogicBase
     public void OnNextClick()
     {
         if (state != GameState.Result) return;
+        if (PackPlay.EndsAfter(m_TempLevel)) return;
         m_Level = m_TempLevel + 1;
         ShouldDisplayInterstitial();
         ChangeState(GameState.Interstitial);

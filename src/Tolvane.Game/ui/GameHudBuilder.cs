@@ -182,6 +182,7 @@ public static class GameHudBuilder
         idle.m_ShopButton = IconButton("ShopButton", area, bottom, new Vector2(96f, CORNER_BUTTON_Y), CORNER_BUTTON, rounded, icons.Cart);
         idle.m_MapButton = IconButton("MapButton", area, new Vector2(1f, 0f), new Vector2(-96f, CORNER_BUTTON_Y), CORNER_BUTTON, rounded, icons.Map);
         (idle.m_NotificationIcon, idle.m_NotificationText) = BuildNotification(area, font, rounded);
+        PacksEntry.Build(area, font, rounded);
         return idle;
     }
 
