@@ -192,6 +192,7 @@ public static class GameHost
         // The endless mode is asked for before the first scene: the game scene takes the request when it opens.
         if (options.Endless) EndlessMode.Request();
         if (options.Debug) DebugTools.Enable();
+        if (options.PackFile != null) PackDrops.Launch(engine, Path.GetFullPath(options.PackFile));
         session.LoadScene(scene);
         return true;
     }

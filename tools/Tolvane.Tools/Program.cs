@@ -43,7 +43,7 @@ public static class Program
                              run) and report refusals, inputs read, faults (the first inputs saved under DIR/READER/,
                              default out/fuzz), inputs over 1 s, hangs past the timeout (default 10 s), time and memory;
                              --input reads the files given as they are (a saved input, again after a fix)
-        """;
+        """ + "\n" + PackCommand.USAGE;
 
     public static int Main(string[] args)
     {
@@ -96,6 +96,7 @@ public static class Program
             case "exits": return ExitContrast.Run(content, args[1..]);
             case "languages": return LanguageCheck.Run(content, args[1..]);
             case "fuzz": return Fuzz.FuzzCommand.Run(content, args[1..]);
+            case "pack": return PackCommand.Run(content, args[1..]);
             case "release": return Release.ReleaseBuilder.Run(Path.GetDirectoryName(content)!, args[1..]);
             default:
                 Console.Error.WriteLine("unknown command: " + args[0]);

@@ -149,7 +149,20 @@ public sealed class PackDrops : Component
         foreach (string file in dropped.ToList()) Take(engine, file);
     }
 
-    /// <summary>What a dropped (or given) file does; the same for --pack and --replay.</summary>
+    /// <summary>A pack given on the command line: checked at once, and the Packs screen opens when the game scene first does.</summary>
+    public static void Launch(GameEngine engine, string file)
+    {
+        PackJobs.Of(engine).Install(file);
+        void Open(string scene)
+        {
+            if (scene != GameScene.Name) return;
+            engine.Scenes.SceneLoaded -= Open;
+            engine.Scenes.Load(PacksScene.Name);
+        }
+        engine.Scenes.SceneLoaded += Open;
+    }
+
+    /// <summary>What a dropped file does: a pack is installed, a replay watched, anything else refused in one line.</summary>
     public static void Take(GameEngine engine, string file)
     {
         if (file.EndsWith(PackFile.EXTENSION, StringComparison.OrdinalIgnoreCase))
