@@ -47,6 +47,8 @@ public static class PacksScene
 
         RectTransform safe = canvasRect.GameObject.Find("Safe")!.GetComponent<RectTransform>()!;
         RectTransform column = Map2Scene.Column("ListColumn", safe);
+        // The ad banner keeps the window's foot, as on the map: the list and the status line end above it.
+        column.OffsetMin = new Vector2(column.OffsetMin.X, AdOverlays.BannerSize.Y);
         RectTransform listArea = RectTransform.Create("List", column);
         listArea.StretchToParent(20f, STATUS_HEIGHT + 30f, 20f, Map2Scene.BAR_HEIGHT + 10f);
         RectTransform content = DialogKit.ScrollView(listArea, out ScrollRect scroll);
