@@ -20,6 +20,13 @@ public sealed class PackJobs
 
     public bool IsRunning { get { lock (_lock) return _thread != null; } }
 
+    private bool _checking;
+
+    /// <summary>A pack is being checked now (its proofs played): the screen says so.</summary>
+    public bool IsChecking { get { lock (_lock) return _checking; } }
+
+    private void SetChecking(bool on) { lock (_lock) _checking = on; }
+
     /// <summary>Counts the lists made; a new one changes it.</summary>
     public int Version { get { lock (_lock) return _version; } }
 
@@ -80,7 +87,9 @@ public sealed class PackJobs
             }
             if (file != null)
             {
+                SetChecking(true);
                 PackEntry outcome = InstallOne(dataDir, file, contentRoot);
+                SetChecking(false);
                 lock (_lock)
                 {
                     _lastOutcome = outcome;
@@ -91,7 +100,7 @@ public sealed class PackJobs
             List<PackEntry> entries;
             try
             {
-                entries = PackLibrary.Scan(dataDir, contentRoot);
+                entries = PackLibrary.Scan(dataDir, contentRoot, () => SetChecking(true));
             }
             catch (Exception e) when (SafeFiles.IsFileFault(e) || e is InvalidOperationException)
             {
@@ -100,6 +109,7 @@ public sealed class PackJobs
             }
             lock (_lock)
             {
+                _checking = false;
                 _rescan = false;
                 _entries = entries;
                 _version++;

@@ -70,7 +70,8 @@ public static class PackLibrary
     }
 
     /// <summary>Every pack file in Packs/, checking (and unpacking) those not checked before; slow the first time.</summary>
-    public static List<PackEntry> Scan(string dataDir, string? contentRoot = null)
+    /// <param name="checking">Told when a pack not checked before is about to be checked.</param>
+    public static List<PackEntry> Scan(string dataDir, string? contentRoot = null, Action? checking = null)
     {
         var entries = new List<PackEntry>();
         string packs = FolderOf(dataDir);
@@ -81,7 +82,12 @@ public static class PackLibrary
             try
             {
                 PackFile pack = PackFile.Read(file);
-                InstalledPack installed = Find(dataDir, pack.Manifest) ?? Unpack(dataDir, pack, contentRoot, file);
+                InstalledPack? installed = Find(dataDir, pack.Manifest);
+                if (installed == null)
+                {
+                    checking?.Invoke();
+                    installed = Unpack(dataDir, pack, contentRoot, file);
+                }
                 // The same pack under two names is listed once.
                 if (seen.Add(installed.Id)) entries.Add(new PackEntry(file, installed with { File = file }, null));
             }

@@ -110,26 +110,29 @@ public sealed class PacksScreen : Component
 
     private void Refresh(PackJobs jobs)
     {
-        if (Status != null) Status.Text = DialogKit.Wrap(StatusText(jobs), Status.Font, Status.FontSize, 600f);
-        if (jobs.Version == _shown || List == null) return;
-        _shown = jobs.Version;
-        for (int i = List.Transform.ChildCount - 1; i >= 0; i--) List.Transform.GetChild(i).GameObject.Destroy();
-        Rows.Clear();
-        IReadOnlyList<PackEntry> entries = jobs.Entries;
-        float y = 0f;
-        bool canWrite = GameSession.Current.Folder?.CanSave ?? false;
-        foreach (PackEntry entry in entries)
+        // The version is read before the list: a list newer than it is shown again at the next frame.
+        int version = jobs.Version;
+        if (version != _shown && List != null)
         {
-            BuildRow(entry, y, canWrite);
-            y += PacksScene.ROW_HEIGHT + 14f;
+            _shown = version;
+            for (int i = List.Transform.ChildCount - 1; i >= 0; i--) List.Transform.GetChild(i).GameObject.Destroy();
+            Rows.Clear();
+            float y = 0f;
+            bool canWrite = GameSession.Current.Folder?.CanSave ?? false;
+            foreach (PackEntry entry in jobs.Entries)
+            {
+                BuildRow(entry, y, canWrite);
+                y += PacksScene.ROW_HEIGHT + 14f;
+            }
+            List.SizeDelta = new Vector2(PacksScene.ROW_WIDTH, Math.Max(y, 10f));
         }
-        List.SizeDelta = new Vector2(PacksScene.ROW_WIDTH, Math.Max(y, 10f));
+        if (Status != null) Status.Text = DialogKit.Wrap(StatusText(jobs), Status.Font, Status.FontSize, 600f);
     }
 
     private static string StatusText(PackJobs jobs)
     {
         string hint = Language.Format("packs_hint", PackLibrary.FolderOf(GameEngine.Current.App.PersistentDataPath));
-        if (jobs.IsRunning) return Language.Get("packs_checking");
+        if (jobs.IsChecking) return Language.Get("packs_checking");
         if (jobs.LastOutcome is { } o)
             return (o.Pack != null ? Language.Format("packs_installed", o.Pack.Manifest.Title) : Language.Format("packs_refused", o.Refusal!.Describe())) + "\n" + hint;
         return (jobs.Entries.Count == 0 ? Language.Get("packs_empty") + "\n" : "") + hint;

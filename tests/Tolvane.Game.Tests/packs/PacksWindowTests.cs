@@ -32,6 +32,7 @@ public class PacksWindowTests(ExportedPack exported, ITestOutputHelper output)
             session.LoadScene(PacksScene.Name);
             string? window = Xdotool.Run("search", "--sync", "--name", "^" + title + "$")?.Split('\n')[0];
             Skip.If(string.IsNullOrEmpty(window), "xdotool did not find the window");
+            session.Step(2);
             PackJobs.Of(session.Engine).Wait();
             session.Step(10);
             PacksScreen screen = session.Engine.FindObjectOfType<PacksScreen>()!;
@@ -39,6 +40,8 @@ public class PacksWindowTests(ExportedPack exported, ITestOutputHelper output)
             Button play = screen.List!.GameObject.Find("Row0/Play")!.GetComponent<Button>()!;
             RectF button = play.RectTransform.GetScreenRect();
             Assert.True(button.X >= 0 && button.Y >= 0 && button.X + button.Width <= w && button.Y + button.Height <= h, $"Play {button} is not inside the {w}x{h} window");
+            Assert.DoesNotContain("Checking", screen.Status!.Text);
+            Assert.DoesNotContain("No level packs", screen.Status.Text);
             // The status line stays above the foot of the window, under the list.
             RectF status = screen.Status!.RectTransform.GetScreenRect();
             Assert.True(status.Y >= 0 && status.Y + status.Height < button.Y, $"the status line {status} is not under the list in the window");
