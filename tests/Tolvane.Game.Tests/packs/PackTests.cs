@@ -122,7 +122,51 @@ public class PackRoundTripTests(ExportedPack exported)
                 Assert.Equal(1, UserDataUtil.GetCurrentLevel());
                 // Outside a pack the game's own shapes and levels are back.
                 Assert.Null(engine.Resources.SearchFolders.FirstOrDefault(f => f.StartsWith(pack.Folder, StringComparison.Ordinal)));
+
+                // The pack's best run of its last level plays back over the pack's content and comes back to the Packs screen.
+                Assert.Null(play.Watch(pack, 2));
+                bool reached = false;
+                for (int frame = 0; frame < 60 * 120 && (frame < 5 || engine.Scenes.ActiveScene != PacksScene.Name); frame++)
+                {
+                    session.Step();
+                    reached |= engine.FindObjectOfType<ReplayPlayer>() is { ReachedGoal: true };
+                }
+                Assert.True(reached, "the pack's best run did not reach its goal");
+                Assert.Equal(PacksScene.Name, engine.Scenes.ActiveScene);
+                Assert.Null(PackPlay.Current);
+                Assert.Null(session.Sandbox);
             }
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+}
+
+public class ReplayDropTests
+{
+    [Fact]
+    public void A_replay_dropped_on_the_window_is_watched_through_to_its_goal()
+    {
+        Replay? run = null;
+        Assert.True(LevelVerifier.Play(1, cleared: r => run = r).Cleared);
+        string dataDir = Directory.CreateTempSubdirectory("tolvane-replay-drop-").FullName;
+        try
+        {
+            string file = Path.Combine(dataDir, "shared" + ReplayFiles.EXTENSION);
+            File.WriteAllBytes(file, run!.ToBytes());
+            using GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, InjectInput = true, Seed = 1, Ads = AdSettings.Off() });
+            session.LoadScene();
+            session.Step(2);
+            session.Input!.DropFiles(file);
+            bool reached = false;
+            for (int frame = 0; frame < 60 * 60 && !reached; frame++)
+            {
+                session.Step();
+                reached = session.Engine.FindObjectOfType<ReplayPlayer>() is { ReachedGoal: true };
+            }
+            Assert.True(reached, "the dropped replay was not played to its goal");
         }
         finally
         {
