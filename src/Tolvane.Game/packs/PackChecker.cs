@@ -45,8 +45,17 @@ public static class PackChecker
         }
     }
 
+    /// <summary>
+    /// The longest proof a level may have, and the most play all of a pack's proofs may take together: checking
+    /// plays them all, so a pack cannot keep the game busy for hours (headless play runs some 75 times real time).
+    /// </summary>
+    public const int MAX_PROOF_STEPS = 10 * 60 * 60;
+    public const int MAX_PROOF_STEPS_TOTAL = 60 * 60 * 60;
+
     private static PackRefusal? CheckProofs(PackFile pack, string contentFolder, string? contentRoot)
     {
+        var proofs = new List<Replay>();
+        long total = 0;
         for (int i = 0; i < pack.Proofs.Count; i++)
         {
             int level = i + 1;
@@ -59,6 +68,15 @@ public static class PackChecker
             {
                 return new PackRefusal("pack_bad_proof", level, e.Message);
             }
+            total += proof.Steps.Count + proof.MoverSteps;
+            if (proof.Steps.Count + proof.MoverSteps > MAX_PROOF_STEPS) return new PackRefusal("pack_bad_proof", level, "it plays longer than ten minutes");
+            if (total > MAX_PROOF_STEPS_TOTAL) return new PackRefusal("pack_too_long");
+            proofs.Add(proof);
+        }
+        for (int i = 0; i < proofs.Count; i++)
+        {
+            int level = i + 1;
+            Replay proof = proofs[i];
             if (proof.Level != level) return new PackRefusal("pack_bad_proof", level, "it is a run of level " + proof.Level);
             if (proof.SimulationVersion != Replay.SIMULATION_VERSION) return new PackRefusal("pack_bad_proof", level, "simulation version " + proof.SimulationVersion);
             LevelVerifier.ReplayCheck check = LevelVerifier.ReplayInFreshGame(proof, [contentFolder], contentRoot);

@@ -231,6 +231,7 @@ public class HostilePackTests(ExportedPack exported)
         { "level without proof", "pack_no_proof" },
         { "proof of another run", "pack_bad_proof" },
         { "proof that is not a replay", "pack_bad_proof" },
+        { "proof longer than a level may take", "pack_bad_proof" },
     };
 
     [Theory]
@@ -251,6 +252,7 @@ public class HostilePackTests(ExportedPack exported)
             Assert.False(string.IsNullOrWhiteSpace(line));
             Assert.DoesNotContain('\n', line);
             Assert.DoesNotContain("{", line);
+            if (name == "proof longer than a level may take") Assert.Contains("ten minutes", line); // refused before it is played
             // Nothing of a refused pack stays: no file in Packs/, nothing unpacked.
             string packs = PackLibrary.FolderOf(dataDir);
             Assert.True(!Directory.Exists(packs) || Directory.EnumerateFiles(packs, "*", SearchOption.AllDirectories).All(f => !f.EndsWith(".txt") && !f.EndsWith(".shape") && !f.EndsWith(PackFile.EXTENSION)));
@@ -308,6 +310,14 @@ public class HostilePackTests(ExportedPack exported)
                 Replay run = Replay.FromBytes(pack.Proofs[0]);
                 for (int i = 0; i < run.Steps.Count; i++) run.Steps[i] = null;
                 pack.Proofs[0] = run.ToBytes();
+                break;
+            case "proof longer than a level may take":
+                // Ten minutes of standing still after the clear's own steps: the check would play them all.
+                pack = Copy();
+                Replay longRun = Replay.FromBytes(pack.Proofs[0]);
+                for (int i = 0; i < PackChecker.MAX_PROOF_STEPS; i++) longRun.Steps.Add(null);
+                for (int i = 0; i < PackChecker.MAX_PROOF_STEPS; i++) longRun.FrameSteps.Add(1);
+                pack.Proofs[0] = longRun.ToBytes();
                 break;
             case "proof that is not a replay":
                 pack = Copy();
