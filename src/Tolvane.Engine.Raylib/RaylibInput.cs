@@ -9,8 +9,27 @@ namespace Tolvane.Engine.Raylib;
 /// from <see cref="GlfwMouseButtons"/> for the left button and from raylib's queue of pressed keys, so a click or key
 /// tap quicker than a frame still arrives.
 /// </summary>
-internal sealed class RaylibInput(RaylibPlatform platform, GlfwMouseButtons? buttons) : IInputSource, ITextInputSource
+internal sealed class RaylibInput(RaylibPlatform platform, GlfwMouseButtons? buttons) : IInputSource, ITextInputSource, IFileDropSource
 {
+    /// <summary>The files the desktop dropped onto the window since the last poll; raylib keeps them until they are unloaded.</summary>
+    public unsafe void ReadDroppedFiles(List<string> paths)
+    {
+        if (!IsFileDropped()) return;
+        Rl.FilePathList list = LoadDroppedFiles();
+        try
+        {
+            for (uint i = 0; i < list.Count; i++)
+            {
+                string? path = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]);
+                if (!string.IsNullOrEmpty(path)) paths.Add(path);
+            }
+        }
+        finally
+        {
+            UnloadDroppedFiles(list);
+        }
+    }
+
     /// <summary>raylib's queue of typed characters (Unicode code points), for text fields.</summary>
     public void ReadText(System.Text.StringBuilder typed)
     {

@@ -70,6 +70,8 @@ public sealed class CommandLine
     private static readonly Option<bool> VersionFlag = Flag("--version", "print the game's version");
     private static readonly Option<string?> ReplayOption = Valued<string?>("--replay", "FILE",
         "play a replay file (a level's best run, or one shared by another player)", "--replay needs a file name", Text);
+    private static readonly Option<string?> PackOption = Valued<string?>("--pack", "FILE",
+        "install a level pack file (checked first) and open the Packs screen", "--pack needs a file name", Text);
     private static readonly Option<bool> AttractOption = Flag("--attract",
         "start the attract mode (the autopilot's demo) at once on the idle screen");
 
@@ -110,6 +112,7 @@ public sealed class CommandLine
     // Records and replays.
     public string? ReplayFile { get; private set; }
     public bool Attract { get; private set; }
+    public string? PackFile { get; private set; }
     public int? Seed { get; private set; }
     public int? FrameCap { get; private set; }
     public bool Timings { get; private set; }
@@ -155,6 +158,7 @@ public sealed class CommandLine
             Screenshot = r.GetValue(ScreenshotOption),
             ReplayFile = r.GetValue(ReplayOption),
             Attract = r.GetValue(AttractOption),
+            PackFile = r.GetValue(PackOption),
             Seed = r.GetValue(SeedOption),
             FrameCap = r.GetValue(FpsOption),
             Timings = r.GetValue(TimingsOption),
@@ -181,7 +185,7 @@ public sealed class CommandLine
             DataDirOption, LevelOption, SceneOption, WindowOption, FullscreenOption, AutoplayOption, EndlessOption, DailyOption, DebugOption,
             EditorOption, ContentDirOption, HeadlessOption, FramesOption, ScreenshotOption, SeedOption, ConsentOption,
             LanguageOption, FpsOption, TimingsOption, MsaaOption, ShadowMapOption, ShadowTapsOption, ShadowFitOption, SkyOption,
-            ProgramsOption, LightingOption, BesideOption, VersionFlag, ReplayOption, AttractOption, HelpFlag,
+            ProgramsOption, LightingOption, BesideOption, VersionFlag, ReplayOption, PackOption, AttractOption, HelpFlag,
         ];
         foreach (Option option in options) command.Options.Add(option);
         return command;

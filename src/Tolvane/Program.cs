@@ -82,8 +82,8 @@ public static class GameHost
         LogToFile = true,
         Consent = options.Consent,
         // How to play greets a player at their first start; a scripted run (frames, a screenshot), the autopilot,
-        // the editor, a replay or a demo go straight on.
-        WelcomeCard = platform != null && !options.Autoplay && !options.Editor && options.ReplayFile == null && !options.Attract
+        // the editor, a replay, a pack to install or a demo go straight on.
+        WelcomeCard = platform != null && !options.Autoplay && !options.Editor && options.ReplayFile == null && options.PackFile == null && !options.Attract
                       && options.Frames == null && options.Screenshot == null,
         // The loading scene starts the services in its own order; any other first scene gets them at once.
         StartServices = FirstScene(options) != LoadSceneBuilder.Name,
@@ -194,6 +194,7 @@ public static class GameHost
         if (options.Daily && !DailyPlay.Prepare(options.DailyDate)) Console.Error.WriteLine("Tolvane: there is no daily level to play; the level reached opens.");
         if (!options.Headless) DailyProver.Start(session, options.DailyDate);
         if (options.Debug) DebugTools.Enable();
+        if (options.PackFile != null) PackDrops.Launch(engine, Path.GetFullPath(options.PackFile));
         session.LoadScene(scene);
         return true;
     }

@@ -22,6 +22,9 @@ public class CommandLineTests
         { "shapes a.shape b.shape", "--help", false },
         { "verify --help", "--help", true },
         { "-h", "--help", true },
+        { "pack my-levels --out my.tvpack", "--out", "my.tvpack" },
+        { "pack --out my.tvpack my-levels --title Bowls --author Ann", "--author", "Ann" },
+        { "pack --check my.tvpack", "--check", "my.tvpack" },
         // What the commands that share their work hand their workers.
         { "verify 1-999 --part 3/4 --replays --session", "--part", (3, 4) },
         { "levels 1-999 --part 0/14 --no-verify", "--part", (0, 14) },
@@ -64,6 +67,11 @@ public class CommandLineTests
     [InlineData("verfiy 1-30", "unknown command: verfiy")]
     [InlineData("--help verfiy", "unknown command: verfiy")]
     [InlineData("verify x --help", "a level range looks like 1-30")]
+    [InlineData("pack my-levels", "pack needs DIR --out FILE, or --check FILE")]
+    [InlineData("pack my-levels --out", "--out needs a file")]
+    [InlineData("pack --check a.tvpack --out b.tvpack", "--check takes only the pack file")]
+    [InlineData("pack a b --out c", "unexpected argument: b")]
+    [InlineData("pack a --out c --bogus", "unknown option: --bogus")]
     [InlineData("difficulty 1-9 --profile expert", "--profile needs skilled, average, new or all")]
     [InlineData("difficulty 1-9 --cap 0", "--cap needs a number of seconds above 0")]
     [InlineData("difficulty 1-9 --rate all", "--rate needs skilled, average or new")]

@@ -56,7 +56,7 @@ public static class ToolCommands
         Command[] commands =
         [
             Materials(), Levels(), Crystal(), DailyPoolCommand(), Sounds(), Skins(), AppIcon(), MapArt(), VerifyLevels(), ReleaseArchives(),
-            DifficultyMeasure(), Exits(), Palettes(), Shapes(), Languages(), Fuzzing(), Folders(),
+            DifficultyMeasure(), Exits(), Palettes(), Shapes(), PackCommandLine(), Languages(), Fuzzing(), Folders(),
         ];
         foreach (Command command in commands) root.Subcommands.Add(command);
         return root;
@@ -213,6 +213,34 @@ public static class ToolCommands
         Argument<string[]> files = new("FILE") { Description = "the shape files to check (default: every shape)", Arity = ArgumentArity.ZeroOrMore };
         var command = new Command("shapes", "check every shape (or the files named) and list each fault with its line, row and column") { files };
         command.SetAction(r => ShapeCheck.Run(ContentLocator.Find(), r.GetValue(files) ?? []));
+        return command;
+    }
+
+    private static Command PackCommandLine()
+    {
+        Argument<string?> folder = Optional("DIR", "the author folder to export (Lv1/N.txt, Shape/NAME.shape, pack.json)");
+        Option<string?> output = Valued<string?>("--out", "FILE", "where the exported pack goes", "--out needs a file", Text);
+        Option<string?> check = Valued<string?>("--check", "FILE",
+            "check this pack as the game does before it installs it, and say why it is refused", "--check needs a file", Text);
+        Option<string?> title = Valued<string?>("--title", "T", "the pack's title (default: pack.json's, else the folder's name)", "--title needs a value", Text);
+        Option<string?> author = Valued<string?>("--author", "A", "the pack's author", "--author needs a value", Text);
+        Option<string?> version = Valued<string?>("--version", "V", "the pack's version", "--version needs a value", Text);
+        var command = new Command("pack",
+            "export an author folder as a level pack, every level proved clear by the autopilot (DIR --out FILE), or check a pack (--check FILE)")
+        {
+            folder, output, check, title, author, version,
+        };
+        command.Validators.Add(result =>
+        {
+            // Asked of what was given, not of the values: a value already refused has none to read.
+            bool Given(Option option) => result.GetResult(option) != null;
+            bool hasFolder = result.GetResult(folder) is { Tokens.Count: > 0 };
+            bool checking = Given(check), exporting = hasFolder || Given(output);
+            if (checking && exporting) result.AddError("--check takes only the pack file");
+            else if (!checking && !(hasFolder && Given(output))) result.AddError("pack needs DIR --out FILE, or --check FILE");
+        });
+        command.SetAction(r => PackCommand.Run(ContentLocator.Find(), new PackCommand.Line(r.GetValue(folder), r.GetValue(output), r.GetValue(check),
+            new PackInfo { Title = r.GetValue(title), Author = r.GetValue(author), Version = r.GetValue(version) })));
         return command;
     }
 

@@ -15,6 +15,9 @@ public sealed class SceneManager
 
     public string? ActiveScene { get; private set; }
 
+    /// <summary>Raised before a scene is loaded (the previous one still stands), with the new scene's name.</summary>
+    public event Action<string>? SceneLoading;
+
     /// <summary>Raised after a scene's builder has run, with the scene's name.</summary>
     public event Action<string>? SceneLoaded;
 
@@ -44,6 +47,7 @@ public sealed class SceneManager
             return;
         }
         _requested = null;
+        SceneLoading?.Invoke(name);
         _engine.World.DestroyScene();
         _engine.OnSceneUnloaded();
         ActiveScene = name;

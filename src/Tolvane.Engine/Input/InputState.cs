@@ -76,6 +76,13 @@ public interface ITextInputSource
     void ReadText(System.Text.StringBuilder typed);
 }
 
+/// <summary>A source that also reports files dropped onto the window (a desktop's drag and drop).</summary>
+public interface IFileDropSource
+{
+    /// <summary>Appends the full paths of the files dropped since the last call, in the order they came.</summary>
+    void ReadDroppedFiles(List<string> paths);
+}
+
 /// <summary>The pointer and keys at one moment.</summary>
 public struct RawInput
 {
@@ -174,6 +181,11 @@ public sealed class InputState
     /// <summary>The characters typed since the last frame ("" when none, or when the source reports no text).</summary>
     public string TypedText { get; private set; } = "";
 
+    private readonly List<string> _dropped = new();
+
+    /// <summary>The files dropped onto the window since the last frame (empty when none, or when the source reports no drops).</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
+
     private bool _ignoreHeld;
     private bool _ignoredPointer;
     private UInt128 _ignoredKeys;
@@ -224,6 +236,8 @@ public sealed class InputState
         _typed.Clear();
         if (Source is ITextInputSource text) text.ReadText(_typed);
         TypedText = _typed.Length == 0 ? "" : _typed.ToString();
+        _dropped.Clear();
+        if (Source is IFileDropSource drops) drops.ReadDroppedFiles(_dropped);
         for (int i = 0; i < _read.Count; i++) Enqueue(_read[i]);
         // The state is the last word: a change the events missed still counts, once.
         if (latest.PointerDown != _pointerTail)
@@ -326,6 +340,7 @@ public static class Input
     public static bool BackPressed => S.BackPressed;
     public static void TakeBack() => S.TakeBack();
     public static string TypedText => S.TypedText;
+    public static IReadOnlyList<string> DroppedFiles => S.DroppedFiles;
     public static bool KeyPressed(Key k) => S.KeyPressedThisFrame(k);
     public static bool KeyHeld(Key k) => S.IsKeyHeld(k);
     public static Vector2 Stick => S.Stick;
@@ -336,10 +351,20 @@ public static class Input
 /// engine reads it like a real device. Every press and release reaches the engine, even a press and release
 /// given between two frames (<see cref="Tap"/>), which a real device sees from a quick click.
 /// </summary>
-public sealed class InjectedInput : IInputSource, ITextInputSource
+public sealed class InjectedInput : IInputSource, ITextInputSource, IFileDropSource
 {
     private RawInput _state;
     private readonly System.Text.StringBuilder _text = new();
+    private readonly List<string> _drops = new();
+
+    /// <summary>Files dropped onto the window, seen at the next frame, as a desktop's drag and drop reports them.</summary>
+    public void DropFiles(params string[] paths) => _drops.AddRange(paths);
+
+    public void ReadDroppedFiles(List<string> paths)
+    {
+        paths.AddRange(_drops);
+        _drops.Clear();
+    }
 
     /// <summary>Characters typed on the keyboard, read at the next frame.</summary>
     public void TypeText(string text) => _text.Append(text);

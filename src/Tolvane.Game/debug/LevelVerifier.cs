@@ -214,12 +214,19 @@ public static class LevelVerifier
         return fresh with { SameInGame = watched.Same, KeysApplied = watched.KeysApplied, Failure = fresh.Failure ?? (watched.Failure == null ? null : "watched in the same game: " + watched.Failure) };
     }
 
-    private static ReplayCheck PlayInFreshGame(Replay run, int bytes)
+    /// <summary>
+    /// Plays a run in a fresh game of its own, by the simulation alone, with <paramref name="contentDirs"/> searched
+    /// before the content (a pack's proof checked against the pack): whether it reaches its goal in its steps.
+    /// </summary>
+    public static ReplayCheck ReplayInFreshGame(Replay run, IReadOnlyList<string> contentDirs, string? contentRoot = null) =>
+        PlayInFreshGame(run, run.ToBytes().Length, contentDirs, contentRoot);
+
+    private static ReplayCheck PlayInFreshGame(Replay run, int bytes, IReadOnlyList<string>? contentDirs = null, string? contentRoot = null)
     {
         string dataDir = Directory.CreateTempSubdirectory("tolvane-replay-").FullName;
         try
         {
-            using GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, Seed = run.Level, Level = run.Level, InjectInput = true, Ads = AdSettings.Off() });
+            using GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, Seed = run.Level, Level = run.Level, InjectInput = true, Ads = AdSettings.Off(), ContentDirs = contentDirs ?? [], ContentRoot = contentRoot });
             session.LoadScene();
             session.Engine.Step(1f / 60f);
             return PlayBack(session.Engine, run, bytes, useKeys: false);

@@ -82,6 +82,7 @@ public sealed partial class ShapeEditor
         Row("Play level", OnPlayLevel, DialogKit.Accent);
         Row("Prove level", () => OnProveLevel(), DialogKit.Accent);
         Row("Save level", OnSaveLevel, DialogKit.Accent);
+        Row("Export pack", () => OnExportPack(), DialogKit.Accent);
         return panel.GameObject;
     }
 

@@ -171,6 +171,7 @@ public sealed partial class ShapeEditor : Component
         if (Model.Version != _shownVersion) Refresh();
         if (!_painting) WriteRecovery();
         UpdateProof();
+        UpdateExport();
     }
 
     private bool AnyFieldFocused()

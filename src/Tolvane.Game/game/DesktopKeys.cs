@@ -114,7 +114,8 @@ public sealed class DesktopKeys : Component
         }
     }
 
-    private void Notify(string text)
+    /// <summary>Shows a line at the window's foot for a few seconds.</summary>
+    public void Notify(string text)
     {
         EnsureCanvas();
         if (_notice == null) return;

@@ -37,5 +37,6 @@ public static class GameBootstrap
         DebugScene.Register(engine);
         MapScene.Register(engine);
         ShapeEditor.Register(engine);
+        PacksScene.Register(engine);
     }
 }

@@ -399,6 +399,7 @@ public sealed class GameLogicSeparated : GameLogicBase
     public void OnNextClick()
     {
         if (state != GameState.Result) return;
+        if (PackPlay.EndsAfter(m_TempLevel)) return;
         // After the daily level the idle screen of the level reached comes back.
         bool daily = IsDaily(m_TempLevel);
         if (daily)

@@ -203,6 +203,7 @@ public sealed class GameSession : IDisposable
             GamePause.Install(engine);
             QuitQuestion.Install(engine);
             DesktopKeys.Install(engine, dataDir);
+            PackDrops.Install(engine);
             AdSettings ads = options.Ads ?? (options.Autopilot ? AdSettings.Off() : LoadAdSettings(engine));
             session.Ads.Configure(engine, ads, options.Seed ?? Environment.TickCount);
             if (options.StartServices) GameServices.StartDirect(session);

@@ -14,8 +14,13 @@ public static class ReplayFiles
     {
         GameSession session = GameSession.Current;
         if (session.Folder is not { } folder) return null;
-        return Path.Combine(folder.Path, FOLDER, "level-" + level.ToString("000", CultureInfo.InvariantCulture) + EXTENSION);
+        // A pack's levels keep their best runs in the pack's own folder.
+        string root = PackPlay.Current?.Folder ?? folder.Path;
+        return Path.Combine(root, FOLDER, FileName(level));
     }
+
+    /// <summary>The name of a level's best-run file in a replays folder.</summary>
+    public static string FileName(int level) => "level-" + level.ToString("000", CultureInfo.InvariantCulture) + EXTENSION;
 
     /// <summary>The level's best run, or null when there is none or it cannot be read (logged).</summary>
     public static Replay? LoadBest(int level)

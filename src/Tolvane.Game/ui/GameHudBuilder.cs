@@ -183,6 +183,7 @@ public static class GameHudBuilder
         idle.m_MapButton = IconButton("MapButton", area, new Vector2(1f, 0f), new Vector2(-96f, CORNER_BUTTON_Y), CORNER_BUTTON, rounded, icons.Map);
         (idle.m_NotificationIcon, idle.m_NotificationText) = BuildNotification(area, font, rounded);
         DailyEntry.Build(area, font, rounded);
+        PacksEntry.Build(area, font, rounded);
         return idle;
     }
 

@@ -39,6 +39,7 @@ public class CommandLineTests
         { "--beside", "sky", nameof(CommandLine.WorldBeside), false, "sideways" },
         { "--version", null, nameof(CommandLine.ShowVersion), true, null },
         { "--replay", "best.replay", nameof(CommandLine.ReplayFile), "best.replay", "" },
+        { "--pack", "bowls.tvpack", nameof(CommandLine.PackFile), "bowls.tvpack", "" },
         { "--attract", null, nameof(CommandLine.Attract), true, null },
         { "--help", null, nameof(CommandLine.Help), true, null },
         { "-h", null, nameof(CommandLine.Help), true, null },

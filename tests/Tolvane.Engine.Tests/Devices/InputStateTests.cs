@@ -151,4 +151,18 @@ public class InputStateTests
         Assert.True(frames <= InputState.MaxPendingPointerEvents + 2, $"{frames} frames of backlog");
         Assert.Equal(B, s.PointerPosition);
     }
+
+    [Fact]
+    public void Files_dropped_between_two_frames_are_seen_on_the_next_frame_only_in_the_order_dropped()
+    {
+        using var t = new TestEngine();
+        InputState s = t.Engine.Input;
+        t.Input.DropFiles("/tmp/a.tvpack", "/tmp/b.tvreplay");
+        t.Input.DropFiles("/tmp/c.tvpack");
+        Assert.Empty(s.DroppedFiles);
+        t.Step();
+        Assert.Equal(["/tmp/a.tvpack", "/tmp/b.tvreplay", "/tmp/c.tvpack"], s.DroppedFiles);
+        t.Step();
+        Assert.Empty(s.DroppedFiles);
+    }
 }

@@ -329,4 +329,32 @@ public sealed class ShapeEditorSceneTests : IDisposable
         StageBuilder.ClearCache();
         Assert.Equal(e.Composer.Shapes, StageBuilder.CachedStageInfo(500)!.shapeList);
     }
+
+    [Fact]
+    public void The_composer_exports_the_saved_levels_as_a_pack_with_a_proof_each_and_says_where()
+    {
+        ShapeEditor e = Editor;
+        Click(e.m_LevelButton!);
+        e.Composer.Level = 3;
+        e.Composer.Add("Basin");
+        e.OnSaveLevel();
+        if (e.IsAsking) Click(e.Question!.Buttons[0]); // level 3 ships with the game
+        Click(FindButton("ComposerExportpack"));
+        PackExportJob job = e.Export!;
+        job.Join();
+        Step(2);
+        Assert.True(job.Succeeded, job.Line);
+        Assert.StartsWith("Pack exported: " + job.File, e.m_StatusLabel!.Text);
+        Assert.Equal(Path.Combine(_author, "Exports"), Path.GetDirectoryName(job.File));
+        PackFile pack = PackFile.Read(job.File);
+        Assert.Equal(["level 3 shapes 1\nBasin 0 0\n"], pack.Levels);
+        Assert.Equal(1, Replay.FromBytes(pack.Proofs[0]).Level);
+    }
+
+    private Button FindButton(string name)
+    {
+        var buttons = new List<Button>();
+        Engine.FindObjectsOfType(buttons);
+        return buttons.Find(b => b.GameObject.Name == name) ?? throw new InvalidOperationException("no button " + name);
+    }
 }

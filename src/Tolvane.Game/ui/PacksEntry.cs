@@ -1,0 +1,33 @@
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>The idle screen's way to the level packs: a small "Packs" pill under the gem counter.</summary>
+public static class PacksEntry
+{
+    public static Button Build(RectTransform area, Font? font, Sprite rounded)
+    {
+        RectTransform pill = RectTransform.CreateAnchored("PacksButton", area, new Vector2(1f, 1f), new Vector2(-84f, -244f), new Vector2(136f, 52f));
+        Image back = pill.GameObject.AddComponent<Image>();
+        back.Sprite = rounded;
+        back.Type = ImageType.Sliced;
+        back.Color = GameHudBuilder.Plate;
+        Button button = pill.GameObject.AddComponent<Button>();
+        button.Transition = SelectionTransition.ColorTintAndScale;
+        RectTransform textRect = RectTransform.Create("Text", pill);
+        textRect.StretchToParent(10f, 0f, 10f, 0f);
+        Label label = textRect.GameObject.AddComponent<Label>();
+        label.Font = font;
+        label.FontSize = 28f;
+        label.BestFit = true;
+        label.MinFontSize = 14f;
+        label.Color = Color.White;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Text = Language.Get("packs_button");
+        label.RaycastTarget = false;
+        button.OnClick.AddListener(PacksScene.Open);
+        SoundEffects.AddTapSound(button);
+        return button;
+    }
+}
