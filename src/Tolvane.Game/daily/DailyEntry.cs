@@ -11,6 +11,8 @@ namespace Tolvane.Game;
 public sealed class DailyEntry : Component
 {
     public const float WIDTH = 168f, HEIGHT = 88f;
+    /// <summary>The pill's distance from the area's right and top edges (under the gem counter).</summary>
+    public const float RIGHT = 16f, TOP = 220f;
 
     public Button? m_Button;
     public Label? m_Title;
@@ -22,7 +24,7 @@ public sealed class DailyEntry : Component
     /// <summary>Adds the entry to the idle overlay's area, in the top right corner under the gem counter.</summary>
     public static DailyEntry Build(RectTransform area, Font? font, Sprite rounded)
     {
-        RectTransform pill = RectTransform.CreateAnchored("DailyButton", area, new Vector2(1f, 1f), new Vector2(-16f - WIDTH * 0.5f, -220f - HEIGHT * 0.5f), new Vector2(WIDTH, HEIGHT));
+        RectTransform pill = RectTransform.CreateAnchored("DailyButton", area, new Vector2(1f, 1f), new Vector2(-RIGHT - WIDTH * 0.5f, -TOP - HEIGHT * 0.5f), new Vector2(WIDTH, HEIGHT));
         Image back = pill.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;

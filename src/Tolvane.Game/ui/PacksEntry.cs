@@ -3,12 +3,14 @@ using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
-/// <summary>The idle screen's way to the level packs: a small "Packs" pill under the gem counter.</summary>
+/// <summary>The idle screen's way to the level packs: a small "Packs" pill under the daily level's, as wide as it.</summary>
 public static class PacksEntry
 {
     public static Button Build(RectTransform area, Font? font, Sprite rounded)
     {
-        RectTransform pill = RectTransform.CreateAnchored("PacksButton", area, new Vector2(1f, 1f), new Vector2(-84f, -244f), new Vector2(136f, 52f));
+        const float top = DailyEntry.TOP + DailyEntry.HEIGHT + 12f, height = 52f;
+        RectTransform pill = RectTransform.CreateAnchored("PacksButton", area, new Vector2(1f, 1f),
+            new Vector2(-DailyEntry.RIGHT - DailyEntry.WIDTH * 0.5f, -top - height * 0.5f), new Vector2(DailyEntry.WIDTH, height));
         Image back = pill.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
