@@ -267,10 +267,11 @@ public class LevelGeneratorTests
 
     /// <summary>
     /// What the shipped levels promise a practised player: next to nothing at first, then a gentle rise band
-    /// by band from 51 on, to a fifth of a fall or so a level late (never the new player's walls).
+    /// by band from 11–50 on, to a fifth of a fall or so a level late (never the new player's walls), with
+    /// bosses standing well above the regular levels of every band from 51 on.
     /// </summary>
     [Fact]
-    public void The_planned_falls_of_a_practised_player_rise_gently_by_band()
+    public void The_planned_falls_of_a_practised_player_rise_gently_by_band_with_boss_peaks()
     {
         var byName = Library.ToDictionary(s => s.Name, StringComparer.Ordinal);
         double Planned(int level) =>
@@ -280,5 +281,10 @@ public class LevelGeneratorTests
         Assert.True(means[0] < 0.01, table);
         for (int b = 2; b < means.Count; b++) Assert.True(means[b] > means[b - 1], table);
         Assert.InRange(means[^1], 0.12, 0.8);
+        foreach (var (lo, hi) in Difficulty.Bands.Where(b => b.From >= 51))
+        {
+            double Mean(string kind) => Enumerable.Range(lo, hi - lo + 1).Where(l => Difficulty.Kind(l) == kind).Average(Planned);
+            Assert.True(Mean("boss") > Mean("regular") * 1.3, $"band {lo}-{hi}: bosses {Mean("boss"):F2}, regular {Mean("regular"):F2}");
+        }
     }
 }
