@@ -164,14 +164,35 @@ public class LevelGeneratorTests
     }
 
     [Fact]
-    public void The_second_budget_leaves_the_levels_before_it_alone_and_reaches_the_late_ones()
+    public void The_second_budget_leaves_the_levels_before_it_alone_and_reaches_the_bosses_and_the_late_ones()
     {
         var unrated = Library.Select(s => s with { AverageFalls = 0 }).ToList();
-        for (int level = 1; level <= LevelGenerator.AVERAGE_FROM; level++)
-            Assert.Equal(LevelGenerator.LevelText(level, unrated), LevelGenerator.LevelText(level, Library));
-        int differ = Enumerable.Range(750, 100).Count(level => LevelGenerator.LevelText(level, Library) != LevelGenerator.LevelText(level, unrated));
+        bool Differs(int level) => LevelGenerator.LevelText(level, Library) != LevelGenerator.LevelText(level, unrated);
+        for (int level = 1; level <= LevelGenerator.AVERAGE_EARLY_FROM; level++)
+        {
+            Assert.Equal(LevelGenerator.AverageTargetFalls(level) > 0, LevelGenerator.IsBoss(level) && level > LevelGenerator.GENTLE_LEVELS);
+            if (!LevelGenerator.IsBoss(level)) Assert.False(Differs(level), $"level {level}");
+        }
+        int bosses = Enumerable.Range(51, 200).Where(LevelGenerator.IsBoss).Count(Differs);
+        Assert.True(bosses > 10, $"the practised player's ratings changed only {bosses} of the 20 bosses of levels 51-250");
+        int differ = Enumerable.Range(750, 100).Count(Differs);
         Assert.True(differ > 30, $"the practised player's ratings changed only {differ} of levels 750-849");
     }
+
+    [Theory]
+    // level, falls asked of a practised player
+    [InlineData(30, 0.0)]     // the gentle levels ask nothing
+    [InlineData(35, 0.2)]     // a boss asks a slip even where its neighbours ask nothing
+    [InlineData(49, 0.0)]
+    [InlineData(51, 0.0304)]  // regular levels start with a few hundredths
+    [InlineData(100, 0.0143)] // a breather, 0.3 times its neighbours
+    [InlineData(245, 0.2)]    // a boss, twice its neighbours but never less than a slip
+    [InlineData(249, 0.0997)]
+    [InlineData(251, 0.1055)] // the late rise takes over where the early one ends
+    [InlineData(255, 0.2400)]
+    [InlineData(999, 1.2)]
+    public void A_practised_player_is_asked_a_little_from_the_bosses_after_the_gentle_start_and_more_later(int level, double falls) =>
+        Assert.Equal(falls, LevelGenerator.AverageTargetFalls(level), 0.0005);
 
     [Fact]
     public void The_late_cousins_never_come_before_their_first_level()
@@ -246,10 +267,11 @@ public class LevelGeneratorTests
 
     /// <summary>
     /// What the shipped levels promise a practised player: next to nothing at first, then a gentle rise band
-    /// by band from 51 on, to a fifth of a fall or so a level late (never the new player's walls).
+    /// by band from 11–50 on, to a fifth of a fall or so a level late (never the new player's walls), with
+    /// bosses standing well above the regular levels of every band from 51 on.
     /// </summary>
     [Fact]
-    public void The_planned_falls_of_a_practised_player_rise_gently_by_band()
+    public void The_planned_falls_of_a_practised_player_rise_gently_by_band_with_boss_peaks()
     {
         var byName = Library.ToDictionary(s => s.Name, StringComparer.Ordinal);
         double Planned(int level) =>
@@ -257,7 +279,12 @@ public class LevelGeneratorTests
         var means = Difficulty.Bands.Select(b => Enumerable.Range(b.From, b.To - b.From + 1).Average(Planned)).ToList();
         string table = string.Join(" / ", means.Select(m => m.ToString("F2", CultureInfo.InvariantCulture)));
         Assert.True(means[0] < 0.01, table);
-        for (int b = 3; b < means.Count; b++) Assert.True(means[b] > means[b - 1], table);
+        for (int b = 2; b < means.Count; b++) Assert.True(means[b] > means[b - 1], table);
         Assert.InRange(means[^1], 0.12, 0.8);
+        foreach (var (lo, hi) in Difficulty.Bands.Where(b => b.From >= 51))
+        {
+            double Mean(string kind) => Enumerable.Range(lo, hi - lo + 1).Where(l => Difficulty.Kind(l) == kind).Average(Planned);
+            Assert.True(Mean("boss") > Mean("regular") * 1.3, $"band {lo}-{hi}: bosses {Mean("boss"):F2}, regular {Mean("regular"):F2}");
+        }
     }
 }

@@ -27,14 +27,17 @@ namespace Tolvane.Game;
 /// player rarely falls off, then risky ones replace some until the level's hazard matches
 /// <see cref="TargetFalls"/>: 0.05 falls up to level 40, then rising quickly at first and slowly late (the
 /// way's 0.35th power) to 1.75 at level 999; bosses 2 times their neighbours early, 1.4 times late (a boss that walls a new player off is
-/// no peak) and never below 0.8; breathers 0.3 times. Risky shapes are drawn so that each brings about the
+/// no peak) and never below 1.2 (room for a shape that trips a practised player); breathers 0.3 times. Risky shapes are drawn so that each brings about the
 /// same falls (weight 1 / hazard), a family of variants (<see cref="FamilyOf"/>) counting as one shape and
 /// coming at most once a level; the two late cousins (<see cref="LateFrom"/>) open at levels 250 and 300.</item>
 /// <item>Before those draws, a second budget does the same for a practised player (the tool's "average"
-/// profile, its rating "average falls" in the shapes' headers): none up to level 250, then 0.1 falls rising
-/// to 1.2 at level 999 (<see cref="AverageTargetFalls"/>), met by the shapes such a player falls on, within
-/// <see cref="AVERAGE_NEW_SHARE"/> of the new player's budget; where it runs, those shapes come through it
-/// alone and the new player's draws fill the rest from the shapes only a new player falls on.</item>
+/// profile, its rating "average falls" in the shapes' headers): bosses from level 31 at least 0.2 falls,
+/// regular levels from 51 on 0.03 rising to 0.1 at level 250, then to 1.2 at level 999
+/// (<see cref="AverageTargetFalls"/>), met by the shapes such a player falls on, within
+/// <see cref="AVERAGE_NEW_SHARE"/> of the new player's budget (a shape bringing more than is left comes by
+/// chance in proportion, so a budget of a few hundredths is met on average); where it runs, those shapes
+/// come through it alone and the new player's draws fill the rest from the shapes only a new player falls on.
+/// Bosses draw them leaning harder on the ones that trip a practised player most for a new one's trouble.</item>
 /// </list>
 /// After a shape's rating changes, the levels are made again (the rating is part of the generator's input).
 /// Every level is played by the autopilot (<see cref="LevelVerifier.Play"/>) before it is kept; one it
@@ -87,7 +90,7 @@ public static class LevelGenerator
     public const double BOSS_FALLS_EARLY = 2.0, BOSS_FALLS = 1.4, BREATHER_FALLS = 0.3;
 
     /// <summary>The least a boss past the gentle start asks of a new player: a peak even beside the gentle levels' bosses.</summary>
-    public const double BOSS_LEAST_FALLS = 0.8;
+    public const double BOSS_LEAST_FALLS = 1.2;
 
     /// <summary>
     /// The harder-but-fair cousins of two gentler shapes (Causeway and Sentry without their rails), and the
@@ -144,22 +147,41 @@ public static class LevelGenerator
     public const double FIRST_FALLS = 0.05, LATE_FALLS = 1.75;
 
     /// <summary>
-    /// How often a practised player (the difficulty tool's "average" profile) should fall in a level: none
-    /// up to level 250, then from <see cref="AVERAGE_FALLS_FIRST"/> a rise to <see cref="AVERAGE_FALLS_LATE"/>
-    /// at level 999, bosses twice and breathers 0.3 times their neighbours. Met by a second budget
-    /// (<see cref="ShapeEntry.AverageHazard"/>); the new player's budget caps it, so a practised player measured
-    /// falls about a third of this late. Its start waits for a budget large enough for several shapes: a
-    /// small one is only ever met by the mildest (Causeway), which would carry the falls of the levels before.
+    /// How often a practised player (the difficulty tool's "average" profile) should fall in a level: none in
+    /// the gentle levels nor in the regular levels up to 50, then <see cref="AVERAGE_FALLS_EARLY"/> rising
+    /// evenly to <see cref="AVERAGE_FALLS_FIRST"/> at level 250 and on to <see cref="AVERAGE_FALLS_LATE"/> at
+    /// level 999; bosses twice their neighbours and never below <see cref="AVERAGE_BOSS_LEAST_FALLS"/>,
+    /// breathers 0.3 times. Met by a second budget (<see cref="ShapeEntry.AverageHazard"/>); the new player's
+    /// budget caps it, so a practised player measured falls about a third of this late.
     /// </summary>
     public static double AverageTargetFalls(int level)
     {
-        if (level <= AVERAGE_FROM) return 0;
-        double x = Math.Clamp((level - AVERAGE_FROM) / (double)(999 - AVERAGE_FROM), 0, 1);
-        double falls = AVERAGE_FALLS_FIRST + (AVERAGE_FALLS_LATE - AVERAGE_FALLS_FIRST) * Math.Pow(x, 0.8);
-        if (IsBoss(level)) falls *= 2;
+        if (level <= GENTLE_LEVELS) return 0;
+        double falls;
+        if (level <= AVERAGE_FROM)
+        {
+            // Early on a practised player stumbles now and then: a few hundredths of a fall a level from 51,
+            // met by chance draws (a level rarely holds such a shape), and a boss that asks for a slip or so.
+            falls = level <= AVERAGE_EARLY_FROM ? 0
+                : AVERAGE_FALLS_EARLY + (AVERAGE_FALLS_FIRST - AVERAGE_FALLS_EARLY) * (level - AVERAGE_EARLY_FROM) / (AVERAGE_FROM - AVERAGE_EARLY_FROM);
+        }
+        else
+        {
+            double x = Math.Clamp((level - AVERAGE_FROM) / (double)(999 - AVERAGE_FROM), 0, 1);
+            falls = AVERAGE_FALLS_FIRST + (AVERAGE_FALLS_LATE - AVERAGE_FALLS_FIRST) * Math.Pow(x, 0.8);
+        }
+        if (IsBoss(level)) falls = Math.Max(falls * 2, AVERAGE_BOSS_LEAST_FALLS);
         else if (IsBreather(level)) falls *= BREATHER_FALLS;
         return falls;
     }
+
+    /// <summary>The last level whose regular levels ask nothing of a practised player (its bosses ask already), and what the level after it asks.</summary>
+    public const int AVERAGE_EARLY_FROM = 50;
+
+    public const double AVERAGE_FALLS_EARLY = 0.03;
+
+    /// <summary>The least a boss past the gentle start asks of a practised player: a peak even where the levels around it ask nothing.</summary>
+    public const double AVERAGE_BOSS_LEAST_FALLS = 0.2;
 
     /// <summary>The last level a practised player is not asked to fall in, and the falls asked of one just after it and at level 999.</summary>
     public const int AVERAGE_FROM = 250;
@@ -185,7 +207,7 @@ public static class LevelGenerator
     /// How strongly the second budget favours the shapes that trip a practised player most for the trouble
     /// they give a new one (their hazards' ratio to this power): at 0 each brings a new player the same falls.
     /// </summary>
-    public const double AVERAGE_EFFICIENCY_POWER = 1.0;
+    public const double AVERAGE_EFFICIENCY_POWER = 1.0, BOSS_EFFICIENCY_POWER = 2.0;
 
     /// <param name="Falls">The shape's rating: falls per try for a new player (0 when not rated).</param>
     /// <param name="AverageFalls">The same for a practised player ("average falls" in the header; 0 when not rated).</param>
@@ -376,8 +398,10 @@ public static class LevelGenerator
         // same falls (these shapes carry much of the new player's budget late), and a practised player falls
         // most on the ones that trip that player most for the trouble they give a new one.
         var familySize = candidates.GroupBy(s => Family(s.Name)).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
+        // A boss leans harder on them, so it stands above its neighbours for a practised player too.
+        double efficiency = IsBoss(level) ? BOSS_EFFICIENCY_POWER : AVERAGE_EFFICIENCY_POWER;
         double Weight(ShapeEntry s) =>
-            Math.Pow(s.AverageHazard / Math.Max(s.Hazard, 0.01), AVERAGE_EFFICIENCY_POWER) / (Math.Max(s.Hazard, 0.01) * familySize[Family(s.Name)]);
+            Math.Pow(s.AverageHazard / Math.Max(s.Hazard, 0.01), efficiency) / (Math.Max(s.Hazard, 0.01) * familySize[Family(s.Name)]);
         var random = new Random(seed + level * 7919 + roll * 104729 + 15485863);
         int n = slots.Length;
         int[] order = [.. Enumerable.Range(0, IsBoss(level) ? n - 1 : n)];
@@ -391,7 +415,7 @@ public static class LevelGenerator
             foreach (ShapeEntry s in candidates)
             {
                 double added = s.AverageHazard - slots[i].AverageHazard;
-                if (added <= 0 || added > budget * HAZARD_SLACK) continue;
+                if (added <= 0) continue;
                 if (s.Hazard - slots[i].Hazard > Math.Max(0, newLeft * AVERAGE_NEW_SHARE - used) + AVERAGE_NEW_SLACK) continue;
                 if ((i > 0 && slots[i - 1].Name == s.Name) || (i + 1 < n && slots[i + 1].Name == s.Name)) continue;
                 if (slots.Any(x => Family(x.Name) == Family(s.Name))) continue;
@@ -402,6 +426,10 @@ public static class LevelGenerator
             int k = 0;
             while (k < eligible.Count - 1 && (roll01 -= Weight(eligible[k])) > 0) k++;
             ShapeEntry pick = eligible[k];
+            // A shape that brings more than is left comes by chance in proportion and ends the draws: a small
+            // budget is met on average and by every such shape in turn, not by the mildest alone or not at all.
+            double brings = pick.AverageHazard - slots[i].AverageHazard;
+            if (brings > budget * HAZARD_SLACK && random.NextDouble() * brings >= budget) break;
             budget -= pick.AverageHazard - slots[i].AverageHazard;
             used += pick.Hazard - slots[i].Hazard;
             slots[i] = pick;

@@ -8,9 +8,9 @@ public class ReplayTests
 {
     [Theory]
     [InlineData(1)]   // a plain first level
-    [InlineData(105)] // opens on a block sweeping in front of holes: the mover's head start at the release matters
-    [InlineData(135)] // opens on a sentry
-    [InlineData(194)] // opens on a shuttle
+    [InlineData(205)] // opens on a block sweeping in front of holes: the mover's head start at the release matters
+    [InlineData(181)] // opens on a sentry
+    [InlineData(285)] // opens on a shuttle
     public void A_recorded_clear_replays_to_the_same_goal_in_the_same_steps(int level)
     {
         LevelVerifier.Result r = LevelVerifier.Play(level, checkReplay: true);
@@ -55,8 +55,8 @@ public class ReplayTests
     [Fact]
     public void A_run_started_after_a_long_wait_on_the_idle_screen_replays_without_waiting_as_long()
     {
-        // Level 194 opens on a shuttle: the movers' head start at the release is the time the player waited.
-        using var game = new GameFixture(level: 194);
+        // Level 285 opens on a shuttle: the movers' head start at the release is the time the player waited.
+        using var game = new GameFixture(level: 285);
         game.Step(60 * 25);
         new GameObject("Pilot").AddComponent<Autopilot>().Input = game.Input;
         RunRecorder recorder = game.Engine.FindObjectOfType<RunRecorder>()!;
