@@ -14,6 +14,9 @@ public sealed class UiSystem
     private readonly GameEngine _engine;
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _sorted = [];
+    private readonly List<LayoutGroup> _layouts = [];
+    private readonly List<LayoutGroup> _layoutOrder = [];
+    private static readonly Comparison<LayoutGroup> ByLayoutKey = (a, b) => a.LayoutKey.CompareTo(b.LayoutKey);
 
     private Selectable? _pressed;
     private ScrollRect? _dragTarget;
@@ -77,8 +80,32 @@ public sealed class UiSystem
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
+    internal void RegisterLayout(LayoutGroup group)
+    {
+        if (!_layouts.Contains(group)) _layouts.Add(group);
+    }
+
+    internal void UnregisterLayout(LayoutGroup group) => _layouts.Remove(group);
+
+    /// <summary>
+    /// Lays out every active stack, grid and size fitter, parents before children (a size fitter before the group on
+    /// its own object), so each works in the size it was just given. Runs before input each frame and before drawing;
+    /// a screen that needs its places at once (a test, say) may call it.
+    /// </summary>
+    public void LayoutNow()
+    {
+        if (_layouts.Count == 0) return;
+        _layoutOrder.Clear();
+        foreach (LayoutGroup g in _layouts)
+            if (g.IsActiveAndEnabled) _layoutOrder.Add(g);
+        foreach (LayoutGroup g in _layoutOrder) g.LayoutKey = g.Depth * 2 + (g is SizeFitter ? 0 : 1);
+        _layoutOrder.Sort(ByLayoutKey);
+        foreach (LayoutGroup g in _layoutOrder) g.Arrange();
+    }
+
     internal void ProcessInput()
     {
+        LayoutNow();
         InputState input = _engine.Input;
         Focus.Process(input);
         bool pressed = input.PointerPressedThisFrame;
@@ -171,6 +198,7 @@ public sealed class UiSystem
     internal void BuildDrawList(UiDrawList list)
     {
         list.Clear();
+        LayoutNow();
         SortCanvases();
         for (int i = 0; i < _sorted.Count; i++)
         {
