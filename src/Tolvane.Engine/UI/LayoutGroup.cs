@@ -163,8 +163,9 @@ public sealed class StackLayout : LayoutGroup
 
     public override Vector2 Measure(float width)
     {
-        Collect(width, IsWide);
-        var (_, w, h) = LayoutMath.Stack(_items, CurrentAxis == RectAxis.Horizontal, float.IsNaN(width) ? 0f : width, 0f, Padding, CurrentGap, Align.Start, Align.Start);
+        bool horizontal = CurrentAxis == RectAxis.Horizontal;
+        Collect(horizontal || float.IsNaN(width) ? float.NaN : width - Padding.Horizontal, IsWide);
+        var (_, w, h) = LayoutMath.Stack(_items, horizontal, float.IsNaN(width) ? 0f : width, 0f, Padding, CurrentGap, Align.Start, Align.Start);
         return new Vector2(w, h);
     }
 
@@ -243,7 +244,7 @@ public sealed class SizeFitter : LayoutGroup
     public FitMode Vertical { get; set; }
     public Thickness Margin { get; set; }
 
-    /// <summary>The largest content size, canvas units (a dialog no taller than the screen, say).</summary>
+    /// <summary>The largest size, canvas units, to content or to parent (a dialog no wider than reads well, say).</summary>
     public Vector2 MaxSize { get; set; } = new(float.PositiveInfinity);
 
     public override Vector2 Measure(float width) => Size;
@@ -255,22 +256,32 @@ public sealed class SizeFitter : LayoutGroup
         Vector2 parent = r.Parent is { } p ? new Vector2(p.LocalRect.Width, p.LocalRect.Height) : Vector2.Zero;
         float width = Horizontal switch
         {
-            FitMode.Parent => parent.X - Margin.Horizontal,
+            FitMode.Parent => MathF.Min(MaxSize.X, parent.X - Margin.Horizontal),
             FitMode.Content => MathF.Min(MaxSize.X, ContentSize(float.NaN).X),
             _ => Size.X,
         };
         float height = Vertical switch
         {
-            FitMode.Parent => parent.Y - Margin.Vertical,
+            FitMode.Parent => MathF.Min(MaxSize.Y, parent.Y - Margin.Vertical),
             FitMode.Content => MathF.Min(MaxSize.Y, ContentSize(width).Y),
             _ => Size.Y,
         };
-        if (Horizontal == FitMode.Parent) { r.AnchorMin = r.AnchorMin with { X = 0f }; r.AnchorMax = r.AnchorMax with { X = 1f }; }
-        if (Vertical == FitMode.Parent) { r.AnchorMin = r.AnchorMin with { Y = 0f }; r.AnchorMax = r.AnchorMax with { Y = 1f }; }
-        Vector2 span = (r.AnchorMax - r.AnchorMin) * parent;
+        // Fitted to the parent, the rectangle is centred between the margins (its anchors meet at the middle), so a
+        // ceiling leaves equal room each side.
         Vector2 position = r.AnchoredPosition;
-        if (Horizontal == FitMode.Parent) position.X = Margin.Left - r.Pivot.X * Margin.Horizontal;
-        if (Vertical == FitMode.Parent) position.Y = Margin.Bottom - r.Pivot.Y * Margin.Vertical;
+        if (Horizontal == FitMode.Parent)
+        {
+            r.AnchorMin = r.AnchorMin with { X = 0.5f };
+            r.AnchorMax = r.AnchorMax with { X = 0.5f };
+            position.X = (Margin.Left - Margin.Right) * 0.5f + (r.Pivot.X - 0.5f) * width;
+        }
+        if (Vertical == FitMode.Parent)
+        {
+            r.AnchorMin = r.AnchorMin with { Y = 0.5f };
+            r.AnchorMax = r.AnchorMax with { Y = 0.5f };
+            position.Y = (Margin.Bottom - Margin.Top) * 0.5f + (r.Pivot.Y - 0.5f) * height;
+        }
+        Vector2 span = (r.AnchorMax - r.AnchorMin) * parent;
         r.AnchoredPosition = position;
         r.SizeDelta = new Vector2(width - span.X, height - span.Y);
     }
