@@ -83,7 +83,7 @@ public static class GameHost
         Consent = options.Consent,
         // How to play greets a player at their first start; a scripted run (frames, a screenshot), the autopilot,
         // the editor, a replay or a demo go straight on.
-        WelcomeCard = platform != null && !options.Autoplay && !options.Editor && options.ReplayFile == null && !options.Attract
+        WelcomeCard = platform != null && !options.Autoplay && !options.Editor && options.ReplayFile == null && !options.Attract && options.Show == null
                       && options.Frames == null && options.Screenshot == null,
         // The loading scene starts the services in its own order; any other first scene gets them at once.
         StartServices = FirstScene(options) != LoadSceneBuilder.Name,
@@ -192,6 +192,11 @@ public static class GameHost
         // The endless mode is asked for before the first scene: the game scene takes the request when it opens.
         if (options.Endless) EndlessMode.Request();
         if (options.Debug) DebugTools.Enable();
+        if (options.Show != null && !ScreenPreview.Request(options.Show))
+        {
+            Console.Error.WriteLine($"Tolvane: no screen named '{options.Show}'. Screens: {string.Join(", ", ScreenPreview.Names)}");
+            return false;
+        }
         session.LoadScene(scene);
         return true;
     }
