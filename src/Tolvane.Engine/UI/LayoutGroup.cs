@@ -139,6 +139,9 @@ public sealed class StackLayout : LayoutGroup
 
     public float WideAspect { get; set; } = 1.15f;
 
+    /// <summary>Whose shape decides that the stack is wide: its own rectangle's, or its root canvas's (the window's).</summary>
+    public WideBy WideBy { get; set; }
+
     public float Gap { get; set; }
 
     public float WideGap { get; set; } = float.NaN;
@@ -152,8 +155,15 @@ public sealed class StackLayout : LayoutGroup
     {
         get
         {
+            if (WideAxis == null) return false;
             Vector2 s = Size;
-            return WideAxis != null && s.Y > 0f && s.X >= s.Y * WideAspect;
+            if (WideBy == WideBy.Root)
+            {
+                RectTransform r = RectTransform;
+                while (r.Parent is { } p) r = p;
+                s = new Vector2(r.LocalRect.Width, r.LocalRect.Height);
+            }
+            return s.Y > 0f && s.X >= s.Y * WideAspect;
         }
     }
 
@@ -193,6 +203,9 @@ public sealed class StackLayout : LayoutGroup
         }
     }
 }
+
+/// <summary>Whose shape makes a stack wide.</summary>
+public enum WideBy { Self, Root }
 
 /// <summary>
 /// Children in rows of equal cells: as many columns of <see cref="CellWidth"/> as the width holds (within

@@ -118,6 +118,7 @@ public sealed class StackNode(string name) : UiNode(name)
     public RectAxis Axis { get; init; } = RectAxis.Vertical;
     public RectAxis? WideAxis { get; init; }
     public float WideAspect { get; init; } = 1.15f;
+    public WideBy WideBy { get; init; }
     public float Gap { get; init; }
     public float WideGap { get; init; } = float.NaN;
     public Thickness Padding { get; init; }
@@ -130,6 +131,7 @@ public sealed class StackNode(string name) : UiNode(name)
         s.Axis = Axis;
         s.WideAxis = WideAxis;
         s.WideAspect = WideAspect;
+        s.WideBy = WideBy;
         s.Gap = Gap;
         s.WideGap = WideGap;
         s.Padding = Padding;
