@@ -45,6 +45,22 @@ public sealed class UiSystem
     /// <summary>Font of labels that name none; null leaves the choice to the backend.</summary>
     public Font? DefaultFont { get; set; }
 
+    /// <summary>
+    /// Screen pixels per desktop point on the window's display (the window backend sets it each frame); null, as
+    /// headless, puts no ceiling on the canvases' scale.
+    /// </summary>
+    public float? DisplayScale { get; set; }
+
+    /// <summary>The player's interface size (1: as made).</summary>
+    public float InterfaceScale { get; set; } = 1f;
+
+    /// <summary>
+    /// The most screen pixels a canvas unit may take: a canvas fits its reference layout to the window, but never
+    /// grows past the interface size in desktop points, so a big window on an ordinary display shows the interface
+    /// at its size and more room round it; a smaller interface size shrinks it in every window.
+    /// </summary>
+    public float ScaleCeiling => DisplayScale is float d && d > 0f ? d * InterfaceScale : float.PositiveInfinity;
+
     /// <summary>Pixels the pointer must travel before a press on a scroll view becomes a drag.</summary>
     public float DragThreshold { get; set; } = 8f;
 

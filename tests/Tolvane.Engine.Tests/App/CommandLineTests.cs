@@ -39,6 +39,7 @@ public class CommandLineTests
         { "--version", null, nameof(CommandLine.ShowVersion), true, null },
         { "--replay", "best.replay", nameof(CommandLine.ReplayFile), "best.replay", "" },
         { "--attract", null, nameof(CommandLine.Attract), true, null },
+        { "--show", "shop", nameof(CommandLine.Show), "shop", "" },
         { "--help", null, nameof(CommandLine.Help), true, null },
         { "-h", null, nameof(CommandLine.Help), true, null },
     };
