@@ -25,8 +25,18 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
     private const int LadderFloor = 12;
     private const int LadderTop = 480;
 
-    /// <summary>Measuring reads the advances of one atlas a face, scaled: text is measured at every size.</summary>
-    private const int MeasureSize = 48;
+    /// <summary>
+    /// Measuring reads the advances of a few coarse atlases, scaled: text is measured at every size (in canvas units
+    /// and in pixels), and a line breaks where it always has.
+    /// </summary>
+    private static readonly int[] MeasureSizes = [20, 32, 48, 72, 112, 160];
+
+    private static int MeasureSizeFor(float fontSize)
+    {
+        foreach (int size in MeasureSizes)
+            if (size >= fontSize * 0.95f) return size;
+        return MeasureSizes[^1];
+    }
 
     /// <summary>Atlases a face keeps; past this the least recently drawn goes.</summary>
     private const int MaxBakesPerFace = 20;
@@ -259,7 +269,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
     /// <summary>The atlas of <paramref name="f"/> for drawing at <paramref name="fontSize"/> pixels, baked again if its set grew.</summary>
     public Baked GetBaked(Face f, float fontSize, bool measuring = false)
     {
-        int size = f.Source == null ? 0 : measuring ? MeasureSize : BakeSizeFor(fontSize);
+        int size = f.Source == null ? 0 : measuring ? MeasureSizeFor(fontSize) : BakeSizeFor(fontSize);
         f.Bakes.TryGetValue(size, out Baked? b);
         if (b != null && b.Revision == f.Revision)
         {
