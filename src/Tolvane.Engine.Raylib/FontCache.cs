@@ -16,7 +16,30 @@ namespace Tolvane.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
 {
-    private static readonly int[] BakeSizes = [20, 32, 48, 72, 112, 160];
+    /// <summary>
+    /// Atlases are baked on a ladder of pixel sizes 6 % apart, and text draws from the nearest at or above its size:
+    /// never enlarged, and shrunk by at most 6 %, so it stays sharp at every interface size and on a 4K window,
+    /// while a label that grows through a tween bakes a few rungs, not one atlas a frame.
+    /// </summary>
+    private const float LadderStep = 1.06f;
+    private const int LadderFloor = 12;
+    private const int LadderTop = 480;
+
+    /// <summary>
+    /// Measuring reads the advances of a few coarse atlases, scaled: text is measured at every size (in canvas units
+    /// and in pixels), and a line breaks where it always has.
+    /// </summary>
+    private static readonly int[] MeasureSizes = [20, 32, 48, 72, 112, 160];
+
+    private static int MeasureSizeFor(float fontSize)
+    {
+        foreach (int size in MeasureSizes)
+            if (size >= fontSize * 0.95f) return size;
+        return MeasureSizes[^1];
+    }
+
+    /// <summary>Atlases a face keeps; past this the least recently drawn goes.</summary>
+    private const int MaxBakesPerFace = 20;
 
     /// <summary>Line advance as a multiple of the font size (the same as the headless estimate uses).</summary>
     public const float LineSpacing = 1.2f;
@@ -28,6 +51,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         public readonly Dictionary<int, int> Index = [];
         public int Fallback = -1;
         public bool Owned;
+        public long LastUse;
     }
 
     internal sealed class Face
@@ -38,7 +62,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         public float Baseline = 0.8f;
         public readonly HashSet<int> Codepoints = [];
         public int Revision;
-        public readonly Baked?[] Bakes = new Baked?[BakeSizes.Length];
+        public readonly Dictionary<int, Baked> Bakes = [];
 
         public Face(Font? source) => Use(source);
 
@@ -91,6 +115,17 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
     public Font? DefaultFont => _defaults.Count > 0 ? _defaults[0].Source : null;
 
     public int BakeCount { get; private set; }
+
+    private long _uses;
+
+    /// <summary>The pixel size of the atlas text of <paramref name="fontSize"/> pixels draws from.</summary>
+    public static int BakeSizeFor(float fontSize)
+    {
+        if (!(fontSize > LadderFloor)) return LadderFloor;
+        int k = (int)MathF.Ceiling(MathF.Log(fontSize * 0.999f / LadderFloor) / MathF.Log(LadderStep));
+        int size = (int)MathF.Round(LadderFloor * MathF.Pow(LadderStep, k));
+        return Math.Min(LadderTop, Math.Max(size, (int)MathF.Ceiling(fontSize * 0.999f)));
+    }
 
     /// <summary>Names of the default chain's faces read so far.</summary>
     public IEnumerable<string> LoadedDefaults
@@ -232,22 +267,23 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
     }
 
     /// <summary>The atlas of <paramref name="f"/> for drawing at <paramref name="fontSize"/> pixels, baked again if its set grew.</summary>
-    public Baked GetBaked(Face f, float fontSize)
+    public Baked GetBaked(Face f, float fontSize, bool measuring = false)
     {
-        int slot = BakeSizes.Length - 1;
-        for (int i = 0; i < BakeSizes.Length; i++)
+        int size = f.Source == null ? 0 : measuring ? MeasureSizeFor(fontSize) : BakeSizeFor(fontSize);
+        f.Bakes.TryGetValue(size, out Baked? b);
+        if (b != null && b.Revision == f.Revision)
         {
-            if (BakeSizes[i] >= fontSize * 0.95f) { slot = i; break; }
+            b.LastUse = ++_uses;
+            return b;
         }
-        if (f.Source == null) slot = 0;
-        Baked? b = f.Bakes[slot];
-        if (b != null && b.Revision == f.Revision) return b;
         if (b == null)
         {
+            if (f.Bakes.Count >= MaxBakesPerFace) Evict(f);
             b = new Baked();
-            f.Bakes[slot] = b;
+            f.Bakes[size] = b;
         }
         else if (b.Owned) UnloadFont(b.Font);
+        b.LastUse = ++_uses;
 
         if (f.Source == null)
         {
@@ -260,7 +296,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
             if (_codepointBuffer.Length < n) _codepointBuffer = new int[Math.Max(n, _codepointBuffer.Length * 2)];
             f.Codepoints.CopyTo(_codepointBuffer);
             Array.Sort(_codepointBuffer, 0, n);
-            b.Font = Bake(f.Source.Data, BakeSizes[slot], n);
+            b.Font = Bake(f.Source.Data, size, n);
             b.Owned = true;
             BakeCount++;
         }
@@ -345,11 +381,11 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
     /// The glyph for <paramref name="cp"/> at <paramref name="fontSize"/>: its atlas, its index there (−1 to skip)
     /// and how far to move it down (pixels) so its baseline meets the chain's.
     /// </summary>
-    public void Glyph(Chain c, int cp, float fontSize, out Baked baked, out int index, out float baselineShift)
+    public void Glyph(Chain c, int cp, float fontSize, out Baked baked, out int index, out float baselineShift, bool measuring = false)
     {
         int fi = c.FaceOf.TryGetValue(cp, out int known) ? known : Assign(c, cp);
         Face f = c.Faces[fi];
-        baked = GetBaked(f, fontSize);
+        baked = GetBaked(f, fontSize, measuring);
         index = baked.Index.TryGetValue(cp, out int i) ? i : baked.Fallback;
         baselineShift = (c.Faces[0].Baseline - f.Baseline) * fontSize;
     }
@@ -370,7 +406,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         foreach (Rune r in text.AsSpan(start, length).EnumerateRunes())
         {
             if (r.Value < 32) continue;
-            Glyph(c, r.Value, fontSize, out Baked b, out int index, out _);
+            Glyph(c, r.Value, fontSize, out Baked b, out int index, out _, measuring: true);
             w += Advance(b, index, fontSize);
         }
         return w;
@@ -397,11 +433,23 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
 
     private static void UnloadBakes(Face f)
     {
-        for (int i = 0; i < f.Bakes.Length; i++)
+        foreach (Baked b in f.Bakes.Values)
+            if (b.Owned) UnloadFont(b.Font);
+        f.Bakes.Clear();
+    }
+
+    /// <summary>Drops the face's least recently used atlas.</summary>
+    private static void Evict(Face f)
+    {
+        int oldest = -1;
+        long use = long.MaxValue;
+        foreach ((int size, Baked b) in f.Bakes)
         {
-            if (f.Bakes[i] is { Owned: true } b) UnloadFont(b.Font);
-            f.Bakes[i] = null;
+            if (b.LastUse < use) { use = b.LastUse; oldest = size; }
         }
+        if (oldest < 0) return;
+        if (f.Bakes[oldest].Owned) UnloadFont(f.Bakes[oldest].Font);
+        f.Bakes.Remove(oldest);
     }
 
     public void Dispose()

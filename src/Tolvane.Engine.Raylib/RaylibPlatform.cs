@@ -366,6 +366,17 @@ public sealed class RaylibPlatform : IPlatformBackend, IWindowBackend, IDisposab
             _engine.Screen.Width = w;
             _engine.Screen.Height = h;
         }
+        _engine.Ui.DisplayScale = DisplayScale;
+    }
+
+    public float DisplayScale
+    {
+        get
+        {
+            if (_disposed) return 1f;
+            float dpi = GetWindowScaleDPI().Y;
+            return float.IsFinite(dpi) && dpi > 0f ? dpi : 1f;
+        }
     }
 
     internal Vector2 PointerInScreen()

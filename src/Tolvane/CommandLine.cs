@@ -74,6 +74,8 @@ public sealed class CommandLine
         "install a level pack file (checked first) and open the Packs screen", "--pack needs a file name", Text);
     private static readonly Option<bool> AttractOption = Flag("--attract",
         "start the attract mode (the autopilot's demo) at once on the idle screen");
+    private static readonly Option<string?> ShowOption = Valued<string?>("--show", "SCREEN",
+        "open a screen over the idle screen: " + string.Join(", ", Tolvane.Game.ScreenPreview.Names), "--show needs a screen's name", Text);
 
     // A plain flag rather than the library's help option: that one forgives every other mistake on the line, and a
     // mistyped line is refused here even when it asks for help.
@@ -113,6 +115,7 @@ public sealed class CommandLine
     public string? ReplayFile { get; private set; }
     public bool Attract { get; private set; }
     public string? PackFile { get; private set; }
+    public string? Show { get; private set; }
     public int? Seed { get; private set; }
     public int? FrameCap { get; private set; }
     public bool Timings { get; private set; }
@@ -159,6 +162,7 @@ public sealed class CommandLine
             ReplayFile = r.GetValue(ReplayOption),
             Attract = r.GetValue(AttractOption),
             PackFile = r.GetValue(PackOption),
+            Show = r.GetValue(ShowOption),
             Seed = r.GetValue(SeedOption),
             FrameCap = r.GetValue(FpsOption),
             Timings = r.GetValue(TimingsOption),
@@ -185,7 +189,7 @@ public sealed class CommandLine
             DataDirOption, LevelOption, SceneOption, WindowOption, FullscreenOption, AutoplayOption, EndlessOption, DailyOption, DebugOption,
             EditorOption, ContentDirOption, HeadlessOption, FramesOption, ScreenshotOption, SeedOption, ConsentOption,
             LanguageOption, FpsOption, TimingsOption, MsaaOption, ShadowMapOption, ShadowTapsOption, ShadowFitOption, SkyOption,
-            ProgramsOption, LightingOption, BesideOption, VersionFlag, ReplayOption, PackOption, AttractOption, HelpFlag,
+            ProgramsOption, LightingOption, BesideOption, VersionFlag, ReplayOption, PackOption, AttractOption, ShowOption, HelpFlag,
         ];
         foreach (Option option in options) command.Options.Add(option);
         return command;

@@ -50,6 +50,7 @@ internal static class DesktopWindow
             platform.SetIcon(size, size, WindowIcon.Ball(size));
         }
         engine.Audio.MasterVolume = GameSettings.ClampVolume(settings.Volume);
+        engine.Ui.InterfaceScale = GameSettings.ClampInterfaceSize(settings.InterfaceSize);
     }
 
     /// <summary>Keeps the window's place, size and full-screen state for the next run.</summary>

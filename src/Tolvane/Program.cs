@@ -82,8 +82,8 @@ public static class GameHost
         LogToFile = true,
         Consent = options.Consent,
         // How to play greets a player at their first start; a scripted run (frames, a screenshot), the autopilot,
-        // the editor, a replay, a pack to install or a demo go straight on.
-        WelcomeCard = platform != null && !options.Autoplay && !options.Editor && options.ReplayFile == null && options.PackFile == null && !options.Attract
+        // the editor, a replay, a pack to install, a screen shown alone or a demo go straight on.
+        WelcomeCard = platform != null && !options.Autoplay && !options.Editor && options.ReplayFile == null && options.PackFile == null && !options.Attract && options.Show == null
                       && options.Frames == null && options.Screenshot == null,
         // The loading scene starts the services in its own order; any other first scene gets them at once.
         StartServices = FirstScene(options) != LoadSceneBuilder.Name,
@@ -195,6 +195,11 @@ public static class GameHost
         if (!options.Headless) DailyProver.Start(session, options.DailyDate);
         if (options.Debug) DebugTools.Enable();
         if (options.PackFile != null) PackDrops.Launch(engine, Path.GetFullPath(options.PackFile));
+        if (options.Show != null && !ScreenPreview.Request(options.Show))
+        {
+            Console.Error.WriteLine($"Tolvane: no screen named '{options.Show}'. Screens: {string.Join(", ", ScreenPreview.Names)}");
+            return false;
+        }
         session.LoadScene(scene);
         return true;
     }

@@ -44,6 +44,9 @@ public interface IWindowBackend
     /// <summary>Changes the picture settings from the next frame on (null leaves a choice to the renderer found).</summary>
     void ApplyPicture(PictureSettings picture);
 
+    /// <summary>Screen pixels per desktop point on the window's display (2 on a high-DPI display).</summary>
+    float DisplayScale => 1f;
+
     /// <summary>Puts <paramref name="text"/> on the desktop's clipboard; false where the window has none to give.</summary>
     bool SetClipboardText(string text) => false;
 }

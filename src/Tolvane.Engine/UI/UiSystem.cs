@@ -14,6 +14,9 @@ public sealed class UiSystem
     private readonly GameEngine _engine;
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _sorted = [];
+    private readonly List<LayoutGroup> _layouts = [];
+    private readonly List<LayoutGroup> _layoutOrder = [];
+    private static readonly Comparison<LayoutGroup> ByLayoutKey = (a, b) => a.LayoutKey.CompareTo(b.LayoutKey);
 
     private Selectable? _pressed;
     private ScrollRect? _dragTarget;
@@ -41,6 +44,22 @@ public sealed class UiSystem
 
     /// <summary>Font of labels that name none; null leaves the choice to the backend.</summary>
     public Font? DefaultFont { get; set; }
+
+    /// <summary>
+    /// Screen pixels per desktop point on the window's display (the window backend sets it each frame); null, as
+    /// headless, puts no ceiling on the canvases' scale.
+    /// </summary>
+    public float? DisplayScale { get; set; }
+
+    /// <summary>The player's interface size (1: as made).</summary>
+    public float InterfaceScale { get; set; } = 1f;
+
+    /// <summary>
+    /// The most screen pixels a canvas unit may take: a canvas fits its reference layout to the window, but never
+    /// grows past the interface size in desktop points, so a big window on an ordinary display shows the interface
+    /// at its size and more room round it; a smaller interface size shrinks it in every window.
+    /// </summary>
+    public float ScaleCeiling => DisplayScale is float d && d > 0f ? d * InterfaceScale : float.PositiveInfinity;
 
     /// <summary>Pixels the pointer must travel before a press on a scroll view becomes a drag.</summary>
     public float DragThreshold { get; set; } = 8f;
@@ -77,8 +96,32 @@ public sealed class UiSystem
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
+    internal void RegisterLayout(LayoutGroup group)
+    {
+        if (!_layouts.Contains(group)) _layouts.Add(group);
+    }
+
+    internal void UnregisterLayout(LayoutGroup group) => _layouts.Remove(group);
+
+    /// <summary>
+    /// Lays out every active stack, grid and size fitter, parents before children (a size fitter before the group on
+    /// its own object), so each works in the size it was just given. Runs before input each frame and before drawing;
+    /// a screen that needs its places at once (a test, say) may call it.
+    /// </summary>
+    public void LayoutNow()
+    {
+        if (_layouts.Count == 0) return;
+        _layoutOrder.Clear();
+        foreach (LayoutGroup g in _layouts)
+            if (g.IsActiveAndEnabled) _layoutOrder.Add(g);
+        foreach (LayoutGroup g in _layoutOrder) g.LayoutKey = g.Depth * 2 + (g is SizeFitter ? 0 : 1);
+        _layoutOrder.Sort(ByLayoutKey);
+        foreach (LayoutGroup g in _layoutOrder) g.Arrange();
+    }
+
     internal void ProcessInput()
     {
+        LayoutNow();
         InputState input = _engine.Input;
         Focus.Process(input);
         bool pressed = input.PointerPressedThisFrame;
@@ -171,6 +214,7 @@ public sealed class UiSystem
     internal void BuildDrawList(UiDrawList list)
     {
         list.Clear();
+        LayoutNow();
         SortCanvases();
         for (int i = 0; i < _sorted.Count; i++)
         {

@@ -131,6 +131,15 @@ public sealed class GameSettings
     [JsonProperty("vertexLighting")]
     public bool? VertexLighting;
 
+    /// <summary>The interface's size, 0.75 … 2 (1: as made), with the window and the display's density.</summary>
+    [JsonProperty("interfaceSize")]
+    public float InterfaceSize = 1f;
+
+    public const float MIN_INTERFACE_SIZE = 0.75f, MAX_INTERFACE_SIZE = 2f;
+
+    /// <summary>The interface size brought into range; a value that is not a number (a damaged file) is 1.</summary>
+    public static float ClampInterfaceSize(float size) => float.IsFinite(size) ? Math.Clamp(size, MIN_INTERFACE_SIZE, MAX_INTERFACE_SIZE) : 1f;
+
     /// <summary>The language the player chose, when it is one the game has texts for; null: the system's.</summary>
     public SystemLanguage? LanguageOverride() =>
         Language != null && Enum.TryParse(Language, true, out SystemLanguage l) && global::Tolvane.Game.Language.ValidLanguages.Contains(l) ? l : null;

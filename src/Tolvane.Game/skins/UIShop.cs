@@ -125,7 +125,6 @@ public sealed class UIShop : Component
         RectTransform? parent = tabType == TabType.Common ? _commonContent : _epicContent;
         if (parent != null)
         {
-            int n = 0;
             foreach (AchievementData d in ACHIEVEMENT_DATA_LIST)
             {
                 bool onTab = tabType == TabType.Common
@@ -134,17 +133,18 @@ public sealed class UIShop : Component
                 if (!onTab) continue;
                 if (!_cellMap.ContainsKey(d.id))
                 {
-                    var at = new Vector2(UIShopCell.SIZE * 0.5f + n % COLUMNS * (UIShopCell.SIZE + GAP), -(UIShopCell.SIZE * 0.5f + n / COLUMNS * (UIShopCell.SIZE + GAP)));
-                    UIShopCell cell = UIShopCell.Create(parent, at);
+                    // The page's grid places the cell.
+                    UIShopCell cell = UIShopCell.Create(parent, Vector2.Zero);
                     cell.Setup(d.id, d.itemId, OnCellClick);
                     _cellMap.Add(d.id, cell);
                 }
-                n++;
             }
         }
         StyleTab(_tabCommonButton, tabType == TabType.Common);
         StyleTab(_tabEpicButton, tabType == TabType.Epic);
         Refresh(tabType);
+        // New cells stand where the grid puts them before the next tap.
+        GameEngine.Current.Ui.LayoutNow();
     }
 
     private void Refresh(TabType tabType)
@@ -346,57 +346,71 @@ public sealed class UIShop : Component
         Font? font = DialogKit.Font;
         Sprite rounded = DialogKit.Rounded;
         RectTransform safe = DialogKit.BuildLayers(GameObject, SHOP_ORDER, new Color(0.93f, 0.94f, 0.97f));
-
-        // One column of the reference width, centred: a landscape window shows it whole, with margins. The
-        // lowest 100 units stay clear for the ad banner.
-        RectTransform column = RectTransform.Create("Column", safe);
-        column.AnchorMin = new Vector2(0.5f, 0f);
-        column.AnchorMax = new Vector2(0.5f, 1f);
-        column.Pivot = new Vector2(0.5f, 0.5f);
-        column.SizeDelta = new Vector2(FIX_WIDTH, 0f);
-
-        Top(Label(column, "Title", Language.Get("shop_title"), 44f, GameHudBuilder.Ink, font), 58f, 360f, 60f);
-
-        _backButton = DialogKit.Button(column, "Back", AdOverlays.CLOSE_MARK, false, new Vector2(0f, 1f), new Vector2(66f, -58f), new Vector2(84f, 84f));
-        Label? mark = _backButton.GameObject.Find("Text")?.GetComponent<Label>();
-        if (mark != null) mark.FontSize = 52f;
-
-        RectTransform pill = RectTransform.CreateAnchored("GemCounter", column, new Vector2(1f, 1f), new Vector2(-96f, -58f), new Vector2(152f, 62f));
-        Image pillBack = pill.GameObject.AddComponent<Image>();
-        pillBack.Sprite = rounded;
-        pillBack.Type = ImageType.Sliced;
-        pillBack.Color = Color.White;
-        RectTransform gem = RectTransform.CreateAnchored("GemIcon", pill, new Vector2(0f, 0.5f), new Vector2(32f, 0f), new Vector2(26f, 26f));
-        gem.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, 45f);
-        gem.GameObject.AddComponent<Image>().Color = new Color(0.3f, 0.8f, 0.95f);
-        _crystalText = Label(pill, "GemText", "0", 32f, GameHudBuilder.Ink, font);
-        RectTransform gemText = _crystalText.RectTransform;
-        gemText.AnchorMin = gemText.AnchorMax = new Vector2(0.5f, 0.5f);
-        gemText.AnchoredPosition = new Vector2(18f, 0f);
-        gemText.SizeDelta = new Vector2(100f, 56f);
-
-        RectTransform stage = RectTransform.CreateAnchored("Preview", column, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(184f, 184f));
-        Image stageBack = stage.GameObject.AddComponent<Image>();
-        stageBack.Sprite = UiSprites.CreateCircle(256);
-        stageBack.Color = Color.White;
-        _skinPosition = RectTransform.CreateAnchored("Skin", stage, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(148f, 148f)).GameObject.AddComponent<Image>();
-        _skinPosition.PreserveAspect = true;
-
-        _tabCommonButton = DialogKit.Button(column, "TabCommon", Language.Get("shop_common"), true, new Vector2(0.5f, 1f), new Vector2(-140f, -342f), new Vector2(264f, 72f));
-        _tabEpicButton = DialogKit.Button(column, "TabEpic", Language.Get("shop_epic"), false, new Vector2(0.5f, 1f), new Vector2(140f, -342f), new Vector2(264f, 72f));
-
+        // Laid out over the whole window: a phone's column, and in a landscape window the preview and the tabs on
+        // the left with the balls beside them in as many columns as the width holds. The lowest units stay clear
+        // for the ad banner.
+        GetComponent<Canvas>()!.FitPlayArea = false;
         float gridWidth = COLUMNS * UIShopCell.SIZE + (COLUMNS - 1) * GAP;
-        _commonWindow = Page(column, "CommonWindow", gridWidth, out _commonContent).GameObject;
-        _epicWindow = Page(column, "EpicWindow", gridWidth, out _epicContent).GameObject;
 
-        _unlockRandomButton = DialogKit.Button(_commonWindow.GetComponent<RectTransform>()!, "UnlockRandom", Language.Get("shop_unlock_random"), true,
-            new Vector2(0.5f, 1f), new Vector2(0f, -520f), new Vector2(gridWidth, 100f));
-        RectTransform mainText = _unlockRandomButton.GameObject.Find("Text")!.GetComponent<RectTransform>()!;
-        mainText.StretchToParent(12f, 38f, 12f, 6f);
-        _unlockRandomCost = Label(_unlockRandomButton.RectTransform, "Cost", Language.Format("shop_cost", UnlockCost), 26f, new Color(1f, 1f, 1f, 0.9f), font);
-        _unlockRandomCost.RectTransform.StretchToParent(12f, 8f, 12f, 58f);
+        new StackNode("Column")
+        {
+            Axis = RectAxis.Vertical,
+            WideAxis = RectAxis.Horizontal,
+            Padding = new Thickness(24f, 18f, 24f, BANNER_ROOM),
+            Gap = 24f,
+            WideGap = 48f,
+            Justify = Align.Start,
+            Children =
+            {
+                new StackNode("Side")
+                {
+                    Gap = 22f,
+                    Justify = Align.Center,
+                    Width = SizeRule.Fixed(FIX_WIDTH - 48f),
+                    WideWidth = SizeRule.Fixed(FIX_WIDTH - 48f),
+                    WideHeight = SizeRule.Fill(),
+                    Children =
+                    {
+                        new StackNode("Bar")
+                        {
+                            Axis = RectAxis.Horizontal, Gap = 12f, Width = SizeRule.Fill(), Height = SizeRule.Fixed(84f),
+                            Children =
+                            {
+                                new UiNode("BackSlot") { Width = SizeRule.Fixed(152f), Height = SizeRule.Fill(), Build = BuildBack },
+                                new UiNode("Title") { Width = SizeRule.Fill(), Height = SizeRule.Fixed(60f), Build = r => Label(r, "Text", Language.Get("shop_title"), 44f, GameHudBuilder.Ink, font) },
+                                new UiNode("GemCounter") { Width = SizeRule.Fixed(152f), Height = SizeRule.Fixed(62f), Build = r => _crystalText = BuildGems(r, rounded, font) },
+                            },
+                        },
+                        new UiNode("Preview") { Width = SizeRule.Fixed(184f), Height = SizeRule.Fixed(184f), Build = BuildPreview },
+                        new StackNode("Tabs")
+                        {
+                            Axis = RectAxis.Horizontal, Gap = 16f, Height = SizeRule.Fixed(72f),
+                            Children =
+                            {
+                                new UiNode("TabCommonSlot") { Width = SizeRule.Fixed(264f), Height = SizeRule.Fill(), Build = r => _tabCommonButton = Fill(DialogKit.Button(r, "TabCommon", Language.Get("shop_common"), true, new Vector2(0.5f), Vector2.Zero, new Vector2(264f, 72f))) },
+                                new UiNode("TabEpicSlot") { Width = SizeRule.Fixed(264f), Height = SizeRule.Fill(), Build = r => _tabEpicButton = Fill(DialogKit.Button(r, "TabEpic", Language.Get("shop_epic"), false, new Vector2(0.5f), Vector2.Zero, new Vector2(264f, 72f))) },
+                            },
+                        },
+                    },
+                },
+                new UiNode("Pages")
+                {
+                    Width = SizeRule.Fill(),
+                    Height = SizeRule.Fill(),
+                    Children = { Page("CommonWindow", gridWidth, unlock: true), Page("EpicWindow", gridWidth, unlock: false) },
+                },
+            },
+        }.Create(safe);
 
-        RectTransform notice = RectTransform.CreateAnchored("Notice", column, new Vector2(0.5f, 1f), new Vector2(0f, -1000f), new Vector2(560f, 64f));
+        RectTransform pages = safe.GameObject.Find("Column/Pages")!.GetComponent<RectTransform>()!;
+        _commonWindow = pages.GameObject.Find("CommonWindow");
+        _epicWindow = pages.GameObject.Find("EpicWindow");
+        _commonContent = _commonWindow!.Find("Content")!.GetComponent<RectTransform>();
+        _epicContent = _epicWindow!.Find("Content")!.GetComponent<RectTransform>();
+
+        // The notice stands over the foot of the screen, above the banner's room, over whatever is there.
+        RectTransform notice = RectTransform.Create("Notice", safe);
+        UiAnchors.Place(notice, UiAnchor.Bottom, new Vector2(0f, BANNER_ROOM + 16f), new Vector2(560f, 64f));
         Image noticeBack = notice.GameObject.AddComponent<Image>();
         noticeBack.Sprite = rounded;
         noticeBack.Type = ImageType.Sliced;
@@ -409,12 +423,77 @@ public sealed class UIShop : Component
         ShopIcons.KeepReadable(GameObject);
     }
 
-    private static RectTransform Page(RectTransform column, string name, float width, out RectTransform content)
+    /// <summary>Units kept clear at the foot of the shop for the ad banner.</summary>
+    private const float BANNER_ROOM = 110f;
+
+    private void BuildBack(RectTransform slot)
     {
-        RectTransform page = RectTransform.CreateAnchored(name, column, new Vector2(0.5f, 1f), new Vector2(0f, -700f), new Vector2(width, 600f));
-        content = RectTransform.Create("Content", page);
-        content.StretchToParent();
+        _backButton = DialogKit.Button(slot, "Back", AdOverlays.CLOSE_MARK, false, new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(84f, 84f));
+        Label? mark = _backButton.GameObject.Find("Text")?.GetComponent<Label>();
+        if (mark != null) mark.FontSize = 52f;
+    }
+
+    private static Label BuildGems(RectTransform pill, Sprite rounded, Font? font)
+    {
+        Image pillBack = pill.GameObject.AddComponent<Image>();
+        pillBack.Sprite = rounded;
+        pillBack.Type = ImageType.Sliced;
+        pillBack.Color = Color.White;
+        RectTransform gem = RectTransform.CreateAnchored("GemIcon", pill, new Vector2(0f, 0.5f), new Vector2(32f, 0f), new Vector2(26f, 26f));
+        gem.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, 45f);
+        gem.GameObject.AddComponent<Image>().Color = new Color(0.3f, 0.8f, 0.95f);
+        Label text = Label(pill, "GemText", "0", 32f, GameHudBuilder.Ink, font);
+        RectTransform gemText = text.RectTransform;
+        gemText.AnchorMin = gemText.AnchorMax = new Vector2(0.5f, 0.5f);
+        gemText.AnchoredPosition = new Vector2(18f, 0f);
+        gemText.SizeDelta = new Vector2(100f, 56f);
+        return text;
+    }
+
+    private void BuildPreview(RectTransform stage)
+    {
+        Image stageBack = stage.GameObject.AddComponent<Image>();
+        stageBack.Sprite = UiSprites.CreateCircle(256);
+        stageBack.Color = Color.White;
+        _skinPosition = RectTransform.CreateAnchored("Skin", stage, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(148f, 148f)).GameObject.AddComponent<Image>();
+        _skinPosition.PreserveAspect = true;
+    }
+
+    /// <summary>A tab's page: its balls in a grid of four columns on a phone and up to six in a wide window, and on the Common tab the random unlock under them.</summary>
+    private UiNode Page(string name, float gridWidth, bool unlock)
+    {
+        var page = new StackNode(name)
+        {
+            Gap = 28f,
+            Justify = Align.Center,
+            Children =
+            {
+                new GridNode("Content")
+                {
+                    CellWidth = UIShopCell.SIZE, CellHeight = UIShopCell.SIZE, Gap = GAP, MaxColumns = COLUMNS + 2,
+                    Width = SizeRule.Fill(), Padding = new Thickness(0f, 12f),
+                },
+            },
+        };
+        if (unlock) page.Children.Add(new UiNode("UnlockSlot") { Width = SizeRule.Fixed(gridWidth), Height = SizeRule.Fixed(100f), Build = BuildUnlock });
         return page;
+    }
+
+    private void BuildUnlock(RectTransform slot)
+    {
+        Font? font = DialogKit.Font;
+        _unlockRandomButton = Fill(DialogKit.Button(slot, "UnlockRandom", Language.Get("shop_unlock_random"), true, new Vector2(0.5f), Vector2.Zero, new Vector2(100f, 100f)));
+        RectTransform mainText = _unlockRandomButton.GameObject.Find("Text")!.GetComponent<RectTransform>()!;
+        mainText.StretchToParent(12f, 38f, 12f, 6f);
+        _unlockRandomCost = Label(_unlockRandomButton.RectTransform, "Cost", Language.Format("shop_cost", UnlockCost), 26f, new Color(1f, 1f, 1f, 0.9f), font);
+        _unlockRandomCost.RectTransform.StretchToParent(12f, 8f, 12f, 58f);
+    }
+
+    /// <summary>A button that fills the slot the layout gives it (its press scales it about its middle).</summary>
+    private static Button Fill(Button button)
+    {
+        button.RectTransform.StretchToParent();
+        return button;
     }
 
     private static Label Label(RectTransform parent, string name, string text, float size, Color color, Font? font)
@@ -430,14 +509,5 @@ public sealed class UIShop : Component
         label.MinFontSize = ShopIcons.MIN_TEXT_SIZE;
         label.Text = text;
         return label;
-    }
-
-    private static void Top(Label label, float centreFromTop, float width, float height)
-    {
-        RectTransform r = label.RectTransform;
-        r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 1f);
-        r.Pivot = new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = new Vector2(0f, -centreFromTop);
-        r.SizeDelta = new Vector2(width, height);
     }
 }

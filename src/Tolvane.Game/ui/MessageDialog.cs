@@ -14,10 +14,9 @@ public sealed class MessageDialog : Component, IGameDialog
 
     public bool isShowing;
 
-    private Label? _title;
-    private Label? _text;
+    private WrappedText? _title;
+    private WrappedText? _text;
     private Button? _ok;
-    private RectTransform? _window;
 
     public Button? DismissButton => _ok;
 
@@ -33,10 +32,9 @@ public sealed class MessageDialog : Component, IGameDialog
     protected override void Awake()
     {
         if (GameObject.Find(TEXT_PATH) == null) Build();
-        _window = GameObject.Find(WINDOW_PATH)?.GetComponent<RectTransform>();
-        _text = GameObject.Find(TEXT_PATH)?.GetComponent<Label>();
-        _title = GameObject.Find(WINDOW_PATH + "/Title")?.GetComponent<Label>();
-        _ok = GameObject.Find(WINDOW_PATH + "/OK")?.GetComponent<Button>();
+        _text = GameObject.Find(TEXT_PATH)?.GetComponent<WrappedText>();
+        _title = GameObject.Find(WINDOW_PATH + "/Title")?.GetComponent<WrappedText>();
+        _ok = GameObject.Find(WINDOW_PATH + "/Buttons/OK")?.GetComponent<Button>();
         _ok?.OnClick.AddListener(OnClose);
         // Hidden until shown; a Show before the first activation must not be undone by it.
         if (!isShowing) GameObject.SetActive(false);
@@ -57,6 +55,8 @@ public sealed class MessageDialog : Component, IGameDialog
         Message = message;
         GameObject.SetActive(true);
         Layout();
+        // Placed at once, so its buttons are where they will be drawn before the next frame's taps.
+        GameEngine.Current.Ui.LayoutNow();
     }
 
     public void OnClose()
@@ -72,28 +72,24 @@ public sealed class MessageDialog : Component, IGameDialog
         OnClose();
     }
 
-    /// <summary>Breaks the texts to the window's width and sizes the window around them.</summary>
+    /// <summary>Puts the texts in; the card's layout breaks them to its width and grows around them.</summary>
     private void Layout()
     {
         if (_text == null) return;
-        float width = DialogKit.WINDOW_WIDTH - 2f * DialogKit.PADDING;
-        float y = DialogKit.PADDING;
         if (_title != null)
         {
             _title.GameObject.SetActive(Title.Length > 0);
-            if (Title.Length > 0) y += DialogKit.PlaceText(_title, Title, width, y) + 14f;
+            _title.Text = Title;
         }
-        y += DialogKit.PlaceText(_text, Message, width, y);
-        y += 30f + DialogKit.BUTTON_HEIGHT + DialogKit.PADDING;
-        if (_window != null) _window.SizeDelta = new Vector2(DialogKit.WINDOW_WIDTH, y);
+        _text.Text = Message;
     }
 
     private void Build()
     {
-        RectTransform window = DialogKit.BuildFrame(GameObject, DialogKit.MESSAGE_ORDER, out _);
-        DialogKit.Text(window, "Title", " ", DialogKit.TITLE_SIZE * 0.9f, GameHudBuilder.Ink, DialogKit.PADDING, out _);
-        DialogKit.Text(window, "Text", " ", DialogKit.BODY_SIZE, GameHudBuilder.Ink, DialogKit.PADDING, out _);
-        DialogKit.RowButton(window, "OK", Language.Get("ok"), DialogKit.Slot.Full);
+        RectTransform card = DialogLayout.Card(GameObject, DialogKit.MESSAGE_ORDER);
+        DialogLayout.Text(card, "Title", DialogKit.TITLE_SIZE * 0.9f, GameHudBuilder.Ink);
+        DialogLayout.Text(card, "Text", DialogKit.BODY_SIZE, GameHudBuilder.Ink);
+        DialogLayout.RowButton(DialogLayout.ButtonRow(card), "OK", Language.Get("ok"), true);
     }
 }
 

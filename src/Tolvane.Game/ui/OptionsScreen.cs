@@ -197,6 +197,8 @@ public sealed class OptionsScreen : Component
             // The arrow's own tap, which sounds after this, is heard at the new volume.
             engine.Audio.MasterVolume = Settings.Volume;
         }));
+        _rows.Add(new Row("options_interface_size", () => Percent(GameSettings.ClampInterfaceSize(Settings.InterfaceSize)), d =>
+            engine.Ui.InterfaceScale = Settings.InterfaceSize = Math.Clamp(GameSettings.ClampInterfaceSize(Settings.InterfaceSize) + d * 0.25f, GameSettings.MIN_INTERFACE_SIZE, GameSettings.MAX_INTERFACE_SIZE)));
         _rows.Add(new Row("options_drag", () => Times(Settings.TiltDragScale), d => { Settings.TiltDragScale = StepScale(Settings.TiltDragScale, d); ApplyTilt(); }));
         _rows.Add(new Row("options_keys", () => Times(Settings.TiltKeyScale), d => { Settings.TiltKeyScale = StepScale(Settings.TiltKeyScale, d); ApplyTilt(); }));
         _rows.Add(new Row("options_invert", () => OnOff(Settings.InvertTilt), _ => { Settings.InvertTilt = !Settings.InvertTilt; ApplyTilt(); }));

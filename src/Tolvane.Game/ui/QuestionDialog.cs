@@ -13,9 +13,8 @@ public sealed class QuestionDialog : Component, IGameDialog
     /// <summary>Above the pause menu (<see cref="GamePause.OVERLAY_ORDER"/>), below the frame counter.</summary>
     public const int ORDER = 2050;
 
-    private Label? _title;
-    private Label? _text;
-    private RectTransform? _window;
+    private WrappedText? _title;
+    private WrappedText? _text;
     private Action<bool>? _answer;
 
     public bool IsShowing { get; private set; }
@@ -43,9 +42,12 @@ public sealed class QuestionDialog : Component, IGameDialog
         _answer = answer;
         SetLabel(ConfirmButton, confirm);
         SetLabel(CancelButton, cancel);
-        Layout(title, message);
+        if (_title != null) _title.Text = title;
+        if (_text != null) _text.Text = message;
         IsShowing = true;
         GameObject.SetActive(true);
+        // Placed at once, so its buttons are where they will be drawn before the next frame's taps.
+        GameEngine.Current.Ui.LayoutNow();
     }
 
     public void Answer(bool confirmed)
@@ -67,24 +69,14 @@ public sealed class QuestionDialog : Component, IGameDialog
 
     private void Build()
     {
-        _window = DialogKit.BuildFrame(GameObject, ORDER, out _);
-        _title = DialogKit.Text(_window, "Title", " ", DialogKit.TITLE_SIZE, GameHudBuilder.Ink, DialogKit.PADDING, out _);
-        _text = DialogKit.Text(_window, "Text", " ", DialogKit.BODY_SIZE, GameHudBuilder.Ink, DialogKit.PADDING, out _);
-        CancelButton = DialogKit.RowButton(_window, "Cancel", " ", DialogKit.Slot.Left);
-        ConfirmButton = DialogKit.RowButton(_window, "Confirm", " ", DialogKit.Slot.Right);
+        RectTransform card = DialogLayout.Card(GameObject, ORDER);
+        _title = DialogLayout.Text(card, "Title", DialogKit.TITLE_SIZE, GameHudBuilder.Ink);
+        _text = DialogLayout.Text(card, "Text", DialogKit.BODY_SIZE, GameHudBuilder.Ink);
+        RectTransform row = DialogLayout.ButtonRow(card);
+        CancelButton = DialogLayout.RowButton(row, "Cancel", " ", false);
+        ConfirmButton = DialogLayout.RowButton(row, "Confirm", " ", true);
         CancelButton.OnClick.AddListener(() => Answer(false));
         ConfirmButton.OnClick.AddListener(() => Answer(true));
-    }
-
-    private void Layout(string title, string message)
-    {
-        if (_title == null || _text == null || _window == null) return;
-        float width = DialogKit.WINDOW_WIDTH - 2f * DialogKit.PADDING;
-        float y = DialogKit.PADDING;
-        y += DialogKit.PlaceText(_title, title, width, y) + 14f;
-        y += DialogKit.PlaceText(_text, message, width, y);
-        y += 30f + DialogKit.BUTTON_HEIGHT + DialogKit.PADDING;
-        _window.SizeDelta = new Vector2(DialogKit.WINDOW_WIDTH, y);
     }
 
     private static void SetLabel(Button? button, string text)

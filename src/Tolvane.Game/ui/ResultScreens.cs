@@ -377,6 +377,8 @@ public sealed class UIResultFailure : Component
             if (_continueButton != null)
             {
                 _continueButton.GameObject.SetActive(true);
+                // In their slots before the next frame's taps.
+                GameEngine.Current.Ui.LayoutNow();
                 rewarded = await _continueButton.Show(isOnce: true);
             }
             token.ThrowIfCancellationRequested();
@@ -418,33 +420,134 @@ public sealed class UIResultFailure : Component
     private void Build()
     {
         RectTransform safe = ResultKit.BuildFrame(GameObject);
+        // Over the whole window: in a landscape one the offer's words, its ring and its retry stand in a row.
+        GetComponent<Canvas>()!.FitPlayArea = false;
         _header = ResultKit.Header(safe, Language.Get("failure_title"), out _title, out _levelText, out _headerBack);
 
-        RectTransform panel = RectTransform.CreateAnchored("Offer", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(500f, 600f));
-        ResultKit.Panel(panel);
-        ResultKit.Text(panel, "Title", Language.Get("continue_title"), 44f, GameHudBuilder.Ink, new Vector2(0f, 245f), new Vector2(460f, 60f));
-        Label hint = ResultKit.Text(panel, "Hint", "", 26f, DialogKit.Muted, new Vector2(0f, 188f), new Vector2(440f, 70f));
-        hint.Text = DialogKit.Wrap(Language.Get("continue_hint"), DialogKit.Font, 26f, 430f);
+        // The card and the controls over it are two stacks of the same rules, so each control stands in its slot of
+        // the card; the controls come with the offer while the card and its ring stand from the first frame.
+        Button? lose = null;
+        Label? loading = null, noVideo = null;
+        Button? rewardButton = null;
+        RectTransform panel = new StackNode("Body")
+        {
+            Padding = new Thickness(0f, 280f, 0f, BANNER_ROOM),
+            Justify = Align.Center,
+            Children =
+            {
+                new StackNode("Offer")
+                {
+                    Axis = RectAxis.Vertical, WideAxis = RectAxis.Horizontal, WideBy = WideBy.Root,
+                    Padding = new Thickness(30f), Gap = 14f, WideGap = 40f,
+                    Build = ResultKit.Panel,
+                    Children =
+                    {
+                        new StackNode("Words")
+                        {
+                            Gap = 6f, Width = SizeRule.Fixed(WORDS_WIDTH), Height = SizeRule.Fixed(WORDS_HEIGHT), Justify = Align.Center,
+                            Children =
+                            {
+                                new UiNode("Title") { Width = SizeRule.Fill(), Height = SizeRule.Fixed(60f), Build = r => TextIn(r, Language.Get("continue_title"), 44f, GameHudBuilder.Ink) },
+                                new UiNode("Hint")
+                                {
+                                    Width = SizeRule.Fill(), Height = SizeRule.Fixed(70f),
+                                    Build = r => TextIn(r, DialogKit.Wrap(Language.Get("continue_hint"), DialogKit.Font, 26f, WORDS_WIDTH - 10f), 26f, DialogKit.Muted),
+                                },
+                            },
+                        },
+                        // The ring stands on the card from the first frame, full, while the header slides in.
+                        new UiNode("RingSlot") { Width = SizeRule.Fixed(RING), Height = SizeRule.Fixed(RING), Build = BuildRing },
+                        new UiNode("ActionsRoom") { Width = SizeRule.Fixed(WORDS_WIDTH), Height = SizeRule.Fixed(ACTIONS_HEIGHT) },
+                        new StackNode("ContinueButton")
+                        {
+                            Free = true,
+                            Axis = RectAxis.Vertical, WideAxis = RectAxis.Horizontal, WideBy = WideBy.Root,
+                            Padding = new Thickness(30f), Gap = 14f, WideGap = 40f,
+                            Children =
+                            {
+                                new UiNode("WordsRoom") { Width = SizeRule.Fixed(WORDS_WIDTH), Height = SizeRule.Fixed(WORDS_HEIGHT) },
+                                new UiNode("RewardSlot")
+                                {
+                                    Width = SizeRule.Fixed(RING), Height = SizeRule.Fixed(RING),
+                                    Build = r => rewardButton = BuildReward(r),
+                                },
+                                new StackNode("Actions")
+                                {
+                                    Gap = 8f, Width = SizeRule.Fixed(WORDS_WIDTH), Height = SizeRule.Fixed(ACTIONS_HEIGHT), Justify = Align.Center,
+                                    Children =
+                                    {
+                                        new UiNode("Status")
+                                        {
+                                            Width = SizeRule.Fill(), Height = SizeRule.Fixed(54f),
+                                            Build = r =>
+                                            {
+                                                loading = TextIn(r, Language.Get("loading"), 28f, DialogKit.Muted, "Loading");
+                                                noVideo = TextIn(r, DialogKit.Wrap(Language.Get("message_no_ad"), DialogKit.Font, 24f, 430f), 24f, DialogKit.Muted, "NoVideo");
+                                            },
+                                        },
+                                        new UiNode("LoseSlot")
+                                        {
+                                            Width = SizeRule.Fixed(300f), Height = SizeRule.Fixed(84f),
+                                            Build = r =>
+                                            {
+                                                lose = DialogKit.Button(r, "Lose", Language.Get("retry"), false, new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 84f));
+                                                lose.RectTransform.StretchToParent();
+                                            },
+                                        },
+                                    },
+                                },
+                            },
+                            Build = r => r.StretchToParent(),
+                        },
+                    },
+                },
+            },
+        }.Create(safe).GameObject.Find("Offer")!.GetComponent<RectTransform>()!;
 
-        // The ring stands on the card from the first frame, full, while the header slides in; the buttons inside it
-        // come with the offer. Made first, so the continue button draws over its inner edge.
-        var ringAt = new Vector2(0f, 20f);
-        RectTransform track = RectTransform.CreateAnchored("RingTrack", panel, new Vector2(0.5f, 0.5f), ringAt, new Vector2(280f, 280f));
+        GameObject controlObject = panel.GameObject.Find("ContinueButton")!;
+        UIRewardButton reward = controlObject.AddComponent<UIRewardButton>();
+        reward._rewardButton = rewardButton;
+        loading!.GameObject.AddComponent<LoadingPulse>();
+        reward._loading = loading.GameObject;
+        reward._noVideo = noVideo!.GameObject;
+        // Enter retries: an ad is only ever watched by choosing it.
+        lose!.SubmitOnEnter = true;
+        reward._loseButton = lose;
+        Label? loseText = lose.GameObject.Find("Text")?.GetComponent<Label>();
+        if (loseText != null) loseText.MinFontSize = 24f;
+        loading.GameObject.SetActive(false);
+        noVideo.GameObject.SetActive(false);
+        lose.GameObject.SetActive(false);
+
+        _continueButton = reward;
+        SetLevel(_level);
+    }
+
+    /// <summary>Units kept clear at the foot of the screen for the ad banner.</summary>
+    private const float BANNER_ROOM = 110f;
+    private const float WORDS_WIDTH = 440f;
+    private const float WORDS_HEIGHT = 136f;
+    private const float ACTIONS_HEIGHT = 146f;
+    private const float RING = 280f;
+
+    private void BuildRing(RectTransform slot)
+    {
+        RectTransform track = RectTransform.Create("RingTrack", slot);
+        track.StretchToParent();
         _ringTrack = track.GameObject.AddComponent<Image>();
         _ringTrack.Sprite = ResultKit.Ring;
-        RectTransform ring = RectTransform.CreateAnchored("Ring", panel, new Vector2(0.5f, 0.5f), ringAt, new Vector2(280f, 280f));
+        RectTransform ring = RectTransform.Create("Ring", slot);
+        ring.StretchToParent();
         _progressImage = ring.GameObject.AddComponent<Image>();
         _progressImage.Sprite = ResultKit.Ring;
         _progressImage.Type = ImageType.Filled;
         _progressImage.FillMethod = FillMethod.Radial360;
         _progressImage.FillAmount = 1f;
+    }
 
-        GameObject controlObject = new("ContinueButton", panel.Transform);
-        RectTransform control = RectTransform.Ensure(controlObject);
-        control.StretchToParent();
-        UIRewardButton reward = controlObject.AddComponent<UIRewardButton>();
-
-        RectTransform button = RectTransform.CreateAnchored("Reward", control, new Vector2(0.5f, 0.5f), ringAt, new Vector2(220f, 220f));
+    private static Button BuildReward(RectTransform slot)
+    {
+        RectTransform button = RectTransform.CreateAnchored("Reward", slot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, 220f));
         Image back = button.GameObject.AddComponent<Image>();
         back.Sprite = ResultKit.Disc;
         back.Color = DialogKit.Accent;
@@ -456,27 +559,25 @@ public sealed class UIResultFailure : Component
         caption.BestFit = true;
         caption.MinFontSize = 24f;
         ResultKit.Text(button, "Mark", "▶", 30f, Color.White, new Vector2(0f, -38f), new Vector2(200f, 40f));
-        reward._rewardButton = rewardButton;
+        return rewardButton;
+    }
 
-        Label loading = ResultKit.Text(control, "Loading", Language.Get("loading"), 28f, DialogKit.Muted, new Vector2(0f, -148f), new Vector2(440f, 44f));
-        loading.GameObject.AddComponent<LoadingPulse>();
-        reward._loading = loading.GameObject;
-        Label noVideo = ResultKit.Text(control, "NoVideo", "", 24f, DialogKit.Muted, new Vector2(0f, -150f), new Vector2(440f, 64f));
-        noVideo.Text = DialogKit.Wrap(Language.Get("message_no_ad"), DialogKit.Font, 24f, 430f);
-        reward._noVideo = noVideo.GameObject;
-
-        Button lose = DialogKit.Button(control, "Lose", Language.Get("retry"), false, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(300f, 84f));
-        // Enter retries: an ad is only ever watched by choosing it.
-        lose.SubmitOnEnter = true;
-        reward._loseButton = lose;
-        Label? loseText = lose.GameObject.Find("Text")?.GetComponent<Label>();
-        if (loseText != null) loseText.MinFontSize = 24f;
-        loading.GameObject.SetActive(false);
-        noVideo.GameObject.SetActive(false);
-        lose.GameObject.SetActive(false);
-
-        _continueButton = reward;
-        SetLevel(_level);
+    /// <summary>A label filling <paramref name="slot"/> (or a child of it named <paramref name="name"/>).</summary>
+    private static Label TextIn(RectTransform slot, string text, float size, Color color, string? name = null)
+    {
+        RectTransform r = slot;
+        if (name != null)
+        {
+            r = RectTransform.Create(name, slot);
+            r.StretchToParent();
+        }
+        Label label = r.GameObject.AddComponent<Label>();
+        label.Font = DialogKit.Font;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Text = text;
+        return label;
     }
 }
 

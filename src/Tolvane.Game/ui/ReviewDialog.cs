@@ -53,6 +53,8 @@ public sealed class ReviewDialog : Component, IGameDialog
         DialogKit.SetInteractable(m_SubmmitButton, false);
         foreach (Image star in m_Stars) star.Color = GREY;
         GameObject.SetActive(true);
+        // Placed at once, so its buttons are where they will be drawn before the next frame's taps.
+        GameEngine.Current.Ui.LayoutNow();
     }
 
     public void OnStarClick(int idx)
@@ -85,38 +87,41 @@ public sealed class ReviewDialog : Component, IGameDialog
 
     private void Build()
     {
-        RectTransform window = DialogKit.BuildFrame(GameObject, DialogKit.REVIEW_ORDER, out _);
-        float y = DialogKit.PADDING;
-        DialogKit.Text(window, "Title", Language.Get("review_title"), DialogKit.TITLE_SIZE, GameHudBuilder.Ink, y, out float h);
-        y += h + 14f;
-        DialogKit.Text(window, "Text", Language.Get("review_message"), DialogKit.BODY_SIZE, GameHudBuilder.Ink, y, out h);
-        y += h + 22f;
+        RectTransform card = DialogLayout.Card(GameObject, DialogKit.REVIEW_ORDER);
+        DialogLayout.Text(card, "Title", DialogKit.TITLE_SIZE, GameHudBuilder.Ink).Text = Language.Get("review_title");
+        DialogLayout.Text(card, "Text", DialogKit.BODY_SIZE, GameHudBuilder.Ink).Text = Language.Get("review_message");
 
-        const float size = 84f, gap = 10f;
+        const float size = 84f;
         Sprite star = DialogKit.Star;
         var images = new Image[5];
+        var stars = new StackNode("Stars") { Axis = RectAxis.Horizontal, Gap = 10f, Justify = Align.Center, Height = SizeRule.Fixed(size + 16f), Padding = new Thickness(0f, 8f) };
         for (int i = 0; i < 5; i++)
         {
             int idx = i;
-            float x = (i - 2) * (size + gap);
-            RectTransform r = RectTransform.CreateAnchored("Star" + (i + 1), window, new Vector2(0.5f, 1f), new Vector2(x, -(y + size * 0.5f)), new Vector2(size, size));
-            Image image = r.GameObject.AddComponent<Image>();
-            image.Sprite = star;
-            image.PreserveAspect = true;
-            image.Color = GREY;
-            Button b = r.GameObject.AddComponent<Button>();
-            b.Transition = SelectionTransition.Scale;
-            b.PressedScale = 0.88f;
-            b.OnClick.AddListener(() => OnStarClick(idx));
-            SoundEffects.AddTapSound(b);
-            images[i] = image;
+            stars.Children.Add(new UiNode("Star" + (i + 1))
+            {
+                Width = SizeRule.Fixed(size),
+                Height = SizeRule.Fixed(size),
+                Build = r =>
+                {
+                    Image image = r.GameObject.AddComponent<Image>();
+                    image.Sprite = star;
+                    image.PreserveAspect = true;
+                    image.Color = GREY;
+                    Button b = r.GameObject.AddComponent<Button>();
+                    b.Transition = SelectionTransition.Scale;
+                    b.PressedScale = 0.88f;
+                    b.OnClick.AddListener(() => OnStarClick(idx));
+                    SoundEffects.AddTapSound(b);
+                    images[idx] = image;
+                },
+            });
         }
+        stars.Create(card);
         (m_Star1, m_Star2, m_Star3, m_Star4, m_Star5) = (images[0], images[1], images[2], images[3], images[4]);
-        y += size + 30f;
 
-        m_NotNowButton = DialogKit.RowButton(window, "NotNow", Language.Get("review_not_now"), DialogKit.Slot.Left);
-        m_SubmmitButton = DialogKit.RowButton(window, "Submit", Language.Get("review_submit"), DialogKit.Slot.Right);
-        y += DialogKit.BUTTON_HEIGHT + DialogKit.PADDING;
-        window.SizeDelta = new Vector2(DialogKit.WINDOW_WIDTH, y);
+        RectTransform row = DialogLayout.ButtonRow(card);
+        m_NotNowButton = DialogLayout.RowButton(row, "NotNow", Language.Get("review_not_now"), false);
+        m_SubmmitButton = DialogLayout.RowButton(row, "Submit", Language.Get("review_submit"), true);
     }
 }

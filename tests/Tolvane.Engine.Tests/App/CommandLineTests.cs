@@ -41,6 +41,7 @@ public class CommandLineTests
         { "--replay", "best.replay", nameof(CommandLine.ReplayFile), "best.replay", "" },
         { "--pack", "bowls.tvpack", nameof(CommandLine.PackFile), "bowls.tvpack", "" },
         { "--attract", null, nameof(CommandLine.Attract), true, null },
+        { "--show", "shop", nameof(CommandLine.Show), "shop", "" },
         { "--help", null, nameof(CommandLine.Help), true, null },
         { "-h", null, nameof(CommandLine.Help), true, null },
     };

@@ -44,6 +44,24 @@ public class RectTransformTests
         UiFixture.Near(new RectF(0, 0, width, height), ui.Root.GetScreenRect(), 0.01f);
     }
 
+    // Screen, display scale (null: headless), interface size → the canvas's scale: the fit to the window, never past
+    // the interface size in desktop points.
+    [Theory]
+    [InlineData(640, 1136, null, 2f, 1f)] // headless: the fit alone
+    [InlineData(1280, 2272, 1f, 1f, 1f)] // a big window on an ordinary display: the interface at its size
+    [InlineData(1280, 2272, 1f, 1.5f, 1.5f)]
+    [InlineData(1280, 2272, 2f, 1f, 2f)] // a high-DPI display: the fit again
+    [InlineData(540, 959, 1f, 2f, 0.84375f)] // a small window: no larger than fits
+    [InlineData(640, 1136, 1f, 0.75f, 0.75f)] // a smaller interface in every window
+    public void TheInterfaceSizeAndTheDisplayCapTheCanvasScale(int width, int height, float? display, float size, float expected)
+    {
+        using var ui = new UiFixture(width, height);
+        ui.Engine.Ui.DisplayScale = display;
+        ui.Engine.Ui.InterfaceScale = size;
+        Assert.Equal(expected, ui.Canvas.ScaleFactor, 4);
+        Assert.Equal(width / expected, ui.Root.Rect.Width, 1);
+    }
+
     [Fact]
     public void LayoutOnATallPhoneKeepsCornersAndStretchesBars()
     {

@@ -30,6 +30,23 @@ public sealed class GameSettingsTests : IDisposable
         Assert.False(File.Exists(FilePath + ".tmp"));
     }
 
+    // What the file says → the interface size in effect: an older file has none, a damaged or hand-edited one is brought into range.
+    [Theory]
+    [InlineData("{ \"version\": 1 }", 1f)]
+    [InlineData("{ \"version\": 1, \"interfaceSize\": 1.5 }", 1.5f)]
+    [InlineData("{ \"version\": 1, \"interfaceSize\": 9 }", 2f)]
+    [InlineData("{ \"version\": 1, \"interfaceSize\": 0.1 }", 0.75f)]
+    [InlineData("{ \"version\": 1, \"interfaceSize\": \"NaN\" }", 1f)]
+    public void The_interface_size_is_read_kept_in_range_and_written_back(string text, float expected)
+    {
+        File.WriteAllText(FilePath, text);
+        GameSettings settings = GameSettings.Load(_dir);
+        Assert.Equal(expected, GameSettings.ClampInterfaceSize(settings.InterfaceSize));
+        settings.InterfaceSize = 1.25f;
+        Assert.True(settings.Save());
+        Assert.Equal(1.25f, GameSettings.Load(_dir).InterfaceSize);
+    }
+
     [Theory]
     [InlineData("{ \"version\": ")]
     [InlineData("[1, 2]")]

@@ -97,7 +97,8 @@ public class AdWindowTests(ITestOutputHelper output)
             Assert.True(White(Pixel("interstitial", W * 0.5f, H * 0.5f + 250)), "the interstitial's white card");
             Assert.True(Dark(Pixel("interstitial", 8, H * 0.5f)), "the dark sheet over the game");
             Assert.True(Dark(Pixel("rewarded", 8, H * 0.5f)), "the rewarded ad's sheet");
-            Assert.True(White(Pixel("rewarded", W * 0.5f, H * 0.5f + 200)), "the rewarded ad's card");
+            // Below the promo's text, where only the card shows (a glyph's edge must not decide it).
+            Assert.True(White(Pixel("rewarded", W * 0.5f, H * 0.5f + 300)), "the rewarded ad's card");
         }
         finally
         {

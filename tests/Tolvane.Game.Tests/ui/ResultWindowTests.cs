@@ -30,7 +30,7 @@ public class ResultWindowTests(ITestOutputHelper output, ScreenSheet sheet)
         // Levels 1 and 2 are cleared, level 3 is fallen from: each screen wears its level's colour.
         Color accent = Constant.GetColor(StageBuilder.GetMaterialType(1));
         Color fallAccent = Constant.GetColor(StageBuilder.GetMaterialType(3));
-        RectF retry;
+        RectF retry, ring;
         try
         {
             using (var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = width, Height = height, Audio = false }))
@@ -95,6 +95,7 @@ public class ResultWindowTests(ITestOutputHelper output, ScreenSheet sheet)
                 session.Step(2);
                 Assert.InRange(offer._progressImage!.FillAmount, 0.5f, 0.62f);
                 retry = lose.RectTransform.GetScreenRect();
+                ring = offer._progressImage.RectTransform.GetScreenRect();
                 platform.RequestScreenshot(failure);
                 session.Step();
                 session.TapOn(lose);
@@ -115,10 +116,13 @@ public class ResultWindowTests(ITestOutputHelper output, ScreenSheet sheet)
             AssertColour(clear, bannerX, bannerY, accent, "the clear header");
             AssertColour(failure, bannerX, bannerY, fallAccent, "the failure header");
             AssertColour(clear, width / 2 - (int)(190 * scale), (int)(mid - 10 * scale), DialogKit.Window, "the progress panel");
-            // The ring's band, 122 units from its centre, at the bottom (shown at three fifths whichever way it runs).
-            AssertColour(failure, width / 2, (int)(mid - 10 * scale + 122 * scale), fallAccent, "the ring");
+            // The ring's band, 122 of its 140 units from its centre, at the bottom (shown at three fifths whichever way
+            // it runs); its place is the failure screen's layout's, a column on a phone and a row in landscape.
+            float ringScale = ring.Width / 280f;
+            int ringX = (int)ring.Center.X, ringY = height - (int)ring.Center.Y;
+            AssertColour(failure, ringX, ringY + (int)(122 * ringScale), fallAccent, "the ring");
             // Past the ring's outer edge, in the corner of its square, the panel shows: the fill follows the ring's picture.
-            AssertColour(failure, width / 2 + (int)(128 * scale), (int)(mid - 10 * scale + 128 * scale), DialogKit.Window, "outside the ring");
+            AssertColour(failure, ringX + (int)(128 * ringScale), ringY + (int)(128 * ringScale), DialogKit.Window, "outside the ring");
             // Retry's dark label on its button, under the ring.
             var retryPixels = new RectF(retry.X, height - retry.Y - retry.Height, retry.Width, retry.Height);
             Assert.True(ScreenChecks.Any(failure, c => c.R + c.G + c.B < 300, retryPixels), $"{width}x{height}: no retry label");

@@ -1,0 +1,173 @@
+namespace Tolvane.Engine;
+
+/// <summary>How a child of a layout takes its length along one axis.</summary>
+public enum SizeMode
+{
+    /// <summary>Its own preferred length (its text, its content, or the size it was given).</summary>
+    Auto,
+    /// <summary>A fixed length in canvas units.</summary>
+    Fixed,
+    /// <summary>A fraction of the parent's inner length (after padding and gaps).</summary>
+    Relative,
+    /// <summary>A share, by weight, of what the other children leave; across a stack, the whole inner length.</summary>
+    Fill,
+}
+
+/// <summary>A child's length rule along one axis: auto, fixed, relative or fill, with an optional floor and ceiling.</summary>
+public readonly record struct SizeRule(SizeMode Mode, float Value = 0f, float Min = 0f, float Max = float.PositiveInfinity)
+{
+    public static SizeRule Auto => new(SizeMode.Auto);
+    public static SizeRule Fixed(float units) => new(SizeMode.Fixed, units);
+    public static SizeRule Relative(float fraction) => new(SizeMode.Relative, fraction);
+    public static SizeRule Fill(float weight = 1f) => new(SizeMode.Fill, weight);
+
+    public SizeRule Clamped(float min, float max = float.PositiveInfinity) => this with { Min = min, Max = max };
+
+    internal float Clamp(float v) => MathF.Max(Min, MathF.Min(Max, v));
+}
+
+/// <summary>Space inside a layout's edges, canvas units.</summary>
+public readonly record struct Thickness(float Left, float Top, float Right, float Bottom)
+{
+    public Thickness(float all) : this(all, all, all, all) { }
+    public Thickness(float horizontal, float vertical) : this(horizontal, vertical, horizontal, vertical) { }
+
+    public float Horizontal => Left + Right;
+    public float Vertical => Top + Bottom;
+}
+
+/// <summary>Where something sits within the room it has along one axis (start is left or top).</summary>
+public enum Align { Start, Center, End, Stretch }
+
+/// <summary>One child as the layout maths sees it: its rules and its preferred size (canvas units).</summary>
+public readonly record struct LayoutItem(SizeRule Width, SizeRule Height, float PreferredWidth, float PreferredHeight);
+
+/// <summary>
+/// The layout maths, free of objects: rectangles in a top-left origin space (x right, y down), so the tests and the
+/// components share one definition. A stack lines children up with gaps; a grid fills rows of equal cells.
+/// </summary>
+public static class LayoutMath
+{
+    /// <summary>The length a rule gives when nothing is left to share (auto and fill use the preferred length).</summary>
+    public static float Natural(SizeRule rule, float preferred, float inner) => rule.Mode switch
+    {
+        SizeMode.Fixed => rule.Clamp(rule.Value),
+        SizeMode.Relative => rule.Clamp(rule.Value * inner),
+        _ => rule.Clamp(preferred),
+    };
+
+    /// <summary>
+    /// Lengths along a stack's main axis: fixed, relative and auto children first, then fill children share what is
+    /// left by weight (never below their floor). <paramref name="inner"/> is the length after padding and gaps.
+    /// </summary>
+    public static float[] MainLengths(IReadOnlyList<SizeRule> rules, IReadOnlyList<float> preferred, float inner)
+    {
+        int n = rules.Count;
+        var lengths = new float[n];
+        float used = 0f, weights = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            if (rules[i].Mode == SizeMode.Fill) { weights += MathF.Max(0f, rules[i].Value); continue; }
+            lengths[i] = Natural(rules[i], preferred[i], inner);
+            used += lengths[i];
+        }
+        float left = MathF.Max(0f, inner - used);
+        for (int i = 0; i < n; i++)
+        {
+            if (rules[i].Mode != SizeMode.Fill) continue;
+            float share = weights > 0f ? left * MathF.Max(0f, rules[i].Value) / weights : 0f;
+            lengths[i] = rules[i].Clamp(share);
+        }
+        return lengths;
+    }
+
+    /// <summary>Where a length sits in a room: its start offset and its length (stretch takes the whole room).</summary>
+    public static (float Start, float Length) Place(Align align, float length, float room) => align switch
+    {
+        Align.Stretch => (0f, room),
+        Align.Center => ((room - length) * 0.5f, length),
+        Align.End => (room - length, length),
+        _ => (0f, length),
+    };
+
+    /// <summary>
+    /// A stack of children in a box of <paramref name="width"/> × <paramref name="height"/>: their rectangles (top-left
+    /// origin) and the size the stack needs (padding included). <paramref name="justify"/> places the run along the main
+    /// axis when it is shorter than the room; <paramref name="align"/> places each child across it.
+    /// </summary>
+    public static (RectF[] Rects, float NeedWidth, float NeedHeight) Stack(IReadOnlyList<LayoutItem> items, bool horizontal,
+        float width, float height, Thickness padding, float gap, Align justify, Align align)
+    {
+        int n = items.Count;
+        float innerMain = (horizontal ? width - padding.Horizontal : height - padding.Vertical) - gap * Math.Max(0, n - 1);
+        float innerCross = horizontal ? height - padding.Vertical : width - padding.Horizontal;
+        var rules = new SizeRule[n];
+        var preferred = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            rules[i] = horizontal ? items[i].Width : items[i].Height;
+            preferred[i] = horizontal ? items[i].PreferredWidth : items[i].PreferredHeight;
+        }
+        float[] main = MainLengths(rules, preferred, MathF.Max(0f, innerMain));
+        float run = gap * Math.Max(0, n - 1);
+        // What the stack needs counts a fill or relative child at its preferred length: they take room, not ask for it.
+        float need = run;
+        float needCross = 0f;
+        var cross = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            run += main[i];
+            need += rules[i].Mode is SizeMode.Fill or SizeMode.Relative ? rules[i].Clamp(preferred[i]) : main[i];
+            SizeRule c = horizontal ? items[i].Height : items[i].Width;
+            float pc = horizontal ? items[i].PreferredHeight : items[i].PreferredWidth;
+            cross[i] = c.Mode == SizeMode.Fill ? c.Clamp(MathF.Max(0f, innerCross)) : Natural(c, pc, MathF.Max(0f, innerCross));
+            needCross = MathF.Max(needCross, c.Mode is SizeMode.Fill or SizeMode.Relative ? Natural(c with { Mode = SizeMode.Auto }, pc, 0f) : cross[i]);
+        }
+        float room = MathF.Max(0f, innerMain + gap * Math.Max(0, n - 1));
+        float at = justify == Align.Stretch ? 0f : Place(justify, MathF.Min(run, room), room).Start;
+        var rects = new RectF[n];
+        for (int i = 0; i < n; i++)
+        {
+            SizeRule c = horizontal ? items[i].Height : items[i].Width;
+            (float cs, float cl) = c.Mode == SizeMode.Fill ? (0f, cross[i]) : Place(align, cross[i], innerCross);
+            rects[i] = horizontal
+                ? new RectF(padding.Left + at, padding.Top + cs, main[i], cl)
+                : new RectF(padding.Left + cs, padding.Top + at, cl, main[i]);
+            at += main[i] + gap;
+        }
+        return horizontal
+            ? (rects, need + padding.Horizontal, needCross + padding.Vertical)
+            : (rects, needCross + padding.Horizontal, need + padding.Vertical);
+    }
+
+    /// <summary>
+    /// How many columns of at least <paramref name="minCell"/> fit in <paramref name="inner"/> with gaps between them,
+    /// within <paramref name="minColumns"/> and <paramref name="maxColumns"/>.
+    /// </summary>
+    public static int Columns(float inner, float minCell, float gap, int minColumns, int maxColumns)
+    {
+        int fit = minCell + gap <= 0f ? maxColumns : (int)MathF.Floor((inner + gap) / (minCell + gap) + 1e-4f);
+        return Math.Clamp(fit, Math.Max(1, minColumns), Math.Max(Math.Max(1, minColumns), maxColumns));
+    }
+
+    /// <summary>
+    /// A grid of <paramref name="count"/> equal cells of <paramref name="cellWidth"/> × <paramref name="cellHeight"/> in
+    /// <paramref name="columns"/> columns, filled row by row and placed as a block by <paramref name="align"/> within the
+    /// width: the cells' rectangles (top-left origin) and the size the grid needs.
+    /// </summary>
+    public static (RectF[] Rects, float NeedWidth, float NeedHeight) Grid(int count, int columns, float cellWidth, float cellHeight,
+        float width, Thickness padding, float gapX, float gapY, Align align)
+    {
+        columns = Math.Max(1, columns);
+        int used = Math.Min(columns, Math.Max(1, count));
+        int rows = (count + columns - 1) / columns;
+        float blockWidth = used * cellWidth + (used - 1) * gapX;
+        float inner = width - padding.Horizontal;
+        float x0 = padding.Left + (align == Align.Stretch ? 0f : Place(align, blockWidth, inner).Start);
+        var rects = new RectF[count];
+        for (int i = 0; i < count; i++)
+            rects[i] = new RectF(x0 + i % columns * (cellWidth + gapX), padding.Top + i / columns * (cellHeight + gapY), cellWidth, cellHeight);
+        float needHeight = rows == 0 ? padding.Vertical : rows * cellHeight + (rows - 1) * gapY + padding.Vertical;
+        return (rects, blockWidth + padding.Horizontal, needHeight);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Tolvane.Engine;
+using Tolvane.Engine.Raylib;
+using Tolvane.Tests;
+using Xunit.Abstractions;
+
+namespace Tolvane.Game.Tests.ui;
+
+/// <summary>
+/// The screens declared with the layout, in a real window of a phone's and a landscape window's shape: every button
+/// and panel inside the window, no two buttons (or shop cells) over each other, and none under the ad banner.
+/// </summary>
+[Collection(ScreenWindows.Name)]
+public class LayoutWindowTests(ITestOutputHelper output)
+{
+    public static TheoryData<string, int, int> Cases => new()
+    {
+        { "shop", 360, 640 }, { "shop", 1280, 720 },
+        { "shop-epic", 360, 640 }, { "shop-epic", 1280, 720 },
+        { "failure", 360, 640 }, { "failure", 1280, 720 },
+        { "map", 360, 640 }, { "map", 1280, 720 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Cases))]
+    public void A_screen_fits_its_window_and_nothing_on_it_overlaps(string screen, int width, int height)
+    {
+        WindowTestGuard.RequireDisplay();
+        using IDisposable display = WindowTestLock.Take();
+        string dataDir = Directory.CreateTempSubdirectory("tolvane-window-").FullName;
+        try
+        {
+            using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = width, Height = height, Audio = false });
+            using GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, Platform = platform, Level = 1, Seed = 3, UrlOpener = _ => { }, InjectInput = true });
+            UserDataUtil.SetCurrentLevel(35, true);
+            GameObject root;
+            if (screen == "map")
+            {
+                session.LoadScene(MapScene.Name);
+                session.Step(30);
+                root = GameEngine.Current.FindObjectOfType<Map2>()!.GameObject;
+            }
+            else
+            {
+                Assert.True(ScreenPreview.Request(screen));
+                session.LoadScene();
+                GameContent? content = null;
+                for (int i = 0; i < 400 && (content = GameMain.Instance?.gameContent) == null; i++) session.Step();
+                session.Step(40);
+                if (screen == "failure")
+                {
+                    UIResultFailure failure = content!._uiResultFailure!;
+                    for (int i = 0; i < 600 && !failure._continueButton!.GameObject.ActiveSelf; i++) session.Step();
+                    root = failure.GameObject;
+                }
+                else
+                {
+                    root = content!._uiShop!.GameObject;
+                    Assert.True(content._uiShop.IsShowing);
+                }
+            }
+            // The banner as the game shows it over the idle screen, the shop, the results and the maps.
+            session.Ads.ShowBanner();
+            for (int i = 0; i < 1500 && Banner() == null; i++) session.Step();
+            Assert.True(Banner() != null, "no banner came up");
+            session.Step(2);
+
+            var solid = new List<(string Name, RectF Rect)>();
+            var buttons = new List<Button>();
+            root.GetComponentsInChildren(buttons);
+            // The map's level buttons scroll under its bar: those wholly in sight between the bar and the view's foot
+            // count, the others are out of sight or passing under the bar.
+            RectF? view = null;
+            if (screen == "map")
+            {
+                RectF v = GameEngine.Current.FindObjectOfType<Map2>()!.scrollRect!.Viewport!.GetScreenRect();
+                RectF bar = root.Find("MapCanvas/Safe/BarColumn/Bar")!.GetComponent<RectTransform>()!.GetScreenRect();
+                view = new RectF(v.X, v.Y, v.Width, MathF.Min(v.YMax, bar.Y) - v.Y);
+            }
+            foreach (Button b in buttons)
+            {
+                if (!b.IsActiveAndEnabled) continue;
+                RectF r = b.RectTransform.GetScreenRect();
+                if (view is RectF v && b.GetComponent<Map2Grid>() != null && !(r.X >= v.X && r.Y >= v.Y && r.XMax <= v.XMax && r.YMax <= v.YMax)) continue;
+                solid.Add((b.Name, r));
+            }
+            Assert.NotEmpty(solid);
+            foreach ((string name, RectF r) in solid)
+            {
+                Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f, $"{screen} {width}x{height}: {name} runs off the window: {r}");
+            }
+            for (int i = 0; i < solid.Count; i++)
+                for (int j = i + 1; j < solid.Count; j++)
+                    Assert.False(IsCell(solid[i].Name) && IsCell(solid[j].Name) ? DiscsOverlap(solid[i].Rect, solid[j].Rect) : Overlap(solid[i].Rect, solid[j].Rect), $"{screen} {width}x{height}: {solid[i].Name} {solid[i].Rect} overlaps {solid[j].Name} {solid[j].Rect}");
+
+            if (screen == "failure")
+            {
+                // The offer's card, not only its buttons, stands clear of the banner.
+                solid.Add(("Offer", root.Find("Safe/Body/Offer")!.GetComponent<RectTransform>()!.GetScreenRect()));
+            }
+            RectF strip = Banner()!.Value;
+            output.WriteLine($"{screen} {width}x{height}: {solid.Count} rectangles, banner {strip}");
+            foreach ((string name, RectF r) in solid)
+                Assert.False(Overlap(strip, r), $"{screen} {width}x{height}: the banner {strip} covers {name} {r}");
+            string shot = ScreenSheet.ShotPath("layout " + screen, width, height);
+            platform.RequestScreenshot(shot);
+            session.Step();
+            output.WriteLine("screenshot: " + shot);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    private static bool IsCell(string name) => name.StartsWith("Grid", StringComparison.Ordinal);
+
+    /// <summary>The ad banner's strip on screen, when one shows.</summary>
+    private static RectF? Banner()
+    {
+        var overlays = new List<AdOverlay>();
+        GameEngine.Current.FindObjectsOfType(overlays);
+        foreach (AdOverlay o in overlays)
+        {
+            if (o.Format != AdFormat.Banner || !o.GameObject.ActiveInHierarchy) continue;
+            RectTransform? strip = o.GameObject.Find("Strip")?.GetComponent<RectTransform>();
+            if (strip != null && strip.GameObject.ActiveInHierarchy) return strip.GetScreenRect();
+        }
+        return null;
+    }
+
+    private static bool Overlap(RectF a, RectF b) =>
+        a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
+
+    /// <summary>The map's level buttons are discs: two overlap when their centres are nearer than their radii.</summary>
+    private static bool DiscsOverlap(RectF a, RectF b) =>
+        Vector2.Distance(a.Center, b.Center) < (a.Width + b.Width) * 0.5f - 0.5f;
+}
