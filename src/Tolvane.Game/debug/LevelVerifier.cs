@@ -18,6 +18,9 @@ public static class LevelVerifier
 
         /// <summary>How often the ball fell off during the run.</summary>
         public int Falls { get; init; }
+
+        /// <summary>The clear's time in physics steps as the level's records count it; 0 when not cleared.</summary>
+        public int ClearSteps { get; init; }
     }
 
     /// <summary>
@@ -65,7 +68,7 @@ public static class LevelVerifier
                 if (logic == null) return new Result(level, false, attempts, frames * dt) { Falls = falls };
                 if (logic.state == GameLogicSeparated.GameState.Clear && logic.m_TempLevel == level)
                 {
-                    var cleared = new Result(level, true, attempts, frames * dt) { Falls = falls };
+                    var cleared = new Result(level, true, attempts, frames * dt) { Falls = falls, ClearSteps = RecordedSteps(engine) };
                     return checkReplay ? cleared with { Replay = CheckReplay(engine) } : cleared;
                 }
                 bool dead = logic.state == GameLogicSeparated.GameState.Dead;
@@ -109,6 +112,7 @@ public static class LevelVerifier
                 const float dt = 1f / 60f;
                 RunRecorder? hooked = null;
                 Replay? cleared = null;
+                int clearSteps = 0;
                 bool clearedNow = false, wasDead = false;
                 int attempts = 1, falls = 0, frames = 0, maxFrames = (int)(maxSeconds / dt);
                 while (results.Count < levels && frames < maxFrames && !cancel.IsCancellationRequested)
@@ -119,9 +123,10 @@ public static class LevelVerifier
                     if (recorder != null && recorder != hooked)
                     {
                         hooked = recorder;
-                        recorder.Cleared += (_, run) =>
+                        recorder.Cleared += (outcome, run) =>
                         {
                             cleared = run;
+                            clearSteps = outcome.Steps;
                             clearedNow = true;
                         };
                     }
@@ -129,7 +134,7 @@ public static class LevelVerifier
                     if (logic == null) break;
                     if (clearedNow)
                     {
-                        results.Add(new Result(from + results.Count, true, attempts, frames * dt) { Falls = falls });
+                        results.Add(new Result(from + results.Count, true, attempts, frames * dt) { Falls = falls, ClearSteps = clearSteps });
                         runs.Add(cleared);
                         clearedNow = false;
                         attempts = 1;
@@ -186,6 +191,14 @@ public static class LevelVerifier
         }
         engine.Step(1f / 60f);
         return check;
+    }
+
+    /// <summary>The time the records took for the clear just made (the recorder hears of it within a few frames).</summary>
+    public static int RecordedSteps(GameEngine engine)
+    {
+        RunRecorder? recorder = engine.FindObjectOfType<RunRecorder>();
+        for (int i = 0; i < 10 && recorder is { LastOutcome: null }; i++) engine.Step(1f / 60f);
+        return recorder?.LastOutcome?.Steps ?? 0;
     }
 
     /// <summary>Plays the clear just recorded back through the game and says whether it reached the goal in the same steps.</summary>
