@@ -11,6 +11,9 @@ public static class Program
           levels [FROM-TO] [--jobs N] [--no-verify]
                              write the level texts (1-999), each one played by the autopilot first
           crystal            write the gem-count tables Lv1/crystal.txt and Level3/crystal.txt
+          medals [FROM-TO] [--seeds N] [--jobs N]
+                             write the par-time table Lv1/medals.txt (gold, silver, bronze: the median clear time of the
+                             skilled, average and new pilots over N seeds, default 5; 4 jobs by default)
           sounds             write the generated sound clips
           skins [SHEET]      draw every ball skin into its shop pictures and a contact sheet (needs a display)
           appicon            draw the default ball into the game's icon UI/AppIcon.png (needs a display)
@@ -91,6 +94,7 @@ public static class Program
                 return LevelGenerator.Run(content, from, to, jobs, part, verify);
             }
             case "crystal": return CrystalTable.Run(content);
+            case "medals": return MedalsCommand.Run(content, args[1..]);
             case "difficulty": return Difficulty.Measure(content, args[1..]);
             case "shapes": return ShapeCheck.Run(content, args[1..]);
             case "exits": return ExitContrast.Run(content, args[1..]);

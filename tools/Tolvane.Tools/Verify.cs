@@ -23,7 +23,7 @@ public static class Verify
     {
         Log.ConsoleLevel = LogLevel.Error;
         var clock = Stopwatch.StartNew();
-        var report = new Report(from);
+        var report = new Report(from) { Pars = MedalCheck.Load(ContentLocator.Find(), from, to) };
         if (session)
         {
             // Stretches of levels played in a row in one game, as a player plays them, each clear then
@@ -72,7 +72,7 @@ public static class Verify
     private static void WriteRecord(LevelVerifier.Result r)
     {
         string replay = r.Replay is LevelVerifier.ReplayCheck c ? string.Create(CultureInfo.InvariantCulture, $" {(c.Same ? 1 : 0)}{(c.SameInGame ? 1 : 0)} {c.Steps} {c.Bytes}") : "";
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Record}{r.Level} {(r.Cleared ? 1 : 0)} {r.Attempts} {r.Seconds:R}{replay}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Record}{r.Level} {(r.Cleared ? 1 : 0)} {r.Attempts} {r.Seconds:R} {r.ClearSteps}{replay}"));
         if (r.Replay is { KeysApplied: > 0 } k) Console.Error.WriteLine($"verify: level {r.Level}: watched in the same game, the ball was put back on its recorded state {k.KeysApplied} times");
         if (r.Replay is { Failure: { } why }) Console.Error.WriteLine($"verify: level {r.Level}: replay: {why}");
     }
@@ -117,20 +117,24 @@ public static class Verify
         r = default;
         if (!line.StartsWith(Record, StringComparison.Ordinal)) return false;
         string[] f = line[Record.Length..].Split(' ');
-        if (f.Length is not (4 or 7)
+        if (f.Length is not (5 or 8)
             || !int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int level)
             || !int.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out int attempts)
-            || !float.TryParse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds)) return false;
-        r = new LevelVerifier.Result(level, f[1] == "1", attempts, seconds);
-        if (f.Length == 7 && int.TryParse(f[5], NumberStyles.None, CultureInfo.InvariantCulture, out int steps)
-            && int.TryParse(f[6], NumberStyles.None, CultureInfo.InvariantCulture, out int bytes))
-            r = r with { Replay = new LevelVerifier.ReplayCheck(steps, f[4].StartsWith('1'), bytes, null, f[4].EndsWith('1')) };
+            || !float.TryParse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds)
+            || !int.TryParse(f[4], NumberStyles.None, CultureInfo.InvariantCulture, out int clearSteps)) return false;
+        r = new LevelVerifier.Result(level, f[1] == "1", attempts, seconds) { ClearSteps = clearSteps };
+        if (f.Length == 8 && int.TryParse(f[6], NumberStyles.None, CultureInfo.InvariantCulture, out int steps)
+            && int.TryParse(f[7], NumberStyles.None, CultureInfo.InvariantCulture, out int bytes))
+            r = r with { Replay = new LevelVerifier.ReplayCheck(steps, f[5].StartsWith('1'), bytes, null, f[5].EndsWith('1')) };
         return true;
     }
 
     /// <summary>The per-level lines in level order (a level that finishes early waits for those before it) and the totals.</summary>
     private sealed class Report(int from)
     {
+        /// <summary>The par table to hold every clear against.</summary>
+        public MedalCheck? Pars { get; init; }
+
         private readonly object _gate = new();
         private readonly SortedDictionary<int, LevelVerifier.Result> _waiting = [];
         private int _next = from;
@@ -172,8 +176,9 @@ public static class Verify
                 _replayMaxBytes = Math.Max(_replayMaxBytes, c.Bytes);
                 replay = string.Create(CultureInfo.InvariantCulture, $", replay {(c.Same ? "same" : "DIFFERENT")}, watched {(c.SameInGame ? "same" : "DIFFERENT")} ({c.Steps} steps, {c.Bytes} bytes)");
             }
+            string medal = Pars?.Check(r) ?? "";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {r.Level,3}: {(r.Cleared ? "cleared" : "NOT CLEARED")}, attempts {r.Attempts}, {r.Seconds:F1} s{replay}"));
+                $"level {r.Level,3}: {(r.Cleared ? "cleared" : "NOT CLEARED")}, attempts {r.Attempts}, {r.Seconds:F1} s{medal}{replay}"));
         }
 
         public int Close(int expected, double seconds)
@@ -189,7 +194,8 @@ public static class Verify
                 if (_replayed > 0)
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"replayed {_replaysSame} of {_replayed} clears to the same goal in the same steps in a fresh game, {_watchedSame} when watched in the same game (replay files {_replayBytes / _replayed} bytes on average, {_replayMaxBytes} at most)"));
-                return _cleared == expected && _replaysSame == _replayed && _watchedSame == _replayed ? 0 : 1;
+                bool medals = Pars == null || Pars.Close();
+                return _cleared == expected && _replaysSame == _replayed && _watchedSame == _replayed && medals ? 0 : 1;
             }
         }
     }
