@@ -152,7 +152,9 @@ public static class Difficulty
     {
         foreach (Task t in Tasks(o))
         {
-            if (t.Index % o.Jobs != o.Part) continue;
+            // Turned by the level, so a worker does not get the same profile and seed of every level when the
+            // games per level are a multiple of the workers (the new pilot's long games all on one of them).
+            if ((t.Index + t.Level) % o.Jobs != o.Part) continue;
             Console.WriteLine(Record + Format(Play(o, t)));
         }
         return 0;
