@@ -224,6 +224,7 @@ public sealed class OptionsScreen : Component
             Settings.Language = Cycle(LANGUAGES, LanguageInEffect(), d)?.ToString()));
         _rows.Add(new Row("options_frame_counter", () => OnOff(Settings.ShowFrameCounter), _ => Settings.ShowFrameCounter = !Settings.ShowFrameCounter));
         _rows.Add(new Row("options_ghost", () => OnOff(Settings.GhostBall), _ => Settings.GhostBall = !Settings.GhostBall));
+        _rows.Add(new Row("options_clear_timer", () => OnOff(Settings.ClearTimer), _ => Settings.ClearTimer = !Settings.ClearTimer));
         if (window != null)
         {
             _rows.Add(new Row("options_msaa", () => Auto(Settings.Msaa) + " " + Language.Get("options_restart"), d =>
