@@ -41,7 +41,7 @@ public static class Program
                              values the game gives it (as many as its English text takes); each fault with its line
           fuzz READER|all [--count N] [--seed S] [--timeout S] [--out DIR] [--input FILE]...
                              feed N seeded mutations (default 10000) of real inputs to each reader through the game's
-                             own code (level, shape, template, language, gems, ads, dialogs, savekey, save, settings,
+                             own code (level, shape, template, language, gems, medals, ads, dialogs, savekey, save, settings,
                              records, replay; the save, settings, records and replays are made by a short autopilot
                              run) and report refusals, inputs read, faults (the first inputs saved under DIR/READER/,
                              default out/fuzz), inputs over 1 s, hangs past the timeout (default 10 s), time and memory;
