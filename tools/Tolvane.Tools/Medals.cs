@@ -44,6 +44,14 @@ public static class Medals
             return 1;
         }
 
+        // The honest autopilot again, as verify --session plays the levels: 25 in a row in one game, as a player does.
+        // Its run there can take a few steps longer than in a fresh game (what it holds from the level before).
+        // The stretches are those of verify 1-999 --session (each from a level 25k + 1), whatever the range asked for.
+        int first = (from - 1) / Verify.SESSION_LEVELS * Verify.SESSION_LEVELS + 1;
+        int last = Math.Min(Constant.MAX_LEVEL, (to - 1) / Verify.SESSION_LEVELS * Verify.SESSION_LEVELS + Verify.SESSION_LEVELS);
+        Dictionary<int, int> inSession = Verify.PlaySessions(first, last, jobs)
+            .Where(r => r.Cleared && r.ClearSteps > 0).ToDictionary(r => r.Level, r => r.ClearSteps);
+
         var table = new Dictionary<int, ParTimes>();
         string path = TablePath(contentRoot);
         if (File.Exists(path)) MedalTable.Parse(File.ReadAllText(path), table, path);
@@ -60,10 +68,10 @@ public static class Medals
                 par[(int)medal] = Par(steps);
                 if (par[(int)medal] == 0) missing[(int)medal]++;
             }
-            // The honest autopilot proves a level and must reach gold: where the skilled pilot, rolling on where
-            // the autopilot brakes, is faster than it, gold is the autopilot's time.
+            // The honest autopilot proves a level and must reach gold, in a fresh game and in a session: where the
+            // skilled pilot, rolling on where the autopilot brakes, is faster than it, gold is the autopilot's time.
             int honest = Par([.. runs.Where(r => r.Profile == Difficulty.Honest.Name && r.Result.Level == level)
-                .Select(r => r.Result.Cleared && r.Result.ClearSteps > 0 ? r.Result.ClearSteps : int.MaxValue)]);
+                .Select(r => r.Result.Cleared && r.Result.ClearSteps > 0 ? Math.Max(r.Result.ClearSteps, inSession.GetValueOrDefault(level)) : int.MaxValue)]);
             if (par[(int)Medal.Gold] > 0 && honest > par[(int)Medal.Gold])
             {
                 par[(int)Medal.Gold] = honest;

@@ -29,10 +29,10 @@ public static class Verify
             // Stretches of levels played in a row in one game, as a player plays them, each clear then
             // watched in that game and replayed in a fresh one; the stretches are shared among the workers.
             int stretches = (to - from) / SESSION_LEVELS + 1;
-            if (jobs > 1 && stretches > 1) RunWorkers(from, to, Math.Min(jobs, stretches), report, replays, session);
+            if (jobs > 1 && stretches > 1) RunWorkers(from, to, Math.Min(jobs, stretches), report.Add, report.Pass, replays, session);
             else RunSessionPart(from, to, 0, 1, report.Add);
         }
-        else if (jobs > 1 && to > from) RunWorkers(from, to, Math.Min(jobs, to - from + 1), report, replays, session);
+        else if (jobs > 1 && to > from) RunWorkers(from, to, Math.Min(jobs, to - from + 1), report.Add, report.Pass, replays, session);
         else
         {
             for (int level = from; level <= to; level++) report.Add(LevelVerifier.Play(level, checkReplay: replays));
@@ -77,7 +77,21 @@ public static class Verify
         if (r.Replay is { Failure: { } why }) Console.Error.WriteLine($"verify: level {r.Level}: replay: {why}");
     }
 
-    private static void RunWorkers(int from, int to, int jobs, Report report, bool replays, bool session)
+    /// <summary>The levels played as <c>verify --session</c> plays them, shared among worker processes, without a report.</summary>
+    public static List<LevelVerifier.Result> PlaySessions(int from, int to, int jobs)
+    {
+        var results = new List<LevelVerifier.Result>();
+        int stretches = (to - from) / SESSION_LEVELS + 1;
+        void Add(LevelVerifier.Result r)
+        {
+            lock (results) results.Add(r);
+        }
+        if (jobs > 1 && stretches > 1) RunWorkers(from, to, Math.Min(jobs, stretches), Add, _ => { }, replays: false, session: true);
+        else RunSessionPart(from, to, 0, 1, Add);
+        return results;
+    }
+
+    private static void RunWorkers(int from, int to, int jobs, Action<LevelVerifier.Result> add, Action<string> pass, bool replays, bool session)
     {
         string self = Environment.ProcessPath ?? "dotnet";
         bool host = Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
@@ -96,8 +110,8 @@ public static class Verify
             p.OutputDataReceived += (_, e) =>
             {
                 if (e.Data == null) return;
-                if (TryParse(e.Data, out LevelVerifier.Result r)) report.Add(r);
-                else report.Pass(e.Data);
+                if (TryParse(e.Data, out LevelVerifier.Result r)) add(r);
+                else pass(e.Data);
             };
             if (!p.Start()) throw new InvalidOperationException("could not start " + self);
             p.BeginOutputReadLine();
