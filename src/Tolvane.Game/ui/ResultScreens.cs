@@ -321,18 +321,18 @@ public sealed class UIResult : Component
         // This clear's time, between the header and the unlock progress, on a paper pill so it reads over the
         // stage behind; hidden until a time is given.
         // Under the time, the medal earned and the next one's par, beside the medal's badge.
-        RectTransform runTime = RectTransform.CreateAnchored("RunTime", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, 287f), new Vector2(520f, 90f));
+        RectTransform runTime = RectTransform.CreateAnchored("RunTime", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, 287f), new Vector2(520f, 84f));
         Image pill = runTime.GameObject.AddComponent<Image>();
         pill.Sprite = DialogKit.Rounded;
         pill.Type = ImageType.Sliced;
         pill.Color = DialogKit.Window;
-        _runTimeText = ResultKit.Text(runTime, "Text", "", 30f, GameHudBuilder.Ink, new Vector2(36f, 19f), new Vector2(420f, 44f));
+        _runTimeText = ResultKit.Text(runTime, "Text", "", 30f, GameHudBuilder.Ink, new Vector2(36f, 17f), new Vector2(420f, 42f));
         _runTimeText.BestFit = true;
         _runTimeText.MinFontSize = GameHudBuilder.MIN_TEXT_SIZE;
-        _medalText = ResultKit.Text(runTime, "Medal", "", 24f, GameHudBuilder.Ink, new Vector2(36f, -21f), new Vector2(420f, 36f));
+        _medalText = ResultKit.Text(runTime, "Medal", "", 24f, GameHudBuilder.Ink, new Vector2(36f, -20f), new Vector2(420f, 34f));
         _medalText.BestFit = true;
         _medalText.MinFontSize = GameHudBuilder.MIN_TEXT_SIZE;
-        _medalBadge = MedalBadge.Create(runTime, "MedalBadge", new Vector2(0f, 0.5f), new Vector2(50f, 2f), 78f);
+        _medalBadge = MedalBadge.Create(runTime, "MedalBadge", new Vector2(0f, 0.5f), new Vector2(50f, 2f), 74f);
         _medalBadge.ShowEmpty = true;
         runTime.GameObject.SetActive(false);
 
