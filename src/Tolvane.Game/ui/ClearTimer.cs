@@ -5,8 +5,8 @@ namespace Tolvane.Game;
 
 /// <summary>
 /// The HUD's clear timer, in the top left corner while a level is played: the attempt's time as its clear would
-/// count it, and under it the time to beat, the best medal still within reach (with its badge) or, with every
-/// medal held, the level's best time that the ghost rolls. Off with the clear-timer option; hidden in the endless
+/// count it, and beside it the time to beat: the best medal still within reach (after its badge) or, with every
+/// medal held, the level's best time that the ghost rolls (after a dot in the ghost's colour). Off with the clear-timer option; hidden in the endless
 /// mode, in replays and in the demo, which keep no records.
 /// </summary>
 public sealed class ClearTimer : Component
@@ -14,6 +14,7 @@ public sealed class ClearTimer : Component
     public Label? TimeText { get; private set; }
     public Label? TargetText { get; private set; }
     public MedalBadge? TargetBadge { get; private set; }
+    public Image? GhostDot { get; private set; }
 
     private GameObject? _plate;
     private RunRecorder? _recorder;
@@ -29,7 +30,8 @@ public sealed class ClearTimer : Component
         holder.StretchToParent();
         ClearTimer timer = holder.GameObject.AddComponent<ClearTimer>();
 
-        RectTransform plate = RectTransform.CreateAnchored("Plate", holder, new Vector2(0f, 1f), new Vector2(108f, -190f), new Vector2(184f, 84f));
+        // One row in the band of the gem counter opposite, which the board stays below: the time, then what to beat.
+        RectTransform plate = RectTransform.CreateAnchored("Plate", holder, new Vector2(0f, 1f), new Vector2(16f + WIDTH * 0.5f, -176f), new Vector2(WIDTH, 52f));
         Image back = plate.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
@@ -37,12 +39,26 @@ public sealed class ClearTimer : Component
         back.RaycastTarget = false;
         timer._plate = plate.GameObject;
 
-        timer.TimeText = Text(plate, "Time", font, 34f, new Vector2(0f, 16f), new Vector2(170f, 44f));
-        timer.TargetBadge = MedalBadge.Create(plate, "TargetMedal", new Vector2(0f, 0.5f), new Vector2(28f, -18f), 44f);
-        timer.TargetText = Text(plate, "Target", font, 24f, new Vector2(20f, -20f), new Vector2(136f, 32f));
+        timer.TimeText = Text(plate, "Time", font, 32f, new Vector2(TIME_X, 0f), new Vector2(TIME_WIDTH, 52f));
+        timer.TargetBadge = MedalBadge.Create(plate, "TargetMedal", new Vector2(0.5f, 0.5f), new Vector2(BADGE_X, 2f), 44f);
+        // The best time to beat is the ghost's run: a dot in the ghost's colour in the badge's place.
+        RectTransform dot = RectTransform.CreateAnchored("Ghost", plate, new Vector2(0.5f, 0.5f), new Vector2(BADGE_X, 0f), new Vector2(26f, 26f));
+        timer.GhostDot = dot.GameObject.AddComponent<Image>();
+        timer.GhostDot.Sprite = ResultKit.Disc;
+        timer.GhostDot.Color = GhostInk;
+        timer.GhostDot.RaycastTarget = false;
+        dot.GameObject.SetActive(false);
+        timer.TargetText = Text(plate, "Target", font, 24f, new Vector2(TARGET_X, 0f), new Vector2(TARGET_WIDTH, 52f));
         plate.GameObject.SetActive(false);
         return timer;
     }
+
+    private const float WIDTH = 260f, TIME_WIDTH = 104f, TIME_X = -WIDTH * 0.5f + 8f + TIME_WIDTH * 0.5f;
+    private const float BADGE_X = TIME_X + TIME_WIDTH * 0.5f + 24f, TARGET_WIDTH = WIDTH * 0.5f - 8f - (BADGE_X + 24f);
+    private const float TARGET_X = BADGE_X + 24f + TARGET_WIDTH * 0.5f;
+
+    /// <summary>The ghost ball's colour, opaque.</summary>
+    public static readonly Color GhostInk = new(0.55f, 0.8f, 1f);
 
     private static Label Text(RectTransform parent, string name, Font? font, float size, Vector2 at, Vector2 box)
     {
@@ -83,17 +99,13 @@ public sealed class ClearTimer : Component
         _shownLevel = level;
         if (TimeText != null) TimeText.Text = ParTimes.Format(tenths);
         if (TargetText == null || TargetBadge == null) return;
-        if (target is not { } aim)
-        {
-            TargetText.Text = "";
-            TargetBadge.Show(Medal.None);
-            return;
-        }
-        TargetBadge.Show(aim.Medal);
+        Medal medal = target?.Medal ?? Medal.None;
+        TargetBadge.Show(medal);
+        GhostDot?.GameObject.SetActive(target is { Medal: Medal.None });
         // A medal's par is a whole tenth; the best time is shown as the records keep it.
-        TargetText.Text = aim.Medal == Medal.None
-            ? Language.Format("run_best", LevelRecords.FormatSteps(aim.Steps))
+        TargetText.Text = target is not { } aim ? ""
+            : aim.Medal == Medal.None ? LevelRecords.FormatSteps(aim.Steps)
             : ParTimes.Format(aim.Steps / ParTimes.StepsPerTenth);
-        TargetText.Color = aim.Medal == Medal.None ? new Color(0.75f, 0.9f, 1f) : MedalBadge.Face(aim.Medal);
+        TargetText.Color = medal == Medal.None ? GhostInk : MedalBadge.Face(medal);
     }
 }
