@@ -45,7 +45,7 @@ public static class Medals
         }
 
         // The honest autopilot again, as verify --session plays the levels: 25 in a row in one game, as a player does.
-        // Its run there can take a few steps longer than in a fresh game (what it holds from the level before).
+        // Its clear there can come out a few steps slower than in a fresh game.
         // The stretches are those of verify 1-999 --session (each from a level 25k + 1), whatever the range asked for.
         int first = (from - 1) / Verify.SESSION_LEVELS * Verify.SESSION_LEVELS + 1;
         int last = Math.Min(Constant.MAX_LEVEL, (to - 1) / Verify.SESSION_LEVELS * Verify.SESSION_LEVELS + Verify.SESSION_LEVELS);
@@ -69,7 +69,7 @@ public static class Medals
                 if (par[(int)medal] == 0) missing[(int)medal]++;
             }
             // The honest autopilot proves a level and must reach gold, in a fresh game and in a session: where the
-            // skilled pilot, rolling on where the autopilot brakes, is faster than it, gold is the autopilot's time.
+            // skilled pilot's median is faster than it (most levels), gold is the autopilot's time.
             int honest = Par([.. runs.Where(r => r.Profile == Difficulty.Honest.Name && r.Result.Level == level)
                 .Select(r => r.Result.Cleared && r.Result.ClearSteps > 0 ? Math.Max(r.Result.ClearSteps, inSession.GetValueOrDefault(level)) : int.MaxValue)]);
             if (par[(int)Medal.Gold] > 0 && honest > par[(int)Medal.Gold])
