@@ -25,6 +25,7 @@ public class CommandLineTests
         { "pack my-levels --out my.tvpack", "--out", "my.tvpack" },
         { "pack --out my.tvpack my-levels --title Bowls --author Ann", "--author", "Ann" },
         { "pack --check my.tvpack", "--check", "my.tvpack" },
+        { "medals 1-30 --seeds 3 --jobs 4", "--seeds", 3 },
         // What the commands that share their work hand their workers.
         { "verify 1-999 --part 3/4 --replays --session", "--part", (3, 4) },
         { "levels 1-999 --part 0/14 --no-verify", "--part", (0, 14) },
@@ -72,12 +73,14 @@ public class CommandLineTests
     [InlineData("pack --check a.tvpack --out b.tvpack", "--check takes only the pack file")]
     [InlineData("pack a b --out c", "unexpected argument: b")]
     [InlineData("pack a --out c --bogus", "unknown option: --bogus")]
-    [InlineData("difficulty 1-9 --profile expert", "--profile needs skilled, average, new or all")]
+    [InlineData("difficulty 1-9 --profile expert", "--profile needs skilled, average, new, honest or all (or names joined by commas)")]
+    [InlineData("difficulty 1-9 --profile skilled,expert", "--profile needs skilled, average, new, honest or all (or names joined by commas)")]
+    [InlineData("medals 1-9 --seeds 0", "--seeds needs a whole number of 1 or more")]
     [InlineData("difficulty 1-9 --cap 0", "--cap needs a number of seconds above 0")]
     [InlineData("difficulty 1-9 --rate all", "--rate needs skilled, average or new")]
-    [InlineData("fuzz", "name a reader or all: level, shape, template, language, gems, ads, dialogs, savekey, save, settings, records, replay")]
-    [InlineData("fuzz --count 5", "name a reader or all: level, shape, template, language, gems, ads, dialogs, savekey, save, settings, records, replay")]
-    [InlineData("fuzz level,nope", "unknown reader nope; the readers are: level, shape, template, language, gems, ads, dialogs, savekey, save, settings, records, replay")]
+    [InlineData("fuzz", "name a reader or all: level, shape, template, language, gems, medals, ads, dialogs, savekey, save, settings, records, replay")]
+    [InlineData("fuzz --count 5", "name a reader or all: level, shape, template, language, gems, medals, ads, dialogs, savekey, save, settings, records, replay")]
+    [InlineData("fuzz level,nope", "unknown reader nope; the readers are: level, shape, template, language, gems, medals, ads, dialogs, savekey, save, settings, records, replay")]
     [InlineData("fuzz all --seed 1.5", "--seed needs a whole number")]
     [InlineData("fuzz all --input /no/such/file", "--input: no file /no/such/file")]
     [InlineData("release --rid", "--rid needs a platform such as linux-x64")]

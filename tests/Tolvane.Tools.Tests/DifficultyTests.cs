@@ -16,7 +16,7 @@ public class DifficultyTests
             new("Basin") { Tries = 3, Falls = 0, Seconds = 12.5f },
             new("Sentry") { Tries = 3, Falls = 2, Seconds = 20.25f },
         };
-        var run = new Difficulty.Run("new", new DifficultyProbe.Result(415, 2, true, 2, 98.5f, shapes));
+        var run = new Difficulty.Run("new", new DifficultyProbe.Result(415, 2, true, 2, 98.5f, shapes) { ClearSteps = 1234 });
         string path = Path.Combine(Path.GetTempPath(), $"difficulty-{Guid.NewGuid():N}.tsv");
         try
         {
@@ -25,8 +25,12 @@ public class DifficultyTests
             Assert.Equal(2, back.Count);
             Assert.Equal(Difficulty.Format(run), Difficulty.Format(back[0]));
             Assert.Equal("skilled", back[1].Profile);
+            Assert.Equal(1234, back[0].Result.ClearSteps);
         }
         finally { File.Delete(path); }
+        // A table saved before the clear's steps were kept still reads.
+        Assert.True(Difficulty.TryParse("new\t415\t2\t1\t2\t98.5\tBasin:3:0:12.5", out Difficulty.Run? old));
+        Assert.Equal(0, old!.Result.ClearSteps);
         Assert.False(Difficulty.TryParse("new\t415\t2\t1\tx\t98.5\tBasin:3:0:12.5", out _));
         Assert.False(Difficulty.TryParse("new\t415\t2\t1\t2\t98.5\tBasin:3:0", out _));
     }

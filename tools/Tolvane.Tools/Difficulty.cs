@@ -20,6 +20,13 @@ public static class Difficulty
 
     private const string Record = "probe ";
 
+    /// <summary>The unhandicapped autopilot, named "honest", played as one more profile: one seed is enough, it plays alike every time.</summary>
+    public static readonly AutopilotProfile Honest = new("honest", 0f, 0f, 0f, 0f);
+
+    /// <summary>A profile by name, "honest" among them; null for an unknown name.</summary>
+    public static AutopilotProfile? Profile(string name) =>
+        string.Equals(name, Honest.Name, StringComparison.OrdinalIgnoreCase) ? Honest : AutopilotProfile.Named(name);
+
     public sealed class Options
     {
         public int From = 1, To = 999, Step = 1, Seeds = 3, Jobs = Math.Min(6, Math.Max(1, Environment.ProcessorCount - 1));
@@ -45,7 +52,7 @@ public static class Difficulty
         // --load reports on the runs of an earlier --save instead of playing (the range and profiles still filter them).
         List<Run> runs = o.Load != null
             ? [.. Load(o.Load).Where(r => r.Result.Level >= o.From && r.Result.Level <= o.To && o.Profiles.Any(p => p.Name == r.Profile))]
-            : o.Jobs > 1 ? RunWorkers(o) : [.. Tasks(o).Select(t => Play(o, t))];
+            : PlayAll(o);
         clock.Stop();
         runs.Sort((a, b) => (a.Profile, a.Result.Level, a.Result.Seed).CompareTo((b.Profile, b.Result.Level, b.Result.Seed)));
         int expected = o.Load != null ? runs.Count : Tasks(o).Count();
@@ -73,6 +80,9 @@ public static class Difficulty
         return runs.Count == expected ? 0 : 1;
     }
 
+    /// <summary>Plays every game the options ask for, shared among <see cref="Options.Jobs"/> worker processes when more than one.</summary>
+    public static List<Run> PlayAll(Options o) => o.Jobs > 1 ? RunWorkers(o) : [.. Tasks(o).Select(t => Play(o, t))];
+
     private readonly record struct Task(int Index, AutopilotProfile Profile, int Level, int Seed);
 
     private static IEnumerable<Task> Tasks(Options o)
@@ -83,7 +93,7 @@ public static class Difficulty
         {
             if (o.With != null && !HasShape(o.ContentRoot, level, o.With)) continue;
             foreach (AutopilotProfile p in o.Profiles)
-                for (int seed = 0; seed < o.Seeds; seed++)
+                for (int seed = 0; seed < (p == Honest ? 1 : o.Seeds); seed++)
                     yield return new Task(index++, p, level, seed);
         }
     }
@@ -96,13 +106,15 @@ public static class Difficulty
     }
 
     private static Run Play(Options o, Task t) =>
-        new(t.Profile.Name, DifficultyProbe.Play(t.Level, t.Profile, t.Seed, o.Attempts, o.Cap));
+        new(t.Profile.Name, DifficultyProbe.Play(t.Level, t.Profile == Honest ? null : t.Profile, t.Seed, o.Attempts, o.Cap));
 
     private static int RunPart(Options o)
     {
         foreach (Task t in Tasks(o))
         {
-            if (t.Index % o.Jobs != o.Part) continue;
+            // Turned by the level, so a worker does not get the same profile and seed of every level when the
+            // games per level are a multiple of the workers (the new pilot's long games all on one of them).
+            if ((t.Index + t.Level) % o.Jobs != o.Part) continue;
             Console.WriteLine(Record + Format(Play(o, t)));
         }
         return 0;
@@ -122,7 +134,7 @@ public static class Difficulty
             info.ArgumentList.Add("difficulty");
             info.ArgumentList.Add(o.From.ToString(CultureInfo.InvariantCulture) + "-" + o.To.ToString(CultureInfo.InvariantCulture));
             info.ArgumentList.Add("--profile");
-            info.ArgumentList.Add(o.Profiles.Count == 1 ? o.Profiles[0].Name : "all");
+            info.ArgumentList.Add(string.Join(',', o.Profiles.Select(p => p.Name)));
             foreach (var (key, value) in new[] { ("--seeds", o.Seeds), ("--step", o.Step), ("--attempts", o.Attempts) })
             {
                 info.ArgumentList.Add(key);
@@ -160,7 +172,7 @@ public static class Difficulty
         return runs;
     }
 
-    /// <summary>One run as one line: profile, level, seed, cleared, falls, seconds, then NAME:tries:falls:seconds per shape.</summary>
+    /// <summary>One run as one line: profile, level, seed, cleared, falls, seconds, NAME:tries:falls:seconds per shape, then the clear's steps.</summary>
     public static string Format(Run run)
     {
         DifficultyProbe.Result r = run.Result;
@@ -172,6 +184,7 @@ public static class Difficulty
             if (i > 0) sb.Append(';');
             sb.Append(CultureInfo.InvariantCulture, $"{s.Name}:{s.Tries}:{s.Falls}:{s.Seconds:F2}");
         }
+        sb.Append(CultureInfo.InvariantCulture, $"\t{r.ClearSteps}");
         return sb.ToString();
     }
 
@@ -179,7 +192,10 @@ public static class Difficulty
     {
         run = null;
         string[] f = line.Split('\t');
-        if (f.Length != 7) return false;
+        // Tables saved before the clear's steps were kept have seven fields.
+        if (f.Length is not (7 or 8)) return false;
+        int clearSteps = 0;
+        if (f.Length == 8 && !int.TryParse(f[7], NumberStyles.None, CultureInfo.InvariantCulture, out clearSteps)) return false;
         var inv = CultureInfo.InvariantCulture;
         if (!int.TryParse(f[1], inv, out int level) || !int.TryParse(f[2], inv, out int seed) || !int.TryParse(f[4], inv, out int falls)
             || !float.TryParse(f[5], NumberStyles.Float, inv, out float seconds)) return false;
@@ -191,13 +207,13 @@ public static class Difficulty
                 || !float.TryParse(s[3], NumberStyles.Float, inv, out float ss)) return false;
             shapes.Add(new DifficultyProbe.ShapeTally(s[0]) { Tries = tries, Falls = sf, Seconds = ss });
         }
-        run = new Run(f[0], new DifficultyProbe.Result(level, seed, f[3] == "1", falls, seconds, shapes));
+        run = new Run(f[0], new DifficultyProbe.Result(level, seed, f[3] == "1", falls, seconds, shapes) { ClearSteps = clearSteps });
         return true;
     }
 
     public static void Save(string path, List<Run> runs)
     {
-        var sb = new StringBuilder("profile\tlevel\tseed\tcleared\tfalls\tseconds\tshapes\n");
+        var sb = new StringBuilder("profile\tlevel\tseed\tcleared\tfalls\tseconds\tshapes\tclearSteps\n");
         foreach (Run r in runs) sb.Append(Format(r)).Append('\n');
         File.WriteAllText(path, sb.ToString());
     }

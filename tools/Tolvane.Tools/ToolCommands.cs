@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Tolvane.Arguments;
 using Tolvane.Engine;
 using Tolvane.Game;
@@ -55,7 +56,7 @@ public static class ToolCommands
         });
         Command[] commands =
         [
-            Materials(), Levels(), Crystal(), DailyPoolCommand(), Sounds(), Skins(), AppIcon(), MapArt(), VerifyLevels(), ReleaseArchives(),
+            Materials(), Levels(), Crystal(), MedalTable(), DailyPoolCommand(), Sounds(), Skins(), AppIcon(), MapArt(), VerifyLevels(), ReleaseArchives(),
             DifficultyMeasure(), Exits(), Palettes(), Shapes(), PackCommandLine(), Languages(), Fuzzing(), Folders(),
         ];
         foreach (Command command in commands) root.Subcommands.Add(command);
@@ -74,6 +75,25 @@ public static class ToolCommands
 
     private static Command Crystal() => Plain("crystal", "write the gem-count tables Lv1/crystal.txt and Level3/crystal.txt",
         content => CrystalTable.Run(content));
+
+    private static Command MedalTable()
+    {
+        Argument<LevelRange?> levels = CommonOptions.Levels("the levels to measure (default: 1-999; the others keep their lines)");
+        Option<int?> seeds = Valued<int?>("--seeds", "N", "games per level and pilot (default: " + Medals.DEFAULT_SEEDS.ToString(CultureInfo.InvariantCulture) + ")",
+            "--seeds needs a whole number of 1 or more", s => Count(s));
+        Option<int?> jobs = CommonOptions.Jobs("one fewer than the processor count");
+        var command = new Command("medals",
+            "write the par-time table Lv1/medals.txt (gold, silver, bronze: the median clear time of the skilled, average and new pilots)")
+        {
+            levels, seeds, jobs,
+        };
+        command.SetAction(r =>
+        {
+            LevelRange range = r.GetValue(levels) ?? new LevelRange(1, CommonOptions.LAST_LEVEL);
+            return Medals.Run(ContentLocator.Find(), range.From, range.To, r.GetValue(seeds) ?? Medals.DEFAULT_SEEDS, r.GetValue(jobs) ?? DefaultJobs);
+        });
+        return command;
+    }
 
     private static Command DailyPoolCommand() => Plain("daily-pool",
         "write the daily level's fallback pool Daily/Pool.txt, each level cleared by the autopilot first", DailyPool.Run);
@@ -148,9 +168,11 @@ public static class ToolCommands
     private static Command DifficultyMeasure()
     {
         Argument<LevelRange?> levels = CommonOptions.Levels("the levels to play");
-        Option<AutopilotProfile[]?> profile = Valued<AutopilotProfile[]?>("--profile", "skilled|average|new|all",
-            "the handicapped player: skilled, average, new or all (default: new)", "--profile needs skilled, average, new or all",
-            s => s == "all" ? [.. AutopilotProfile.All] : AutopilotProfile.Named(s) is { } p ? [p] : null);
+        Option<AutopilotProfile[]?> profile = Valued<AutopilotProfile[]?>("--profile", "skilled|average|new|honest|all",
+            "the handicapped player: skilled, average, new, honest (the autopilot unhandicapped), all three handicapped, or names joined by commas (default: new)",
+            "--profile needs skilled, average, new, honest or all (or names joined by commas)",
+            s => s == "all" ? [.. AutopilotProfile.All]
+                : s.Split(',').Select(Difficulty.Profile).ToArray() is var named && !named.Contains(null) ? [.. named.OfType<AutopilotProfile>()] : null);
         Option<int?> seeds = Valued<int?>("--seeds", "N", "games per level and profile (default: 3)", "--seeds needs a whole number of 1 or more", s => Count(s));
         Option<int?> step = Valued<int?>("--step", "N", "play every Nth level of the range (default: 1)", "--step needs a whole number of 1 or more", s => Count(s));
         Option<string?> with = Valued<string?>("--with", "SHAPE", "play only the levels that use this shape", "--with needs a shape name", Text);

@@ -23,16 +23,16 @@ public static class Verify
     {
         Log.ConsoleLevel = LogLevel.Error;
         var clock = Stopwatch.StartNew();
-        var report = new Report(from);
+        var report = new Report(from) { Pars = MedalCheck.Load(ContentLocator.Find(), from, to) };
         if (session)
         {
             // Stretches of levels played in a row in one game, as a player plays them, each clear then
             // watched in that game and replayed in a fresh one; the stretches are shared among the workers.
             int stretches = (to - from) / SESSION_LEVELS + 1;
-            if (jobs > 1 && stretches > 1) RunWorkers(from, to, Math.Min(jobs, stretches), report, replays, session);
+            if (jobs > 1 && stretches > 1) RunWorkers(from, to, Math.Min(jobs, stretches), report.Add, report.Pass, replays, session);
             else RunSessionPart(from, to, 0, 1, report.Add);
         }
-        else if (jobs > 1 && to > from) RunWorkers(from, to, Math.Min(jobs, to - from + 1), report, replays, session);
+        else if (jobs > 1 && to > from) RunWorkers(from, to, Math.Min(jobs, to - from + 1), report.Add, report.Pass, replays, session);
         else
         {
             for (int level = from; level <= to; level++) report.Add(LevelVerifier.Play(level, checkReplay: replays));
@@ -72,12 +72,26 @@ public static class Verify
     private static void WriteRecord(LevelVerifier.Result r)
     {
         string replay = r.Replay is LevelVerifier.ReplayCheck c ? string.Create(CultureInfo.InvariantCulture, $" {(c.Same ? 1 : 0)}{(c.SameInGame ? 1 : 0)} {c.Steps} {c.Bytes}") : "";
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Record}{r.Level} {(r.Cleared ? 1 : 0)} {r.Attempts} {r.Seconds:R}{replay}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Record}{r.Level} {(r.Cleared ? 1 : 0)} {r.Attempts} {r.Seconds:R} {r.ClearSteps}{replay}"));
         if (r.Replay is { KeysApplied: > 0 } k) Console.Error.WriteLine($"verify: level {r.Level}: watched in the same game, the ball was put back on its recorded state {k.KeysApplied} times");
         if (r.Replay is { Failure: { } why }) Console.Error.WriteLine($"verify: level {r.Level}: replay: {why}");
     }
 
-    private static void RunWorkers(int from, int to, int jobs, Report report, bool replays, bool session)
+    /// <summary>The levels played as <c>verify --session</c> plays them, shared among worker processes, without a report.</summary>
+    public static List<LevelVerifier.Result> PlaySessions(int from, int to, int jobs)
+    {
+        var results = new List<LevelVerifier.Result>();
+        int stretches = (to - from) / SESSION_LEVELS + 1;
+        void Add(LevelVerifier.Result r)
+        {
+            lock (results) results.Add(r);
+        }
+        if (jobs > 1 && stretches > 1) RunWorkers(from, to, Math.Min(jobs, stretches), Add, _ => { }, replays: false, session: true);
+        else RunSessionPart(from, to, 0, 1, Add);
+        return results;
+    }
+
+    private static void RunWorkers(int from, int to, int jobs, Action<LevelVerifier.Result> add, Action<string> pass, bool replays, bool session)
     {
         string self = Environment.ProcessPath ?? "dotnet";
         bool host = Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
@@ -96,8 +110,8 @@ public static class Verify
             p.OutputDataReceived += (_, e) =>
             {
                 if (e.Data == null) return;
-                if (TryParse(e.Data, out LevelVerifier.Result r)) report.Add(r);
-                else report.Pass(e.Data);
+                if (TryParse(e.Data, out LevelVerifier.Result r)) add(r);
+                else pass(e.Data);
             };
             if (!p.Start()) throw new InvalidOperationException("could not start " + self);
             p.BeginOutputReadLine();
@@ -117,20 +131,24 @@ public static class Verify
         r = default;
         if (!line.StartsWith(Record, StringComparison.Ordinal)) return false;
         string[] f = line[Record.Length..].Split(' ');
-        if (f.Length is not (4 or 7)
+        if (f.Length is not (5 or 8)
             || !int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int level)
             || !int.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out int attempts)
-            || !float.TryParse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds)) return false;
-        r = new LevelVerifier.Result(level, f[1] == "1", attempts, seconds);
-        if (f.Length == 7 && int.TryParse(f[5], NumberStyles.None, CultureInfo.InvariantCulture, out int steps)
-            && int.TryParse(f[6], NumberStyles.None, CultureInfo.InvariantCulture, out int bytes))
-            r = r with { Replay = new LevelVerifier.ReplayCheck(steps, f[4].StartsWith('1'), bytes, null, f[4].EndsWith('1')) };
+            || !float.TryParse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds)
+            || !int.TryParse(f[4], NumberStyles.None, CultureInfo.InvariantCulture, out int clearSteps)) return false;
+        r = new LevelVerifier.Result(level, f[1] == "1", attempts, seconds) { ClearSteps = clearSteps };
+        if (f.Length == 8 && int.TryParse(f[6], NumberStyles.None, CultureInfo.InvariantCulture, out int steps)
+            && int.TryParse(f[7], NumberStyles.None, CultureInfo.InvariantCulture, out int bytes))
+            r = r with { Replay = new LevelVerifier.ReplayCheck(steps, f[5].StartsWith('1'), bytes, null, f[5].EndsWith('1')) };
         return true;
     }
 
     /// <summary>The per-level lines in level order (a level that finishes early waits for those before it) and the totals.</summary>
     private sealed class Report(int from)
     {
+        /// <summary>The par table to hold every clear against.</summary>
+        public MedalCheck? Pars { get; init; }
+
         private readonly object _gate = new();
         private readonly SortedDictionary<int, LevelVerifier.Result> _waiting = [];
         private int _next = from;
@@ -172,8 +190,9 @@ public static class Verify
                 _replayMaxBytes = Math.Max(_replayMaxBytes, c.Bytes);
                 replay = string.Create(CultureInfo.InvariantCulture, $", replay {(c.Same ? "same" : "DIFFERENT")}, watched {(c.SameInGame ? "same" : "DIFFERENT")} ({c.Steps} steps, {c.Bytes} bytes)");
             }
+            string medal = Pars?.Check(r) ?? "";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"level {r.Level,3}: {(r.Cleared ? "cleared" : "NOT CLEARED")}, attempts {r.Attempts}, {r.Seconds:F1} s{replay}"));
+                $"level {r.Level,3}: {(r.Cleared ? "cleared" : "NOT CLEARED")}, attempts {r.Attempts}, {r.Seconds:F1} s{medal}{replay}"));
         }
 
         public int Close(int expected, double seconds)
@@ -189,7 +208,8 @@ public static class Verify
                 if (_replayed > 0)
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"replayed {_replaysSame} of {_replayed} clears to the same goal in the same steps in a fresh game, {_watchedSame} when watched in the same game (replay files {_replayBytes / _replayed} bytes on average, {_replayMaxBytes} at most)"));
-                return _cleared == expected && _replaysSame == _replayed && _watchedSame == _replayed ? 0 : 1;
+                bool medals = Pars == null || Pars.Close();
+                return _cleared == expected && _replaysSame == _replayed && _watchedSame == _replayed && medals ? 0 : 1;
             }
         }
     }

@@ -158,6 +158,10 @@ public sealed class GameSettings
     [JsonProperty("ghostBall")]
     public bool GhostBall = true;
 
+    /// <summary>Show the clear timer and the time to beat in the HUD while playing.</summary>
+    [JsonProperty("clearTimer")]
+    public bool ClearTimer = true;
+
     /// <summary>The how-to-play card has been shown at a first start (it stays reachable from the settings row and the pause menu).</summary>
     [JsonProperty("howToPlaySeen")]
     public bool HowToPlaySeen;

@@ -26,9 +26,14 @@ public static class DifficultyProbe
         public float Seconds { get; set; }
     }
 
-    public sealed record Result(int Level, int Seed, bool Cleared, int Falls, float Seconds, List<ShapeTally> Shapes);
+    public sealed record Result(int Level, int Seed, bool Cleared, int Falls, float Seconds, List<ShapeTally> Shapes)
+    {
+        /// <summary>The clear's time in physics steps as the level's records count it (its last attempt, from the first tilt); 0 when not cleared.</summary>
+        public int ClearSteps { get; init; }
+    }
 
-    public static Result Play(int level, AutopilotProfile profile, int seed, int maxAttempts = MAX_ATTEMPTS,
+    /// <param name="profile">The handicap; null plays the honest autopilot, as the level's proof does.</param>
+    public static Result Play(int level, AutopilotProfile? profile, int seed, int maxAttempts = MAX_ATTEMPTS,
         float maxAttemptSeconds = MAX_ATTEMPT_SECONDS, string? contentRoot = null)
     {
         string dataDir = Directory.CreateTempSubdirectory("tolvane-difficulty-").FullName;
@@ -62,7 +67,7 @@ public static class DifficultyProbe
                 Stage? stage = GameMain.Instance?.gameContent?.stage;
                 if (logic == null) return new Result(level, seed, false, falls, seconds, shapes);
                 if (logic.state == GameLogicSeparated.GameState.Clear && logic.m_TempLevel == level)
-                    return new Result(level, seed, true, falls, seconds, shapes);
+                    return new Result(level, seed, true, falls, seconds, shapes) { ClearSteps = LevelVerifier.RecordedSteps(engine) };
 
                 bool rolling = logic.state == GameLogicSeparated.GameState.Playing && stage is { IsDestroyed: false, m_TransitionState: Stage.State.Idle };
                 int now = rolling ? stage!.m_CurrentIndex : -1;

@@ -21,6 +21,8 @@ public static class LevelVerifier
 
         /// <summary>When asked for: the clear's recorded run (the proof a daily level keeps).</summary>
         public Replay? Run { get; init; }
+        /// <summary>The clear's time in physics steps as the level's records count it; 0 when not cleared.</summary>
+        public int ClearSteps { get; init; }
     }
 
     /// <summary>
@@ -69,7 +71,7 @@ public static class LevelVerifier
                 if (logic == null) return new Result(level, false, attempts, frames * dt) { Falls = falls };
                 if (logic.state == GameLogicSeparated.GameState.Clear && logic.m_TempLevel == level)
                 {
-                    var cleared = new Result(level, true, attempts, frames * dt) { Falls = falls };
+                    var cleared = new Result(level, true, attempts, frames * dt) { Falls = falls, ClearSteps = RecordedSteps(engine) };
                     if (checkReplay) return cleared with { Replay = CheckReplay(engine) };
                     return keepRun ? cleared with { Run = ClearRun(engine) } : cleared;
                 }
@@ -114,6 +116,7 @@ public static class LevelVerifier
                 const float dt = 1f / 60f;
                 RunRecorder? hooked = null;
                 Replay? cleared = null;
+                int clearSteps = 0;
                 bool clearedNow = false, wasDead = false;
                 int attempts = 1, falls = 0, frames = 0, maxFrames = (int)(maxSeconds / dt);
                 while (results.Count < levels && frames < maxFrames && !cancel.IsCancellationRequested)
@@ -124,9 +127,10 @@ public static class LevelVerifier
                     if (recorder != null && recorder != hooked)
                     {
                         hooked = recorder;
-                        recorder.Cleared += (_, run) =>
+                        recorder.Cleared += (outcome, run) =>
                         {
                             cleared = run;
+                            clearSteps = outcome.Steps;
                             clearedNow = true;
                         };
                     }
@@ -134,7 +138,7 @@ public static class LevelVerifier
                     if (logic == null) break;
                     if (clearedNow)
                     {
-                        results.Add(new Result(from + results.Count, true, attempts, frames * dt) { Falls = falls });
+                        results.Add(new Result(from + results.Count, true, attempts, frames * dt) { Falls = falls, ClearSteps = clearSteps });
                         runs.Add(cleared);
                         clearedNow = false;
                         attempts = 1;
@@ -199,6 +203,14 @@ public static class LevelVerifier
         RunRecorder? recorder = engine.FindObjectOfType<RunRecorder>();
         for (int i = 0; i < 10 && recorder?.LastClearRun == null; i++) engine.Step(1f / 60f);
         return recorder?.LastClearRun;
+    }
+
+    /// <summary>The time the records took for the clear just made (the recorder hears of it within a few frames).</summary>
+    public static int RecordedSteps(GameEngine engine)
+    {
+        RunRecorder? recorder = engine.FindObjectOfType<RunRecorder>();
+        for (int i = 0; i < 10 && recorder is { LastOutcome: null }; i++) engine.Step(1f / 60f);
+        return recorder?.LastOutcome?.Steps ?? 0;
     }
 
     /// <summary>Plays the clear just recorded back through the game and says whether it reached the goal in the same steps.</summary>

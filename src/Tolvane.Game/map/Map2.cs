@@ -308,6 +308,7 @@ public sealed class Map2 : Component
             RectTransform rect = RectTransform.Ensure(go);
             rect.AnchoredPosition = new Vector2(places[n].X, places[n].Y + index * MAP_HEIGHT + MAP_HEIGHT);
             grid.Dress(level == current, CrystalsTaken(level), GetMaxCrystalNum(level));
+            grid.DressMedal(LevelMedals.Current.Best(LevelRecords.Get(level), level));
             Grids.Add(grid);
         }
     }

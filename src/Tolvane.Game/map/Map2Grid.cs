@@ -38,6 +38,18 @@ public sealed class Map2Grid : Component
         Button.OnClick.AddListener(OnGridClick);
     }
 
+    /// <summary>The level's best medal on the button's upper right, or none.</summary>
+    public MedalBadge? MedalMark { get; private set; }
+
+    public void DressMedal(Medal medal)
+    {
+        if (medal == Medal.None && MedalMark == null) return;
+        RectTransform rect = RectTransform.Ensure(GameObject);
+        float size = rect.SizeDelta.X;
+        MedalMark ??= MedalBadge.Create(rect, "Medal", new Vector2(1f, 1f), new Vector2(-size * 0.1f, -size * 0.08f), MathF.Max(44f, size * 0.46f));
+        MedalMark.Show(medal);
+    }
+
     /// <summary>Writes the number, marks the current level and shows the gems taken out of the level's maximum.</summary>
     public void Dress(bool current, int taken, int max)
     {

@@ -135,6 +135,8 @@ public static class Map2Scene
         title.OutlineWidth = 2f;
         title.OutlineColor = new Color(0.1f, 0.13f, 0.2f, 0.8f);
 
+        MedalTally.Build(bar);
+
         RectTransform tools = RectTransform.Create("Toolbar", bar);
         tools.StretchToParent();
         return tools.GameObject.AddComponent<MapToolbar>();

@@ -86,7 +86,20 @@ public sealed class Map3Flag : Component
             _shownLevel = data.level;
         }
         else if (m_Number != null) m_Number.Color = cleared ? new Color(0.42f, 0.26f, 0f) : Color.White;
+        DressMedal(cleared ? LevelMedals.Current.Best(LevelRecords.Get(data.level), data.level) : Medal.None);
         GameObject.SetActive(true);
+    }
+
+    /// <summary>The level's best medal at the button's upper right (made the first time a flag shows one).</summary>
+    public MedalBadge? MedalMark { get; private set; }
+
+    private void DressMedal(Medal medal)
+    {
+        if (m_Button == null || (medal == Medal.None && MedalMark == null)) return;
+        RectTransform rect = m_Button.RectTransform;
+        float size = rect.SizeDelta.X;
+        MedalMark ??= MedalBadge.Create(rect, "Medal", new Vector2(1f, 1f), new Vector2(-size * 0.1f, -size * 0.08f), MathF.Max(44f, size * 0.46f));
+        MedalMark.Show(medal);
     }
 
     public void OnClick() => m_OnClick?.Invoke(m_Data.level);

@@ -24,6 +24,9 @@ public sealed class Map3Popup : Component, IGameDialog
     /// <summary>The level's records, or why its best run cannot be watched after a refused watch.</summary>
     public Label? recordText;
 
+    /// <summary>The level's medals (<see cref="MapDialog.MedalLine"/>).</summary>
+    public Label? medalText;
+
     /// <summary>Where a watched run comes back to.</summary>
     public string returnScene = MapScene.PathName;
 
@@ -39,7 +42,7 @@ public sealed class Map3Popup : Component, IGameDialog
     {
         var root = new GameObject("Map3Popup", parent);
         RectTransform window = DialogKit.BuildFrame(root, DialogKit.REVIEW_ORDER, out _);
-        window.SetSizeWithCurrentAnchors(RectAxis.Vertical, 386f);
+        window.SetSizeWithCurrentAnchors(RectAxis.Vertical, 430f);
         Map3Popup popup = root.AddComponent<Map3Popup>();
 
         RectTransform title = RectTransform.CreateAnchored("Level", window, new Vector2(0.5f, 1f), new Vector2(0f, -72f), new Vector2(DialogKit.WINDOW_WIDTH - 160f, 64f));
@@ -70,6 +73,14 @@ public sealed class Map3Popup : Component, IGameDialog
         popup.recordText.MinFontSize = 16f;
         popup.recordText.Color = DialogKit.Muted;
 
+        RectTransform medals = RectTransform.CreateAnchored("Medals", window, new Vector2(0.5f, 1f), new Vector2(0f, -266f), new Vector2(DialogKit.WINDOW_WIDTH - 2f * DialogKit.PADDING, 40f));
+        popup.medalText = medals.GameObject.AddComponent<Label>();
+        popup.medalText.Font = DialogKit.Font;
+        popup.medalText.FontSize = DialogKit.BODY_SIZE;
+        popup.medalText.BestFit = true;
+        popup.medalText.MinFontSize = 16f;
+        popup.medalText.Color = DialogKit.Muted;
+
         popup.PlayButton = DialogKit.RowButton(window, "Play", Language.Get("map_play"), DialogKit.Slot.Full);
         popup.PlayButton.OnClick.AddListener(popup.OnClick);
         popup.WatchButton = DialogKit.RowButton(window, "Watch", Language.Get("replay_watch"), DialogKit.Slot.Left);
@@ -97,6 +108,7 @@ public sealed class Map3Popup : Component, IGameDialog
         m_CrystalImage?.GameObject.SetActive(gems);
         _watchStarted = false;
         MapDialog.ShowRecords(level, recordText, WatchButton, PlayButton);
+        if (medalText != null) medalText.Text = MapDialog.MedalLine(level);
         GameObject.SetActive(true);
     }
 

@@ -27,6 +27,9 @@ public sealed class MapDialog : Component, IGameDialog
     /// <summary>The level's records, or why its best run cannot be watched after a refused watch.</summary>
     public Label? recordText;
 
+    /// <summary>The level's best medal and the next one's par, or every par while none is held; empty for a level without pars.</summary>
+    public Label? medalText;
+
     /// <summary>Where a watched run comes back to.</summary>
     public string returnScene = MapScene.Name;
 
@@ -78,6 +81,7 @@ public sealed class MapDialog : Component, IGameDialog
         if (dialog.CloseButton.GameObject.Find("Text")?.GetComponent<Label>() is Label x) x.FontSize = 40f;
         dialog.CloseButton.OnClick.AddListener(dialog.Close);
         dialog.recordText = dialog.AddLine("Records");
+        dialog.medalText = dialog.AddLine("Medals");
         dialog.Layout();
         root.SetActive(false);
         return dialog;
@@ -121,6 +125,27 @@ public sealed class MapDialog : Component, IGameDialog
     {
         _watchStarted = false;
         ShowRecords(level, recordText, WatchButton, PlayButton);
+        if (medalText != null) medalText.Text = MedalLine(level);
+    }
+
+    /// <summary>
+    /// A level dialog's medal line: the best medal held and the par of the next, or the three pars while none is held;
+    /// empty for a level the par table lacks.
+    /// </summary>
+    internal static string MedalLine(int level)
+    {
+        ParTimes pars = LevelMedals.Current.Of(level);
+        if (!pars.Any) return "";
+        Medal held = LevelMedals.Current.Best(LevelRecords.Get(level), level);
+        Medal next = pars.Above(held);
+        string ahead = next == Medal.None ? "" : Language.Format("medal_next", UIResult.MedalName(next), ParTimes.Format(pars.Of(next)));
+        if (held != Medal.None) return Language.Format("medal_held", UIResult.MedalName(held)) + (ahead.Length > 0 ? "   ·   " + ahead : "");
+        var parts = new List<string>(3);
+        for (Medal m = Medal.Gold; m > Medal.None; m--)
+        {
+            if (pars.Of(m) > 0) parts.Add(UIResult.MedalName(m) + " " + ParTimes.Format(pars.Of(m)));
+        }
+        return string.Join("   ·   ", parts);
     }
 
     /// <summary>

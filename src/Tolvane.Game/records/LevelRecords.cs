@@ -23,6 +23,9 @@ public sealed class LevelRecord
     /// <summary>Falls since the level's last clear (they count toward the next clear's falls).</summary>
     [JsonProperty("fallsSinceClear")] public int FallsSinceClear;
 
+    /// <summary>The best medal a clear earned (<see cref="Game.Medal"/> as a number); 0 (and not written) without one, as in a file from before medals.</summary>
+    [JsonProperty("medal", DefaultValueHandling = DefaultValueHandling.Ignore)] public int Medal;
+
     public bool IsCleared => Clears > 0 && BestSteps > 0;
 
     /// <summary>The best time in seconds, from the step length the records are kept in.</summary>
@@ -33,7 +36,12 @@ public sealed class LevelRecord
 }
 
 /// <summary>What one clear did to its level's records.</summary>
-public readonly record struct ClearOutcome(int Level, int Steps, bool IsNewBest, bool HadBest, int Falls, bool Replayable);
+public readonly record struct ClearOutcome(int Level, int Steps, bool IsNewBest, bool HadBest, int Falls, bool Replayable)
+{
+    /// <summary>The medal this clear's time earned, and the best the level held before it.</summary>
+    public Medal Medal { get; init; }
+    public Medal MedalBefore { get; init; }
+}
 
 /// <summary>
 /// The per-level records file ("records.json" in the data folder), kept apart from the save record whose
@@ -153,11 +161,14 @@ public sealed class LevelRecords
 
     /// <summary>
     /// A clear of the level in <paramref name="steps"/> physics steps with <paramref name="gems"/> gems taken.
-    /// The falls since the last clear are its falls.
+    /// The falls since the last clear are its falls; <paramref name="medal"/> is what its time earned, kept when it is
+    /// the level's best (<paramref name="medalBefore"/> the best held before).
     /// </summary>
-    public ClearOutcome AddClear(int level, int steps, int gems, bool replayable)
+    public ClearOutcome AddClear(int level, int steps, int gems, bool replayable, Medal medal = Medal.None, Medal medalBefore = Medal.None)
     {
         LevelRecord r = Edit(level);
+        // A better medal of a later game's file stays as it was.
+        r.Medal = Math.Max(r.Medal, (int)medal);
         bool hadBest = r.IsCleared;
         bool best = steps > 0 && (!hadBest || steps < r.BestSteps);
         if (best) r.BestSteps = steps;
@@ -167,7 +178,7 @@ public sealed class LevelRecords
         r.Clears++;
         r.FallsSinceClear = 0;
         Save();
-        return new ClearOutcome(level, steps, best, hadBest, falls, replayable);
+        return new ClearOutcome(level, steps, best, hadBest, falls, replayable) { Medal = medal, MedalBefore = medalBefore };
     }
 
     private LevelRecord Edit(int level)

@@ -20,6 +20,12 @@ public sealed class RunRecorder : Component
     public Replay? LastClearRun { get; private set; }
     public ClearOutcome? LastOutcome { get; private set; }
 
+    /// <summary>
+    /// Physics steps of the attempt so far as its clear would count them (from the first tilt on), or null while no
+    /// attempt is running; the HUD's clear timer shows it.
+    /// </summary>
+    public int? AttemptSteps => _started ? (_firstTilt < 0 ? 0 : _playedSteps - _firstTilt) : null;
+
     /// <summary>Told of every clear, with its run (null after a continue).</summary>
     public event Action<ClearOutcome, Replay?>? Cleared;
 
@@ -186,7 +192,10 @@ public sealed class RunRecorder : Component
         if (DailyLevel.IsDaily(_level)) outcome = DailyPlay.Day is DateOnly day ? DailyRecords.Current.AddClear(day, steps, gems, run) : new ClearOutcome(_level, steps, false, false, 0, run != null);
         else
         {
-            outcome = LevelRecords.Current.AddClear(_level, steps, gems, run != null);
+            LevelRecords records = LevelRecords.Current;
+            LevelMedals medals = LevelMedals.Current;
+            Medal before = medals.Best(records.Of(_level), _level);
+            outcome = records.AddClear(_level, steps, gems, run != null, medals.Of(_level).For(steps), before);
             if (run != null) ReplayFiles.KeepIfBest(run);
         }
         LastClearRun = run;

@@ -47,6 +47,7 @@ public static class GameHudBuilder
         hud._crystalText = BuildGemCounter(safe, font, rounded);
         content.hud = hud;
         SaveNotice.Build(safe, font, rounded);
+        ClearTimer.Build(safe, font, rounded);
 
         content.idleUI = BuildIdle(font, rounded, circle);
     }

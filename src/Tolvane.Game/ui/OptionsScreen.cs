@@ -226,6 +226,7 @@ public sealed class OptionsScreen : Component
             Settings.Language = Cycle(LANGUAGES, LanguageInEffect(), d)?.ToString()));
         _rows.Add(new Row("options_frame_counter", () => OnOff(Settings.ShowFrameCounter), _ => Settings.ShowFrameCounter = !Settings.ShowFrameCounter));
         _rows.Add(new Row("options_ghost", () => OnOff(Settings.GhostBall), _ => Settings.GhostBall = !Settings.GhostBall));
+        _rows.Add(new Row("options_clear_timer", () => OnOff(Settings.ClearTimer), _ => Settings.ClearTimer = !Settings.ClearTimer));
         // The accessibility choices and the keys have pages of their own, opened in place of this list.
         _rows.Add(new Row("options_accessibility", () => "…", _ => AccessibilityScreen.Open(this)));
         _rows.Add(new Row("options_controls", () => "…", _ => ControlsScreen.Open(this)));

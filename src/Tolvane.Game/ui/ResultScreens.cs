@@ -53,6 +53,8 @@ public sealed class UIResult : Component
     private Label? _title;
     private Label? _levelText;
     private Label? _runTimeText;
+    private Label? _medalText;
+    private MedalBadge? _medalBadge;
     private Image? _headerBack;
     private Image? _nextBack;
     private int _level = Constant.MIN_LEVEL;
@@ -100,8 +102,39 @@ public sealed class UIResult : Component
             : "  " + Language.Format("run_best", LevelRecords.FormatSteps(LevelRecords.Get(o.Level).BestSteps));
         _runTimeText.Text = time + best;
         _runTimeText.Color = o.IsNewBest ? NewBestInk : GameHudBuilder.Ink;
+        ShowMedal(o);
         line.SetActive(true);
     }
+
+    /// <summary>The medal this clear earned on the pill's badge and second line, with the next medal's par when there is one to go for.</summary>
+    private void ShowMedal(ClearOutcome o)
+    {
+        if (_medalText == null || _medalBadge == null) return;
+        ParTimes pars = LevelMedals.Current.Of(o.Level);
+        Medal held = o.Medal > o.MedalBefore ? o.Medal : o.MedalBefore;
+        Medal next = pars.Above(held);
+        _medalBadge.Show(o.Medal);
+        string earned = o.Medal == Medal.None ? Language.Get("medal_none") : Language.Format("medal_earned", MedalName(o.Medal));
+        string ahead = next == Medal.None ? "" : "   ·   " + Language.Format("medal_next", MedalName(next), ParTimes.Format(pars.Of(next)));
+        _medalText.Text = pars.Any ? earned + ahead : "";
+        _medalText.Color = o.Medal == Medal.None ? DialogKit.Muted : GameHudBuilder.Ink;
+        _medalBadge.GameObject.SetActive(pars.Any);
+    }
+
+    /// <summary>A medal's name in the player's language.</summary>
+    public static string MedalName(Medal medal) => medal switch
+    {
+        Medal.Gold => Language.Get("medal_gold"),
+        Medal.Silver => Language.Get("medal_silver"),
+        Medal.Bronze => Language.Get("medal_bronze"),
+        _ => Language.Get("medal_none"),
+    };
+
+    /// <summary>The medal line under the clear time, or null while the pill is hidden or the level has no pars.</summary>
+    public string? MedalLine => RunTimeLine != null && _medalText is { Text.Length: > 0 } ? _medalText.Text : null;
+
+    /// <summary>The medal shown on the pill's badge.</summary>
+    public Medal MedalShown => _medalBadge?.Shown ?? Medal.None;
 
     /// <summary>The line of a new best stands out in a warm gold.</summary>
     public static readonly Color NewBestInk = new(0.8f, 0.45f, 0.02f);
@@ -287,12 +320,20 @@ public sealed class UIResult : Component
 
         // This clear's time, between the header and the unlock progress, on a paper pill so it reads over the
         // stage behind; hidden until a time is given.
-        RectTransform runTime = RectTransform.CreateAnchored("RunTime", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, 292f), new Vector2(440f, 56f));
+        // Under the time, the medal earned and the next one's par, beside the medal's badge.
+        RectTransform runTime = RectTransform.CreateAnchored("RunTime", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, 287f), new Vector2(520f, 84f));
         Image pill = runTime.GameObject.AddComponent<Image>();
         pill.Sprite = DialogKit.Rounded;
         pill.Type = ImageType.Sliced;
         pill.Color = DialogKit.Window;
-        _runTimeText = ResultKit.Text(runTime, "Text", "", 32f, GameHudBuilder.Ink, Vector2.Zero, new Vector2(420f, 56f));
+        _runTimeText = ResultKit.Text(runTime, "Text", "", 30f, GameHudBuilder.Ink, new Vector2(36f, 17f), new Vector2(420f, 42f));
+        _runTimeText.BestFit = true;
+        _runTimeText.MinFontSize = GameHudBuilder.MIN_TEXT_SIZE;
+        _medalText = ResultKit.Text(runTime, "Medal", "", 24f, GameHudBuilder.Ink, new Vector2(36f, -20f), new Vector2(420f, 34f));
+        _medalText.BestFit = true;
+        _medalText.MinFontSize = GameHudBuilder.MIN_TEXT_SIZE;
+        _medalBadge = MedalBadge.Create(runTime, "MedalBadge", new Vector2(0f, 0.5f), new Vector2(50f, 2f), 74f);
+        _medalBadge.ShowEmpty = true;
         runTime.GameObject.SetActive(false);
 
         _nextButton = ResultKit.BigButton(safe, "Next", Language.Get("next"), new Vector2(0f, 200f), out _nextBack);

@@ -14,10 +14,10 @@ namespace Tolvane.Tools.Fuzz;
 public static partial class FuzzTargets
 {
     public const string LEVEL = "level", SHAPE = "shape", TEMPLATE = "template", LANGUAGE = "language", GEMS = "gems",
-        ADS = "ads", DIALOGS = "dialogs", SAVEKEY = "savekey", SAVE = "save", SETTINGS = "settings", RECORDS = "records", REPLAY = "replay";
+        MEDALS = "medals", ADS = "ads", DIALOGS = "dialogs", SAVEKEY = "savekey", SAVE = "save", SETTINGS = "settings", RECORDS = "records", REPLAY = "replay";
 
     /// <summary>The readers in report order.</summary>
-    public static readonly IReadOnlyList<string> Names = [LEVEL, SHAPE, TEMPLATE, LANGUAGE, GEMS, ADS, DIALOGS, SAVEKEY, SAVE, SETTINGS, RECORDS, REPLAY];
+    public static readonly IReadOnlyList<string> Names = [LEVEL, SHAPE, TEMPLATE, LANGUAGE, GEMS, MEDALS, ADS, DIALOGS, SAVEKEY, SAVE, SETTINGS, RECORDS, REPLAY];
 
     private const float FRAME = 1f / 60f;
 
@@ -35,6 +35,7 @@ public static partial class FuzzTargets
                 TEMPLATE => TemplateTarget(content),
                 LANGUAGE => LanguageTarget(content),
                 GEMS => Gems(content),
+                MEDALS => Medals(content),
                 ADS => Ads(content),
                 DIALOGS => Dialogs(content),
                 SAVEKEY => SaveKey(content),
@@ -169,6 +170,21 @@ public static partial class FuzzTargets
             int before = c.Errors;
             var table = new Dictionary<int, int>();
             if (!MapCrystalTable.Load(MapCrystalTable.PathFor(1), table)) return Verdict.Refused;
+            return c.Errors > before ? Verdict.Refused : Verdict.Accepted;
+        },
+    };
+
+    private static FuzzTarget Medals(string content) => new()
+    {
+        Name = MEDALS,
+        Contract = "bad lines skipped with a logged error (LevelMedals.Load)",
+        Seeds = Files(content, "Lv1/medals.txt"),
+        Layers = [FuzzLayer.File(text: true)],
+        Read = static (c, input) =>
+        {
+            c.WriteResource("Lv1/medals.txt", input);
+            int before = c.Errors;
+            LevelMedals.Load(MedalTable.PathFor(1));
             return c.Errors > before ? Verdict.Refused : Verdict.Accepted;
         },
     };
