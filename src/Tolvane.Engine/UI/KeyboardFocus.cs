@@ -31,6 +31,9 @@ public sealed class KeyboardFocus
 
     public void Clear() => Focused = null;
 
+    /// <summary>Puts the focus on a widget, as a screen opened from the keys does for its first choice.</summary>
+    public void MoveTo(Selectable target) => Focused = target;
+
     /// <summary>
     /// True while a screen listens for a key of its own (a key being bound to an action): the focus neither moves
     /// nor presses anything, so Enter, Tab and the arrows reach that screen as keys.

@@ -160,7 +160,11 @@ public sealed class GamePause : Component
         if (Menu is not { } menu) return;
         if (on) menu.SetCanRestart(CanRestart());
         menu.GameObject.SetActive(on);
-        if (on) GameEngine.Current.Ui.Focus.Clear();
+        if (!on) return;
+        // Paused from the keys, the keys go on from Resume: the first arrow moves to Restart, Enter resumes.
+        KeyboardFocus focus = GameEngine.Current.Ui.Focus;
+        if (Reason is "key" or "back key") focus.MoveTo(menu.ButtonFor(PauseMenu.Choice.Resume));
+        else focus.Clear();
     }
 
     private static bool SubScreenOpen()

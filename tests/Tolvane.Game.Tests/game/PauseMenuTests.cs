@@ -47,6 +47,22 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void The_arrows_move_through_the_menu_and_enter_chooses()
+    {
+        using GameFixture game = Playing(level: 3);
+        GamePause pause = Pause(game);
+        KeyboardFocus focus = game.Engine.Ui.Focus;
+        Assert.Same(pause.Menu!.ButtonFor(PauseMenu.Choice.Resume), focus.Focused);
+        game.Input.TapKey(Key.Down);
+        game.Step(2);
+        Assert.Same(pause.Menu.ButtonFor(PauseMenu.Choice.Restart), focus.Focused);
+        game.Input.TapKey(Key.Enter);
+        game.Step(2);
+        Assert.False(pause.IsPaused);
+        Assert.True(game.StepUntil(() => game.State == GameLogicSeparated.GameState.WaitingToStart, 300), "Enter on Restart did not restart");
+    }
+
+    [Fact]
     public void Restart_is_offered_only_while_a_level_is_in_play()
     {
         using var game = new GameFixture(level: 1);
