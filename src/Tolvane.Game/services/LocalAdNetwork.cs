@@ -127,7 +127,8 @@ public sealed class LocalAdNetwork
     {
         if (_initializing) return;
         _initializing = true;
-        if (_sdkKey.Length == 0) Log.Warning("LocalAdNetwork: initialised without a key.");
+        // The house ads need no key; the log says so for a build that is meant to carry one.
+        if (_sdkKey.Length == 0) Log.Info("LocalAdNetwork: initialised without a key.");
         After(Settings.InitLatency, () =>
         {
             IsInitialized = true;
