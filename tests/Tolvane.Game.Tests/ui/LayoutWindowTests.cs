@@ -68,14 +68,15 @@ public class LayoutWindowTests(ITestOutputHelper output)
             var solid = new List<(string Name, RectF Rect)>();
             var buttons = new List<Button>();
             root.GetComponentsInChildren(buttons);
-            // The map's level buttons scroll under its bar: those wholly in sight between the bar and the view's foot
-            // count, the others are out of sight or passing under the bar.
+            // The map's level buttons scroll under its bar and the banner: those wholly in sight between the two
+            // count, the others are out of sight or passing under them.
             RectF? view = null;
             if (screen == "map")
             {
                 RectF v = GameEngine.Current.FindObjectOfType<Map2>()!.scrollRect!.Viewport!.GetScreenRect();
                 RectF bar = root.Find("MapCanvas/Safe/BarColumn/Bar")!.GetComponent<RectTransform>()!.GetScreenRect();
-                view = new RectF(v.X, v.Y, v.Width, MathF.Min(v.YMax, bar.Y) - v.Y);
+                float foot = MathF.Max(v.Y, Banner()!.Value.YMax);
+                view = new RectF(v.X, foot, v.Width, MathF.Min(v.YMax, bar.Y) - foot);
             }
             foreach (Button b in buttons)
             {
