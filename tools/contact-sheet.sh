@@ -7,7 +7,9 @@ set -euo pipefail
 here=$(cd "$(dirname "$0")/.." && pwd)
 out=${1:-/tmp/tolvane-sheets}; shift || true
 sizes=("$@"); [ ${#sizes[@]} -gt 0 ] || sizes=(360x640 540x960 1280x720 1920x1080 3840x2160)
-screens=(idle shop shop-epic failure question message review options map)
+# Every screen a player meets; those no command-line option reaches open with --show (ScreenPreview in the game).
+screens=(idle how-to-play pause clear failure shop shop-epic question message review options accessibility controls
+  map path-map map-dialog path-dialog packs daily privacy consent)
 mkdir -p "$out"
 dotnet build "$here/src/Tolvane" -v q -nologo >/dev/null
 game="$here/src/Tolvane/bin/Debug/net10.0/Tolvane.dll"
@@ -19,6 +21,10 @@ shoot() { # size screen file
   case $screen in
     idle) ;;
     map) args+=(--scene Map2) ;;
+    path-map) args+=(--scene Map3) ;;
+    packs) args+=(--scene Packs) ;;
+    # Play has to begin before these show: the autopilot begins it.
+    pause | daily) args+=(--autoplay --show "$screen") ;;
     *) args+=(--show "$screen") ;;
   esac
   dotnet "$game" "${args[@]}" >"$data/out.txt" 2>&1 &

@@ -148,6 +148,9 @@ public sealed class StackLayout : LayoutGroup
 
     public Align Justify { get; set; } = Align.Start;
 
+    /// <summary>How the run is placed while wide; null keeps <see cref="Justify"/>.</summary>
+    public Align? WideJustify { get; set; }
+
     public Align Align { get; set; } = Align.Center;
 
     /// <summary>True while the stack's rectangle is wide enough for <see cref="WideAxis"/>.</summary>
@@ -186,7 +189,7 @@ public sealed class StackLayout : LayoutGroup
         bool horizontal = (wide ? WideAxis!.Value : Axis) == RectAxis.Horizontal;
         // A column offers its children its inner width, so wrapped text knows how tall it is.
         Collect(horizontal ? float.NaN : size.X - Padding.Horizontal, wide);
-        var (rects, _, _) = LayoutMath.Stack(_items, horizontal, size.X, size.Y, Padding, CurrentGap, Justify, Align);
+        var (rects, _, _) = LayoutMath.Stack(_items, horizontal, size.X, size.Y, Padding, CurrentGap, wide ? WideJustify ?? Justify : Justify, Align);
         for (int i = 0; i < _children.Count; i++) Put(_children[i], rects[i]);
     }
 

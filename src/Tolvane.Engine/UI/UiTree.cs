@@ -123,6 +123,7 @@ public sealed class StackNode(string name) : UiNode(name)
     public float WideGap { get; init; } = float.NaN;
     public Thickness Padding { get; init; }
     public Align Justify { get; init; } = Align.Start;
+    public Align? WideJustify { get; init; }
     public Align Align { get; init; } = Align.Center;
 
     protected override void AddLayout(GameObject go)
@@ -136,6 +137,7 @@ public sealed class StackNode(string name) : UiNode(name)
         s.WideGap = WideGap;
         s.Padding = Padding;
         s.Justify = Justify;
+        s.WideJustify = WideJustify;
         s.Align = Align;
     }
 }

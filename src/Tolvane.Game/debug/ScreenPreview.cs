@@ -4,12 +4,17 @@ namespace Tolvane.Game;
 
 /// <summary>
 /// Opens one screen over the idle screen once the game has settled (the executable's --show), so a screen can be
-/// looked at, or photographed in every window size, without playing up to it.
+/// looked at, or photographed in every window size, without playing up to it. A screen of another scene (a map's
+/// dialog) loads that scene first; the pause menu and the daily level wait for play to begin (--autoplay starts it).
 /// </summary>
 public sealed class ScreenPreview : Component
 {
     /// <summary>The screens it opens, by the names --show takes.</summary>
-    public static readonly string[] Names = ["shop", "shop-epic", "failure", "question", "message", "review", "options"];
+    public static readonly string[] Names =
+    [
+        "shop", "shop-epic", "failure", "clear", "question", "message", "review", "options", "accessibility", "controls",
+        "how-to-play", "pause", "privacy", "consent", "map-dialog", "path-dialog", "daily",
+    ];
 
     private const int SETTLE_FRAMES = 20;
 
@@ -28,23 +33,69 @@ public sealed class ScreenPreview : Component
 
     protected override void Update()
     {
-        GameContent? content = GameMain.Instance?.gameContent;
-        if (content == null || ++_frames < SETTLE_FRAMES) return;
-        Open(content);
-        GameObject.Destroy();
+        if (++_frames < SETTLE_FRAMES) return;
+        if (Open()) GameObject.Destroy();
     }
 
-    private void Open(GameContent content)
+    /// <summary>Opens the screen; false to be asked again on a later frame (a scene loading, play not begun).</summary>
+    private bool Open()
     {
+        GameEngine engine = GameEngine.Current;
         switch (_name)
         {
+            case "map-dialog" when engine.FindObjectOfType<Map2>() is { } grid:
+                grid.OnGridClick(UserDataUtil.GetCurrentLevel());
+                return true;
+            case "path-dialog" when engine.FindObjectOfType<Map3>() is { } path:
+                path.OnCurrentClick();
+                return true;
+            case "map-dialog" or "path-dialog":
+                if (engine.Scenes.ActiveScene != GameScene.Name) return false;
+                engine.Scenes.Load(_name == "map-dialog" ? MapScene.Name : MapScene.PathName);
+                _frames = 0;
+                return false;
+        }
+        GameContent? content = GameMain.Instance?.gameContent;
+        if (content == null) return false;
+        switch (_name)
+        {
+            case "pause":
+                if (GameMain.Instance?.Logic?.state != GameLogicSeparated.GameState.Playing) return false;
+                engine.FindObjectOfType<GamePause>()?.Pause("preview");
+                break;
+            case "daily":
+                engine.FindObjectOfType<DailyEntry>()?.OnClick();
+                break;
+            case "clear":
+                if (content._uiResult is not { } clear) return true;
+                content.idleUI?.GameObject.SetActive(false);
+                clear.SetLevel(12);
+                clear.ShowAsync().Forget();
+                break;
+            case "accessibility":
+                content.idleUI?.m_OptionsButton?.OnClick.Invoke();
+                AccessibilityScreen.Open(engine.FindObjectOfType<OptionsScreen>());
+                break;
+            case "controls":
+                content.idleUI?.m_OptionsButton?.OnClick.Invoke();
+                ControlsScreen.Open(engine.FindObjectOfType<OptionsScreen>());
+                break;
+            case "how-to-play":
+                HowToPlayCard.Of(engine).Show();
+                break;
+            case "privacy":
+                PrivacyNotice.Show();
+                break;
+            case "consent":
+                content.idleUI?.m_PrivacyPolicyButton?.OnClick.Invoke();
+                break;
             case "shop":
             case "shop-epic":
                 content.idleUI?.m_ShopButton?.OnClick.Invoke();
                 if (_name == "shop-epic") content._uiShop?._tabEpicButton?.OnClick.Invoke();
                 break;
             case "failure":
-                if (content._uiResultFailure is not { } failure) return;
+                if (content._uiResultFailure is not { } failure) return true;
                 content.idleUI?.GameObject.SetActive(false);
                 failure.SetLevel(12);
                 failure.ShowAsync().Forget();
@@ -62,5 +113,6 @@ public sealed class ScreenPreview : Component
                 content.idleUI?.m_OptionsButton?.OnClick.Invoke();
                 break;
         }
+        return true;
     }
 }

@@ -6,7 +6,7 @@ namespace Tolvane.Game;
 
 /// <summary>
 /// The grid map's controller: stacks the map's sections (ten levels each) in the scroll view, one button for
-/// every level reached, opens <see cref="MapDialog"/> for a tapped level and starts the chosen level in the
+/// every level reached (side by side in rows, in level order, where a wide window holds more than one), opens <see cref="MapDialog"/> for a tapped level and starts the chosen level in the
 /// game scene. The scene builder (<see cref="Map2Scene"/>) supplies the layers, the dialog, the colours and the
 /// scroll view; templates and materials come from content/Map2.
 /// </summary>
@@ -43,6 +43,9 @@ public sealed class Map2 : Component
     /// <summary>The scroll view's visible height at the reference screen, in layout units.</summary>
     public const float VISIBLE_HEIGHT = 1136f;
 
+    /// <summary>The most sections a row holds: a 32 : 9 window's worth.</summary>
+    public const int MAX_COLUMNS = 6;
+
     /// <summary>How strongly a section's colour pair tints its tile art.</summary>
     public const float TILE_TINT = 0.38f;
 
@@ -76,6 +79,7 @@ public sealed class Map2 : Component
     /// <summary>Sections whose art and buttons are switched on: those in sight and one either side.</summary>
     public int ShownSections { get; private set; }
     private readonly Dictionary<int, Sprite> _tileSprites = [];
+    private int _level;
     private readonly List<Vector2>?[] _positions = new List<Vector2>?[14];
 
     protected override void Awake()
@@ -96,11 +100,83 @@ public sealed class Map2 : Component
 
     protected override void Start()
     {
-        int level = UserDataUtil.GetCurrentLevel();
-        int last = LastBuiltSection(level);
+        int level = _level = UserDataUtil.GetCurrentLevel();
+        Columns = ColumnsFor(ViewWidth);
+        // A wide window's top row is built whole, so no gap opens beside the last sections.
+        int last = Math.Min(MAX_SECTIONS - 1, (LastBuiltSection(level) / Columns + 1) * Columns - 1);
         for (int i = 0; i <= last; i++) CreateMap(i);
-        scrollContent?.SetSizeWithCurrentAnchors(RectAxis.Vertical, ContentHeight(level) + contentBottomPad);
+        Arrange();
         StartOpeningGlide(level);
+    }
+
+    /// <summary>Sections side by side in a row: one in a portrait window, as many as a wider one holds.</summary>
+    public int Columns { get; private set; } = 1;
+
+    /// <summary>The sections a row of a view <paramref name="width"/> layout units wide holds.</summary>
+    public static int ColumnsFor(float width) => LayoutMath.Columns(width, Map2Scene.COLUMN_WIDTH, 0f, 1, MAX_COLUMNS);
+
+    /// <summary>
+    /// A section's width: the view's width shared by the row, so the tiles meet the window's edges (the reference
+    /// width in a portrait window; a little wider where the row's sections do not fill a wide one exactly).
+    /// </summary>
+    public float SectionWidth { get; private set; } = Map2Scene.COLUMN_WIDTH;
+
+    /// <summary>
+    /// Where section <paramref name="index"/>'s tile stands in the content: rows from the bottom, left to right within
+    /// a row, centred on the content's middle line (x) and up from its foot (y), each <paramref name="width"/> wide.
+    /// </summary>
+    public static Vector2 SectionOrigin(int index, int columns, float width = Map2Scene.COLUMN_WIDTH)
+    {
+        columns = Math.Max(1, columns);
+        int column = index % columns, row = index / columns;
+        return new Vector2((column - (columns - 1) * 0.5f) * width, row * MAP_HEIGHT);
+    }
+
+    private float ViewWidth
+    {
+        get
+        {
+            RectTransform? view = scrollRect?.Viewport ?? scrollRect?.GetComponent<RectTransform>();
+            float w = view?.Width ?? 0f;
+            return w > 1f ? w : Map2Scene.COLUMN_WIDTH;
+        }
+    }
+
+    /// <summary>Sizes the content for the rows and puts every section built, with its background and buttons, in its place.</summary>
+    private void Arrange()
+    {
+        SectionWidth = MathF.Max(Map2Scene.COLUMN_WIDTH, ViewWidth / Columns);
+        scrollContent?.SetSizeWithCurrentAnchors(RectAxis.Horizontal, Columns * SectionWidth);
+        scrollContent?.SetSizeWithCurrentAnchors(RectAxis.Vertical, ContentHeight(_level, Columns) + contentBottomPad);
+        for (int i = 0; i < SectionCount; i++) PlaceSection(i);
+    }
+
+    private void PlaceSection(int index)
+    {
+        Vector2 origin = SectionOrigin(index, Columns, SectionWidth);
+        if (_tiles[index] is { } tile)
+        {
+            RectTransform rect = RectTransform.Ensure(tile);
+            rect.AnchoredPosition = origin;
+            rect.SetSizeWithCurrentAnchors(RectAxis.Horizontal, SectionWidth);
+        }
+        // One background a row, the row's first section's, under the whole width; the others stay off.
+        if (_bgs[index] is { } bg && index % Columns == 0)
+        {
+            int row = index / Columns;
+            RectTransform rect = RectTransform.Ensure(bg);
+            rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, row == 0 ? 0f : row * MAP_HEIGHT + MAP_HEIGHT);
+            bool tall = row == 0 || row == (MAX_SECTIONS - 1) / Columns;
+            rect.SetSizeWithCurrentAnchors(RectAxis.Vertical, tall ? 2f * MAP_HEIGHT : MAP_HEIGHT);
+        }
+        // The buttons spread with their tile's art, so they stay on its path.
+        List<Vector2> places = Places(index % 14 + 1);
+        float spread = SectionWidth / Map2Scene.COLUMN_WIDTH;
+        for (int n = 0; n < places.Count; n++)
+        {
+            if (GridOf(10 * index + 1 + n) is not { } grid) break;
+            RectTransform.Ensure(grid.GameObject).AnchoredPosition = new Vector2(places[n].X * spread + origin.X, places[n].Y + origin.Y + MAP_HEIGHT);
+        }
     }
 
     /// <summary>The last section built for a player at <paramref name="level"/>: the first i ≥ 4 with 10·i &gt; level + 10, at most 99.</summary>
@@ -124,7 +200,20 @@ public sealed class Map2 : Component
     }
 
     /// <summary>The scroll content's height for a player at <paramref name="level"/>.</summary>
-    public static float ContentHeight(int level) => TopIndex(level) * MAP_HEIGHT + 2f * MAP_HEIGHT;
+    public static float ContentHeight(int level) => ContentHeight(level, 1);
+
+    /// <summary>
+    /// The content's height with <paramref name="columns"/> sections a row: the rows up to the last built one and one
+    /// more for its background (two when the section limit stopped the building, as the last background is taller).
+    /// </summary>
+    public static float ContentHeight(int level, int columns)
+    {
+        columns = Math.Max(1, columns);
+        int top = TopIndex(level);
+        return top == MAX_SECTIONS
+            ? ((MAX_SECTIONS - 1) / columns + 3) * MAP_HEIGHT
+            : (top / columns + 2) * MAP_HEIGHT;
+    }
 
     private void BuildColorList()
     {
@@ -160,7 +249,7 @@ public sealed class Map2 : Component
     /// </summary>
     public (float Open, float Target) OpeningPositions(int level)
     {
-        float h = ContentHeight(level) + contentBottomPad;
+        float h = ContentHeight(level, Columns) + contentBottomPad;
         float excess = h - VisibleHeight;
         if (excess <= 0f) return (0f, 0f);
         float centre = contentBottomPad + CurrentPlaceY(level) - VisibleHeight * 0.5f;
@@ -175,7 +264,7 @@ public sealed class Map2 : Component
         Map2Grid? grid = GridOf(Math.Clamp(level, 1, MAX_LEVEL));
         if (grid != null) return RectTransform.Ensure(grid.GameObject).AnchoredPosition.Y;
         int s = (Math.Max(level, 1) - 1) / 10;
-        return s * MAP_HEIGHT + MAP_HEIGHT * 0.5f;
+        return SectionOrigin(s, Columns, SectionWidth).Y + MAP_HEIGHT * 0.5f;
     }
 
     private void StartOpeningGlide(int level)
@@ -200,6 +289,15 @@ public sealed class Map2 : Component
         }
         if (GameEngine.Current.Input.BackPressed && mapDialog is { IsOpen: true }) mapDialog.Close();
         else if (GameEngine.Current.Input.BackPressed) MapScene.BackToGame();
+        // The window turned or was resized: the rows take the new width and the current level stays in sight.
+        int columns = ColumnsFor(ViewWidth);
+        if ((columns != Columns || MathF.Abs(MathF.Max(Map2Scene.COLUMN_WIDTH, ViewWidth / columns) - SectionWidth) > 0.5f) && SectionCount > 0)
+        {
+            Columns = columns;
+            Arrange();
+            OpeningGlide?.Kill();
+            if (scrollRect != null) scrollRect.VerticalNormalizedPosition = OpeningPositions(_level).Target;
+        }
     }
 
     protected override void OnDestroy() => OpeningGlide?.Kill();
@@ -214,14 +312,16 @@ public sealed class Map2 : Component
         float bottom = -scrollContent.AnchoredPosition.Y - contentBottomPad;
         float top = bottom + VisibleHeight;
         int shown = 0;
+        int lastRow = (SectionCount - 1) / Columns;
         for (int i = 0; i < SectionCount; i++)
         {
-            // Tile and buttons span [i, i + 1] sections; the background lies one section higher (section 0's from 0 to 2).
-            bool near = (i + 2) * MAP_HEIGHT >= bottom && (i - 1) * MAP_HEIGHT <= top;
-            bool bgNear = (i + 3) * MAP_HEIGHT >= bottom && (i == 0 ? 0f : i * MAP_HEIGHT) <= top;
+            // Tile and buttons span [r, r + 1] rows; the background lies one row higher (row 0's from 0 to 2).
+            int r = i / Columns;
+            bool near = (r + 2) * MAP_HEIGHT >= bottom && (r - 1) * MAP_HEIGHT <= top;
+            bool bgNear = (r + 3) * MAP_HEIGHT >= bottom && (r == 0 ? 0f : r * MAP_HEIGHT) <= top;
             Show(_tiles[i], near);
             Show(_gridSections[i], near);
-            Show(_bgs[i], bgNear || i == SectionCount - 1 && top > (i + 1) * MAP_HEIGHT);
+            Show(_bgs[i], i % Columns == 0 && (bgNear || r == lastRow && top > (r + 1) * MAP_HEIGHT));
             if (near) shown++;
         }
         ShownSections = shown;
@@ -250,11 +350,8 @@ public sealed class Map2 : Component
         {
             GameObject bg = bgTemplate.Instantiate(bgView.Transform);
             _bgs[index] = bg;
-            RectTransform rect = RectTransform.Ensure(bg);
             Image? image = bg.GetComponent<Image>();
             if (image != null) { image.Sprite = Gradient(key + 1000, bgMaterial.GetColor("_Color"), bgMaterial.GetColor("_Color2")); image.Color = Color.White; }
-            rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, index == 0 ? 0f : index * MAP_HEIGHT + MAP_HEIGHT);
-            if (index == 0 || index == MAX_SECTIONS - 1) rect.SetSizeWithCurrentAnchors(RectAxis.Vertical, rect.SizeDelta.Y * 2f);
         }
 
         if (!mapMaterialMap.TryGetValue(key, out Material? mapMaterial))
@@ -271,7 +368,6 @@ public sealed class Map2 : Component
             RectTransform rect = RectTransform.Ensure(tile);
             Image? image = tile.GetComponent<Image>();
             if (image != null) image.Sprite = TileSprite(art);
-            rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, index * MAP_HEIGHT);
             tile.Transform.SetAsFirstSibling();
             // The tile material's pair, "_Color2" below and "_Color" above, laid over the art as a light wash.
             RectTransform wash = RectTransform.Create("Tint", rect);
@@ -284,6 +380,7 @@ public sealed class Map2 : Component
 
         CreateGrids(index, art);
         SectionCount = Math.Max(SectionCount, index + 1);
+        PlaceSection(index);
     }
 
     private void CreateGrids(int index, int art)
@@ -305,8 +402,6 @@ public sealed class Map2 : Component
             Map2Grid grid = go.GetComponent<Map2Grid>() ?? go.AddComponent<Map2Grid>();
             grid.Setup(level, OnGridClick);
             grid.IsBoss = n % 5 == 4;
-            RectTransform rect = RectTransform.Ensure(go);
-            rect.AnchoredPosition = new Vector2(places[n].X, places[n].Y + index * MAP_HEIGHT + MAP_HEIGHT);
             grid.Dress(level == current, CrystalsTaken(level), GetMaxCrystalNum(level));
             grid.DressMedal(LevelMedals.Current.Best(LevelRecords.Get(level), level));
             Grids.Add(grid);

@@ -4,10 +4,10 @@ using Tolvane.Engine;
 namespace Tolvane.Game;
 
 /// <summary>
-/// Builds the grid map scene "Map2": a column of the reference width (640) centred in the window and as tall
-/// as it, holding the vertical scroll view with its three layers (backgrounds, tiles, level buttons); over it a
-/// bar with the back button and the toolbar (the view switch, and room for more); the level dialog on top.
-/// In a landscape window the column keeps the portrait layout and the sections' backgrounds go on to the window's edges.
+/// Builds the grid map scene "Map2": the vertical scroll view over the whole window with its three layers
+/// (backgrounds, tiles, level buttons), the sections a column of the reference width (640) each, as many side by
+/// side as the window's width holds; over it a bar across the window with the back button and the toolbar (the
+/// view switch, and room for more); the level dialog on top.
 /// </summary>
 public static class Map2Scene
 {
@@ -16,6 +16,9 @@ public static class Map2Scene
 
     /// <summary>Room under the first section: level 1's button sits near the map's foot.</summary>
     public const float BOTTOM_PAD = 64f;
+
+    /// <summary>Room under the first section with the ad banner's strip below it, so level 1 is never under the ad.</summary>
+    public static float FootPad => BOTTOM_PAD + AdOverlays.BannerSize.Y;
 
     /// <summary>The map's colour cycle: soft bands the tiles are washed with, section by section.</summary>
     public static readonly Color[] Colors =
@@ -42,21 +45,18 @@ public static class Map2Scene
 
         Canvas canvas = Canvas.Create("MapCanvas", 0, root.Transform);
         canvas.GameObject.AddComponent<DialogCanvasScaler>();
+        canvas.FitPlayArea = false;
         RectTransform canvasRect = canvas.RectTransform;
         RectTransform backdrop = RectTransform.Create("Backdrop", canvasRect);
         backdrop.StretchToParent();
         backdrop.GameObject.AddComponent<Image>().Color = Backdrop;
 
-        // The scroll view spans the whole window, past a portrait play area in a wide one, so the sections'
-        // backgrounds reach the window's edges as the sky does on every other screen; the tiles and buttons keep
-        // the reference width in the middle.
+        // The scroll view spans the whole window, under the bar and the ad banner too, so the map's art reaches
+        // every edge as the sky does on every other screen; the sections stand side by side in the middle.
         RectTransform wide = RectTransform.Create("Wide", canvasRect);
         wide.StretchToParent();
-        wide.GameObject.AddComponent<WindowFill>();
         RectTransform column = RectTransform.Create("Column", wide);
         column.StretchToParent();
-        // The ad banner keeps the window's foot; the map ends above it so no level hides under the ad.
-        column.OffsetMin = new Vector2(column.OffsetMin.X, AdOverlays.BannerSize.Y);
         // Catches the pointer everywhere in the column, so a drag that starts between buttons scrolls too.
         Image catcher = column.GameObject.AddComponent<Image>();
         catcher.Color = new Color(0.72f, 0.9f, 0.91f); // the first tile's foot, under it
@@ -73,10 +73,10 @@ public static class Map2Scene
         Map2 map = root.AddComponent<Map2>();
         map.scrollRect = scroll;
         map.scrollContent = content;
-        map.contentBottomPad = BOTTOM_PAD;
+        map.contentBottomPad = FootPad;
         map.bgView = Layer("Bg", content);
-        // The backgrounds are vertical gradients: stretched sideways far past the column, they fill any window's width.
-        map.bgView.StretchToParent(-SIDE_REACH, BOTTOM_PAD, -SIDE_REACH, 0f);
+        // The backgrounds are vertical gradients: stretched sideways far past the sections, they fill any window's width.
+        map.bgView.StretchToParent(-SIDE_REACH, FootPad, -SIDE_REACH, 0f);
         map.mapView = Layer("Map", content);
         map.gridView = Layer("Grid", content);
         map.colors = [.. Colors];
@@ -105,17 +105,21 @@ public static class Map2Scene
     private static RectTransform Layer(string name, RectTransform content)
     {
         RectTransform layer = RectTransform.Create(name, content);
-        layer.StretchToParent(0f, BOTTOM_PAD, 0f, 0f);
+        layer.StretchToParent(0f, FootPad, 0f, 0f);
         return layer;
     }
 
-    /// <summary>The bar over the map: the back button at the left, the title, the toolbar at the right; inside the safe area.</summary>
+    /// <summary>
+    /// The bar over the map, across the window: the back button at the left, the title, the toolbar at the right;
+    /// inside the safe area.
+    /// </summary>
     public static MapToolbar BuildBar(RectTransform canvasRect, out Button back)
     {
         RectTransform safe = RectTransform.Create("Safe", canvasRect);
         safe.StretchToParent();
         safe.GameObject.AddComponent<SafeAreaFitter>();
-        RectTransform barColumn = Column("BarColumn", safe);
+        RectTransform barColumn = RectTransform.Create("BarColumn", safe);
+        barColumn.StretchToParent();
         RectTransform bar = RectTransform.Create("Bar", barColumn);
         bar.AnchorMin = new Vector2(0f, 1f);
         bar.AnchorMax = new Vector2(1f, 1f);

@@ -13,6 +13,9 @@ public static class Map3Scene
     /// <summary>The camera's height and how far ahead along the chain it looks.</summary>
     public const float CAMERA_HEIGHT = 24f, LOOK_AHEAD = 33f;
 
+    /// <summary>Room between the ad banner's strip and the current-level button.</summary>
+    public const float CURRENT_CLEARANCE = 16f;
+
     // Colour stops, one every third of a piece: meadow, spring, dusk, lavender, night-blue, lagoon.
     public static readonly Color[] TopColors =
     [
@@ -63,6 +66,7 @@ public static class Map3Scene
         // Flag buttons under everything else of the UI, so the bar and the popup stay on top.
         Canvas flags = Canvas.Create("FlagCanvas", 0, root.Transform);
         flags.GameObject.AddComponent<DialogCanvasScaler>();
+        flags.FitPlayArea = false;
         RectTransform flagLayer = RectTransform.Create("Flags", flags.RectTransform);
         flagLayer.StretchToParent();
 
@@ -76,8 +80,10 @@ public static class Map3Scene
         map.m_FrontBottomColors = [.. FrontBottomColors];
         map.m_MapPathTemplate = () => Map3Path.Create(world.Transform, art, parent => Map3Flag.Create(parent, flagLayer, art), sky);
 
+        // The bar spans the window, as the world behind it does.
         Canvas ui = Canvas.Create("MapCanvas", 10, root.Transform);
         ui.GameObject.AddComponent<DialogCanvasScaler>();
+        ui.FitPlayArea = false;
         MapToolbar toolbar = Map2Scene.BuildBar(ui.RectTransform, out Button back);
         back.OnClick.AddListener(MapScene.BackToGame);
         map.backButton = back;
@@ -86,8 +92,11 @@ public static class Map3Scene
         map.endlessButton = toolbar.AddButton("Endless", MapIcons.Get().Endless, EndlessMode.Start);
 
         RectTransform foot = Map2Scene.Column("Foot", ui.RectTransform);
-        Button current = MapToolbar.IconButton(foot, "Current", MapIcons.Get().Target, new Vector2(0.5f, 0f), new Vector2(0f, 120f));
-        current.RectTransform.Transform.LocalScale = new Vector3(1.15f, 1.15f, 1f);
+        // Above the ad banner's strip, clear of it by a little.
+        const float scale = 1.15f;
+        float y = AdOverlays.BannerSize.Y + CURRENT_CLEARANCE + MapToolbar.BUTTON_SIZE * scale * 0.5f;
+        Button current = MapToolbar.IconButton(foot, "Current", MapIcons.Get().Target, new Vector2(0.5f, 0f), new Vector2(0f, y));
+        current.RectTransform.Transform.LocalScale = new Vector3(scale, scale, 1f);
         current.OnClick.AddListener(map.OnCurrentClick);
         map.m_CurrentButton = current;
 

@@ -6,10 +6,10 @@ namespace Tolvane.Game;
 
 /// <summary>
 /// The grid map's level dialog: the level, the gems taken out of the level's maximum (a solid gem when all are
-/// taken), a play button and a close button. Rows stack from the window's top; <see cref="AddLine"/> adds a
-/// line of text between the gems and the play button, and the window grows to fit. The level's records (best
-/// time, fewest falls) stand on such a line, and a level with a best run that still plays gets a watch button
-/// beside play.
+/// taken), a play button and a close button, stacked by the dialog layout (<see cref="LevelCard"/>);
+/// <see cref="AddLine"/> adds a line of text between the gems and the play button, and the window grows to fit.
+/// The level's records (best time, fewest falls) stand on such a line, and a level with a best run that still
+/// plays gets a watch button beside play.
 /// </summary>
 public sealed class MapDialog : Component, IGameDialog
 {
@@ -35,11 +35,8 @@ public sealed class MapDialog : Component, IGameDialog
 
     private bool _watchStarted;
 
-    private RectTransform? _window;
-    private RectTransform? _gemRow;
+    private LevelCard? _card;
     private readonly List<Label> _lines = [];
-
-    private const float TITLE_TOP = 40f, TITLE_HEIGHT = 64f, GEM_ROW_HEIGHT = 64f, LINE_HEIGHT = 44f, GAP = 22f;
 
     public bool IsOpen => GameObject.ActiveSelf;
     bool IGameDialog.IsShowing => IsOpen;
@@ -49,52 +46,23 @@ public sealed class MapDialog : Component, IGameDialog
     public static MapDialog Create(Transform? parent, int order = DialogKit.REVIEW_ORDER)
     {
         var root = new GameObject("MapDialog", parent);
-        RectTransform window = DialogKit.BuildFrame(root, order, out _);
+        LevelCard card = LevelCard.Build(root, order);
         MapDialog dialog = root.AddComponent<MapDialog>();
-        dialog._window = window;
-
-        RectTransform title = RectTransform.CreateAnchored("Level", window, new Vector2(0.5f, 1f), new Vector2(0f, -TITLE_TOP - TITLE_HEIGHT * 0.5f), new Vector2(DialogKit.WINDOW_WIDTH - 160f, TITLE_HEIGHT));
-        dialog.levelText = title.GameObject.AddComponent<Label>();
-        dialog.levelText.Font = DialogKit.Font;
-        dialog.levelText.FontSize = 52f;
-        dialog.levelText.BestFit = true;
-        dialog.levelText.MinFontSize = 24f;
-        dialog.levelText.Color = GameHudBuilder.Ink;
-
-        dialog._gemRow = RectTransform.CreateAnchored("Gems", window, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(260f, GEM_ROW_HEIGHT));
-        dialog.crystalImage = GemIcon(dialog._gemRow, "Gem", MapIcons.Get().Gem, Map2Grid.GemPartial);
-        dialog.crystalFullImage = GemIcon(dialog._gemRow, "GemFull", MapIcons.Get().GemFull, Map2Grid.GemFull);
-        RectTransform count = RectTransform.CreateAnchored("Count", dialog._gemRow, new Vector2(0.5f, 0.5f), new Vector2(30f, 0f), new Vector2(150f, GEM_ROW_HEIGHT));
-        dialog.crystalText = count.GameObject.AddComponent<Label>();
-        dialog.crystalText.Font = DialogKit.Font;
-        dialog.crystalText.FontSize = 40f;
-        dialog.crystalText.Color = GameHudBuilder.Ink;
-        dialog.crystalText.Alignment = TextAnchor.MiddleLeft;
-
-        dialog.PlayButton = DialogKit.RowButton(window, "Play", Language.Get("map_play"), DialogKit.Slot.Full);
+        dialog._card = card;
+        dialog.levelText = card.Level;
+        dialog.crystalText = card.Count;
+        dialog.crystalImage = card.GemIcon("Gem", MapIcons.Get().Gem, Map2Grid.GemPartial);
+        dialog.crystalFullImage = card.GemIcon("GemFull", MapIcons.Get().GemFull, Map2Grid.GemFull);
+        dialog.PlayButton = card.Play;
         dialog.PlayButton.OnClick.AddListener(dialog.OnClick);
-        dialog.WatchButton = DialogKit.RowButton(window, "Watch", Language.Get("replay_watch"), DialogKit.Slot.Left);
+        dialog.WatchButton = card.Watch;
         dialog.WatchButton.OnClick.AddListener(dialog.OnWatch);
-        dialog.WatchButton.GameObject.SetActive(false);
-
-        dialog.CloseButton = DialogKit.Button(window, "Close", "×", false, new Vector2(1f, 1f), new Vector2(-50f, -50f), new Vector2(64f, 64f));
-        if (dialog.CloseButton.GameObject.Find("Text")?.GetComponent<Label>() is Label x) x.FontSize = 40f;
+        dialog.CloseButton = card.Close;
         dialog.CloseButton.OnClick.AddListener(dialog.Close);
         dialog.recordText = dialog.AddLine("Records");
         dialog.medalText = dialog.AddLine("Medals");
-        dialog.Layout();
         root.SetActive(false);
         return dialog;
-    }
-
-    private static Image GemIcon(RectTransform row, string name, Sprite sprite, Color color)
-    {
-        RectTransform rect = RectTransform.CreateAnchored(name, row, new Vector2(0.5f, 0.5f), new Vector2(-70f, 0f), new Vector2(52f, 52f));
-        Image image = rect.GameObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color;
-        image.RaycastTarget = false;
-        return image;
     }
 
     /// <summary>Shows <paramref name="level"/> with its gems; a maximum of 0 shows no gem count at all.</summary>
@@ -116,15 +84,16 @@ public sealed class MapDialog : Component, IGameDialog
             if (crystalText != null) crystalText.Text = "";
         }
         ShowRecords(level);
-        Layout();
         GameObject.SetActive(true);
+        // Placed at once, so its buttons are where they will be drawn before the next frame's taps.
+        Layout();
     }
 
     /// <summary>The record line and, for a level with a best run this game can still play, the watch button beside play.</summary>
     private void ShowRecords(int level)
     {
         _watchStarted = false;
-        ShowRecords(level, recordText, WatchButton, PlayButton);
+        ShowRecords(level, recordText, WatchButton);
         if (medalText != null) medalText.Text = MedalLine(level);
     }
 
@@ -150,10 +119,10 @@ public sealed class MapDialog : Component, IGameDialog
 
     /// <summary>
     /// A level dialog's records: the best time and fewest falls (or that there are none yet) on <paramref name="line"/>,
-    /// and <paramref name="watch"/> beside <paramref name="play"/> when the level's best run still plays; the grid
+    /// and <paramref name="watch"/> beside play when the level's best run still plays; the grid
     /// map's dialog and the path map's popup show them alike.
     /// </summary>
-    internal static void ShowRecords(int level, Label? line, Button? watch, Button? play)
+    internal static void ShowRecords(int level, Label? line, Button? watch)
     {
         LevelRecord record = LevelRecords.Get(level);
         if (line != null)
@@ -162,20 +131,17 @@ public sealed class MapDialog : Component, IGameDialog
                 ? Language.Format("run_best", LevelRecords.FormatSteps(record.BestSteps)) + "   ·   " + Language.Format("records_falls", Math.Max(record.FewestFalls, 0).ToString(CultureInfo.InvariantCulture))
                 : Language.Get("records_none");
         }
-        bool canWatch = record.IsCleared && ReplayPlayer.CanWatch(level);
-        watch?.GameObject.SetActive(canWatch);
-        // Play takes the whole row alone, the right half beside watch.
-        if (play != null) DialogKit.PlaceInRow(play, canWatch ? DialogKit.Slot.Right : DialogKit.Slot.Full);
+        // Play takes the whole row alone, half of it beside watch (the row's layout shares it out).
+        watch?.GameObject.SetActive(record.IsCleared && ReplayPlayer.CanWatch(level));
     }
 
     /// <summary>Starts the level's best run; when it no longer plays, the line says why and play takes the row back.</summary>
-    internal static bool StartWatch(int level, string returnScene, Label? line, Button? watch, Button? play)
+    internal static bool StartWatch(int level, string returnScene, Label? line, Button? watch)
     {
         string? refused = ReplayPlayer.Watch(level, returnScene);
         if (refused == null) return true;
         if (line != null) line.Text = refused;
         watch?.GameObject.SetActive(false);
-        if (play != null) DialogKit.PlaceInRow(play, DialogKit.Slot.Full);
         return false;
     }
 
@@ -185,7 +151,7 @@ public sealed class MapDialog : Component, IGameDialog
     public void OnWatch()
     {
         if (_watchStarted) return;
-        _watchStarted = StartWatch(m_Level, returnScene, recordText, WatchButton, PlayButton);
+        _watchStarted = StartWatch(m_Level, returnScene, recordText, WatchButton);
     }
 
     public void Close() => GameObject.SetActive(false);
@@ -193,54 +159,20 @@ public sealed class MapDialog : Component, IGameDialog
     /// <summary>A line of text under the gems (hidden while its text is empty); the window grows by one row for it.</summary>
     public Label AddLine(string name)
     {
-        RectTransform window = _window ?? throw new InvalidOperationException("MapDialog was not built with Create.");
-        RectTransform rect = RectTransform.CreateAnchored(name, window, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(DialogKit.WINDOW_WIDTH - 2f * DialogKit.PADDING, LINE_HEIGHT));
-        Label label = rect.GameObject.AddComponent<Label>();
-        label.Font = DialogKit.Font;
-        label.FontSize = DialogKit.BODY_SIZE;
-        label.BestFit = true;
-        label.MinFontSize = 16f;
-        label.Color = DialogKit.Muted;
+        LevelCard card = _card ?? throw new InvalidOperationException("MapDialog was not built with Create.");
+        Label label = card.AddLine(name);
         _lines.Add(label);
         Layout();
         return label;
     }
 
-    /// <summary>Stacks the rows from the top and sizes the window: title, gems (when shown), the added lines, play.</summary>
+    /// <summary>Shows the rows that have something to say (the gems when counted, the lines with text) and lays the card out.</summary>
     public void Layout()
     {
-        if (_window == null) return;
-        float y = TITLE_TOP + TITLE_HEIGHT + GAP;
-        bool gems = crystalText == null || crystalText.Text.Length > 0;
-        if (_gemRow != null)
-        {
-            _gemRow.GameObject.SetActive(gems);
-            if (gems)
-            {
-                _gemRow.AnchoredPosition = new Vector2(0f, -y - GEM_ROW_HEIGHT * 0.5f);
-                y += GEM_ROW_HEIGHT + GAP;
-            }
-        }
-        foreach (Label line in _lines)
-        {
-            bool shown = line.Text.Length > 0;
-            line.GameObject.SetActive(shown);
-            if (!shown) continue;
-            line.RectTransform.AnchoredPosition = new Vector2(0f, -y - LINE_HEIGHT * 0.5f);
-            y += LINE_HEIGHT + GAP * 0.5f;
-        }
-        y += GAP * 0.5f + DialogKit.BUTTON_HEIGHT + DialogKit.PADDING;
-        _window.SetSizeWithCurrentAnchors(RectAxis.Vertical, y);
+        _card?.ShowRows(_lines);
+        if (GameObject.ActiveInHierarchy) GameEngine.Current.Ui.LayoutNow();
     }
 
-    protected override void LateUpdate()
-    {
-        // A line filled in or emptied after Show takes or gives back its row.
-        foreach (Label line in _lines)
-        {
-            if (line.GameObject.ActiveSelf == line.Text.Length > 0) continue;
-            Layout();
-            return;
-        }
-    }
+    // A line filled in or emptied after Show takes or gives back its row before the card is drawn.
+    protected override void LateUpdate() => _card?.ShowRows(_lines);
 }

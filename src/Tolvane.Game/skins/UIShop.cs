@@ -346,11 +346,12 @@ public sealed class UIShop : Component
         Font? font = DialogKit.Font;
         Sprite rounded = DialogKit.Rounded;
         RectTransform safe = DialogKit.BuildLayers(GameObject, SHOP_ORDER, new Color(0.93f, 0.94f, 0.97f));
-        // Laid out over the whole window: a phone's column, and in a landscape window the preview and the tabs on
-        // the left with the balls beside them in as many columns as the width holds. The lowest units stay clear
-        // for the ad banner.
+        // Laid out over the whole window: a phone's column, and in a landscape window the preview and the tabs
+        // beside the balls in as many columns as the width holds, the two centred together. The lowest units stay
+        // clear for the ad banner.
         GetComponent<Canvas>()!.FitPlayArea = false;
         float gridWidth = COLUMNS * UIShopCell.SIZE + (COLUMNS - 1) * GAP;
+        float wideGridWidth = (COLUMNS + 2) * UIShopCell.SIZE + (COLUMNS + 1) * GAP;
 
         new StackNode("Column")
         {
@@ -360,6 +361,7 @@ public sealed class UIShop : Component
             Gap = 24f,
             WideGap = 48f,
             Justify = Align.Start,
+            WideJustify = Align.Center,
             Children =
             {
                 new StackNode("Side")
@@ -396,6 +398,7 @@ public sealed class UIShop : Component
                 new UiNode("Pages")
                 {
                     Width = SizeRule.Fill(),
+                    WideWidth = SizeRule.Fill().Clamped(0f, wideGridWidth),
                     Height = SizeRule.Fill(),
                     Children = { Page("CommonWindow", gridWidth, unlock: true), Page("EpicWindow", gridWidth, unlock: false) },
                 },

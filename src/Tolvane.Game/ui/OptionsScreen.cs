@@ -35,6 +35,9 @@ public sealed class OptionsScreen : Component
         public readonly Func<string> Value = value;
         public readonly Action<int> Step = step;
         public Label? Shown;
+
+        /// <summary>The row opens a page of its own: it is one link with a chevron, not a value between arrows.</summary>
+        public bool OpensPage { get; init; }
     }
 
     private readonly List<Row> _rows = [];
@@ -116,6 +119,8 @@ public sealed class OptionsScreen : Component
         line.Pivot = new Vector2(0.5f, 1f);
         line.AnchoredPosition = new Vector2(x, -top);
         line.SizeDelta = new Vector2(inner, ROW_HEIGHT - 6f);
+        // A page's row is one button the width of the row, its name over it and a chevron at its end.
+        if (row.OpensPage) PageLink(line, row);
 
         var left = new Vector2(0f, 0.5f);
         RectTransform nameRect = RectTransform.CreateAnchored("Name", line, left, new Vector2(122f, 0f), new Vector2(244f, ROW_HEIGHT - 6f));
@@ -124,6 +129,8 @@ public sealed class OptionsScreen : Component
         name.Color = GameHudBuilder.Ink;
         name.Alignment = TextAnchor.MiddleLeft;
         GameHudBuilder.FitText(name, Language.Get(row.Key), 244f, ROW_HEIGHT - 8f, ROW_TEXT_SIZE);
+        name.RaycastTarget = false;
+        if (row.OpensPage) return;
 
         var right = new Vector2(1f, 0.5f);
         const float arrow = 50f, valueWidth = 164f;
@@ -141,6 +148,20 @@ public sealed class OptionsScreen : Component
         Button more = DialogKit.Button(line, "More", ">", false, right, new Vector2(-arrow * 0.5f, 0f), new Vector2(arrow, ROW_HEIGHT - 10f));
         more.OnClick.AddListener(() => Change(row, 1));
         Refresh(row);
+    }
+
+    private void PageLink(RectTransform line, Row row)
+    {
+        // A little wider than the row, so the name stands inside the button's face rather than on its edge.
+        Button open = DialogKit.Button(line, "Open", "›", false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(line.SizeDelta.X + 24f, ROW_HEIGHT - 10f));
+        if (open.GameObject.Find("Text")?.GetComponent<Label>() is Label chevron)
+        {
+            chevron.Alignment = TextAnchor.MiddleRight;
+            chevron.FontSize = ROW_TEXT_SIZE * 1.6f;
+            chevron.Color = DialogKit.Accent;
+            chevron.RectTransform.StretchToParent(0f, 0f, 24f, 0f);
+        }
+        open.OnClick.AddListener(() => Change(row, 1));
     }
 
     private void Change(Row row, int direction)
@@ -228,8 +249,8 @@ public sealed class OptionsScreen : Component
         _rows.Add(new Row("options_ghost", () => OnOff(Settings.GhostBall), _ => Settings.GhostBall = !Settings.GhostBall));
         _rows.Add(new Row("options_clear_timer", () => OnOff(Settings.ClearTimer), _ => Settings.ClearTimer = !Settings.ClearTimer));
         // The accessibility choices and the keys have pages of their own, opened in place of this list.
-        _rows.Add(new Row("options_accessibility", () => "…", _ => AccessibilityScreen.Open(this)));
-        _rows.Add(new Row("options_controls", () => "…", _ => ControlsScreen.Open(this)));
+        _rows.Add(new Row("options_accessibility", () => "", _ => AccessibilityScreen.Open(this)) { OpensPage = true });
+        _rows.Add(new Row("options_controls", () => "", _ => ControlsScreen.Open(this)) { OpensPage = true });
         if (window != null)
         {
             _rows.Add(new Row("options_msaa", () => Auto(Settings.Msaa) + " " + Language.Get("options_restart"), d =>

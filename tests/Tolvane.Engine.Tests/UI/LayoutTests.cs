@@ -129,4 +129,32 @@ public class LayoutTests
         UiFixture.Near(new RectF(170f, 1036f, 300f, 100f), a.GetScreenRect());
         UiFixture.Near(new RectF(170f, 916f, 300f, 100f), b.GetScreenRect());
     }
+
+    [Fact]
+    public void AWideStackPlacesItsRunByItsWideJustifyAndATallOneByItsJustify()
+    {
+        using var ui = new UiFixture(1136, 640);
+        ui.Canvas.ReferenceResolution = new Vector2(1136f, 640f);
+        RectTransform a = null!;
+        new StackNode("Screen")
+        {
+            Axis = RectAxis.Vertical, WideAxis = RectAxis.Horizontal, Gap = 20f, Justify = Align.Start, WideJustify = Align.Center,
+            Children =
+            {
+                new UiNode("A") { Width = SizeRule.Fixed(300f), Height = SizeRule.Fixed(100f), Build = r => a = r },
+                new UiNode("B") { Width = SizeRule.Fixed(300f), Height = SizeRule.Fixed(100f), WideWidth = SizeRule.Fill().Clamped(0f, 200f) },
+            },
+        }.Create(ui.Root);
+        ui.Step();
+
+        // Wide: the run of 300 + 20 + 200 (the fill held at its ceiling) centred in 1136.
+        Assert.Equal((1136f - 520f) * 0.5f, a.GetScreenRect().X, 2);
+
+        // Tall: the column starts at the top, as Justify says.
+        ui.Engine.Screen.Width = 640;
+        ui.Engine.Screen.Height = 1136;
+        ui.Canvas.ReferenceResolution = new Vector2(640f, 1136f);
+        ui.Step();
+        UiFixture.Near(new RectF(170f, 1036f, 300f, 100f), a.GetScreenRect());
+    }
 }

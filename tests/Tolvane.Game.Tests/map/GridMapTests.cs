@@ -380,17 +380,21 @@ public class MapDialogRecordsTests
     }
 }
 
-/// <summary>The grid map in a wide window: the sections' backgrounds reach the window's edges, the tiles keep the middle.</summary>
+/// <summary>
+/// The grid map in a wide window: the sections stand side by side in rows, in level order, as many as the width
+/// holds, and with the backgrounds they meet the window's edges; a portrait window keeps one column of the reference width.
+/// </summary>
 public class GridMapWideWindowTests
 {
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(2560, 720)]
-    [InlineData(540, 960)]
-    public void The_backgrounds_reach_the_window_edges_and_the_tiles_keep_the_portrait_column(int width, int height)
+    [InlineData(1280, 720, 3)]
+    [InlineData(2560, 720, 6)]
+    [InlineData(1024, 768, 2)]
+    [InlineData(540, 960, 1)]
+    public void The_sections_fill_the_window_in_rows_and_the_backgrounds_reach_its_edges(int width, int height, int columns)
     {
         using var m = new MapFixture(37, screenWidth: width, screenHeight: height);
-        RectF area = m.Engine.Screen.PlayArea;
+        Assert.Equal(columns, m.Grid.Columns);
         Transform bgs = m.Grid.bgView!.Transform;
         Assert.True(bgs.ChildCount > 0);
         for (int i = 0; i < bgs.ChildCount; i++)
@@ -401,10 +405,17 @@ public class GridMapWideWindowTests
             Assert.True(bg.X <= 0.5f && bg.XMax >= width - 0.5f, $"{width}x{height}: a background spans {bg.X}..{bg.XMax}");
         }
         RectF map = m.Grid.mapView!.GetScreenRect(), view = m.Grid.scrollRect!.Viewport!.GetScreenRect();
-        // The tiles: the reference width, fitted into the play area and centred in it.
-        float scale = MathF.Min(area.Width / Map2Scene.COLUMN_WIDTH, area.Height / 1136f);
-        Assert.Equal(Map2Scene.COLUMN_WIDTH * scale, map.Width, 1f);
-        Assert.Equal(area.X + area.Width * 0.5f, map.X + map.Width * 0.5f, 1f);
+        Assert.Equal(0f, map.X, 1f);
+        Assert.Equal(width, map.XMax, 1f);
+        if (columns == 1) Assert.Equal(Map2Scene.COLUMN_WIDTH, m.Grid.SectionWidth, 0.01f);
+        // Level order: section s stands in column s % columns, so each button lies in its section's share of the width.
+        float share = (float)width / columns;
+        for (int level = 1; level <= 37; level++)
+        {
+            RectF b = m.Grid.GridOf(level)!.Button!.RectTransform.GetScreenRect();
+            int column = (level - 1) / 10 % columns;
+            Assert.True(b.Center.X >= column * share && b.Center.X <= (column + 1) * share, $"{width}x{height}: level {level} at x {b.Center.X}, not in column {column}");
+        }
         // The view that clips and takes the drag spans the window too.
         Assert.Equal(0f, view.X, 1f);
         Assert.Equal(width, view.XMax, 1f);

@@ -45,7 +45,7 @@ public class ControlsWindowTests(ITestOutputHelper output)
 
                 OptionsScreen options = OptionsScreen.Open();
                 session.Step(5);
-                Click(options.GameObject.Find("Safe/Window/Row_options_controls/More")!.GetComponent<Button>()!);
+                Click(options.GameObject.Find("Safe/Window/Row_options_controls/Open")!.GetComponent<Button>()!);
                 ControlsScreen controls = Assert.IsType<ControlsScreen>(session.Engine.Services.Find<ControlsScreen>());
                 Assert.False(options.GameObject.ActiveSelf);
                 KeyBindings keys = GameSettings.Current.Bindings;

@@ -19,6 +19,9 @@ public class LayoutWindowTests(ITestOutputHelper output)
         { "shop-epic", 360, 640 }, { "shop-epic", 1280, 720 },
         { "failure", 360, 640 }, { "failure", 1280, 720 },
         { "map", 360, 640 }, { "map", 1280, 720 },
+        { "path-map", 360, 640 }, { "path-map", 1280, 720 },
+        { "map-dialog", 360, 640 }, { "map-dialog", 1280, 720 },
+        { "path-dialog", 360, 640 }, { "path-dialog", 1280, 720 },
     };
 
     [SkippableTheory]
@@ -34,11 +37,30 @@ public class LayoutWindowTests(ITestOutputHelper output)
             using GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, Platform = platform, Level = 1, Seed = 3, UrlOpener = _ => { }, InjectInput = true });
             UserDataUtil.SetCurrentLevel(35, true);
             GameObject root;
-            if (screen == "map")
+            if (screen is "map" or "map-dialog")
             {
                 session.LoadScene(MapScene.Name);
                 session.Step(30);
-                root = GameEngine.Current.FindObjectOfType<Map2>()!.GameObject;
+                Map2 map = GameEngine.Current.FindObjectOfType<Map2>()!;
+                root = map.GameObject;
+                if (screen == "map-dialog")
+                {
+                    map.OnGridClick(35);
+                    root = map.mapDialog!.GameObject;
+                }
+            }
+            else if (screen is "path-map" or "path-dialog")
+            {
+                session.LoadScene(MapScene.PathName);
+                session.Step(30);
+                Map3 map = GameEngine.Current.FindObjectOfType<Map3>()!;
+                // The bar and the current button; the flags' buttons stand over the world's flags, not in a layout.
+                root = map.GameObject.Find("MapCanvas")!;
+                if (screen == "path-dialog")
+                {
+                    map.OnCurrentClick();
+                    root = map.m_Popup!.GameObject;
+                }
             }
             else
             {
@@ -68,14 +90,15 @@ public class LayoutWindowTests(ITestOutputHelper output)
             var solid = new List<(string Name, RectF Rect)>();
             var buttons = new List<Button>();
             root.GetComponentsInChildren(buttons);
-            // The map's level buttons scroll under its bar: those wholly in sight between the bar and the view's foot
-            // count, the others are out of sight or passing under the bar.
+            // The map's level buttons scroll under its bar and the banner: those wholly in sight between the two
+            // count, the others are out of sight or passing under them.
             RectF? view = null;
             if (screen == "map")
             {
                 RectF v = GameEngine.Current.FindObjectOfType<Map2>()!.scrollRect!.Viewport!.GetScreenRect();
                 RectF bar = root.Find("MapCanvas/Safe/BarColumn/Bar")!.GetComponent<RectTransform>()!.GetScreenRect();
-                view = new RectF(v.X, v.Y, v.Width, MathF.Min(v.YMax, bar.Y) - v.Y);
+                float foot = MathF.Max(v.Y, Banner()!.Value.YMax);
+                view = new RectF(v.X, foot, v.Width, MathF.Min(v.YMax, bar.Y) - foot);
             }
             foreach (Button b in buttons)
             {
