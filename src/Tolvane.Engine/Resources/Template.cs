@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -24,8 +25,6 @@ namespace Tolvane.Engine;
 /// </summary>
 public sealed class Template
 {
-    private static readonly Dictionary<string, Type?> TypeCache = new(StringComparer.Ordinal);
-
     public Template(TemplateNode root, string name)
     {
         Root = root;
@@ -77,48 +76,23 @@ public sealed class Template
         if (!node.Active) go.SetActive(false);
         foreach (TemplateComponent tc in node.Components)
         {
-            Type? type = ResolveType(tc.TypeName);
-            if (type == null)
+            ComponentTypes.Entry? entry = ComponentTypes.Find(tc.TypeName);
+            if (entry == null)
             {
                 Log.Error($"Template component type not found. type={tc.TypeName} object={node.Name}");
                 continue;
             }
-            Component c = go.AddComponent(type);
-            foreach (var (field, value) in tc.Fields) SetField(c, field, value, fixups, template);
+            Component c = go.AddComponent(entry.Type);
+            foreach (var (field, value) in tc.Fields) SetField(c, entry.Type, field, value, fixups, template);
         }
         foreach (TemplateNode child in node.Children) Build(child, go.Transform, fixups, template);
         return go;
     }
 
-    /// <summary>Finds a component type by class name among the loaded assemblies.</summary>
-    public static Type? ResolveType(string name)
-    {
-        lock (TypeCache)
-        {
-            if (TypeCache.TryGetValue(name, out Type? cached)) return cached;
-            Type? found = null;
-            foreach (Assembly asm in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                if (asm.IsDynamic) continue;
-                Type[] types;
-                try { types = asm.GetTypes(); }
-                catch (ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t != null)!; }
-                foreach (Type t in types)
-                {
-                    if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t)) continue;
-                    if (t.FullName == name || t.Name == name) { found = t; break; }
-                }
-                if (found != null) break;
-            }
-            TypeCache[name] = found;
-            return found;
-        }
-    }
-
-    private static void SetField(Component c, string name, JToken value, List<Action<GameObject>> fixups, string template)
+    private static void SetField(Component c, [DynamicallyAccessedMembers(ComponentTypes.Members)] Type type, string name, JToken value,
+        List<Action<GameObject>> fixups, string template)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        Type type = c.GetType();
         MemberInfo? member = FindMember(type, name, flags);
         if (member == null)
         {
@@ -167,7 +141,7 @@ public sealed class Template
         }
     }
 
-    private static MemberInfo? FindMember(Type type, string name, BindingFlags flags)
+    private static MemberInfo? FindMember([DynamicallyAccessedMembers(ComponentTypes.Members)] Type type, string name, BindingFlags flags)
     {
         for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
         {
@@ -283,9 +257,20 @@ public sealed class TemplateComponent(string typeName)
     /// <summary>Sets a field value from code (the shape loader builds templates this way).</summary>
     public TemplateComponent With(string field, object? value)
     {
-        Fields.Add((field, value == null ? JValue.CreateNull() : JToken.FromObject(value)));
+        Fields.Add((field, Token(value)));
         return this;
     }
+
+    // What code passes: texts, numbers, switches and lists of them (a vector is three numbers).
+    private static JToken Token(object? value) => value switch
+    {
+        null => JValue.CreateNull(),
+        JToken token => token,
+        string or bool or char or sbyte or byte or short or ushort or int or uint or long or ulong or float or double or decimal => new JValue(value),
+        Enum e => new JValue(e.ToString()),
+        System.Collections.IEnumerable items => new JArray(items.Cast<object?>().Select(Token)),
+        _ => throw new ArgumentException($"a {value.GetType().Name} is not a template value", nameof(value)),
+    };
 }
 
 /// <summary>Turns template JSON values into field values.</summary>
@@ -373,15 +358,39 @@ public static class TemplateValues
         if (v is JArray arr && (t.IsArray || IsListLike(t)))
         {
             Type element = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
-            var items = Array.CreateInstance(element, arr.Count);
+            ListKind kind = ListOf(element) ?? throw new FormatException($"no component has a list of {element.Name}");
+            Array items = kind.NewArray(arr.Count);
             for (int i = 0; i < arr.Count; i++) items.SetValue(Convert(arr[i], element), i);
             // An array serves every read-only collection interface; a List<T> field gets a list.
             if (t.IsArray || t.IsInterface) return items;
-            var list = (System.Collections.IList)Activator.CreateInstance(t)!;
+            System.Collections.IList list = kind.NewList();
             foreach (object? item in items) list.Add(item);
             return list;
         }
-        return v.ToObject(t);
+        // The JSON library's own conversions of a single value (a number's text for a string field, "true" for a switch).
+        if (t == typeof(string)) return (string?)v;
+        if (t == typeof(bool)) return (bool)v;
+        if (t == typeof(char)) return (char)v;
+        if (t == typeof(decimal)) return (decimal)v;
+        throw new FormatException($"a template cannot set a {t.Name}");
+    }
+
+    private sealed record ListKind(Func<int, Array> NewArray, Func<System.Collections.IList> NewList);
+
+    private static readonly Dictionary<Type, ListKind> Lists = [];
+
+    /// <summary>
+    /// Makes arrays and lists of <typeparamref name="T"/> fillable from templates; the build-time list of component types
+    /// calls it for every element type a component field or property holds a list of.
+    /// </summary>
+    public static void RegisterList<T>()
+    {
+        lock (Lists) Lists.TryAdd(typeof(T), new ListKind(static n => new T[n], static () => new List<T>()));
+    }
+
+    private static ListKind? ListOf(Type element)
+    {
+        lock (Lists) return Lists.GetValueOrDefault(element);
     }
 
     private static bool IsListLike(Type t)
@@ -491,7 +500,7 @@ public static class TemplateValues
         if (flags)
         {
             ulong all = 0;
-            foreach (object defined in Enum.GetValues(t)) all |= Bits(defined);
+            foreach (object defined in Enum.GetValuesAsUnderlyingType(t)) all |= Bits(defined);
             if ((Bits(value) & ~all) == 0) return value;
         }
         throw new FormatException($"{v} is not a {t.Name} value");
@@ -499,7 +508,8 @@ public static class TemplateValues
 
     private static ulong Bits(object enumValue)
     {
-        object n = System.Convert.ChangeType(enumValue, Enum.GetUnderlyingType(enumValue.GetType()), CultureInfo.InvariantCulture);
+        // An enum value, or a defined value already in the enum's underlying type.
+        object n = enumValue is Enum ? System.Convert.ChangeType(enumValue, Enum.GetUnderlyingType(enumValue.GetType()), CultureInfo.InvariantCulture) : enumValue;
         return n is ulong u ? u : unchecked((ulong)System.Convert.ToInt64(n, CultureInfo.InvariantCulture));
     }
 }
