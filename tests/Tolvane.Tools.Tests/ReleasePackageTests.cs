@@ -78,7 +78,7 @@ public sealed class ReleasePackageTests(PackagedGame game) : IClassFixture<Packa
         int contentFiles = Directory.GetFiles(content, "*", SearchOption.AllDirectories).Length;
         Assert.Equal(contentFiles, entries.Count(e => e.Name.StartsWith(top + "content/", StringComparison.Ordinal) && !e.Name.EndsWith('/')));
         // Every package the build ships has its licence.
-        foreach (string package in new[] { "Jitter2", "Newtonsoft.Json", "Raylib-cs", "StbImageSharp" })
+        foreach (string package in new[] { "Jitter2", "Raylib-cs", "StbImageSharp" })
             Assert.Contains(entries, e => e.Name.StartsWith(top + "licences/packages/" + package + "/LICENSE", StringComparison.Ordinal));
         // The libraries' documentation files are of no use to a player.
         Assert.DoesNotContain(entries, e => e.Name.EndsWith(".xml", StringComparison.Ordinal));

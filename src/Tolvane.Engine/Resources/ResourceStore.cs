@@ -113,7 +113,7 @@ public sealed class ResourceStore
         {
             return T.FromJson(SettingsJson.Parse(text.Text));
         }
-        catch (Newtonsoft.Json.JsonException e)
+        catch (System.Text.Json.JsonException e)
         {
             Log.Error($"Settings not readable. path={path} ({e.Message})");
             return null;

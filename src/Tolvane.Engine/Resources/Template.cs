@@ -2,7 +2,8 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using Newtonsoft.Json.Linq;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Tolvane.Engine;
 
@@ -36,7 +37,7 @@ public sealed class Template
 
     public static Template Parse(string json, string name)
     {
-        JObject obj = JObject.Parse(json);
+        JsonObject obj = JsonText.ParseObject(json);
         return new Template(TemplateNode.FromJson(obj, name), name);
     }
 
@@ -89,7 +90,7 @@ public sealed class Template
         return go;
     }
 
-    private static void SetField(Component c, [DynamicallyAccessedMembers(ComponentTypes.Members)] Type type, string name, JToken value,
+    private static void SetField(Component c, [DynamicallyAccessedMembers(ComponentTypes.Members)] Type type, string name, JsonNode? value,
         List<Action<GameObject>> fixups, string template)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
@@ -108,9 +109,9 @@ public sealed class Template
             else ((PropertyInfo)member).SetValue(c, v, BindingFlags.DoNotWrapExceptions, null, null, null);
         }
 
-        if (value.Type == JTokenType.String && ((string)value!).StartsWith('@') && IsSceneReference(memberType))
+        if (JsonText.Text(value) is { } reference && reference.StartsWith('@') && IsSceneReference(memberType))
         {
-            string path = ((string)value!)[1..];
+            string path = reference[1..];
             fixups.Add(root =>
             {
                 GameObject? target = path.Length == 0 ? root : root.Find(path);
@@ -183,7 +184,7 @@ public sealed class TemplateNode
     public TemplateNode Child(string name) => Children.Find(c => c.Name == name) ?? throw new KeyNotFoundException(name);
 
     /// <summary>Reads one object of a template and its children; a bad placement or setting is logged and left at its default.</summary>
-    public static TemplateNode FromJson(JObject o, string template)
+    public static TemplateNode FromJson(JsonObject o, string template)
     {
         var n = new TemplateNode();
         n.Name = Read(o, "name", n.Name, template, n.Name);
@@ -193,28 +194,28 @@ public sealed class TemplateNode
         n.Position = Placement(Read(o, "position", n.Position, template, n.Name), n.Position, "position", template, n.Name);
         n.Rotation = Read(o, "rotation", n.Rotation, template, n.Name);
         // A single number scales evenly.
-        n.Scale = Placement(o["scale"]?.Type is JTokenType.Float or JTokenType.Integer
+        n.Scale = Placement(JsonText.Kind(o["scale"]) is JsonKind.Float or JsonKind.Integer
             ? new Vector3(Read(o, "scale", 1f, template, n.Name))
             : Read(o, "scale", n.Scale, template, n.Name), n.Scale, "scale", template, n.Name);
-        if (o["components"] is JArray comps)
+        if (o["components"] is JsonArray comps)
         {
-            foreach (JToken ct in comps)
+            foreach (JsonNode? ct in comps)
             {
-                if (ct is not JObject co) continue;
+                if (ct is not JsonObject co) continue;
                 // A missing or non-text type is logged when the object is built ("type not found").
-                var tc = new TemplateComponent(co["type"] is JValue { Type: JTokenType.String } type ? (string)type! : "");
-                foreach (JProperty prop in co.Properties())
+                var tc = new TemplateComponent(JsonText.Text(co["type"]) ?? "");
+                foreach (KeyValuePair<string, JsonNode?> prop in co)
                 {
-                    if (prop.Name != "type") tc.Fields.Add((prop.Name, prop.Value));
+                    if (prop.Key != "type") tc.Fields.Add((prop.Key, prop.Value));
                 }
                 n.Components.Add(tc);
             }
         }
-        if (o["children"] is JArray kids)
+        if (o["children"] is JsonArray kids)
         {
-            foreach (JToken k in kids)
+            foreach (JsonNode? k in kids)
             {
-                if (k is JObject ko) n.Children.Add(FromJson(ko, template));
+                if (k is JsonObject ko) n.Children.Add(FromJson(ko, template));
             }
         }
         return n;
@@ -233,9 +234,9 @@ public sealed class TemplateNode
         return fallback;
     }
 
-    private static T Read<T>(JObject o, string key, T fallback, string template, string obj)
+    private static T Read<T>(JsonObject o, string key, T fallback, string template, string obj)
     {
-        if (o[key] is not JToken v || v.Type == JTokenType.Null) return fallback;
+        if (o[key] is not JsonNode v || JsonText.Kind(v) == JsonKind.Null) return fallback;
         try
         {
             return (T)TemplateValues.Convert(v, typeof(T))!;
@@ -252,7 +253,7 @@ public sealed class TemplateNode
 public sealed class TemplateComponent(string typeName)
 {
     public string TypeName { get; } = typeName;
-    public List<(string Field, JToken Value)> Fields { get; } = [];
+    public List<(string Field, JsonNode? Value)> Fields { get; } = [];
 
     /// <summary>Sets a field value from code (the shape loader builds templates this way).</summary>
     public TemplateComponent With(string field, object? value)
@@ -262,13 +263,26 @@ public sealed class TemplateComponent(string typeName)
     }
 
     // What code passes: texts, numbers, switches and lists of them (a vector is three numbers).
-    private static JToken Token(object? value) => value switch
+    private static JsonNode? Token(object? value) => value switch
     {
-        null => JValue.CreateNull(),
-        JToken token => token,
-        string or bool or char or sbyte or byte or short or ushort or int or uint or long or ulong or float or double or decimal => new JValue(value),
-        Enum e => new JValue(e.ToString()),
-        System.Collections.IEnumerable items => new JArray(items.Cast<object?>().Select(Token)),
+        null => null,
+        JsonNode node => node.DeepClone(),
+        string v => JsonValue.Create(v),
+        bool v => JsonValue.Create(v),
+        char v => JsonValue.Create(v.ToString()),
+        int v => JsonValue.Create(v),
+        long v => JsonValue.Create(v),
+        uint v => JsonValue.Create(v),
+        ulong v => JsonValue.Create(v),
+        short v => JsonValue.Create(v),
+        ushort v => JsonValue.Create(v),
+        byte v => JsonValue.Create(v),
+        sbyte v => JsonValue.Create(v),
+        float v => JsonValue.Create(v),
+        double v => JsonValue.Create(v),
+        decimal v => JsonValue.Create(v),
+        Enum e => JsonValue.Create(e.ToString()),
+        System.Collections.IEnumerable items => new JsonArray([.. items.Cast<object?>().Select(Token)]),
         _ => throw new ArgumentException($"a {value.GetType().Name} is not a template value", nameof(value)),
     };
 }
@@ -280,10 +294,10 @@ public static class TemplateValues
     /// The value for a field of type <paramref name="t"/>; throws <see cref="FormatException"/> (or another
     /// exception <see cref="IsBadValue"/> accepts) when the value does not fit the field.
     /// </summary>
-    public static object? Convert(JToken v, Type t)
+    public static object? Convert(JsonNode? v, Type t)
     {
         Type? nullable = Nullable.GetUnderlyingType(t);
-        if (v.Type == JTokenType.Null)
+        if (JsonText.Kind(v) == JsonKind.Null)
         {
             // Null would zero a plain number or vector field; that is never what a template means.
             if (t.IsValueType && nullable == null) throw new FormatException($"null does not fit a {t.Name}");
@@ -293,11 +307,11 @@ public static class TemplateValues
         // Objects of the instance are named "@path" and joined up after it is built; anything else would make
         // a loose object or component outside the world.
         if (t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
-            throw new FormatException($"a reference to an object of the template is written \"@path\", got {v.Type}");
+            throw new FormatException($"a reference to an object of the template is written \"@path\", got {JsonText.Kind(v)}");
         if (t == typeof(float)) return Finite(v);
         if (t == typeof(double)) return FiniteDouble(v);
-        if (t.IsEnum) return EnumValue(v, t);
-        if (IntegerRange(t) is { } range) return WholeAs(v, t, range);
+        if (t.IsEnum) return EnumValue(v!, t);
+        if (IntegerRange(t) is { } range) return WholeAs(v!, t, range);
         if (t == typeof(Vector2)) { float[] a = Floats(v, 2); return new Vector2(a[0], a[1]); }
         if (t == typeof(Vector3)) { float[] a = Floats(v, 3); return new Vector3(a[0], a[1], a[2]); }
         if (t == typeof(Vector4)) { float[] a = Floats(v, 4); return new Vector4(a[0], a[1], a[2], a[3]); }
@@ -315,24 +329,24 @@ public static class TemplateValues
         }
         if (t == typeof(Color))
         {
-            if (v.Type == JTokenType.String) return Color.ParseHex((string)v!);
+            if (JsonText.Text(v) is { } hex) return Color.ParseHex(hex);
             float[] a = Floats(v, -1);
             return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f);
         }
         if (t == typeof(FloatRange))
         {
-            if (v.Type is JTokenType.Float or JTokenType.Integer) return new FloatRange(Finite(v));
+            if (JsonText.Kind(v) is JsonKind.Float or JsonKind.Integer) return new FloatRange(Finite(v));
             float[] a = Floats(v, 2);
             return new FloatRange(a[0], a[1]);
         }
-        if (t == typeof(Gradient) && v is JArray stops)
+        if (t == typeof(Gradient) && v is JsonArray stops)
         {
             // Evenly spaced colours, each carrying its own alpha: ["#FFFFFF", "#FFFFFF00"] fades out.
             var colors = new GradientColorKey[stops.Count];
             var alphas = new GradientAlphaKey[stops.Count];
             for (int i = 0; i < stops.Count; i++)
             {
-                Color c = Color.ParseHex((string?)stops[i] ?? throw new FormatException("Gradient stops are colours"));
+                Color c = Color.ParseHex(JsonText.Text(stops[i]) ?? throw new FormatException("Gradient stops are colours"));
                 float at = stops.Count == 1 ? 0f : (float)i / (stops.Count - 1);
                 colors[i] = new GradientColorKey(c, at);
                 alphas[i] = new GradientAlphaKey(c.A, at);
@@ -341,7 +355,7 @@ public static class TemplateValues
             g.SetKeys(colors, alphas);
             return g;
         }
-        if (t == typeof(Curve) && v is JArray keys)
+        if (t == typeof(Curve) && v is JsonArray keys)
         {
             var points = new Vector2[keys.Count];
             for (int i = 0; i < keys.Count; i++)
@@ -351,11 +365,11 @@ public static class TemplateValues
             }
             return new Curve(points);
         }
-        if (v.Type == JTokenType.String && t != typeof(string) && t.IsClass && GameEngine.HasCurrent && GameEngine.Current.Resources.CanLoad(t))
+        if (JsonText.Text(v) is { } path && t != typeof(string) && t.IsClass && GameEngine.HasCurrent && GameEngine.Current.Resources.CanLoad(t))
         {
-            return GameEngine.Current.Resources.Load(t, (string)v!);
+            return GameEngine.Current.Resources.Load(t, path);
         }
-        if (v is JArray arr && (t.IsArray || IsListLike(t)))
+        if (v is JsonArray arr && (t.IsArray || IsListLike(t)))
         {
             Type element = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
             ListKind kind = ListOf(element) ?? throw new FormatException($"no component has a list of {element.Name}");
@@ -367,11 +381,23 @@ public static class TemplateValues
             foreach (object? item in items) list.Add(item);
             return list;
         }
-        // The JSON library's own conversions of a single value (a number's text for a string field, "true" for a switch).
-        if (t == typeof(string)) return (string?)v;
-        if (t == typeof(bool)) return (bool)v;
-        if (t == typeof(char)) return (char)v;
-        if (t == typeof(decimal)) return (decimal)v;
+        // A single value as the game's templates have always read it: a number's text for a text field, "true" for a switch.
+        if (t == typeof(string)) return Scalar(v!);
+        if (t == typeof(bool))
+        {
+            return JsonText.Kind(v) switch
+            {
+                JsonKind.Boolean => JsonText.Bool(v)!.Value,
+                JsonKind.Integer or JsonKind.Float => JsonText.Double(v) != 0,
+                _ => bool.Parse(Scalar(v!)),
+            };
+        }
+        if (t == typeof(char))
+        {
+            if (JsonText.Kind(v) == JsonKind.Integer) return (char)(ushort)WholeAs(v!, typeof(ushort), IntegerRange(typeof(ushort))!.Value);
+            return char.Parse(Scalar(v!));
+        }
+        if (t == typeof(decimal)) return decimal.Parse(Scalar(v!), NumberStyles.Float, CultureInfo.InvariantCulture);
         throw new FormatException($"a template cannot set a {t.Name}");
     }
 
@@ -402,11 +428,20 @@ public static class TemplateValues
 
     /// <summary>Whether an exception from <see cref="Convert"/> means the value does not fit (not a fault in the engine).</summary>
     public static bool IsBadValue(Exception e) =>
-        e is FormatException or InvalidCastException or ArgumentException or OverflowException or Newtonsoft.Json.JsonException;
+        e is FormatException or InvalidCastException or ArgumentException or OverflowException or JsonException or InvalidOperationException;
 
-    private static float[] Floats(JToken v, int count)
+    /// <summary>A text, number or switch as text; a list or object is refused.</summary>
+    private static string Scalar(JsonNode v) => JsonText.Kind(v) switch
     {
-        if (v is not JArray a) throw new FormatException("Expected an array of numbers, got " + v.Type);
+        JsonKind.String => JsonText.Text(v)!,
+        JsonKind.Integer or JsonKind.Float => JsonText.ToText(v),
+        JsonKind.Boolean => JsonText.Bool(v)!.Value ? "True" : "False",
+        JsonKind k => throw new FormatException($"a {k} is not a single value"),
+    };
+
+    private static float[] Floats(JsonNode? v, int count)
+    {
+        if (v is not JsonArray a) throw new FormatException("Expected an array of numbers, got " + JsonText.Kind(v));
         if (count > 0 && a.Count != count) throw new FormatException($"Expected {count} numbers, got {a.Count}");
         if (count < 0 && a.Count is < 3 or > 4) throw new FormatException("Expected 3 or 4 numbers");
         var result = new float[a.Count];
@@ -415,17 +450,16 @@ public static class TemplateValues
     }
 
     /// <summary>A number that is finite as a float: NaN, the infinities and numbers beyond the float range are refused.</summary>
-    private static float Finite(JToken v)
+    private static float Finite(JsonNode? v)
     {
         float f = (float)FiniteDouble(v);
         if (!float.IsFinite(f)) throw new FormatException($"{v} is too large for a float");
         return f;
     }
 
-    private static double FiniteDouble(JToken v)
+    private static double FiniteDouble(JsonNode? v)
     {
-        if (v.Type is not (JTokenType.Float or JTokenType.Integer)) throw new FormatException($"Expected a number, got {v.Type}");
-        double d = (double)v;
+        double d = JsonText.Double(v);
         if (!double.IsFinite(d)) throw new FormatException($"{v} is not a finite number");
         return d;
     }
@@ -444,13 +478,12 @@ public static class TemplateValues
     };
 
     /// <summary>A whole number within the range of the field's type (1.0 is whole; 1.5 and 1e30 for an int are not).</summary>
-    private static BigInteger Whole(JToken v, Type t, (BigInteger Min, BigInteger Max) range)
+    private static BigInteger Whole(JsonNode v, Type t, (BigInteger Min, BigInteger Max) range)
     {
         BigInteger n;
-        if (v.Type == JTokenType.Integer)
+        if (JsonText.Kind(v) == JsonKind.Integer)
         {
-            object? raw = ((JValue)v).Value;
-            n = raw is BigInteger big ? big : new BigInteger(System.Convert.ToInt64(raw, CultureInfo.InvariantCulture));
+            n = JsonText.Integer(v);
         }
         else
         {
@@ -462,7 +495,7 @@ public static class TemplateValues
         return n;
     }
 
-    private static object WholeAs(JToken v, Type t, (BigInteger Min, BigInteger Max) range)
+    private static object WholeAs(JsonNode v, Type t, (BigInteger Min, BigInteger Max) range)
     {
         BigInteger n = Whole(v, t, range);
         // In range by now, so the narrowing cannot overflow; only ulong's top half needs the unsigned path.
@@ -474,13 +507,13 @@ public static class TemplateValues
     /// An enum value by name (any case) or by number; either must be one the enum defines. A flags enum also
     /// takes names joined by commas and numbers made of its defined bits.
     /// </summary>
-    private static object EnumValue(JToken v, Type t)
+    private static object EnumValue(JsonNode v, Type t)
     {
         bool flags = t.IsDefined(typeof(FlagsAttribute), false);
         object value;
-        if (v.Type == JTokenType.String)
+        if (JsonText.Text(v) is { } enumText)
         {
-            string text = ((string)v!).Trim();
+            string text = enumText.Trim();
             foreach (string name in Enum.GetNames(t))
             {
                 if (string.Equals(name, text, StringComparison.OrdinalIgnoreCase)) return Enum.Parse(t, name);

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Newtonsoft.Json.Linq;
+using System.Text.Json.Nodes;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -10,7 +10,7 @@ public sealed class AttributionEventSet
     public string Key = "";
     public string Token = "";
 
-    public static AttributionEventSet FromJson(JObject o)
+    public static AttributionEventSet FromJson(JsonObject o)
     {
         var e = new AttributionEventSet();
         e.Key = SettingsJson.Text(o, "key", e.Key)!;
@@ -31,7 +31,7 @@ public sealed class AttributionSettings : ISettingsAsset<AttributionSettings>
     public string _appToken = "";
     public AttributionEventSet[] _attributionEvents = [];
 
-    public static AttributionSettings FromJson(JObject o)
+    public static AttributionSettings FromJson(JsonObject o)
     {
         var s = new AttributionSettings();
         s._appToken = SettingsJson.Text(o, "appToken", s._appToken)!;

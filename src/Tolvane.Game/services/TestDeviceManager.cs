@@ -1,4 +1,4 @@
-using Newtonsoft.Json.Linq;
+using System.Text.Json.Nodes;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -91,7 +91,7 @@ public sealed class TestDeviceManager : Singleton<TestDeviceManager>
     {
         public string[] TestDeviceIds = [];
 
-        public static TestDeviceList FromJson(JObject o)
+        public static TestDeviceList FromJson(JsonObject o)
         {
             var l = new TestDeviceList();
             l.TestDeviceIds = SettingsJson.List(o, "testDeviceIds", l.TestDeviceIds, v => SettingsJson.Text(v, null)!)!;

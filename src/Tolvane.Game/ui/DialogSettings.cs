@@ -1,4 +1,4 @@
-using Newtonsoft.Json.Linq;
+using System.Text.Json.Nodes;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -23,7 +23,7 @@ public sealed class DialogSettings : ISettingsAsset<DialogSettings>
     /// <summary>The listing as a web page; "{0}" stands for the package identifier.</summary>
     public string storeListingUrl = "";
 
-    public static DialogSettings FromJson(JObject o)
+    public static DialogSettings FromJson(JsonObject o)
     {
         var s = new DialogSettings();
         s.privacyPolicyUrl = SettingsJson.Text(o, "privacyPolicyUrl", s.privacyPolicyUrl)!;
