@@ -254,7 +254,7 @@ public static class LevelGenerator
         for (int part = 0; part < jobs; part++)
         {
             var info = new ProcessStartInfo(self) { UseShellExecute = false };
-            if (host) info.ArgumentList.Add(typeof(LevelGenerator).Assembly.Location);
+            if (host) info.ArgumentList.Add(ToolAssembly.Path);
             info.ArgumentList.Add("levels");
             info.ArgumentList.Add(from.ToString(CultureInfo.InvariantCulture) + "-" + to.ToString(CultureInfo.InvariantCulture));
             info.ArgumentList.Add("--part");
