@@ -10,7 +10,7 @@ namespace Tolvane.Generators;
 /// <summary>
 /// Lists every concrete component class of an assembly at build time: the registry templates find component types in by
 /// name, how each is made, and which per-frame moments it overrides (so the frame loop visits only components that do work).
-/// Nothing is looked up by reflection at run time, so a trimmed, natively compiled game finds the same types the JIT build does.
+/// No assembly is searched at run time, so a trimmed, natively compiled game finds the same types the JIT build does.
 /// </summary>
 [Generator]
 public sealed class ComponentTypesGenerator : IIncrementalGenerator

@@ -1,0 +1,55 @@
+using System.Reflection;
+using Tolvane.Engine;
+
+namespace Tolvane.Game.Tests.game;
+
+/// <summary>
+/// The build-time list of component types against what reflection finds in the engine and the game: every concrete
+/// component type is listed, made the way its constructors allow, with exactly the per-frame moments it overrides
+/// (a moment left out would silently never run; one too many only costs a visit).
+/// </summary>
+public sealed class ComponentTypeListTests
+{
+    private static bool Overrides(Type t, string method)
+    {
+        MethodInfo? m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    [Fact]
+    public void Every_concrete_component_type_is_listed_with_the_moments_it_overrides()
+    {
+        var faults = new List<string>();
+        int listed = 0;
+        foreach (Type t in new[] { typeof(Component).Assembly, typeof(GameSession).Assembly }.SelectMany(a => a.GetTypes()))
+        {
+            if (t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t)) continue;
+            ComponentTypes.Entry? e = ComponentTypes.Of(t);
+            if (e == null)
+            {
+                faults.Add(t.FullName + ": not listed");
+                continue;
+            }
+            listed++;
+            ComponentMoments expected =
+                (Overrides(t, "FixedUpdate") ? ComponentMoments.FixedUpdate : 0) | (Overrides(t, "Update") ? ComponentMoments.Update : 0) |
+                (Overrides(t, "LateUpdate") ? ComponentMoments.LateUpdate : 0) | (Overrides(t, "OnTriggerEnter") ? ComponentMoments.Trigger : 0);
+            if (e.Moments != expected) faults.Add($"{t.FullName}: moments {e.Moments}, overrides {expected}");
+            bool makeable = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor && (ctor.IsPublic || ctor.IsAssembly || ctor.IsFamilyOrAssembly);
+            if ((e.Create != null) != makeable) faults.Add($"{t.FullName}: factory {(e.Create != null ? "listed" : "missing")}, parameterless constructor {makeable}");
+            if (ComponentTypes.Find(t.FullName!) != e) faults.Add(t.FullName + ": not found by its full name");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        Assert.True(listed > 100, $"only {listed} component types");
+    }
+
+    [Fact]
+    public void A_listed_type_is_made_by_name_as_a_template_names_it()
+    {
+        using var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLocator.Find(), Seed = 1 });
+        var go = new GameObject("Holder");
+        Component c = go.AddComponent(ComponentTypes.Find("ParticleSystem")!.Type);
+        Assert.IsType<ParticleSystem>(c);
+        Assert.Null(ComponentTypes.Find("NoSuchComponent"));
+    }
+}
