@@ -57,6 +57,54 @@ public sealed class ComponentTypesGenerator : IIncrementalGenerator
             }
         }
         foreach (string element in listElements) lines.Add($"        global::Tolvane.Engine.TemplateValues.RegisterList<{element}>();");
+
+        // The fields and properties templates may set, by the type that declares them: this assembly's component
+        // classes (and the component base class itself, in the engine), and the generic bases they are built on.
+        var accessors = new List<string>();
+        var declaring = new List<INamedTypeSymbol>();
+        var seen = new HashSet<string>(System.StringComparer.Ordinal);
+        IEnumerable<INamedTypeSymbol> own = found.Distinct<INamedTypeSymbol>(SymbolEqualityComparer.Default).Where(t => Derives(t, component));
+        if (SymbolEqualityComparer.Default.Equals(component.ContainingAssembly, compilation.Assembly)) own = own.Append(component);
+        foreach (INamedTypeSymbol t in own.OrderBy(t => t.ToDisplayString(), System.StringComparer.Ordinal))
+        {
+            for (INamedTypeSymbol? d = t; d != null; d = SymbolEqualityComparer.Default.Equals(d, component) ? null : d.BaseType)
+            {
+                bool ownType = !d.IsGenericType && SymbolEqualityComparer.Default.Equals(d.ContainingAssembly, compilation.Assembly) && Reachable(d);
+                bool closedBase = d.IsGenericType && !d.IsUnboundGenericType && Nameable(d);
+                if ((ownType || closedBase) && seen.Add(d.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat))) declaring.Add(d);
+            }
+        }
+        foreach (INamedTypeSymbol d in declaring)
+        {
+            string owner = d.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+            bool sameAssembly = SymbolEqualityComparer.Default.Equals(d.ContainingAssembly, compilation.Assembly);
+            foreach (ISymbol m in d.GetMembers())
+            {
+                (ITypeSymbol Type, Accessibility Access, string Setter)? member = m switch
+                {
+                    IFieldSymbol { IsStatic: false, IsConst: false, IsReadOnly: false, IsImplicitlyDeclared: false } f => (f.Type, f.DeclaredAccessibility, f.Name),
+                    IPropertySymbol { IsStatic: false, IsIndexer: false, SetMethod: { IsInitOnly: false } setter } p when p.ExplicitInterfaceImplementations.Length == 0
+                        => (p.Type, setter.DeclaredAccessibility, setter.Name),
+                    _ => null,
+                };
+                if (member is not { } mb || !Nameable(mb.Type) || mb.Type.IsRefLikeType) continue;
+                string type = mb.Type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+                bool direct = mb.Access is Accessibility.Public || (sameAssembly && mb.Access is Accessibility.Internal or Accessibility.ProtectedOrInternal);
+                string set;
+                if (direct) set = $"static (c, v) => (({owner})c).{m.Name} = ({type})v!";
+                else if (!d.IsGenericType)
+                {
+                    // Not reachable by name from here (private, protected): through an accessor the compiler checks.
+                    string accessor = "Set" + accessors.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    accessors.Add(m is IFieldSymbol
+                        ? $"    [global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = \"{mb.Setter}\")]\n    private static extern ref {type} {accessor}({owner} c);"
+                        : $"    [global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = \"{mb.Setter}\")]\n    private static extern void {accessor}({owner} c, {type} value);");
+                    set = m is IFieldSymbol ? $"static (c, v) => {accessor}(({owner})c) = ({type})v!" : $"static (c, v) => {accessor}(({owner})c, ({type})v!)";
+                }
+                else continue;
+                lines.Add($"        global::Tolvane.Engine.ComponentTypes.Member<{owner}>(\"{m.Name}\", typeof({type}), {set});");
+            }
+        }
         foreach (INamedTypeSymbol t in found.Distinct<INamedTypeSymbol>(SymbolEqualityComparer.Default).OrderBy(t => t.ToDisplayString(), System.StringComparer.Ordinal))
         {
             if (t.IsAbstract || t.IsStatic || t.IsGenericType || !Reachable(t) || !Derives(t, component)) continue;
@@ -82,6 +130,11 @@ public sealed class ComponentTypesGenerator : IIncrementalGenerator
         sb.AppendLine("    {");
         foreach (string l in lines) sb.AppendLine(l);
         sb.AppendLine("    }");
+        foreach (string a in accessors)
+        {
+            sb.AppendLine();
+            sb.AppendLine(a);
+        }
         sb.AppendLine("}");
         spc.AddSource("ComponentTypeList.g.cs", sb.ToString());
     }

@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Tolvane.Engine;
 
 /// <summary>The per-frame moments a component type overrides.</summary>
@@ -16,24 +14,17 @@ public enum ComponentMoments
 /// <summary>
 /// Every concrete component type, listed at build time (each assembly that defines components registers its own as it
 /// loads): templates find the types they name here, make them through the factory, and the frame loop reads which
-/// moments each overrides. The template loader sets fields by name, so a registered type's members are kept whole
-/// in a trimmed build.
+/// moments each overrides, and the fields and properties a template may set by name, each with its setter.
 /// </summary>
 public static class ComponentTypes
 {
-    /// <summary>What the template loader reads of a component type: its fields and properties, on it and its bases.</summary>
-    public const DynamicallyAccessedMemberTypes Members =
-        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFieldsWithInherited |
-        DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicPropertiesWithInherited;
-
     private static readonly Dictionary<string, Entry> ByFullName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Entry> ByName = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, Entry> ByType = [];
 
     /// <summary>One registered component type.</summary>
-    public sealed class Entry([DynamicallyAccessedMembers(Members)] Type type, Func<Component>? create, ComponentMoments moments)
+    public sealed class Entry(Type type, Func<Component>? create, ComponentMoments moments)
     {
-        [DynamicallyAccessedMembers(Members)]
         public Type Type { get; } = type;
 
         /// <summary>Makes a new component; null for a type without a parameterless constructor.</summary>
@@ -43,7 +34,7 @@ public static class ComponentTypes
     }
 
     /// <summary>Adds a type (the generated list of each assembly calls this as the assembly loads).</summary>
-    public static void Register<[DynamicallyAccessedMembers(Members)] T>(Func<Component>? create, ComponentMoments moments) where T : Component
+    public static void Register<T>(Func<Component>? create, ComponentMoments moments) where T : Component
     {
         var entry = new Entry(typeof(T), create, moments);
         lock (ByType)
@@ -52,6 +43,38 @@ public static class ComponentTypes
             if (typeof(T).FullName is { } full) ByFullName[full] = entry;
             // A short name two assemblies share keeps the first registered.
             ByName.TryAdd(typeof(T).Name, entry);
+        }
+    }
+
+    /// <summary>A field or property a template may set: its type, and how it is set on a component.</summary>
+    public sealed record Setter(Type Type, Action<Component, object?> Set);
+
+    private static readonly Dictionary<Type, Dictionary<string, Setter>> MembersOf = [];
+
+    /// <summary>Adds a settable member declared by <typeparamref name="TDeclaring"/> (the generated lists call this).</summary>
+    public static void Member<TDeclaring>(string name, Type type, Action<Component, object?> set) where TDeclaring : Component
+    {
+        lock (ByType)
+        {
+            if (!MembersOf.TryGetValue(typeof(TDeclaring), out Dictionary<string, Setter>? members))
+                MembersOf[typeof(TDeclaring)] = members = new Dictionary<string, Setter>(StringComparer.Ordinal);
+            members.TryAdd(name, new Setter(type, set));
+        }
+    }
+
+    /// <summary>
+    /// The member named <paramref name="name"/> that a component of <paramref name="type"/> has: declared by the type
+    /// itself, else by the nearest base that declares one; null when none does.
+    /// </summary>
+    public static Setter? FindMember(Type type, string name)
+    {
+        lock (ByType)
+        {
+            for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
+            {
+                if (MembersOf.TryGetValue(t, out Dictionary<string, Setter>? members) && members.TryGetValue(name, out Setter? m)) return m;
+            }
+            return null;
         }
     }
 

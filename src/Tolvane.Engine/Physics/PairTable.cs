@@ -23,12 +23,13 @@ internal static class PairTable
         typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);
 
     // The table's class is Jitter's own (internal): named here, so a trimmed build keeps the members read below.
-    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicProperties)]
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
     private static readonly Type? PairsType = Type.GetType("Jitter2.Collision.PairHashSet, Jitter2");
 
     private static readonly FieldInfo? SlotsField = PairsField?.FieldType == PairsType ? PairsType?.GetField("Slots", BindingFlags.Public | BindingFlags.Instance) : null;
 
-    private static readonly PropertyInfo? CountProperty = PairsType?.GetProperty("Count", BindingFlags.Public | BindingFlags.Instance);
+    // The pair count's field, read as a field: calling the Count property by reflection would have the runtime generate code.
+    private static readonly FieldInfo? CountField = PairsType?.GetField("count", BindingFlags.NonPublic | BindingFlags.Instance);
 
     /// <summary>Gives a new world's empty pair table <see cref="StartSlots"/> slots (true when it has no more than that now); false when Jitter's layout is not the one known.</summary>
     public static bool StartSmall(World world)
@@ -37,7 +38,7 @@ internal static class PairTable
         if (SlotsField.GetValue(pairs) is not Array slots) return false;
         if (slots.Length <= StartSlots) return true;
         // Only a fresh, empty table is replaced: its pairs would have to be carried over otherwise.
-        if (CountProperty?.GetValue(pairs) is not 0) return false;
+        if (CountField?.GetValue(pairs) is not 0) return false;
         SlotsField.SetValue(pairs, Array.CreateInstanceFromArrayType(slots.GetType(), StartSlots));
         return true;
     }

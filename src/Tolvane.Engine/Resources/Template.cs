@@ -1,7 +1,5 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -90,24 +88,17 @@ public sealed class Template
         return go;
     }
 
-    private static void SetField(Component c, [DynamicallyAccessedMembers(ComponentTypes.Members)] Type type, string name, JsonNode? value,
-        List<Action<GameObject>> fixups, string template)
+    private static void SetField(Component c, Type type, string name, JsonNode? value, List<Action<GameObject>> fixups, string template)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        MemberInfo? member = FindMember(type, name, flags);
+        ComponentTypes.Setter? member = ComponentTypes.FindMember(type, name);
         if (member == null)
         {
             Log.Error($"Template field not found. field={name} component={type.Name}");
             return;
         }
-        Type memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-        // A setter that refuses the value (a collider's radius of zero) throws its own exception, not reflection's wrapper,
-        // so it is a bad value like any other.
-        void Assign(object? v)
-        {
-            if (member is FieldInfo fi) fi.SetValue(c, v);
-            else ((PropertyInfo)member).SetValue(c, v, BindingFlags.DoNotWrapExceptions, null, null, null);
-        }
+        Type memberType = member.Type;
+        // A setter that refuses the value (a collider's radius of zero) throws its own exception, so it is a bad value like any other.
+        void Assign(object? v) => member.Set(c, v);
 
         if (JsonText.Text(value) is { } reference && reference.StartsWith('@') && IsSceneReference(memberType))
         {
@@ -140,18 +131,6 @@ public sealed class Template
         {
             Log.Warning($"Template field value not usable. template={template} component={type.Name} field={name} ({e.Message})");
         }
-    }
-
-    private static MemberInfo? FindMember([DynamicallyAccessedMembers(ComponentTypes.Members)] Type type, string name, BindingFlags flags)
-    {
-        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
-        {
-            FieldInfo? f = t.GetField(name, flags | BindingFlags.DeclaredOnly);
-            if (f != null && !f.IsInitOnly && !f.IsLiteral) return f;
-            PropertyInfo? p = t.GetProperty(name, flags | BindingFlags.DeclaredOnly);
-            if (p != null && p.CanWrite) return p;
-        }
-        return null;
     }
 
     private static bool IsSceneReference(Type t) => t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);

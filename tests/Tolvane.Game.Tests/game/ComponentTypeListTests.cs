@@ -44,6 +44,47 @@ public sealed class ComponentTypeListTests
     }
 
     [Fact]
+    public void Every_field_and_property_a_template_could_set_has_its_setter_in_the_list()
+    {
+        const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var faults = new List<string>();
+        foreach (Type t in new[] { typeof(Component).Assembly, typeof(GameSession).Assembly }.SelectMany(a => a.GetTypes()))
+        {
+            if (t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t)) continue;
+            for (Type? d = t; d != null && d != typeof(object); d = d.BaseType)
+            {
+                var members = d.GetFields(declared).Where(f => !f.IsInitOnly && !f.IsLiteral && !f.Name.Contains('<', StringComparison.Ordinal))
+                    .Select(f => (f.Name, Type: f.FieldType))
+                    .Concat(d.GetProperties(declared).Where(p => p.SetMethod != null && p.GetIndexParameters().Length == 0 && !p.Name.Contains('.', StringComparison.Ordinal))
+                        .Select(p => (p.Name, Type: p.PropertyType)));
+                foreach ((string name, Type type) in members)
+                {
+                    // An event's delegate and a value of a type private to its class are nothing a template can write.
+                    if (d.GetEvent(name, declared) != null || !Nameable(type)) continue;
+                    // The nearest declaration is the one a template sets.
+                    if (ComponentTypes.FindMember(t, name) is not { } found) faults.Add($"{t.Name}.{name} ({d.Name}): no setter");
+                    else if (found.Type != type && !HidesBase(t, d, name)) faults.Add($"{t.Name}.{name}: listed as {found.Type.Name}, is {type.Name}");
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+    }
+
+    private static bool Nameable(Type t) =>
+        t.HasElementType ? Nameable(t.GetElementType()!)
+            : !(t.IsNestedPrivate || t.IsNestedFamily || t.IsNestedFamANDAssem) && (t.DeclaringType == null || Nameable(t.DeclaringType)) && t.GetGenericArguments().All(Nameable);
+
+    // A member a nearer class declares again under the same name.
+    private static bool HidesBase(Type t, Type declaring, string name)
+    {
+        for (Type? d = t; d != null && d != declaring; d = d.BaseType)
+        {
+            if (d.GetMember(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).Length > 0) return true;
+        }
+        return false;
+    }
+
+    [Fact]
     public void A_listed_type_is_made_by_name_as_a_template_names_it()
     {
         using var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLocator.Find(), Seed = 1 });
