@@ -74,9 +74,13 @@ public sealed class ComponentTypesGenerator : IIncrementalGenerator
                 if ((ownType || closedBase) && seen.Add(d.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat))) declaring.Add(d);
             }
         }
+        // Each type's members are registered the first time a template looks one up on it, so a run compiles and
+        // keeps the setters of only the types its templates use.
+        var memberMethods = new List<string>();
         foreach (INamedTypeSymbol d in declaring)
         {
             string owner = d.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+            var body = new List<string>();
             bool sameAssembly = SymbolEqualityComparer.Default.Equals(d.ContainingAssembly, compilation.Assembly);
             foreach (ISymbol m in d.GetMembers())
             {
@@ -102,8 +106,12 @@ public sealed class ComponentTypesGenerator : IIncrementalGenerator
                     set = m is IFieldSymbol ? $"static (c, v) => {accessor}(({owner})c) = ({type})v!" : $"static (c, v) => {accessor}(({owner})c, ({type})v!)";
                 }
                 else continue;
-                lines.Add($"        global::Tolvane.Engine.ComponentTypes.Member<{owner}>(\"{m.Name}\", typeof({type}), {set});");
+                body.Add($"        global::Tolvane.Engine.ComponentTypes.Member<{owner}>(\"{m.Name}\", typeof({type}), {set});");
             }
+            if (body.Count == 0) continue;
+            string method = "Members" + memberMethods.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            lines.Add($"        global::Tolvane.Engine.ComponentTypes.MembersOf(typeof({owner}), {method});");
+            memberMethods.Add($"    private static void {method}()\n    {{\n{string.Join("\n", body)}\n    }}");
         }
         foreach (INamedTypeSymbol t in found.Distinct<INamedTypeSymbol>(SymbolEqualityComparer.Default).OrderBy(t => t.ToDisplayString(), System.StringComparer.Ordinal))
         {
@@ -130,7 +138,7 @@ public sealed class ComponentTypesGenerator : IIncrementalGenerator
         sb.AppendLine("    {");
         foreach (string l in lines) sb.AppendLine(l);
         sb.AppendLine("    }");
-        foreach (string a in accessors)
+        foreach (string a in memberMethods.Concat(accessors))
         {
             sb.AppendLine();
             sb.AppendLine(a);

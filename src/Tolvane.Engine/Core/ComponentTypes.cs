@@ -49,15 +49,22 @@ public static class ComponentTypes
     /// <summary>A field or property a template may set: its type, and how it is set on a component.</summary>
     public sealed record Setter(Type Type, Action<Component, object?> Set);
 
-    private static readonly Dictionary<Type, Dictionary<string, Setter>> MembersOf = [];
+    private static readonly Dictionary<Type, Dictionary<string, Setter>> Members = [];
+    private static readonly Dictionary<Type, Action> PendingMembers = [];
+
+    /// <summary>Names the code that registers the members <paramref name="declaring"/> declares, run at the first look-up on it.</summary>
+    public static void MembersOf(Type declaring, Action register)
+    {
+        lock (ByType) PendingMembers.TryAdd(declaring, register);
+    }
 
     /// <summary>Adds a settable member declared by <typeparamref name="TDeclaring"/> (the generated lists call this).</summary>
     public static void Member<TDeclaring>(string name, Type type, Action<Component, object?> set) where TDeclaring : Component
     {
         lock (ByType)
         {
-            if (!MembersOf.TryGetValue(typeof(TDeclaring), out Dictionary<string, Setter>? members))
-                MembersOf[typeof(TDeclaring)] = members = new Dictionary<string, Setter>(StringComparer.Ordinal);
+            if (!Members.TryGetValue(typeof(TDeclaring), out Dictionary<string, Setter>? members))
+                Members[typeof(TDeclaring)] = members = new Dictionary<string, Setter>(StringComparer.Ordinal);
             members.TryAdd(name, new Setter(type, set));
         }
     }
@@ -72,7 +79,8 @@ public static class ComponentTypes
         {
             for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
             {
-                if (MembersOf.TryGetValue(t, out Dictionary<string, Setter>? members) && members.TryGetValue(name, out Setter? m)) return m;
+                if (PendingMembers.Remove(t, out Action? register)) register();
+                if (Members.TryGetValue(t, out Dictionary<string, Setter>? members) && members.TryGetValue(name, out Setter? m)) return m;
             }
             return null;
         }
