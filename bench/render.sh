@@ -7,7 +7,9 @@
 # plays the level with the autopilot once per build, alternating, under Xvfb with llvmpipe held to one
 # rasteriser thread (LP_NUM_THREADS=1). The frame rate is Mesa's own (GALLIUM_HUD=fps, dumped to a file; the
 # first two samples, the start, are left out); peak memory is the process's VmHWM from /usr/bin/time.
-# With two builds it prints the second's frame time and memory as ratios of the first's.
+# With two builds it prints the second's frame time and memory as ratios of the first's. A DIR holding the floor
+# program instead (dotnet build -c Release bench/Floor -o DIR: a Raylib-cs window drawing one full-window quad)
+# gives the least any program of this kind costs on the renderer.
 set -euo pipefail
 window=540x960 frames=600 rounds=3 level=12
 dirs=() extra=()
@@ -29,13 +31,14 @@ trap 'rm -rf "$work"' EXIT
 
 # One run: prints "ms_per_frame peak_kb".
 run() {
-  local dir=$1 hud=$work/hud.$RANDOM uncap=()
+  local dir=$1 hud=$work/hud.$RANDOM uncap=() exe=$1/Tolvane
+  [ -x "$exe" ] || exe=$dir/Tolvane.Floor
   mkdir -p "$hud"
   # Builds that have a frame cap switch get it off, so the figure is the frame's cost and not the cap.
-  if "$dir/Tolvane" --help 2>/dev/null | grep -q -- '--fps'; then uncap=(--fps 0); fi
+  if "$exe" --help 2>/dev/null | grep -q -- '--fps'; then uncap=(--fps 0); fi
   LP_NUM_THREADS=1 GALLIUM_HUD=fps GALLIUM_HUD_DUMP_DIR=$hud GALLIUM_HUD_PERIOD=0.5 \
     /usr/bin/time -f "%M" -o "$work/time" \
-    xvfb-run -a -s "-screen 0 2000x1200x24" "$dir/Tolvane" --data-dir "$work/data.$RANDOM" --consent decline \
+    xvfb-run -a -s "-screen 0 2000x1200x24" "$exe" --data-dir "$work/data.$RANDOM" --consent decline \
       --level "$level" --autoplay --frames "$frames" --window "$window" "${uncap[@]}" "${extra[@]}" >/dev/null 2>&1 || true
   # time -v of xvfb-run reports the largest child, which is the game (Xvfb stays far smaller).
   awk 'NR > 2 { s += $1; n++ } END { if (n == 0) { print "nan"; exit } printf "%.2f", 1000 / (s / n) }' "$hud/fps"

@@ -103,6 +103,11 @@ public static class GameHost
         long n = 0;
         while (n < frames && !engine.QuitRequested)
         {
+            // The loading scene starts the services, whose answers come from other threads in real time: while it
+            // runs, a headless run keeps to the wall clock, so however fast or busy the machine it never plays on
+            // before they could answer (and their timeouts mean seconds, as in a window).
+            if (engine.Scenes.ActiveScene == LoadSceneBuilder.Name && n * dt > clock.Elapsed.TotalSeconds)
+                Thread.Sleep(TimeSpan.FromSeconds(n * dt - clock.Elapsed.TotalSeconds));
             engine.Step(dt);
             n++;
         }

@@ -78,7 +78,7 @@ public sealed class ReleasePackageTests(PackagedGame game) : IClassFixture<Packa
         int contentFiles = Directory.GetFiles(content, "*", SearchOption.AllDirectories).Length;
         Assert.Equal(contentFiles, entries.Count(e => e.Name.StartsWith(top + "content/", StringComparison.Ordinal) && !e.Name.EndsWith('/')));
         // Every package the build ships has its licence.
-        foreach (string package in new[] { "Jitter2", "Newtonsoft.Json", "Raylib-cs", "StbImageSharp" })
+        foreach (string package in new[] { "Jitter2", "Raylib-cs", "StbImageSharp" })
             Assert.Contains(entries, e => e.Name.StartsWith(top + "licences/packages/" + package + "/LICENSE", StringComparison.Ordinal));
         // The libraries' documentation files are of no use to a player.
         Assert.DoesNotContain(entries, e => e.Name.EndsWith(".xml", StringComparison.Ordinal));
@@ -111,6 +111,34 @@ public sealed class ReleasePackageTests(PackagedGame game) : IClassFixture<Packa
 
         (int vCode, string version) = PackagedGame.Run(game.Executable, elsewhere, ["--version"]);
         Assert.Equal((0, "Tolvane " + game.Version), (vCode, version.Trim()));
+    }
+
+    [Fact]
+    public void The_linux_game_is_native_and_plays_a_minute_of_autopilot_as_the_jit_build_does()
+    {
+        List<(string Name, bool Executable)> entries = ReleaseArchive.List(game.Archive);
+        string top = ReleaseArchive.BaseName(game.Version, PackagedGame.Rid) + "/";
+        // Compiled ahead of time: no runtime, no IL assemblies, no symbols beside the executable.
+        foreach (string file in new[] { "Tolvane.dll", "libcoreclr.so", "libclrjit.so", "Tolvane.deps.json", "Tolvane.dbg" })
+            Assert.DoesNotContain(entries, e => e.Name == top + file);
+
+        string[] args = ["--headless", "--autoplay", "--frames", "3600", "--seed", "7", "--consent", "accept"];
+        string nativeData = Path.Combine(game.Root, "data-native");
+        (int code, string output) = PackagedGame.Run(game.Executable, game.Root, [.. args, "--data-dir", nativeData]);
+        Assert.True(code == 0, $"native: exit {code}: {output}");
+        string jitData = Path.Combine(game.Root, "data-jit");
+        string jit = typeof(global::Tolvane.Program).Assembly.Location;
+        (code, output) = PackagedGame.Run("dotnet", game.Root, [jit, .. args, "--data-dir", jitData],
+            env: new Dictionary<string, string> { ["TOLVANE_CONTENT"] = ContentLocator.Find() });
+        Assert.True(code == 0, $"jit: exit {code}: {output}");
+
+        // The same levels cleared in the same steps: the records and every replay are the same bytes.
+        Assert.Equal(File.ReadAllText(Path.Combine(jitData, "records.json")), File.ReadAllText(Path.Combine(nativeData, "records.json")));
+        string[] replays = [.. Directory.GetFiles(Path.Combine(jitData, "replays")).Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
+        Assert.NotEmpty(replays);
+        Assert.Equal(replays, Directory.GetFiles(Path.Combine(nativeData, "replays")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        foreach (string replay in replays)
+            Assert.True(File.ReadAllBytes(Path.Combine(jitData, "replays", replay)).SequenceEqual(File.ReadAllBytes(Path.Combine(nativeData, "replays", replay))), replay + " differs");
     }
 
     [SkippableFact]

@@ -130,7 +130,7 @@ public static class Difficulty
         for (int part = 0; part < jobs; part++)
         {
             var info = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true };
-            if (host) info.ArgumentList.Add(typeof(Difficulty).Assembly.Location);
+            if (host) info.ArgumentList.Add(ToolAssembly.Path);
             info.ArgumentList.Add("difficulty");
             info.ArgumentList.Add(o.From.ToString(CultureInfo.InvariantCulture) + "-" + o.To.ToString(CultureInfo.InvariantCulture));
             info.ArgumentList.Add("--profile");

@@ -61,7 +61,7 @@ public static class LevelsCommand
         for (int part = 0; part < jobs; part++)
         {
             var info = new ProcessStartInfo(self) { UseShellExecute = false };
-            if (host) info.ArgumentList.Add(typeof(LevelsCommand).Assembly.Location);
+            if (host) info.ArgumentList.Add(ToolAssembly.Path);
             info.ArgumentList.Add("levels");
             info.ArgumentList.Add(from.ToString(CultureInfo.InvariantCulture) + "-" + to.ToString(CultureInfo.InvariantCulture));
             info.ArgumentList.Add("--part");

@@ -112,7 +112,7 @@ public static class SkinCapture
         {
             string stem = Path.GetFileNameWithoutExtension(file)[4..];
             if (!int.TryParse(stem, NumberStyles.None, CultureInfo.InvariantCulture, out int id)) continue;
-            string look = (string?)Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(file))["look"] ?? "";
+            string look = JsonText.Text(JsonText.ParseObject(File.ReadAllText(file))["look"]) ?? "";
             found.Add((id, look));
         }
         found.Sort((a, b) => a.Item1.CompareTo(b.Item1));

@@ -99,7 +99,7 @@ public static class Verify
         for (int part = 0; part < jobs; part++)
         {
             var info = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true };
-            if (host) info.ArgumentList.Add(typeof(Verify).Assembly.Location);
+            if (host) info.ArgumentList.Add(ToolAssembly.Path);
             info.ArgumentList.Add("verify");
             info.ArgumentList.Add(from.ToString(CultureInfo.InvariantCulture) + "-" + to.ToString(CultureInfo.InvariantCulture));
             info.ArgumentList.Add("--part");

@@ -83,26 +83,26 @@ internal sealed class ComponentKind
 
     public bool HasFixedUpdate, HasUpdate, HasLateUpdate, HasTrigger;
 
+    /// <summary>
+    /// The moments of a type from the build-time list of component types. A type no list names (made in code by an
+    /// assembly built without the list) is visited at every moment: the base moments do nothing, so that only costs time.
+    /// </summary>
     public static ComponentKind Of(Type t)
     {
         lock (Cache)
         {
             if (Cache.TryGetValue(t, out ComponentKind? k)) return k;
+            ComponentMoments m = ComponentTypes.Of(t)?.Moments
+                ?? ComponentMoments.FixedUpdate | ComponentMoments.Update | ComponentMoments.LateUpdate | ComponentMoments.Trigger;
             k = new ComponentKind
             {
-                HasFixedUpdate = Overrides(t, nameof(Component.FixedUpdate)),
-                HasUpdate = Overrides(t, nameof(Component.Update)),
-                HasLateUpdate = Overrides(t, nameof(Component.LateUpdate)),
-                HasTrigger = Overrides(t, nameof(Component.OnTriggerEnter)),
+                HasFixedUpdate = (m & ComponentMoments.FixedUpdate) != 0,
+                HasUpdate = (m & ComponentMoments.Update) != 0,
+                HasLateUpdate = (m & ComponentMoments.LateUpdate) != 0,
+                HasTrigger = (m & ComponentMoments.Trigger) != 0,
             };
             Cache[t] = k;
             return k;
         }
-    }
-
-    private static bool Overrides(Type t, string method)
-    {
-        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-        return m != null && m.DeclaringType != typeof(Component);
     }
 }

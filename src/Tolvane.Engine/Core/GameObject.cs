@@ -61,11 +61,14 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Adds a component of a type from the build-time list of component types (<see cref="ComponentTypes"/>).</summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
-        return AddComponent((Component)Activator.CreateInstance(type)!);
+        Func<Component> create = ComponentTypes.Of(type)?.Create
+            ?? throw new ArgumentException($"{type.FullName} has no parameterless constructor in the list of component types.", nameof(type));
+        return AddComponent(create());
     }
 
     private Component AddComponent(Component c)

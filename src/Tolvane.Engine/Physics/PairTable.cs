@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
@@ -21,9 +22,14 @@ internal static class PairTable
     private static readonly FieldInfo? PairsField =
         typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);
 
-    private static readonly FieldInfo? SlotsField = PairsField?.FieldType.GetField("Slots", BindingFlags.Public | BindingFlags.Instance);
+    // The table's class is Jitter's own (internal): named here, so a trimmed build keeps the members read below.
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
+    private static readonly Type? PairsType = Type.GetType("Jitter2.Collision.PairHashSet, Jitter2");
 
-    private static readonly PropertyInfo? CountProperty = PairsField?.FieldType.GetProperty("Count", BindingFlags.Public | BindingFlags.Instance);
+    private static readonly FieldInfo? SlotsField = PairsField?.FieldType == PairsType ? PairsType?.GetField("Slots", BindingFlags.Public | BindingFlags.Instance) : null;
+
+    // The pair count's field, read as a field: calling the Count property by reflection would have the runtime generate code.
+    private static readonly FieldInfo? CountField = PairsType?.GetField("count", BindingFlags.NonPublic | BindingFlags.Instance);
 
     /// <summary>Gives a new world's empty pair table <see cref="StartSlots"/> slots (true when it has no more than that now); false when Jitter's layout is not the one known.</summary>
     public static bool StartSmall(World world)
@@ -32,8 +38,8 @@ internal static class PairTable
         if (SlotsField.GetValue(pairs) is not Array slots) return false;
         if (slots.Length <= StartSlots) return true;
         // Only a fresh, empty table is replaced: its pairs would have to be carried over otherwise.
-        if (CountProperty?.GetValue(pairs) is not 0) return false;
-        SlotsField.SetValue(pairs, Array.CreateInstance(slots.GetType().GetElementType()!, StartSlots));
+        if (CountField?.GetValue(pairs) is not 0) return false;
+        SlotsField.SetValue(pairs, Array.CreateInstanceFromArrayType(slots.GetType(), StartSlots));
         return true;
     }
 

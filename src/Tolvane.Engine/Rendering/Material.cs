@@ -1,4 +1,5 @@
-using Newtonsoft.Json.Linq;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Tolvane.Engine;
 
@@ -117,49 +118,49 @@ public sealed class Material
     /// </summary>
     public static Material FromJson(string json, string name)
     {
-        JObject root;
+        JsonObject root;
         try
         {
-            root = JObject.Parse(json);
+            root = JsonText.ParseObject(json);
         }
-        catch (Newtonsoft.Json.JsonException e)
+        catch (JsonException e)
         {
             throw new FormatException($"Material '{name}' is not valid JSON: {e.Message}", e);
         }
 
         ShaderKind kind = ShaderKind.Flat;
-        JToken? shader = root["shader"];
-        if (shader != null)
+        if (root.TryGetPropertyValue("shader", out JsonNode? shader))
         {
-            if (shader.Type != JTokenType.String || !TryParseShader((string)shader!, out kind))
-                throw new FormatException($"Material '{name}' has an unknown shader: {shader}");
+            if (JsonText.Text(shader) is not { } shaderName || !TryParseShader(shaderName, out kind))
+                throw new FormatException($"Material '{name}' has an unknown shader: {JsonText.ToText(shader)}");
         }
         // A file may name its material; shapes match materials by name, so a pattern's materials can
         // carry the base name they stand for ("BaseFlat (Pattern3)") and be matched again later.
-        if (root["name"] is JToken n && n.Type == JTokenType.String && !string.IsNullOrWhiteSpace((string?)n)) name = (string)n!;
+        if (JsonText.Text(root["name"]) is { } own && !string.IsNullOrWhiteSpace(own)) name = own;
         var m = new Material(kind, name);
 
-        if (root["colors"] is JToken colors)
+        if (root.TryGetPropertyValue("colors", out JsonNode? colors))
         {
-            if (colors is not JObject co) throw new FormatException($"Material '{name}': \"colors\" must be an object.");
-            foreach (JProperty p in co.Properties())
+            if (colors is not JsonObject co) throw new FormatException($"Material '{name}': \"colors\" must be an object.");
+            foreach ((string key, JsonNode? value) in co)
             {
-                if (p.Value.Type != JTokenType.String || !Color.TryParseHex((string?)p.Value, out Color c))
-                    throw new FormatException($"Material '{name}': colour {p.Name} is not #RRGGBB: {p.Value}");
-                m._colors[p.Name] = c;
+                if (JsonText.Text(value) is not { } hex || !Color.TryParseHex(hex, out Color c))
+                    throw new FormatException($"Material '{name}': colour {key} is not #RRGGBB: {JsonText.ToText(value)}");
+                m._colors[key] = c;
             }
         }
-        if (root["floats"] is JToken floats)
+        if (root.TryGetPropertyValue("floats", out JsonNode? floats))
         {
-            if (floats is not JObject fo) throw new FormatException($"Material '{name}': \"floats\" must be an object.");
-            foreach (JProperty p in fo.Properties())
+            if (floats is not JsonObject fo) throw new FormatException($"Material '{name}': \"floats\" must be an object.");
+            foreach ((string key, JsonNode? value) in fo)
             {
-                if (p.Value.Type is not (JTokenType.Float or JTokenType.Integer))
-                    throw new FormatException($"Material '{name}': float {p.Name} is not a number: {p.Value}");
-                m._floats[p.Name] = (float)p.Value;
+                if (JsonText.Kind(value) is not (JsonKind.Float or JsonKind.Integer))
+                    throw new FormatException($"Material '{name}': float {key} is not a number: {JsonText.ToText(value)}");
+                m._floats[key] = (float)JsonText.Double(value);
             }
         }
-        if (root["renderQueue"] is JToken rq && rq.Type == JTokenType.Integer) m.RenderQueue = (int)rq;
+        if (JsonText.Kind(root["renderQueue"]) == JsonKind.Integer && JsonText.Integer(root["renderQueue"]) is var rq && rq >= int.MinValue && rq <= int.MaxValue)
+            m.RenderQueue = (int)rq;
         return m;
     }
 

@@ -102,30 +102,23 @@ public sealed class ResourceStore
     }
 
     /// <summary>
-    /// Reads a JSON settings asset into a new <typeparamref name="T"/>; null when missing or unreadable. A null in the
-    /// file leaves the field as <typeparamref name="T"/> starts it, as a missing key does.
+    /// Reads a JSON settings asset into a new <typeparamref name="T"/> through its own reader; null when missing or
+    /// unreadable. A null in the file leaves the field as <typeparamref name="T"/> starts it, as a missing key does.
     /// </summary>
-    public T? LoadSettings<T>(string path) where T : class
+    public T? LoadSettings<T>(string path) where T : class, ISettingsAsset<T>
     {
         TextAsset? text = Load<TextAsset>(path);
         if (text == null) return null;
         try
         {
-            return Newtonsoft.Json.JsonConvert.DeserializeObject<T>(text.Text, SettingsJson);
+            return T.FromJson(SettingsJson.Parse(text.Text));
         }
-        catch (Newtonsoft.Json.JsonException e)
+        catch (System.Text.Json.JsonException e)
         {
             Log.Error($"Settings not readable. path={path} ({e.Message})");
             return null;
         }
     }
-
-    private static readonly Newtonsoft.Json.JsonSerializerSettings SettingsJson = new()
-    {
-        NullValueHandling = Newtonsoft.Json.NullValueHandling.Ignore,
-        TypeNameHandling = Newtonsoft.Json.TypeNameHandling.None,
-        MaxDepth = 32,
-    };
 
     /// <summary>Counts the times cached resources were forgotten, so what the game derives from content can tell it may be stale.</summary>
     public int Generation { get; private set; }
@@ -275,7 +268,7 @@ public sealed class ResourceStore
 public static class Resources
 {
     public static T? Load<T>(string path) where T : class => GameEngine.Current.Resources.Load<T>(path);
-    public static T? LoadSettings<T>(string path) where T : class => GameEngine.Current.Resources.LoadSettings<T>(path);
+    public static T? LoadSettings<T>(string path) where T : class, ISettingsAsset<T> => GameEngine.Current.Resources.LoadSettings<T>(path);
 }
 
 internal static class ImageLoader

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
-using Newtonsoft.Json.Linq;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Tolvane.Engine;
 
@@ -24,8 +24,6 @@ namespace Tolvane.Engine;
 /// </summary>
 public sealed class Template
 {
-    private static readonly Dictionary<string, Type?> TypeCache = new(StringComparer.Ordinal);
-
     public Template(TemplateNode root, string name)
     {
         Root = root;
@@ -37,7 +35,7 @@ public sealed class Template
 
     public static Template Parse(string json, string name)
     {
-        JObject obj = JObject.Parse(json);
+        JsonObject obj = JsonText.ParseObject(json);
         return new Template(TemplateNode.FromJson(obj, name), name);
     }
 
@@ -77,66 +75,34 @@ public sealed class Template
         if (!node.Active) go.SetActive(false);
         foreach (TemplateComponent tc in node.Components)
         {
-            Type? type = ResolveType(tc.TypeName);
-            if (type == null)
+            ComponentTypes.Entry? entry = ComponentTypes.Find(tc.TypeName);
+            if (entry == null)
             {
                 Log.Error($"Template component type not found. type={tc.TypeName} object={node.Name}");
                 continue;
             }
-            Component c = go.AddComponent(type);
-            foreach (var (field, value) in tc.Fields) SetField(c, field, value, fixups, template);
+            Component c = go.AddComponent(entry.Type);
+            foreach (var (field, value) in tc.Fields) SetField(c, entry.Type, field, value, fixups, template);
         }
         foreach (TemplateNode child in node.Children) Build(child, go.Transform, fixups, template);
         return go;
     }
 
-    /// <summary>Finds a component type by class name among the loaded assemblies.</summary>
-    public static Type? ResolveType(string name)
+    private static void SetField(Component c, Type type, string name, JsonNode? value, List<Action<GameObject>> fixups, string template)
     {
-        lock (TypeCache)
-        {
-            if (TypeCache.TryGetValue(name, out Type? cached)) return cached;
-            Type? found = null;
-            foreach (Assembly asm in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                if (asm.IsDynamic) continue;
-                Type[] types;
-                try { types = asm.GetTypes(); }
-                catch (ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t != null)!; }
-                foreach (Type t in types)
-                {
-                    if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t)) continue;
-                    if (t.FullName == name || t.Name == name) { found = t; break; }
-                }
-                if (found != null) break;
-            }
-            TypeCache[name] = found;
-            return found;
-        }
-    }
-
-    private static void SetField(Component c, string name, JToken value, List<Action<GameObject>> fixups, string template)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        Type type = c.GetType();
-        MemberInfo? member = FindMember(type, name, flags);
+        ComponentTypes.Setter? member = ComponentTypes.FindMember(type, name);
         if (member == null)
         {
             Log.Error($"Template field not found. field={name} component={type.Name}");
             return;
         }
-        Type memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-        // A setter that refuses the value (a collider's radius of zero) throws its own exception, not reflection's wrapper,
-        // so it is a bad value like any other.
-        void Assign(object? v)
-        {
-            if (member is FieldInfo fi) fi.SetValue(c, v);
-            else ((PropertyInfo)member).SetValue(c, v, BindingFlags.DoNotWrapExceptions, null, null, null);
-        }
+        Type memberType = member.Type;
+        // A setter that refuses the value (a collider's radius of zero) throws its own exception, so it is a bad value like any other.
+        void Assign(object? v) => member.Set(c, v);
 
-        if (value.Type == JTokenType.String && ((string)value!).StartsWith('@') && IsSceneReference(memberType))
+        if (JsonText.Text(value) is { } reference && reference.StartsWith('@') && IsSceneReference(memberType))
         {
-            string path = ((string)value!)[1..];
+            string path = reference[1..];
             fixups.Add(root =>
             {
                 GameObject? target = path.Length == 0 ? root : root.Find(path);
@@ -165,18 +131,6 @@ public sealed class Template
         {
             Log.Warning($"Template field value not usable. template={template} component={type.Name} field={name} ({e.Message})");
         }
-    }
-
-    private static MemberInfo? FindMember(Type type, string name, BindingFlags flags)
-    {
-        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
-        {
-            FieldInfo? f = t.GetField(name, flags | BindingFlags.DeclaredOnly);
-            if (f != null && !f.IsInitOnly && !f.IsLiteral) return f;
-            PropertyInfo? p = t.GetProperty(name, flags | BindingFlags.DeclaredOnly);
-            if (p != null && p.CanWrite) return p;
-        }
-        return null;
     }
 
     private static bool IsSceneReference(Type t) => t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
@@ -209,7 +163,7 @@ public sealed class TemplateNode
     public TemplateNode Child(string name) => Children.Find(c => c.Name == name) ?? throw new KeyNotFoundException(name);
 
     /// <summary>Reads one object of a template and its children; a bad placement or setting is logged and left at its default.</summary>
-    public static TemplateNode FromJson(JObject o, string template)
+    public static TemplateNode FromJson(JsonObject o, string template)
     {
         var n = new TemplateNode();
         n.Name = Read(o, "name", n.Name, template, n.Name);
@@ -219,28 +173,28 @@ public sealed class TemplateNode
         n.Position = Placement(Read(o, "position", n.Position, template, n.Name), n.Position, "position", template, n.Name);
         n.Rotation = Read(o, "rotation", n.Rotation, template, n.Name);
         // A single number scales evenly.
-        n.Scale = Placement(o["scale"]?.Type is JTokenType.Float or JTokenType.Integer
+        n.Scale = Placement(JsonText.Kind(o["scale"]) is JsonKind.Float or JsonKind.Integer
             ? new Vector3(Read(o, "scale", 1f, template, n.Name))
             : Read(o, "scale", n.Scale, template, n.Name), n.Scale, "scale", template, n.Name);
-        if (o["components"] is JArray comps)
+        if (o["components"] is JsonArray comps)
         {
-            foreach (JToken ct in comps)
+            foreach (JsonNode? ct in comps)
             {
-                if (ct is not JObject co) continue;
+                if (ct is not JsonObject co) continue;
                 // A missing or non-text type is logged when the object is built ("type not found").
-                var tc = new TemplateComponent(co["type"] is JValue { Type: JTokenType.String } type ? (string)type! : "");
-                foreach (JProperty prop in co.Properties())
+                var tc = new TemplateComponent(JsonText.Text(co["type"]) ?? "");
+                foreach (KeyValuePair<string, JsonNode?> prop in co)
                 {
-                    if (prop.Name != "type") tc.Fields.Add((prop.Name, prop.Value));
+                    if (prop.Key != "type") tc.Fields.Add((prop.Key, prop.Value));
                 }
                 n.Components.Add(tc);
             }
         }
-        if (o["children"] is JArray kids)
+        if (o["children"] is JsonArray kids)
         {
-            foreach (JToken k in kids)
+            foreach (JsonNode? k in kids)
             {
-                if (k is JObject ko) n.Children.Add(FromJson(ko, template));
+                if (k is JsonObject ko) n.Children.Add(FromJson(ko, template));
             }
         }
         return n;
@@ -259,9 +213,9 @@ public sealed class TemplateNode
         return fallback;
     }
 
-    private static T Read<T>(JObject o, string key, T fallback, string template, string obj)
+    private static T Read<T>(JsonObject o, string key, T fallback, string template, string obj)
     {
-        if (o[key] is not JToken v || v.Type == JTokenType.Null) return fallback;
+        if (o[key] is not JsonNode v || JsonText.Kind(v) == JsonKind.Null) return fallback;
         try
         {
             return (T)TemplateValues.Convert(v, typeof(T))!;
@@ -278,14 +232,38 @@ public sealed class TemplateNode
 public sealed class TemplateComponent(string typeName)
 {
     public string TypeName { get; } = typeName;
-    public List<(string Field, JToken Value)> Fields { get; } = [];
+    public List<(string Field, JsonNode? Value)> Fields { get; } = [];
 
     /// <summary>Sets a field value from code (the shape loader builds templates this way).</summary>
     public TemplateComponent With(string field, object? value)
     {
-        Fields.Add((field, value == null ? JValue.CreateNull() : JToken.FromObject(value)));
+        Fields.Add((field, Token(value)));
         return this;
     }
+
+    // What code passes: texts, numbers, switches and lists of them (a vector is three numbers).
+    private static JsonNode? Token(object? value) => value switch
+    {
+        null => null,
+        JsonNode node => node.DeepClone(),
+        string v => JsonValue.Create(v),
+        bool v => JsonValue.Create(v),
+        char v => JsonValue.Create(v.ToString()),
+        int v => JsonValue.Create(v),
+        long v => JsonValue.Create(v),
+        uint v => JsonValue.Create(v),
+        ulong v => JsonValue.Create(v),
+        short v => JsonValue.Create(v),
+        ushort v => JsonValue.Create(v),
+        byte v => JsonValue.Create(v),
+        sbyte v => JsonValue.Create(v),
+        float v => JsonValue.Create(v),
+        double v => JsonValue.Create(v),
+        decimal v => JsonValue.Create(v),
+        Enum e => JsonValue.Create(e.ToString()),
+        System.Collections.IEnumerable items => new JsonArray([.. items.Cast<object?>().Select(Token)]),
+        _ => throw new ArgumentException($"a {value.GetType().Name} is not a template value", nameof(value)),
+    };
 }
 
 /// <summary>Turns template JSON values into field values.</summary>
@@ -295,10 +273,10 @@ public static class TemplateValues
     /// The value for a field of type <paramref name="t"/>; throws <see cref="FormatException"/> (or another
     /// exception <see cref="IsBadValue"/> accepts) when the value does not fit the field.
     /// </summary>
-    public static object? Convert(JToken v, Type t)
+    public static object? Convert(JsonNode? v, Type t)
     {
         Type? nullable = Nullable.GetUnderlyingType(t);
-        if (v.Type == JTokenType.Null)
+        if (JsonText.Kind(v) == JsonKind.Null)
         {
             // Null would zero a plain number or vector field; that is never what a template means.
             if (t.IsValueType && nullable == null) throw new FormatException($"null does not fit a {t.Name}");
@@ -308,11 +286,11 @@ public static class TemplateValues
         // Objects of the instance are named "@path" and joined up after it is built; anything else would make
         // a loose object or component outside the world.
         if (t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
-            throw new FormatException($"a reference to an object of the template is written \"@path\", got {v.Type}");
+            throw new FormatException($"a reference to an object of the template is written \"@path\", got {JsonText.Kind(v)}");
         if (t == typeof(float)) return Finite(v);
         if (t == typeof(double)) return FiniteDouble(v);
-        if (t.IsEnum) return EnumValue(v, t);
-        if (IntegerRange(t) is { } range) return WholeAs(v, t, range);
+        if (t.IsEnum) return EnumValue(v!, t);
+        if (IntegerRange(t) is { } range) return WholeAs(v!, t, range);
         if (t == typeof(Vector2)) { float[] a = Floats(v, 2); return new Vector2(a[0], a[1]); }
         if (t == typeof(Vector3)) { float[] a = Floats(v, 3); return new Vector3(a[0], a[1], a[2]); }
         if (t == typeof(Vector4)) { float[] a = Floats(v, 4); return new Vector4(a[0], a[1], a[2], a[3]); }
@@ -330,24 +308,24 @@ public static class TemplateValues
         }
         if (t == typeof(Color))
         {
-            if (v.Type == JTokenType.String) return Color.ParseHex((string)v!);
+            if (JsonText.Text(v) is { } hex) return Color.ParseHex(hex);
             float[] a = Floats(v, -1);
             return new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f);
         }
         if (t == typeof(FloatRange))
         {
-            if (v.Type is JTokenType.Float or JTokenType.Integer) return new FloatRange(Finite(v));
+            if (JsonText.Kind(v) is JsonKind.Float or JsonKind.Integer) return new FloatRange(Finite(v));
             float[] a = Floats(v, 2);
             return new FloatRange(a[0], a[1]);
         }
-        if (t == typeof(Gradient) && v is JArray stops)
+        if (t == typeof(Gradient) && v is JsonArray stops)
         {
             // Evenly spaced colours, each carrying its own alpha: ["#FFFFFF", "#FFFFFF00"] fades out.
             var colors = new GradientColorKey[stops.Count];
             var alphas = new GradientAlphaKey[stops.Count];
             for (int i = 0; i < stops.Count; i++)
             {
-                Color c = Color.ParseHex((string?)stops[i] ?? throw new FormatException("Gradient stops are colours"));
+                Color c = Color.ParseHex(JsonText.Text(stops[i]) ?? throw new FormatException("Gradient stops are colours"));
                 float at = stops.Count == 1 ? 0f : (float)i / (stops.Count - 1);
                 colors[i] = new GradientColorKey(c, at);
                 alphas[i] = new GradientAlphaKey(c.A, at);
@@ -356,7 +334,7 @@ public static class TemplateValues
             g.SetKeys(colors, alphas);
             return g;
         }
-        if (t == typeof(Curve) && v is JArray keys)
+        if (t == typeof(Curve) && v is JsonArray keys)
         {
             var points = new Vector2[keys.Count];
             for (int i = 0; i < keys.Count; i++)
@@ -366,22 +344,58 @@ public static class TemplateValues
             }
             return new Curve(points);
         }
-        if (v.Type == JTokenType.String && t != typeof(string) && t.IsClass && GameEngine.HasCurrent && GameEngine.Current.Resources.CanLoad(t))
+        if (JsonText.Text(v) is { } path && t != typeof(string) && t.IsClass && GameEngine.HasCurrent && GameEngine.Current.Resources.CanLoad(t))
         {
-            return GameEngine.Current.Resources.Load(t, (string)v!);
+            return GameEngine.Current.Resources.Load(t, path);
         }
-        if (v is JArray arr && (t.IsArray || IsListLike(t)))
+        if (v is JsonArray arr && (t.IsArray || IsListLike(t)))
         {
             Type element = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
-            var items = Array.CreateInstance(element, arr.Count);
+            ListKind kind = ListOf(element) ?? throw new FormatException($"no component has a list of {element.Name}");
+            Array items = kind.NewArray(arr.Count);
             for (int i = 0; i < arr.Count; i++) items.SetValue(Convert(arr[i], element), i);
             // An array serves every read-only collection interface; a List<T> field gets a list.
             if (t.IsArray || t.IsInterface) return items;
-            var list = (System.Collections.IList)Activator.CreateInstance(t)!;
+            System.Collections.IList list = kind.NewList();
             foreach (object? item in items) list.Add(item);
             return list;
         }
-        return v.ToObject(t);
+        // A single value as the game's templates have always read it: a number's text for a text field, "true" for a switch.
+        if (t == typeof(string)) return Scalar(v!);
+        if (t == typeof(bool))
+        {
+            return JsonText.Kind(v) switch
+            {
+                JsonKind.Boolean => JsonText.Bool(v)!.Value,
+                JsonKind.Integer or JsonKind.Float => JsonText.Double(v) != 0,
+                _ => bool.Parse(Scalar(v!)),
+            };
+        }
+        if (t == typeof(char))
+        {
+            if (JsonText.Kind(v) == JsonKind.Integer) return (char)(ushort)WholeAs(v!, typeof(ushort), IntegerRange(typeof(ushort))!.Value);
+            return char.Parse(Scalar(v!));
+        }
+        if (t == typeof(decimal)) return decimal.Parse(Scalar(v!), NumberStyles.Float, CultureInfo.InvariantCulture);
+        throw new FormatException($"a template cannot set a {t.Name}");
+    }
+
+    private sealed record ListKind(Func<int, Array> NewArray, Func<System.Collections.IList> NewList);
+
+    private static readonly Dictionary<Type, ListKind> Lists = [];
+
+    /// <summary>
+    /// Makes arrays and lists of <typeparamref name="T"/> fillable from templates; the build-time list of component types
+    /// calls it for every element type a component field or property holds a list of.
+    /// </summary>
+    public static void RegisterList<T>()
+    {
+        lock (Lists) Lists.TryAdd(typeof(T), new ListKind(static n => new T[n], static () => new List<T>()));
+    }
+
+    private static ListKind? ListOf(Type element)
+    {
+        lock (Lists) return Lists.GetValueOrDefault(element);
     }
 
     private static bool IsListLike(Type t)
@@ -393,11 +407,20 @@ public static class TemplateValues
 
     /// <summary>Whether an exception from <see cref="Convert"/> means the value does not fit (not a fault in the engine).</summary>
     public static bool IsBadValue(Exception e) =>
-        e is FormatException or InvalidCastException or ArgumentException or OverflowException or Newtonsoft.Json.JsonException;
+        e is FormatException or InvalidCastException or ArgumentException or OverflowException or JsonException or InvalidOperationException;
 
-    private static float[] Floats(JToken v, int count)
+    /// <summary>A text, number or switch as text; a list or object is refused.</summary>
+    private static string Scalar(JsonNode v) => JsonText.Kind(v) switch
     {
-        if (v is not JArray a) throw new FormatException("Expected an array of numbers, got " + v.Type);
+        JsonKind.String => JsonText.Text(v)!,
+        JsonKind.Integer or JsonKind.Float => JsonText.ToText(v),
+        JsonKind.Boolean => JsonText.Bool(v)!.Value ? "True" : "False",
+        JsonKind k => throw new FormatException($"a {k} is not a single value"),
+    };
+
+    private static float[] Floats(JsonNode? v, int count)
+    {
+        if (v is not JsonArray a) throw new FormatException("Expected an array of numbers, got " + JsonText.Kind(v));
         if (count > 0 && a.Count != count) throw new FormatException($"Expected {count} numbers, got {a.Count}");
         if (count < 0 && a.Count is < 3 or > 4) throw new FormatException("Expected 3 or 4 numbers");
         var result = new float[a.Count];
@@ -406,17 +429,16 @@ public static class TemplateValues
     }
 
     /// <summary>A number that is finite as a float: NaN, the infinities and numbers beyond the float range are refused.</summary>
-    private static float Finite(JToken v)
+    private static float Finite(JsonNode? v)
     {
         float f = (float)FiniteDouble(v);
         if (!float.IsFinite(f)) throw new FormatException($"{v} is too large for a float");
         return f;
     }
 
-    private static double FiniteDouble(JToken v)
+    private static double FiniteDouble(JsonNode? v)
     {
-        if (v.Type is not (JTokenType.Float or JTokenType.Integer)) throw new FormatException($"Expected a number, got {v.Type}");
-        double d = (double)v;
+        double d = JsonText.Double(v);
         if (!double.IsFinite(d)) throw new FormatException($"{v} is not a finite number");
         return d;
     }
@@ -435,13 +457,12 @@ public static class TemplateValues
     };
 
     /// <summary>A whole number within the range of the field's type (1.0 is whole; 1.5 and 1e30 for an int are not).</summary>
-    private static BigInteger Whole(JToken v, Type t, (BigInteger Min, BigInteger Max) range)
+    private static BigInteger Whole(JsonNode v, Type t, (BigInteger Min, BigInteger Max) range)
     {
         BigInteger n;
-        if (v.Type == JTokenType.Integer)
+        if (JsonText.Kind(v) == JsonKind.Integer)
         {
-            object? raw = ((JValue)v).Value;
-            n = raw is BigInteger big ? big : new BigInteger(System.Convert.ToInt64(raw, CultureInfo.InvariantCulture));
+            n = JsonText.Integer(v);
         }
         else
         {
@@ -453,7 +474,7 @@ public static class TemplateValues
         return n;
     }
 
-    private static object WholeAs(JToken v, Type t, (BigInteger Min, BigInteger Max) range)
+    private static object WholeAs(JsonNode v, Type t, (BigInteger Min, BigInteger Max) range)
     {
         BigInteger n = Whole(v, t, range);
         // In range by now, so the narrowing cannot overflow; only ulong's top half needs the unsigned path.
@@ -465,13 +486,13 @@ public static class TemplateValues
     /// An enum value by name (any case) or by number; either must be one the enum defines. A flags enum also
     /// takes names joined by commas and numbers made of its defined bits.
     /// </summary>
-    private static object EnumValue(JToken v, Type t)
+    private static object EnumValue(JsonNode v, Type t)
     {
         bool flags = t.IsDefined(typeof(FlagsAttribute), false);
         object value;
-        if (v.Type == JTokenType.String)
+        if (JsonText.Text(v) is { } enumText)
         {
-            string text = ((string)v!).Trim();
+            string text = enumText.Trim();
             foreach (string name in Enum.GetNames(t))
             {
                 if (string.Equals(name, text, StringComparison.OrdinalIgnoreCase)) return Enum.Parse(t, name);
@@ -491,7 +512,7 @@ public static class TemplateValues
         if (flags)
         {
             ulong all = 0;
-            foreach (object defined in Enum.GetValues(t)) all |= Bits(defined);
+            foreach (object defined in Enum.GetValuesAsUnderlyingType(t)) all |= Bits(defined);
             if ((Bits(value) & ~all) == 0) return value;
         }
         throw new FormatException($"{v} is not a {t.Name} value");
@@ -499,7 +520,8 @@ public static class TemplateValues
 
     private static ulong Bits(object enumValue)
     {
-        object n = System.Convert.ChangeType(enumValue, Enum.GetUnderlyingType(enumValue.GetType()), CultureInfo.InvariantCulture);
+        // An enum value, or a defined value already in the enum's underlying type.
+        object n = enumValue is Enum ? System.Convert.ChangeType(enumValue, Enum.GetUnderlyingType(enumValue.GetType()), CultureInfo.InvariantCulture) : enumValue;
         return n is ulong u ? u : unchecked((ulong)System.Convert.ToInt64(n, CultureInfo.InvariantCulture));
     }
 }

@@ -1,6 +1,6 @@
 using System.Text;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -12,10 +12,11 @@ namespace Tolvane.Game;
 public static class JsonDataFile
 {
     /// <summary>
-    /// The file's object, or null when there is none or it cannot be read (<paramref name="fallback"/> says in the
-    /// log what the game does then, e.g. "the defaults are used"). <paramref name="owner"/> names the file in the log.
+    /// The file's object as <paramref name="read"/> makes it, or null when there is none or it cannot be read
+    /// (<paramref name="fallback"/> says in the log what the game does then, e.g. "the defaults are used").
+    /// <paramref name="owner"/> names the file in the log. A file nesting deeper than <paramref name="maxDepth"/> is unreadable.
     /// </summary>
-    public static T? Read<T>(string path, bool canWrite, JsonSerializerSettings json, string owner, string fallback) where T : class
+    public static T? Read<T>(string path, bool canWrite, Func<JsonObject, T> read, string owner, string fallback, int maxDepth = 32) where T : class
     {
         if (!File.Exists(path)) return null;
         if (!SafeFiles.IsRegularFile(path))
@@ -26,8 +27,7 @@ public static class JsonDataFile
         try
         {
             string text = File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
-            if (JToken.Parse(text) is not JObject) throw new JsonSerializationException("the file does not hold an object");
-            return JsonConvert.DeserializeObject<T>(text, json);
+            return read(JsonText.ParseObject(text, maxDepth));
         }
         catch (Exception e) when (e is JsonException or DecoderFallbackException || SafeFiles.IsFileFault(e))
         {
@@ -50,10 +50,10 @@ public static class JsonDataFile
         }
     }
 
-    /// <summary>Writes <paramref name="value"/> atomically; false (logged) when the write fails and the previous file is kept.</summary>
-    public static bool Write(string path, object value, JsonSerializerSettings json, string owner)
+    /// <summary>Writes <paramref name="value"/> atomically, indented; false (logged) when the write fails and the previous file is kept.</summary>
+    public static bool Write(string path, JsonObject value, string owner)
     {
-        byte[] bytes = new UTF8Encoding(false).GetBytes(JsonConvert.SerializeObject(value, json));
+        byte[] bytes = new UTF8Encoding(false).GetBytes(JsonText.Write(value, indented: true));
         try
         {
             SafeFiles.WriteAtomically(path, bytes);

@@ -1,5 +1,4 @@
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using System.Text.Json.Nodes;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -156,16 +155,16 @@ public sealed class KeyBindings
     // ---------------------------------------------------------------- settings.json
 
     /// <summary>Reads stored bindings over the defaults; entries this game does not know stay in <paramref name="stored"/>.</summary>
-    public static KeyBindings Read(IDictionary<string, JToken>? stored)
+    public static KeyBindings Read(JsonObject? stored)
     {
         var b = new KeyBindings();
         if (stored == null) return b;
         for (int a = 0; a < ACTIONS.Length; a++)
         {
-            if (!stored.TryGetValue(ACTIONS[a].ToString(), out JToken? token) || token is not JArray list) continue;
+            if (!stored.TryGetPropertyValue(ACTIONS[a].ToString(), out JsonNode? entry) || entry is not JsonArray list) continue;
             for (int s = 0; s < SLOTS && s < list.Count; s++)
             {
-                string name = list[s].Type == JTokenType.String ? (string)list[s]! : "";
+                string name = JsonText.Text(list[s]) ?? "";
                 b._names[a][s] = name;
                 b._keys[a][s] = name.Length > 0 && Enum.TryParse(name, false, out Key k) && Enum.IsDefined(k) && IsPadKey(k) == (s == PAD_SLOT) && !IsReserved(k) ? k : null;
             }
@@ -173,11 +172,11 @@ public sealed class KeyBindings
         return b;
     }
 
-    /// <summary>Writes the bindings into <paramref name="stored"/> (made when null), keeping the entries of actions this game does not know.</summary>
-    public Dictionary<string, JToken> Write(IDictionary<string, JToken>? stored)
+    /// <summary>The bindings over a copy of <paramref name="stored"/> (a new list when null), keeping the entries of actions this game does not know.</summary>
+    public JsonObject Write(JsonObject? stored)
     {
-        var d = stored == null ? new Dictionary<string, JToken>() : new Dictionary<string, JToken>(stored);
-        for (int a = 0; a < ACTIONS.Length; a++) d[ACTIONS[a].ToString()] = new JArray(_names[a]);
+        var d = stored == null ? new JsonObject() : (JsonObject)stored.DeepClone();
+        for (int a = 0; a < ACTIONS.Length; a++) d[ACTIONS[a].ToString()] = new JsonArray([.. _names[a].Select(n => (JsonNode?)JsonValue.Create(n))]);
         return d;
     }
 

@@ -1,6 +1,7 @@
 using System.Text;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
@@ -66,28 +67,28 @@ public sealed class SaveFileSettings
     /// </summary>
     public static SaveFileSettings Load(string path)
     {
-        JObject root;
+        JsonObject root;
         if (File.Exists(path) && !Tolvane.Engine.SafeFiles.IsRegularFile(path))
             throw new InvalidDataException($"SaveFileSettings: {path} is not a regular file.");
         try
         {
-            root = JObject.Parse(File.ReadAllText(path));
+            root = JsonText.ParseObject(File.ReadAllText(path));
         }
-        catch (JsonReaderException e)
+        catch (JsonException e)
         {
             // The reader's message may quote the file's text, so only the position is passed on.
-            throw new InvalidDataException($"SaveFileSettings: {path} is not valid JSON (line {e.LineNumber}, position {e.LinePosition}).");
+            throw new InvalidDataException($"SaveFileSettings: {path} is not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}).");
         }
 
         string password = ReadString(root, "password", path);
         string salt = ReadString(root, "salt", path);
         int iterations = ReadInt(root["iterations"], "iterations", path);
-        if (root["saltSwapTable"] is not JArray table)
+        if (root["saltSwapTable"] is not JsonArray table)
             throw new InvalidDataException($"SaveFileSettings: {path}: saltSwapTable must be an array of pairs.");
         var pairs = new List<(int, int)>();
-        foreach (JToken pair in table)
+        foreach (JsonNode? pair in table)
         {
-            if (pair is not JArray { Count: 2 } two)
+            if (pair is not JsonArray { Count: 2 } two)
                 throw new InvalidDataException($"SaveFileSettings: {path}: every saltSwapTable entry must be a pair of positions.");
             pairs.Add((ReadInt(two[0], "saltSwapTable", path), ReadInt(two[1], "saltSwapTable", path)));
         }
@@ -104,13 +105,13 @@ public sealed class SaveFileSettings
         if (!ok) throw new InvalidDataException($"SaveFileSettings: {name} must be {TEXT_LENGTH} ASCII letters or digits.");
     }
 
-    private static string ReadString(JObject root, string key, string path) =>
-        root[key] is JValue { Type: JTokenType.String, Value: string s }
+    private static string ReadString(JsonObject root, string key, string path) =>
+        JsonText.Text(root[key]) is { } s
             ? s
             : throw new InvalidDataException($"SaveFileSettings: {path}: {key} must be a string.");
 
-    private static int ReadInt(JToken? token, string key, string path) =>
-        token is JValue { Type: JTokenType.Integer, Value: long n } && n is >= int.MinValue and <= int.MaxValue
+    private static int ReadInt(JsonNode? token, string key, string path) =>
+        JsonText.Kind(token) == JsonKind.Integer && JsonText.Integer(token) is var n && n >= int.MinValue && n <= int.MaxValue
             ? (int)n
             : throw new InvalidDataException($"SaveFileSettings: {path}: {key} must hold whole numbers.");
 }

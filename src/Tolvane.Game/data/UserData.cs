@@ -1,5 +1,4 @@
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using System.Text.Json.Nodes;
 
 namespace Tolvane.Game;
 
@@ -108,7 +107,7 @@ public sealed class UserData
     public int unlockingProgress;
 
     /// <summary>Keys of a later game's file, kept as they were.</summary>
-    [JsonExtensionData] internal Dictionary<string, JToken>? laterKeys;
+    internal JsonObject? laterKeys;
 }
 
 /// <summary>Old per-level record.</summary>
@@ -119,7 +118,7 @@ public sealed class UserLevelData
     public int best_time;
 
     /// <summary>Keys of a later game's file, kept as they were.</summary>
-    [JsonExtensionData] internal Dictionary<string, JToken>? laterKeys;
+    internal JsonObject? laterKeys;
 }
 
 /// <summary>Old per-level record of the difficulty scheme.</summary>
@@ -140,7 +139,7 @@ public sealed class UserLevelDataV2
     public int expertUnlockedTime;
 
     /// <summary>Keys of a later game's file, kept as they were.</summary>
-    [JsonExtensionData] internal Dictionary<string, JToken>? laterKeys;
+    internal JsonObject? laterKeys;
 }
 
 /// <summary>The gems taken on one level.</summary>
@@ -153,7 +152,7 @@ public sealed class UserLevelDataV3
     public List<int> gotCrystals = [];
 
     /// <summary>Keys of a later game's file, kept as they were.</summary>
-    [JsonExtensionData] internal Dictionary<string, JToken>? laterKeys;
+    internal JsonObject? laterKeys;
 }
 
 /// <summary>The player's state of one achievement.</summary>
@@ -168,7 +167,7 @@ public sealed class UserAchievement
     public int clearedAt;
 
     /// <summary>Keys of a later game's file, kept as they were.</summary>
-    [JsonExtensionData] internal Dictionary<string, JToken>? laterKeys;
+    internal JsonObject? laterKeys;
 }
 
 /// <summary>Old play summary.</summary>
@@ -180,7 +179,7 @@ public sealed class UserSummaryData
     public int trophyNum;
 
     /// <summary>Keys of a later game's file, kept as they were.</summary>
-    [JsonExtensionData] internal Dictionary<string, JToken>? laterKeys;
+    internal JsonObject? laterKeys;
 }
 
 /// <summary>A leaderboard line; kept with the progress data, not used by the game's flows.</summary>

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Newtonsoft.Json;
+using System.Text.Json;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -61,23 +61,9 @@ public static partial class UserDataUtil
     private static TimeProvider s_Clock => S.Clock;
 
     // Reading replaces lists whole instead of appending, ignores nulls (a field keeps its default rather
-    // than becoming null), leaves date-like strings as the text they were and refuses text after the record.
-    private static readonly JsonSerializerSettings ReadSettings = new()
-    {
-        ObjectCreationHandling = ObjectCreationHandling.Replace,
-        NullValueHandling = NullValueHandling.Ignore,
-        MissingMemberHandling = MissingMemberHandling.Ignore,
-        DateParseHandling = DateParseHandling.None,
-        TypeNameHandling = TypeNameHandling.None,
-        CheckAdditionalContent = true,
-        MaxDepth = 32,
-    };
-
-    private static readonly JsonSerializerSettings WriteSettings = new()
-    {
-        Formatting = Formatting.None,
-        TypeNameHandling = TypeNameHandling.None,
-    };
+    // than becoming null), leaves date-like strings as the text they were and refuses text after the record
+    // (JsonFields says the rest); writing lists every field, nulls included, on one line.
+    private const int RecordMaxDepth = 32;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -269,14 +255,12 @@ public static partial class UserDataUtil
     }
 
     /// <summary>The record as the JSON text the file holds.</summary>
-    internal static string WriteRecord(UserData data) => JsonConvert.SerializeObject(data, WriteSettings);
+    internal static string WriteRecord(UserData data) => JsonText.Write(UserDataJson.Fields.Write(data), indented: false);
 
     /// <summary>A fresh record overwritten by the keys present in <paramref name="json"/>.</summary>
     internal static UserData ReadRecord(string json)
     {
-        var data = new UserData();
-        JsonConvert.PopulateObject(json, data, ReadSettings);
-        return data;
+        return UserDataJson.Fields.Read(JsonText.ParseObject(json, RecordMaxDepth), new UserData());
     }
 
     private static void SetUnreadableFileAside(Exception cause)

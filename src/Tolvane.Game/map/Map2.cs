@@ -429,10 +429,10 @@ public sealed class Map2 : Component
         foreach (TemplateComponent c in node.Components)
         {
             if (c.TypeName != "RectTransform") continue;
-            foreach ((string field, Newtonsoft.Json.Linq.JToken value) in c.Fields)
+            foreach ((string field, System.Text.Json.Nodes.JsonNode? value) in c.Fields)
             {
-                if (field == "AnchoredPosition" && value is Newtonsoft.Json.Linq.JArray { Count: >= 2 } a)
-                    return new Vector2((float)a[0], (float)a[1]);
+                if (field == "AnchoredPosition" && value is System.Text.Json.Nodes.JsonArray { Count: >= 2 } a)
+                    return new Vector2((float)JsonText.Double(a[0]), (float)JsonText.Double(a[1]));
             }
         }
         return new Vector2(node.Position.X, node.Position.Y);

@@ -1,27 +1,26 @@
 using System.Globalization;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
 /// <summary>One level's records: the best clear time, the fewest falls before a clear, the most gems taken.</summary>
-[JsonObject(MemberSerialization.OptIn)]
 public sealed class LevelRecord
 {
     /// <summary>Best clear time in physics steps from the first tilt to the goal; 0 while never cleared.</summary>
-    [JsonProperty("bestSteps")] public int BestSteps;
+    public int BestSteps;
 
     /// <summary>Fewest falls on the level before one of its clears; -1 while never cleared.</summary>
-    [JsonProperty("fewestFalls")] public int FewestFalls = -1;
+    public int FewestFalls = -1;
 
     /// <summary>Most gems taken in one clear.</summary>
-    [JsonProperty("gems")] public int Gems;
+    public int Gems;
 
-    [JsonProperty("clears")] public int Clears;
+    public int Clears;
 
     /// <summary>Falls since the level's last clear (they count toward the next clear's falls).</summary>
-    [JsonProperty("fallsSinceClear")] public int FallsSinceClear;
+    public int FallsSinceClear;
 
     /// <summary>The best medal a clear earned (<see cref="Game.Medal"/> as a number); 0 (and not written) without one, as in a file from before medals.</summary>
     [JsonProperty("medal", DefaultValueHandling = DefaultValueHandling.Ignore)] public int Medal;
@@ -32,7 +31,19 @@ public sealed class LevelRecord
     public float BestSeconds => BestSteps * LevelRecords.STEP_SECONDS;
 
     // Keys a later game keeps for the level, written back as they were.
-    [JsonExtensionData] private readonly Dictionary<string, JToken> _laterKeys = [];
+    private readonly JsonObject _laterKeys = [];
+
+    internal static readonly JsonFields<LevelRecord> Json = new JsonFields<LevelRecord>
+    {
+        Later = static r => r._laterKeys,
+        KeepLater = static (r, key, value) => r._laterKeys[key] = value,
+        SkipNulls = true,
+    }
+        .Int("bestSteps", static r => r.BestSteps, static (r, v) => r.BestSteps = v)
+        .Int("fewestFalls", static r => r.FewestFalls, static (r, v) => r.FewestFalls = v)
+        .Int("gems", static r => r.Gems, static (r, v) => r.Gems = v)
+        .Int("clears", static r => r.Clears, static (r, v) => r.Clears = v)
+        .Int("fallsSinceClear", static r => r.FallsSinceClear, static (r, v) => r.FallsSinceClear = v);
 }
 
 /// <summary>What one clear did to its level's records.</summary>
@@ -49,7 +60,6 @@ public readonly record struct ClearOutcome(int Level, int Steps, bool IsNewBest,
 /// play goes on with empty records. Keys this game does not know, in the file or in a level's record, are kept
 /// and written back. Belongs to the game session.
 /// </summary>
-[JsonObject(MemberSerialization.OptIn)]
 public sealed class LevelRecords
 {
     public const string FILE_NAME = "records.json";
@@ -58,7 +68,7 @@ public sealed class LevelRecords
     /// <summary>Records are kept in physics steps of this length (the game's fixed step).</summary>
     public const float STEP_SECONDS = 1f / 60f;
 
-    [JsonProperty("version")] public int Version = VERSION;
+    public int Version = VERSION;
 
     private SortedDictionary<int, LevelRecord> _levels = [];
 
@@ -66,70 +76,69 @@ public sealed class LevelRecords
     /// Entries of "levels" this game cannot use (a level past its last, a key that is not a level number, a record
     /// of another form), as a later game wrote them: kept and written back after this game's own.
     /// </summary>
-    private readonly List<JProperty> _laterLevels = [];
+    private readonly List<KeyValuePair<string, JsonNode?>> _laterLevels = [];
 
     /// <summary>The "levels" object as the file holds it: this game's records by level, then the entries it keeps for a later game.</summary>
-    [JsonProperty("levels")]
-    private JObject LevelsJson
+    private JsonObject WriteLevels()
     {
-        get
+        var levels = new JsonObject();
+        foreach ((int level, LevelRecord record) in _levels)
+            levels.Add(level.ToString(CultureInfo.InvariantCulture), LevelRecord.Json.Write(record));
+        foreach ((string name, JsonNode? value) in _laterLevels)
         {
-            var levels = new JObject();
-            JsonSerializer serializer = JsonSerializer.Create(Json);
-            foreach ((int level, LevelRecord record) in _levels)
-                levels.Add(level.ToString(CultureInfo.InvariantCulture), JToken.FromObject(record, serializer));
-            foreach (JProperty later in _laterLevels)
-            {
-                // A level this game has since recorded itself is written once, as this game has it.
-                if (levels.Property(later.Name, StringComparison.Ordinal) == null) levels.Add(new JProperty(later.Name, later.Value.DeepClone()));
-            }
-            return levels;
+            // A level this game has since recorded itself is written once, as this game has it.
+            if (!levels.ContainsKey(name)) levels.Add(name, value?.DeepClone());
         }
-        set
+        return levels;
+    }
+
+    private void ReadLevels(JsonNode value)
+    {
+        _levels = [];
+        _laterLevels.Clear();
+        if (value is not JsonObject levels)
         {
-            _levels = [];
-            _laterLevels.Clear();
-            if (value == null) return;
-            JsonSerializer serializer = JsonSerializer.Create(Json);
-            foreach (JProperty entry in value.Properties())
+            // The "levels" of a file must be an object (or null, read as none).
+            throw new JsonException($"Could not read {JsonText.Kind(value)} as the levels. Path '{value.GetPath()}'.");
+        }
+        foreach ((string name, JsonNode? entry) in levels)
+        {
+            bool number = int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out int level)
+                          && level.ToString(CultureInfo.InvariantCulture) == name;
+            if (!number || level < Constant.MIN_LEVEL || level > Constant.MAX_LEVEL || entry is not JsonObject recordObject)
             {
-                bool number = int.TryParse(entry.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int level)
-                              && level.ToString(CultureInfo.InvariantCulture) == entry.Name;
-                if (!number || level < Constant.MIN_LEVEL || level > Constant.MAX_LEVEL || entry.Value is not JObject)
-                {
-                    _laterLevels.Add(new JProperty(entry.Name, entry.Value.DeepClone()));
-                    continue;
-                }
-                LevelRecord? record;
-                try
-                {
-                    record = entry.Value.ToObject<LevelRecord>(serializer);
-                }
-                catch (JsonException)
-                {
-                    _laterLevels.Add(new JProperty(entry.Name, entry.Value.DeepClone()));
-                    continue;
-                }
-                if (record != null) _levels[level] = record;
+                _laterLevels.Add(new(name, entry?.DeepClone()));
+                continue;
             }
+            LevelRecord record;
+            try
+            {
+                record = LevelRecord.Json.Read(recordObject, new LevelRecord());
+            }
+            catch (JsonException)
+            {
+                _laterLevels.Add(new(name, entry.DeepClone()));
+                continue;
+            }
+            _levels[level] = record;
         }
     }
 
     // Keys of a later game's file, written back as they were, so trying a newer build and coming back loses nothing.
-    [JsonExtensionData] private readonly Dictionary<string, JToken> _laterKeys = [];
+    private readonly JsonObject _laterKeys = [];
+
+    // The file's keys in order; the later game's keys follow.
+    private static readonly JsonFields<LevelRecords> Json = new JsonFields<LevelRecords>
+    {
+        Later = static r => r._laterKeys,
+        KeepLater = static (r, key, value) => r._laterKeys[key] = value,
+        SkipNulls = true,
+    }
+        .Int("version", static r => r.Version, static (r, v) => r.Version = v)
+        .Custom("levels", static r => r.WriteLevels(), static (r, v) => r.ReadLevels(v));
 
     private string _path = "";
     private bool _canWrite;
-
-    private static readonly JsonSerializerSettings Json = new()
-    {
-        MissingMemberHandling = MissingMemberHandling.Ignore,
-        NullValueHandling = NullValueHandling.Ignore,
-        TypeNameHandling = TypeNameHandling.None,
-        DateParseHandling = DateParseHandling.None,
-        MaxDepth = 16,
-        Formatting = Formatting.Indented,
-    };
 
     /// <summary>The current game session's records (read from its data folder on first use).</summary>
     public static LevelRecords Current
@@ -203,7 +212,7 @@ public sealed class LevelRecords
 
     private static LevelRecords Read(string path, bool canWrite)
     {
-        LevelRecords? read = JsonDataFile.Read<LevelRecords>(path, canWrite, Json, "LevelRecords", "the records start empty");
+        LevelRecords? read = JsonDataFile.Read(path, canWrite, o => Json.Read(o, new LevelRecords()), "LevelRecords", "the records start empty", maxDepth: 16);
         if (read == null) return new LevelRecords();
         read._levels ??= [];
         // A hand-edited file may hold nonsense: negative counts are dropped (levels this game lacks are kept aside).
@@ -221,7 +230,7 @@ public sealed class LevelRecords
     {
         if (!_canWrite || _path.Length == 0) return false;
         Version = Math.Max(Version, VERSION);
-        return JsonDataFile.Write(_path, this, Json, "LevelRecords");
+        return JsonDataFile.Write(_path, Json.Write(this), "LevelRecords");
     }
 
     /// <summary>A step count as the player reads it: "12.34 s".</summary>

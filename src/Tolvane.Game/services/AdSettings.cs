@@ -1,6 +1,7 @@
 using System.Globalization;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
@@ -95,15 +96,15 @@ public sealed class AdSettings
     {
         if (File.Exists(path) && !Tolvane.Engine.SafeFiles.IsRegularFile(path))
             throw new InvalidDataException($"AdSettings: {path} is not a regular file.");
-        JObject root;
+        JsonObject root;
         try
         {
-            root = JObject.Parse(File.ReadAllText(path));
+            root = JsonText.ParseObject(File.ReadAllText(path));
         }
-        catch (JsonReaderException e)
+        catch (JsonException e)
         {
             // The reader's message may quote the file's text, so only the position is passed on.
-            throw new InvalidDataException($"AdSettings: {path} is not valid JSON (line {e.LineNumber}, position {e.LinePosition}).");
+            throw new InvalidDataException($"AdSettings: {path} is not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}).");
         }
 
         var s = new AdSettings
@@ -130,7 +131,7 @@ public sealed class AdSettings
         return s;
     }
 
-    private static string Key(JObject root, string key, string path)
+    private static string Key(JsonObject root, string key, string path)
     {
         string value = Text(root, key, path);
         bool ok = value.Length == SDK_KEY_LENGTH;
@@ -138,7 +139,7 @@ public sealed class AdSettings
         return ok ? value : throw new InvalidDataException($"AdSettings: {path}: {key} must be {SDK_KEY_LENGTH} letters, digits or underscores.");
     }
 
-    private static string UnitId(JObject root, string key, string path)
+    private static string UnitId(JsonObject root, string key, string path)
     {
         string value = Text(root, key, path);
         bool ok = value.Length == AD_UNIT_ID_LENGTH;
@@ -146,36 +147,31 @@ public sealed class AdSettings
         return ok ? value : throw new InvalidDataException($"AdSettings: {path}: {key} must be {AD_UNIT_ID_LENGTH} lower-case hexadecimal digits.");
     }
 
-    private static string Text(JObject root, string key, string path) =>
-        root[key] is JValue { Type: JTokenType.String, Value: string s }
+    private static string Text(JsonObject root, string key, string path) =>
+        JsonText.Text(root[key]) is { } s
             ? s
             : throw new InvalidDataException($"AdSettings: {path}: {key} must be a string.");
 
-    private static bool Bool(JObject root, string key, bool fallback, string path) => root[key] switch
-    {
-        null => fallback,
-        JValue { Type: JTokenType.Boolean, Value: bool b } => b,
-        _ => throw new InvalidDataException($"AdSettings: {path}: {key} must be true or false."),
-    };
+    // A key that is missing keeps the default; one that is there must be what it says, null included.
+    private static bool Bool(JsonObject root, string key, bool fallback, string path) =>
+        !root.TryGetPropertyValue(key, out JsonNode? token) ? fallback
+            : JsonText.Bool(token) ?? throw new InvalidDataException($"AdSettings: {path}: {key} must be true or false.");
 
-    private static double Number(JObject root, string key, double fallback, double min, double max, string path)
+    private static double Number(JsonObject root, string key, double fallback, double min, double max, string path)
     {
-        JToken? token = root[key];
-        if (token == null) return fallback;
-        // An integer too long for a long comes as a BigInteger, which does not convert: it is out of range anyway.
-        if (token is JValue { Type: JTokenType.Integer or JTokenType.Float, Value: double or long or int or decimal } v)
+        if (!root.TryGetPropertyValue(key, out JsonNode? token)) return fallback;
+        if (JsonText.Kind(token) is JsonKind.Integer or JsonKind.Float)
         {
-            double d = Convert.ToDouble(v.Value, CultureInfo.InvariantCulture);
+            double d = JsonText.Double(token);
             if (d >= min && d <= max) return d;
         }
         throw new InvalidDataException($"AdSettings: {path}: {key} must be a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}.");
     }
 
-    private static T Choice<T>(JObject root, string key, T fallback, string path, params (string Name, T Value)[] choices)
+    private static T Choice<T>(JsonObject root, string key, T fallback, string path, params (string Name, T Value)[] choices)
     {
-        JToken? token = root[key];
-        if (token == null) return fallback;
-        if (token is JValue { Type: JTokenType.String, Value: string s })
+        if (!root.TryGetPropertyValue(key, out JsonNode? token)) return fallback;
+        if (JsonText.Text(token) is { } s)
         {
             foreach ((string name, T value) in choices)
                 if (name == s) return value;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Newtonsoft.Json;
+using System.Text.Json.Nodes;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -7,29 +7,45 @@ namespace Tolvane.Game;
 /// <summary>One key → event-token pair of the attribution settings.</summary>
 public sealed class AttributionEventSet
 {
-    [JsonProperty("key")] public string Key = "";
-    [JsonProperty("token")] public string Token = "";
+    public string Key = "";
+    public string Token = "";
+
+    public static AttributionEventSet FromJson(JsonObject o)
+    {
+        var e = new AttributionEventSet();
+        e.Key = SettingsJson.Text(o, "key", e.Key)!;
+        e.Token = SettingsJson.Text(o, "token", e.Token)!;
+        return e;
+    }
 }
 
 /// <summary>
 /// The attribution settings (resource "Settings/Attribution"): the app token and the event tokens. The app token
 /// is a secret: it never reaches the log.
 /// </summary>
-public sealed class AttributionSettings
+public sealed class AttributionSettings : ISettingsAsset<AttributionSettings>
 {
     /// <summary>Resource path of the settings file in the content folder (without its .json).</summary>
     public const string RESOURCE_PATH = "Settings/Attribution";
 
-    [JsonProperty("appToken")] public string _appToken = "";
-    [JsonProperty("events")] public AttributionEventSet[] _attributionEvents = [];
+    public string _appToken = "";
+    public AttributionEventSet[] _attributionEvents = [];
+
+    public static AttributionSettings FromJson(JsonObject o)
+    {
+        var s = new AttributionSettings();
+        s._appToken = SettingsJson.Text(o, "appToken", s._appToken)!;
+        s._attributionEvents = SettingsJson.List(o, "events", s._attributionEvents, v => SettingsJson.Object(v, AttributionEventSet.FromJson)!)!;
+        s.OnRead();
+        return s;
+    }
 
     private Dictionary<string, string>? _eventTokenMap;
 
     public string AppToken => _appToken;
 
     // What the file left empty or not a text is "": an event without a key is dropped, one without a token has none.
-    [System.Runtime.Serialization.OnDeserialized]
-    private void OnRead(System.Runtime.Serialization.StreamingContext _)
+    private void OnRead()
     {
         if (_appToken == null) Log.Warning("AttributionSettings: appToken is not a text; attribution starts without one.");
         _appToken ??= "";

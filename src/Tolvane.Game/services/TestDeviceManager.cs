@@ -1,4 +1,4 @@
-using Newtonsoft.Json;
+using System.Text.Json.Nodes;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -87,8 +87,15 @@ public sealed class TestDeviceManager : Singleton<TestDeviceManager>
         return [.. list.TestDeviceIds];
     }
 
-    private sealed class TestDeviceList
+    private sealed class TestDeviceList : ISettingsAsset<TestDeviceList>
     {
-        [JsonProperty("testDeviceIds")] public string[] TestDeviceIds = [];
+        public string[] TestDeviceIds = [];
+
+        public static TestDeviceList FromJson(JsonObject o)
+        {
+            var l = new TestDeviceList();
+            l.TestDeviceIds = SettingsJson.List(o, "testDeviceIds", l.TestDeviceIds, v => SettingsJson.Text(v, null)!)!;
+            return l;
+        }
     }
 }

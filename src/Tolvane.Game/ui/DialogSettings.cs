@@ -1,4 +1,4 @@
-using Newtonsoft.Json;
+using System.Text.Json.Nodes;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -8,7 +8,7 @@ namespace Tolvane.Game;
 /// store listing. A phone opens the listing through its store scheme ("market://details?id=" + package);
 /// the desktop has no handler for that scheme, so it opens the https listing page instead.
 /// </summary>
-public sealed class DialogSettings
+public sealed class DialogSettings : ISettingsAsset<DialogSettings>
 {
     public const string CONTENT_PATH = "Settings/Dialogs";
 
@@ -16,19 +16,25 @@ public sealed class DialogSettings
     public const string MARKET_PREFIX = "market://details?id=";
 
     /// <summary>A web page with the privacy policy; empty: the notice shipped in content/Privacy is shown instead.</summary>
-    [JsonProperty("privacyPolicyUrl")]
     public string privacyPolicyUrl = "";
 
-    [JsonProperty("storePackageId")]
     public string storePackageId = "";
 
     /// <summary>The listing as a web page; "{0}" stands for the package identifier.</summary>
-    [JsonProperty("storeListingUrl")]
     public string storeListingUrl = "";
 
+    public static DialogSettings FromJson(JsonObject o)
+    {
+        var s = new DialogSettings();
+        s.privacyPolicyUrl = SettingsJson.Text(o, "privacyPolicyUrl", s.privacyPolicyUrl)!;
+        s.storePackageId = SettingsJson.Text(o, "storePackageId", s.storePackageId)!;
+        s.storeListingUrl = SettingsJson.Text(o, "storeListingUrl", s.storeListingUrl)!;
+        s.OnRead();
+        return s;
+    }
+
     // A value that is not a text ("" for a list, say, which the reader takes for nothing) is no address.
-    [System.Runtime.Serialization.OnDeserialized]
-    private void OnRead(System.Runtime.Serialization.StreamingContext _)
+    private void OnRead()
     {
         if (privacyPolicyUrl == null || storePackageId == null || storeListingUrl == null)
             Log.Warning("DialogSettings: an address in " + CONTENT_PATH + " is not a text; it is left empty.");

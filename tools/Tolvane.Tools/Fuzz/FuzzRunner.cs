@@ -139,10 +139,14 @@ public sealed class FuzzRunner
         string where = "";
         foreach (StackFrame f in new StackTrace(inner, false).GetFrames())
         {
-            if (f.GetMethod() is { DeclaringType: { } t } m && t.Namespace?.StartsWith("Tolvane", StringComparison.Ordinal) == true
-                && t.Namespace != typeof(FuzzRunner).Namespace)
+            // The frame's method by name, as a natively compiled tool still knows it.
+            if (DiagnosticMethodInfo.Create(f) is not { DeclaringTypeName: { } typeName } m) continue;
+            string outer = typeName.Split('+')[0];
+            int dot = outer.LastIndexOf('.');
+            string ns = dot < 0 ? "" : outer[..dot];
+            if (ns.StartsWith("Tolvane", StringComparison.Ordinal) && ns != typeof(FuzzRunner).Namespace)
             {
-                where = " at " + t.Name + "." + m.Name;
+                where = " at " + typeName[(typeName.LastIndexOfAny(['.', '+']) + 1)..] + "." + m.Name;
                 break;
             }
         }

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
+using System.Text.Json;
 using System.Text.RegularExpressions;
-using Newtonsoft.Json;
 using Tolvane.Engine;
 using Tolvane.Game;
 
@@ -95,7 +95,7 @@ public static partial class FuzzTargets
     private static FuzzTarget TemplateTarget(string content) => new()
     {
         Name = TEMPLATE,
-        Contract = "JsonReaderException from Template.Parse; a value that does not fit is logged and kept at its default",
+        Contract = "JsonException from Template.Parse; a value that does not fit is logged and kept at its default",
         Seeds = Files(content, "Crystal/Crystal_diamond.prefab", "FX/GoalParticle.prefab", "Shape/Shape_Flag.prefab", "Skins/Skin115.prefab"),
         Layers = [FuzzLayer.File(text: true)],
         Read = static (c, input) =>
@@ -105,7 +105,7 @@ public static partial class FuzzTargets
             {
                 template = Template.Parse(Encoding.UTF8.GetString(input), "Fuzz/Template");
             }
-            catch (JsonReaderException)
+            catch (JsonException)
             {
                 return Verdict.Refused;
             }

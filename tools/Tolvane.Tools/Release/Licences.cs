@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Text;
+using System.Text.Json.Nodes;
 using System.Xml.Linq;
-using Newtonsoft.Json.Linq;
+using Tolvane.Engine;
 
 namespace Tolvane.Tools.Release;
 
@@ -24,11 +25,11 @@ public static class Licences
         index.Append("==========================================================\n\n");
 
         string depsPath = Path.Combine(stage, "Tolvane.deps.json");
-        JObject deps = JObject.Parse(File.ReadAllText(depsPath));
-        var libraries = (JObject?)deps["libraries"] ?? throw new InvalidDataException(depsPath + " lists no libraries");
-        foreach ((string key, JToken? value) in libraries.Properties().Select(p => (p.Name, p.Value)).OrderBy(p => p.Name, StringComparer.OrdinalIgnoreCase))
+        JsonObject deps = JsonText.ParseObject(File.ReadAllText(depsPath));
+        var libraries = deps["libraries"] as JsonObject ?? throw new InvalidDataException(depsPath + " lists no libraries");
+        foreach ((string key, JsonNode? value) in libraries.OrderBy(p => p.Key, StringComparer.OrdinalIgnoreCase))
         {
-            string type = (string?)value?["type"] ?? "";
+            string type = JsonText.Text(value?["type"]) ?? "";
             string[] idVersion = key.Split('/');
             if (idVersion.Length != 2) throw new InvalidDataException($"{depsPath}: library '{key}' is not id/version");
             (string id, string version) = (idVersion[0], idVersion[1]);

@@ -5,9 +5,10 @@ using Tolvane.Engine;
 namespace Tolvane.Tools.Release;
 
 /// <summary>
-/// Builds the archives a player downloads: for each platform a self-contained, ReadyToRun build of the game (no .NET
-/// to install), with content/, the licences, a player's README and, on Linux, a menu entry and its install script,
-/// packed as Tolvane-VERSION-RID.tar.gz (.zip for Windows) and checked entry by entry.
+/// Builds the archives a player downloads: for each platform a build of the game that needs no .NET installed (native,
+/// compiled ahead of time, where this machine can build it; elsewhere self-contained ReadyToRun), with content/, the
+/// licences, a player's README and, on Linux, a menu entry and its install script, packed as
+/// Tolvane-VERSION-RID.tar.gz (.zip for Windows) and checked entry by entry.
 /// </summary>
 public static class ReleaseBuilder
 {
@@ -16,6 +17,13 @@ public static class ReleaseBuilder
 
     /// <summary>The version the archives carry: the one the game itself reports, stamped by the same build settings.</summary>
     public static string Version => ApplicationInfo.BuildVersion;
+
+    /// <summary>
+    /// Whether the platform's game is compiled natively ahead of time: only for the platform of this machine, which is
+    /// all the native compiler builds for (it links with this machine's own C toolchain); the others stay ReadyToRun.
+    /// </summary>
+    public static bool IsNative(string rid) =>
+        rid == "linux-x64" && OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.X64;
 
     /// <summary>Builds the platforms named (every one when none is) into <paramref name="outDir"/> (default: out/release).</summary>
     public static int Run(string repoRoot, IReadOnlyList<string> platforms, string? outDir = null)
@@ -50,16 +58,26 @@ public static class ReleaseBuilder
         if (Directory.Exists(work)) Directory.Delete(work, true);
         Directory.CreateDirectory(stage);
 
-        Publish(repoRoot, rid, stage, Path.Combine(work, "build"), log);
+        bool native = IsNative(rid);
+        string artifacts = Path.Combine(work, "build");
+        Publish(repoRoot, rid, native, stage, artifacts, log);
         string published = Path.Combine(stage, ReleaseArchive.PlatformFiles(rid).Executable);
-        string? stamped = FileVersionInfo.GetVersionInfo(Path.Combine(stage, "Tolvane.dll")).ProductVersion;
-        if (stamped != version) throw new ReleaseException($"the published game says it is version '{stamped}', the release '{version}'");
         if (!File.Exists(published)) throw new ReleaseException("the publish wrote no " + published);
-        // Documentation files of the libraries are of no use to a player.
+        string? stamped = native ? NativeVersion(published) : FileVersionInfo.GetVersionInfo(Path.Combine(stage, "Tolvane.dll")).ProductVersion;
+        if (stamped != version) throw new ReleaseException($"the published game says it is version '{stamped}', the release '{version}'");
+        // Documentation files of the libraries are of no use to a player, nor are a native build's debugging symbols.
         foreach (string xml in Directory.GetFiles(stage, "Tolvane*.xml")) File.Delete(xml);
+        if (native)
+        {
+            foreach (string symbols in Directory.GetFiles(stage, "*.pdb").Concat(Directory.GetFiles(stage, "*.dbg"))) File.Delete(symbols);
+        }
 
         CopyTree(Path.Combine(repoRoot, "content"), Path.Combine(stage, "content"));
+        // A native build ships no dependency list; the build before its compilation wrote the same one.
+        string deps = Path.Combine(stage, "Tolvane.deps.json");
+        if (native) File.Copy(FindBuildDeps(artifacts), deps);
         Licences.Write(stage, repoRoot, Licences.GlobalPackagesFolder());
+        if (native) File.Delete(deps);
         string files = Path.Combine(repoRoot, "tools", "Tolvane.Tools", "Release", "Files");
         File.WriteAllText(Path.Combine(stage, "README.txt"), PlayerReadme(files, version, rid));
         if (rid.StartsWith("linux", StringComparison.Ordinal))
@@ -82,25 +100,25 @@ public static class ReleaseBuilder
     }
 
     /// <summary>
-    /// dotnet publish into the stage: self-contained, ReadyToRun (start-up a fifth quicker than plain IL, measured
-    /// with bench/startup.sh; trimming gains no speed and breaks the reflection the templates and the save rely on).
-    /// The build goes to its own artifacts folder so the working tree's bin/ and obj/ stay as they are, and no build
-    /// server outlives the command.
+    /// dotnet publish into the stage: natively compiled ahead of time (no JIT, trimmed, nothing generated at run time;
+    /// needs clang and zlib's headers, which .ci/run installs), or self-contained ReadyToRun (start-up a fifth quicker
+    /// than plain IL, measured with bench/startup.sh). The build goes to its own artifacts folder so the working tree's
+    /// bin/ and obj/ stay as they are, and no build server outlives the command.
     /// </summary>
-    private static void Publish(string repoRoot, string rid, string stage, string artifacts, TextWriter log)
+    private static void Publish(string repoRoot, string rid, bool native, string stage, string artifacts, TextWriter log)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = repoRoot };
         foreach (string a in new[]
         {
             "publish", Path.Combine(repoRoot, "src", "Tolvane", "Tolvane.csproj"), "-c", "Release", "-r", rid, "--self-contained",
-            "-p:PublishReadyToRun=true", "-p:PublishDocumentationFiles=false", "--artifacts-path", artifacts, "-o", stage,
+            native ? "-p:PublishAot=true" : "-p:PublishReadyToRun=true", "-p:PublishDocumentationFiles=false", "--artifacts-path", artifacts, "-o", stage,
             "--disable-build-servers", "-nologo", "-v:q", "-m:4",
         })
             psi.ArgumentList.Add(a);
         // A publish started from inside another dotnet (the tests, dotnet run) must not inherit its MSBuild session.
         foreach (string key in psi.Environment.Keys.Where(k => k.StartsWith("MSBUILD", StringComparison.OrdinalIgnoreCase) || k == "MSBuildExtensionsPath" || k == "MSBuildSDKsPath").ToList())
             psi.Environment.Remove(key);
-        log.WriteLine($"{rid}: dotnet publish ...");
+        log.WriteLine($"{rid}: dotnet publish ({(native ? "native" : "ReadyToRun")}) ...");
         using Process p = Process.Start(psi)!;
         var output = new System.Text.StringBuilder();
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
@@ -110,6 +128,22 @@ public static class ReleaseBuilder
         p.WaitForExit();
         if (p.ExitCode != 0) lock (output) throw new ReleaseException($"dotnet publish for {rid} failed ({p.ExitCode}):\n{output}");
     }
+
+    /// <summary>The version a native build prints (it carries no version resource to read).</summary>
+    private static string? NativeVersion(string executable)
+    {
+        var psi = new ProcessStartInfo(executable, "--version") { RedirectStandardOutput = true, UseShellExecute = false };
+        using Process p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(60_000)) { p.Kill(); throw new ReleaseException(executable + " --version did not end"); }
+        if (p.ExitCode != 0) throw new ReleaseException($"{executable} --version failed ({p.ExitCode}): {output}");
+        string line = output.Trim();
+        return line.StartsWith("Tolvane ", StringComparison.Ordinal) ? line["Tolvane ".Length..] : null;
+    }
+
+    private static string FindBuildDeps(string artifacts) =>
+        Directory.GetFiles(Path.Combine(artifacts, "bin", "Tolvane"), "Tolvane.deps.json", SearchOption.AllDirectories).FirstOrDefault()
+        ?? throw new ReleaseException("the native build left no Tolvane.deps.json under " + artifacts);
 
     private static void CopyTree(string from, string to)
     {
