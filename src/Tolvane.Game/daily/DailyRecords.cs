@@ -1,5 +1,5 @@
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -10,30 +10,50 @@ namespace Tolvane.Game;
 /// did. The best clear of each day is kept beside it as "Daily/YYYY-MM-DD.best.tvreplay". Keys this game does not
 /// know are kept and written back. Belongs to the game session.
 /// </summary>
-[JsonObject(MemberSerialization.OptIn)]
 public sealed class DailyRecords
 {
     public const string FILE_NAME = "records.json";
     public const int VERSION = 1;
 
-    [JsonProperty("version")] public int Version = VERSION;
+    public int Version = VERSION;
 
-    [JsonProperty("days")] private SortedDictionary<string, LevelRecord> _days = new(StringComparer.Ordinal);
+    private SortedDictionary<string, LevelRecord> _days = new(StringComparer.Ordinal);
 
-    [JsonExtensionData] private readonly Dictionary<string, JToken> _laterKeys = [];
+    // Keys of a later game's file, written back as they were.
+    private readonly JsonObject _laterKeys = [];
 
     private string _folder = "";
     private bool _canWrite;
 
-    private static readonly JsonSerializerSettings Json = new()
+    // The file's keys in order; a later game's keys follow.
+    private static readonly JsonFields<DailyRecords> Json = new JsonFields<DailyRecords>
     {
-        MissingMemberHandling = MissingMemberHandling.Ignore,
-        NullValueHandling = NullValueHandling.Ignore,
-        TypeNameHandling = TypeNameHandling.None,
-        DateParseHandling = DateParseHandling.None,
-        MaxDepth = 16,
-        Formatting = Formatting.Indented,
-    };
+        Later = static r => r._laterKeys,
+        KeepLater = static (r, key, value) => r._laterKeys[key] = value,
+        SkipNulls = true,
+    }
+        .Int("version", static r => r.Version, static (r, v) => r.Version = v)
+        .Custom("days", static r => r.WriteDays(), static (r, v) => r.ReadDays(v));
+
+    private JsonObject WriteDays()
+    {
+        var days = new JsonObject();
+        foreach ((string key, LevelRecord record) in _days) days.Add(key, LevelRecord.Json.Write(record));
+        return days;
+    }
+
+    private void ReadDays(JsonNode value)
+    {
+        _days = new SortedDictionary<string, LevelRecord>(StringComparer.Ordinal);
+        if (JsonText.Text(value)?.Length == 0) return;
+        if (value is not JsonObject days)
+            throw new JsonException($"Could not read {JsonText.Kind(value)} as the days. Path '{value.GetPath()}'.");
+        // A day that is null or empty is left out; one of another kind makes the file unreadable, as it always did.
+        foreach ((string key, JsonNode? entry) in days)
+        {
+            if (JsonRead.Record(entry, LevelRecord.Json, static () => new LevelRecord()) is { } record) _days[key] = record;
+        }
+    }
 
     /// <summary>The current game session's daily records (read from its data folder on first use).</summary>
     public static DailyRecords Current
@@ -115,7 +135,8 @@ public sealed class DailyRecords
     /// <summary>Reads the records in a data folder's daily folder; never throws for a file fault or bad contents.</summary>
     public static DailyRecords Load(string dailyFolder, bool canWrite = true)
     {
-        DailyRecords records = JsonDataFile.Read<DailyRecords>(Path.Combine(dailyFolder, FILE_NAME), canWrite, Json, "DailyRecords", "the daily records start empty")
+        DailyRecords records = JsonDataFile.Read(Path.Combine(dailyFolder, FILE_NAME), canWrite, o => Json.Read(o, new DailyRecords()), "DailyRecords",
+                                   "the daily records start empty", maxDepth: 16)
                                ?? new DailyRecords();
         records._days ??= new SortedDictionary<string, LevelRecord>(StringComparer.Ordinal);
         // A hand-edited file may hold nonsense: keys that are no date and negative counts are dropped.
@@ -143,7 +164,7 @@ public sealed class DailyRecords
             return false;
         }
         Version = Math.Max(Version, VERSION);
-        return JsonDataFile.Write(Path.Combine(_folder, FILE_NAME), this, Json, "DailyRecords");
+        return JsonDataFile.Write(Path.Combine(_folder, FILE_NAME), Json.Write(this), "DailyRecords");
     }
 }
 

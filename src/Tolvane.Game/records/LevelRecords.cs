@@ -23,7 +23,7 @@ public sealed class LevelRecord
     public int FallsSinceClear;
 
     /// <summary>The best medal a clear earned (<see cref="Game.Medal"/> as a number); 0 (and not written) without one, as in a file from before medals.</summary>
-    [JsonProperty("medal", DefaultValueHandling = DefaultValueHandling.Ignore)] public int Medal;
+    public int Medal;
 
     public bool IsCleared => Clears > 0 && BestSteps > 0;
 
@@ -43,7 +43,8 @@ public sealed class LevelRecord
         .Int("fewestFalls", static r => r.FewestFalls, static (r, v) => r.FewestFalls = v)
         .Int("gems", static r => r.Gems, static (r, v) => r.Gems = v)
         .Int("clears", static r => r.Clears, static (r, v) => r.Clears = v)
-        .Int("fallsSinceClear", static r => r.FallsSinceClear, static (r, v) => r.FallsSinceClear = v);
+        .Int("fallsSinceClear", static r => r.FallsSinceClear, static (r, v) => r.FallsSinceClear = v)
+        .IntOrNull("medal", static r => r.Medal != 0 ? r.Medal : null, static (r, v) => r.Medal = v ?? 0);
 }
 
 /// <summary>What one clear did to its level's records.</summary>
