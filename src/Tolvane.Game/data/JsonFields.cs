@@ -81,6 +81,9 @@ internal sealed class JsonFields<T> where T : class
     /// <summary>Keeps a later key on a record.</summary>
     public Action<T, string, JsonNode?>? KeepLater { get; init; }
 
+    /// <summary>A null for one of the record's keys makes the record unreadable, instead of keeping the field's default (a pack's manifest).</summary>
+    public bool NullIsUnusable { get; init; }
+
     /// <summary>Leaves out fields whose value is null (the settings and the records file), instead of writing null (the save).</summary>
     public bool SkipNulls { get; init; }
 
@@ -115,7 +118,11 @@ internal sealed class JsonFields<T> where T : class
                 KeepLater?.Invoke(record, key, value?.DeepClone());
                 continue;
             }
-            if (value == null) continue;
+            if (value == null)
+            {
+                if (NullIsUnusable) throw new JsonException($"Could not read null as the value of '{key}'.");
+                continue;
+            }
             f.Read(record, value);
         }
         return record;

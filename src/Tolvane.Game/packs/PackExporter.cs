@@ -1,16 +1,22 @@
 using System.Globalization;
-using Newtonsoft.Json;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
 /// <summary>What an author says about a pack: kept as "pack.json" in the author folder, all optional.</summary>
-[JsonObject(MemberSerialization.OptIn)]
 public sealed class PackInfo
 {
     public const string FILE_NAME = "pack.json";
-    [JsonProperty("title")] public string? Title;
-    [JsonProperty("author")] public string? Author;
-    [JsonProperty("version")] public string? Version;
+    public string? Title;
+    public string? Author;
+    public string? Version;
+
+    private static readonly JsonFields<PackInfo> Json = new JsonFields<PackInfo>()
+        .Text("title", static p => p.Title, static (p, v) => p.Title = v)
+        .Text("author", static p => p.Author, static (p, v) => p.Author = v)
+        .Text("version", static p => p.Version, static (p, v) => p.Version = v);
 
     /// <summary>The folder's pack.json, or an empty one when it has none or it cannot be read.</summary>
     public static PackInfo Read(string folder)
@@ -18,7 +24,7 @@ public sealed class PackInfo
         string path = Path.Combine(folder, FILE_NAME);
         try
         {
-            return File.Exists(path) ? JsonConvert.DeserializeObject<PackInfo>(File.ReadAllText(path)) ?? new PackInfo() : new PackInfo();
+            return File.Exists(path) && JsonText.Parse(File.ReadAllText(path)) is JsonObject o ? Json.Read(o, new PackInfo()) : new PackInfo();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -2,7 +2,9 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
-using Newtonsoft.Json;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
@@ -20,18 +22,39 @@ public sealed class PackRefusedException(PackRefusal refusal) : Exception(refusa
 }
 
 /// <summary>A pack's manifest: who made it, for which game, and the fingerprint of what it holds.</summary>
-[JsonObject(MemberSerialization.OptIn)]
 public sealed class PackManifest
 {
-    [JsonProperty("format")] public int Format = PackFile.FORMAT;
-    [JsonProperty("title")] public string Title = "";
-    [JsonProperty("author")] public string Author = "";
-    [JsonProperty("version")] public string Version = "1";
+    public int Format = PackFile.FORMAT;
+    public string Title = "";
+    public string Author = "";
+    public string Version = "1";
     /// <summary>The level and shape text formats the pack was written in (<see cref="PackFile.CONTENT_FORMAT"/>).</summary>
-    [JsonProperty("contentFormat")] public int ContentFormat = PackFile.CONTENT_FORMAT;
-    [JsonProperty("levels")] public int Levels;
+    public int ContentFormat = PackFile.CONTENT_FORMAT;
+    public int Levels;
     /// <summary>SHA-256 of every other file of the pack, in name order (<see cref="PackFile.Fingerprint"/>).</summary>
-    [JsonProperty("fingerprint")] public string Fingerprint = "";
+    public string Fingerprint = "";
+
+    // The keys in the order a manifest lists them. Every one must have a value: a null is no manifest.
+    private static readonly JsonFields<PackManifest> Json = new JsonFields<PackManifest> { NullIsUnusable = true }
+        .Int("format", static m => m.Format, static (m, v) => m.Format = v)
+        .Text("title", static m => m.Title, static (m, v) => m.Title = v!)
+        .Text("author", static m => m.Author, static (m, v) => m.Author = v!)
+        .Text("version", static m => m.Version, static (m, v) => m.Version = v!)
+        .Int("contentFormat", static m => m.ContentFormat, static (m, v) => m.ContentFormat = v)
+        .Int("levels", static m => m.Levels, static (m, v) => m.Levels = v)
+        .Text("fingerprint", static m => m.Fingerprint, static (m, v) => m.Fingerprint = v!);
+
+    /// <summary>The manifest a text holds; null when it holds JSON of another kind; throws <see cref="JsonException"/> for text that is no manifest.</summary>
+    public static PackManifest? Parse(string text, int maxDepth = 64) =>
+        JsonText.Parse(text, maxDepth) switch
+        {
+            null => null,
+            JsonObject o => Json.Read(o, new PackManifest()),
+            JsonNode other => throw new JsonException($"Could not read {JsonText.Kind(other)} as a manifest."),
+        };
+
+    /// <summary>The manifest's text, indented, as packs and the installed copies hold it.</summary>
+    public byte[] ToBytes() => Encoding.UTF8.GetBytes(JsonText.Write(Json.Write(this), indented: true));
 }
 
 /// <summary>
@@ -211,12 +234,7 @@ public sealed class PackFile
         PackManifest? manifest;
         try
         {
-            manifest = JsonConvert.DeserializeObject<PackManifest>(Encoding.UTF8.GetString(manifestBytes), new JsonSerializerSettings
-            {
-                MaxDepth = 8,
-                TypeNameHandling = TypeNameHandling.None,
-                MissingMemberHandling = MissingMemberHandling.Ignore,
-            });
+            manifest = PackManifest.Parse(Encoding.UTF8.GetString(manifestBytes), maxDepth: 8);
         }
         catch (JsonException)
         {
@@ -307,7 +325,7 @@ public sealed class PackFile
         Manifest.Levels = Levels.Count;
         Manifest.Fingerprint = Fingerprint(files);
         using var zip = new ZipArchive(to, ZipArchiveMode.Create, leaveOpen: true);
-        Add(zip, MANIFEST, Encoding.UTF8.GetBytes(JsonConvert.SerializeObject(Manifest, Formatting.Indented)));
+        Add(zip, MANIFEST, Manifest.ToBytes());
         foreach (string name in files.Keys.Order(StringComparer.Ordinal)) Add(zip, name, files[name]);
     }
 

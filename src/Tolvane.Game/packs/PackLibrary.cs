@@ -1,5 +1,5 @@
 using System.Globalization;
-using Newtonsoft.Json;
+using System.Text.Json;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -113,7 +113,7 @@ public static class PackLibrary
         if (!System.IO.File.Exists(copy)) return null;
         try
         {
-            PackManifest? kept = JsonConvert.DeserializeObject<PackManifest>(System.IO.File.ReadAllText(copy));
+            PackManifest? kept = PackManifest.Parse(System.IO.File.ReadAllText(copy));
             return kept != null && kept.Fingerprint == manifest.Fingerprint ? new InstalledPack(folder, "", manifest) : null;
         }
         catch (Exception e) when (e is JsonException || SafeFiles.IsFileFault(e))
@@ -136,7 +136,7 @@ public static class PackLibrary
             // The pack's records stay when it is installed again; its content is put back whole.
             if (Directory.Exists(content)) Directory.Delete(content, true);
             pack.WriteContent(content);
-            SafeFiles.WriteAtomically(Path.Combine(folder, MANIFEST_COPY), System.Text.Encoding.UTF8.GetBytes(JsonConvert.SerializeObject(pack.Manifest, Formatting.Indented)));
+            SafeFiles.WriteAtomically(Path.Combine(folder, MANIFEST_COPY), pack.Manifest.ToBytes());
             Log.Info("PackLibrary: installed \"" + pack.Manifest.Title + "\" (" + pack.Levels.Count.ToString(CultureInfo.InvariantCulture) + " levels) in " + folder);
             return new InstalledPack(folder, file, pack.Manifest);
         }
