@@ -61,6 +61,7 @@ public sealed class ComponentTypesGenerator : IIncrementalGenerator
         // The fields and properties templates may set, by the type that declares them: this assembly's component
         // classes (and the component base class itself, in the engine), and the generic bases they are built on.
         var accessors = new List<string>();
+        var generic = new Dictionary<INamedTypeSymbol, GenericAccessors>(SymbolEqualityComparer.Default);
         var declaring = new List<INamedTypeSymbol>();
         var seen = new HashSet<string>(System.StringComparer.Ordinal);
         IEnumerable<INamedTypeSymbol> own = found.Distinct<INamedTypeSymbol>(SymbolEqualityComparer.Default).Where(t => Derives(t, component));
@@ -105,6 +106,21 @@ public sealed class ComponentTypesGenerator : IIncrementalGenerator
                         : $"    [global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = \"{mb.Setter}\")]\n    private static extern void {accessor}({owner} c, {type} value);");
                     set = m is IFieldSymbol ? $"static (c, v) => {accessor}(({owner})c) = ({type})v!" : $"static (c, v) => {accessor}(({owner})c, ({type})v!)";
                 }
+                else if (sameAssembly && Reachable(d.OriginalDefinition))
+                {
+                    // A generic base's own private state: through an accessor in a class of the base's type parameters,
+                    // the form the runtime takes for a generic type's members.
+                    GenericAccessors g = generic.TryGetValue(d.OriginalDefinition, out GenericAccessors? known) ? known : generic[d.OriginalDefinition] = new GenericAccessors(d.OriginalDefinition, "Access" + generic.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    ITypeSymbol openType = m.OriginalDefinition switch
+                    {
+                        IFieldSymbol f => f.Type,
+                        IPropertySymbol p => p.Type,
+                        _ => mb.Type,
+                    };
+                    string accessor = g.Add(m is IFieldSymbol, mb.Setter, openType.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat));
+                    string closed = g.Name + "<" + string.Join(", ", d.TypeArguments.Select(a => a.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat))) + ">";
+                    set = m is IFieldSymbol ? $"static (c, v) => {closed}.{accessor}(({owner})c) = ({type})v!" : $"static (c, v) => {closed}.{accessor}(({owner})c, ({type})v!)";
+                }
                 else continue;
                 body.Add($"        global::Tolvane.Engine.ComponentTypes.Member<{owner}>(\"{m.Name}\", typeof({type}), {set});");
             }
@@ -138,13 +154,53 @@ public sealed class ComponentTypesGenerator : IIncrementalGenerator
         sb.AppendLine("    {");
         foreach (string l in lines) sb.AppendLine(l);
         sb.AppendLine("    }");
-        foreach (string a in memberMethods.Concat(accessors))
+        foreach (string a in memberMethods.Concat(accessors).Concat(generic.Values.Select(g => g.Source())))
         {
             sb.AppendLine();
             sb.AppendLine(a);
         }
         sb.AppendLine("}");
         spc.AddSource("ComponentTypeList.g.cs", sb.ToString());
+    }
+
+    /// <summary>The accessors of one generic base's members, in a class with the base's type parameters and constraints.</summary>
+    private sealed class GenericAccessors(INamedTypeSymbol definition, string name)
+    {
+        private readonly List<string> _methods = [];
+        private readonly Dictionary<string, string> _byMember = new(System.StringComparer.Ordinal);
+
+        public string Name { get; } = name;
+
+        /// <summary>The accessor of a member, made on the first of the base's closed types that asks for it.</summary>
+        public string Add(bool field, string member, string type)
+        {
+            if (_byMember.TryGetValue(member, out string? known)) return known;
+            string accessor = "Set" + _methods.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string owner = definition.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+            _methods.Add(field
+                ? $"        [global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = \"{member}\")]\n        public static extern ref {type} {accessor}({owner} c);"
+                : $"        [global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = \"{member}\")]\n        public static extern void {accessor}({owner} c, {type} value);");
+            _byMember.Add(member, accessor);
+            return accessor;
+        }
+
+        public string Source()
+        {
+            string parameters = string.Join(", ", definition.TypeParameters.Select(t => t.Name));
+            var constraints = new StringBuilder();
+            foreach (ITypeParameterSymbol t in definition.TypeParameters)
+            {
+                var parts = new List<string>();
+                if (t.HasReferenceTypeConstraint) parts.Add("class");
+                else if (t.HasUnmanagedTypeConstraint) parts.Add("unmanaged");
+                else if (t.HasValueTypeConstraint) parts.Add("struct");
+                else if (t.HasNotNullConstraint) parts.Add("notnull");
+                parts.AddRange(t.ConstraintTypes.Select(c => c.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)));
+                if (t.HasConstructorConstraint && !t.HasValueTypeConstraint) parts.Add("new()");
+                if (parts.Count > 0) constraints.Append(" where ").Append(t.Name).Append(" : ").Append(string.Join(", ", parts));
+            }
+            return $"    private static class {Name}<{parameters}>{constraints}\n    {{\n{string.Join("\n\n", _methods)}\n    }}";
+        }
     }
 
     private static readonly string[] ListTypes =

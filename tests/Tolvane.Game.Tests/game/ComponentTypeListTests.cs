@@ -85,6 +85,16 @@ public sealed class ComponentTypeListTests
     }
 
     [Fact]
+    public void A_generic_base_classes_private_state_is_set_through_its_setter()
+    {
+        // The options pages keep their state in a generic base: its setters go through accessors of the base's own type parameters.
+        var page = new AccessibilityScreen();
+        ComponentTypes.FindMember(typeof(AccessibilityScreen), "_closing")!.Set(page, true);
+        FieldInfo closing = typeof(OptionsPage<AccessibilityScreen>).GetField("_closing", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        Assert.Equal(true, closing.GetValue(page));
+    }
+
+    [Fact]
     public void A_listed_type_is_made_by_name_as_a_template_names_it()
     {
         using var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLocator.Find(), Seed = 1 });
