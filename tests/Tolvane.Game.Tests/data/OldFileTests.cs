@@ -1,3 +1,4 @@
+using Tolvane.Engine;
 using Tolvane.Game;
 
 namespace Tolvane.Game.Tests.Data;
@@ -46,15 +47,43 @@ public sealed class OldFileTests : StoreTestBase
         Assert.Equal(("0.1.0", 2, 7), (d.installVersion, d.unlockingIndex, d.unlockingProgress));
     }
 
+    // An older file and what the game writes back: the same text, with the keys added since at their places (as the
+    // Newtonsoft build of the game wrote them back: the *.rewritten files, settings-keys, records-medals and
+    // daily-records are that build's own output).
+    public static TheoryData<string, string> SettingsFiles => new()
+    {
+        { "settings.json", "settings.rewritten.json" },
+        { "settings-fresh.json", "settings-fresh.rewritten.json" },
+        { "settings.rewritten.json", "settings.rewritten.json" },
+        { "settings-keys.json", "settings-keys.json" },
+    };
+
     [Theory]
-    [InlineData("settings.json")]
-    [InlineData("settings-fresh.json")]
-    public void Old_settings_are_written_back_as_they_were(string name)
+    [MemberData(nameof(SettingsFiles))]
+    public void Old_settings_are_written_back_as_earlier_builds_wrote_them(string name, string written)
     {
         File.WriteAllText(Path.Combine(Dir, GameSettings.FILE_NAME), OldIndented(name));
         GameSettings settings = GameSettings.Load(Dir);
         Assert.True(settings.Save());
-        Assert.Equal(OldIndented(name), File.ReadAllText(Path.Combine(Dir, GameSettings.FILE_NAME)));
+        Assert.Equal(OldIndented(written), File.ReadAllText(Path.Combine(Dir, GameSettings.FILE_NAME)));
+        // The key bindings read and written again change nothing either.
+        GameSettings again = GameSettings.Load(Dir);
+        _ = again.Bindings;
+        Assert.True(again.Save());
+        Assert.Equal(OldIndented(written), File.ReadAllText(Path.Combine(Dir, GameSettings.FILE_NAME)));
+    }
+
+    [Fact]
+    public void Settings_with_the_accessibility_and_a_newer_games_key_bindings_load_with_every_value()
+    {
+        File.WriteAllText(Path.Combine(Dir, GameSettings.FILE_NAME), OldIndented("settings-keys.json"));
+        GameSettings s = GameSettings.Load(Dir);
+        Assert.Equal((1.25f, false), (s.InterfaceSize, s.ClearTimer));
+        Assert.Equal((true, true, false), (s.Accessibility.ColourBlindPalette, s.Accessibility.ReducedMotion, s.Accessibility.Flashes));
+        Assert.Equal(["largeText", "later"], s.Accessibility.UnknownKeys);
+        KeyBindings b = s.Bindings;
+        Assert.Equal((Key.J, Key.Up, (Key?)null, (Key?)null, Key.GamepadY), (b.Get(InputAction.TiltLeft, 1), b.Get(InputAction.TiltUp, 0), b.Get(InputAction.TiltUp, 1), b.Get(InputAction.Restart, 0), b.Get(InputAction.Restart, 2)));
+        Assert.Equal(["laterText", "laterInt", "laterBig", "laterFloat", "laterWhole", "laterArray", "laterEmpty", "laterObject"], s.UnknownKeys);
     }
 
     [Fact]
@@ -81,5 +110,41 @@ public sealed class OldFileTests : StoreTestBase
         Assert.Equal(1, records.Of(7).FallsSinceClear);
         Assert.True(records.Save());
         Assert.Equal(OldIndented("records.json"), File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void Records_with_medals_load_and_are_written_back_as_they_were()
+    {
+        string path = Path.Combine(Dir, LevelRecords.FILE_NAME);
+        File.WriteAllText(path, OldIndented("records-medals.json"));
+        LevelRecords records = LevelRecords.Load(Dir);
+        Assert.Equal((3, 1, 0), (records.Of(3).Medal, records.Of(12).Medal, records.Of(7).Medal));
+        Assert.True(records.Save());
+        Assert.Equal(OldIndented("records-medals.json"), File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void Old_daily_records_load_and_are_written_back_as_they_were()
+    {
+        string daily = Path.Combine(Dir, DailyFolder.NAME);
+        Directory.CreateDirectory(daily);
+        string path = Path.Combine(daily, DailyRecords.FILE_NAME);
+        File.WriteAllText(path, OldIndented("daily-records.json"));
+        DailyRecords records = DailyRecords.Load(daily);
+        Assert.Equal(3, records.Count);
+        LevelRecord day = records.Of(new DateOnly(2027, 1, 2));
+        Assert.Equal((700, 1, 3, 2), (day.BestSteps, day.FewestFalls, day.Gems, day.Clears));
+        Assert.Equal(3, records.Of(new DateOnly(2027, 1, 1)).FallsSinceClear);
+        Assert.True(records.Save());
+        Assert.Equal(OldIndented("daily-records.json"), File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_pack_manifest_reads_and_is_written_as_earlier_builds_wrote_it()
+    {
+        string old = OldIndented("manifest.json");
+        PackManifest m = PackManifest.Parse(old)!;
+        Assert.Equal(("Tëst \"q\" \\ \u2028 😀 <&>'", "A. Tester\t", "1.0", 3, "00ff"), (m.Title, m.Author, m.Version, m.Levels, m.Fingerprint));
+        Assert.Equal(old, System.Text.Encoding.UTF8.GetString(m.ToBytes()));
     }
 }
