@@ -48,15 +48,23 @@ public readonly record struct ParTimes(int Gold, int Silver, int Bronze, string?
         return Medal.None;
     }
 
-    /// <summary>The next medal above <paramref name="held"/> that has a par, or None when there is none left to earn.</summary>
+    /// <summary>
+    /// The next medal above <paramref name="held"/> that has a par, or None when there is none left to earn. Where the
+    /// medals above it share that par (the pilots cleared as fast), the best of them: that time earns it.
+    /// </summary>
     public Medal Above(Medal held)
     {
         for (Medal m = held + 1; m <= Medal.Gold; m++)
         {
-            if (Of(m) > 0) return m;
+            if (Of(m) <= 0) continue;
+            while (m < Medal.Gold && Of(m + 1) == Of(m)) m++;
+            return m;
         }
         return Medal.None;
     }
+
+    /// <summary>Whether a better medal has the same par as <paramref name="medal"/>, so listing it says nothing more.</summary>
+    public bool SharesParAbove(Medal medal) => medal < Medal.Gold && Of(medal) > 0 && Of(medal + 1) == Of(medal);
 
     /// <summary>The best medal with a par: what the autopilot must beat.</summary>
     public Medal Best => Gold > 0 ? Medal.Gold : Silver > 0 ? Medal.Silver : Bronze > 0 ? Medal.Bronze : Medal.None;
