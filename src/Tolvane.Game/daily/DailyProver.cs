@@ -33,6 +33,11 @@ public sealed class DailyProver : IDisposable
 
     private readonly List<DateOnly> _measured = [];
 
+    /// <summary>What each day took on the prover's thread: its proof (0 for a day proven before) and its pars, in seconds.</summary>
+    public IReadOnlyList<(DateOnly Day, double ProofSeconds, double ParsSeconds)> Timings => _timings;
+
+    private readonly List<(DateOnly, double, double)> _timings = [];
+
     /// <summary>
     /// Starts proving, in the current game, the days from today (and <paramref name="first"/>, asked for on the
     /// command line, before them) that the data folder does not hold yet, <paramref name="days"/> of them from today.
@@ -79,6 +84,7 @@ public sealed class DailyProver : IDisposable
                     {
                         ParTimes pars = MeasurePars(levelText, steps, contentRoot, token);
                         KeepPars(dataDir, day, pars, levelText);
+                        lock (_proven) _timings.Add((day, proof, clock.Elapsed.TotalSeconds - proof));
                         Log.Info(string.Create(CultureInfo.InvariantCulture,
                             $"DailyProver: {DailyLevel.Key(day)} proven in {proof:F1} s, its pars ({MedalTable.FormatPars(pars with { Fingerprint = null })}) measured in {clock.Elapsed.TotalSeconds - proof:F1} s."));
                     }
