@@ -22,7 +22,15 @@ public static class PacksScene
     /// <summary>
     /// More to say on a pack's row after its progress (the medals won in it, say): null says nothing.
     /// </summary>
-    public static Func<InstalledPack, LevelRecords, string?>? RowNote { get; set; }
+    public static Func<InstalledPack, LevelRecords, string?>? RowNote { get; set; } = MedalNote;
+
+    /// <summary>The medals won in a pack, gold, silver and bronze; nothing for a pack without pars.</summary>
+    public static string? MedalNote(InstalledPack pack, LevelRecords records)
+    {
+        if (pack.Manifest.Pars == null) return null;
+        int[] tally = pack.MedalTally(records);
+        return Language.Format("packs_medals", tally[(int)Medal.Gold], tally[(int)Medal.Silver], tally[(int)Medal.Bronze]);
+    }
 
     public static void Build()
     {
