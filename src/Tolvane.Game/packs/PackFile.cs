@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Tolvane.Game;
 
@@ -32,12 +33,17 @@ public sealed class PackManifest
     [JsonProperty("levels")] public int Levels;
     /// <summary>SHA-256 of every other file of the pack, in name order (<see cref="PackFile.Fingerprint"/>).</summary>
     [JsonProperty("fingerprint")] public string Fingerprint = "";
+    /// <summary>
+    /// The levels' medal pars (<see cref="PackPars"/>), measured at export; absent in a pack made before medals, which a
+    /// game of either kind reads alike (an older game passes over it).
+    /// </summary>
+    [JsonProperty("pars", NullValueHandling = NullValueHandling.Ignore)] public JToken? Pars;
 }
 
 /// <summary>
 /// A level pack as one zip file (".tvpack"): "manifest.json", the shapes as "Shape/NAME.shape", the levels as
 /// "Lv1/N.txt" numbered from 1, and for each level "Proof/N.tvreplay", a clear by the autopilot made when the pack
-/// was exported. A pack comes from anyone, so reading one trusts nothing in it: every name must be one of those
+/// was exported, and in the manifest the levels' medal pars the export measured. A pack comes from anyone, so reading one trusts nothing in it: every name must be one of those
 /// forms, the file count and every file's size are bounded while the bytes are unpacked (a zip's own size fields
 /// can lie), and the fingerprint must match the contents.
 /// </summary>
@@ -69,6 +75,9 @@ public sealed class PackFile
 
     /// <summary>Each level's proof (a replay file's bytes), level 1 first.</summary>
     public List<byte[]> Proofs { get; } = [];
+
+    /// <summary>Each level's medal pars, level 1 first; empty for a pack without medals.</summary>
+    public List<ParTimes> Pars { get; } = [];
 
     // ---- names ----
 
@@ -255,6 +264,7 @@ public sealed class PackFile
             pack.Proofs.Add(proof);
         }
         if (proofs.Count != levels.Count || manifest.Levels != levels.Count) throw Refuse("pack_level_missing", levels.Count + 1);
+        pack.Pars.AddRange(PackPars.Read(manifest.Pars, levels.Count));
         return pack;
     }
 
@@ -306,6 +316,7 @@ public sealed class PackFile
         Dictionary<string, byte[]> files = Files();
         Manifest.Levels = Levels.Count;
         Manifest.Fingerprint = Fingerprint(files);
+        Manifest.Pars = Pars.Count == Levels.Count ? PackPars.Write(Pars) : null;
         using var zip = new ZipArchive(to, ZipArchiveMode.Create, leaveOpen: true);
         Add(zip, MANIFEST, Encoding.UTF8.GetBytes(JsonConvert.SerializeObject(Manifest, Formatting.Indented)));
         foreach (string name in files.Keys.Order(StringComparer.Ordinal)) Add(zip, name, files[name]);
