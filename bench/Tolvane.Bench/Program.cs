@@ -378,7 +378,16 @@ public static class Program
         List<double> during = Frames(i => i < 30 || prover.Work is { IsCompleted: false });
         clock.Stop();
         Console.WriteLine();
-        Console.WriteLine($"daily proofs: {prover.Proven.Count} days proven beside the game in {clock.Elapsed.TotalSeconds:F2} s");
+        Console.WriteLine($"daily proofs: {prover.Proven.Count} days proven and {prover.Measured.Count} measured for their pars beside the game in {clock.Elapsed.TotalSeconds:F2} s");
+        if (prover.Timings.Count > 0)
+        {
+            static string Spread(IEnumerable<double> s)
+            {
+                var o = s.Order().ToList();
+                return $"median {o[o.Count / 2]:F2} s, slowest {o[^1]:F2} s";
+            }
+            Console.WriteLine($"  per day: proof {Spread(prover.Timings.Select(t => t.ProofSeconds))}; pars (15 pilot games) {Spread(prover.Timings.Select(t => t.ParsSeconds))}");
+        }
         Console.WriteLine($"  game frames before: {Figures(before)}");
         Console.WriteLine($"  game frames during: {Figures(during)}  {budgets.Mark(during.Max() < Dt * 500, "slowest frame under half a frame (8.3 ms)")}");
     }

@@ -16,10 +16,9 @@ namespace Tolvane.Tools;
 public static class Medals
 {
     /// <summary>The pilot that sets each medal's par.</summary>
-    public static readonly (Medal Medal, AutopilotProfile Profile)[] Pilots =
-        [(Medal.Gold, AutopilotProfile.Skilled), (Medal.Silver, AutopilotProfile.Average), (Medal.Bronze, AutopilotProfile.New)];
+    public static readonly (Medal Medal, AutopilotProfile Profile)[] Pilots = ParMeasure.Pilots;
 
-    public const int DEFAULT_SEEDS = 5;
+    public const int DEFAULT_SEEDS = ParMeasure.DEFAULT_SEEDS;
 
     public static string TablePath(string contentRoot) => Path.Combine(contentRoot, "Lv" + ABTest.GetLevelIndex().ToString(CultureInfo.InvariantCulture), MedalTable.FILE_NAME);
 
@@ -60,34 +59,21 @@ public static class Medals
         int[] missing = new int[4];
         for (int level = from; level <= to; level++)
         {
-            int[] par = new int[4];
+            var steps = new int[4][];
             foreach ((Medal medal, AutopilotProfile profile) in Pilots)
             {
-                int[] steps = [.. runs.Where(r => r.Profile == profile.Name && r.Result.Level == level)
+                steps[(int)medal] = [.. runs.Where(r => r.Profile == profile.Name && r.Result.Level == level)
                     .Select(r => r.Result.Cleared && r.Result.ClearSteps > 0 ? r.Result.ClearSteps : int.MaxValue)];
-                par[(int)medal] = Par(steps);
-                if (par[(int)medal] == 0) missing[(int)medal]++;
             }
-            // The honest autopilot proves a level and must reach gold, in a fresh game and in a session: where the
-            // skilled pilot's median is faster than it (most levels), gold is the autopilot's time.
-            int honest = Par([.. runs.Where(r => r.Profile == Difficulty.Honest.Name && r.Result.Level == level)
-                .Select(r => r.Result.Cleared && r.Result.ClearSteps > 0 ? Math.Max(r.Result.ClearSteps, inSession.GetValueOrDefault(level)) : int.MaxValue)]);
-            if (par[(int)Medal.Gold] > 0 && honest > par[(int)Medal.Gold])
-            {
-                par[(int)Medal.Gold] = honest;
-                slowerAutopilot++;
-            }
-            // A luckier slower pilot does not make a medal easier than the one above it: its par is lifted to that one's.
-            for (int m = (int)Medal.Silver; m >= (int)Medal.Bronze; m--)
-            {
-                int better = Math.Max(par[m + 1], m + 2 <= (int)Medal.Gold ? par[m + 2] : 0);
-                if (par[m] > 0 && par[m] < better)
-                {
-                    par[m] = better;
-                    lifted++;
-                }
-            }
-            table[level] = new ParTimes(par[(int)Medal.Gold], par[(int)Medal.Silver], par[(int)Medal.Bronze], fingerprints.GetValueOrDefault(level));
+            // The honest autopilot's slower clear of the two, in a fresh game and in a session.
+            int honest = runs.Where(r => r.Profile == Difficulty.Honest.Name && r.Result.Level == level)
+                .Select(r => r.Result.Cleared && r.Result.ClearSteps > 0 ? Math.Max(r.Result.ClearSteps, inSession.GetValueOrDefault(level)) : int.MaxValue)
+                .DefaultIfEmpty(int.MaxValue).Max();
+            ParTimes pars = ParMeasure.Combine(steps, honest, out ParMeasure.Adjustments adjusted, fingerprints.GetValueOrDefault(level));
+            if (adjusted.GoldByAutopilot) slowerAutopilot++;
+            lifted += adjusted.Lifted;
+            foreach ((Medal medal, _) in Pilots) if (pars.Of(medal) == 0) missing[(int)medal]++;
+            table[level] = pars;
         }
         Write(path, table);
         clock.Stop();
@@ -100,19 +86,8 @@ public static class Medals
         return 0;
     }
 
-    /// <summary>
-    /// The par in tenths of a second from one pilot's clear steps over its seeds (int.MaxValue for a seed that did
-    /// not clear): the median, rounded up to a tenth; 0 when the median is a seed that did not clear.
-    /// </summary>
-    public static int Par(int[] steps)
-    {
-        if (steps.Length == 0) return 0;
-        int[] sorted = [.. steps.Order()];
-        // The upper middle for an even count: a par is never faster than half the pilot's clears.
-        int median = sorted[sorted.Length / 2];
-        if (median == int.MaxValue) return 0;
-        return (median + ParTimes.StepsPerTenth - 1) / ParTimes.StepsPerTenth;
-    }
+    /// <summary>The par in tenths of a second from one pilot's clear steps over its seeds (<see cref="ParMeasure.Par"/>).</summary>
+    public static int Par(int[] steps) => ParMeasure.Par(steps);
 
     public static Dictionary<int, string?> Fingerprints(string contentRoot, int from, int to)
     {

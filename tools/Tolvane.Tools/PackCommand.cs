@@ -22,10 +22,10 @@ public static class PackCommand
         var clock = Stopwatch.StartNew();
         try
         {
-            PackFile pack = PackExporter.Export(line.Folder!, line.Info, content, (n, of) => Console.WriteLine($"pack: proving level {n} of {of}"));
+            PackFile pack = PackExporter.Export(line.Folder!, line.Info, content, (n, of) => Console.WriteLine($"pack: proving level {n} of {of} and measuring its medal pars"));
             pack.Write(line.Out!);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"pack: wrote {line.Out} (\"{pack.Manifest.Title}\", {pack.Levels.Count} levels, {pack.Shapes.Count} shapes, {new FileInfo(line.Out!).Length} bytes, fingerprint {pack.Manifest.Fingerprint[..16]}) in {clock.Elapsed.TotalSeconds:F1} s"));
+                $"pack: wrote {line.Out} (\"{pack.Manifest.Title}\", {pack.Levels.Count} levels ({pack.Pars.Count(p => p.Any)} with medal pars), {pack.Shapes.Count} shapes, {new FileInfo(line.Out!).Length} bytes, fingerprint {pack.Manifest.Fingerprint[..16]}) in {clock.Elapsed.TotalSeconds:F1} s"));
             return 0;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or FormatException)

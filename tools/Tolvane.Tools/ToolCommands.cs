@@ -95,8 +95,14 @@ public static class ToolCommands
         return command;
     }
 
-    private static Command DailyPoolCommand() => Plain("daily-pool",
-        "write the daily level's fallback pool Daily/Pool.txt, each level cleared by the autopilot first", DailyPool.Run);
+    private static Command DailyPoolCommand()
+    {
+        Option<bool> parsOnly = Flag("--pars", "keep the pool's levels and measure only their medal pars (Daily/PoolMedals.txt)");
+        var command = new Command("daily-pool",
+            "write the daily level's fallback pool Daily/Pool.txt, each level cleared by the autopilot first, and its medal pars") { parsOnly };
+        command.SetAction(r => DailyPool.Run(ContentLocator.Find(), r.GetValue(parsOnly)));
+        return command;
+    }
 
     private static Command Sounds() => Plain("sounds", "write the generated sound clips", SoundGenerator.Run);
 

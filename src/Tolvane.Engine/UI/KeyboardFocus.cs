@@ -66,6 +66,7 @@ public sealed class KeyboardFocus
                 if (Focused == null) Focused = _candidates[move < 0 || dir.Y > 0f ? _candidates.Count - 1 : 0];
                 else if (move != 0) Focused = _candidates[(_candidates.IndexOf(Focused) + move + _candidates.Count) % _candidates.Count];
                 else Focused = Nearest(Focused, dir) ?? Focused;
+                Reveal(Focused);
             }
         }
 
@@ -108,7 +109,33 @@ public sealed class KeyboardFocus
         if (s.IsDestroyed || !s.IsActiveAndEnabled || !s.IsInteractable() || !s.KeyboardFocusable) return false;
         RectF r = s.RectTransform.GetScreenRect();
         if (r.Width <= 1f || r.Height <= 1f) return false;
-        return _ui.SelectableAt(r.Center) == s;
+        if (_ui.SelectableAt(r.Center) == s) return true;
+        // Scrolled out of its view: reachable while the view itself is uncovered, as the focus scrolls it into sight.
+        return ScrollOf(s) is { Viewport: { } view } && _ui.RaycastAt(view.GetScreenRect().Center) is { } hit && IsWithin(hit.Transform, view.Transform);
+    }
+
+    private static bool IsWithin(Transform t, Transform ancestor)
+    {
+        for (Transform? at = t; at != null; at = at.Parent)
+        {
+            if (at == ancestor) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The scroll view a widget lies in, if any.</summary>
+    private static ScrollRect? ScrollOf(Selectable s)
+    {
+        for (Transform? t = s.Transform.Parent; t != null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<ScrollRect>() is { } scroll) return scroll;
+        }
+        return null;
+    }
+
+    private void Reveal(Selectable? s)
+    {
+        if (s != null && ScrollOf(s) is { } scroll) scroll.Reveal(s.RectTransform);
     }
 
     /// <summary>The candidate closest to <paramref name="from"/> in direction <paramref name="dir"/>, favouring ones straight ahead.</summary>

@@ -63,6 +63,19 @@ public sealed class ScrollRect : Component
 
     public void StopMovement() => Velocity = 0f;
 
+    /// <summary>Scrolls the least distance that shows all of <paramref name="target"/> (a widget in the content) in the view.</summary>
+    public void Reveal(RectTransform target)
+    {
+        if (!TryGetBounds(out RectTransform? content, out _, out _, out _, out _)) return;
+        float pixelsPerUnit = MathF.Abs(View.LossyScale.Y);
+        if (pixelsPerUnit <= 0f) return;
+        RectF view = View.GetScreenRect(), r = target.GetScreenRect();
+        Velocity = 0f;
+        // Screen y grows upwards; a positive scroll shows what lies below.
+        if (r.Y < view.Y) ScrollBy(content, (view.Y - r.Y) / pixelsPerUnit);
+        else if (r.YMax > view.YMax) ScrollBy(content, -(r.YMax - view.YMax) / pixelsPerUnit);
+    }
+
     private RectTransform View => _viewport is { IsDestroyed: false } ? _viewport : (_ownRect is { IsDestroyed: false } ? _ownRect : (_ownRect = RectTransform.Ensure(GameObject)));
 
     protected internal override void Awake() => RectTransform.Ensure(GameObject);

@@ -18,6 +18,9 @@ public sealed class DailyPlay
     /// <summary>True when the day's level came from the pool, its own not being proven in time.</summary>
     public bool FromPool { get; private set; }
 
+    /// <summary>The medals' par times of the day in play (none when they were not measured yet, or do not read).</summary>
+    public ParTimes Medals { get; private set; }
+
     private string? _searchFolder;
 
     /// <summary>The current game's daily play.</summary>
@@ -65,6 +68,7 @@ public sealed class DailyPlay
         StageBuilder.ClearCache();
         play.Date = date;
         play.FromPool = pool;
+        play.Medals = ParsFor(date, text, pool);
         GameMain.s_Level = DailyLevel.LEVEL;
         Log.Info("DailyPlay: " + DailyLevel.Key(date) + (pool ? " from the pool" : " proven"));
         return true;
@@ -72,11 +76,18 @@ public sealed class DailyPlay
 
     /// <summary>
     /// As the game scene opens on the daily level: a day prepared with the pool's level (its proof was still running
-    /// as the game started) plays its own level when the proof has since kept it.
+    /// as the game started) plays its own level when the proof has since kept it, and a day without pars takes them
+    /// once they are measured.
     /// </summary>
     public static void Refresh()
     {
-        if (GameEngine.Current.Services.Find<DailyPlay>() is not { Date: DateOnly date, FromPool: true, _searchFolder: string folder } play) return;
+        if (GameEngine.Current.Services.Find<DailyPlay>() is not { Date: DateOnly date, _searchFolder: string folder } play) return;
+        if (!play.FromPool)
+        {
+            // A proven day played while its pilots were still at it has its pars once they are kept.
+            if (!play.Medals.Any && LevelFor(date) is (string proven, false)) play.Medals = ParsFor(date, proven, false);
+            return;
+        }
         if (LevelFor(date) is not (string text, false)) return;
         try
         {
@@ -89,6 +100,7 @@ public sealed class DailyPlay
         }
         StageBuilder.ClearCache();
         play.FromPool = false;
+        play.Medals = ParsFor(date, text, false);
         Log.Info("DailyPlay: " + DailyLevel.Key(date) + " proven as the game opened");
     }
 
@@ -147,9 +159,25 @@ public sealed class DailyPlay
             ? Language.Format("daily_title", DailyLevel.Key(day))
             : Language.Format("level", level);
 
+    /// <summary>The pars of a day's level: the prover's, kept beside a proven level, or the pool's shipped ones.</summary>
+    public static ParTimes ParsFor(DateOnly date, string text, bool fromPool)
+    {
+        ParTimes? pars = fromPool ? DailyPars.OfPoolLevel(text)
+            : GameSession.Current.Folder is { } folder ? DailyPars.Read(folder.Path, date, text) : null;
+        return pars ?? default;
+    }
+
     /// <summary>
-    /// The medals' par times of a level (gold, silver, bronze, in steps): none for the daily level, whose day no
-    /// pilot has measured; a shipped level's come from <paramref name="shipped"/>, the medals' table.
+    /// The medals' par times of a level: the day's for the daily level while it plays (none in a proof's game, which
+    /// has no day); a shipped level's come from <paramref name="shipped"/>, the medals' table (none for a level it lacks).
     /// </summary>
-    public static IReadOnlyList<int>? ParSteps(int level, Func<int, IReadOnlyList<int>?> shipped) => DailyLevel.IsDaily(level) ? null : shipped(level);
+    public static ParTimes Pars(int level, IReadOnlyDictionary<int, ParTimes> shipped)
+    {
+        if (!DailyLevel.IsDaily(level)) return shipped.TryGetValue(level, out ParTimes pars) ? pars : default;
+        return GameEngine.HasCurrent && GameEngine.Current.Services.Find<DailyPlay>() is { Date: not null } play ? play.Medals : default;
+    }
+
+    /// <summary>The records a level's clears go to: the day's for the daily level, else the level's own.</summary>
+    public static LevelRecord RecordOf(int level) =>
+        DailyLevel.IsDaily(level) ? Day is DateOnly day ? DailyRecords.Current.Of(day) : new LevelRecord() : LevelRecords.Get(level);
 }

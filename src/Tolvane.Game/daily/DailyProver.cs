@@ -6,8 +6,8 @@ namespace Tolvane.Game;
 /// <summary>
 /// Proves the daily levels of the next few days in the background and keeps them in the data folder's "Daily"
 /// (the level text and the autopilot's clear that proved it): a day is offered only once the autopilot has cleared
-/// it. The work runs on a task of its own thread, each proof in a headless game of its own, so the game's frame
-/// never waits for it. A roll the autopilot cannot clear is rolled again from the next sub-seed, as the shipped
+/// it; then the pilots measure its medals' par times (<see cref="DailyPars"/>). The work runs on a task of its own
+/// thread, each game in a headless game of its own, so the game's frame never waits for it. A roll the autopilot cannot clear is rolled again from the next sub-seed, as the shipped
 /// levels are; a day none of <see cref="DailyLevel.MAX_ROLLS"/> rolls clears is left to the pool.
 /// </summary>
 public sealed class DailyProver : IDisposable
@@ -28,6 +28,16 @@ public sealed class DailyProver : IDisposable
 
     private readonly List<DateOnly> _proven = [];
 
+    /// <summary>Days whose pars this prover measured, in order.</summary>
+    public IReadOnlyList<DateOnly> Measured => _measured;
+
+    private readonly List<DateOnly> _measured = [];
+
+    /// <summary>What each day took on the prover's thread: its proof (0 for a day proven before) and its pars, in seconds.</summary>
+    public IReadOnlyList<(DateOnly Day, double ProofSeconds, double ParsSeconds)> Timings => _timings;
+
+    private readonly List<(DateOnly, double, double)> _timings = [];
+
     /// <summary>
     /// Starts proving, in the current game, the days from today (and <paramref name="first"/>, asked for on the
     /// command line, before them) that the data folder does not hold yet, <paramref name="days"/> of them from today.
@@ -42,7 +52,7 @@ public sealed class DailyProver : IDisposable
         var due = new List<DateOnly>();
         if (first is DateOnly f) due.Add(f);
         for (int i = 0; i < days; i++) if (!due.Contains(today.AddDays(i))) due.Add(today.AddDays(i));
-        due.RemoveAll(d => File.Exists(DailyFolder.LevelPath(folder.Path, d)));
+        due.RemoveAll(d => File.Exists(DailyFolder.LevelPath(folder.Path, d)) && File.Exists(DailyPars.PathOf(folder.Path, d)));
         var prover = new DailyProver();
         engine.Services.Set(prover);
         if (due.Count > 0) prover.Run(due, engine.Resources.ContentRoot, folder.Path);
@@ -61,15 +71,52 @@ public sealed class DailyProver : IDisposable
                 Proving = day;
                 try
                 {
-                    if (ProveDay(day, library, contentRoot, token) is (string text, Replay run)) Keep(dataDir, day, text, run);
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
+                    (string Text, int Steps)? proven = Kept(dataDir, day);
+                    if (proven == null && ProveDay(day, library, contentRoot, token) is (string text, Replay run))
+                    {
+                        Keep(dataDir, day, text, run);
+                        proven = (text, run.ClearSteps);
+                    }
+                    double proof = clock.Elapsed.TotalSeconds;
+                    // The medals' pars after the proof, so the day can be played while its pilots still play it.
+                    if (proven is (string levelText, int steps) && !File.Exists(DailyPars.PathOf(dataDir, day)))
+                    {
+                        ParTimes pars = MeasurePars(levelText, steps, contentRoot, token);
+                        KeepPars(dataDir, day, pars, levelText);
+                        lock (_proven) _timings.Add((day, proof, clock.Elapsed.TotalSeconds - proof));
+                        Log.Info(string.Create(CultureInfo.InvariantCulture,
+                            $"DailyProver: {DailyLevel.Key(day)} proven in {proof:F1} s, its pars ({MedalTable.FormatPars(pars with { Fingerprint = null })}) measured in {clock.Elapsed.TotalSeconds - proof:F1} s."));
+                    }
                 }
-                catch (Exception e) when (e is not OperationCanceledException)
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                catch (Exception e)
                 {
                     Log.Error("DailyProver: " + DailyLevel.Key(day) + " could not be proven: " + e.Message);
                 }
             }
             Proving = null;
         }, token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>A day the data folder holds already: its level text and the steps of the clear that proved it; null when it has none.</summary>
+    private static (string Text, int Steps)? Kept(string dataDir, DateOnly day)
+    {
+        string path = DailyFolder.LevelPath(dataDir, day);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            string text = SafeFiles.ReadText(path, 64 << 10);
+            int steps = ReplayFiles.TryRead(DailyFolder.ProofPath(dataDir, day), out Replay? proof, out _) ? proof!.ClearSteps : 0;
+            return (text, steps);
+        }
+        catch (Exception e) when (e is InvalidDataException || SafeFiles.IsFileFault(e))
+        {
+            return null;
+        }
     }
 
     private void Keep(string dataDir, DateOnly day, string text, Replay run)
@@ -86,6 +133,38 @@ public sealed class DailyProver : IDisposable
         catch (Exception e) when (SafeFiles.IsFileFault(e))
         {
             Log.Error("DailyProver: " + DailyLevel.Key(day) + " could not be kept: " + e.Message);
+        }
+    }
+
+    private void KeepPars(string dataDir, DateOnly day, ParTimes pars, string text)
+    {
+        try
+        {
+            DailyPars.Write(dataDir, day, pars, text);
+            lock (_proven) _measured.Add(day);
+        }
+        catch (Exception e) when (SafeFiles.IsFileFault(e))
+        {
+            Log.Error("DailyProver: the pars of " + DailyLevel.Key(day) + " could not be kept: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The medals' pars of a daily level text, measured as the medals command measures a shipped level's: the three
+    /// pilots, <see cref="ParMeasure.DEFAULT_SEEDS"/> games each, gold no faster than <paramref name="honestSteps"/>,
+    /// the autopilot's clear that proved it. Throws <see cref="OperationCanceledException"/> when cancelled.
+    /// </summary>
+    public static ParTimes MeasurePars(string text, int honestSteps, string contentRoot, CancellationToken cancel = default)
+    {
+        string folder = Directory.CreateTempSubdirectory("tolvane-daily-pars-").FullName;
+        try
+        {
+            DailyPlay.WritePlayFolder(folder, text);
+            return ParMeasure.Measure(DailyLevel.LEVEL, honestSteps, [folder], contentRoot, cancel: cancel);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

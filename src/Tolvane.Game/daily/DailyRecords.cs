@@ -5,7 +5,7 @@ using Tolvane.Engine;
 namespace Tolvane.Game;
 
 /// <summary>
-/// The daily levels' records, one <see cref="LevelRecord"/> a date, in their own file "Daily/records.json" in the
+/// The daily levels' records, one <see cref="LevelRecord"/> a date (its best medal among them), in their own file "Daily/records.json" in the
 /// data folder: records.json, the 999 levels' file, is not touched, so an older or newer game reads it as it always
 /// did. The best clear of each day is kept beside it as "Daily/YYYY-MM-DD.best.tvreplay". Keys this game does not
 /// know are kept and written back. Belongs to the game session.
@@ -80,10 +80,14 @@ public sealed class DailyRecords
         Save();
     }
 
-    /// <summary>A clear of the date's level; its run is kept as the day's best when it is faster than the one kept.</summary>
-    public ClearOutcome AddClear(DateOnly date, int steps, int gems, Replay? run)
+    /// <summary>
+    /// A clear of the date's level; its run is kept as the day's best when it is faster than the one kept, and the
+    /// medal its time earned (<paramref name="medal"/>) when it is the day's best (<paramref name="medalBefore"/> the best held before).
+    /// </summary>
+    public ClearOutcome AddClear(DateOnly date, int steps, int gems, Replay? run, Medal medal = Medal.None, Medal medalBefore = Medal.None)
     {
         LevelRecord r = Edit(date);
+        r.Medal = Math.Max(r.Medal, (int)medal);
         bool hadBest = r.IsCleared;
         bool best = steps > 0 && (!hadBest || steps < r.BestSteps);
         if (best) r.BestSteps = steps;
@@ -94,7 +98,7 @@ public sealed class DailyRecords
         r.FallsSinceClear = 0;
         Save();
         if (run != null && (best || !File.Exists(BestRunPath(date)))) KeepRun(date, run);
-        return new ClearOutcome(DailyLevel.LEVEL, steps, best, hadBest, falls, run != null);
+        return new ClearOutcome(DailyLevel.LEVEL, steps, best, hadBest, falls, run != null) { Medal = medal, MedalBefore = medalBefore };
     }
 
     /// <summary>The file of a day's best run.</summary>

@@ -81,11 +81,11 @@ internal sealed class JsonFields<T> where T : class
     /// <summary>Keeps a later key on a record.</summary>
     public Action<T, string, JsonNode?>? KeepLater { get; init; }
 
-    /// <summary>A null for one of the record's keys makes the record unreadable, instead of keeping the field's default (a pack's manifest).</summary>
-    public bool NullIsUnusable { get; init; }
-
     /// <summary>Leaves out fields whose value is null (the settings and the records file), instead of writing null (the save).</summary>
     public bool SkipNulls { get; init; }
+
+    /// <summary>Whether the key is one of the record's own, matched as <see cref="Read"/> matches it.</summary>
+    public bool Has(string key) => _byKey.ContainsKey(key) || _byKeyIgnoringCase.ContainsKey(key);
 
     /// <summary>The record as its file holds it: the known keys in order, then the later ones.</summary>
     public JsonObject Write(T record)
@@ -118,11 +118,7 @@ internal sealed class JsonFields<T> where T : class
                 KeepLater?.Invoke(record, key, value?.DeepClone());
                 continue;
             }
-            if (value == null)
-            {
-                if (NullIsUnusable) throw new JsonException($"Could not read null as the value of '{key}'.");
-                continue;
-            }
+            if (value == null) continue;
             f.Read(record, value);
         }
         return record;

@@ -33,8 +33,11 @@ public static class DifficultyProbe
     }
 
     /// <param name="profile">The handicap; null plays the honest autopilot, as the level's proof does.</param>
+    /// <param name="contentDirs">Folders searched before the content (a daily level's or a pack's own levels).</param>
+    /// <param name="cancel">Stops the game; the result then says not cleared.</param>
     public static Result Play(int level, AutopilotProfile? profile, int seed, int maxAttempts = MAX_ATTEMPTS,
-        float maxAttemptSeconds = MAX_ATTEMPT_SECONDS, string? contentRoot = null)
+        float maxAttemptSeconds = MAX_ATTEMPT_SECONDS, string? contentRoot = null, IReadOnlyList<string>? contentDirs = null,
+        CancellationToken cancel = default)
     {
         string dataDir = Directory.CreateTempSubdirectory("tolvane-difficulty-").FullName;
         var shapes = new List<ShapeTally>();
@@ -44,6 +47,7 @@ public static class DifficultyProbe
             {
                 DataDir = dataDir,
                 ContentRoot = contentRoot,
+                ContentDirs = contentDirs ?? [],
                 Seed = level * 1000 + seed,
                 Level = level,
                 Autopilot = true,
@@ -60,6 +64,7 @@ public static class DifficultyProbe
             int onShape = -1; // the shape the ball rolls on now, -1 while it is in the air or not playing
             while (true)
             {
+                if (cancel.IsCancellationRequested) return new Result(level, seed, false, falls, seconds, shapes);
                 engine.Step(dt);
                 seconds += dt;
                 attemptSeconds += dt;

@@ -112,7 +112,7 @@ public sealed class MapDialog : Component, IGameDialog
         var parts = new List<string>(3);
         for (Medal m = Medal.Gold; m > Medal.None; m--)
         {
-            if (pars.Of(m) > 0) parts.Add(UIResult.MedalName(m) + " " + ParTimes.Format(pars.Of(m)));
+            if (pars.Of(m) > 0 && !pars.SharesParAbove(m)) parts.Add(UIResult.MedalName(m) + " " + ParTimes.Format(pars.Of(m)));
         }
         return string.Join("   ·   ", parts);
     }

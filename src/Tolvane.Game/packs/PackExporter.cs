@@ -37,7 +37,8 @@ public sealed class PackInfo
 /// Makes a pack of an author folder (the editor's, or one given to the content tool): its levels (Lv1/N.txt) in
 /// number order become the pack's levels 1, 2, …; every shape they name goes in, the author's own or the game's,
 /// so the pack plays on its own; and each level is played by the autopilot over the pack's content, as the
-/// verifier plays a level, its clear kept as the level's proof. A level the autopilot cannot clear stops the export.
+/// verifier plays a level, its clear kept as the level's proof, and then by the three pilots for its medal pars. A
+/// level the autopilot cannot clear stops the export.
 /// </summary>
 public static class PackExporter
 {
@@ -96,6 +97,8 @@ public static class PackExporter
                     if (!r.Cleared || proof == null)
                         throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture, $"The autopilot did not clear level {n} ({r.Attempts} attempts, {r.Seconds:F0} s): a pack carries a clear of every level."));
                     pack.Proofs.Add(proof.ToBytes());
+                    // Its medals, measured as the medals command measures a shipped level's.
+                    pack.Pars.Add(ParMeasure.Measure(n, r.ClearSteps, [play], contentRoot, cancel: cancel));
                 }
                 return 0;
             });

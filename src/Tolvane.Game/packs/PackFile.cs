@@ -34,21 +34,30 @@ public sealed class PackManifest
     /// <summary>SHA-256 of every other file of the pack, in name order (<see cref="PackFile.Fingerprint"/>).</summary>
     public string Fingerprint = "";
 
-    // The keys in the order a manifest lists them. Every one must have a value: a null is no manifest.
-    private static readonly JsonFields<PackManifest> Json = new JsonFields<PackManifest> { NullIsUnusable = true }
+    /// <summary>
+    /// The levels' medal pars (<see cref="PackPars"/>), measured at export; absent in a pack made before medals, which a
+    /// game of either kind reads alike (an older game passes over it).
+    /// </summary>
+    public JsonNode? Pars;
+
+    // The keys in the order a manifest lists them. Every one but the pars must have a value: a null there is no manifest.
+    private static readonly JsonFields<PackManifest> Json = new JsonFields<PackManifest> { SkipNulls = true }
         .Int("format", static m => m.Format, static (m, v) => m.Format = v)
         .Text("title", static m => m.Title, static (m, v) => m.Title = v!)
         .Text("author", static m => m.Author, static (m, v) => m.Author = v!)
         .Text("version", static m => m.Version, static (m, v) => m.Version = v!)
         .Int("contentFormat", static m => m.ContentFormat, static (m, v) => m.ContentFormat = v)
         .Int("levels", static m => m.Levels, static (m, v) => m.Levels = v)
-        .Text("fingerprint", static m => m.Fingerprint, static (m, v) => m.Fingerprint = v!);
+        .Text("fingerprint", static m => m.Fingerprint, static (m, v) => m.Fingerprint = v!)
+        .Custom("pars", static m => m.Pars?.DeepClone(), static (m, v) => m.Pars = v.DeepClone());
 
     /// <summary>The manifest a text holds; null when it holds JSON of another kind; throws <see cref="JsonException"/> for text that is no manifest.</summary>
     public static PackManifest? Parse(string text, int maxDepth = 64) =>
         JsonText.Parse(text, maxDepth) switch
         {
             null => null,
+            JsonObject o when o.Any(p => p.Value == null && Json.Has(p.Key) && !p.Key.Equals("pars", StringComparison.OrdinalIgnoreCase)) =>
+                throw new JsonException("A manifest's value is null."),
             JsonObject o => Json.Read(o, new PackManifest()),
             JsonNode other => throw new JsonException($"Could not read {JsonText.Kind(other)} as a manifest."),
         };
@@ -60,7 +69,7 @@ public sealed class PackManifest
 /// <summary>
 /// A level pack as one zip file (".tvpack"): "manifest.json", the shapes as "Shape/NAME.shape", the levels as
 /// "Lv1/N.txt" numbered from 1, and for each level "Proof/N.tvreplay", a clear by the autopilot made when the pack
-/// was exported. A pack comes from anyone, so reading one trusts nothing in it: every name must be one of those
+/// was exported, and in the manifest the levels' medal pars the export measured. A pack comes from anyone, so reading one trusts nothing in it: every name must be one of those
 /// forms, the file count and every file's size are bounded while the bytes are unpacked (a zip's own size fields
 /// can lie), and the fingerprint must match the contents.
 /// </summary>
@@ -92,6 +101,9 @@ public sealed class PackFile
 
     /// <summary>Each level's proof (a replay file's bytes), level 1 first.</summary>
     public List<byte[]> Proofs { get; } = [];
+
+    /// <summary>Each level's medal pars, level 1 first; empty for a pack without medals.</summary>
+    public List<ParTimes> Pars { get; } = [];
 
     // ---- names ----
 
@@ -273,6 +285,7 @@ public sealed class PackFile
             pack.Proofs.Add(proof);
         }
         if (proofs.Count != levels.Count || manifest.Levels != levels.Count) throw Refuse("pack_level_missing", levels.Count + 1);
+        pack.Pars.AddRange(PackPars.Read(manifest.Pars, levels.Count));
         return pack;
     }
 
@@ -324,6 +337,7 @@ public sealed class PackFile
         Dictionary<string, byte[]> files = Files();
         Manifest.Levels = Levels.Count;
         Manifest.Fingerprint = Fingerprint(files);
+        Manifest.Pars = Pars.Count == Levels.Count ? PackPars.Write(Pars) : null;
         using var zip = new ZipArchive(to, ZipArchiveMode.Create, leaveOpen: true);
         Add(zip, MANIFEST, Manifest.ToBytes());
         foreach (string name in files.Keys.Order(StringComparer.Ordinal)) Add(zip, name, files[name]);

@@ -18,6 +18,28 @@ public sealed record InstalledPack(string Folder, string File, PackManifest Mani
     /// <summary>The pack's own records (cleared levels, best times), read from its folder.</summary>
     public LevelRecords Records(bool canWrite) => LevelRecords.Load(Folder, canWrite);
 
+    /// <summary>The pack's medal pars, by pack level (none for a pack exported without them).</summary>
+    public LevelMedals Medals()
+    {
+        try
+        {
+            return PackPars.Medals(PackPars.Read(Manifest.Pars, Levels));
+        }
+        catch (PackRefusedException)
+        {
+            return new LevelMedals([]);
+        }
+    }
+
+    /// <summary>How many of the pack's levels hold each medal as their best: [none, bronze, silver, gold].</summary>
+    public int[] MedalTally(LevelRecords records)
+    {
+        LevelMedals medals = Medals();
+        int[] tally = new int[4];
+        for (int level = 1; level <= Levels; level++) tally[(int)medals.Best(records.Of(level), level)]++;
+        return tally;
+    }
+
     /// <summary>Levels of the pack cleared at least once.</summary>
     public int Cleared(LevelRecords records)
     {

@@ -4,7 +4,7 @@ namespace Tolvane.Game;
 
 /// <summary>
 /// Plays an installed pack's levels in the game scene. While they play, and only then, the pack's content is
-/// searched before the game's, the records and best runs are the pack's own, and the player's progress in the
+/// searched before the game's, the records, medals and best runs are the pack's own, and the player's progress in the
 /// 999 levels is a copy held in memory (gems and levels won in a pack stay in the pack). Any scene but the game
 /// scene ends it; the last level's clear leads back to the Packs screen.
 /// </summary>
@@ -12,6 +12,7 @@ public sealed class PackPlay
 {
     private GameEngine? _engine;
     private LevelRecords? _playerRecords;
+    private LevelMedals? _playerMedals;
     private bool _ownSandbox;
 
     /// <summary>The pack whose levels play, or null.</summary>
@@ -61,6 +62,9 @@ public sealed class PackPlay
             engine.Resources.AddSearchFolder(pack.ContentFolder);
             _playerRecords = engine.Services.Find<LevelRecords>();
             engine.Services.Set(pack.Records(session.Folder?.CanSave ?? false));
+            // The pack's levels race the pack's pars, not those of the shipped levels of the same numbers.
+            _playerMedals = engine.Services.Find<LevelMedals>();
+            engine.Services.Set(pack.Medals());
             engine.Scenes.SceneLoading += OnSceneLoading;
             Active = pack;
             StageBuilder.ClearCache();
@@ -75,9 +79,11 @@ public sealed class PackPlay
         engine.Scenes.SceneLoading -= OnSceneLoading;
         engine.Resources.RemoveSearchFolder(Active.ContentFolder);
         engine.Services.Set(_playerRecords);
+        engine.Services.Set(_playerMedals);
         if (_ownSandbox) GameSession.Of(engine).LeaveSandbox();
         _ownSandbox = false;
         _playerRecords = null;
+        _playerMedals = null;
         Active = null;
         StageBuilder.ClearCache();
     }

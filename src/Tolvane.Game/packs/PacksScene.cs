@@ -22,7 +22,15 @@ public static class PacksScene
     /// <summary>
     /// More to say on a pack's row after its progress (the medals won in it, say): null says nothing.
     /// </summary>
-    public static Func<InstalledPack, LevelRecords, string?>? RowNote { get; set; }
+    public static Func<InstalledPack, LevelRecords, string?>? RowNote { get; set; } = MedalNote;
+
+    /// <summary>The medals won in a pack, gold, silver and bronze; nothing for a pack without pars.</summary>
+    public static string? MedalNote(InstalledPack pack, LevelRecords records)
+    {
+        if (pack.Manifest.Pars == null) return null;
+        int[] tally = pack.MedalTally(records);
+        return Language.Format("packs_medals", tally[(int)Medal.Gold], tally[(int)Medal.Silver], tally[(int)Medal.Bronze]);
+    }
 
     public static void Build()
     {
@@ -166,7 +174,8 @@ public sealed class PacksScreen : Component
         title.Alignment = TextAnchor.MiddleLeft;
         string by = pack.Manifest.Author.Length > 0 ? Language.Format("packs_by", pack.Manifest.Author) + "\n" : "";
         string line = by + Language.Format("packs_levels", pack.Levels) + "  " + Language.Format("packs_progress", cleared, pack.Levels);
-        if (PacksScene.RowNote?.Invoke(pack, records) is { Length: > 0 } note) line += "  " + note;
+        // The note on a line of its own: the medals read as one, not broken after the progress.
+        if (PacksScene.RowNote?.Invoke(pack, records) is { Length: > 0 } note) line += "\n" + note;
         Label info = ResultKit.Text(row, "Info", "", 22f, DialogKit.Muted, new Vector2(left, -22f), new Vector2(textWidth, 76f));
         info.Alignment = TextAnchor.MiddleLeft;
         info.Text = DialogKit.Wrap(line, info.Font, info.FontSize, textWidth);

@@ -48,15 +48,23 @@ public readonly record struct ParTimes(int Gold, int Silver, int Bronze, string?
         return Medal.None;
     }
 
-    /// <summary>The next medal above <paramref name="held"/> that has a par, or None when there is none left to earn.</summary>
+    /// <summary>
+    /// The next medal above <paramref name="held"/> that has a par, or None when there is none left to earn. Where the
+    /// medals above it share that par (the pilots cleared as fast), the best of them: that time earns it.
+    /// </summary>
     public Medal Above(Medal held)
     {
         for (Medal m = held + 1; m <= Medal.Gold; m++)
         {
-            if (Of(m) > 0) return m;
+            if (Of(m) <= 0) continue;
+            while (m < Medal.Gold && Of(m + 1) == Of(m)) m++;
+            return m;
         }
         return Medal.None;
     }
+
+    /// <summary>Whether a better medal has the same par as <paramref name="medal"/>, so listing it says nothing more.</summary>
+    public bool SharesParAbove(Medal medal) => medal < Medal.Gold && Of(medal) > 0 && Of(medal + 1) == Of(medal);
 
     /// <summary>The best medal with a par: what the autopilot must beat.</summary>
     public Medal Best => Gold > 0 ? Medal.Gold : Silver > 0 ? Medal.Silver : Bronze > 0 ? Medal.Bronze : Medal.None;
@@ -125,12 +133,23 @@ public static class MedalTable
         if (f.Length is not (4 or 5)) return false;
         if (!int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out level)
             || f[0].Length > 4 || level < Constant.MIN_LEVEL || level > Constant.MAX_LEVEL) return false;
-        if (!TryTenths(f[1], out int gold) || !TryTenths(f[2], out int silver) || !TryTenths(f[3], out int bronze)) return false;
+        return TryParsePars(f.AsSpan(1), out pars);
+    }
+
+    /// <summary>
+    /// "GOLD SILVER BRONZE [FINGERPRINT]" as split fields (a table line after its level, a daily level's pars file):
+    /// false for a field that does not read or medals out of order.
+    /// </summary>
+    public static bool TryParsePars(ReadOnlySpan<string> f, out ParTimes pars)
+    {
+        pars = default;
+        if (f.Length is not (3 or 4)) return false;
+        if (!TryTenths(f[0], out int gold) || !TryTenths(f[1], out int silver) || !TryTenths(f[2], out int bronze)) return false;
         string? fingerprint = null;
-        if (f.Length == 5)
+        if (f.Length == 4)
         {
-            if (f[4].Length != FINGERPRINT_LENGTH || !f[4].All(char.IsAsciiHexDigitLower)) return false;
-            fingerprint = f[4];
+            if (f[3].Length != FINGERPRINT_LENGTH || !f[3].All(char.IsAsciiHexDigitLower)) return false;
+            fingerprint = f[3];
         }
         // A slower medal never asks for less time than a better one.
         if (!InOrder(gold, silver) || !InOrder(silver, bronze) || !InOrder(gold, bronze)) return false;
@@ -155,13 +174,15 @@ public static class MedalTable
     }
 
     /// <summary>One table line, as the medals command writes it and <see cref="TryParseLine"/> reads it.</summary>
-    public static string FormatLine(int level, ParTimes pars)
+    public static string FormatLine(int level, ParTimes pars) => level.ToString(CultureInfo.InvariantCulture) + " " + FormatPars(pars);
+
+    /// <summary>"GOLD SILVER BRONZE [FINGERPRINT]", as <see cref="TryParsePars"/> reads it.</summary>
+    public static string FormatPars(ParTimes pars)
     {
         var sb = new StringBuilder();
-        sb.Append(level.ToString(CultureInfo.InvariantCulture));
         foreach (int t in new[] { pars.Gold, pars.Silver, pars.Bronze })
         {
-            sb.Append(' ');
+            if (sb.Length > 0) sb.Append(' ');
             sb.Append(t > 0 ? (t / 10).ToString(CultureInfo.InvariantCulture) + "." + (t % 10).ToString(CultureInfo.InvariantCulture) : "-");
         }
         if (pars.Fingerprint != null) sb.Append(' ').Append(pars.Fingerprint);

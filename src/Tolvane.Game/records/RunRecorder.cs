@@ -189,7 +189,16 @@ public sealed class RunRecorder : Component
         Replay? run = _run?.Copy();
         ClearOutcome outcome;
         // The daily level keeps its records and best run by day, apart from the levels' (a proof's game has no day).
-        if (DailyLevel.IsDaily(_level)) outcome = DailyPlay.Day is DateOnly day ? DailyRecords.Current.AddClear(day, steps, gems, run) : new ClearOutcome(_level, steps, false, false, 0, run != null);
+        if (DailyLevel.IsDaily(_level))
+        {
+            if (DailyPlay.Day is DateOnly day)
+            {
+                LevelMedals medals = LevelMedals.Current;
+                Medal before = medals.Best(DailyRecords.Current.Of(day), _level);
+                outcome = DailyRecords.Current.AddClear(day, steps, gems, run, medals.Of(_level).For(steps), before);
+            }
+            else outcome = new ClearOutcome(_level, steps, false, false, 0, run != null);
+        }
         else
         {
             LevelRecords records = LevelRecords.Current;

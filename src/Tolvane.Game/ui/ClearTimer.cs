@@ -91,7 +91,7 @@ public sealed class ClearTimer : Component
     public void Show(int level, int steps)
     {
         int tenths = steps / ParTimes.StepsPerTenth;
-        (Medal Medal, int Steps)? target = LevelMedals.Current.Target(level, LevelRecords.Get(level), steps);
+        (Medal Medal, int Steps)? target = LevelMedals.Current.Target(level, DailyPlay.RecordOf(level), steps);
         int targetKey = target is { } t ? t.Steps * 4 + (int)t.Medal : 0;
         if (tenths == _shownTenths && targetKey == _shownTarget && level == _shownLevel) return;
         _shownTenths = tenths;

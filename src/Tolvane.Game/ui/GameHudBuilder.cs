@@ -185,6 +185,7 @@ public static class GameHudBuilder
         (idle.m_NotificationIcon, idle.m_NotificationText) = BuildNotification(area, font, rounded);
         DailyEntry.Build(area, font, rounded);
         PacksEntry.Build(area, font, rounded);
+        IdleMedalCount.Build(area, font, rounded);
         return idle;
     }
 

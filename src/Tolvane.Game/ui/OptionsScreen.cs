@@ -99,16 +99,41 @@ public sealed class OptionsScreen : Component
         title.RectTransform.SizeDelta = new Vector2(width - DialogKit.PADDING * 2f, titleHeight);
         top += titleHeight + 14f;
         int perColumn = (_rows.Count + columns - 1) / columns;
+        // A window too short for every row (a small phone-shaped one) scrolls the rows between the title and Back.
+        float rowsHeight = perColumn * ROW_HEIGHT;
+        float room = AvailableHeight() - top - 18f - DialogKit.BUTTON_HEIGHT - DialogKit.PADDING;
+        RectTransform rows = _window;
+        float rowsTop = top;
+        if (rowsHeight > room && room > ROW_HEIGHT * 3f)
+        {
+            rows = DialogKit.ScrollView(_window, out ScrollRect scroll);
+            scroll.Viewport!.AnchorMin = scroll.Viewport.AnchorMax = new Vector2(0.5f, 1f);
+            scroll.Viewport.Pivot = new Vector2(0.5f, 1f);
+            scroll.Viewport.AnchoredPosition = new Vector2(0f, -top);
+            scroll.Viewport.SizeDelta = new Vector2(width, room);
+            rows.SizeDelta = new Vector2(width, rowsHeight);
+            rowsTop = 0f;
+            rowsHeight = room;
+        }
         for (int i = 0; i < _rows.Count; i++)
         {
             int c = i / perColumn;
             float x = (c - (columns - 1) * 0.5f) * column;
-            BuildRow(_window, _rows[i], top + (i % perColumn) * ROW_HEIGHT, x);
+            BuildRow(rows, _rows[i], rowsTop + (i % perColumn) * ROW_HEIGHT, x);
         }
-        top += perColumn * ROW_HEIGHT + 18f;
+        top += rowsHeight + 18f;
         Button back = DialogKit.RowButton(_window, "Back", Language.Get("options_back"), DialogKit.Slot.Full);
         back.OnClick.AddListener(Close);
         _window.SizeDelta = new Vector2(width, top + DialogKit.BUTTON_HEIGHT + DialogKit.PADDING);
+    }
+
+    /// <summary>The window's height in this canvas's units, less a margin above and below the panel.</summary>
+    private float AvailableHeight()
+    {
+        Canvas? canvas = GetComponent<Canvas>();
+        if (canvas == null) return float.MaxValue;
+        RectF area = canvas.LayoutArea(GameEngine.Current.Screen);
+        return area.Height / MathF.Max(canvas.ScaleFactor, 1e-3f) - 2f * DialogKit.PADDING;
     }
 
     private void BuildRow(RectTransform window, Row row, float top, float x)

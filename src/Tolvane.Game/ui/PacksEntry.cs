@@ -6,11 +6,13 @@ namespace Tolvane.Game;
 /// <summary>The idle screen's way to the level packs: a small "Packs" pill under the daily level's, as wide as it.</summary>
 public static class PacksEntry
 {
+    /// <summary>The pill's distance from the area's top, and its height.</summary>
+    public const float TOP = DailyEntry.TOP + DailyEntry.HEIGHT + 12f, HEIGHT = 52f;
+
     public static Button Build(RectTransform area, Font? font, Sprite rounded)
     {
-        const float top = DailyEntry.TOP + DailyEntry.HEIGHT + 12f, height = 52f;
         RectTransform pill = RectTransform.CreateAnchored("PacksButton", area, new Vector2(1f, 1f),
-            new Vector2(-DailyEntry.RIGHT - DailyEntry.WIDTH * 0.5f, -top - height * 0.5f), new Vector2(DailyEntry.WIDTH, height));
+            new Vector2(-DailyEntry.RIGHT - DailyEntry.WIDTH * 0.5f, -TOP - HEIGHT * 0.5f), new Vector2(DailyEntry.WIDTH, HEIGHT));
         Image back = pill.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;

@@ -99,7 +99,7 @@ public sealed class UIResult : Component
         }
         string time = Language.Format("run_time", LevelRecords.FormatSteps(o.Steps));
         string best = o.IsNewBest ? "  " + Language.Get("run_new_best")
-            : "  " + Language.Format("run_best", LevelRecords.FormatSteps(LevelRecords.Get(o.Level).BestSteps));
+            : "  " + Language.Format("run_best", LevelRecords.FormatSteps(DailyPlay.RecordOf(o.Level).BestSteps));
         _runTimeText.Text = time + best;
         _runTimeText.Color = o.IsNewBest ? NewBestInk : GameHudBuilder.Ink;
         ShowMedal(o);

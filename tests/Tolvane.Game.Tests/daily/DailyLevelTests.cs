@@ -74,16 +74,22 @@ public class DailyLevelTests
     public void Only_a_whole_calendar_date_reads_as_a_day(string text) => Assert.False(DailyLevel.TryParseKey(text, out _));
 
     [Fact]
-    public void Every_pool_level_is_cleared_by_the_autopilot_and_each_weekday_falls_back_to_its_own()
+    public void Every_pool_level_is_cleared_by_the_autopilot_within_its_gold_and_each_weekday_falls_back_to_its_own()
     {
         List<string> pool = DailyLevel.ReadPool(File.ReadAllText(Path.Combine(Content, DailyLevel.POOL_PATH)));
         Assert.True(pool.Count >= 7 && pool.Count % 7 == 0, $"the pool holds {pool.Count} levels, not a whole number of weeks");
-        var failed = new List<int>();
+        var pars = new Dictionary<int, ParTimes>();
+        Assert.Equal(0, MedalTable.Parse(File.ReadAllText(Path.Combine(Content, DailyPars.POOL_PATH)), pars));
+        var failed = new List<string>();
         for (int i = 0; i < pool.Count; i++)
         {
-            if (DailyProver.Prove(pool[i], Content) == null) failed.Add(i);
+            Replay? proof = DailyProver.Prove(pool[i], Content);
+            if (proof == null) failed.Add(i + " not cleared");
+            // Each level's pars were measured on its text, and the autopilot that proves it reaches gold.
+            else if (!pars.TryGetValue(i + 1, out ParTimes p) || p.Fingerprint != DailyPars.Print(pool[i]) || p.Gold == 0 || p.StepsOf(Medal.Gold) < proof.ClearSteps)
+                failed.Add(i + " without pars of its own that the autopilot reaches");
         }
-        Assert.True(failed.Count == 0, "pool levels not cleared: " + string.Join(", ", failed));
+        Assert.True(failed.Count == 0, "pool levels: " + string.Join(", ", failed) + " (tools -- daily-pool --pars measures them)");
 
         var monday = new DateOnly(2027, 1, 4);
         for (int d = 0; d < 7; d++)

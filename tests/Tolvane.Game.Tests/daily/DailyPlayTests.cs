@@ -140,7 +140,7 @@ public class DailyPlayTests
     }
 
     [Fact]
-    public void The_prover_keeps_the_next_days_levels_each_with_the_clear_that_proved_it()
+    public void The_prover_keeps_the_next_days_levels_each_with_the_clear_that_proved_it_and_its_pars()
     {
         using var f = new GameFixture();
         DailyProver prover = DailyProver.Start(f.Session)!;
@@ -155,10 +155,18 @@ public class DailyPlayTests
             Assert.True(ReplayFiles.TryRead(DailyFolder.ProofPath(f.DataDir, day), out Replay? proof, out _));
             Assert.Equal(DailyLevel.LEVEL, proof!.Level);
             Assert.True(proof.Steps.Count > 0);
+            ParTimes pars = DailyPars.Read(f.DataDir, day, text)!.Value;
+            Assert.True(pars.Gold > 0 && pars.StepsOf(Medal.Gold) >= proof.ClearSteps, $"{day}: {pars}");
         }
         Assert.Equal(DailyProver.DAYS_AHEAD, prover.Proven.Count);
-        // Days kept already are not proven again.
+        Assert.Equal(DailyProver.DAYS_AHEAD, prover.Measured.Count);
+        // Days kept already are not proven again; a day whose pars are lost has them measured again, and only them.
         DailyProver again = DailyProver.Start(f.Session)!;
         Assert.Null(again.Work);
+        File.Delete(DailyPars.PathOf(f.DataDir, today));
+        DailyProver measuring = DailyProver.Start(f.Session)!;
+        Assert.True(((IAsyncResult)measuring.Work!).AsyncWaitHandle.WaitOne(TimeSpan.FromMinutes(3)), "the pars were not measured");
+        Assert.Empty(measuring.Proven);
+        Assert.Equal([today], measuring.Measured);
     }
 }

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Newtonsoft.Json.Linq;
 using Tolvane.Engine;
 
 namespace Tolvane.Game.Tests.packs;
@@ -68,6 +69,47 @@ public class PackRoundTripTests(ExportedPack exported)
     }
 
     [Fact]
+    public void The_export_measures_each_levels_pars_within_reach_of_its_proof_and_they_read_back()
+    {
+        PackFile pack = exported.Pack;
+        Assert.Equal(2, pack.Pars.Count);
+        for (int i = 0; i < pack.Pars.Count; i++)
+        {
+            ParTimes p = pack.Pars[i];
+            Assert.True(p.Gold > 0 && p.StepsOf(Medal.Gold) >= Replay.FromBytes(pack.Proofs[i]).ClearSteps, $"level {i + 1}: {p}");
+            Assert.True(p.Gold <= p.Silver && p.Silver <= p.Bronze, $"level {i + 1}: {p}");
+        }
+        Assert.Equal(pack.Pars, PackFile.Read(exported.File).Pars);
+    }
+
+    [Fact]
+    public void A_pack_made_before_medals_installs_and_plays_without_them()
+    {
+        string dir = Directory.CreateTempSubdirectory("tolvane-pack-old-").FullName;
+        try
+        {
+            PackFile old = PackFile.Read(exported.File);
+            old.Pars.Clear();
+            string file = Path.Combine(dir, "old" + PackFile.EXTENSION);
+            old.Write(file);
+            using (ZipArchive zip = ZipFile.OpenRead(file))
+            using (var manifest = new StreamReader(zip.GetEntry(PackFile.MANIFEST)!.Open()))
+                Assert.Null(JObject.Parse(manifest.ReadToEnd())["pars"]);
+            // The same levels, so the same fingerprint as the pack with pars: installed in a data folder of its own.
+            using var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLocator.Find() });
+            Language.Load(SystemLanguage.English);
+            InstalledPack installed = PackLibrary.Install(Path.Combine(dir, "data"), file);
+            Assert.Equal(0, installed.Medals().Count);
+            Assert.Null(PacksScene.MedalNote(installed, installed.Records(canWrite: false)));
+            Assert.Equal([2, 0, 0, 0], installed.MedalTally(installed.Records(canWrite: false)));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_pack_dropped_on_the_window_is_installed_listed_and_played_to_its_end_apart_from_the_player_s_levels()
     {
         string dataDir = Directory.CreateTempSubdirectory("tolvane-pack-play-").FullName;
@@ -88,6 +130,8 @@ public class PackRoundTripTests(ExportedPack exported)
                 installed = jobs.LastOutcome.Pack!;
                 PacksScreen screen = session.Engine.FindObjectOfType<PacksScreen>()!;
                 Assert.Equal([ExportedPack.TITLE], screen.Rows);
+                Label info = screen.List!.GameObject.Find("Row0/Info")!.GetComponent<Label>()!;
+                Assert.Contains("Medals: 0 gold, 0 silver, 0 bronze", info.Text.Replace("\n", " ", StringComparison.Ordinal), StringComparison.Ordinal);
                 Assert.True(File.Exists(Path.Combine(PackLibrary.FolderOf(dataDir), installed.Id + PackFile.EXTENSION)));
             }
 
@@ -115,6 +159,11 @@ public class PackRoundTripTests(ExportedPack exported)
                 Assert.Null(session.Sandbox);
                 LevelRecords packRecords = pack.Records(canWrite: false);
                 Assert.Equal(2, pack.Cleared(packRecords));
+                // Each pack level keeps the medal the autopilot's clear earned against the pack's own pars.
+                Assert.All([1, 2], level => Assert.NotEqual((int)Medal.None, packRecords.Of(level).Medal));
+                Assert.Equal(2, pack.MedalTally(packRecords)[1..].Sum());
+                // Out of the pack, level 1 races the shipped level's pars again.
+                Assert.Equal(LevelMedals.Load(MedalTable.PathFor(1)).Of(1), LevelMedals.Current.Of(1));
                 Assert.True(File.Exists(Path.Combine(pack.Folder, ReplayFiles.FOLDER, ReplayFiles.FileName(2))));
                 // The player's own levels saw nothing: no records, no best runs, the stored level as it was.
                 Assert.False(LevelRecords.Current.Of(1).IsCleared);
@@ -233,7 +282,28 @@ public class HostilePackTests(ExportedPack exported)
         { "proof of another run", "pack_bad_proof" },
         { "proof that is not a replay", "pack_bad_proof" },
         { "proof longer than a level may take", "pack_bad_proof" },
+        { "pars that are words", "pack_pars_not_numbers" },
+        { "pars of no whole tenth", "pack_pars_not_numbers" },
+        { "pars past an hour", "pack_pars_not_numbers" },
+        { "pars of two medals", "pack_pars_not_numbers" },
+        { "pars that are no list", "pack_pars_not_numbers" },
+        { "pars out of order", "pack_pars_unsorted" },
+        { "pars out of order across a missing silver", "pack_pars_unsorted" },
+        { "pars for fewer levels than the pack holds", "pack_pars_count" },
     };
+
+    /// <summary>The good pack with its manifest's "pars" replaced: the fingerprint leaves the manifest out, so it still matches.</summary>
+    private void WithPars(string file, string pars)
+    {
+        var entries = GoodEntriesAnd("", []).Where(e => e.Item1.Length > 0).Select(e =>
+        {
+            if (e.Item1 != PackFile.MANIFEST) return e;
+            JObject manifest = JObject.Parse(Encoding.UTF8.GetString(e.Item2));
+            manifest["pars"] = JToken.Parse(pars);
+            return (e.Item1, Encoding.UTF8.GetBytes(manifest.ToString()));
+        });
+        RawZip(file, [.. entries]);
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -320,6 +390,14 @@ public class HostilePackTests(ExportedPack exported)
                 for (int i = 0; i < PackChecker.MAX_PROOF_STEPS; i++) longRun.FrameSteps.Add(1);
                 pack.Proofs[0] = longRun.ToBytes();
                 break;
+            case "pars that are words": WithPars(file, """[["12.3", 20.0, 30.0], null]"""); return;
+            case "pars of no whole tenth": WithPars(file, "[[1.25, 2.0, 3.0], null]"); return;
+            case "pars past an hour": WithPars(file, "[[3600.1, null, null], null]"); return;
+            case "pars of two medals": WithPars(file, "[[1.0, 2.0], null]"); return;
+            case "pars that are no list": WithPars(file, "{ \"1\": [1.0, 2.0, 3.0] }"); return;
+            case "pars out of order": WithPars(file, "[[1.0, 2.0, 3.0], [3.0, 2.0, 1.0]]"); return;
+            case "pars out of order across a missing silver": WithPars(file, "[[5.0, null, 4.0], null]"); return;
+            case "pars for fewer levels than the pack holds": WithPars(file, "[[1.0, 2.0, 3.0]]"); return;
             case "proof that is not a replay":
                 pack = Copy();
                 pack.Proofs[1] = "TVRPnot a replay"u8.ToArray();

@@ -107,6 +107,16 @@ public class MedalTableTests
     public void A_clear_earns_the_best_medal_whose_par_it_meets(int steps, Medal medal) =>
         Assert.Equal(medal, new ParTimes(10, 20, 0).For(steps));
 
+    [Theory]
+    [InlineData(82, 82, 82, Medal.None, Medal.Gold)] // the pilots all cleared as fast: that time is gold
+    [InlineData(82, 82, 95, Medal.None, Medal.Bronze)]
+    [InlineData(82, 82, 95, Medal.Bronze, Medal.Gold)] // silver's par is gold's: the next to go for is gold
+    [InlineData(82, 90, 90, Medal.None, Medal.Silver)]
+    [InlineData(82, 90, 95, Medal.Silver, Medal.Gold)]
+    [InlineData(82, 90, 95, Medal.Gold, Medal.None)]
+    public void The_next_medal_named_is_the_best_that_its_par_earns(int gold, int silver, int bronze, Medal held, Medal next) =>
+        Assert.Equal(next, new ParTimes(gold, silver, bronze).Above(held));
+
     [Fact]
     public void The_time_to_beat_is_the_best_medal_still_ahead_then_the_best_time()
     {

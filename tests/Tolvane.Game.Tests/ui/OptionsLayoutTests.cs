@@ -27,6 +27,32 @@ public class OptionsLayoutTests
     }
 
     [Fact]
+    public void On_a_short_window_the_rows_scroll_and_the_arrow_keys_bring_the_last_one_into_sight()
+    {
+        using var game = new GameFixture(level: 1, screenWidth: 360, screenHeight: 640);
+        game.Engine.Window = new FakeWindow(); // a window brings its picture rows: more than a phone-shaped window holds
+        OptionsScreen options = OptionsScreen.Open();
+        game.Step(2);
+        ScrollRect scroll = options.GameObject.GetComponentInChildren<ScrollRect>()!;
+        Assert.NotNull(scroll);
+        RectF view = scroll.Viewport!.GetScreenRect();
+        var buttons = new List<Button>();
+        scroll.Content!.GameObject.GetComponentsInChildren(buttons);
+        Button last = buttons.MinBy(b => b.RectTransform.GetScreenRect().Center.Y)!;
+        Assert.True(last.RectTransform.GetScreenRect().Y < view.Y, "the last row was in sight before scrolling");
+
+        bool Above() => game.Engine.Ui.Focus.Focused is not { } f || f.RectTransform.GetScreenRect().Center.Y > last.RectTransform.GetScreenRect().Center.Y + 1f;
+        for (int i = 0; i < 100 && Above(); i++)
+        {
+            game.Input.TapKey(Key.Down);
+            game.Step(2);
+        }
+        Assert.Equal(last.RectTransform.GetScreenRect().Center.Y, game.Engine.Ui.Focus.Focused!.RectTransform.GetScreenRect().Center.Y, 1f);
+        RectF shown = last.RectTransform.GetScreenRect();
+        Assert.True(shown.Y >= view.Y - 1f && shown.YMax <= view.YMax + 1f, $"the focused last row {shown} is outside the view {view}");
+    }
+
+    [Fact]
     public void Turning_the_window_lays_the_list_out_again()
     {
         using var game = new GameFixture(level: 1, screenWidth: 540, screenHeight: 960);

@@ -19,7 +19,7 @@ public sealed class ScreenSheet : IDisposable
 
     public static string SheetPath => Path.Combine(Folder, "screens-contact-sheet.png");
 
-    private static readonly string[] Order = ["idle", "daily", "shop common", "shop epic", "random unlock", "clear", "skin popup", "failure",
+    private static readonly string[] Order = ["idle", "idle medals", "daily", "daily medal clear", "shop common", "shop epic", "random unlock", "clear", "skin popup", "failure",
         "clear timer", "medal clear", "grid map medals", "grid map dialog", "path map medals", "path map popup"];
 
     private readonly List<(string Screen, int W, int H, string Path)> _shots = [];

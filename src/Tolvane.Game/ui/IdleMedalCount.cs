@@ -1,0 +1,73 @@
+using System.Globalization;
+using System.Numerics;
+using Tolvane.Engine;
+
+namespace Tolvane.Game;
+
+/// <summary>
+/// The idle screen's medal count: a small plate under the Packs pill, as wide as it, with a gold, a silver and a bronze
+/// badge, each over how many levels hold it as their best (three digits fit at the HUD's smallest text). Counted again each time the idle screen shows (a
+/// clear between two showings may have won one), not every frame.
+/// </summary>
+public sealed class IdleMedalCount : Component
+{
+    public const float HEIGHT = 66f;
+
+    /// <summary>The plate's distance from the area's top: under the Packs pill.</summary>
+    public const float TOP = PacksEntry.TOP + PacksEntry.HEIGHT + 12f;
+
+    private static readonly Medal[] Order = [Medal.Gold, Medal.Silver, Medal.Bronze];
+
+    private readonly Label?[] _counts = new Label?[3];
+
+    /// <summary>The counts shown, gold first.</summary>
+    public int[] Shown { get; } = [0, 0, 0];
+
+    public static IdleMedalCount Build(RectTransform area, Font? font, Sprite rounded)
+    {
+        const float width = DailyEntry.WIDTH;
+        RectTransform plate = RectTransform.CreateAnchored("MedalCount", area, new Vector2(1f, 1f),
+            new Vector2(-DailyEntry.RIGHT - width * 0.5f, -TOP - HEIGHT * 0.5f), new Vector2(width, HEIGHT));
+        Image back = plate.GameObject.AddComponent<Image>();
+        back.Sprite = rounded;
+        back.Type = ImageType.Sliced;
+        back.Color = GameHudBuilder.Plate;
+        back.RaycastTarget = false;
+        IdleMedalCount count = plate.GameObject.AddComponent<IdleMedalCount>();
+        const float column = (width - 8f) / 3f;
+        for (int i = 0; i < Order.Length; i++)
+        {
+            float x = -width * 0.5f + 4f + column * (i + 0.5f);
+            MedalBadge badge = MedalBadge.Create(plate, "Medal" + Order[i], new Vector2(0.5f, 0.5f), new Vector2(x, 14f), 32f);
+            badge.Show(Order[i]);
+            RectTransform text = RectTransform.CreateAnchored("Count" + Order[i], plate, new Vector2(0.5f, 0.5f), new Vector2(x, -17f), new Vector2(column, 28f));
+            Label label = text.GameObject.AddComponent<Label>();
+            label.Font = font;
+            label.FontSize = 25f;
+            label.BestFit = true;
+            label.MinFontSize = GameHudBuilder.MIN_TEXT_SIZE;
+            label.Color = Color.White;
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.RaycastTarget = false;
+            count._counts[i] = label;
+        }
+        return count;
+    }
+
+    protected override void Start() => Refresh();
+
+    protected override void OnEnable() => Refresh();
+
+    /// <summary>Counts the medals held again and shows them.</summary>
+    public void Refresh()
+    {
+        if (!GameEngine.HasCurrent || _counts[0] == null) return;
+        int[] tally = LevelMedals.Current.Tally(LevelRecords.Current);
+        for (int i = 0; i < Order.Length; i++)
+        {
+            int n = tally[(int)Order[i]];
+            Shown[i] = n;
+            if (_counts[i] is Label label) label.Text = n.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}
