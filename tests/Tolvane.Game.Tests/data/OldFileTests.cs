@@ -145,6 +145,18 @@ public sealed class OldFileTests : StoreTestBase
         string old = OldIndented("manifest.json");
         PackManifest m = PackManifest.Parse(old)!;
         Assert.Equal(("Tëst \"q\" \\ \u2028 😀 <&>'", "A. Tester\t", "1.0", 3, "00ff"), (m.Title, m.Author, m.Version, m.Levels, m.Fingerprint));
+        Assert.Null(m.Pars);
+        Assert.Equal(old, System.Text.Encoding.UTF8.GetString(m.ToBytes()));
+    }
+
+    [Fact]
+    public void A_pack_manifests_medal_pars_read_and_are_written_again_as_earlier_builds_wrote_them()
+    {
+        string old = OldIndented("manifest-pars.json");
+        PackManifest m = PackManifest.Parse(old)!;
+        List<ParTimes> pars = PackPars.Read(m.Pars, m.Levels);
+        Assert.Equal([new ParTimes(82, 120, 0), default, new ParTimes(80, 80, 36000), new ParTimes(0, 0, 5)], pars);
+        m.Pars = PackPars.Write(pars);
         Assert.Equal(old, System.Text.Encoding.UTF8.GetString(m.ToBytes()));
     }
 }

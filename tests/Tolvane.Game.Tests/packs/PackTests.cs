@@ -274,6 +274,9 @@ public class HostilePackTests(ExportedPack exported)
         { "too many files", "pack_too_many" },
         { "zip bomb", "pack_too_large" },
         { "no manifest", "pack_no_manifest" },
+        { "manifest with a null author", "pack_bad_manifest" },
+        { "manifest with a null level count", "pack_bad_manifest" },
+        { "manifest that is a list", "pack_bad_manifest" },
         { "other content format", "pack_other_format" },
         { "changed after export", "pack_fingerprint" },
         { "shape fails the checker", "pack_bad_shape" },
@@ -302,6 +305,14 @@ public class HostilePackTests(ExportedPack exported)
             manifest["pars"] = JToken.Parse(pars);
             return (e.Item1, Encoding.UTF8.GetBytes(manifest.ToString()));
         });
+        RawZip(file, [.. entries]);
+    }
+
+    /// <summary>The good pack with its manifest's text made by <paramref name="change"/> from the manifest's object.</summary>
+    private void WithManifest(string file, Func<JObject, JToken> change)
+    {
+        var entries = GoodEntriesAnd("", []).Where(e => e.Item1.Length > 0).Select(e =>
+            e.Item1 != PackFile.MANIFEST ? e : (e.Item1, Encoding.UTF8.GetBytes(change(JObject.Parse(Encoding.UTF8.GetString(e.Item2))).ToString())));
         RawZip(file, [.. entries]);
     }
 
@@ -390,6 +401,9 @@ public class HostilePackTests(ExportedPack exported)
                 for (int i = 0; i < PackChecker.MAX_PROOF_STEPS; i++) longRun.FrameSteps.Add(1);
                 pack.Proofs[0] = longRun.ToBytes();
                 break;
+            case "manifest with a null author": WithManifest(file, m => { m["author"] = null; return m; }); return;
+            case "manifest with a null level count": WithManifest(file, m => { m["Levels"] = null; return m; }); return;
+            case "manifest that is a list": WithManifest(file, m => new JArray(m)); return;
             case "pars that are words": WithPars(file, """[["12.3", 20.0, 30.0], null]"""); return;
             case "pars of no whole tenth": WithPars(file, "[[1.25, 2.0, 3.0], null]"); return;
             case "pars past an hour": WithPars(file, "[[3600.1, null, null], null]"); return;
