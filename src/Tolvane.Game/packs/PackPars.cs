@@ -51,7 +51,7 @@ public static class PackPars
                 all.Add(null);
                 continue;
             }
-            all.Add(new JsonArray(Seconds(p.Gold), Seconds(p.Silver), Seconds(p.Bronze)));
+            all.Add((JsonNode)new JsonArray(Seconds(p.Gold), Seconds(p.Silver), Seconds(p.Bronze)));
         }
         return all;
     }
