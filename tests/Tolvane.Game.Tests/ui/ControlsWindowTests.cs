@@ -45,7 +45,14 @@ public class ControlsWindowTests(ITestOutputHelper output)
 
                 OptionsScreen options = OptionsScreen.Open();
                 session.Step(5);
-                Click(options.GameObject.Find("Safe/Window/Row_options_controls/Open")!.GetComponent<Button>()!);
+                // A window too short for every row scrolls them: the row is brought into sight before the click.
+                Button open = (options.GameObject.Find("Safe/Window/Row_options_controls/Open") ?? options.GameObject.Find("Safe/Window/Scroll/Content/Row_options_controls/Open"))!.GetComponent<Button>()!;
+                if (options.GameObject.GetComponentInChildren<ScrollRect>() is { } scroll)
+                {
+                    scroll.Reveal(open.RectTransform);
+                    session.Step(5);
+                }
+                Click(open);
                 ControlsScreen controls = Assert.IsType<ControlsScreen>(session.Engine.Services.Find<ControlsScreen>());
                 Assert.False(options.GameObject.ActiveSelf);
                 KeyBindings keys = GameSettings.Current.Bindings;
