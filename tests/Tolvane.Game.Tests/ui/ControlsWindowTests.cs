@@ -45,7 +45,10 @@ public class ControlsWindowTests(ITestOutputHelper output)
 
                 OptionsScreen options = OptionsScreen.Open();
                 session.Step(5);
-                Click(options.GameObject.Find("Safe/Window/Row_options_controls/Open")!.GetComponent<Button>()!);
+                // The row may lie in the list's scroll view, on a window too short for every row.
+                var buttons = new List<Button>();
+                options.GameObject.GetComponentsInChildren(buttons);
+                Click(buttons.First(b => b.GameObject.Name == "Open" && b.Transform.Parent?.GameObject.Name == "Row_options_controls"));
                 ControlsScreen controls = Assert.IsType<ControlsScreen>(session.Engine.Services.Find<ControlsScreen>());
                 Assert.False(options.GameObject.ActiveSelf);
                 KeyBindings keys = GameSettings.Current.Bindings;
