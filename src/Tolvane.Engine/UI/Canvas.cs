@@ -64,10 +64,10 @@ public sealed class Canvas : Component
         if (reference.X <= 0f || reference.Y <= 0f || width <= 0f || height <= 0f) return 1f;
         float logW = MathF.Log2(width / reference.X);
         float logH = MathF.Log2(height / reference.Y);
-        float ceiling = GameEngine.Current.Ui.ScaleCeiling;
-        if (MatchMode == CanvasMatchMode.Expand) return MathF.Min(ceiling, MathF.Pow(2f, MathF.Min(logW, logH)));
+        UiSystem ui = GameEngine.Current.Ui;
+        if (MatchMode == CanvasMatchMode.Expand) return ui.CanvasScale(MathF.Pow(2f, MathF.Min(logW, logH)));
         float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-        return MathF.Min(ceiling, MathF.Pow(2f, logW + (logH - logW) * match));
+        return ui.CanvasScale(MathF.Pow(2f, logW + (logH - logW) * match));
     }
 
     /// <summary>The screen rectangle (pixels) a root canvas is laid out in.</summary>

@@ -55,11 +55,23 @@ public sealed class UiSystem
     public float InterfaceScale { get; set; } = 1f;
 
     /// <summary>
-    /// The most screen pixels a canvas unit may take: a canvas fits its reference layout to the window, but never
-    /// grows past the interface size in desktop points, so a big window on an ordinary display shows the interface
-    /// at its size and more room round it; a smaller interface size shrinks it in every window.
+    /// Desktop points a canvas unit may take at an interface size of 100 %: the screens are laid out on a phone's
+    /// reference size, which a window up to this many points a unit shows filled; a bigger window on the same display
+    /// shows the interface at this size with more room round it rather than ever larger.
     /// </summary>
-    public float ScaleCeiling => DisplayScale is float d && d > 0f ? d * InterfaceScale : float.PositiveInfinity;
+    public const float POINTS_PER_UNIT = 1.5f;
+
+    /// <summary>
+    /// The canvas scale for a window whose reference layout fits at <paramref name="fit"/> pixels a unit: the fit,
+    /// held to <see cref="POINTS_PER_UNIT"/> desktop points, then times the interface size, never past the fit (the
+    /// screens need their reference room). So a smaller interface is smaller in every window, and a larger one grows
+    /// where a big window has room to spare.
+    /// </summary>
+    public float CanvasScale(float fit)
+    {
+        float held = DisplayScale is float d && d > 0f ? MathF.Min(fit, d * POINTS_PER_UNIT) : fit;
+        return MathF.Min(fit, held * InterfaceScale);
+    }
 
     /// <summary>Pixels the pointer must travel before a press on a scroll view becomes a drag.</summary>
     public float DragThreshold { get; set; } = 8f;

@@ -5,16 +5,17 @@ using Tolvane.Engine;
 namespace Tolvane.Game;
 
 /// <summary>
-/// The idle screen's medal count: a small plate under the Packs pill, as wide as it, with a gold, a silver and a bronze
-/// badge, each over how many levels hold it as their best (three digits fit at the HUD's smallest text). Counted again each time the idle screen shows (a
-/// clear between two showings may have won one), not every frame.
+/// The idle screen's medal count: a plate in the gem counter's row, left of it, with a gold, a silver and a bronze
+/// badge, each beside how many levels hold it as their best (three digits fit at the HUD's smallest text). In that row
+/// it stays off the board, which the pills down the right edge would cover. Counted again each time the idle screen
+/// shows (a clear between two showings may have won one), not every frame.
 /// </summary>
 public sealed class IdleMedalCount : Component
 {
-    public const float HEIGHT = 66f;
+    public const float HEIGHT = 52f, WIDTH = 216f;
 
-    /// <summary>The plate's distance from the area's top: under the Packs pill.</summary>
-    public const float TOP = PacksEntry.TOP + PacksEntry.HEIGHT + 12f;
+    /// <summary>The plate's centre from the area's top right corner: level with the gem counter, left of it.</summary>
+    private static readonly Vector2 Centre = new(-152f - 12f - WIDTH * 0.5f, -176f);
 
     private static readonly Medal[] Order = [Medal.Gold, Medal.Silver, Medal.Bronze];
 
@@ -25,9 +26,8 @@ public sealed class IdleMedalCount : Component
 
     public static IdleMedalCount Build(RectTransform area, Font? font, Sprite rounded)
     {
-        const float width = DailyEntry.WIDTH;
-        RectTransform plate = RectTransform.CreateAnchored("MedalCount", area, new Vector2(1f, 1f),
-            new Vector2(-DailyEntry.RIGHT - width * 0.5f, -TOP - HEIGHT * 0.5f), new Vector2(width, HEIGHT));
+        const float width = WIDTH;
+        RectTransform plate = RectTransform.CreateAnchored("MedalCount", area, new Vector2(1f, 1f), Centre, new Vector2(width, HEIGHT));
         Image back = plate.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
@@ -38,9 +38,9 @@ public sealed class IdleMedalCount : Component
         for (int i = 0; i < Order.Length; i++)
         {
             float x = -width * 0.5f + 4f + column * (i + 0.5f);
-            MedalBadge badge = MedalBadge.Create(plate, "Medal" + Order[i], new Vector2(0.5f, 0.5f), new Vector2(x, 14f), 32f);
+            MedalBadge badge = MedalBadge.Create(plate, "Medal" + Order[i], new Vector2(0.5f, 0.5f), new Vector2(x - column * 0.22f, 0f), 32f);
             badge.Show(Order[i]);
-            RectTransform text = RectTransform.CreateAnchored("Count" + Order[i], plate, new Vector2(0.5f, 0.5f), new Vector2(x, -17f), new Vector2(column, 28f));
+            RectTransform text = RectTransform.CreateAnchored("Count" + Order[i], plate, new Vector2(0.5f, 0.5f), new Vector2(x + column * 0.24f, 0f), new Vector2(column * 0.5f, 32f));
             Label label = text.GameObject.AddComponent<Label>();
             label.Font = font;
             label.FontSize = 25f;

@@ -44,15 +44,18 @@ public class RectTransformTests
         UiFixture.Near(new RectF(0, 0, width, height), ui.Root.GetScreenRect(), 0.01f);
     }
 
-    // Screen, display scale (null: headless), interface size → the canvas's scale: the fit to the window, never past
-    // the interface size in desktop points.
+    // Screen, display scale (null: headless), interface size → the canvas's scale: the fit to the window, held to 1.5
+    // desktop points a unit, times the interface size, never past the fit.
     [Theory]
-    [InlineData(640, 1136, null, 2f, 1f)] // headless: the fit alone
-    [InlineData(1280, 2272, 1f, 1f, 1f)] // a big window on an ordinary display: the interface at its size
-    [InlineData(1280, 2272, 1f, 1.5f, 1.5f)]
+    [InlineData(640, 1136, null, 2f, 1f)] // headless: the fit alone, which a larger size cannot pass
+    [InlineData(1920, 3408, 1f, 1f, 1.5f)] // a big window on an ordinary display: the interface at its size
+    [InlineData(1920, 3408, 1f, 2f, 3f)] // ... and a larger one where the window has room
+    [InlineData(1280, 2272, 1f, 1f, 1.5f)]
+    [InlineData(1280, 2272, 1f, 1.5f, 2f)] // no larger than fits
     [InlineData(1280, 2272, 2f, 1f, 2f)] // a high-DPI display: the fit again
     [InlineData(540, 959, 1f, 2f, 0.84375f)] // a small window: no larger than fits
     [InlineData(640, 1136, 1f, 0.75f, 0.75f)] // a smaller interface in every window
+    [InlineData(540, 959, 1f, 0.75f, 0.6328125f)]
     public void TheInterfaceSizeAndTheDisplayCapTheCanvasScale(int width, int height, float? display, float size, float expected)
     {
         using var ui = new UiFixture(width, height);

@@ -45,14 +45,10 @@ public class ControlsWindowTests(ITestOutputHelper output)
 
                 OptionsScreen options = OptionsScreen.Open();
                 session.Step(5);
-                // A window too short for every row scrolls them: the row is brought into sight before the click.
-                Button open = (options.GameObject.Find("Safe/Window/Row_options_controls/Open") ?? options.GameObject.Find("Safe/Window/Scroll/Content/Row_options_controls/Open"))!.GetComponent<Button>()!;
-                if (options.GameObject.GetComponentInChildren<ScrollRect>() is { } scroll)
-                {
-                    scroll.Reveal(open.RectTransform);
-                    session.Step(5);
-                }
-                Click(open);
+                // The row may lie in the list's scroll view, on a window too short for every row.
+                var buttons = new List<Button>();
+                options.GameObject.GetComponentsInChildren(buttons);
+                Click(buttons.First(b => b.GameObject.Name == "Open" && b.Transform.Parent?.GameObject.Name == "Row_options_controls"));
                 ControlsScreen controls = Assert.IsType<ControlsScreen>(session.Engine.Services.Find<ControlsScreen>());
                 Assert.False(options.GameObject.ActiveSelf);
                 KeyBindings keys = GameSettings.Current.Bindings;
