@@ -1,5 +1,6 @@
 using ArchUnitNET.Domain;
 using ArchUnitNET.Fluent;
+using ArchUnitNET.Fluent.Syntax.Elements.Types;
 using ArchUnitNET.Loader;
 using ArchUnitNET.xUnit;
 using Tolvane.Arguments;
@@ -32,7 +33,7 @@ public class ArchitectureTests(ITestOutputHelper output)
 
     private static readonly Lazy<FolderGraph> Folders = new(() => FolderGraph.Measure(Path.GetDirectoryName(ContentLocator.Find())!, All));
 
-    private static IObjectProvider<IType> In(params Assembly[] assemblies) => Types().That().ResideInAssembly(assemblies[0], assemblies[1..]);
+    private static GivenTypesConjunction In(params Assembly[] assemblies) => Types().That().ResideInAssembly(assemblies[0], assemblies[1..]);
 
     public static TheoryData<string, Assembly, Assembly[]> ProjectDirections => new()
     {

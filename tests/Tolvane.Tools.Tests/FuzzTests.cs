@@ -110,7 +110,8 @@ public class FuzzTests(PlayedSeedsFixture fixture) : IClassFixture<PlayedSeedsFi
                     release.Wait(TimeSpan.FromSeconds(30));
                     Volatile.Write(ref inside, 0);
                 }
-                if (n == 4) throw new IndexOutOfRangeException();
+                // The fault a reader meets most: running off the end of its input, thrown by the runtime.
+                if (n == 4) n = Array.Empty<int>()[n];
                 return n % 2 == 0 ? Verdict.Accepted : Verdict.Refused;
             },
         };

@@ -29,7 +29,7 @@ public sealed class ExitTests : IDisposable
     }
 
     /// <summary>Runs the game; gives its exit code and everything it wrote to the console.</summary>
-    private (int Code, string Err) Run(string content, params string[] args)
+    private static (int Code, string Err) Run(string content, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(Tolvane.Program).Assembly.Location);

@@ -112,7 +112,7 @@ public class LifecycleTests
         Assert.True(token.IsCancellationRequested);
         Assert.Contains("child.OnDestroy", Recorder.Journal);
         Assert.Contains("parent.OnDestroy", Recorder.Journal);
-        Assert.EndsWith(".LateUpdate", Recorder.Journal[Recorder.Journal.FindIndex(j => j.EndsWith(".OnDisable")) - 1]);
+        Assert.EndsWith(".LateUpdate", Recorder.Journal[Recorder.Journal.FindIndex(j => j.EndsWith(".OnDisable", StringComparison.Ordinal)) - 1]);
         Assert.Throws<InvalidOperationException>(() => parent.GameObject.AddComponent<Recorder>());
 
         Recorder.Journal.Clear();

@@ -12,9 +12,9 @@ public sealed class Spinner : Component
     public Spinner? Partner;
     public TextAsset? Note;
     // Only a template writes it, through reflection: that is what the test checks, so it must not be readonly.
-#pragma warning disable IDE0044
-    private int m_Hidden = 0;
-#pragma warning restore IDE0044
+#pragma warning disable IDE0044, CS0649
+    private int m_Hidden;
+#pragma warning restore IDE0044, CS0649
 
     public int Hidden => m_Hidden;
     public int AwakeSawSpeed = -1;
@@ -119,7 +119,7 @@ public class ResourceTests
             {
                 Assert.Null(Resources.Load<TextAsset>("Lv1/../secret"));
                 Assert.Null(Resources.Load<TextAsset>(Path.Combine(author, "secret")));
-                Assert.Equal(2, log.Lines.Count(l => l.Message.StartsWith("Resource path refused")));
+                Assert.Equal(2, log.Lines.Count(l => l.Message.StartsWith("Resource path refused", StringComparison.Ordinal)));
             }
             t.Engine.Resources.RemoveSearchFolder(author);
             Assert.Equal("shipped", Resources.Load<TextAsset>("Lv1/3")?.Text);
@@ -140,7 +140,7 @@ public class ResourceTests
         t.WriteContent("Bad2.png", "not a png");
         Assert.Null(Resources.Load<Template>("Bad"));
         Assert.Null(Resources.Load<Texture>("Bad2"));
-        Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Error && l.Message.StartsWith("Resource not readable")));
+        Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Error && l.Message.StartsWith("Resource not readable", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tolvane.Tests;
 using System.Numerics;
 using Tolvane.Engine.Raylib;
@@ -90,7 +91,7 @@ public class QuickClickWindowTests(ITestOutputHelper output)
         output.WriteLine(string.Join("\n", log.Lines));
 
         // Each click: pressed on one frame where the pointer was, released on the very next frame.
-        (int Frame, string What)[] seen = log.Lines.Select(l => (int.Parse(l[..l.IndexOf(' ')]), l[(l.IndexOf(' ') + 1)..])).ToArray();
+        (int Frame, string What)[] seen = log.Lines.Select(l => (int.Parse(l[..l.IndexOf(' ')], CultureInfo.InvariantCulture), l[(l.IndexOf(' ') + 1)..])).ToArray();
         Assert.Equal(["pressed 100,150", "released", "pressed 100,450", "released", "back"], seen.Select(e => e.What));
         Assert.Equal((seen[0].Frame + 1, seen[2].Frame + 1), (seen[1].Frame, seen[3].Frame));
         Assert.Equal(1, clicks);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Tolvane.Engine.Tests.Physics;
@@ -19,6 +20,7 @@ internal sealed class PhysicsScene : IDisposable
     }
 
     /// <summary>A dynamic ball tagged "Player", as the game's ball is.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "Builds into this scene's engine: called on the scene, not without one.")]
     public Rigidbody Ball(Vector3 position, float radius = 0.5f, bool ccd = true)
     {
         var go = new GameObject("Ball") { Tag = "Player" };
@@ -31,6 +33,7 @@ internal sealed class PhysicsScene : IDisposable
     }
 
     /// <summary>A box collider on its own object (static unless a rigidbody is added above it).</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "Builds into this scene's engine: called on the scene, not without one.")]
     public BoxCollider Box(Vector3 position, Vector3 size, Transform? parent = null, string name = "Box")
     {
         var go = new GameObject(name, parent);

@@ -6,7 +6,11 @@ public class CameraTests : IDisposable
 {
     private readonly GameEngine _engine = new(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = new InjectedInput() });
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose()
+    {
+        _engine.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static Camera GameCamera()
     {

@@ -7,7 +7,11 @@ public class EffectTests : IDisposable
     private const float Dt = 1f / 60f;
     private readonly GameEngine _engine = new(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = new InjectedInput() });
 
-    public void Dispose() => _engine.Dispose();
+    public void Dispose()
+    {
+        _engine.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private void Run(int frames, Action? perFrame = null)
     {
@@ -59,7 +63,7 @@ public class EffectTests : IDisposable
         Assert.Equal(300f, trail.GetPosition(299).Z);
     }
 
-    private ParticleSystem Burst(int count, float lifetime)
+    private static ParticleSystem Burst(int count, float lifetime)
     {
         var go = new GameObject("fx");
         ParticleSystem ps = go.AddComponent<ParticleSystem>();

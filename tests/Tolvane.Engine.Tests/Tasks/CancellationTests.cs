@@ -92,8 +92,8 @@ public class CancellationTests
     {
         using var fx = new FrameFixture();
         var token = new CancellationToken(true);
-        Assert.True(GameTask.NextFrame(token).IsCanceled);
-        Assert.True(GameTask.Delay(1f, token).IsCanceled);
-        Assert.True(GameTask.WaitUntil(() => true, token).IsCanceled);
+        Assert.True(GameTask.NextFrame(token).AsTask().IsCanceled);
+        Assert.True(GameTask.Delay(1f, token).AsTask().IsCanceled);
+        Assert.True(GameTask.WaitUntil(() => true, token).AsTask().IsCanceled);
     }
 }

@@ -64,10 +64,10 @@ public class FrameWaitTests
     public void Zero_waits_complete_at_once()
     {
         using var fx = new FrameFixture();
-        Assert.True(GameTask.Frames(0).IsCompleted);
-        Assert.True(GameTask.Delay(0f).IsCompleted);
-        Assert.True(GameTask.DelayUnscaled(-1f).IsCompleted);
-        Assert.Throws<ArgumentOutOfRangeException>(() => GameTask.Frames(-1));
+        Assert.True(GameTask.Frames(0).AsTask().IsCompleted);
+        Assert.True(GameTask.Delay(0f).AsTask().IsCompleted);
+        Assert.True(GameTask.DelayUnscaled(-1f).AsTask().IsCompleted);
+        Assert.Throws<ArgumentOutOfRangeException>(() => { _ = GameTask.Frames(-1).AsTask(); });
     }
 
     [Theory]

@@ -247,7 +247,7 @@ public class TweenTests
 
         Assert.False(broken!.IsActive);
         Assert.Equal(0.5f, box.Value, Tolerance);
-        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Tween error: System.InvalidOperationException: widget gone"));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("Tween error: System.InvalidOperationException: widget gone", StringComparison.Ordinal));
     }
 
     [Fact]

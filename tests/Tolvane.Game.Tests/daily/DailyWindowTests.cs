@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tolvane.Engine;
 using Tolvane.Engine.Raylib;
 using Tolvane.Game.Tests.ui;
@@ -34,7 +35,7 @@ public class DailyWindowTests(ITestOutputHelper output, ScreenSheet sheet)
             window = window.Split('\n')[0];
             void Click(RectF r)
             {
-                Assert.NotNull(Xdotool.Run("mousemove", "--window", window, ((int)r.Center.X).ToString(), ((int)(height - r.Center.Y)).ToString(), "click", "1"));
+                Assert.NotNull(Xdotool.Run("mousemove", "--window", window, ((int)r.Center.X).ToString(CultureInfo.InvariantCulture), ((int)(height - r.Center.Y)).ToString(CultureInfo.InvariantCulture), "click", "1"));
                 session.Step(20);
             }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tolvane.Engine;
 using static Tolvane.Game.StageBuilder;
 
@@ -17,8 +18,8 @@ public class ShapeTextTests
             for (int c = 0; c < l.Columns; c++) sb.Append((int)l[r, c]);
             sb.Append('|');
         }
-        sb.Append($"S{l.Start} O{l.Exit} F{l.Flag} G[{string.Join(",", l.Gems)}] M[{string.Join(",", l.Movers)}]");
-        sb.Append($" t{l.Tier} {l.Tile} {l.WallHeight} {l.RailHeight} {l.FloorThickness} {l.StepHeight} {l.MoverSpeed}");
+        sb.Append(CultureInfo.InvariantCulture, $"S{l.Start} O{l.Exit} F{l.Flag} G[{string.Join(",", l.Gems)}] M[{string.Join(",", l.Movers)}]");
+        sb.Append(CultureInfo.InvariantCulture, $" t{l.Tier} {l.Tile} {l.WallHeight} {l.RailHeight} {l.FloorThickness} {l.StepHeight} {l.MoverSpeed}");
         return sb.ToString();
     }
 

@@ -60,7 +60,7 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
         sheet.Add(3, 1280, 720, "paused 1280x720", CapturePause());
     }
 
-    private void PlayAndCheck(int w, int h, bool fullscreen, string shot, int level)
+    private static void PlayAndCheck(int w, int h, bool fullscreen, string shot, int level)
     {
         using IDisposable display = WindowTestLock.Take();
         string dataDir = Directory.CreateTempSubdirectory("tolvane-desktop-").FullName;
@@ -165,7 +165,7 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
     }
 
     /// <summary>The options screen, opened from the idle screen's settings row by real clicks.</summary>
-    private string CaptureOptions()
+    private static string CaptureOptions()
     {
         string shot = Path.Combine(Folder, "options-540x960.png");
         RunIdle(540, 960, session =>
@@ -182,7 +182,7 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
     }
 
     /// <summary>The pause menu over a landscape window, paused by the P key.</summary>
-    private string CapturePause()
+    private static string CapturePause()
     {
         string shot = Path.Combine(Folder, "pause-1280x720.png");
         RunIdle(1280, 720, session =>

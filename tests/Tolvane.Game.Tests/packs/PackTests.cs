@@ -337,7 +337,7 @@ public class HostilePackTests(ExportedPack exported)
             if (name == "proof longer than a level may take") Assert.Contains("ten minutes", line); // refused before it is played
             // Nothing of a refused pack stays: no file in Packs/, nothing unpacked.
             string packs = PackLibrary.FolderOf(dataDir);
-            Assert.True(!Directory.Exists(packs) || Directory.EnumerateFiles(packs, "*", SearchOption.AllDirectories).All(f => !f.EndsWith(".txt") && !f.EndsWith(".shape") && !f.EndsWith(PackFile.EXTENSION)));
+            Assert.True(!Directory.Exists(packs) || Directory.EnumerateFiles(packs, "*", SearchOption.AllDirectories).All(f => !f.EndsWith(".txt", StringComparison.Ordinal) && !f.EndsWith(".shape", StringComparison.Ordinal) && !f.EndsWith(PackFile.EXTENSION, StringComparison.Ordinal)));
         }
         finally
         {

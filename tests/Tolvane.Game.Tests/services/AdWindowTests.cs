@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Time.Testing;
 using Tolvane.Engine;
 using Tolvane.Engine.Raylib;
@@ -39,7 +40,7 @@ public class AdWindowTests(ITestOutputHelper output)
             window = window.Split('\n')[0];
             void Click(float x, float yUp)
             {
-                Assert.NotNull(Xdotool.Run("mousemove", "--window", window, ((int)x).ToString(), ((int)(H - yUp)).ToString(), "click", "1"));
+                Assert.NotNull(Xdotool.Run("mousemove", "--window", window, ((int)x).ToString(CultureInfo.InvariantCulture), ((int)(H - yUp)).ToString(CultureInfo.InvariantCulture), "click", "1"));
                 session.Step(5);
             }
             string Shot(string name)

@@ -15,7 +15,7 @@ public static class ShapeRig
         var root = new GameObject(name, parent);
         var container = new GameObject("container", root.Transform);
         new GameObject("Goal", container.Transform).AddComponent<Goal>().Transform.LocalPosition = goal;
-        new GameObject("GoalBottom", container.Transform);
+        _ = new GameObject("GoalBottom", container.Transform);
         var flag = new GameObject("FlagPosition", container.Transform);
         flag.AddComponent<FlagPosition>();
         flag.Transform.LocalPosition = new Vector3(1f, 0f, 2f);

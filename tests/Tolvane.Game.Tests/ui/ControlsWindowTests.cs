@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tolvane.Engine;
 using Tolvane.Engine.Raylib;
 using Tolvane.Tests;
@@ -32,7 +33,7 @@ public class ControlsWindowTests(ITestOutputHelper output)
                 void Click(Button b)
                 {
                     RectF r = b.RectTransform.GetScreenRect();
-                    Assert.NotNull(Xdotool.Run("mousemove", "--window", window, ((int)r.Center.X).ToString(), ((int)(height - r.Center.Y)).ToString(), "click", "1"));
+                    Assert.NotNull(Xdotool.Run("mousemove", "--window", window, ((int)r.Center.X).ToString(CultureInfo.InvariantCulture), ((int)(height - r.Center.Y)).ToString(CultureInfo.InvariantCulture), "click", "1"));
                     session.Step(10);
                 }
                 void Press(string key)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tolvane.Engine;
 using Tolvane.Engine.Raylib;
 using Tolvane.Tests;
@@ -39,7 +40,7 @@ public class IdleWindowTests(ITestOutputHelper output, ScreenSheet sheet)
                 window = window.Split('\n')[0];
                 void Click(RectF r)
                 {
-                    Assert.NotNull(Xdotool.Run("mousemove", "--window", window, ((int)r.Center.X).ToString(), ((int)(height - r.Center.Y)).ToString(), "click", "1"));
+                    Assert.NotNull(Xdotool.Run("mousemove", "--window", window, ((int)r.Center.X).ToString(CultureInfo.InvariantCulture), ((int)(height - r.Center.Y)).ToString(CultureInfo.InvariantCulture), "click", "1"));
                     session.Step(20);
                 }
                 GameContent content = GameMain.Instance!.gameContent!;
