@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tolvane.Engine;
 
@@ -251,5 +252,6 @@ public sealed class CameraControl : Component
     }
 
     /// <summary>Environments above 1 keep whatever background the camera has.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "A message the stage sends to the camera component it dresses.")]
     public void SetEnvironment(int environmentId) => _ = environmentId;
 }

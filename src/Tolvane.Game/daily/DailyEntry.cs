@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tolvane.Engine;
 
@@ -69,6 +70,7 @@ public sealed class DailyEntry : Component
     }
 
     /// <summary>The tap: today's daily level.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "A click listener, wired to this component's button.")]
     public void OnClick()
     {
         if (GameMain.Instance?.Logic is { m_Daily: true }) return;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Tolvane.Engine;
@@ -212,6 +213,7 @@ public sealed class DebugUI : Component
     private const int DEBUG_GEMS = 100;
 
     /// <summary>100 gems more, saved, and counted in the attempt's running total too, so the next clear keeps them.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "A debug panel button's listener, wired to this component.")]
     public void OnAddCrystal()
     {
         // At the top of the range the count stays there rather than wrapping round.
@@ -229,6 +231,7 @@ public sealed class DebugUI : Component
         m_bUIEnable = !m_bUIEnable;
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A debug panel button's listener, wired to this component.")]
     public void OnReboot()
     {
         // A level picked on the map before is forgotten: the game starts again where the player stands.
@@ -236,6 +239,7 @@ public sealed class DebugUI : Component
         GameEngine.Current.Scenes.Load(GameScene.Name);
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A debug panel button's listener, wired to this component.")]
     public void OnUnlock()
     {
         int now = UserDataUtil.UnixTimestamp();
@@ -295,6 +299,7 @@ public sealed class DebugUI : Component
         GameEngine.Current.Scenes.Load(GameScene.Name);
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A debug panel button's listener, wired to this component.")]
     public void OnBallMarker() => GameMain.Instance?.ShowPlayerMalker();
 
     public void OnAdNetwork()

@@ -38,10 +38,10 @@ public static class LevelVerifier
 
     /// <param name="contentDirs">Author folders searched before the content (an edited shape or level shadows the shipped one).</param>
     /// <param name="progress">Told the simulated seconds and attempts every simulated second; may be called from a worker thread.</param>
-    /// <param name="cancel">Stops the run; the result then says not cleared.</param>
     /// <param name="keepRun">Hand out the clear's recorded run in <see cref="Result.Run"/>.</param>
+    /// <param name="cancel">Stops the run; the result then says not cleared.</param>
     public static Result Play(int level, int maxAttempts = MAX_ATTEMPTS, float maxSeconds = MAX_SECONDS, string? contentRoot = null, bool checkReplay = false,
-        IReadOnlyList<string>? contentDirs = null, Action<float, int>? progress = null, CancellationToken cancel = default, bool keepRun = false)
+        IReadOnlyList<string>? contentDirs = null, Action<float, int>? progress = null, bool keepRun = false, CancellationToken cancel = default)
     {
         string dataDir = Directory.CreateTempSubdirectory("tolvane-verify-").FullName;
         try

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -11,6 +12,7 @@ public sealed partial class ShapeEditor
     private Label? _composerList;
     private DebugTextField? _composerLevel;
 
+    [SuppressMessage("Performance", "CA1822", Justification = "The editor's state, read through the editor component.")]
     public LevelComposerModel Composer => GameEngine.Current.Services.Get<EditorPlay>().Level ??= new LevelComposerModel(1, []);
 
     public bool IsComposing => _composer is { ActiveSelf: true };

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Tolvane.Engine;
@@ -11,6 +12,7 @@ namespace Tolvane.Game;
 /// prove it with the autopilot in the background, save to the author folder, undo and redo (buttons, or 'z'
 /// and 'y' typed outside a field), and a question before unsaved work is left.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "A component ends in OnDestroy, which disposes what it owns.")]
 public sealed partial class ShapeEditor : Component
 {
     public const string SCENE_NAME = "ShapeEditor";
@@ -24,6 +26,7 @@ public sealed partial class ShapeEditor : Component
     public char Brush { get; set; } = '#';
 
     /// <summary>The colour pattern the 3D view dresses the shape in, kept with the editor's state across plays.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "The editor's state, read through the editor component.")]
     public string MaterialType
     {
         get => GameEngine.Current.Services.Get<EditorPlay>().MaterialType;
@@ -545,7 +548,7 @@ public sealed partial class ShapeEditor : Component
 
     public EditorQuestion? Question => _question;
 
-    private void Leave(bool quitGame)
+    private static void Leave(bool quitGame)
     {
         EditorPlay play = GameEngine.Current.Services.Get<EditorPlay>();
         play.Model = null;

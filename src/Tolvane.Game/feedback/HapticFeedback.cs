@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -65,6 +66,7 @@ public sealed class HapticFeedback_android
     private AndroidVibrator? m_Vibrator;
     private int m_ApiLevel;
 
+    [SuppressMessage("Performance", "CA1822", Justification = "The device plug-in's question, asked of its instance.")]
     public bool HapticIsSupport() => true;
 
     public void HapticSelection() => Play(SELECTION_EFFECT);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -17,6 +18,7 @@ public sealed class HapticManager : Component
     /// <summary>Plays through the scene's haptic manager; without one (a tool scene) nothing vibrates.</summary>
     public static void Play(Type type) => GameEngine.Current.Services.Find<HapticManager>()?.PlayImmediately(type);
 
+    [SuppressMessage("Performance", "CA1822", Justification = "The manager's message: Play finds the running instance and sends it.")]
     public void PlayImmediately(Type type)
     {
         if (!UserDataUtil.IsHapticOn()) return;
@@ -36,5 +38,6 @@ public sealed class HapticManager : Component
 /// <summary>Put on a button whose click should tick: a light tap, whatever the vibration setting.</summary>
 public sealed class ButtonHandler : Component
 {
+    [SuppressMessage("Performance", "CA1822", Justification = "A button's click listener, wired to this component.")]
     public void Haptic() => HapticFeedback.PlayHapticVibration(HapticFeedback.ImpactFeedback.Light);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Tolvane.Engine;
@@ -425,8 +426,10 @@ public sealed class GameLogicSeparated : GameLogicBase
         if (state == GameState.Result) ChangeState(GameState.RewardAdsContinue);
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "The idle screen's map button listener, asked of the running logic.")]
     public void OnMapClick() { }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A question the game asks its running logic.")]
     public bool ShouldDisplayInterstitial()
     {
         _ = UserDataUtil.GetLossesNum();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Tolvane.Engine;
 
@@ -83,6 +84,7 @@ public sealed class LoadScene : Component
     /// <summary>"Loading" followed by <paramref name="dots"/> full stops.</summary>
     public static string LoadingLabel(int dots) => Dots[dots];
 
+    [SuppressMessage("Performance", "CA1822", Justification = "One of the start-up's steps, kept with the scene's other steps.")]
     private ValueTask Pause(CancellationToken ct) => GameTask.Frames(FRAMES_BETWEEN_STEPS, ct);
 
     /// <summary>The start-up, step by step; ends by opening the game scene.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Tolvane.Engine;
@@ -493,6 +494,7 @@ public sealed class Map2 : Component
     public int GetMaxCrystalNum(int level) => crystalMap.TryGetValue(level, out int max) ? max : 0;
 
     /// <summary>Left as it is: the map's way back is the back key and the back button.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "A click listener, wired to this component's button.")]
     public void OnCloseClick() { }
 
     /// <summary>The button of <paramref name="level"/>, or null when the map has none.</summary>

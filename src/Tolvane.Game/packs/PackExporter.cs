@@ -111,7 +111,7 @@ public static class PackExporter
     }
 
     /// <summary>The folder's level texts in number order.</summary>
-    private static IEnumerable<string> LevelTexts(string folder)
+    private static List<string> LevelTexts(string folder)
     {
         string dir = Path.Combine(folder, "Lv1");
         if (!Directory.Exists(dir)) return [];
@@ -119,6 +119,6 @@ public static class PackExporter
         foreach (string file in Directory.EnumerateFiles(dir, "*.txt"))
             if (int.TryParse(Path.GetFileNameWithoutExtension(file), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1)
                 levels[n] = File.ReadAllText(file);
-        return levels.Values;
+        return [.. levels.Values];
     }
 }

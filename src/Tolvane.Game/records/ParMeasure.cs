@@ -70,7 +70,7 @@ public static class ParMeasure
     /// is the autopilot's clear that proved it. Throws <see cref="OperationCanceledException"/> when cancelled.
     /// </summary>
     public static ParTimes Measure(int level, int honestSteps, IReadOnlyList<string> contentDirs, string? contentRoot = null,
-        int seeds = DEFAULT_SEEDS, CancellationToken cancel = default, string? fingerprint = null)
+        int seeds = DEFAULT_SEEDS, string? fingerprint = null, CancellationToken cancel = default)
     {
         var steps = new int[4][];
         foreach ((Medal medal, AutopilotProfile profile) in Pilots)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Tolvane.Engine;
 
@@ -172,6 +173,7 @@ public sealed class AdManager
     // ---- Internal operations ----
 
     /// <summary>True from exactly <see cref="INTERVAL"/> seconds after the last completed ad.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "The ad manager's question, asked of its instance.")]
     public bool IsInterstitialTimeOver() =>
         (long)UserDataUtil.UnixTimestamp() >= (long)UserDataUtil.GetLastAdsCompletedAt() + INTERVAL;
 

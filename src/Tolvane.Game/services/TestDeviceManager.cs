@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Nodes;
 using Tolvane.Engine;
 
@@ -36,6 +37,7 @@ public sealed class TestDeviceManager : Singleton<TestDeviceManager>
     /// Asks attribution for the identifier (its answer may come on another thread) and returns on the main thread.
     /// No answer within <see cref="ID_TIMEOUT"/> seconds gives "".
     /// </summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "The singleton's message, called through its Instance.")]
     public async Task<string> GetDeviceId()
     {
         string id = "";

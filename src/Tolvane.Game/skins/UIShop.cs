@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Tolvane.Engine;
@@ -11,6 +12,7 @@ namespace Tolvane.Game;
 /// them). A tap on an owned skin selects it. <see cref="ShowAsync"/> completes when the player closes the
 /// shop; the caller then dresses the ball in the selected skin.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "A component ends in OnDestroy, which disposes what it owns.")]
 public sealed class UIShop : Component
 {
     public enum TabType
@@ -112,6 +114,8 @@ public sealed class UIShop : Component
     {
         _rewardCancellationTokenSource?.Cancel();
         _noticeCancellationTokenSource?.Cancel();
+        _noticeCancellationTokenSource?.Dispose();
+        _noticeCancellationTokenSource = null;
     }
 
     // ---- Tabs and cells ----
@@ -255,6 +259,7 @@ public sealed class UIShop : Component
     {
         if (_notice == null) return;
         _noticeCancellationTokenSource?.Cancel();
+        _noticeCancellationTokenSource?.Dispose();
         _noticeCancellationTokenSource = new CancellationTokenSource();
         // The label stretches over its panel (its own size is the negative inset): the panel's width is the line's.
         float width = (_noticePanel?.GetComponent<RectTransform>()?.SizeDelta.X ?? 560f) - 40f;
@@ -463,7 +468,7 @@ public sealed class UIShop : Component
     }
 
     /// <summary>A tab's page: its balls in a grid of four columns on a phone and up to six in a wide window, and on the Common tab the random unlock under them.</summary>
-    private UiNode Page(string name, float gridWidth, bool unlock)
+    private StackNode Page(string name, float gridWidth, bool unlock)
     {
         var page = new StackNode(name)
         {

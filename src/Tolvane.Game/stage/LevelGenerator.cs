@@ -353,7 +353,8 @@ public static class LevelGenerator
                 double added = s.Hazard - slots[i].Hazard;
                 if (added > budget * HAZARD_SLACK + 0.02) continue;
                 if ((i > 0 && slots[i - 1].Name == s.Name) || (i + 1 < n && slots[i + 1].Name == s.Name)) continue;
-                if (slots.Count(x => Family(x.Name) == Family(s.Name)) >= MAX_SAME_RISKY) continue;
+                // The family already has MAX_SAME_RISKY slots: the count stops as soon as it reaches the limit.
+                if (slots.Where(x => Family(x.Name) == Family(s.Name)).Skip(MAX_SAME_RISKY - 1).Any()) continue;
                 eligible.Add(s);
                 weights.Add(Math.Pow(s.Hazard, -RISKY_WEIGHT_POWER) / familySize[Family(s.Name)]);
             }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Tolvane.Engine;
 
@@ -84,6 +85,7 @@ public sealed partial class StageBuilder : Component
     /// Builds the stage of a level from shape <paramref name="beginningShapeIndex"/> on. A level that cannot
     /// be read or has no shapes gives null; the caller decides what to do.
     /// </summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "The stage builder's message, called on the component the game holds.")]
     public GameObject? Build(int level, int beginningShapeIndex, bool bVisibleAll, string materialType,
         Action<StageShape?> onShapeChanged, Action<int, int>? onLand, Action<int, int>? onFall)
     {
@@ -137,5 +139,6 @@ public sealed partial class StageBuilder : Component
         return instance;
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "The stage builder's message, called on the component the game holds.")]
     public void DestroyStage(GameObject? stage) => stage?.Destroy();
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Tolvane.Engine;
@@ -67,10 +68,13 @@ public sealed class Hud : Component
     public void OnClickStart() => onClickStart?.Invoke();
 
     /// <summary>Score gains are reported here; the HUD does not show the running score.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "One of the messages the game sends to its HUD component.")]
     public void Progress(int score) => _ = score;
 
+    [SuppressMessage("Performance", "CA1822", Justification = "One of the messages the game sends to its HUD component.")]
     public void PlayGetScoreTextAnimation(Vector3 pos, int score) { _ = pos; _ = score; }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "One of the messages the game sends to its HUD component.")]
     public void ClearGetScoreTextAnimation() { }
 }
 
