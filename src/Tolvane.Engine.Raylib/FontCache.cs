@@ -232,7 +232,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         return string.Equals(stem, _defaultFirstName, StringComparison.Ordinal);
     }
 
-    private Chain NewChain(List<Face> faces)
+    private static Chain NewChain(List<Face> faces)
     {
         var c = new Chain { Faces = [.. faces] };
         // Printable ASCII and Latin-1 up front, so the first screens do not bake again and again.
@@ -242,7 +242,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         return c;
     }
 
-    private int Assign(Chain c, int cp)
+    private static int Assign(Chain c, int cp)
     {
         if (c.FaceOf.TryGetValue(cp, out int fi)) return fi;
         fi = 0;
@@ -258,7 +258,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
     }
 
     /// <summary>Makes sure every codepoint of <paramref name="text"/> has a face.</summary>
-    public void Require(Chain c, string text)
+    public static void Require(Chain c, string text)
     {
         foreach (Rune r in text.EnumerateRunes())
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -293,9 +294,12 @@ public sealed class RaylibPlatform : IPlatformBackend, IWindowBackend, IDisposab
     public bool ShouldClose => !_disposed && WindowShouldClose();
 
     /// <summary>Seconds the last frame took (the time to step the engine by).</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "The window's facts, read through the platform that opened it.")]
     public float FrameTime => GetFrameTime();
 
+    [SuppressMessage("Performance", "CA1822", Justification = "The window's facts, read through the platform that opened it.")]
     public int WindowWidth => GetScreenWidth();
+    [SuppressMessage("Performance", "CA1822", Justification = "The window's facts, read through the platform that opened it.")]
     public int WindowHeight => GetScreenHeight();
 
     /// <summary>Writes a PNG of the next frame drawn.</summary>

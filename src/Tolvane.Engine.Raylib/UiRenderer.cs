@@ -232,7 +232,7 @@ internal sealed unsafe class UiRenderer
         float size = c.FontSize;
         if (string.IsNullOrEmpty(text) || size <= 0f) return;
         FontCache.Chain chain = _fonts.GetChain(c.Font);
-        _fonts.Require(chain, text);
+        FontCache.Require(chain, text);
         float lineAdvance = size * FontCache.LineSpacing;
 
         int lines = 1;

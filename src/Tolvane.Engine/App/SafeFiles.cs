@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 
 namespace Tolvane.Engine;
@@ -107,7 +108,7 @@ public static class SafeFiles
     /// <summary>True for the failures a file operation meets on a real disk (full, read-only, missing, locked).</summary>
     public static bool IsFileFault(Exception e) => e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
 
-    private static Stream OpenNew(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+    private static FileStream OpenNew(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
 
     private static void TryDelete(string path)
     {
@@ -131,6 +132,7 @@ public static class SafeFiles
 
 #pragma warning disable SYSLIB1054 // a source-generated import needs unsafe code, which this project does not allow
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    [SuppressMessage("Globalization", "CA2101", Justification = "Linux takes a path as UTF-8 bytes: LPUTF8Str is the marshalling that keeps every character.")]
     private static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] statxbuf);
 #pragma warning restore SYSLIB1054
 }

@@ -9,7 +9,7 @@ public sealed class AudioClip
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (channels is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(channels));
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         if (samples.Length % channels != 0) throw new ArgumentException("Sample count is not a whole number of frames.", nameof(samples));
         Name = name;
         Samples = samples;

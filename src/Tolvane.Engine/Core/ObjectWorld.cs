@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Tolvane.Engine;
 
 /// <summary>
@@ -76,6 +77,7 @@ internal sealed class ObjectWorld
         Call(c, 1);
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "Paired with Enable: the world that holds the component runs its messages.")]
     public void Disable(Component c)
     {
         if (!c.EnabledCalled) return;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -293,6 +294,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Puts the body exactly where its transform now is (after a teleport).</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "Done by the world that holds the body, as its other body operations are.")]
     internal void PlaceBody(PhysicsBody link)
     {
         Vector3 p = link.Owner.Position;
@@ -321,6 +323,7 @@ public sealed class PhysicsWorld : IDisposable
     /// Kinematic bodies have no use for mass (a shape of many tiles would weigh each on every tile added);
     /// they are weighed when they turn dynamic.
     /// </summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "Done by the world that holds the body, as its other body operations are.")]
     internal void ApplyMass(PhysicsBody link)
     {
         if (link.Rigidbody is not { } rb || link.Body.MotionType != MotionType.Dynamic) return;
@@ -411,7 +414,7 @@ public sealed class PhysicsWorld : IDisposable
         else ApplyMass(link);
     }
 
-    private void AddShapes(Collider c, PhysicsBody link, in Matrix4x4 toBody)
+    private static void AddShapes(Collider c, PhysicsBody link, in Matrix4x4 toBody)
     {
         c.Shapes.Clear();
         // The spares still fit when the collider sits where it sat under the same body object: the chain of local
@@ -631,7 +634,7 @@ public sealed class PhysicsWorld : IDisposable
         body.Orientation = rotation;
     }
 
-    private void SyncAfterStep(PhysicsBody link)
+    private static void SyncAfterStep(PhysicsBody link)
     {
         RigidBody body = link.Body;
         MotionType type = body.MotionType;

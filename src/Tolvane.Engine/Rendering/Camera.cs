@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Tolvane.Engine;
@@ -51,7 +52,9 @@ public sealed class Camera : Component
     /// <summary>Forgets a set aspect so the camera follows the screen again.</summary>
     public void ResetAspect() => _aspect = null;
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A camera's size in pixels, read on the camera as scripts expect.")]
     public int PixelWidth => GameEngine.Current.Screen.Width;
+    [SuppressMessage("Performance", "CA1822", Justification = "A camera's size in pixels, read on the camera as scripts expect.")]
     public int PixelHeight => GameEngine.Current.Screen.Height;
 
     /// <summary>

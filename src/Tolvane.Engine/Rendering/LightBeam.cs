@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Tolvane.Engine;
@@ -31,6 +32,7 @@ public sealed class LightBeam : Component
     public int Segments { get; set; } = 32;
 
     /// <summary>Kept for scripts that announce their changes; properties already apply every frame.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "A message scripts send to the beam they changed.")]
     public void UpdateAfterPropertyChange() { }
 
     /// <summary>Radius at distance <paramref name="d"/> from the origin.</summary>

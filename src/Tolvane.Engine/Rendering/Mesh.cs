@@ -72,7 +72,7 @@ public sealed class Mesh
     {
         if (_subMeshes.Length == 0)
         {
-            if (index != 0) throw new ArgumentOutOfRangeException(nameof(index));
+            ArgumentOutOfRangeException.ThrowIfNotEqual(index, 0);
             return new SubMesh(0, _triangles.Length);
         }
         return _subMeshes[index];

@@ -133,7 +133,7 @@ public sealed class KeyboardFocus
         return null;
     }
 
-    private void Reveal(Selectable? s)
+    private static void Reveal(Selectable? s)
     {
         if (s != null && ScrollOf(s) is { } scroll) scroll.Reveal(s.RectTransform);
     }

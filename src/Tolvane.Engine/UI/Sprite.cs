@@ -54,7 +54,7 @@ public static class UiSprites
     /// </summary>
     public static Sprite CreateRoundedRect(int radius = 48, float pixelsPerUnit = 200f)
     {
-        if (radius < 1) throw new ArgumentOutOfRangeException(nameof(radius));
+        ArgumentOutOfRangeException.ThrowIfLessThan(radius, 1);
         int size = radius * 2 + 4;
         byte[] px = new byte[size * size * 4];
         float half = size * 0.5f, inner = half - radius;
@@ -76,7 +76,7 @@ public static class UiSprites
     /// <summary>A white disc filling a square texture; its edge is anti-aliased.</summary>
     public static Sprite CreateCircle(int diameter = 128, float pixelsPerUnit = 100f)
     {
-        if (diameter < 2) throw new ArgumentOutOfRangeException(nameof(diameter));
+        ArgumentOutOfRangeException.ThrowIfLessThan(diameter, 2);
         byte[] px = new byte[diameter * diameter * 4];
         float r = diameter * 0.5f;
         for (int y = 0; y < diameter; y++)
