@@ -1,4 +1,5 @@
 using Assembly = System.Reflection.Assembly;
+using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using ArchUnitNET.Domain;
@@ -79,14 +80,14 @@ public sealed partial class FolderGraph
             onStack.Add(v);
             foreach (string w in Uses[v])
             {
-                if (!index.ContainsKey(w))
+                if (!index.TryGetValue(w, out int wIndex))
                 {
                     Visit(w);
                     low[v] = Math.Min(low[v], low[w]);
                 }
                 else if (onStack.Contains(w))
                 {
-                    low[v] = Math.Min(low[v], index[w]);
+                    low[v] = Math.Min(low[v], wIndex);
                 }
             }
             if (low[v] != index[v]) return;
@@ -113,8 +114,8 @@ public sealed partial class FolderGraph
         {
             text.Append(folder).Append(" -> ").AppendJoin(", ", uses).Append('\n');
         }
-        text.Append($"{Uses.Count} folders, {LinkCount} links\n");
-        foreach (List<string> cycle in Cycles()) text.Append($"cycle of {cycle.Count}: ").AppendJoin(", ", cycle).Append('\n');
+        text.Append(CultureInfo.InvariantCulture, $"{Uses.Count} folders, {LinkCount} links\n");
+        foreach (List<string> cycle in Cycles()) text.Append(CultureInfo.InvariantCulture, $"cycle of {cycle.Count}: ").AppendJoin(", ", cycle).Append('\n');
         return text.ToString();
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Xml.Linq;
@@ -42,7 +43,7 @@ public static class Licences
                 Directory.CreateDirectory(to);
                 foreach (string name in new[] { "LICENSE.TXT", "THIRD-PARTY-NOTICES.TXT" })
                     File.Copy(FindCaseless(pack, name) ?? throw new FileNotFoundException($"{name} is not in the runtime pack {pack}"), Path.Combine(to, name), true);
-                index.Append($".NET runtime {version} (Microsoft): MIT; dotnet/LICENSE.TXT, dotnet/THIRD-PARTY-NOTICES.TXT\n");
+                index.Append(CultureInfo.InvariantCulture, $".NET runtime {version} (Microsoft): MIT; dotnet/LICENSE.TXT, dotnet/THIRD-PARTY-NOTICES.TXT\n");
                 continue;
             }
             if (type != "package") throw new InvalidDataException($"{depsPath}: library '{key}' is of an unknown type '{type}'");
@@ -93,8 +94,8 @@ public static class Licences
                           ?? throw new InvalidDataException($"{id} {version}: no licence text for '{expression}' under {files}; add Licence-<id>.txt there");
             string holder = Meta("copyright") is { Length: > 0 } c ? c : "Copyright (c) the authors of " + id + " (" + (Meta("authors") ?? id) + ")";
             var text = new StringBuilder();
-            text.Append($"{id} {version}\n{Meta("projectUrl")}\n\n");
-            text.Append($"The package is licensed under {expression} (its NuGet metadata){(spdx != expression ? "; used here under " + spdx : "")}.\n");
+            text.Append(CultureInfo.InvariantCulture, $"{id} {version}\n{Meta("projectUrl")}\n\n");
+            text.Append(CultureInfo.InvariantCulture, $"The package is licensed under {expression} (its NuGet metadata){(spdx != expression ? "; used here under " + spdx : "")}.\n");
             text.Append(holder).Append("\n\n");
             text.Append(File.ReadAllText(Path.Combine(files, "Licence-" + spdx + ".txt")));
             File.WriteAllText(Path.Combine(to, "LICENSE.txt"), text.ToString());
