@@ -22,6 +22,7 @@ public class LayoutWindowTests(ITestOutputHelper output)
         { "path-map", 360, 640 }, { "path-map", 1280, 720 },
         { "map-dialog", 360, 640 }, { "map-dialog", 1280, 720 },
         { "path-dialog", 360, 640 }, { "path-dialog", 1280, 720 },
+        { "pause", 360, 640 }, { "pause", 1280, 720 },
     };
 
     [SkippableTheory]
@@ -64,12 +65,20 @@ public class LayoutWindowTests(ITestOutputHelper output)
             }
             else
             {
-                Assert.True(ScreenPreview.Request(screen));
+                bool preview = screen is "shop" or "shop-epic" or "failure";
+                Assert.True(!preview || ScreenPreview.Request(screen));
                 session.LoadScene();
                 GameContent? content = null;
                 for (int i = 0; i < 400 && (content = GameMain.Instance?.gameContent) == null; i++) session.Step();
                 session.Step(40);
-                if (screen == "failure")
+                if (screen == "pause")
+                {
+                    GamePause pause = GamePause.Of(GameEngine.Current)!;
+                    pause.Pause("test");
+                    session.Step(2);
+                    root = pause.Menu!.GameObject;
+                }
+                else if (screen == "failure")
                 {
                     UIResultFailure failure = content!._uiResultFailure!;
                     for (int i = 0; i < 600 && !failure._continueButton!.GameObject.ActiveSelf; i++) session.Step();
@@ -102,7 +111,8 @@ public class LayoutWindowTests(ITestOutputHelper output)
             }
             foreach (Button b in buttons)
             {
-                if (!b.IsActiveAndEnabled) continue;
+                // The pause menu's dim is a button only to take a click beside the card.
+                if (!b.IsActiveAndEnabled || b.Name == "Backdrop") continue;
                 RectF r = b.RectTransform.GetScreenRect();
                 if (view is RectF v && b.GetComponent<Map2Grid>() != null && !(r.X >= v.X && r.Y >= v.Y && r.XMax <= v.XMax && r.YMax <= v.YMax)) continue;
                 solid.Add((b.Name, r));
@@ -116,6 +126,15 @@ public class LayoutWindowTests(ITestOutputHelper output)
                 for (int j = i + 1; j < solid.Count; j++)
                     Assert.False(IsCell(solid[i].Name) && IsCell(solid[j].Name) ? DiscsOverlap(solid[i].Rect, solid[j].Rect) : Overlap(solid[i].Rect, solid[j].Rect), $"{screen} {width}x{height}: {solid[i].Name} {solid[i].Rect} overlaps {solid[j].Name} {solid[j].Rect}");
 
+            if (screen == "pause" && width > height)
+            {
+                // A landscape window stands the menu in two columns: Options beside Resume, not under Level map.
+                PauseMenu menu = root.GetComponent<PauseMenu>()!;
+                RectF resume = menu.ButtonFor(PauseMenu.Choice.Resume).RectTransform.GetScreenRect();
+                RectF options = menu.ButtonFor(PauseMenu.Choice.Options).RectTransform.GetScreenRect();
+                Assert.Equal(resume.Y, options.Y, 1f);
+                Assert.True(options.X > resume.XMax, $"Options {options} is not beside Resume {resume}");
+            }
             if (screen == "failure")
             {
                 // The offer's card, not only its buttons, stands clear of the banner.
