@@ -23,6 +23,7 @@ public class LayoutWindowTests(ITestOutputHelper output)
         { "map-dialog", 360, 640 }, { "map-dialog", 1280, 720 },
         { "path-dialog", 360, 640 }, { "path-dialog", 1280, 720 },
         { "pause", 360, 640 }, { "pause", 1280, 720 },
+        { "how-to-play", 360, 640 }, { "how-to-play", 1280, 720 },
     };
 
     [SkippableTheory]
@@ -78,6 +79,13 @@ public class LayoutWindowTests(ITestOutputHelper output)
                     session.Step(2);
                     root = pause.Menu!.GameObject;
                 }
+                else if (screen == "how-to-play")
+                {
+                    HowToPlayCard card = HowToPlayCard.Of(GameEngine.Current);
+                    card.Show();
+                    session.Step(2);
+                    root = card.GameObject;
+                }
                 else if (screen == "failure")
                 {
                     UIResultFailure failure = content!._uiResultFailure!;
@@ -116,6 +124,15 @@ public class LayoutWindowTests(ITestOutputHelper output)
                 RectF r = b.RectTransform.GetScreenRect();
                 if (view is RectF v && b.GetComponent<Map2Grid>() != null && !(r.X >= v.X && r.Y >= v.Y && r.XMax <= v.XMax && r.YMax <= v.YMax)) continue;
                 solid.Add((b.Name, r));
+            }
+            if (screen == "how-to-play")
+            {
+                // The card's lines count as well as its button: inside the window, clear of each other and of the banner.
+                var labels = new List<Label>();
+                root.GetComponentsInChildren(labels);
+                foreach (Label l in labels)
+                    if (l.Name.StartsWith("Line", StringComparison.Ordinal)) solid.Add((l.Name, l.RectTransform.GetScreenRect()));
+                Assert.Equal(HowToPlayCard.LINE_KEYS.Length + 1, solid.Count);
             }
             Assert.NotEmpty(solid);
             foreach ((string name, RectF r) in solid)
