@@ -44,6 +44,8 @@ public sealed class HowToPlayCard : Component, IGameDialog
         Rebuild();
         IsShowing = true;
         GameObject.SetActive(true);
+        // Placed at once, so its button is where it will be drawn before the next frame's taps.
+        GameEngine.Current.Ui.LayoutNow();
     }
 
     public void Close()
