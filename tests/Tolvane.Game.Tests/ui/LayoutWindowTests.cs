@@ -24,6 +24,7 @@ public class LayoutWindowTests(ITestOutputHelper output)
         { "path-dialog", 360, 640 }, { "path-dialog", 1280, 720 },
         { "pause", 360, 640 }, { "pause", 1280, 720 },
         { "how-to-play", 360, 640 }, { "how-to-play", 1280, 720 },
+        { "consent", 360, 640 }, { "consent", 1280, 720 },
     };
 
     [SkippableTheory]
@@ -85,6 +86,13 @@ public class LayoutWindowTests(ITestOutputHelper output)
                     card.Show();
                     session.Step(2);
                     root = card.GameObject;
+                }
+                else if (screen == "consent")
+                {
+                    GDPRConsentDialog dialog = GDPRConsentDialog.Create();
+                    dialog.Show(null);
+                    session.Step(2);
+                    root = dialog.GameObject;
                 }
                 else if (screen == "failure")
                 {
