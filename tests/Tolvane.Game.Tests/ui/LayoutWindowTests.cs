@@ -25,6 +25,7 @@ public class LayoutWindowTests(ITestOutputHelper output)
         { "pause", 360, 640 }, { "pause", 1280, 720 },
         { "how-to-play", 360, 640 }, { "how-to-play", 1280, 720 },
         { "consent", 360, 640 }, { "consent", 1280, 720 },
+        { "privacy", 360, 640 }, { "privacy", 1280, 720 },
     };
 
     [SkippableTheory]
@@ -94,6 +95,13 @@ public class LayoutWindowTests(ITestOutputHelper output)
                     session.Step(2);
                     root = dialog.GameObject;
                 }
+                else if (screen == "privacy")
+                {
+                    // With an address to copy, so the foot's row is there too.
+                    PrivacyNotice notice = PrivacyNotice.Show("https://tolvane.invalid/privacy");
+                    session.Step(2);
+                    root = notice.GameObject;
+                }
                 else if (screen == "failure")
                 {
                     UIResultFailure failure = content!._uiResultFailure!;
@@ -141,6 +149,13 @@ public class LayoutWindowTests(ITestOutputHelper output)
                 foreach (Label l in labels)
                     if (l.Name.StartsWith("Line", StringComparison.Ordinal)) solid.Add((l.Name, l.RectTransform.GetScreenRect()));
                 Assert.Equal(HowToPlayCard.LINE_KEYS.Length + 1, solid.Count);
+            }
+            if (screen == "privacy")
+            {
+                // The notice's scrolling view counts too: clear of the close button, the copy row and the banner.
+                PrivacyNotice notice = root.GetComponent<PrivacyNotice>()!;
+                solid.Add(("Scroll", notice.Scroll!.Viewport!.GetScreenRect()));
+                solid.Add(("Address", notice.AddressLabel!.RectTransform.GetScreenRect()));
             }
             Assert.NotEmpty(solid);
             foreach ((string name, RectF r) in solid)
