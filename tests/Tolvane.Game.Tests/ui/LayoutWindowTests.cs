@@ -26,6 +26,7 @@ public class LayoutWindowTests(ITestOutputHelper output)
         { "how-to-play", 360, 640 }, { "how-to-play", 1280, 720 },
         { "consent", 360, 640 }, { "consent", 1280, 720 },
         { "privacy", 360, 640 }, { "privacy", 1280, 720 },
+        { "skin-popup", 360, 640 }, { "skin-popup", 1280, 720 },
     };
 
     [SkippableTheory]
@@ -101,6 +102,15 @@ public class LayoutWindowTests(ITestOutputHelper output)
                     PrivacyNotice notice = PrivacyNotice.Show("https://tolvane.invalid/privacy");
                     session.Step(2);
                     root = notice.GameObject;
+                }
+                else if (screen == "skin-popup")
+                {
+                    // Once its decline has come, so both its buttons are there.
+                    UISkinReward popup = content!._uiSkinReward!;
+                    popup.ShowAsync(Constant.GetUnlockAchievementDataList()[0]).Forget();
+                    for (int i = 0; i < 600 && !popup._laterButton!.GameObject.ActiveInHierarchy; i++) session.Step();
+                    Assert.True(popup._laterButton!.GameObject.ActiveInHierarchy, "the popup never offered its decline");
+                    root = popup.GameObject;
                 }
                 else if (screen == "failure")
                 {
