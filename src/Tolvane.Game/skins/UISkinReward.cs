@@ -55,6 +55,8 @@ public sealed class UISkinReward : Component
         _isShowing = true;
         SetPreview(data.itemId);
         GameObject.SetActive(true);
+        // Placed at once, so its buttons are where they will be drawn before the next frame's taps.
+        GameEngine.Current.Ui.LayoutNow();
         var showing = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
         _showCancellationTokenSource = showing;
         try
@@ -121,27 +123,74 @@ public sealed class UISkinReward : Component
 
     private void Build()
     {
-        RectTransform window = DialogKit.BuildFrame(GameObject, POPUP_ORDER, out _);
-        float y = DialogKit.PADDING;
-        DialogKit.Text(window, "Title", Language.Get("skin_reward_title"), DialogKit.TITLE_SIZE, GameHudBuilder.Ink, y, out float th);
-        y += th + 20f;
+        // The card of the dialog layout: the title over the skin's picture and the offer, which stand one over the
+        // other as a phone shows them and side by side in a landscape window. The notice and the decline keep
+        // their room while hidden, so the card does not change size as they come.
+        RectTransform window = DialogLayout.Card(GameObject, POPUP_ORDER);
+        window.GameObject.GetComponent<StackLayout>()!.Gap = GAP;
+        DialogLayout.Text(window, "Title", DialogKit.TITLE_SIZE, GameHudBuilder.Ink).Text = Language.Get("skin_reward_title");
+        float offerWidth = DialogLayout.MAX_WIDTH - DialogKit.PADDING * 2f - PREVIEW - WIDE_GAP;
+        new StackNode("Body")
+        {
+            WideAxis = RectAxis.Horizontal,
+            WideBy = WideBy.Root,
+            Gap = GAP,
+            WideGap = WIDE_GAP,
+            Align = Align.Stretch,
+            Padding = new Thickness(0f, TITLE_GAP - GAP, 0f, 0f),
+            Children =
+            {
+                new UiNode("Preview") { Height = SizeRule.Fixed(PREVIEW), WideWidth = SizeRule.Fixed(PREVIEW), Build = BuildPreview },
+                new StackNode("Offer")
+                {
+                    Gap = GAP,
+                    Align = Align.Stretch,
+                    WideWidth = SizeRule.Fixed(offerWidth),
+                    Children =
+                    {
+                        new UiNode("NoticeSlot") { Height = SizeRule.Fixed(NOTICE_HEIGHT), Build = BuildNotice },
+                        new UiNode("GetSlot") { Height = SizeRule.Fixed(DialogKit.BUTTON_HEIGHT), Build = BuildGet },
+                        new UiNode("LaterSlot") { Height = SizeRule.Fixed(LATER_HEIGHT), Build = BuildLater },
+                    },
+                },
+            },
+        }.Create(window);
 
-        RectTransform stage = RectTransform.CreateAnchored("Preview", window, new Vector2(0.5f, 1f), new Vector2(0f, -(y + 120f)), new Vector2(240f, 240f));
+        _rewardButton = GameObject.AddComponent<UIRewardButton>();
+        _rewardButton._rewardButton = _getButton;
+        _rewardButton._loseButton = _laterButton;
+        _rewardButton._loading = _loading;
+        _rewardButton._noVideo = _notice!.GameObject;
+        ShopIcons.KeepReadable(GameObject);
+    }
+
+    private const float GAP = 16f, TITLE_GAP = 20f, WIDE_GAP = 32f, PREVIEW = 240f, NOTICE_HEIGHT = 70f, LATER_HEIGHT = 72f;
+
+    /// <summary>The skin's picture on a pale disc, centred in its slot.</summary>
+    private void BuildPreview(RectTransform slot)
+    {
+        RectTransform stage = RectTransform.CreateAnchored("Stage", slot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PREVIEW, PREVIEW));
         Image stageBack = stage.GameObject.AddComponent<Image>();
         stageBack.Sprite = UiSprites.CreateCircle(256);
         stageBack.Color = new Color(0.93f, 0.94f, 0.97f);
         _ballPosition = RectTransform.CreateAnchored("Ball", stage, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(192f, 192f)).GameObject.AddComponent<Image>();
         _ballPosition.PreserveAspect = true;
-        y += 240f + 16f;
+    }
 
-        _notice = DialogKit.Text(window, "Notice", " ", 24f, UIShopCell.Badge, y, out _);
-        _notice.RectTransform.SizeDelta = new Vector2(_notice.RectTransform.SizeDelta.X, 70f);
+    /// <summary>What the popup says when no video comes, hidden until then.</summary>
+    private void BuildNotice(RectTransform slot)
+    {
+        _notice = DialogKit.Text(slot, "Notice", " ", 24f, UIShopCell.Badge, 0f, out _);
+        _notice.RectTransform.SizeDelta = new Vector2(_notice.RectTransform.SizeDelta.X, NOTICE_HEIGHT);
         _notice.Text = DialogKit.Wrap(Language.Get("message_no_ad"), _notice.Font, _notice.FontSize, _notice.RectTransform.SizeDelta.X);
         _notice.GameObject.SetActive(false);
-        y += 70f + 16f;
+    }
 
-        float full = DialogKit.WINDOW_WIDTH - DialogKit.PADDING * 2f;
-        _getButton = DialogKit.Button(window, "Get", Language.Get("skin_reward_get"), true, new Vector2(0.5f, 1f), new Vector2(0f, -(y + DialogKit.BUTTON_HEIGHT * 0.5f)), new Vector2(full, DialogKit.BUTTON_HEIGHT));
+    /// <summary>"Get it": a play badge at its left, and the spinner at its right while a video is fetched.</summary>
+    private void BuildGet(RectTransform slot)
+    {
+        _getButton = DialogKit.Button(slot, "Get", Language.Get("skin_reward_get"), true, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        _getButton.RectTransform.StretchToParent();
         RectTransform getText = _getButton.GameObject.Find("Text")!.GetComponent<RectTransform>()!;
         getText.StretchToParent(84f, 0f, 84f, 0f);
         RectTransform playBadge = RectTransform.CreateAnchored("Play", _getButton.RectTransform, new Vector2(0f, 0.5f), new Vector2(46f, 0f), new Vector2(52f, 52f));
@@ -158,17 +207,13 @@ public sealed class UISkinReward : Component
         spin.RaycastTarget = false;
         _loading = spinner.GameObject;
         _loading.SetActive(false);
-        y += DialogKit.BUTTON_HEIGHT + 16f;
+    }
 
-        _laterButton = DialogKit.Button(window, "Later", Language.Get("skin_reward_later"), false, new Vector2(0.5f, 1f), new Vector2(0f, -(y + 36f)), new Vector2(full, 72f));
+    /// <summary>"Maybe later", which the offer shows two seconds in.</summary>
+    private void BuildLater(RectTransform slot)
+    {
+        _laterButton = DialogKit.Button(slot, "Later", Language.Get("skin_reward_later"), false, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        _laterButton.RectTransform.StretchToParent();
         _laterButton.GameObject.SetActive(false);
-        _rewardButton = GameObject.AddComponent<UIRewardButton>();
-        _rewardButton._rewardButton = _getButton;
-        _rewardButton._loseButton = _laterButton;
-        _rewardButton._loading = _loading;
-        _rewardButton._noVideo = _notice.GameObject;
-        y += 72f + DialogKit.PADDING;
-        window.SizeDelta = new Vector2(DialogKit.WINDOW_WIDTH, y);
-        ShopIcons.KeepReadable(GameObject);
     }
 }

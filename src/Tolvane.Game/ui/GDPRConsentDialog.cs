@@ -96,6 +96,8 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
         m_CloseButton?.GameObject.SetActive(reopened);
         SetAccepted(_shownAccepted);
         GameObject.SetActive(true);
+        // Placed at once, so its buttons are where they will be drawn before the next frame's taps.
+        GameEngine.Current.Ui.LayoutNow();
     }
 
     /// <summary>Shows the dialog and completes with how it was left (the awaitable form of <see cref="Show(Action{bool}?, bool)"/>).</summary>
@@ -184,16 +186,24 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
 
     private void Build()
     {
-        RectTransform window = DialogKit.BuildFrame(GameObject, DialogKit.CONSENT_ORDER, out _);
-        float y = DialogKit.PADDING;
-        DialogKit.Text(window, "Title", Language.Get("gdpr_title"), DialogKit.TITLE_SIZE, GameHudBuilder.Ink, y, out float h);
-        y += h + 14f;
-        DialogKit.Text(window, "Text", Language.Get("gdpr_message"), DialogKit.BODY_SIZE, GameHudBuilder.Ink, y, out h);
-        y += h + 10f;
+        // A card that grows to its rows: as a phone shows it, and wider and lower in a landscape window.
+        RectTransform window = DialogLayout.Card(GameObject, DialogKit.CONSENT_ORDER);
+        DialogLayout.Text(window, "Title", DialogKit.TITLE_SIZE, GameHudBuilder.Ink).Text = Language.Get("gdpr_title");
+        DialogLayout.Text(window, "Text", DialogKit.BODY_SIZE, GameHudBuilder.Ink).Text = Language.Get("gdpr_message");
+        new UiNode("PrivacyPolicy") { Height = SizeRule.Fixed(56f), Build = BuildLink }.Create(window);
+        new UiNode("Accept") { Build = BuildAccept }.Create(window);
+        DialogLayout.Text(window, "Note", 22f, DialogKit.Muted).Text = Language.Get("gdpr_choice");
 
-        // The privacy policy, as a link: accent text with a rule under it.
-        var top = new Vector2(0.5f, 1f);
-        RectTransform link = RectTransform.CreateAnchored("PrivacyPolicy", window, top, new Vector2(0f, -(y + 28f)), new Vector2(DialogKit.WINDOW_WIDTH - 2f * DialogKit.PADDING, 56f));
+        // Decline (first asking) and Close (reopened) share the left place; Show picks one.
+        RectTransform buttons = DialogLayout.ButtonRow(window);
+        m_DeclineButton = DialogLayout.RowButton(buttons, "Decline", Language.Get("gdpr_decline"), primary: false);
+        m_CloseButton = DialogLayout.RowButton(buttons, "Close", Language.Get("close"), primary: false);
+        m_OkButton = DialogLayout.RowButton(buttons, "OK", Language.Get("ok"), primary: true);
+    }
+
+    /// <summary>The privacy policy, as a link: accent text with a rule under it.</summary>
+    private void BuildLink(RectTransform link)
+    {
         link.GameObject.AddComponent<Image>().Color = Color.Clear;
         Button linkButton = link.GameObject.AddComponent<Button>();
         linkButton.Transition = SelectionTransition.Scale;
@@ -210,15 +220,11 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
         rule.GameObject.AddComponent<Image>().Color = DialogKit.Accent;
         rule.GameObject.GetComponent<Image>()!.RaycastTarget = false;
         m_PrivacyPolicyButton = linkButton;
-        y += 56f + 12f;
+    }
 
-        // The acceptance row: the whole row toggles the box, so the tap target is generous.
-        const float box = 52f, gap = 18f;
-        float rowWidth = DialogKit.WINDOW_WIDTH - 2f * DialogKit.PADDING;
-        float textWidth = rowWidth - box - gap;
-        string acceptText = DialogKit.Wrap(Language.Get("gdpr_accept"), DialogKit.Font, DialogKit.BODY_SIZE, textWidth);
-        float rowHeight = MathF.Max(76f, DialogKit.LineCount(acceptText) * DialogKit.BODY_SIZE * 1.3f + 20f);
-        RectTransform row = RectTransform.CreateAnchored("Accept", window, top, new Vector2(0f, -(y + rowHeight * 0.5f)), new Vector2(rowWidth, rowHeight));
+    /// <summary>The acceptance row: the whole row toggles the box, so the tap target is generous.</summary>
+    private void BuildAccept(RectTransform row)
+    {
         Image rowBack = row.GameObject.AddComponent<Image>();
         rowBack.Sprite = DialogKit.Rounded;
         rowBack.Type = ImageType.Sliced;
@@ -228,6 +234,7 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
         SoundEffects.AddTapSound(accept);
         m_AcceptButton = accept;
 
+        const float box = AcceptRowSize.BOX;
         RectTransform boxRect = RectTransform.CreateAnchored("Box", row, new Vector2(0f, 0.5f), new Vector2(14f + box * 0.5f, 0f), new Vector2(box, box));
         Image boxImage = boxRect.GameObject.AddComponent<Image>();
         boxImage.Sprite = DialogKit.Rounded;
@@ -245,24 +252,15 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
         m_Check = BuildTick(boxRect, box);
 
         RectTransform acceptLabelRect = RectTransform.Create("Text", row);
-        acceptLabelRect.StretchToParent(14f + box + gap, 0f, 10f, 0f);
+        acceptLabelRect.StretchToParent(14f + box + AcceptRowSize.GAP, 0f, 10f, 0f);
         Label acceptLabel = acceptLabelRect.GameObject.AddComponent<Label>();
         acceptLabel.Font = DialogKit.Font;
         acceptLabel.FontSize = DialogKit.BODY_SIZE;
         acceptLabel.Color = GameHudBuilder.Ink;
         acceptLabel.Alignment = TextAnchor.MiddleLeft;
-        acceptLabel.Text = acceptText;
-        y += rowHeight + 16f;
-
-        DialogKit.Text(window, "Note", Language.Get("gdpr_choice"), 22f, DialogKit.Muted, y, out h);
-        y += h + 26f;
-
-        // Decline (first asking) and Close (reopened) share the left place; Show picks one.
-        m_DeclineButton = DialogKit.RowButton(window, "Decline", Language.Get("gdpr_decline"), DialogKit.Slot.Left);
-        m_CloseButton = DialogKit.RowButton(window, "Close", Language.Get("close"), DialogKit.Slot.Left);
-        m_OkButton = DialogKit.RowButton(window, "OK", Language.Get("ok"), DialogKit.Slot.Right);
-        y += DialogKit.BUTTON_HEIGHT + DialogKit.PADDING;
-        window.SizeDelta = new Vector2(DialogKit.WINDOW_WIDTH, y);
+        WrappedText text = acceptLabelRect.GameObject.AddComponent<WrappedText>();
+        text.Text = Language.Get("gdpr_accept");
+        row.GameObject.AddComponent<AcceptRowSize>().Text = text;
     }
 
     /// <summary>The tick: an accent-filled box with a white check drawn from two bars.</summary>
@@ -287,5 +285,23 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
         Image image = r.GameObject.AddComponent<Image>();
         image.Color = Color.White;
         image.RaycastTarget = false;
+    }
+}
+
+/// <summary>
+/// The acceptance row's height: its text's lines, wrapped beside the box, with room above and below, and never
+/// less than a comfortable tap.
+/// </summary>
+internal sealed class AcceptRowSize : Component, ILayoutSource
+{
+    public const float BOX = 52f, GAP = 18f, MIN_HEIGHT = 76f;
+
+    public WrappedText? Text { get; set; }
+
+    public Vector2 PreferredSize(float width)
+    {
+        if (Text == null || float.IsNaN(width)) return new Vector2(width, MIN_HEIGHT);
+        float lines = Text.PreferredSize(width - BOX - GAP).Y;
+        return new Vector2(width, MathF.Max(MIN_HEIGHT, lines + 20f));
     }
 }

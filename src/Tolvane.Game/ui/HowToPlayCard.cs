@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -45,6 +44,8 @@ public sealed class HowToPlayCard : Component, IGameDialog
         Rebuild();
         IsShowing = true;
         GameObject.SetActive(true);
+        // Placed at once, so its button is where it will be drawn before the next frame's taps.
+        GameEngine.Current.Ui.LayoutNow();
     }
 
     public void Close()
@@ -69,23 +70,52 @@ public sealed class HowToPlayCard : Component, IGameDialog
         // Built anew each time: the language may have changed since.
         _root?.Destroy();
         _root = new GameObject("Card", GameObject.Transform);
-        _window = DialogKit.BuildFrame(_root, ORDER, out _);
-        float y = DialogKit.PADDING;
-        DialogKit.Text(_window, "Title", Language.Get("howto_title"), DialogKit.TITLE_SIZE, GameHudBuilder.Ink, y, out float h);
-        y += h + 18f;
-        var lines = new List<string>(LINE_KEYS.Length);
-        for (int i = 0; i < LINE_KEYS.Length; i++)
+        _window = DialogLayout.Card(_root, ORDER);
+        DialogLayout.Text(_window, "Title", DialogKit.TITLE_SIZE, GameHudBuilder.Ink).Text = Language.Get("howto_title");
+
+        // The lines in two columns, one over the other in a phone's window and side by side in a landscape one,
+        // where each takes half the card's widest.
+        float half = (DialogLayout.MAX_WIDTH - DialogKit.PADDING * 2f - COLUMN_GAP) * 0.5f;
+        var columns = new StackNode("Lines")
         {
-            string text = Language.Get(LINE_KEYS[i]);
-            lines.Add(text);
-            Label line = DialogKit.Text(_window, "Line" + i, text, DialogKit.BODY_SIZE, GameHudBuilder.Ink, y, out h);
-            line.Alignment = TextAnchor.MiddleLeft;
-            y += h + 12f;
+            WideAxis = RectAxis.Horizontal,
+            WideBy = WideBy.Root,
+            Gap = LINE_GAP,
+            WideGap = COLUMN_GAP,
+            Align = Align.Stretch,
+            Padding = new Thickness(0f, TITLE_GAP - DialogLayout.GAP, 0f, 0f),
+        };
+        var lines = new List<string>(LINE_KEYS.Length);
+        for (int c = 0; c < 2; c++)
+        {
+            int first = c == 0 ? 0 : FIRST_COLUMN_LINES, end = c == 0 ? FIRST_COLUMN_LINES : LINE_KEYS.Length;
+            columns.Children.Add(new StackNode("Column" + c)
+            {
+                Gap = LINE_GAP,
+                Align = Align.Stretch,
+                Width = SizeRule.Fill(),
+                WideWidth = SizeRule.Fixed(half),
+                Build = column =>
+                {
+                    for (int i = first; i < end; i++)
+                    {
+                        string text = Language.Get(LINE_KEYS[i]);
+                        lines.Add(text);
+                        WrappedText line = DialogLayout.Text(column, "Line" + i, DialogKit.BODY_SIZE, GameHudBuilder.Ink);
+                        line.Label.Alignment = TextAnchor.MiddleLeft;
+                        line.Text = text;
+                    }
+                },
+            });
         }
+        columns.Create(_window);
         Lines = lines;
-        DismissButton = DialogKit.RowButton(_window, "OK", Language.Get("ok"), DialogKit.Slot.Full);
+
+        DismissButton = DialogLayout.RowButton(DialogLayout.ButtonRow(_window), "OK", Language.Get("ok"), primary: true);
         DismissButton.OnClick.AddListener(Close);
-        y += 20f + DialogKit.BUTTON_HEIGHT + DialogKit.PADDING;
-        _window.SizeDelta = new Vector2(DialogKit.WINDOW_WIDTH, y);
     }
+
+    /// <summary>Lines in the first column; the rest go in the second.</summary>
+    private const int FIRST_COLUMN_LINES = 3;
+    private const float TITLE_GAP = 18f, LINE_GAP = 12f, COLUMN_GAP = 32f;
 }

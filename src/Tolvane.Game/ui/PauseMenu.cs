@@ -5,7 +5,7 @@ namespace Tolvane.Game;
 
 /// <summary>
 /// The pause menu over the dimmed game: Resume, Restart level, Level map, Options, How to play and Quit, one
-/// under the other in an opaque card. It only shows and reports: <see cref="Chosen"/> tells what was picked,
+/// under the other in an opaque card (two columns of three in a landscape window). It only shows and reports: <see cref="Chosen"/> tells what was picked,
 /// and the game's pause does it. The mouse, the keyboard's arrows and Enter, and a gamepad's cross and A work it.
 /// </summary>
 public sealed class PauseMenu : Component
@@ -40,6 +40,8 @@ public sealed class PauseMenu : Component
     private void Build(int order)
     {
         RectTransform safe = DialogKit.BuildLayers(GameObject, order, new Color(0.04f, 0.05f, 0.08f, 0.62f), fillWindow: true);
+        // Laid out over the whole window, so a landscape one stands the buttons in two columns of three.
+        GetComponent<Canvas>()!.FitPlayArea = false;
         // The dim takes a click beside the card, so it does not reach the board beneath.
         if (GameObject.Find("Backdrop") is { } dim) dim.AddComponent<Button>().Transition = SelectionTransition.None;
 
@@ -48,26 +50,71 @@ public sealed class PauseMenu : Component
             (Choice.Resume, "pause_resume"), (Choice.Restart, "pause_restart"), (Choice.Map, "pause_map"),
             (Choice.Options, "pause_options"), (Choice.HowToPlay, "pause_howto"), (Choice.Quit, "pause_quit"),
         ];
-        float titleHeight = DialogKit.TITLE_SIZE * 1.6f;
-        float height = DialogKit.PADDING * 2f + titleHeight + rows.Length * (DialogKit.BUTTON_HEIGHT + BUTTON_GAP);
-        RectTransform window = RectTransform.CreateAnchored("Window", safe, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(DialogKit.WINDOW_WIDTH, height));
-        Image back = window.GameObject.AddComponent<Image>();
-        back.Sprite = DialogKit.Rounded;
-        back.Type = ImageType.Sliced;
-        back.Color = new Color(1f, 1f, 1f, 1f);
-
-        _title = DialogKit.Text(window, "Title", Language.Get("pause_title"), DialogKit.TITLE_SIZE * 1.2f, GameHudBuilder.Ink, DialogKit.PADDING, out _);
-        float width = DialogKit.WINDOW_WIDTH - DialogKit.PADDING * 2f;
-        float y = -(DialogKit.PADDING + titleHeight + DialogKit.BUTTON_HEIGHT * 0.5f);
-        for (int i = 0; i < rows.Length; i++)
+        float buttonWidth = DialogKit.WINDOW_WIDTH - DialogKit.PADDING * 2f;
+        // Each half of the menu is a column; the two stand one over the other, or side by side in a landscape window
+        // (down the first column, then the second, as the arrows go).
+        var halves = new StackNode("Columns")
         {
-            (Choice choice, string key) = rows[i];
-            Button b = DialogKit.Button(window, choice.ToString(), Language.Get(key), choice == Choice.Resume, new Vector2(0.5f, 1f),
-                new Vector2(0f, y), new Vector2(width, DialogKit.BUTTON_HEIGHT));
-            b.SubmitOnEnter = choice == Choice.Resume;
-            b.OnClick.AddListener(() => Chosen?.Invoke(choice));
-            _buttons[choice] = b;
-            y -= DialogKit.BUTTON_HEIGHT + BUTTON_GAP;
+            WideAxis = RectAxis.Horizontal,
+            WideBy = WideBy.Root,
+            Gap = BUTTON_GAP,
+            WideGap = BUTTON_GAP * 2f,
+        };
+        for (int half = 0; half < 2; half++)
+        {
+            int first = half * 3;
+            halves.Children.Add(new StackNode("Column" + half)
+            {
+                Gap = BUTTON_GAP,
+                Build = column =>
+                {
+                    for (int i = first; i < first + 3; i++) AddButton(column, rows[i].Choice, rows[i].Key, buttonWidth);
+                },
+            });
         }
+
+        new StackNode("Window")
+        {
+            Anchor = UiAnchor.Center,
+            Size = new Vector2(DialogKit.WINDOW_WIDTH, 400f),
+            FitWidth = true,
+            FitHeight = true,
+            Padding = new Thickness(DialogKit.PADDING, DialogKit.PADDING, DialogKit.PADDING, DialogKit.PADDING + BUTTON_GAP),
+            Build = r =>
+            {
+                Image back = r.GameObject.AddComponent<Image>();
+                back.Sprite = DialogKit.Rounded;
+                back.Type = ImageType.Sliced;
+                back.Color = new Color(1f, 1f, 1f, 1f);
+            },
+            Children =
+            {
+                new UiNode("Title")
+                {
+                    Width = SizeRule.Fixed(buttonWidth),
+                    Height = SizeRule.Fixed(DialogKit.TITLE_SIZE * 1.6f),
+                    Build = r =>
+                    {
+                        _title = r.GameObject.AddComponent<Label>();
+                        _title.Font = DialogKit.Font;
+                        _title.FontSize = DialogKit.TITLE_SIZE * 1.2f;
+                        _title.Color = GameHudBuilder.Ink;
+                        _title.Alignment = TextAnchor.MiddleCenter;
+                        _title.Text = Language.Get("pause_title");
+                    },
+                },
+                halves,
+            },
+        }.Create(safe);
+    }
+
+    /// <summary>The button for <paramref name="choice"/>, next in its column.</summary>
+    private void AddButton(RectTransform column, Choice choice, string key, float width)
+    {
+        Button b = DialogKit.Button(column, choice.ToString(), Language.Get(key), choice == Choice.Resume, new Vector2(0.5f, 1f),
+            Vector2.Zero, new Vector2(width, DialogKit.BUTTON_HEIGHT));
+        b.SubmitOnEnter = choice == Choice.Resume;
+        b.OnClick.AddListener(() => Chosen?.Invoke(choice));
+        _buttons[choice] = b;
     }
 }

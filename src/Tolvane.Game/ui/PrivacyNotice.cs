@@ -43,46 +43,62 @@ public sealed class PrivacyNotice : Component, IGameDialog
     {
         PrivacyNotice notice = new GameObject("PrivacyNotice").AddComponent<PrivacyNotice>();
         notice.Build(unopenedAddress);
+        // Placed at once, so its buttons are where they will be drawn before the next frame's taps.
+        GameEngine.Current.Ui.LayoutNow();
         return notice;
     }
 
     private void Build(string? address)
     {
         Address = string.IsNullOrEmpty(address) ? null : address;
-        RectTransform window = DialogKit.BuildFrame(GameObject, ORDER, out _);
-        window.SetSizeWithCurrentAnchors(RectAxis.Vertical, WINDOW_HEIGHT);
-        DialogKit.Text(window, "Title", Language.Get("privacy_title"), DialogKit.TITLE_SIZE, GameHudBuilder.Ink, DialogKit.PADDING, out float titleHeight);
+        // The dialog card, held at a reading height (less in a window too short for it) rather than grown to the
+        // notice, which scrolls in it; a landscape window gets it wider, with longer lines.
+        RectTransform window = DialogLayout.Card(GameObject, ORDER);
+        window.GameObject.GetComponent<StackLayout>()!.Gap = 16f;
+        SizeFitter fit = window.GameObject.GetComponent<SizeFitter>()!;
+        fit.Vertical = FitMode.Parent;
+        fit.MaxSize = new Vector2(DialogLayout.MAX_WIDTH, WINDOW_HEIGHT);
+
+        DialogLayout.Text(window, "Title", DialogKit.TITLE_SIZE, GameHudBuilder.Ink).Text = Language.Get("privacy_title");
         CloseButton = DialogKit.Button(window, "Close", "×", false, new Vector2(1f, 1f), new Vector2(-50f, -50f), new Vector2(64f, 64f));
+        CloseButton.GameObject.AddComponent<LayoutElement>().Ignore = true;
         if (CloseButton.GameObject.Find("Text")?.GetComponent<Label>() is Label x) x.FontSize = 40f;
         CloseButton.OnClick.AddListener(Close);
 
-        float top = DialogKit.PADDING + titleHeight + 16f;
-        float bottom = DialogKit.PADDING + (Address != null ? ADDRESS_HEIGHT : 0f);
-        float width = DialogKit.WINDOW_WIDTH - 2f * DialogKit.PADDING;
-
-        // The text scrolls in a view between the title and the foot (the address, when there is one).
+        // The text scrolls in a view that takes the card's height between the title and the foot (the address,
+        // when there is one); the content is the view's width and as tall as the notice's lines.
         RectTransform content = DialogKit.ScrollView(window, out ScrollRect scroll);
         Scroll = scroll;
-        scroll.Viewport!.StretchToParent(DialogKit.PADDING, bottom, DialogKit.PADDING, top);
-        // DialogKit's text is as wide as the window less its inset: here the window's padding and the view's.
-        Body = DialogKit.Text(content, "Body", Text(), TEXT_SIZE, GameHudBuilder.Ink, 0f, out float bodyHeight, DialogKit.PADDING);
-        Body.Alignment = TextAnchor.UpperLeft;
-        Body.RaycastTarget = false;
-        content.SizeDelta = new Vector2(width, bodyHeight + 8f);
+        scroll.Viewport!.GameObject.AddComponent<LayoutElement>().Height = SizeRule.Fill();
+        SizeFitter contentFit = content.GameObject.AddComponent<SizeFitter>();
+        contentFit.Horizontal = FitMode.Parent;
+        contentFit.Vertical = FitMode.Content;
+        StackLayout column = content.GameObject.AddComponent<StackLayout>();
+        column.Align = Align.Stretch;
+        column.Padding = new Thickness(0f, 0f, 0f, 8f);
+        WrappedText body = DialogLayout.Text(content, "Body", TEXT_SIZE, GameHudBuilder.Ink);
+        body.Label.Alignment = TextAnchor.UpperLeft;
+        body.Label.RaycastTarget = false;
+        body.Text = Text();
+        Body = body.Label;
 
-        if (Address != null)
-        {
-            Label note = DialogKit.Text(window, "AddressNote", Language.Get("privacy_open_failed"), 22f, DialogKit.Muted, WINDOW_HEIGHT - bottom + 12f, out _);
-            note.RaycastTarget = false;
-            RectTransform line = RectTransform.CreateAnchored("Address", window, new Vector2(0.5f, 0f), new Vector2(-70f, DialogKit.PADDING + 32f), new Vector2(width - 160f, 56f));
-            AddressLabel = line.GameObject.AddComponent<Label>();
-            AddressLabel.Font = DialogKit.Font;
-            AddressLabel.Color = GameHudBuilder.Ink;
-            AddressLabel.Alignment = TextAnchor.MiddleLeft;
-            GameHudBuilder.FitText(AddressLabel, Address, width - 160f, 56f, 24f);
-            CopyButton = DialogKit.Button(window, "Copy", Language.Get("privacy_copy"), true, new Vector2(0.5f, 0f), new Vector2(width * 0.5f - 70f, DialogKit.PADDING + 32f), new Vector2(140f, 64f));
-            CopyButton.OnClick.AddListener(Copy);
-        }
+        if (Address != null) BuildFoot(new UiNode("Foot") { Height = SizeRule.Fixed(ADDRESS_HEIGHT - 16f) }.Create(window), Address);
+    }
+
+    /// <summary>The address the desktop could not open, with a note above it and a button that copies it.</summary>
+    private void BuildFoot(RectTransform foot, string address)
+    {
+        float width = DialogKit.WINDOW_WIDTH - 2f * DialogKit.PADDING;
+        Label note = DialogKit.Text(foot, "AddressNote", Language.Get("privacy_open_failed"), 22f, DialogKit.Muted, 0f, out _);
+        note.RaycastTarget = false;
+        RectTransform line = RectTransform.CreateAnchored("Address", foot, new Vector2(0.5f, 0f), new Vector2(-70f, 32f), new Vector2(width - 160f, 56f));
+        AddressLabel = line.GameObject.AddComponent<Label>();
+        AddressLabel.Font = DialogKit.Font;
+        AddressLabel.Color = GameHudBuilder.Ink;
+        AddressLabel.Alignment = TextAnchor.MiddleLeft;
+        GameHudBuilder.FitText(AddressLabel, address, width - 160f, 56f, 24f);
+        CopyButton = DialogKit.Button(foot, "Copy", Language.Get("privacy_copy"), true, new Vector2(0.5f, 0f), new Vector2(width * 0.5f - 70f, 32f), new Vector2(140f, 64f));
+        CopyButton.OnClick.AddListener(Copy);
     }
 
     /// <summary>Puts the address on the clipboard; the button says it is done, or the address stays to be copied by hand.</summary>

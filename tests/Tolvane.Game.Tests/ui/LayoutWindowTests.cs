@@ -22,6 +22,11 @@ public class LayoutWindowTests(ITestOutputHelper output)
         { "path-map", 360, 640 }, { "path-map", 1280, 720 },
         { "map-dialog", 360, 640 }, { "map-dialog", 1280, 720 },
         { "path-dialog", 360, 640 }, { "path-dialog", 1280, 720 },
+        { "pause", 360, 640 }, { "pause", 1280, 720 },
+        { "how-to-play", 360, 640 }, { "how-to-play", 1280, 720 },
+        { "consent", 360, 640 }, { "consent", 1280, 720 },
+        { "privacy", 360, 640 }, { "privacy", 1280, 720 },
+        { "skin-popup", 360, 640 }, { "skin-popup", 1280, 720 },
     };
 
     [SkippableTheory]
@@ -64,12 +69,50 @@ public class LayoutWindowTests(ITestOutputHelper output)
             }
             else
             {
-                Assert.True(ScreenPreview.Request(screen));
+                bool preview = screen is "shop" or "shop-epic" or "failure";
+                Assert.True(!preview || ScreenPreview.Request(screen));
                 session.LoadScene();
                 GameContent? content = null;
                 for (int i = 0; i < 400 && (content = GameMain.Instance?.gameContent) == null; i++) session.Step();
                 session.Step(40);
-                if (screen == "failure")
+                if (screen == "pause")
+                {
+                    GamePause pause = GamePause.Of(GameEngine.Current)!;
+                    pause.Pause("test");
+                    session.Step(2);
+                    root = pause.Menu!.GameObject;
+                }
+                else if (screen == "how-to-play")
+                {
+                    HowToPlayCard card = HowToPlayCard.Of(GameEngine.Current);
+                    card.Show();
+                    session.Step(2);
+                    root = card.GameObject;
+                }
+                else if (screen == "consent")
+                {
+                    GDPRConsentDialog dialog = GDPRConsentDialog.Create();
+                    dialog.Show(null);
+                    session.Step(2);
+                    root = dialog.GameObject;
+                }
+                else if (screen == "privacy")
+                {
+                    // With an address to copy, so the foot's row is there too.
+                    PrivacyNotice notice = PrivacyNotice.Show("https://tolvane.invalid/privacy");
+                    session.Step(2);
+                    root = notice.GameObject;
+                }
+                else if (screen == "skin-popup")
+                {
+                    // Once its decline has come, so both its buttons are there.
+                    UISkinReward popup = content!._uiSkinReward!;
+                    popup.ShowAsync(Constant.GetUnlockAchievementDataList()[0]).Forget();
+                    for (int i = 0; i < 600 && !popup._laterButton!.GameObject.ActiveInHierarchy; i++) session.Step();
+                    Assert.True(popup._laterButton!.GameObject.ActiveInHierarchy, "the popup never offered its decline");
+                    root = popup.GameObject;
+                }
+                else if (screen == "failure")
                 {
                     UIResultFailure failure = content!._uiResultFailure!;
                     for (int i = 0; i < 600 && !failure._continueButton!.GameObject.ActiveSelf; i++) session.Step();
@@ -102,10 +145,27 @@ public class LayoutWindowTests(ITestOutputHelper output)
             }
             foreach (Button b in buttons)
             {
-                if (!b.IsActiveAndEnabled) continue;
+                // The pause menu's dim is a button only to take a click beside the card.
+                if (!b.IsActiveAndEnabled || b.Name == "Backdrop") continue;
                 RectF r = b.RectTransform.GetScreenRect();
                 if (view is RectF v && b.GetComponent<Map2Grid>() != null && !(r.X >= v.X && r.Y >= v.Y && r.XMax <= v.XMax && r.YMax <= v.YMax)) continue;
                 solid.Add((b.Name, r));
+            }
+            if (screen == "how-to-play")
+            {
+                // The card's lines count as well as its button: inside the window, clear of each other and of the banner.
+                var labels = new List<Label>();
+                root.GetComponentsInChildren(labels);
+                foreach (Label l in labels)
+                    if (l.Name.StartsWith("Line", StringComparison.Ordinal)) solid.Add((l.Name, l.RectTransform.GetScreenRect()));
+                Assert.Equal(HowToPlayCard.LINE_KEYS.Length + 1, solid.Count);
+            }
+            if (screen == "privacy")
+            {
+                // The notice's scrolling view counts too: clear of the close button, the copy row and the banner.
+                PrivacyNotice notice = root.GetComponent<PrivacyNotice>()!;
+                solid.Add(("Scroll", notice.Scroll!.Viewport!.GetScreenRect()));
+                solid.Add(("Address", notice.AddressLabel!.RectTransform.GetScreenRect()));
             }
             Assert.NotEmpty(solid);
             foreach ((string name, RectF r) in solid)
@@ -116,6 +176,15 @@ public class LayoutWindowTests(ITestOutputHelper output)
                 for (int j = i + 1; j < solid.Count; j++)
                     Assert.False(IsCell(solid[i].Name) && IsCell(solid[j].Name) ? DiscsOverlap(solid[i].Rect, solid[j].Rect) : Overlap(solid[i].Rect, solid[j].Rect), $"{screen} {width}x{height}: {solid[i].Name} {solid[i].Rect} overlaps {solid[j].Name} {solid[j].Rect}");
 
+            if (screen == "pause" && width > height)
+            {
+                // A landscape window stands the menu in two columns: Options beside Resume, not under Level map.
+                PauseMenu menu = root.GetComponent<PauseMenu>()!;
+                RectF resume = menu.ButtonFor(PauseMenu.Choice.Resume).RectTransform.GetScreenRect();
+                RectF options = menu.ButtonFor(PauseMenu.Choice.Options).RectTransform.GetScreenRect();
+                Assert.Equal(resume.Y, options.Y, 1f);
+                Assert.True(options.X > resume.XMax, $"Options {options} is not beside Resume {resume}");
+            }
             if (screen == "failure")
             {
                 // The offer's card, not only its buttons, stands clear of the banner.
