@@ -86,16 +86,7 @@ public sealed class DailyRecords
     /// </summary>
     public ClearOutcome AddClear(DateOnly date, int steps, int gems, Replay? run, Medal medal = Medal.None, Medal medalBefore = Medal.None)
     {
-        LevelRecord r = Edit(date);
-        r.Medal = Math.Max(r.Medal, (int)medal);
-        bool hadBest = r.IsCleared;
-        bool best = steps > 0 && (!hadBest || steps < r.BestSteps);
-        if (best) r.BestSteps = steps;
-        int falls = r.FallsSinceClear;
-        r.FewestFalls = r.FewestFalls < 0 ? falls : Math.Min(r.FewestFalls, falls);
-        r.Gems = Math.Max(r.Gems, gems);
-        r.Clears++;
-        r.FallsSinceClear = 0;
+        (bool best, bool hadBest, int falls) = Edit(date).TakeClear(steps, gems, medal);
         Save();
         if (run != null && (best || !File.Exists(BestRunPath(date)))) KeepRun(date, run);
         return new ClearOutcome(DailyLevel.LEVEL, steps, best, hadBest, falls, run != null) { Medal = medal, MedalBefore = medalBefore };

@@ -197,21 +197,19 @@ public static class LevelVerifier
         return check;
     }
 
-    /// <summary>The clear just recorded, once the recorder has it (a few frames at most), or null.</summary>
-    private static Replay? ClearRun(GameEngine engine)
-    {
-        RunRecorder? recorder = engine.FindObjectOfType<RunRecorder>();
-        for (int i = 0; i < 10 && recorder?.LastClearRun == null; i++) engine.Step(1f / 60f);
-        return recorder?.LastClearRun;
-    }
-
-    /// <summary>The time the records took for the clear just made (the recorder hears of it within a few frames).</summary>
-    public static int RecordedSteps(GameEngine engine)
+    /// <summary>The recorder once it has taken in the clear just made (it hears of it within a few frames), or null.</summary>
+    private static RunRecorder? RecorderAfterClear(GameEngine engine)
     {
         RunRecorder? recorder = engine.FindObjectOfType<RunRecorder>();
         for (int i = 0; i < 10 && recorder is { LastOutcome: null }; i++) engine.Step(1f / 60f);
-        return recorder?.LastOutcome?.Steps ?? 0;
+        return recorder;
     }
+
+    /// <summary>The clear just recorded, or null.</summary>
+    private static Replay? ClearRun(GameEngine engine) => RecorderAfterClear(engine)?.LastClearRun;
+
+    /// <summary>The time the records took for the clear just made.</summary>
+    public static int RecordedSteps(GameEngine engine) => RecorderAfterClear(engine)?.LastOutcome?.Steps ?? 0;
 
     /// <summary>Plays the clear just recorded back through the game and says whether it reached the goal in the same steps.</summary>
     public static ReplayCheck CheckReplay(GameEngine engine)

@@ -30,6 +30,25 @@ public sealed class LevelRecord
     /// <summary>The best time in seconds, from the step length the records are kept in.</summary>
     public float BestSeconds => BestSteps * LevelRecords.STEP_SECONDS;
 
+    /// <summary>
+    /// Takes in a clear of <paramref name="steps"/> physics steps with <paramref name="gems"/> gems: the falls since the
+    /// last clear are its falls, the best time, fewest falls, gems and medal keep the better of old and new (a later
+    /// game's better medal stays). Says whether it was a new best, whether a best stood before, and its falls.
+    /// </summary>
+    public (bool IsNewBest, bool HadBest, int Falls) TakeClear(int steps, int gems, Medal medal)
+    {
+        Medal = Math.Max(Medal, (int)medal);
+        bool hadBest = IsCleared;
+        bool best = steps > 0 && (!hadBest || steps < BestSteps);
+        if (best) BestSteps = steps;
+        int falls = FallsSinceClear;
+        FewestFalls = FewestFalls < 0 ? falls : Math.Min(FewestFalls, falls);
+        Gems = Math.Max(Gems, gems);
+        Clears++;
+        FallsSinceClear = 0;
+        return (best, hadBest, falls);
+    }
+
     // Keys a later game keeps for the level, written back as they were.
     private readonly JsonObject _laterKeys = [];
 
@@ -176,17 +195,7 @@ public sealed class LevelRecords
     /// </summary>
     public ClearOutcome AddClear(int level, int steps, int gems, bool replayable, Medal medal = Medal.None, Medal medalBefore = Medal.None)
     {
-        LevelRecord r = Edit(level);
-        // A better medal of a later game's file stays as it was.
-        r.Medal = Math.Max(r.Medal, (int)medal);
-        bool hadBest = r.IsCleared;
-        bool best = steps > 0 && (!hadBest || steps < r.BestSteps);
-        if (best) r.BestSteps = steps;
-        int falls = r.FallsSinceClear;
-        r.FewestFalls = r.FewestFalls < 0 ? falls : Math.Min(r.FewestFalls, falls);
-        r.Gems = Math.Max(r.Gems, gems);
-        r.Clears++;
-        r.FallsSinceClear = 0;
+        (bool best, bool hadBest, int falls) = Edit(level).TakeClear(steps, gems, medal);
         Save();
         return new ClearOutcome(level, steps, best, hadBest, falls, replayable) { Medal = medal, MedalBefore = medalBefore };
     }

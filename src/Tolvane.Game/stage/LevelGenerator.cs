@@ -286,9 +286,9 @@ public static class LevelGenerator
     }
 
     /// <summary>
-    /// The text of a level as rolled from its sub-seed <paramref name="roll"/>: a pure function of the
-    /// level, the roll, the shape library (names, tiers, gem places, ratings) and the seed (<see cref="SEED"/>
-    /// for the shipped levels; the daily level draws from a seed of its date).
+    /// The text of a level as rolled from its sub-seed <paramref name="roll"/>. It depends on nothing but the
+    /// level number, the roll, the shape library (names, tiers, gem places, ratings) and the generator's seed:
+    /// <see cref="SEED"/> for the levels that ship, one made from the date for the daily level.
     /// </summary>
     public static string LevelText(int level, List<ShapeEntry> library, int roll = 0, int seed = SEED) =>
         level <= GENTLE_LEVELS ? GentleLevelText(level, library, roll, seed) : RatedLevelText(level, library, roll, seed);

@@ -116,9 +116,12 @@ public static class GameHudBuilder
         return (image, label);
     }
 
+    /// <summary>The gem counter's centre from the area's top right corner, and its size (the idle screen's medal count sits beside it).</summary>
+    public static readonly Vector2 GemCounterCentre = new(-84f, -176f), GemCounterSize = new(136f, 52f);
+
     private static Label BuildGemCounter(RectTransform parent, Font? font, Sprite rounded)
     {
-        RectTransform pill = RectTransform.CreateAnchored("GemCounter", parent, new Vector2(1f, 1f), new Vector2(-84f, -176f), new Vector2(136f, 52f));
+        RectTransform pill = RectTransform.CreateAnchored("GemCounter", parent, new Vector2(1f, 1f), GemCounterCentre, GemCounterSize);
         Image back = pill.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;

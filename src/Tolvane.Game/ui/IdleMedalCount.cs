@@ -15,7 +15,8 @@ public sealed class IdleMedalCount : Component
     public const float HEIGHT = 52f, WIDTH = 216f;
 
     /// <summary>The plate's centre from the area's top right corner: level with the gem counter, left of it.</summary>
-    private static readonly Vector2 Centre = new(-152f - 12f - WIDTH * 0.5f, -176f);
+    private static readonly Vector2 Centre = GameHudBuilder.GemCounterCentre
+        - new Vector2(GameHudBuilder.GemCounterSize.X * 0.5f + 12f + WIDTH * 0.5f, 0f);
 
     private static readonly Medal[] Order = [Medal.Gold, Medal.Silver, Medal.Bronze];
 
