@@ -32,6 +32,9 @@ public abstract class Component
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => GameObject.Transform;
 
+    /// <summary>The engine of this component's object.</summary>
+    public GameEngine Engine => GameObject.Engine;
+
     internal void Attach(GameObject go)
     {
         _gameObject = go;

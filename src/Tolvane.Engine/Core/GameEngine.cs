@@ -42,7 +42,7 @@ public sealed class GameEngine : IDisposable
         Options = options ?? new EngineOptions();
         _current = this;
         _lastMade = this;
-        World = new ObjectWorld();
+        World = new ObjectWorld(this);
         Time = new EngineTime();
         Random = new GameRandom(Options.Seed ?? Environment.TickCount);
         App = Options.App ?? new ApplicationInfo();

@@ -41,6 +41,9 @@ public sealed class GameObject
     public bool KeepAcrossLoads { get; internal set; }
 
     internal ObjectWorld World => _world;
+
+    /// <summary>The engine this object lives in: what its components use in place of the thread's current engine.</summary>
+    public GameEngine Engine => _world.Engine;
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Cancelled when the object is destroyed (or at once if it already is).</summary>

@@ -5,8 +5,11 @@ namespace Tolvane.Engine;
 /// Every live object and component of one engine, with the lists the frame loop walks. Structural changes
 /// (destruction, newly started components) take effect at fixed points of the frame.
 /// </summary>
-internal sealed class ObjectWorld
+internal sealed class ObjectWorld(GameEngine engine)
 {
+    /// <summary>The engine this world belongs to; objects and components reach their engine through it.</summary>
+    public GameEngine Engine { get; } = engine;
+
     private readonly List<GameObject> _roots = [];
     private readonly List<Component> _fixed = [];
     private readonly List<Component> _update = [];
