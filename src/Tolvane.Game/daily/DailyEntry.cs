@@ -12,8 +12,6 @@ namespace Tolvane.Game;
 public sealed class DailyEntry : Component
 {
     public const float WIDTH = 168f, HEIGHT = 88f;
-    /// <summary>The pill's distance from the area's right and top edges (under the gem counter).</summary>
-    public const float RIGHT = 16f, TOP = 220f;
 
     public Button? m_Button;
     public Label? m_Title;
@@ -22,10 +20,9 @@ public sealed class DailyEntry : Component
     private int _shownStreak = -1;
     private DayOfWeek? _shownDay;
 
-    /// <summary>Adds the entry to the idle overlay's area, in the top right corner under the gem counter.</summary>
-    public static DailyEntry Build(RectTransform area, Font? font, Sprite rounded)
+    /// <summary>Makes <paramref name="pill"/> the entry: its place is the idle overlay's, at the top of its pills under the gem counter.</summary>
+    public static DailyEntry Build(RectTransform pill, Font? font, Sprite rounded)
     {
-        RectTransform pill = RectTransform.CreateAnchored("DailyButton", area, new Vector2(1f, 1f), new Vector2(-RIGHT - WIDTH * 0.5f, -TOP - HEIGHT * 0.5f), new Vector2(WIDTH, HEIGHT));
         Image back = pill.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;

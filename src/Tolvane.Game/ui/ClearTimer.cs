@@ -23,15 +23,22 @@ public sealed class ClearTimer : Component
     /// <summary>The plate is on screen.</summary>
     public bool IsShowing => _plate is { ActiveSelf: true };
 
-    public static ClearTimer Build(RectTransform safe, Font? font, Sprite rounded)
+    /// <summary>The timer on an always-active holder under <paramref name="safe"/>, its plate first in the counters' <paramref name="row"/>.</summary>
+    public static ClearTimer Build(RectTransform safe, RectTransform row, Font? font, Sprite rounded)
     {
         // The component sits on an always-active holder: on the hidden plate it would never run again.
         RectTransform holder = RectTransform.Create("ClearTimer", safe);
         holder.StretchToParent();
         ClearTimer timer = holder.GameObject.AddComponent<ClearTimer>();
 
-        // One row in the band of the gem counter opposite, which the board stays below: the time, then what to beat.
-        RectTransform plate = RectTransform.CreateAnchored("Plate", holder, new Vector2(0f, 1f), new Vector2(16f + WIDTH * 0.5f, -176f), new Vector2(WIDTH, 52f));
+        // At the start of the gem counter's row, which the board stays below: the time, then what to beat. Hidden,
+        // it leaves the row to what else stands there.
+        RectTransform plate = RectTransform.Create("ClearTimerPlate", row);
+        plate.SizeDelta = new Vector2(WIDTH, HEIGHT);
+        plate.Transform.SetAsFirstSibling();
+        LayoutElement place = plate.GameObject.AddComponent<LayoutElement>();
+        place.Width = SizeRule.Fixed(WIDTH);
+        place.Height = SizeRule.Fixed(HEIGHT);
         Image back = plate.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
@@ -53,7 +60,7 @@ public sealed class ClearTimer : Component
         return timer;
     }
 
-    private const float WIDTH = 260f, TIME_WIDTH = 104f, TIME_X = -WIDTH * 0.5f + 8f + TIME_WIDTH * 0.5f;
+    private const float WIDTH = 260f, HEIGHT = 52f, TIME_WIDTH = 104f, TIME_X = -WIDTH * 0.5f + 8f + TIME_WIDTH * 0.5f;
     private const float BADGE_X = TIME_X + TIME_WIDTH * 0.5f + 24f, TARGET_WIDTH = WIDTH * 0.5f - 8f - (BADGE_X + 24f);
     private const float TARGET_X = BADGE_X + 24f + TARGET_WIDTH * 0.5f;
 

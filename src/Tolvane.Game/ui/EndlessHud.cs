@@ -8,14 +8,26 @@ public static class EndlessHud
 {
     public const string NAME = "EndlessDepth";
 
-    /// <summary>The depth plate under the level gauge, clear of the idle screen's gear and the gem counter; made once per game scene.</summary>
+    public const float WIDTH = 260f, HEIGHT = 52f;
+
+    /// <summary>
+    /// The depth plate in the counters' row beside the gem counter, where the idle screen's medal count stands in a
+    /// level (a run races no medals, so the count gives way); made once per game scene.
+    /// </summary>
     public static Label? Build(GameContent content)
     {
-        RectTransform? safe = content.huds?.Find("Safe")?.GetComponent<RectTransform>();
-        if (safe == null) return null;
-        GameObject? existing = safe.GameObject.Find(NAME + "/Text");
+        if (content.huds is not { } huds || HudBands.Find(huds, HudBands.TOP_ROW) is not { } row) return null;
+        GameObject? existing = row.GameObject.Find(NAME + "/Text");
         if (existing != null) return existing.GetComponent<Label>();
-        RectTransform plate = RectTransform.CreateAnchored(NAME, safe, new Vector2(0.5f, 1f), new Vector2(0f, -176f), new Vector2(260f, 52f));
+        if (content.idleUI != null && HudBands.Find(content.idleUI.GameObject, HudBands.TOP_ROW)?.GameObject.Find("MedalCount") is { } count)
+            count.SetActive(false);
+        RectTransform plate = RectTransform.Create(NAME, row);
+        plate.SizeDelta = new Vector2(WIDTH, HEIGHT);
+        LayoutElement place = plate.GameObject.AddComponent<LayoutElement>();
+        place.Width = SizeRule.Fixed(WIDTH);
+        place.Height = SizeRule.Fixed(HEIGHT);
+        // The gem counter stays last in the row.
+        row.GameObject.Find("GemCounter")?.Transform.SetAsLastSibling();
         Image back = plate.GameObject.AddComponent<Image>();
         back.Sprite = UiSprites.CreateRoundedRect(32);
         back.Type = ImageType.Sliced;

@@ -43,37 +43,80 @@ public static class GameHudBuilder
 
         Hud hud = huds.AddComponent<Hud>();
         hud._startButton = start.GameObject;
-        hud._progressGauge = BuildGauge(safe, font, circle, rounded);
-        hud._crystalText = BuildGemCounter(safe, font, rounded);
         content.hud = hud;
+
+        // The HUD's bands are the idle overlay's: the gauge's band, then the counters' row (the clear timer at its
+        // start, the gem counter at its end, where the idle overlay leaves it room).
+        RectTransform bands = HudBands.Column(
+            new StackNode(HudBands.GAUGE_ROW)
+            {
+                Axis = RectAxis.Horizontal,
+                Height = SizeRule.Fixed(HudBands.GAUGE_HEIGHT),
+                Justify = Align.Center,
+                Children =
+                {
+                    new UiNode("ProgressGauge")
+                    {
+                        Width = SizeRule.Fixed(GAUGE_WIDTH), Height = SizeRule.Fixed(HudBands.GAUGE_HEIGHT),
+                        Build = r => hud._progressGauge = BuildGauge(r, font, circle, rounded),
+                    },
+                },
+            },
+            HudBands.Row(HudBands.TOP_ROW,
+                HudBands.Spacer(),
+                new UiNode("GemCounter")
+                {
+                    Width = SizeRule.Fixed(GemCounterSize.X), Height = SizeRule.Fixed(GemCounterSize.Y),
+                    Build = r => hud._crystalText = BuildGemCounter(r, font, rounded),
+                })).Create(safe);
         SaveNotice.Build(safe, font, rounded);
-        ClearTimer.Build(safe, font, rounded);
+        ClearTimer.Build(safe, bands.GameObject.Find(HudBands.TOP_ROW)!.GetComponent<RectTransform>()!, font, rounded);
 
         content.idleUI = BuildIdle(font, rounded, circle);
     }
 
-    private static ReskinProgressGauge BuildGauge(RectTransform parent, Font? font, Sprite circle, Sprite rounded)
-    {
-        RectTransform gaugeRect = RectTransform.CreateAnchored("ProgressGauge", parent, new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(520f, 80f));
-        ReskinProgressGauge gauge = gaugeRect.GameObject.AddComponent<ReskinProgressGauge>();
+    /// <summary>The gauge's width: a badge each end of the bar, a little apart from it.</summary>
+    private const float GAUGE_WIDTH = BADGE * 2f + BAR_WIDTH + BADGE_GAP * 2f;
 
-        RectTransform track = RectTransform.CreateAnchored("Track", gaugeRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BAR_WIDTH, 18f));
+    private const float BADGE = 76f, BADGE_GAP = 23f;
+
+    /// <summary>The gauge in its rectangle: the level badge, the bar with its dots, the next level's badge, in a row.</summary>
+    private static ReskinProgressGauge BuildGauge(RectTransform gaugeRect, Font? font, Sprite circle, Sprite rounded)
+    {
+        ReskinProgressGauge gauge = gaugeRect.GameObject.AddComponent<ReskinProgressGauge>();
+        Image? left = null, right = null;
+        Label? level = null, next = null;
+        RectTransform? bar = null;
+        new StackNode("Row")
+        {
+            Axis = RectAxis.Horizontal,
+            Gap = BADGE_GAP,
+            Justify = Align.Center,
+            Children =
+            {
+                new UiNode("LevelBadge") { Width = SizeRule.Fixed(BADGE), Height = SizeRule.Fixed(BADGE), Build = r => (left, level) = Badge("Level", r, font, circle) },
+                new UiNode("Bar") { Width = SizeRule.Fixed(BAR_WIDTH), Height = SizeRule.Fixed(18f), Build = r => bar = r },
+                new UiNode("NextLevelBadge") { Width = SizeRule.Fixed(BADGE), Height = SizeRule.Fixed(BADGE), Build = r => (right, next) = Badge("NextLevel", r, font, circle) },
+            },
+        }.Create(gaugeRect);
+        (gauge.m_LeftOctagon, gauge.m_Level, gauge.m_RightOctagon, gauge.m_NextLevel) = (left, level, right!, next!);
+
+        // The bar's track, fill and dots keep a fixed length inside it: a dot's x is its distance along the bar.
+        RectTransform track = RectTransform.CreateAnchored("Track", bar!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BAR_WIDTH, 18f));
         Image trackImage = track.GameObject.AddComponent<Image>();
         trackImage.Sprite = rounded;
         trackImage.Type = ImageType.Sliced;
         trackImage.Color = new Color(1f, 1f, 1f, 0.55f);
 
-        RectTransform fill = RectTransform.CreateAnchored("Fill", gaugeRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BAR_WIDTH, 18f));
-        Image fillImage = fill.GameObject.AddComponent<Image>();
         // A plain bar: a stretched rounded sprite would taper at the filled end.
-        fill.SizeDelta = new Vector2(BAR_WIDTH, 10f);
+        RectTransform fill = RectTransform.CreateAnchored("Fill", bar!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BAR_WIDTH, 10f));
+        Image fillImage = fill.GameObject.AddComponent<Image>();
         fillImage.Type = ImageType.Filled;
         fillImage.FillMethod = FillMethod.Horizontal;
         fillImage.FillAmount = 0f;
         gauge.m_Fill = fillImage;
 
-        // Dots sit on the bar: the container spans it from its left end, so a dot's x is its distance along the bar.
-        RectTransform dots = RectTransform.CreateAnchored("Dots", gaugeRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BAR_WIDTH, 18f));
+        RectTransform dots = RectTransform.CreateAnchored("Dots", bar!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BAR_WIDTH, 18f));
         dots.Pivot = new Vector2(0f, 0.5f);
         dots.AnchoredPosition = new Vector2(-BAR_WIDTH * 0.5f, 0f);
         gauge.m_DotContainer = dots;
@@ -82,8 +125,6 @@ public static class GameHudBuilder
         gauge.m_LastDot = lastDot?.GetComponent<ReskinProgressDot>();
         if (gauge.m_LastDot?.m_Rect != null) gauge.m_LastDot.m_Rect.AnchoredPosition = new Vector2(BAR_WIDTH, 0f);
 
-        (gauge.m_LeftOctagon, gauge.m_Level) = Badge("Level", gaugeRect, new Vector2(-226f, 0f), font, circle);
-        (gauge.m_RightOctagon, gauge.m_NextLevel) = Badge("NextLevel", gaugeRect, new Vector2(226f, 0f), font, circle);
         gauge.m_RightOctagon.Color = Paper;
         gauge.m_NextLevel.Color = Ink;
         gauge.m_NextLevel.OutlineWidth = 0f;
@@ -98,9 +139,8 @@ public static class GameHudBuilder
         return gauge;
     }
 
-    private static (Image, Label) Badge(string name, RectTransform parent, Vector2 at, Font? font, Sprite circle)
+    private static (Image, Label) Badge(string name, RectTransform rect, Font? font, Sprite circle)
     {
-        RectTransform rect = RectTransform.CreateAnchored(name + "Badge", parent, new Vector2(0.5f, 0.5f), at, new Vector2(76f, 76f));
         Image image = rect.GameObject.AddComponent<Image>();
         image.Sprite = circle;
         RectTransform textRect = RectTransform.Create(name + "Text", rect);
@@ -116,12 +156,11 @@ public static class GameHudBuilder
         return (image, label);
     }
 
-    /// <summary>The gem counter's centre from the area's top right corner, and its size (the idle screen's medal count sits beside it).</summary>
-    public static readonly Vector2 GemCounterCentre = new(-84f, -176f), GemCounterSize = new(136f, 52f);
+    /// <summary>The gem counter's size, the last thing in the counters' row (the idle overlay leaves it that room).</summary>
+    public static readonly Vector2 GemCounterSize = new(136f, 52f);
 
-    private static Label BuildGemCounter(RectTransform parent, Font? font, Sprite rounded)
+    private static Label BuildGemCounter(RectTransform pill, Font? font, Sprite rounded)
     {
-        RectTransform pill = RectTransform.CreateAnchored("GemCounter", parent, new Vector2(1f, 1f), GemCounterCentre, GemCounterSize);
         Image back = pill.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
@@ -165,8 +204,6 @@ public static class GameHudBuilder
         Button closer = closerRect.GameObject.AddComponent<Button>();
         closer.Transition = SelectionTransition.None;
 
-        BuildStartPrompt(area, font, rounded);
-
         IdleUI idle = canvas.GameObject.AddComponent<IdleUI>();
         idle.m_SettingCloser = closer;
         idle.m_SeOnImage = icons.SoundOn;
@@ -174,21 +211,121 @@ public static class GameHudBuilder
         idle.m_HapticOnImage = icons.VibrationOn;
         idle.m_HapticOffImage = icons.VibrationOff;
 
-        var top = new Vector2(0f, 1f);
-        idle.m_SettingButton = IconButton("SettingButton", area, top, new Vector2(ROW_START, TOP_ROW_Y), ROUND_BUTTON, circle, icons.Gear);
-        idle.m_SeButton = IconButton("SeButton", area, top, new Vector2(ROW_START + ROW_STEP, TOP_ROW_Y), ROUND_BUTTON, circle, icons.SoundOn);
-        idle.m_HapticButton = IconButton("HapticButton", area, top, new Vector2(ROW_START + ROW_STEP * 2f, TOP_ROW_Y), ROUND_BUTTON, circle, icons.VibrationOn);
-        idle.m_OptionsButton = IconButton("OptionsButton", area, top, new Vector2(ROW_START + ROW_STEP * 3f, TOP_ROW_Y), ROUND_BUTTON, circle, icons.Options);
-        idle.m_HowToPlayButton = IconButton("HowToPlayButton", area, top, new Vector2(ROW_START + ROW_STEP * 4f, TOP_ROW_Y), ROUND_BUTTON, circle, icons.Help);
-        idle.m_PrivacyPolicyButton = BuildPrivacyButton(area, font, rounded);
+        UiNode Round(string name, Sprite icon, Action<Button> keep) => new(name)
+        {
+            Width = SizeRule.Fixed(ROUND_BUTTON), Height = SizeRule.Fixed(ROUND_BUTTON),
+            Build = r => keep(IconButton(r, ROUND_BUTTON, circle, icon)),
+        };
+        // A bottom corner: its square button stands clear of the banner's strip at the foot.
+        UiNode Corner(string name, UiNode button, params UiNode[] over)
+        {
+            var corner = new StackNode(name + "Corner")
+            {
+                Width = SizeRule.Fixed(CORNER_BUTTON), Justify = Align.End, Padding = new Thickness(0f, 0f, 0f, CORNER_LIFT),
+                Children = { button },
+            };
+            corner.Children.AddRange(over);
+            return corner;
+        }
 
-        var bottom = new Vector2(0f, 0f);
-        idle.m_ShopButton = IconButton("ShopButton", area, bottom, new Vector2(96f, CORNER_BUTTON_Y), CORNER_BUTTON, rounded, icons.Cart);
-        idle.m_MapButton = IconButton("MapButton", area, new Vector2(1f, 0f), new Vector2(-96f, CORNER_BUTTON_Y), CORNER_BUTTON, rounded, icons.Map);
-        (idle.m_NotificationIcon, idle.m_NotificationText) = BuildNotification(area, font, rounded);
-        DailyEntry.Build(area, font, rounded);
-        PacksEntry.Build(area, font, rounded);
-        IdleMedalCount.Build(area, font, rounded);
+        // The overlay's bands under the HUD's: the gauge's band left free, the gear in the counters' row (the medal
+        // count beside the HUD's gem counter), the gear's switches and the daily and packs pills in the band under
+        // it, the board's room, and the foot: the shop and map in the corners with the start prompt between them.
+        HudBands.Column(
+            new UiNode(HudBands.GAUGE_ROW) { Height = SizeRule.Fixed(HudBands.GAUGE_HEIGHT) },
+            HudBands.Row(HudBands.TOP_ROW,
+                Round("SettingButton", icons.Gear, b => idle.m_SettingButton = b),
+                HudBands.Spacer(),
+                new UiNode("MedalCount")
+                {
+                    Width = SizeRule.Fixed(IdleMedalCount.WIDTH), Height = SizeRule.Fixed(IdleMedalCount.HEIGHT),
+                    Build = r => IdleMedalCount.Build(r, font, rounded),
+                },
+                new UiNode("GemCounterRoom") { Width = SizeRule.Fixed(GemCounterSize.X), Height = SizeRule.Fixed(GemCounterSize.Y) }),
+            new StackNode("UnderRow")
+            {
+                Axis = RectAxis.Horizontal,
+                Gap = HudBands.ROW_GAP,
+                Align = Align.Start,
+                Children =
+                {
+                    // The gear's switches unfold in a row under it, the privacy policy (where consent applies) under them.
+                    new StackNode("SettingRow")
+                    {
+                        Gap = HudBands.ROW_GAP,
+                        Align = Align.Start,
+                        Children =
+                        {
+                            new StackNode("Switches")
+                            {
+                                Axis = RectAxis.Horizontal,
+                                Gap = HudBands.ROW_GAP,
+                                Children =
+                                {
+                                    Round("SeButton", icons.SoundOn, b => idle.m_SeButton = b),
+                                    Round("HapticButton", icons.VibrationOn, b => idle.m_HapticButton = b),
+                                    Round("OptionsButton", icons.Options, b => idle.m_OptionsButton = b),
+                                    Round("HowToPlayButton", icons.Help, b => idle.m_HowToPlayButton = b),
+                                },
+                            },
+                            new UiNode("PrivacyPolicyButton")
+                            {
+                                Width = SizeRule.Fixed(PRIVACY_WIDTH), Height = SizeRule.Fixed(PRIVACY_HEIGHT),
+                                Build = r => idle.m_PrivacyPolicyButton = BuildPrivacyButton(r, font, rounded),
+                            },
+                        },
+                    },
+                    HudBands.Spacer(),
+                    new StackNode("Pills")
+                    {
+                        Gap = HudBands.ROW_GAP,
+                        Children =
+                        {
+                            new UiNode("DailyButton")
+                            {
+                                Width = SizeRule.Fixed(DailyEntry.WIDTH), Height = SizeRule.Fixed(DailyEntry.HEIGHT),
+                                Build = r => DailyEntry.Build(r, font, rounded),
+                            },
+                            new UiNode("PacksButton")
+                            {
+                                Width = SizeRule.Fixed(DailyEntry.WIDTH), Height = SizeRule.Fixed(PacksEntry.HEIGHT),
+                                Build = r => PacksEntry.Build(r, font, rounded),
+                            },
+                        },
+                    },
+                },
+            },
+            new UiNode("Board") { Height = SizeRule.Fill() },
+            new StackNode("Foot")
+            {
+                Axis = RectAxis.Horizontal,
+                Height = SizeRule.Fixed(FOOT_HEIGHT),
+                Align = Align.Stretch,
+                Padding = new Thickness(CORNER_INSET, 0f, CORNER_INSET, 0f),
+                Children =
+                {
+                    Corner("Shop",
+                        new UiNode("ShopButton")
+                        {
+                            Width = SizeRule.Fixed(CORNER_BUTTON), Height = SizeRule.Fixed(CORNER_BUTTON),
+                            Build = r => idle.m_ShopButton = IconButton(r, CORNER_BUTTON, rounded, icons.Cart),
+                        },
+                        // The shop's badge over its button, its point at the button's centre.
+                        new UiNode("Notification")
+                        {
+                            Free = true, Anchor = UiAnchor.BottomLeft,
+                            Offset = new Vector2(BUBBLE_LEFT, CORNER_LIFT + CORNER_BUTTON + 1f), Size = BubbleSize,
+                            Build = r => (idle.m_NotificationIcon, idle.m_NotificationText) = BuildNotification(r, font, rounded),
+                        }),
+                    StartPrompt(font, rounded),
+                    Corner("Map",
+                        new UiNode("MapButton")
+                        {
+                            Width = SizeRule.Fixed(CORNER_BUTTON), Height = SizeRule.Fixed(CORNER_BUTTON),
+                            Build = r => idle.m_MapButton = IconButton(r, CORNER_BUTTON, rounded, icons.Map),
+                        }),
+                },
+            }).Create(area);
         return idle;
     }
 
@@ -198,23 +335,78 @@ public static class GameHudBuilder
     /// <summary>The badge's warm colour, the shop's call to the player.</summary>
     public static readonly Color Notice = new(0.95f, 0.33f, 0.35f);
 
-    /// <summary>The box the badge's text fits into (it is set when the overlay first becomes active), and its largest size.</summary>
+    /// <summary>The badge's size; the box its text fits into (it is set when the overlay first becomes active).</summary>
+    public static readonly Vector2 BubbleSize = new(320f, 58f);
     public static readonly Vector2 NotificationTextBox = new(320f - 32f, 56f);
     public const float NOTIFICATION_TEXT_SIZE = 26f;
 
-    private const float TOP_ROW_Y = -176f;
-    private const float ROW_START = 60f;
-    private const float ROW_STEP = 88f;
     private const float ROUND_BUTTON = 76f;
     private const float CORNER_BUTTON = 112f;
-    private const float CORNER_BUTTON_Y = 196f;
+    private const float PRIVACY_WIDTH = 300f, PRIVACY_HEIGHT = 64f;
 
-    /// <summary>"TAP TO START" on a dark pill that pulses gently, and the hint under it.</summary>
-    private static void BuildStartPrompt(RectTransform area, Font? font, Sprite rounded)
+    /// <summary>The corners' buttons from the window's sides (beyond the bands' edge), and above the banner's strip.</summary>
+    private const float CORNER_INSET = 24f, CORNER_LIFT = 40f;
+
+    /// <summary>The badge's left edge from its corner's: it reaches a little past the button, towards the middle.</summary>
+    private const float BUBBLE_LEFT = -10f;
+
+    /// <summary>The foot's height: the start prompt over the hint, the hint level with the corners' buttons.</summary>
+    private const float FOOT_HEIGHT = PROMPT_HEIGHT + PROMPT_GAP + GUIDE_HEIGHT + GUIDE_LIFT;
+
+    private const float PROMPT_HEIGHT = 86f, PROMPT_GAP = 85f, GUIDE_WIDTH = 320f, GUIDE_HEIGHT = 96f;
+
+    /// <summary>The hint's box from the foot's bottom, so its middle is level with the corners' buttons'.</summary>
+    private const float GUIDE_LIFT = CORNER_LIFT + (CORNER_BUTTON - GUIDE_HEIGHT) * 0.5f;
+
+    /// <summary>
+    /// In a landscape window the prompt sits low between the corners, clear of the board's near edge, with the hint
+    /// close under it, just over the banner's strip.
+    /// </summary>
+    private const float WIDE_PROMPT_GAP = 3f, WIDE_GUIDE_HEIGHT = 54f;
+
+    /// <summary>
+    /// The foot's middle: "TAP TO START" on a dark pill that pulses gently, and the hint under it (between the shop and
+    /// map buttons on a phone; the prompt wider than that middle stands over them).
+    /// </summary>
+    private static StackNode StartPrompt(Font? font, Sprite rounded)
     {
         string text = Language.Get("tap_to_start");
         float width = Math.Clamp(GameEngine.Current.Ui.TextMeasurer.Measure(text, font, 46f).X + 80f, 260f, 560f);
-        RectTransform plate = RectTransform.CreateAnchored("TapToStart", area, new Vector2(0.5f, 0f), new Vector2(0f, 372f), new Vector2(width, 86f));
+        return new StackNode("Prompt")
+        {
+            Width = SizeRule.Fill(),
+            Justify = Align.End,
+            // The same column either way; its spacings change while the window is wide.
+            WideAxis = RectAxis.Vertical,
+            WideBy = WideBy.Root,
+            Children =
+            {
+                new UiNode("TapToStart")
+                {
+                    Width = SizeRule.Fixed(width), Height = SizeRule.Fixed(PROMPT_HEIGHT),
+                    Build = plate => BuildTapToStart(plate, text, font, rounded),
+                },
+                new UiNode("PromptGap") { Height = SizeRule.Fixed(PROMPT_GAP), WideHeight = SizeRule.Fixed(WIDE_PROMPT_GAP) },
+                new UiNode("Guide")
+                {
+                    Width = SizeRule.Fixed(GUIDE_WIDTH), Height = SizeRule.Fixed(GUIDE_HEIGHT), WideHeight = SizeRule.Fixed(WIDE_GUIDE_HEIGHT),
+                    Build = r =>
+                    {
+                        Label guide = r.GameObject.AddComponent<Label>();
+                        guide.Font = font;
+                        guide.Color = Color.White;
+                        guide.OutlineWidth = 2f;
+                        guide.OutlineColor = new Color(0.12f, 0.14f, 0.2f, 0.6f);
+                        FitText(guide, Language.Get("howto"), GUIDE_WIDTH, GUIDE_HEIGHT, 28f);
+                    },
+                },
+                new UiNode("GuideLift") { Height = SizeRule.Fixed(GUIDE_LIFT), WideHeight = SizeRule.Fixed(0f) },
+            },
+        };
+    }
+
+    private static void BuildTapToStart(RectTransform plate, string text, Font? font, Sprite rounded)
+    {
         Image back = plate.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
@@ -231,30 +423,11 @@ public static class GameHudBuilder
         tap.Alignment = TextAnchor.MiddleCenter;
         tap.Text = text;
         plate.Transform.TweenScale(new Vector3(1.05f, 1.05f, 1f), 0.8f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(plate.GameObject);
-
-        // Between the shop and map buttons.
-        RectTransform guideRect = RectTransform.CreateAnchored("Guide", area, new Vector2(0.5f, 0f), new Vector2(0f, CORNER_BUTTON_Y), new Vector2(320f, 96f));
-        Label guide = guideRect.GameObject.AddComponent<Label>();
-        guide.Font = font;
-        guide.Color = Color.White;
-        guide.OutlineWidth = 2f;
-        guide.OutlineColor = new Color(0.12f, 0.14f, 0.2f, 0.6f);
-        FitText(guide, Language.Get("howto"), 320f, 96f, 28f);
-
-        // In a landscape window the shop and map stand in the window's corners and the board fills the middle: the
-        // prompt goes down between them, clear of the board's near edge, and the hint under it, above the banner.
-        OrientationLayout layout = area.GameObject.AddComponent<OrientationLayout>();
-        layout.Add(plate, new Vector2(0f, LANDSCAPE_PROMPT_Y));
-        layout.Add(guideRect, new Vector2(0f, LANDSCAPE_GUIDE_Y));
     }
 
-    private const float LANDSCAPE_PROMPT_Y = 200f;
-    private const float LANDSCAPE_GUIDE_Y = 124f;
-
-    /// <summary>A button on a dark plate (a disc or a rounded square) with a drawn white icon named "Icon".</summary>
-    private static Button IconButton(string name, RectTransform parent, Vector2 anchor, Vector2 at, float size, Sprite plate, Sprite icon)
+    /// <summary>A button on a dark plate (a disc or a rounded square) with a drawn white icon named "Icon", in its rectangle.</summary>
+    private static Button IconButton(RectTransform rect, float size, Sprite plate, Sprite icon)
     {
-        RectTransform rect = RectTransform.CreateAnchored(name, parent, anchor, at, new Vector2(size, size));
         Image back = rect.GameObject.AddComponent<Image>();
         back.Sprite = plate;
         back.Type = plate.HasBorder ? ImageType.Sliced : ImageType.Simple;
@@ -269,16 +442,15 @@ public static class GameHudBuilder
     }
 
     /// <summary>The shop's badge: a warm bubble over the shop button with the text of key "guide"; it bobs to catch the eye.</summary>
-    private static (Image, Label) BuildNotification(RectTransform parent, Font? font, Sprite rounded)
+    private static (Image, Label) BuildNotification(RectTransform bubble, Font? font, Sprite rounded)
     {
-        RectTransform bubble = RectTransform.CreateAnchored("Notification", parent, new Vector2(0f, 0f), new Vector2(190f, CORNER_BUTTON_Y + 86f), new Vector2(320f, 58f));
         Image back = bubble.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
         back.Color = Notice;
         back.RaycastTarget = false;
-        // The bubble's point, over the shop button's centre (the bubble's left edge is at x 30).
-        RectTransform tail = RectTransform.CreateAnchored("Tail", bubble, new Vector2(0f, 0f), new Vector2(96f - 30f, 0f), new Vector2(22f, 22f));
+        // The bubble's point, over the shop button's centre.
+        RectTransform tail = RectTransform.CreateAnchored("Tail", bubble, new Vector2(0f, 0f), new Vector2(CORNER_BUTTON * 0.5f - BUBBLE_LEFT, 0f), new Vector2(22f, 22f));
         tail.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, 45f);
         Image tailImage = tail.GameObject.AddComponent<Image>();
         tailImage.Color = Notice;
@@ -300,11 +472,8 @@ public static class GameHudBuilder
     /// The privacy-policy entry of the settings row (only where consent applies): a pill under the row's round
     /// switches, wide enough for the longest translations.
     /// </summary>
-    private static Button BuildPrivacyButton(RectTransform parent, Font? font, Sprite rounded)
+    private static Button BuildPrivacyButton(RectTransform pill, Font? font, Sprite rounded)
     {
-        const float width = 300f, height = 64f;
-        float left = ROW_START - ROUND_BUTTON * 0.5f;
-        RectTransform pill = RectTransform.CreateAnchored("PrivacyPolicyButton", parent, new Vector2(0f, 1f), new Vector2(left + width * 0.5f, TOP_ROW_Y - ROW_STEP), new Vector2(width, height));
         Image back = pill.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
@@ -317,7 +486,7 @@ public static class GameHudBuilder
         label.Font = font;
         label.Color = Color.White;
         label.Alignment = TextAnchor.MiddleCenter;
-        FitText(label, Language.Get("privacy_policy"), width - 28f, height - 4f, 26f);
+        FitText(label, Language.Get("privacy_policy"), PRIVACY_WIDTH - 28f, PRIVACY_HEIGHT - 4f, 26f);
         return button;
     }
 

@@ -7,16 +7,13 @@ namespace Tolvane.Game;
 /// <summary>
 /// The idle screen's medal count: a plate in the gem counter's row, left of it, with a gold, a silver and a bronze
 /// badge, each beside how many levels hold it as their best (three digits fit at the HUD's smallest text). In that row
-/// it stays off the board, which the pills down the right edge would cover. Counted again each time the idle screen
+/// it stays off the board, which the pills down the right edge would cover; in the endless mode, which races no medals, the
+/// depth of the run stands there instead. Counted again each time the idle screen
 /// shows (a clear between two showings may have won one), not every frame.
 /// </summary>
 public sealed class IdleMedalCount : Component
 {
     public const float HEIGHT = 52f, WIDTH = 216f;
-
-    /// <summary>The plate's centre from the area's top right corner: level with the gem counter, left of it.</summary>
-    private static readonly Vector2 Centre = GameHudBuilder.GemCounterCentre
-        - new Vector2(GameHudBuilder.GemCounterSize.X * 0.5f + 12f + WIDTH * 0.5f, 0f);
 
     private static readonly Medal[] Order = [Medal.Gold, Medal.Silver, Medal.Bronze];
 
@@ -25,10 +22,10 @@ public sealed class IdleMedalCount : Component
     /// <summary>The counts shown, gold first.</summary>
     public int[] Shown { get; } = [0, 0, 0];
 
-    public static IdleMedalCount Build(RectTransform area, Font? font, Sprite rounded)
+    /// <summary>The count on <paramref name="plate"/>, the room the counters' row gives it.</summary>
+    public static IdleMedalCount Build(RectTransform plate, Font? font, Sprite rounded)
     {
         const float width = WIDTH;
-        RectTransform plate = RectTransform.CreateAnchored("MedalCount", area, new Vector2(1f, 1f), Centre, new Vector2(width, HEIGHT));
         Image back = plate.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;

@@ -161,6 +161,8 @@ public sealed class IdleUI : Component
         SetRowButton(m_HowToPlayButton, _isSettingOpen, animate);
         SetRowButton(m_PrivacyPolicyButton, IsPrivacyOffered(), animate);
         m_SettingCloser?.GameObject.SetActive(_isSettingOpen);
+        // The switches stand in their places in the row at once, ready for the next tap.
+        if (GameObject.ActiveInHierarchy) Engine.Ui.LayoutNow();
         if (m_SettingButton == null) return;
         Transform gear = m_SettingButton.GameObject.Find("Icon")?.Transform ?? m_SettingButton.Transform;
         Quaternion turned = Rotations.FromEuler(0f, 0f, _isSettingOpen ? -60f : 0f);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -6,13 +5,12 @@ namespace Tolvane.Game;
 /// <summary>The idle screen's way to the level packs: a small "Packs" pill under the daily level's, as wide as it.</summary>
 public static class PacksEntry
 {
-    /// <summary>The pill's distance from the area's top, and its height.</summary>
-    public const float TOP = DailyEntry.TOP + DailyEntry.HEIGHT + 12f, HEIGHT = 52f;
+    /// <summary>The pill's height (its width is the daily pill's).</summary>
+    public const float HEIGHT = 52f;
 
-    public static Button Build(RectTransform area, Font? font, Sprite rounded)
+    /// <summary>The pill on <paramref name="pill"/>, its place in the idle screen's column of pills.</summary>
+    public static Button Build(RectTransform pill, Font? font, Sprite rounded)
     {
-        RectTransform pill = RectTransform.CreateAnchored("PacksButton", area, new Vector2(1f, 1f),
-            new Vector2(-DailyEntry.RIGHT - DailyEntry.WIDTH * 0.5f, -TOP - HEIGHT * 0.5f), new Vector2(DailyEntry.WIDTH, HEIGHT));
         Image back = pill.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;

@@ -60,16 +60,16 @@ public class DailyMedalWindowTests(ITestOutputHelper output, ScreenSheet sheet)
             Assert.Equal([2, 1, 1], count.Shown);
             RectF Rect(GameObject canvas, string path) => canvas.Find(path)!.GetComponent<RectTransform>()!.GetScreenRect();
             static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
-            RectF plate = Rect(idle, "Safe/MedalCount");
+            RectF plate = Rect(idle, "Safe/Bands/TopRow/MedalCount");
             Assert.True(plate.X >= 0 && plate.Y >= 0 && plate.XMax <= width && plate.YMax <= height, $"the count {plate} leaves the window");
-            foreach (string other in new[] { "Safe/DailyButton", "Safe/PacksButton", "Safe/SettingButton", "Safe/TapToStart", "Safe/MapButton" })
+            foreach (string other in new[] { "Safe/Bands/UnderRow/Pills/DailyButton", "Safe/Bands/UnderRow/Pills/PacksButton", "Safe/Bands/TopRow/SettingButton", "Safe/Bands/Foot/Prompt/TapToStart", "Safe/Bands/Foot/MapCorner/MapButton" })
                 Assert.False(Overlap(plate, Rect(idle, other)), $"the count {plate} overlaps {other}");
-            Assert.False(Overlap(plate, Rect(content.huds!, "Safe/GemCounter")), "the count overlaps the gem counter");
+            Assert.False(Overlap(plate, Rect(content.huds!, "Safe/Bands/TopRow/GemCounter")), "the count overlaps the gem counter");
             // Its counts are no smaller than the HUD's smallest text (12 px) whatever the window.
             float scale = idle.GetComponent<Canvas>()!.ScaleFactor;
             foreach (string medal in new[] { "Gold", "Silver", "Bronze" })
             {
-                Label l = idle.Find("Safe/MedalCount/Count" + medal)!.GetComponent<Label>()!;
+                Label l = idle.Find("Safe/Bands/TopRow/MedalCount/Count" + medal)!.GetComponent<Label>()!;
                 Assert.True(Math.Min(l.FontSize, l.MinFontSize) * scale >= 12f - 0.01f, $"'{l.Text}' at {width}x{height}");
             }
             Shot(platform, session, "idle medals");

@@ -42,13 +42,13 @@ public class DailyWindowTests(ITestOutputHelper output, ScreenSheet sheet)
             GameContent content = GameMain.Instance!.gameContent!;
             RectF Rect(GameObject canvas, string path) => canvas.Find(path)!.GetComponent<RectTransform>()!.GetScreenRect();
             static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
-            RectF entry = Rect(content.idleUI!.GameObject, "Safe/DailyButton");
+            RectF entry = Rect(content.idleUI!.GameObject, "Safe/Bands/UnderRow/Pills/DailyButton");
             // In the window, and clear of the buttons, counters and prompt around it.
             Assert.True(entry.X >= 0 && entry.Y >= 0 && entry.XMax <= width && entry.YMax <= height, $"the entry {entry} leaves the window");
-            foreach (string other in new[] { "Safe/SettingButton", "Safe/TapToStart", "Safe/ShopButton", "Safe/MapButton" })
+            foreach (string other in new[] { "Safe/Bands/TopRow/SettingButton", "Safe/Bands/Foot/Prompt/TapToStart", "Safe/Bands/Foot/ShopCorner/ShopButton", "Safe/Bands/Foot/MapCorner/MapButton" })
                 Assert.False(Overlap(entry, Rect(content.idleUI.GameObject, other)), $"the entry {entry} overlaps {other}");
-            Assert.False(Overlap(entry, Rect(content.huds!, "Safe/GemCounter")), "the entry overlaps the gem counter");
-            Assert.False(Overlap(entry, Rect(content.huds!, "Safe/ProgressGauge")), "the entry overlaps the level gauge");
+            Assert.False(Overlap(entry, Rect(content.huds!, "Safe/Bands/TopRow/GemCounter")), "the entry overlaps the gem counter");
+            Assert.False(Overlap(entry, Rect(content.huds!, "Safe/Bands/GaugeRow/ProgressGauge")), "the entry overlaps the level gauge");
 
             Click(entry);
             Assert.True(StepUntil(session, () => GameMain.Instance?.Logic is { m_Daily: true, state: GameLogicSeparated.GameState.WaitingToStart }), "the daily level did not open");

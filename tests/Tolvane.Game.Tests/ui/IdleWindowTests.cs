@@ -59,7 +59,7 @@ public class IdleWindowTests(ITestOutputHelper output, ScreenSheet sheet)
                 Click(se);
                 Assert.Equal(seBefore, UserDataUtil.IsSeOn());
 
-                tapPlate = content.idleUI!.GameObject.Find("Safe/TapToStart")!.GetComponent<RectTransform>()!.GetScreenRect();
+                tapPlate = content.idleUI!.GameObject.Find("Safe/Bands/Foot/Prompt/TapToStart")!.GetComponent<RectTransform>()!.GetScreenRect();
                 platform.RequestScreenshot(shot);
                 session.Step(2);
                 output.WriteLine("screenshot: " + shot);

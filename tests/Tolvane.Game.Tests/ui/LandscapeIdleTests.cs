@@ -27,7 +27,7 @@ public class LandscapeIdleTests
         Assert.True(shop.X < w * 0.08f && shop.Y < h * 0.25f, $"shop at {shop}");
         Assert.True(map.XMax > w * 0.92f && map.Y < h * 0.25f, $"map at {map}");
 
-        RectF prompt = idle.GameObject.Find("Safe/TapToStart")!.GetComponent<RectTransform>()!.GetScreenRect();
+        RectF prompt = idle.GameObject.Find("Safe/Bands/Foot/Prompt/TapToStart")!.GetComponent<RectTransform>()!.GetScreenRect();
         float boardBottom = LowestPointOfBoard(game);
         Assert.True(prompt.YMax <= boardBottom, $"level {level} at {w}x{h}: the prompt's top {prompt.YMax:F0} px is over the board, whose near edge is at {boardBottom:F0} px");
     }
@@ -37,7 +37,7 @@ public class LandscapeIdleTests
     {
         using var game = new GameFixture(level: 1, screenWidth: 540, screenHeight: 960);
         game.Step(2);
-        RectF prompt = game.Content.idleUI!.GameObject.Find("Safe/TapToStart")!.GetComponent<RectTransform>()!.GetScreenRect();
+        RectF prompt = game.Content.idleUI!.GameObject.Find("Safe/Bands/Foot/Prompt/TapToStart")!.GetComponent<RectTransform>()!.GetScreenRect();
         Canvas canvas = game.Content.idleUI.GetComponent<Canvas>()!;
         // 372 reference units above the foot, as the phone screen has it.
         Assert.Equal(372f * canvas.ScaleFactor, prompt.Center.Y, 1f);
