@@ -70,6 +70,8 @@ public sealed class ScreenPreview : Component
                 if (content._uiResult is not { } clear) return true;
                 content.idleUI?.GameObject.SetActive(false);
                 clear.SetLevel(12);
+                // A time to show, a silver medal and a new best, so the whole card is seen.
+                clear.SetRunTime(new ClearOutcome(12, ParTimes.StepsPerTenth * 84, IsNewBest: true, HadBest: true, Falls: 0, Replayable: false) { Medal = Medal.Silver });
                 clear.ShowAsync().Forget();
                 break;
             case "accessibility":

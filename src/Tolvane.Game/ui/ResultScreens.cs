@@ -90,8 +90,7 @@ public sealed class UIResult : Component
     /// </summary>
     public void SetRunTime(ClearOutcome? outcome)
     {
-        if (_runTimeText == null) return;
-        GameObject line = _runTimeText.Transform.Parent?.GameObject ?? _runTimeText.GameObject;
+        if (_runTimeText == null || _runTime is not { } line) return;
         if (outcome is not ClearOutcome o || o.Steps <= 0)
         {
             line.SetActive(false);
@@ -140,7 +139,7 @@ public sealed class UIResult : Component
     public static readonly Color NewBestInk = new(0.8f, 0.45f, 0.02f);
 
     /// <summary>The clear-time line is on screen with this text.</summary>
-    public string? RunTimeLine => _runTimeText?.Transform.Parent?.GameObject is { ActiveSelf: true } ? _runTimeText.Text : null;
+    public string? RunTimeLine => _runTime is { ActiveSelf: true } ? _runTimeText?.Text : null;
 
     /// <summary>Runs the screen; completes when the player has tapped next. Cancelled when the screen is hidden or destroyed.</summary>
     public async Task ShowAsync()
@@ -151,6 +150,9 @@ public sealed class UIResult : Component
         {
             _isNextClick = false;
             _skinProgress?.SetActive(false);
+            // With no ball left to release the card has no room for one.
+            int skinId = m_UnlockingSkinId?.Invoke() ?? 0;
+            _progressSlot?.SetActive(skinId >= 0);
             GameObject.SetActive(true);
             _nextButton?.GameObject.SetActive(false);
             if (_title != null) _title.Text = Language.Get("clear_title");
@@ -161,7 +163,7 @@ public sealed class UIResult : Component
             // Whatever goes wrong with the progress or the save, the player must still get the next button.
             try
             {
-                await AdvanceProgress(token);
+                await AdvanceProgress(skinId, token);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
@@ -178,6 +180,8 @@ public sealed class UIResult : Component
             }
 
             _nextButton?.GameObject.SetActive(true);
+            // In its slot before the next frame's taps.
+            Engine.Ui.LayoutNow();
             await GameTask.WaitUntil(() => _isNextClick, token);
             Hide();
         }
@@ -224,9 +228,8 @@ public sealed class UIResult : Component
         }
     }
 
-    private async Task AdvanceProgress(CancellationToken token)
+    private async Task AdvanceProgress(int skinId, CancellationToken token)
     {
-        int skinId = m_UnlockingSkinId?.Invoke() ?? 0;
         if (skinId < 0)
         {
             _skinProgress?.SetActive(false);
@@ -294,50 +297,150 @@ public sealed class UIResult : Component
     private void Build()
     {
         RectTransform safe = ResultKit.BuildFrame(GameObject);
+        // Over the whole window: in a landscape one the ball's progress stands beside the figures and the button.
+        GetComponent<Canvas>()!.FitPlayArea = false;
         _header = ResultKit.Header(safe, Language.Get("clear_title"), out _title, out _levelText, out _headerBack);
 
-        RectTransform panel = RectTransform.CreateAnchored("SkinProgress", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(440f, 460f));
-        ResultKit.Panel(panel);
-        _skinProgress = panel.GameObject;
-        ResultKit.Text(panel, "Caption", Language.Get("unlock_progress"), 34f, GameHudBuilder.Ink, new Vector2(0f, 180f), new Vector2(400f, 50f));
-
-        RectTransform shadow = RectTransform.CreateAnchored("SkinShadow", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(240f, 240f));
-        _skinShadowImage = shadow.GameObject.AddComponent<Image>();
-        _skinShadowImage.Sprite = ResultKit.Disc;
-        _skinShadowImage.PreserveAspect = true;
-        _skinShadowImage.Color = new Color(0.16f, 0.18f, 0.24f, 0.22f);
-
-        RectTransform skin = RectTransform.CreateAnchored("Skin", panel, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(240f, 240f));
-        _skinImage = skin.GameObject.AddComponent<Image>();
-        _skinImage.Sprite = ResultKit.Disc;
-        _skinImage.PreserveAspect = true;
-        _skinImage.Type = ImageType.Filled;
-        _skinImage.FillMethod = FillMethod.Vertical;
-        _skinImage.FillOrigin = 0;
-        _skinImage.FillAmount = 0f;
-
-        _progressText = ResultKit.Text(panel, "Percent", "0%", 56f, GameHudBuilder.Ink, new Vector2(0f, -172f), new Vector2(400f, 70f));
-
-        // This clear's time, between the header and the unlock progress, on a paper pill so it reads over the
-        // stage behind; hidden until a time is given.
-        // Under the time, the medal earned and the next one's par, beside the medal's badge.
-        RectTransform runTime = RectTransform.CreateAnchored("RunTime", safe, new Vector2(0.5f, 0.5f), new Vector2(0f, 287f), new Vector2(520f, 84f));
-        Image pill = runTime.GameObject.AddComponent<Image>();
-        pill.Sprite = DialogKit.Rounded;
-        pill.Type = ImageType.Sliced;
-        pill.Color = DialogKit.Window;
-        _runTimeText = ResultKit.Text(runTime, "Text", "", 30f, GameHudBuilder.Ink, new Vector2(36f, 17f), new Vector2(420f, 42f));
-        _runTimeText.BestFit = true;
-        _runTimeText.MinFontSize = GameHudBuilder.MIN_TEXT_SIZE;
-        _medalText = ResultKit.Text(runTime, "Medal", "", 24f, GameHudBuilder.Ink, new Vector2(36f, -20f), new Vector2(420f, 34f));
-        _medalText.BestFit = true;
-        _medalText.MinFontSize = GameHudBuilder.MIN_TEXT_SIZE;
-        _medalBadge = MedalBadge.Create(runTime, "MedalBadge", new Vector2(0f, 0.5f), new Vector2(50f, 2f), 74f);
-        _medalBadge.ShowEmpty = true;
-        runTime.GameObject.SetActive(false);
-
-        _nextButton = ResultKit.BigButton(safe, "Next", Language.Get("next"), new Vector2(0f, 200f), out _nextBack);
+        // One opaque card under the header: the next ball's progress, then this clear's time and medal and the next
+        // button; a landscape window stands the figures beside the ball. The progress and the button keep their room
+        // while hidden, so nothing moves under the pointer as they come.
+        new StackNode("Body")
+        {
+            Padding = new Thickness(0f, ResultKit.HEADER_ROOM, 0f, ResultKit.BANNER_ROOM),
+            Justify = Align.Center,
+            Children =
+            {
+                new StackNode("Card")
+                {
+                    WideAxis = RectAxis.Horizontal, WideBy = WideBy.Root,
+                    Padding = new Thickness(CARD_PADDING), Gap = 20f, WideGap = 40f,
+                    Build = ResultKit.Panel,
+                    Children =
+                    {
+                        new UiNode("ProgressSlot")
+                        {
+                            Width = SizeRule.Fixed(PROGRESS_WIDTH), Height = SizeRule.Fixed(PROGRESS_HEIGHT),
+                            Children = { BallProgress() },
+                        },
+                        new StackNode("Figures")
+                        {
+                            Gap = 20f, Width = SizeRule.Fixed(FIGURES_WIDTH), Justify = Align.Center,
+                            Children =
+                            {
+                                RunTimeRow(),
+                                new UiNode("NextSlot")
+                                {
+                                    Width = SizeRule.Fixed(ResultKit.BigButtonSize.X), Height = SizeRule.Fixed(ResultKit.BigButtonSize.Y),
+                                    Build = r => _nextButton = ResultKit.BigButton(r, "Next", Language.Get("next"), out _nextBack),
+                                },
+                            },
+                        },
+                    },
+                },
+            },
+        }.Create(safe);
+        _progressSlot = _skinProgress!.Transform.Parent!.GameObject;
+        _runTime!.SetActive(false);
         SetLevel(_level);
+    }
+
+    private const float CARD_PADDING = 30f, PROGRESS_WIDTH = 400f, PROGRESS_HEIGHT = 380f, FIGURES_WIDTH = 460f;
+    private const float BALL = 240f;
+
+    private GameObject? _runTime;
+    private GameObject? _progressSlot;
+
+    /// <summary>The next ball filling up from below over its faint shadow, under its caption and over the percentage.</summary>
+    private StackNode BallProgress() => new("SkinProgress")
+    {
+        Gap = 10f,
+        Justify = Align.Center,
+        Build = r => _skinProgress = r.GameObject,
+        Children =
+        {
+            new UiNode("Caption")
+            {
+                Width = SizeRule.Fixed(PROGRESS_WIDTH), Height = SizeRule.Fixed(50f),
+                Build = r => ResultKit.TextIn(r, Language.Get("unlock_progress"), 34f, GameHudBuilder.Ink),
+            },
+            // A square the size of the picture, so the whole ball shows whatever the window.
+            new UiNode("Ball")
+            {
+                Width = SizeRule.Fixed(BALL), Height = SizeRule.Fixed(BALL),
+                Build = r =>
+                {
+                    RectTransform shadow = RectTransform.Create("SkinShadow", r);
+                    shadow.StretchToParent();
+                    _skinShadowImage = shadow.GameObject.AddComponent<Image>();
+                    _skinShadowImage.Sprite = ResultKit.Disc;
+                    _skinShadowImage.PreserveAspect = true;
+                    _skinShadowImage.Color = new Color(0.16f, 0.18f, 0.24f, 0.22f);
+
+                    RectTransform skin = RectTransform.Create("Skin", r);
+                    skin.StretchToParent();
+                    _skinImage = skin.GameObject.AddComponent<Image>();
+                    _skinImage.Sprite = ResultKit.Disc;
+                    _skinImage.PreserveAspect = true;
+                    _skinImage.Type = ImageType.Filled;
+                    _skinImage.FillMethod = FillMethod.Vertical;
+                    _skinImage.FillOrigin = 0;
+                    _skinImage.FillAmount = 0f;
+                },
+            },
+            new UiNode("Percent")
+            {
+                Width = SizeRule.Fixed(PROGRESS_WIDTH), Height = SizeRule.Fixed(60f),
+                Build = r => _progressText = ResultKit.TextIn(r, "0%", 56f, GameHudBuilder.Ink),
+            },
+        },
+    };
+
+    /// <summary>This clear's time and the best (or "new best"), and under it the medal earned and the next one's par, beside the medal's badge.</summary>
+    private StackNode RunTimeRow() => new("RunTime")
+    {
+        Axis = RectAxis.Horizontal,
+        Gap = 12f,
+        Width = SizeRule.Fixed(FIGURES_WIDTH), Height = SizeRule.Fixed(84f),
+        Build = r => _runTime = r.GameObject,
+        Children =
+        {
+            new UiNode("MedalSlot")
+            {
+                Width = SizeRule.Fixed(MEDAL), Height = SizeRule.Fixed(MEDAL),
+                Build = r =>
+                {
+                    _medalBadge = MedalBadge.Create(r, "MedalBadge", new Vector2(0.5f, 0.5f), Vector2.Zero, MEDAL);
+                    _medalBadge.ShowEmpty = true;
+                },
+            },
+            new StackNode("Lines")
+            {
+                Width = SizeRule.Fill(), Height = SizeRule.Fixed(84f), Justify = Align.Center, Align = Align.Stretch,
+                Children =
+                {
+                    new UiNode("Text")
+                    {
+                        Height = SizeRule.Fixed(42f),
+                        Build = r => _runTimeText = FittedText(r, 30f),
+                    },
+                    new UiNode("Medal")
+                    {
+                        Height = SizeRule.Fixed(34f),
+                        Build = r => _medalText = FittedText(r, 24f),
+                    },
+                },
+            },
+        },
+    };
+
+    private const float MEDAL = 74f;
+
+    private static Label FittedText(RectTransform r, float size)
+    {
+        Label label = ResultKit.TextIn(r, "", size, GameHudBuilder.Ink);
+        label.BestFit = true;
+        label.MinFontSize = GameHudBuilder.MIN_TEXT_SIZE;
+        return label;
     }
 }
 
@@ -472,7 +575,7 @@ public sealed class UIResultFailure : Component
         Button? rewardButton = null;
         RectTransform panel = new StackNode("Body")
         {
-            Padding = new Thickness(0f, 280f, 0f, BANNER_ROOM),
+            Padding = new Thickness(0f, ResultKit.HEADER_ROOM, 0f, ResultKit.BANNER_ROOM),
             Justify = Align.Center,
             Children =
             {
@@ -564,8 +667,6 @@ public sealed class UIResultFailure : Component
         SetLevel(_level);
     }
 
-    /// <summary>Units kept clear at the foot of the screen for the ad banner.</summary>
-    private const float BANNER_ROOM = 110f;
     private const float WORDS_WIDTH = 440f;
     private const float WORDS_HEIGHT = 136f;
     private const float ACTIONS_HEIGHT = 146f;
@@ -627,6 +728,24 @@ internal static class ResultKit
 {
     /// <summary>Result screens draw over the HUD (10) and the idle overlay (20), under the dialogs (100).</summary>
     public const int ORDER = 40;
+
+    /// <summary>Units kept at the top for the header, and clear at the foot of the screen for the ad banner.</summary>
+    public const float HEADER_ROOM = 280f, BANNER_ROOM = 110f;
+
+    /// <summary>The size of the wide button at the foot of a result screen.</summary>
+    public static readonly Vector2 BigButtonSize = new(420f, 104f);
+
+    /// <summary>A label filling <paramref name="rect"/>, centred in it.</summary>
+    public static Label TextIn(RectTransform rect, string text, float size, Color color)
+    {
+        Label label = rect.GameObject.AddComponent<Label>();
+        label.Font = DialogKit.Font;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Text = text;
+        return label;
+    }
 
     public static Sprite Disc => Sprites.Disc;
 
@@ -730,10 +849,11 @@ internal static class ResultKit
         return label;
     }
 
-    /// <summary>The wide button at the foot of a result screen, <paramref name="bottom"/> units above the safe area's foot.</summary>
-    public static Button BigButton(RectTransform safe, string name, string text, Vector2 bottom, out Image back)
+    /// <summary>The wide button of a result screen, filling its <paramref name="slot"/>; Enter presses it.</summary>
+    public static Button BigButton(RectTransform slot, string name, string text, out Image back)
     {
-        Button button = DialogKit.Button(safe, name, text, true, new Vector2(0.5f, 0f), bottom, new Vector2(420f, 104f));
+        Button button = DialogKit.Button(slot, name, text, true, new Vector2(0.5f, 0.5f), Vector2.Zero, BigButtonSize);
+        button.RectTransform.StretchToParent();
         button.SubmitOnEnter = true;
         back = button.GameObject.GetComponent<Image>()!;
         Label? label = button.GameObject.Find("Text")?.GetComponent<Label>();

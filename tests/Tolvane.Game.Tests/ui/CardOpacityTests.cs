@@ -17,7 +17,7 @@ public class CardOpacityTests
         switch (card)
         {
             case "result":
-                return (new GameObject("UIResult").AddComponent<UIResult>().GameObject, ["Safe/SkinProgress", "Safe/RunTime", "Safe/Header/Banner"], "Backdrop");
+                return (new GameObject("UIResult").AddComponent<UIResult>().GameObject, ["Safe/Body/Card", "Safe/Header/Banner"], "Backdrop");
             case "skin popup":
                 return (new GameObject("UISkinReward").AddComponent<UISkinReward>().GameObject, ["Safe/Window"], "Backdrop");
             case "path map popup":

@@ -27,6 +27,8 @@ public class LayoutWindowTests(ITestOutputHelper output)
         { "consent", 360, 640 }, { "consent", 1280, 720 },
         { "privacy", 360, 640 }, { "privacy", 1280, 720 },
         { "skin-popup", 360, 640 }, { "skin-popup", 1280, 720 },
+        { "idle", 360, 640 }, { "idle", 540, 960 }, { "idle", 1280, 720 }, { "idle", 1920, 1080 },
+        { "clear", 360, 640 }, { "clear", 540, 960 }, { "clear", 1280, 720 }, { "clear", 1920, 1080 },
     };
 
     [SkippableTheory]
@@ -112,6 +114,25 @@ public class LayoutWindowTests(ITestOutputHelper output)
                     Assert.True(popup._laterButton!.GameObject.ActiveInHierarchy, "the popup never offered its decline");
                     root = popup.GameObject;
                 }
+                else if (screen == "idle")
+                {
+                    // The settings row open and the shop's badge up: everything the idle screen can show at once.
+                    UserDataUtil.SetCrystalNum(20);
+                    content!.idleUI!.Show();
+                    session.TapOn(content.idleUI.m_SettingButton!);
+                    session.Step(30);
+                    root = content.idleUI.GameObject;
+                }
+                else if (screen == "clear")
+                {
+                    UIResult clear = content!._uiResult!;
+                    content.idleUI!.Hide();
+                    clear.SetRunTime(new ClearOutcome(1, ParTimes.StepsPerTenth * 84, IsNewBest: true, HadBest: true, Falls: 0, Replayable: false) { Medal = Medal.Silver });
+                    clear.ShowAsync().Forget();
+                    for (int i = 0; i < 600 && !clear.IsWaitingForNext; i++) session.Step();
+                    Assert.True(clear.IsWaitingForNext);
+                    root = clear.GameObject;
+                }
                 else if (screen == "failure")
                 {
                     UIResultFailure failure = content!._uiResultFailure!;
@@ -145,8 +166,9 @@ public class LayoutWindowTests(ITestOutputHelper output)
             }
             foreach (Button b in buttons)
             {
-                // The pause menu's dim is a button only to take a click beside the card.
-                if (!b.IsActiveAndEnabled || b.Name == "Backdrop") continue;
+                // The pause menu's dim is a button only to take a click beside the card; the idle screen's closer only
+                // takes a click beside its open row.
+                if (!b.IsActiveAndEnabled || b.Name is "Backdrop" or "SettingCloser") continue;
                 RectF r = b.RectTransform.GetScreenRect();
                 if (view is RectF v && b.GetComponent<Map2Grid>() != null && !(r.X >= v.X && r.Y >= v.Y && r.XMax <= v.XMax && r.YMax <= v.YMax)) continue;
                 solid.Add((b.Name, r));
@@ -189,6 +211,45 @@ public class LayoutWindowTests(ITestOutputHelper output)
             {
                 // The offer's card, not only its buttons, stands clear of the banner.
                 solid.Add(("Offer", root.Find("Safe/Body/Offer")!.GetComponent<RectTransform>()!.GetScreenRect()));
+            }
+            if (screen == "idle")
+            {
+                // The plates and the prompt, and the HUD's counters and gauge under the overlay, stand clear of every
+                // button, of each other and of the banner.
+                RectF Plate(GameObject canvas, string path) => canvas.Find(path)!.GetComponent<RectTransform>()!.GetScreenRect();
+                GameObject huds = GameMain.Instance!.gameContent!.huds!;
+                var plates = new List<(string, RectF)>
+                {
+                    ("MedalCount", Plate(root, "Safe/Bands/TopRow/MedalCount")),
+                    ("TapToStart", Plate(root, "Safe/Bands/Foot/Prompt/TapToStart")),
+                    ("Notification", Plate(root, "Safe/Bands/Foot/ShopCorner/Notification")),
+                    ("GemCounter", Plate(huds, "Safe/Bands/TopRow/GemCounter")),
+                    ("ProgressGauge", Plate(huds, "Safe/Bands/GaugeRow/ProgressGauge")),
+                };
+                foreach ((string name, RectF r) in plates)
+                {
+                    Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f, $"idle {width}x{height}: {name} runs off the window: {r}");
+                    foreach ((string other, RectF o) in solid) Assert.False(Overlap(r, o), $"idle {width}x{height}: {name} {r} overlaps {other} {o}");
+                }
+                for (int i = 0; i < plates.Count; i++)
+                    for (int j = i + 1; j < plates.Count; j++)
+                        Assert.False(Overlap(plates[i].Item2, plates[j].Item2), $"idle {width}x{height}: {plates[i].Item1} overlaps {plates[j].Item1}");
+                solid.AddRange(plates);
+            }
+            if (screen == "clear")
+            {
+                // The card holds the whole ball, the figures and the button; a landscape window stands the ball beside them.
+                RectF card = root.Find("Safe/Body/Card")!.GetComponent<RectTransform>()!.GetScreenRect();
+                RectF ball = root.Find("Safe/Body/Card/ProgressSlot/SkinProgress/Ball")!.GetComponent<RectTransform>()!.GetScreenRect();
+                RectF figures = root.Find("Safe/Body/Card/Figures")!.GetComponent<RectTransform>()!.GetScreenRect();
+                RectF header = root.Find("Safe/Header/Banner")!.GetComponent<RectTransform>()!.GetScreenRect();
+                Assert.Equal(ball.Width, ball.Height, 0.5f);
+                foreach ((string name, RectF r) in new[] { ("ball", ball), ("figures", figures) })
+                    Assert.True(r.X >= card.X && r.Y >= card.Y && r.XMax <= card.XMax && r.YMax <= card.YMax, $"clear {width}x{height}: the {name} {r} leaves the card {card}");
+                Assert.False(Overlap(card, header), $"clear {width}x{height}: the card {card} runs under the header {header}");
+                if (width > height) Assert.True(figures.X >= ball.XMax, $"clear {width}x{height}: the figures {figures} are not beside the ball {ball}");
+                else Assert.True(figures.YMax <= ball.Y, $"clear {width}x{height}: the figures {figures} are not under the ball {ball}");
+                solid.Add(("Card", card));
             }
             RectF strip = Banner()!.Value;
             output.WriteLine($"{screen} {width}x{height}: {solid.Count} rectangles, banner {strip}");
