@@ -139,6 +139,9 @@ public sealed class StackLayout : LayoutGroup
 
     public float WideAspect { get; set; } = 1.15f;
 
+    /// <summary>The least width, canvas units, of the shape that may be wide: a row of columns turns only where they fit.</summary>
+    public float WideMinWidth { get; set; }
+
     /// <summary>Whose shape decides that the stack is wide: its own rectangle's, or its root canvas's (the window's).</summary>
     public WideBy WideBy { get; set; }
 
@@ -166,7 +169,7 @@ public sealed class StackLayout : LayoutGroup
                 while (r.Parent is { } p) r = p;
                 s = new Vector2(r.LocalRect.Width, r.LocalRect.Height);
             }
-            return s.Y > 0f && s.X >= s.Y * WideAspect;
+            return s.Y > 0f && s.X >= s.Y * WideAspect && s.X >= WideMinWidth;
         }
     }
 

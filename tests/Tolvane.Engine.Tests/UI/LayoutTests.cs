@@ -208,4 +208,16 @@ public class LayoutTests
         RectF last = list.Transform.GetChild(rows - 1).GameObject.GetComponent<RectTransform>()!.GetScreenRect();
         Assert.Equal(view.Y, last.Y, 2);
     }
+    [Theory]
+    [InlineData(1000f, true)]
+    [InlineData(1136f, true)]
+    [InlineData(1200f, false)]
+    public void AStackTurnsWideOnlyWhereItsShapeIsAsWideAsItsLeastWideWidth(float least, bool wide)
+    {
+        using var ui = new UiFixture(1136, 640);
+        ui.Canvas.ReferenceResolution = new Vector2(1136f, 640f);
+        RectTransform screen = new StackNode("Screen") { Axis = RectAxis.Vertical, WideAxis = RectAxis.Horizontal, WideMinWidth = least }.Create(ui.Root);
+        ui.Step();
+        Assert.Equal(wide, screen.GameObject.GetComponent<StackLayout>()!.IsWide);
+    }
 }
