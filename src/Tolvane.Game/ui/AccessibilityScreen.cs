@@ -17,7 +17,9 @@ public sealed class AccessibilityScreen : OptionsPage<AccessibilityScreen>
     protected override void Build(RectTransform window)
     {
         OptionsLayout.Title(window, "access_title");
-        RectTransform list = OptionsLayout.List(window, 1, out _, out _)[0];
+        // The switches, and the note under them, or beside them in a landscape window.
+        RectTransform[] columns = OptionsLayout.List(window, 2, out _, out _);
+        RectTransform list = columns[0];
         AccessibilitySettings a = GameSettings.Current.Accessibility;
         Switch(list, "access_palette", () => a.ColourBlindPalette, () =>
         {
@@ -31,7 +33,8 @@ public sealed class AccessibilityScreen : OptionsPage<AccessibilityScreen>
             Accessibility.Apply(GameEngine.Current, GameSettings.Current);
         });
         Switch(list, "access_flashes", () => a.Flashes, () => a.Flashes = !a.Flashes);
-        DialogLayout.Text(list, "Note", 22f, DialogKit.Muted).Text = Language.Get("access_note");
+        columns[1].GameObject.GetComponent<StackLayout>()!.Justify = Align.Center;
+        DialogLayout.Text(columns[1], "Note", 22f, DialogKit.Muted).Text = Language.Get("access_note");
         Back(window);
     }
 

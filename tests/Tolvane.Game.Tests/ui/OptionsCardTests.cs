@@ -56,7 +56,10 @@ public class OptionsCardTests
         }
         RectF view = Rect(root.Find("Safe/Window/Scroll")!), title = Rect(root.Find("Safe/Window/Title")!);
         RectF foot = Rect(root.Find("Safe/Window/Back") ?? root.Find("Safe/Window/Foot")!);
-        Assert.True(view.Height > 100f, $"the list has no room: {view}");
+        // The list shows all of itself, or at least three rows where it scrolls.
+        RectF content = Rect(root.Find("Safe/Window/Scroll/Content")!);
+        float unit = MathF.Abs(root.GetComponent<RectTransform>()!.LossyScale.Y);
+        Assert.True(view.Height + 0.5f >= MathF.Min(content.Height, 3f * OptionsScreen.ROW_HEIGHT * unit), $"the list {view} has no room for its content {content}");
         Assert.False(Overlap(view, title) || Overlap(view, foot), $"the list {view} runs under the title {title} or the foot {foot}");
         Assert.True(foot.Y >= card.Y, $"the foot {foot} hangs below the card {card}");
     }
