@@ -139,6 +139,9 @@ public sealed class StackLayout : LayoutGroup
 
     public float WideAspect { get; set; } = 1.15f;
 
+    /// <summary>The least width, canvas units, of the shape that may be wide: a row of columns turns only where they fit.</summary>
+    public float WideMinWidth { get; set; }
+
     /// <summary>Whose shape decides that the stack is wide: its own rectangle's, or its root canvas's (the window's).</summary>
     public WideBy WideBy { get; set; }
 
@@ -166,7 +169,7 @@ public sealed class StackLayout : LayoutGroup
                 while (r.Parent is { } p) r = p;
                 s = new Vector2(r.LocalRect.Width, r.LocalRect.Height);
             }
-            return s.Y > 0f && s.X >= s.Y * WideAspect;
+            return s.Y > 0f && s.X >= s.Y * WideAspect && s.X >= WideMinWidth;
         }
     }
 
@@ -246,8 +249,11 @@ public sealed class GridLayout : LayoutGroup
     }
 }
 
-/// <summary>How a size fitter sets one axis.</summary>
-public enum FitMode { None, Content, Parent }
+/// <summary>
+/// How a size fitter sets one axis: not at all, to its content, to its parent, or to its content up to what the
+/// parent holds (a list in a card that grows with its rows until the window is full, and then scrolls).
+/// </summary>
+public enum FitMode { None, Content, Parent, ContentWithinParent }
 
 /// <summary>
 /// Sizes its own rectangle along each axis to its content (its group's or its text's preferred size) or to its
@@ -274,12 +280,14 @@ public sealed class SizeFitter : LayoutGroup
         {
             FitMode.Parent => MathF.Min(MaxSize.X, parent.X - Margin.Horizontal),
             FitMode.Content => MathF.Min(MaxSize.X, ContentSize(float.NaN).X),
+            FitMode.ContentWithinParent => MathF.Min(MathF.Min(MaxSize.X, parent.X - Margin.Horizontal), ContentSize(float.NaN).X),
             _ => Size.X,
         };
         float height = Vertical switch
         {
             FitMode.Parent => MathF.Min(MaxSize.Y, parent.Y - Margin.Vertical),
             FitMode.Content => MathF.Min(MaxSize.Y, ContentSize(width).Y),
+            FitMode.ContentWithinParent => MathF.Min(MathF.Min(MaxSize.Y, parent.Y - Margin.Vertical), ContentSize(width).Y),
             _ => Size.Y,
         };
         // Fitted to the parent, the rectangle is centred between the margins (its anchors meet at the middle), so a

@@ -7,9 +7,10 @@ namespace Tolvane.Engine;
 /// rectangle when none is set); the viewport clips it. A drag that starts anywhere on a raycast graphic inside the
 /// view scrolls it once the pointer has moved more than <see cref="UiSystem.DragThreshold"/> pixels, and then no
 /// button inside gets the click. Content is clamped to the viewport: taller content scrolls between its top and
-/// bottom edge, shorter content stays at the top. Scrolling runs on unscaled time.
+/// bottom edge, shorter content stays at the top. Scrolling runs on unscaled time. In a stack, the view asks for its
+/// content's size: given less (a fill share of what the rows around it leave), it scrolls.
 /// </summary>
-public sealed class ScrollRect : Component
+public sealed class ScrollRect : Component, ILayoutSource
 {
     private RectTransform? _viewport;
     private RectTransform? _ownRect;
@@ -62,6 +63,9 @@ public sealed class ScrollRect : Component
     }
 
     public void StopMovement() => Velocity = 0f;
+
+    /// <summary>The content's own size when offered <paramref name="width"/>: its layout's, else the size it has.</summary>
+    public Vector2 PreferredSize(float width) => Content is { IsDestroyed: false } content ? LayoutGroup.Preferred(content, width) : Vector2.Zero;
 
     /// <summary>Scrolls the least distance that shows all of <paramref name="target"/> (a widget in the content) in the view.</summary>
     public void Reveal(RectTransform target)

@@ -118,6 +118,7 @@ public sealed class StackNode(string name) : UiNode(name)
     public RectAxis Axis { get; init; } = RectAxis.Vertical;
     public RectAxis? WideAxis { get; init; }
     public float WideAspect { get; init; } = 1.15f;
+    public float WideMinWidth { get; init; }
     public WideBy WideBy { get; init; }
     public float Gap { get; init; }
     public float WideGap { get; init; } = float.NaN;
@@ -132,6 +133,7 @@ public sealed class StackNode(string name) : UiNode(name)
         s.Axis = Axis;
         s.WideAxis = WideAxis;
         s.WideAspect = WideAspect;
+        s.WideMinWidth = WideMinWidth;
         s.WideBy = WideBy;
         s.Gap = Gap;
         s.WideGap = WideGap;

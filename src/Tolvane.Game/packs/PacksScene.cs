@@ -13,8 +13,6 @@ public static class PacksScene
 {
     public const string Name = "Packs";
 
-    public static readonly Color Backdrop = new(0.13f, 0.16f, 0.23f);
-
     public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
 
     public static void Open() => GameEngine.Current.Scenes.Load(Name);
@@ -36,47 +34,89 @@ public static class PacksScene
     {
         var root = new GameObject("Packs");
         new GameObject("SoundManager", root.Transform).AddComponent<SoundManager>();
+        // The sky the game left, as every other screen shows it; the first level's before any level was built.
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         Camera camera = cameraObject.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Backdrop;
+        camera.ClearFlags = CameraClearFlags.Skybox;
+        if (GameEngine.Current.Renderer.Settings.Skybox == null)
+            cameraObject.AddComponent<Skybox>().Material = Resources.Load<Material>("Material/" + StageBuilder.GetMaterialType(Constant.MIN_LEVEL) + "/Skybox");
 
         Canvas canvas = Canvas.Create("PacksCanvas", 0, root.Transform);
         canvas.GameObject.AddComponent<DialogCanvasScaler>();
+        // Laid out over the whole window, so a landscape one stands the packs side by side.
+        canvas.FitPlayArea = false;
         RectTransform canvasRect = canvas.RectTransform;
-        RectTransform backdrop = RectTransform.Create("Backdrop", canvasRect);
-        backdrop.StretchToParent();
-        backdrop.GameObject.AddComponent<WindowFill>();
-        backdrop.GameObject.AddComponent<Image>().Color = Backdrop;
 
         Map2Scene.BuildBar(canvasRect, out Button back);
         if (canvasRect.GameObject.Find("Safe/BarColumn/Bar/Title")?.GetComponent<Label>() is Label title) title.Text = Language.Get("packs_title");
         back.OnClick.AddListener(PacksScreen.Back);
 
+        // Under the bar, the packs in as many columns of a row's width as the window holds, scrolling; under them
+        // the status line on a card of its own. The ad banner keeps the window's foot, as on the map: both end above it.
         RectTransform safe = canvasRect.GameObject.Find("Safe")!.GetComponent<RectTransform>()!;
-        RectTransform column = Map2Scene.Column("ListColumn", safe);
-        // The ad banner keeps the window's foot, as on the map: the list and the status line end above it.
-        column.OffsetMin = new Vector2(column.OffsetMin.X, AdOverlays.BannerSize.Y);
-        RectTransform listArea = RectTransform.Create("List", column);
-        listArea.StretchToParent(20f, STATUS_HEIGHT + 30f, 20f, Map2Scene.BAR_HEIGHT + 10f);
-        RectTransform content = DialogKit.ScrollView(listArea, out ScrollRect scroll);
-        scroll.Viewport!.StretchToParent();
+        RectTransform body = new StackNode("Body")
+        {
+            Padding = new Thickness(0f, TOP, 0f, AdOverlays.BannerSize.Y + 16f),
+            Gap = 16f,
+            Align = Align.Center,
+        }.Create(safe);
+        body.Transform.SetAsFirstSibling(); // under the bar
+        RectTransform list = DialogKit.ScrollView(body, out ScrollRect scroll);
+        LayoutElement view = scroll.Viewport!.GameObject.AddComponent<LayoutElement>();
+        view.Width = SizeRule.Fill();
+        view.Height = SizeRule.Fill();
+        view.PreferredWidth = 0f;
+        SizeFitter fit = list.GameObject.AddComponent<SizeFitter>();
+        fit.Horizontal = FitMode.Parent;
+        fit.Vertical = FitMode.Content;
+        GridLayout grid = list.GameObject.AddComponent<GridLayout>();
+        grid.CellWidth = ROW_WIDTH;
+        grid.CellHeight = ROW_HEIGHT;
+        grid.GapX = grid.GapY = 14f;
+        grid.Padding = new Thickness(20f, 0f, 20f, 8f);
+        grid.MaxColumns = MAX_COLUMNS;
 
-        Label status = ResultKit.Text(column, "Status", "", 24f, Color.White, Vector2.Zero, new Vector2(600f, STATUS_HEIGHT));
-        RectTransform statusRect = status.RectTransform;
-        statusRect.AnchorMin = statusRect.AnchorMax = new Vector2(0.5f, 0f);
-        statusRect.Pivot = new Vector2(0.5f, 0f);
-        statusRect.AnchoredPosition = new Vector2(0f, 20f);
+        Label? status = null;
+        new StackNode("StatusCard")
+        {
+            Width = SizeRule.Fixed(ROW_WIDTH),
+            Padding = new Thickness(20f, 12f),
+            Align = Align.Stretch,
+            Build = r =>
+            {
+                Image plate = r.GameObject.AddComponent<Image>();
+                plate.Sprite = DialogKit.Rounded;
+                plate.Type = ImageType.Sliced;
+                plate.Color = DialogKit.Window;
+                WrappedText text = DialogLayout.Text(r, "Status", 24f, GameHudBuilder.Ink);
+                text.Label.RaycastTarget = false;
+                status = text.Label;
+            },
+        }.Create(body);
 
         PacksScreen screen = root.AddComponent<PacksScreen>();
-        screen.List = content;
+        screen.List = list;
         screen.Status = status;
         screen.BackButton = back;
     }
 
-    public const float STATUS_HEIGHT = 150f;
     public const float ROW_HEIGHT = 150f;
     public const float ROW_WIDTH = 600f;
+
+    /// <summary>Where the list starts: under the bar and clear of the medal tally that hangs below it.</summary>
+    public const float TOP = Map2Scene.BAR_HEIGHT + 64f;
+
+    /// <summary>The most packs side by side: three fill a 16 : 9 window at the reference height.</summary>
+    public const int MAX_COLUMNS = 3;
+
+    /// <summary>A line of a pack's row that breaks to the row's width; as tall as its lines.</summary>
+    internal static WrappedText Text(RectTransform row, string name, float size, Color color)
+    {
+        WrappedText text = DialogLayout.Text(row, name, size, color);
+        text.Label.Alignment = TextAnchor.MiddleLeft;
+        text.Label.RaycastTarget = false;
+        return text;
+    }
 }
 
 /// <summary>The Packs screen's rows and status line; it asks the pack jobs for the list and shows it when it comes.</summary>
@@ -125,16 +165,16 @@ public sealed class PacksScreen : Component
             _shown = version;
             for (int i = List.Transform.ChildCount - 1; i >= 0; i--) List.Transform.GetChild(i).GameObject.Destroy();
             Rows.Clear();
-            float y = 0f;
             bool canWrite = GameSession.Current.Folder?.CanSave ?? false;
-            foreach (PackEntry entry in jobs.Entries)
-            {
-                BuildRow(entry, y, canWrite);
-                y += PacksScene.ROW_HEIGHT + 14f;
-            }
-            List.SizeDelta = new Vector2(PacksScene.ROW_WIDTH, Math.Max(y, 10f));
+            foreach (PackEntry entry in jobs.Entries) BuildRow(entry, canWrite);
         }
-        if (Status != null) Status.Text = DialogKit.Wrap(StatusText(jobs), Status.Font, Status.FontSize, 600f);
+        SetStatus(StatusText(jobs));
+    }
+
+    /// <summary>Shows <paramref name="text"/> in the status line, broken to the width the layout gives it.</summary>
+    private void SetStatus(string text)
+    {
+        if (Status?.GetComponent<WrappedText>() is { } wrapped && wrapped.Text != text) wrapped.Text = text;
     }
 
     private static string StatusText(PackJobs jobs)
@@ -146,54 +186,78 @@ public sealed class PacksScreen : Component
         return (jobs.Entries.Count == 0 ? Language.Get("packs_empty") + "\n" : "") + hint;
     }
 
-    private void BuildRow(PackEntry entry, float y, bool canWrite)
+    /// <summary>
+    /// A pack's row, a cell of the list's grid: its title and what it holds beside its Play and Watch buttons; a
+    /// refused file's row says its name and why.
+    /// </summary>
+    private void BuildRow(PackEntry entry, bool canWrite)
     {
-        RectTransform row = RectTransform.CreateAnchored("Row" + Rows.Count.ToString(CultureInfo.InvariantCulture), List!, new Vector2(0.5f, 1f), new Vector2(0f, -y - PacksScene.ROW_HEIGHT * 0.5f),
-            new Vector2(PacksScene.ROW_WIDTH, PacksScene.ROW_HEIGHT));
-        Image back = row.GameObject.AddComponent<Image>();
-        back.Sprite = DialogKit.Rounded;
-        back.Type = ImageType.Sliced;
-        back.Color = DialogKit.Window;
-        const float textWidth = 390f;
-        float left = -PacksScene.ROW_WIDTH * 0.5f + 20f + textWidth * 0.5f;
+        var texts = new StackNode("Texts") { Width = SizeRule.Fill(), Gap = 2f, Justify = Align.Center, Align = Align.Stretch };
+        RectTransform row = new StackNode("Row" + Rows.Count.ToString(CultureInfo.InvariantCulture))
+        {
+            Axis = RectAxis.Horizontal,
+            Padding = new Thickness(20f, 10f),
+            Gap = 16f,
+            Align = Align.Stretch,
+            Build = r =>
+            {
+                Image back = r.GameObject.AddComponent<Image>();
+                back.Sprite = DialogKit.Rounded;
+                back.Type = ImageType.Sliced;
+                back.Color = DialogKit.Window;
+            },
+            Children = { texts },
+        }.Create(List!);
+        RectTransform column = row.GameObject.Find("Texts")!.GetComponent<RectTransform>()!;
         if (entry.Pack is not { } pack)
         {
             string file = Path.GetFileName(entry.File);
             Rows.Add(file);
-            ResultKit.Text(row, "Title", file, 28f, GameHudBuilder.Ink, new Vector2(0f, 40f), new Vector2(560f, 40f));
-            Label why = ResultKit.Text(row, "Reason", "", 22f, new Color(0.75f, 0.2f, 0.2f), new Vector2(0f, -20f), new Vector2(560f, 70f));
-            why.Text = DialogKit.Wrap(Language.Format("packs_refused", entry.Refusal!.Describe()), why.Font, why.FontSize, 560f);
+            Title(column, file);
+            PacksScene.Text(column, "Reason", 22f, new Color(0.75f, 0.2f, 0.2f)).Text = Language.Format("packs_refused", entry.Refusal!.Describe());
             return;
         }
         Rows.Add(pack.Manifest.Title);
         LevelRecords records = pack.Records(canWrite);
         int cleared = pack.Cleared(records);
-        Label title = ResultKit.Text(row, "Title", pack.Manifest.Title, 32f, GameHudBuilder.Ink, new Vector2(left, 38f), new Vector2(textWidth, 44f));
-        title.BestFit = true;
-        title.MinFontSize = 18f;
-        title.Alignment = TextAnchor.MiddleLeft;
+        Title(column, pack.Manifest.Title);
         string by = pack.Manifest.Author.Length > 0 ? Language.Format("packs_by", pack.Manifest.Author) + "\n" : "";
         string line = by + Language.Format("packs_levels", pack.Levels) + "  " + Language.Format("packs_progress", cleared, pack.Levels);
         // The note on a line of its own: the medals read as one, not broken after the progress.
         if (PacksScene.RowNote?.Invoke(pack, records) is { Length: > 0 } note) line += "\n" + note;
-        Label info = ResultKit.Text(row, "Info", "", 22f, DialogKit.Muted, new Vector2(left, -22f), new Vector2(textWidth, 76f));
-        info.Alignment = TextAnchor.MiddleLeft;
-        info.Text = DialogKit.Wrap(line, info.Font, info.FontSize, textWidth);
+        PacksScene.Text(column, "Info", 22f, DialogKit.Muted).Text = line;
 
+        RectTransform buttons = new StackNode("Buttons") { Width = SizeRule.Fixed(BUTTON_WIDTH), Gap = 8f, Justify = Align.Center, Align = Align.Stretch }.Create(row);
         int next = pack.NextLevel(records);
-        Vector2 right = new(PacksScene.ROW_WIDTH * 0.5f - 90f, 0f);
-        Button play = DialogKit.Button(row, "Play", Language.Get("packs_play"), true, new Vector2(0.5f, 0.5f), right + new Vector2(0f, 30f), new Vector2(150f, 58f));
+        Button play = OptionsLayout.Sized(DialogKit.Button(buttons, "Play", Language.Get("packs_play"), true, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One), BUTTON_WIDTH, 58f);
         play.OnClick.AddListener(() => PackPlay.Of(GameEngine.Current).Play(pack, next));
         int best = BestRunLevel(pack, records);
         if (best > 0)
         {
-            Button watch = DialogKit.Button(row, "Watch", Language.Get("packs_watch"), false, new Vector2(0.5f, 0.5f), right + new Vector2(0f, -36f), new Vector2(150f, 52f));
+            Button watch = OptionsLayout.Sized(DialogKit.Button(buttons, "Watch", Language.Get("packs_watch"), false, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One), BUTTON_WIDTH, 52f);
             watch.OnClick.AddListener(() =>
             {
                 string? refused = PackPlay.Of(GameEngine.Current).Watch(pack, best);
-                if (refused != null && Status != null) Status.Text = DialogKit.Wrap(refused, Status.Font, Status.FontSize, 600f);
+                if (refused != null) SetStatus(refused);
             });
         }
+    }
+
+    private const float BUTTON_WIDTH = 150f;
+
+    /// <summary>A row's title on one line, its text made smaller to fit.</summary>
+    private static void Title(RectTransform column, string text)
+    {
+        Label title = OptionsLayout.Sized(RectTransform.Create("Title", column).GameObject.AddComponent<Label>(), 0f, 44f);
+        title.GameObject.GetComponent<LayoutElement>()!.Width = SizeRule.Fill();
+        title.Font = DialogKit.Font;
+        title.FontSize = 32f;
+        title.BestFit = true;
+        title.MinFontSize = 18f;
+        title.Color = GameHudBuilder.Ink;
+        title.Alignment = TextAnchor.MiddleLeft;
+        title.RaycastTarget = false;
+        title.Text = text;
     }
 
     /// <summary>The last pack level cleared that has a best run kept, or 0.</summary>

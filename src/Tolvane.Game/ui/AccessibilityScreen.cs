@@ -12,30 +12,36 @@ public sealed class AccessibilityScreen : OptionsPage<AccessibilityScreen>
 {
     private readonly List<(Func<bool> Get, Label Value)> _shown = [];
 
+    private const float SWITCH_WIDTH = 160f;
+
     protected override void Build(RectTransform window)
     {
-        float top = Title(window, "access_title");
+        OptionsLayout.Title(window, "access_title");
+        // The switches, and the note under them, or beside them in a landscape window.
+        RectTransform[] columns = OptionsLayout.List(window, 2, out _, out _);
+        RectTransform list = columns[0];
         AccessibilitySettings a = GameSettings.Current.Accessibility;
-        top = Switch(window, "access_palette", top, () => a.ColourBlindPalette, () =>
+        Switch(list, "access_palette", () => a.ColourBlindPalette, () =>
         {
             a.ColourBlindPalette = !a.ColourBlindPalette;
             // The level on the board is dressed again in its new palette.
             GameMain.Instance?.ApplyPalette();
         });
-        top = Switch(window, "access_motion", top, () => a.ReducedMotion, () =>
+        Switch(list, "access_motion", () => a.ReducedMotion, () =>
         {
             a.ReducedMotion = !a.ReducedMotion;
             Accessibility.Apply(GameEngine.Current, GameSettings.Current);
         });
-        top = Switch(window, "access_flashes", top, () => a.Flashes, () => a.Flashes = !a.Flashes);
-        DialogKit.Text(window, "Note", Language.Get("access_note"), 22f, DialogKit.Muted, top + 6f, out float noteHeight);
-        Foot(window, top + 6f + noteHeight);
+        Switch(list, "access_flashes", () => a.Flashes, () => a.Flashes = !a.Flashes);
+        columns[1].GameObject.GetComponent<StackLayout>()!.Justify = Align.Center;
+        DialogLayout.Text(columns[1], "Note", 22f, DialogKit.Muted).Text = Language.Get("access_note");
+        Back(window);
     }
 
-    private float Switch(RectTransform window, string key, float top, Func<bool> get, Action flip)
+    private void Switch(RectTransform list, string key, Func<bool> get, Action flip)
     {
-        RectTransform line = Line(window, key, Language.Get(key), top, 300f);
-        Button button = DialogKit.Button(line, "Switch", "", get(), new Vector2(1f, 0.5f), new Vector2(-80f, 0f), new Vector2(160f, ROW_HEIGHT - 10f));
+        RectTransform line = OptionsLayout.Row(list, key, Language.Get(key), OptionsLayout.INNER - SWITCH_WIDTH - OptionsLayout.ROW_GAP, LINE_HEIGHT);
+        Button button = OptionsLayout.Sized(DialogKit.Button(line, "Switch", "", get(), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One), SWITCH_WIDTH, ROW_HEIGHT - 10f);
         Label value = button.GameObject.Find("Text")!.GetComponent<Label>()!;
         _shown.Add((get, value));
         button.OnClick.AddListener(() =>
@@ -45,7 +51,6 @@ public sealed class AccessibilityScreen : OptionsPage<AccessibilityScreen>
             Refresh();
         });
         Refresh();
-        return top + ROW_HEIGHT;
     }
 
     private void Refresh()

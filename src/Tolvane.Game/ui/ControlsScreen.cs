@@ -11,7 +11,11 @@ namespace Tolvane.Game;
 /// </summary>
 public sealed class ControlsScreen : OptionsPage<ControlsScreen>
 {
-    private const float NAME_WIDTH = 176f, SLOT_WIDTH = 100f, SLOT_GAP = 6f;
+    private const float SLOT_WIDTH = 100f, NAME_WIDTH = OptionsLayout.INNER - KeyBindings.SLOTS * (SLOT_WIDTH + OptionsLayout.ROW_GAP);
+    private const float HEADING_HEIGHT = 30f, STATUS_HEIGHT = 60f;
+
+    private readonly List<GameObject> _laterHeadings = [];
+    private StackLayout? _columns;
 
     private readonly Dictionary<(InputAction, int), Label> _slots = [];
     private Label? _status;
@@ -41,40 +45,31 @@ public sealed class ControlsScreen : OptionsPage<ControlsScreen>
 
     protected override void Build(RectTransform window)
     {
-        float top = Title(window, "controls_title");
-        // The slots' headings: two keys and the pad.
-        RectTransform head = Line(window, "Heading", "", top - 8f, NAME_WIDTH);
-        head.SizeDelta = new Vector2(INNER, 30f);
-        for (int s = 0; s < KeyBindings.SLOTS; s++)
+        OptionsLayout.Title(window, "controls_title");
+        // Two columns of actions in a landscape window, each under its own heading; one under the other, the list
+        // keeps the first heading only.
+        RectTransform[] columns = OptionsLayout.List(window, 2, out _columns, out _);
+        int perColumn = (KeyBindings.ACTIONS.Length + 1) / 2;
+        for (int c = 0; c < columns.Length; c++)
         {
-            string text = Language.Get(s == KeyBindings.PAD_SLOT ? "controls_pad" : "controls_key");
-            RectTransform r = RectTransform.CreateAnchored("Head" + s, head, new Vector2(0f, 0.5f), new Vector2(SlotX(s), 0f), new Vector2(SLOT_WIDTH, 30f));
-            Label l = r.GameObject.AddComponent<Label>();
-            l.Font = DialogKit.Font;
-            l.Color = DialogKit.Muted;
-            l.Alignment = TextAnchor.MiddleCenter;
-            l.FontSize = 20f;
-            l.BestFit = true;
-            l.MinFontSize = 12f;
-            l.Text = text;
+            GameObject heading = Heading(columns[c]);
+            if (c > 0) _laterHeadings.Add(heading);
         }
-        top += 24f;
-        foreach (InputAction action in KeyBindings.ACTIONS)
+        for (int i = 0; i < KeyBindings.ACTIONS.Length; i++)
         {
-            RectTransform line = Line(window, action.ToString(), ActionName(action), top, NAME_WIDTH);
+            InputAction action = KeyBindings.ACTIONS[i];
+            RectTransform line = OptionsLayout.Row(columns[i / perColumn], action.ToString(), ActionName(action), NAME_WIDTH, LINE_HEIGHT);
             for (int s = 0; s < KeyBindings.SLOTS; s++)
             {
                 int slot = s;
-                Button b = DialogKit.Button(line, "Slot" + s, "", false, new Vector2(0f, 0.5f), new Vector2(SlotX(s), 0f), new Vector2(SLOT_WIDTH, ROW_HEIGHT - 10f));
+                Button b = OptionsLayout.Sized(DialogKit.Button(line, "Slot" + s, "", false, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One), SLOT_WIDTH, ROW_HEIGHT - 10f);
                 b.OnClick.AddListener(() => StartCapture(action, slot));
                 _slots[(action, s)] = b.GameObject.Find("Text")!.GetComponent<Label>()!;
             }
-            top += ROW_HEIGHT;
         }
-        RectTransform statusRect = RectTransform.Create("Status", window);
-        statusRect.AnchorMin = statusRect.AnchorMax = statusRect.Pivot = new Vector2(0.5f, 1f);
-        statusRect.AnchoredPosition = new Vector2(0f, -(top + 4f));
-        statusRect.SizeDelta = new Vector2(INNER, 60f);
+        ShowHeadings();
+        // The line under the list, at a height of its own, so a longer message does not move the buttons.
+        RectTransform statusRect = OptionsLayout.Sized(RectTransform.Create("Status", window), OptionsLayout.INNER, STATUS_HEIGHT);
         _status = statusRect.GameObject.AddComponent<Label>();
         _status.Font = DialogKit.Font;
         _status.FontSize = 21f;
@@ -83,15 +78,38 @@ public sealed class ControlsScreen : OptionsPage<ControlsScreen>
         _status.Color = DialogKit.Muted;
         _status.Alignment = TextAnchor.MiddleCenter;
         _status.Text = Language.Get("controls_hint");
-        top += 64f;
-        Button reset = DialogKit.RowButton(window, "Reset", Language.Get("controls_reset"), DialogKit.Slot.Left);
+        RectTransform foot = OptionsLayout.Foot(window);
+        Button reset = OptionsLayout.FootButton(foot, "Reset", Language.Get("controls_reset"), false);
         reset.OnClick.AddListener(ResetToDefaults);
-        Foot(window, top, DialogKit.Slot.Right);
+        Back(window, foot);
         Refresh();
     }
 
-    /// <summary>Where slot <paramref name="slot"/>'s middle stands from the row's left edge.</summary>
-    private static float SlotX(int slot) => NAME_WIDTH + SLOT_GAP + SLOT_WIDTH * 0.5f + slot * (SLOT_WIDTH + SLOT_GAP);
+    /// <summary>The slots' headings over a column: two keys and the pad.</summary>
+    private static GameObject Heading(RectTransform column)
+    {
+        RectTransform head = OptionsLayout.Row(column, "Heading", "", NAME_WIDTH, HEADING_HEIGHT);
+        for (int s = 0; s < KeyBindings.SLOTS; s++)
+        {
+            Label l = OptionsLayout.Sized(RectTransform.Create("Head" + s, head).GameObject.AddComponent<Label>(), SLOT_WIDTH, HEADING_HEIGHT);
+            l.Font = DialogKit.Font;
+            l.Color = DialogKit.Muted;
+            l.Alignment = TextAnchor.MiddleCenter;
+            l.FontSize = 20f;
+            l.BestFit = true;
+            l.MinFontSize = 12f;
+            l.Text = Language.Get(s == KeyBindings.PAD_SLOT ? "controls_pad" : "controls_key");
+        }
+        return head.GameObject;
+    }
+
+    /// <summary>The later columns' headings show while the columns stand side by side.</summary>
+    private void ShowHeadings()
+    {
+        bool wide = _columns is { IsWide: true };
+        foreach (GameObject h in _laterHeadings)
+            if (h.ActiveSelf != wide) h.SetActive(wide);
+    }
 
     private void Refresh()
     {
@@ -133,6 +151,7 @@ public sealed class ControlsScreen : OptionsPage<ControlsScreen>
     protected override void Update()
     {
         base.Update();
+        ShowHeadings();
         if (_capturing is not var (action, slot)) return;
         // The press that opened the question (Enter on the slot) is not its answer.
         if ((int)Time.FrameCount == _captureFrame) return;

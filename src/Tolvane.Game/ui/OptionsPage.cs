@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -13,13 +12,13 @@ public abstract class OptionsPage<TSelf> : Component where TSelf : OptionsPage<T
     public const int ORDER = OptionsScreen.ORDER + 1;
     public const float ROW_HEIGHT = 56f;
 
+    /// <summary>A row's least height: a name on one line.</summary>
+    protected const float LINE_HEIGHT = ROW_HEIGHT - 6f;
+
     private GameObject? _under;
     private bool _closing;
 
     protected RectTransform? Window { get; private set; }
-
-    /// <summary>The width of the window's inside.</summary>
-    protected const float INNER = DialogKit.WINDOW_WIDTH - DialogKit.PADDING * 2f;
 
     /// <summary>Opens the page over <paramref name="options"/>, which hide until it closes.</summary>
     public static TSelf Open(Component? options)
@@ -30,50 +29,27 @@ public abstract class OptionsPage<TSelf> : Component where TSelf : OptionsPage<T
         TSelf page = root.AddComponent<TSelf>();
         page._under = options?.GameObject;
         page._under?.SetActive(false);
-        page.Window = DialogKit.BuildFrame(root, ORDER, out _);
-        root.GetComponent<Canvas>()!.FitPlayArea = false;
+        page.Window = OptionsLayout.Card(root, ORDER);
         page.Build(page.Window);
         engine.Services.Set(page);
+        // Placed at once, so the rows are where they will be drawn before the next frame's taps.
+        engine.Ui.LayoutNow();
         return page;
     }
 
     /// <summary>True while the page shows.</summary>
     public static bool IsOpen(GameEngine engine) => engine.Services.Find<TSelf>() is { IsDestroyed: false };
 
-    /// <summary>Builds the page's contents into its window and sets the window's height.</summary>
+    /// <summary>Builds the page's contents into its card: its title, its list and its foot (see <see cref="OptionsLayout"/>).</summary>
     protected abstract void Build(RectTransform window);
 
-    /// <summary>A title at the top of the window; returns where the next line starts.</summary>
-    protected static float Title(RectTransform window, string key)
+    /// <summary>The Back button, the card's confirm: across the foot, or beside the foot's other buttons in <paramref name="foot"/>.</summary>
+    protected Button Back(RectTransform window, RectTransform? foot = null)
     {
-        float top = DialogKit.PADDING;
-        DialogKit.Text(window, "Title", Language.Get(key), DialogKit.TITLE_SIZE, GameHudBuilder.Ink, top, out float height);
-        return top + height + 14f;
-    }
-
-    /// <summary>A row's line across the window, <paramref name="top"/> units down, with its name on the left in <paramref name="nameWidth"/>.</summary>
-    protected static RectTransform Line(RectTransform window, string name, string text, float top, float nameWidth)
-    {
-        RectTransform line = RectTransform.Create("Row_" + name, window);
-        line.AnchorMin = line.AnchorMax = new Vector2(0.5f, 1f);
-        line.Pivot = new Vector2(0.5f, 1f);
-        line.AnchoredPosition = new Vector2(0f, -top);
-        line.SizeDelta = new Vector2(INNER, ROW_HEIGHT - 6f);
-        RectTransform nameRect = RectTransform.CreateAnchored("Name", line, new Vector2(0f, 0.5f), new Vector2(nameWidth * 0.5f, 0f), new Vector2(nameWidth, ROW_HEIGHT - 6f));
-        Label label = nameRect.GameObject.AddComponent<Label>();
-        label.Font = DialogKit.Font;
-        label.Color = GameHudBuilder.Ink;
-        label.Alignment = TextAnchor.MiddleLeft;
-        GameHudBuilder.FitText(label, text, nameWidth, ROW_HEIGHT - 8f, OptionsScreen.ROW_TEXT_SIZE);
-        return line;
-    }
-
-    /// <summary>The Back button at the window's foot (in <paramref name="slot"/>), and the window's height for contents ending at <paramref name="top"/>.</summary>
-    protected void Foot(RectTransform window, float top, DialogKit.Slot slot = DialogKit.Slot.Full)
-    {
-        Button back = DialogKit.RowButton(window, "Back", Language.Get("options_back"), slot);
+        string text = Language.Get("options_back");
+        Button back = foot != null ? OptionsLayout.FootButton(foot, "Back", text, true) : OptionsLayout.WideButton(window, "Back", text);
         back.OnClick.AddListener(Close);
-        window.SizeDelta = new Vector2(DialogKit.WINDOW_WIDTH, top + 18f + DialogKit.BUTTON_HEIGHT + DialogKit.PADDING);
+        return back;
     }
 
     /// <summary>Saves the settings after a change; a folder that cannot be written keeps the change for this run.</summary>

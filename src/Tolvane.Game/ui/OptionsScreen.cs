@@ -72,97 +72,52 @@ public sealed class OptionsScreen : Component
         return screen;
     }
 
-    /// <summary>Columns the rows are laid out in: one in a portrait window, two side by side in a landscape one.</summary>
-    public int Columns { get; private set; } = 1;
+    /// <summary>Columns the rows stand in: one in a portrait window, two side by side in a landscape one that holds them.</summary>
+    public int Columns => _columns is { IsWide: true } ? 2 : 1;
 
-    private RectTransform? _window;
+    private StackLayout? _columns;
+
+    private const float ARROW_WIDTH = 50f, VALUE_WIDTH = 150f;
 
     private void Build()
     {
         DefineRows();
-        // Laid out over the whole window, so a landscape window takes the list in two columns at full size.
-        _window = DialogKit.BuildFrame(GameObject, ORDER, out _);
-        GetComponent<Canvas>()!.FitPlayArea = false;
-        LayOut(OrientationLayout.IsLandscape(GameEngine.Current.Screen) ? 2 : 1);
-    }
-
-    /// <summary>The window's contents for <paramref name="columns"/> columns (made again when the window turns).</summary>
-    private void LayOut(int columns)
-    {
-        if (_window == null) return;
-        Columns = columns;
-        for (int i = _window.Transform.ChildCount - 1; i >= 0; i--) _window.Transform.GetChild(i).GameObject.Destroy();
-        float column = DialogKit.WINDOW_WIDTH - DialogKit.PADDING;
-        float width = column * columns + DialogKit.PADDING;
-        float top = DialogKit.PADDING;
-        Label title = DialogKit.Text(_window, "Title", Language.Get("options_title"), DialogKit.TITLE_SIZE, GameHudBuilder.Ink, top, out float titleHeight);
-        title.RectTransform.SizeDelta = new Vector2(width - DialogKit.PADDING * 2f, titleHeight);
-        top += titleHeight + 14f;
-        int perColumn = (_rows.Count + columns - 1) / columns;
-        // A window too short for every row (a small phone-shaped one) scrolls the rows between the title and Back.
-        float rowsHeight = perColumn * ROW_HEIGHT;
-        float room = AvailableHeight() - top - 18f - DialogKit.BUTTON_HEIGHT - DialogKit.PADDING;
-        RectTransform rows = _window;
-        float rowsTop = top;
-        if (rowsHeight > room && room > ROW_HEIGHT * 3f)
-        {
-            rows = DialogKit.ScrollView(_window, out ScrollRect scroll);
-            scroll.Viewport!.AnchorMin = scroll.Viewport.AnchorMax = new Vector2(0.5f, 1f);
-            scroll.Viewport.Pivot = new Vector2(0.5f, 1f);
-            scroll.Viewport.AnchoredPosition = new Vector2(0f, -top);
-            scroll.Viewport.SizeDelta = new Vector2(width, room);
-            rows.SizeDelta = new Vector2(width, rowsHeight);
-            rowsTop = 0f;
-            rowsHeight = room;
-        }
-        for (int i = 0; i < _rows.Count; i++)
-        {
-            int c = i / perColumn;
-            float x = (c - (columns - 1) * 0.5f) * column;
-            BuildRow(rows, _rows[i], rowsTop + (i % perColumn) * ROW_HEIGHT, x);
-        }
-        top += rowsHeight + 18f;
-        Button back = DialogKit.RowButton(_window, "Back", Language.Get("options_back"), DialogKit.Slot.Full);
+        RectTransform window = OptionsLayout.Card(GameObject, ORDER);
+        OptionsLayout.Title(window, "options_title");
+        // Down the first column, then the second, as the arrows go; one under the other they read as one list.
+        RectTransform[] columns = OptionsLayout.List(window, 2, out _columns, out _);
+        int perColumn = (_rows.Count + 1) / 2;
+        for (int i = 0; i < _rows.Count; i++) BuildRow(columns[i / perColumn], _rows[i]);
+        Button back = OptionsLayout.WideButton(window, "Back", Language.Get("options_back"));
         back.OnClick.AddListener(Close);
-        _window.SizeDelta = new Vector2(width, top + DialogKit.BUTTON_HEIGHT + DialogKit.PADDING);
+        // Placed at once, so the rows are where they will be drawn before the next frame's taps.
+        GameEngine.Current.Ui.LayoutNow();
     }
 
-    /// <summary>The window's height in this canvas's units, less a margin above and below the panel.</summary>
-    private float AvailableHeight()
+    private void BuildRow(RectTransform column, Row row)
     {
-        Canvas? canvas = GetComponent<Canvas>();
-        if (canvas == null) return float.MaxValue;
-        RectF area = canvas.LayoutArea(GameEngine.Current.Screen);
-        return area.Height / MathF.Max(canvas.ScaleFactor, 1e-3f) - 2f * DialogKit.PADDING;
-    }
-
-    private void BuildRow(RectTransform window, Row row, float top, float x)
-    {
-        float inner = DialogKit.WINDOW_WIDTH - DialogKit.PADDING * 2f;
-        RectTransform line = RectTransform.Create("Row_" + row.Key, window);
-        line.AnchorMin = line.AnchorMax = new Vector2(0.5f, 1f);
-        line.Pivot = new Vector2(0.5f, 1f);
-        line.AnchoredPosition = new Vector2(x, -top);
-        line.SizeDelta = new Vector2(inner, ROW_HEIGHT - 6f);
-        // A page's row is one button the width of the row, its name over it and a chevron at its end.
-        if (row.OpensPage) PageLink(line, row);
-
-        var left = new Vector2(0f, 0.5f);
-        RectTransform nameRect = RectTransform.CreateAnchored("Name", line, left, new Vector2(122f, 0f), new Vector2(244f, ROW_HEIGHT - 6f));
-        Label name = nameRect.GameObject.AddComponent<Label>();
-        name.Font = DialogKit.Font;
-        name.Color = GameHudBuilder.Ink;
-        name.Alignment = TextAnchor.MiddleLeft;
-        GameHudBuilder.FitText(name, Language.Get(row.Key), 244f, ROW_HEIGHT - 8f, ROW_TEXT_SIZE);
-        name.RaycastTarget = false;
-        if (row.OpensPage) return;
-
-        var right = new Vector2(1f, 0.5f);
-        const float arrow = 50f, valueWidth = 164f;
-        Button less = DialogKit.Button(line, "Less", "<", false, right, new Vector2(-(arrow * 1.5f + valueWidth + 8f), 0f), new Vector2(arrow, ROW_HEIGHT - 10f));
+        const float height = ROW_HEIGHT - 6f;
+        if (row.OpensPage)
+        {
+            // A page's row is one button the width of the row, its name over it and a chevron at its end.
+            RectTransform link = OptionsLayout.Row(column, row.Key, Language.Get(row.Key), OptionsLayout.INNER - 40f, height);
+            Button open = OptionsLayout.RowLink(link, "›");
+            if (open.GameObject.Find("Text")?.GetComponent<Label>() is Label chevron)
+            {
+                chevron.Alignment = TextAnchor.MiddleRight;
+                chevron.FontSize = ROW_TEXT_SIZE * 1.6f;
+                chevron.Color = DialogKit.Accent;
+                chevron.RectTransform.StretchToParent(0f, 0f, 24f, 0f);
+            }
+            open.OnClick.AddListener(() => Change(row, 1));
+            return;
+        }
+        float nameWidth = OptionsLayout.INNER - 2f * ARROW_WIDTH - VALUE_WIDTH - 3f * OptionsLayout.ROW_GAP;
+        RectTransform line = OptionsLayout.Row(column, row.Key, Language.Get(row.Key), nameWidth, height);
+        Button less = OptionsLayout.Sized(DialogKit.Button(line, "Less", "<", false, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One), ARROW_WIDTH, ROW_HEIGHT - 10f);
         less.OnClick.AddListener(() => Change(row, -1));
-        RectTransform valueRect = RectTransform.CreateAnchored("Value", line, right, new Vector2(-(arrow + 4f + valueWidth * 0.5f), 0f), new Vector2(valueWidth, ROW_HEIGHT - 6f));
-        Label value = valueRect.GameObject.AddComponent<Label>();
+        RectTransform valueRect = RectTransform.Create("Value", line);
+        Label value = OptionsLayout.Sized(valueRect.GameObject.AddComponent<Label>(), VALUE_WIDTH, height);
         value.Font = DialogKit.Font;
         value.Color = DialogKit.Accent;
         value.Alignment = TextAnchor.MiddleCenter;
@@ -170,23 +125,9 @@ public sealed class OptionsScreen : Component
         value.BestFit = true;
         value.MinFontSize = 12f;
         row.Shown = value;
-        Button more = DialogKit.Button(line, "More", ">", false, right, new Vector2(-arrow * 0.5f, 0f), new Vector2(arrow, ROW_HEIGHT - 10f));
+        Button more = OptionsLayout.Sized(DialogKit.Button(line, "More", ">", false, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One), ARROW_WIDTH, ROW_HEIGHT - 10f);
         more.OnClick.AddListener(() => Change(row, 1));
         Refresh(row);
-    }
-
-    private void PageLink(RectTransform line, Row row)
-    {
-        // A little wider than the row, so the name stands inside the button's face rather than on its edge.
-        Button open = DialogKit.Button(line, "Open", "›", false, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(line.SizeDelta.X + 24f, ROW_HEIGHT - 10f));
-        if (open.GameObject.Find("Text")?.GetComponent<Label>() is Label chevron)
-        {
-            chevron.Alignment = TextAnchor.MiddleRight;
-            chevron.FontSize = ROW_TEXT_SIZE * 1.6f;
-            chevron.Color = DialogKit.Accent;
-            chevron.RectTransform.StretchToParent(0f, 0f, 24f, 0f);
-        }
-        open.OnClick.AddListener(() => Change(row, 1));
     }
 
     private void Change(Row row, int direction)
@@ -207,10 +148,7 @@ public sealed class OptionsScreen : Component
         {
             Input.TakeBack(); // the options close; nothing under them hears this Escape
             Close();
-            return;
         }
-        int columns = OrientationLayout.IsLandscape(GameEngine.Current.Screen) ? 2 : 1;
-        if (!_closing && columns != Columns) LayOut(columns);
     }
 
     public void Close()

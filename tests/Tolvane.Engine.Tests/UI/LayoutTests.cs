@@ -157,4 +157,67 @@ public class LayoutTests
         ui.Step();
         UiFixture.Near(new RectF(170f, 1036f, 300f, 100f), a.GetScreenRect());
     }
+    // A card that grows with its list until the window is full: 20 padding, a 60 title, the list, an 80 foot, 10 gaps.
+    [Theory]
+    [InlineData(10, 700f, 500f)]
+    [InlineData(30, 1056f, 856f)]
+    public void ACardFitsItsListWithinTheWindowAndTheListScrollsInTheRoomLeft(int rows, float cardHeight, float viewHeight)
+    {
+        using var ui = new UiFixture(640, 1136);
+        ScrollRect scroll = null!;
+        RectTransform list = null!;
+        RectTransform card = new StackNode("Card")
+        {
+            Anchor = UiAnchor.Center, Size = new(400f, 10f), FitHeight = true, Padding = new Thickness(20f), Gap = 10f, Align = Align.Stretch,
+            Children =
+            {
+                new UiNode("Title") { Height = SizeRule.Fixed(60f) },
+                new UiNode("View")
+                {
+                    Height = SizeRule.Fill(),
+                    Build = r =>
+                    {
+                        r.GameObject.AddComponent<Image>();
+                        scroll = r.GameObject.AddComponent<ScrollRect>();
+                        scroll.Viewport = r;
+                        var column = new StackNode("List") { Anchor = UiAnchor.Top, FitHeight = true, Align = Align.Stretch };
+                        for (int i = 0; i < rows; i++) column.Children.Add(new UiNode("Row" + i) { Height = SizeRule.Fixed(50f) });
+                        list = column.Create(r);
+                        list.GameObject.GetComponent<SizeFitter>()!.Horizontal = FitMode.Parent;
+                        scroll.Content = list;
+                    },
+                },
+                new UiNode("Foot") { Height = SizeRule.Fixed(80f) },
+            },
+        }.Create(ui.Root);
+        SizeFitter fit = card.GameObject.GetComponent<SizeFitter>()!;
+        fit.Vertical = FitMode.ContentWithinParent;
+        fit.Margin = new Thickness(40f);
+        ui.Step();
+        ui.Step();
+
+        Assert.Equal(cardHeight, card.Height, 2);
+        RectF view = scroll.Viewport!.GetScreenRect();
+        Assert.Equal(viewHeight, view.Height, 2);
+        Assert.Equal(rows * 50f, list.Height, 2);
+        Assert.Equal(360f, list.Width, 2);
+        // The last row comes into the view when the list is scrolled to its foot, and the first stays at its top before.
+        RectF first = list.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.Equal(view.YMax, first.YMax, 2);
+        scroll.VerticalNormalizedPosition = 0f;
+        RectF last = list.Transform.GetChild(rows - 1).GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.Equal(view.Y, last.Y, 2);
+    }
+    [Theory]
+    [InlineData(1000f, true)]
+    [InlineData(1136f, true)]
+    [InlineData(1200f, false)]
+    public void AStackTurnsWideOnlyWhereItsShapeIsAsWideAsItsLeastWideWidth(float least, bool wide)
+    {
+        using var ui = new UiFixture(1136, 640);
+        ui.Canvas.ReferenceResolution = new Vector2(1136f, 640f);
+        RectTransform screen = new StackNode("Screen") { Axis = RectAxis.Vertical, WideAxis = RectAxis.Horizontal, WideMinWidth = least }.Create(ui.Root);
+        ui.Step();
+        Assert.Equal(wide, screen.GameObject.GetComponent<StackLayout>()!.IsWide);
+    }
 }

@@ -130,7 +130,7 @@ public class PackRoundTripTests(ExportedPack exported)
                 installed = jobs.LastOutcome.Pack!;
                 PacksScreen screen = session.Engine.FindObjectOfType<PacksScreen>()!;
                 Assert.Equal([ExportedPack.TITLE], screen.Rows);
-                Label info = screen.List!.GameObject.Find("Row0/Info")!.GetComponent<Label>()!;
+                Label info = screen.List!.GameObject.Find("Row0/Texts/Info")!.GetComponent<Label>()!;
                 Assert.Contains("Medals: 0 gold, 0 silver, 0 bronze", info.Text.Replace("\n", " ", StringComparison.Ordinal), StringComparison.Ordinal);
                 Assert.True(File.Exists(Path.Combine(PackLibrary.FolderOf(dataDir), installed.Id + PackFile.EXTENSION)));
             }

@@ -37,7 +37,7 @@ public class PacksWindowTests(ExportedPack exported, ITestOutputHelper output)
             session.Step(10);
             PacksScreen screen = session.Engine.FindObjectOfType<PacksScreen>()!;
             Assert.Equal([ExportedPack.TITLE], screen.Rows);
-            Button play = screen.List!.GameObject.Find("Row0/Play")!.GetComponent<Button>()!;
+            Button play = screen.List!.GameObject.Find("Row0/Buttons/Play")!.GetComponent<Button>()!;
             RectF button = play.RectTransform.GetScreenRect();
             Assert.True(button.X >= 0 && button.Y >= 0 && button.X + button.Width <= w && button.Y + button.Height <= h, $"Play {button} is not inside the {w}x{h} window");
             Assert.DoesNotContain("Checking", screen.Status!.Text);

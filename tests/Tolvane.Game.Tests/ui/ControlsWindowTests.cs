@@ -41,8 +41,12 @@ public class ControlsWindowTests(ITestOutputHelper output)
                     Assert.NotNull(Xdotool.Run("key", "--window", window, key));
                     session.Step(10);
                 }
-                Button Slot(ControlsScreen c, InputAction action, int slot) =>
-                    c.GameObject.Find("Safe/Window/Row_" + action + "/Slot" + slot)!.GetComponent<Button>()!;
+                Button Slot(ControlsScreen c, InputAction action, int slot)
+                {
+                    var slots = new List<Button>();
+                    c.GameObject.GetComponentsInChildren(slots);
+                    return slots.Single(b => b.GameObject.Name == "Slot" + slot && b.Transform.Parent?.GameObject.Name == "Row_" + action);
+                }
 
                 OptionsScreen options = OptionsScreen.Open();
                 session.Step(5);
