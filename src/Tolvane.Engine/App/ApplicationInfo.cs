@@ -127,13 +127,14 @@ public sealed class ApplicationInfo
 /// <summary>Static view of the current engine's application facts, for game code.</summary>
 public static class Application
 {
-    private static ApplicationInfo A => GameEngine.Current.App;
+    private static GameEngine E => GameEngine.Current;
+    private static ApplicationInfo A => E.App;
     public static string Version => A.Version;
     public static bool IsDebugBuild => A.IsDebugBuild;
     public static string PersistentDataPath => A.PersistentDataPath;
     public static SystemLanguage SystemLanguage => A.SystemLanguage;
     public static bool OpenUrl(string url) => A.OpenUrl(url);
-    public static void Quit() => GameEngine.Current.Quit();
+    public static void Quit() => E.Quit();
 }
 
 /// <summary>

@@ -138,7 +138,7 @@ public static class GameTask
             return;
         }
         // The awaiter captures the scheduler's context, so the report runs on the main thread.
-        using ContextScope scope = GameEngine.HasCurrent ? GameEngine.Current.Scheduler.EnterContext() : default;
+        using ContextScope scope = GameEngine.HasCurrent ? Scheduler.EnterContext() : default;
         TaskAwaiter awaiter = task.GetAwaiter();
         awaiter.UnsafeOnCompleted(() => Report(task));
     }

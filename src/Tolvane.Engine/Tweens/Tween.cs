@@ -115,7 +115,8 @@ public abstract class Tween
         Elapsed = 0;
         HasAdvanced = false;
         Started = false;
-        GameEngine.Current.Tweens.Add(this);
+        // Back to the runner of its last run: a tween stays with its engine.
+        Runner!.Add(this);
         return true;
     }
 
