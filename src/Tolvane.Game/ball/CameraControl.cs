@@ -95,7 +95,7 @@ public sealed class CameraControl : Component
     }
 
     /// <summary>Width over height of the view: the camera's, which follows the window.</summary>
-    public float ViewAspect() => m_Camera?.Aspect ?? GameEngine.Current.Screen.Aspect;
+    public float ViewAspect() => m_Camera?.Aspect ?? Engine.Screen.Aspect;
 
     /// <summary>
     /// The distance at which a view of <paramref name="aspect"/> spans as much of the world across its shorter side as

@@ -191,14 +191,14 @@ public sealed class InputManager : Component
         m_LastPosition = touch.Position;
         // Pixels become play-area units (the 640-unit reference width), so the same hand motion across the play
         // area tilts the same in every window; the player's drag scale applies on top.
-        delta = pixels * (PlayView.UnitsPerPixel(GameEngine.Current.Screen) * DragScale);
+        delta = pixels * (PlayView.UnitsPerPixel(Engine.Screen) * DragScale);
         return true;
     }
 
     /// <summary>Arrow keys, WASD and the left stick, as a drag at <see cref="KEY_TILT_RATE"/> in their direction.</summary>
     internal Vector2 KeyDelta(float dt)
     {
-        Vector2 direction = TiltKeys.Direction(GameEngine.Current.Input);
+        Vector2 direction = TiltKeys.Direction(Engine.Input);
         return direction == Vector2.Zero ? Vector2.Zero : direction * (KEY_TILT_RATE * KeyRateScale * dt);
     }
 
@@ -244,7 +244,7 @@ public sealed class InputManager : Component
     /// </summary>
     public Vector2 AccumulatorPerPixel(float dt)
     {
-        float perPixel = m_Sensitivity * Math.Clamp(dt, 0f, 1f) * PlayView.UnitsPerPixel(GameEngine.Current.Screen) * DragScale;
+        float perPixel = m_Sensitivity * Math.Clamp(dt, 0f, 1f) * PlayView.UnitsPerPixel(Engine.Screen) * DragScale;
         return new Vector2(Invert ? -perPixel : perPixel);
     }
 

@@ -152,7 +152,7 @@ public sealed class PlayerControl : Component
         if (_rollingSound == null) return;
         Camera? cam = Camera.Main;
         // Panned across the play area, which a wide window centres (and a resize moves).
-        RectF area = GameEngine.Current.Screen.PlayArea;
+        RectF area = Engine.Screen.PlayArea;
         _screenCenter = area.X + area.Width * 0.5f;
         float half = area.Width * 0.5f;
         float x = cam != null ? cam.WorldToScreenPoint(Transform.Position).X : _screenCenter;

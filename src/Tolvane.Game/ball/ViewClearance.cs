@@ -38,7 +38,7 @@ public sealed class ViewClearance : Component
     protected override void LateUpdate()
     {
         GameObject? ball = m_Ball?.Invoke();
-        RenderSettings settings = GameEngine.Current.Renderer.Settings;
+        RenderSettings settings = Engine.Renderer.Settings;
         if (ball == null || ball.IsDestroyed)
         {
             settings.SeeThroughRadius = 0f;

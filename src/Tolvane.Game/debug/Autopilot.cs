@@ -56,7 +56,7 @@ public sealed class Autopilot : Component
     {
         if (Input == null) return;
         // A replay plays its own recorded input: the autopilot keeps its hands off.
-        if (GameEngine.Current.Services.Find<PendingReplay>() != null) { Release(); return; }
+        if (Engine.Services.Find<PendingReplay>() != null) { Release(); return; }
         if (VisitMap()) return;
         GameMain? main = GameMain.Instance;
         if (main?.Endless is { } endless && main.gameContent is { } endlessContent)
@@ -160,7 +160,7 @@ public sealed class Autopilot : Component
     /// </summary>
     private bool VisitMap()
     {
-        Map2? map = GameEngine.Current.FindObjectOfType<Map2>();
+        Map2? map = Engine.FindObjectOfType<Map2>();
         if (map == null) return false;
         AutopilotMapPlan? plan = Plan;
         if (_holding) { Release(); return true; }

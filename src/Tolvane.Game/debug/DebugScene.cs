@@ -67,6 +67,6 @@ public sealed class DebugScene : Component
         // One reload per press: a held key must not reload the scene every frame.
         if (!Input.KeyPressed(Key.R) || DebugTextField.AnyFocused) return;
         Reloads++;
-        GameEngine.Current.Scenes.Load(GameEngine.Current.Scenes.ActiveScene ?? SCENE_NAME);
+        Engine.Scenes.Load(Engine.Scenes.ActiveScene ?? SCENE_NAME);
     }
 }

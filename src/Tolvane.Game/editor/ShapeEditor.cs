@@ -29,8 +29,8 @@ public sealed partial class ShapeEditor : Component
     [SuppressMessage("Performance", "CA1822", Justification = "The editor's state, read through the editor component.")]
     public string MaterialType
     {
-        get => GameEngine.Current.Services.Get<EditorPlay>().MaterialType;
-        set => GameEngine.Current.Services.Get<EditorPlay>().MaterialType = value;
+        get => Engine.Services.Get<EditorPlay>().MaterialType;
+        set => Engine.Services.Get<EditorPlay>().MaterialType = value;
     }
 
     /// <summary>The number of the colour pattern in <see cref="MaterialType"/> (0 … 30).</summary>
@@ -117,7 +117,7 @@ public sealed partial class ShapeEditor : Component
 
     protected override void Awake()
     {
-        EditorPlay play = GameEngine.Current.Services.Get<EditorPlay>();
+        EditorPlay play = Engine.Services.Get<EditorPlay>();
         if (play.Model != null) Model = play.Model;
         else if (TryRecover() is ShapeEditorModel recovered) Model = recovered;
         play.Model = Model;
@@ -126,7 +126,7 @@ public sealed partial class ShapeEditor : Component
         _previewRoot = new GameObject("Preview");
         Dress();
         Refresh();
-        _engine = GameEngine.Current;
+        _engine = Engine;
         _engine.CloseRequested += OnCloseRequested;
         // The window was closed during a play from the editor: the question waits here.
         if (play.AskToQuit)
@@ -212,7 +212,7 @@ public sealed partial class ShapeEditor : Component
     private void Place()
     {
         bool wide = IsWide;
-        ScreenInfo screen = GameEngine.Current.Screen;
+        ScreenInfo screen = Engine.Screen;
         var size = new Vector2(screen.Width, screen.Height);
         bool proofShown = _proof != null;
         if (_root == null || (wide == _placedWide && size == _placedSize && proofShown == _placedProof)) return;
@@ -255,7 +255,7 @@ public sealed partial class ShapeEditor : Component
     private void Tilt()
     {
         Vector2 at = Input.PointerPosition;
-        ScreenInfo screen = GameEngine.Current.Screen;
+        ScreenInfo screen = Engine.Screen;
         bool inView = _root != null && (IsWide ? at.X > screen.Width * 0.5f : at.Y < screen.Height * 0.3f);
         if (Input.PointerDown && inView && CellAt(at) == null)
         {
@@ -327,7 +327,7 @@ public sealed partial class ShapeEditor : Component
         if (_previewRoot == null) return;
         // A shape the ball cannot clear yet is still shown as drawn; one without a landing tile or an exit keeps its last view.
         // Meshes are looked up by name and cached, so every version of the view gets names of its own.
-        string key = "Editor/Preview" + (++GameEngine.Current.Services.Get<EditorPlay>().PreviewBuilds).ToString(CultureInfo.InvariantCulture);
+        string key = "Editor/Preview" + (++Engine.Services.Get<EditorPlay>().PreviewBuilds).ToString(CultureInfo.InvariantCulture);
         List<ShapeFault> faults = ShapeChecker.Read(Model.Text.Write(), key, out ShapeLayout? layout);
         if (layout == null || faults.Exists(f => f.IsError && f.Row == 0)) return;
         _preview?.Destroy();
@@ -348,7 +348,7 @@ public sealed partial class ShapeEditor : Component
             Vector3 eye = -new Vector3(0f, -MathF.Sin(down), MathF.Cos(down)) * distance;
             if (wide)
             {
-                ScreenInfo screen = GameEngine.Current.Screen;
+                ScreenInfo screen = Engine.Screen;
                 float aspect = screen.Width / MathF.Max(1f, screen.Height);
                 eye.X -= 0.42f * distance * MathF.Tan(25f * MathF.PI / 180f) * aspect;
             }
@@ -365,7 +365,7 @@ public sealed partial class ShapeEditor : Component
     private void FitUnderPanels(float size)
     {
         if (_camera == null || _preview == null) return;
-        ScreenInfo screen = GameEngine.Current.Screen;
+        ScreenInfo screen = Engine.Screen;
         float top = StripTop(), margin = screen.Height * 0.02f;
         if (top - 2f * margin < 16f) return;
         var corners = new List<Vector3>(64);
@@ -410,7 +410,7 @@ public sealed partial class ShapeEditor : Component
     /// <summary>The foot of the lowest thing over the view (the panels, the status line, a proof's bar), in pixels from the bottom.</summary>
     private float StripTop()
     {
-        float top = GameEngine.Current.Screen.Height;
+        float top = Engine.Screen.Height;
         if (_root == null) return top;
         foreach (string name in new[] { "Top", "Composer", "Status", "ProofBar" })
         {
@@ -437,7 +437,7 @@ public sealed partial class ShapeEditor : Component
     public void OnPlay()
     {
         if (!Model.IsPlayable) { Say("Fix the errors first: the shape cannot be played yet."); return; }
-        GameEngine.Current.Services.Get<EditorPlay>().Start([(Model.Name, Model.Text)], OneShapeLevel());
+        Engine.Services.Get<EditorPlay>().Start([(Model.Name, Model.Text)], OneShapeLevel());
     }
 
     /// <summary>Runs the autopilot on the shape in the background; the result shows beside the shape.</summary>
@@ -447,8 +447,8 @@ public sealed partial class ShapeEditor : Component
         if (_proof is { IsRunning: true }) return _proof;
         _proof?.Dispose();
         _proof = new AutopilotProof();
-        ResourceStore resources = GameEngine.Current.Resources;
-        EditorPlay play = GameEngine.Current.Services.Get<EditorPlay>();
+        ResourceStore resources = Engine.Resources;
+        EditorPlay play = Engine.Services.Get<EditorPlay>();
         _proof.Start([(Model.Name, Model.Text)], OneShapeLevel(), resources.ContentRoot, resources.SearchFolders.Where(f => !play.IsPlayFolder(f)).ToList());
         UpdateProof();
         return _proof;
@@ -487,7 +487,7 @@ public sealed partial class ShapeEditor : Component
             return;
         }
         Model.MarkSaved();
-        GameEngine.Current.Resources.ClearCache();
+        Engine.Resources.ClearCache();
         DeleteRecovery(ShapeRecoveryPath);
         Say("Saved " + path);
         Refresh();
@@ -509,12 +509,12 @@ public sealed partial class ShapeEditor : Component
 
     private void Open(string name)
     {
-        string? path = GameEngine.Current.Resources.ResolveFile("Shape/" + name, [".shape"]);
+        string? path = Engine.Resources.ResolveFile("Shape/" + name, [".shape"]);
         if (path == null || !File.Exists(path + ".shape")) { Say("No shape named " + name); return; }
         ShapeText? text = ShapeText.Read(File.ReadAllText(path + ".shape"), out _);
         if (text == null) { Say(name + " has no grid to edit"); return; }
         Model = new ShapeEditorModel(name, text);
-        GameEngine.Current.Services.Get<EditorPlay>().Model = Model;
+        Engine.Services.Get<EditorPlay>().Model = Model;
         _shownVersion = -1;
         Say("Opened " + path + ".shape");
         Refresh();

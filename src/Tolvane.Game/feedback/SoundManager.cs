@@ -24,12 +24,12 @@ public sealed class SoundManager : Component
     {
         bgm = GameObject.AddComponent<AudioSource>();
         se = GameObject.AddComponent<AudioSource>();
-        GameEngine.Current.Services.Set(this);
+        Engine.Services.Set(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(GameEngine.Current.Services.Find<SoundManager>(), this)) GameEngine.Current.Services.Set<SoundManager>(null);
+        if (ReferenceEquals(Engine.Services.Find<SoundManager>(), this)) Engine.Services.Set<SoundManager>(null);
     }
 
     /// <summary>

@@ -45,7 +45,7 @@ public sealed class DesktopKeys : Component
 
     protected override void Update()
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         InputState input = engine.Input;
         KeyBindings keys = GameSettings.Current.Bindings;
         // While a key is being bound, the key pressed is the binding's, not an action.
@@ -74,7 +74,7 @@ public sealed class DesktopKeys : Component
     /// <summary>Asks the window for a picture of the next frame, named by the time; false without a window.</summary>
     public bool TakeScreenshot()
     {
-        IWindowBackend? window = GameEngine.Current.Window;
+        IWindowBackend? window = Engine.Window;
         if (window == null) return false;
         string name = "tolvane-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
         string path = Path.Combine(ScreenshotFolder, name);

@@ -49,9 +49,9 @@ public sealed class GameMain : Component
 
     protected override void Awake()
     {
-        GameEngine.Current.Services.Set(this);
-        GameEngine.Current.TargetFrameRate = 60;
-        GameEngine.Current.VSync = true;
+        Engine.Services.Set(this);
+        Engine.TargetFrameRate = 60;
+        Engine.VSync = true;
     }
 
     protected override void Start()
@@ -83,7 +83,7 @@ public sealed class GameMain : Component
             });
             idle.SetOnClickMap(OnClickMap);
             idle.SetOnClickOptions(() => OptionsScreen.Open());
-            idle.SetOnClickHowToPlay(() => HowToPlayCard.Of(GameEngine.Current).Show());
+            idle.SetOnClickHowToPlay(() => HowToPlayCard.Of(Engine).Show());
             idle.ReflectSEIcon(UserDataUtil.IsSeOn());
             idle.ReflectHapticIcon(UserDataUtil.IsHapticOn());
         }
@@ -156,9 +156,9 @@ public sealed class GameMain : Component
     /// <summary>The idle screen's map button: the level map (the view chosen last) where there is one, else a word that it is on its way.</summary>
     private void OnClickMap()
     {
-        if (GameEngine.Current.Scenes.IsRegistered(MapScene.Chosen))
+        if (Engine.Scenes.IsRegistered(MapScene.Chosen))
         {
-            GameEngine.Current.Scenes.Load(MapScene.Chosen);
+            Engine.Scenes.Load(MapScene.Chosen);
             return;
         }
         Content.m_MessageDialog?.Show(Language.Get("map_title"), Language.Get("map_coming"));
@@ -191,7 +191,7 @@ public sealed class GameMain : Component
         GameContent? c = gameContent;
         if (c?.goalParticle != null && !c.goalParticle.GameObject.IsDestroyed) c.goalParticle.GameObject.Destroy();
         if (c?.playerControl != null && !c.playerControl.GameObject.IsDestroyed) c.playerControl.GameObject.Destroy();
-        if (ReferenceEquals(Instance, this)) GameEngine.Current.Services.Set<GameMain>(null);
+        if (ReferenceEquals(Instance, this)) Engine.Services.Set<GameMain>(null);
         if (_ads != null && _ads.OpenPromo == OpenPromo) _ads.OpenPromo = null;
     }
 
@@ -295,6 +295,6 @@ public sealed class GameMain : Component
     public void ShowPlayerMalker()
     {
         Content.playerControl?.HideMesh();
-        GameEngine.Current.FindObjectOfType<DebugUIOnGame>(includeInactive: true)?.ShowPlayerMalker();
+        Engine.FindObjectOfType<DebugUIOnGame>(includeInactive: true)?.ShowPlayerMalker();
     }
 }

@@ -113,7 +113,7 @@ public sealed class LoadScene : Component
             Log.Error("LoadScene: start-up failed; going on to the game. " + e);
         }
         _step = Math.Max(_step, TOTAL_STEPS + 1);
-        GameEngine.Current.Scenes.Load(GameScene.Name);
+        Engine.Scenes.Load(GameScene.Name);
     }
 
     // The services' steps. Each is guarded: one that fails is logged and the next runs, so a broken service

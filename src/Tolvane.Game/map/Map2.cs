@@ -85,8 +85,8 @@ public sealed class Map2 : Component
 
     protected override void Awake()
     {
-        GameEngine.Current.VSync = true;
-        GameEngine.Current.TargetFrameRate = 60;
+        Engine.VSync = true;
+        Engine.TargetFrameRate = 60;
         BuildColorList();
         bgMaterialTemplate ??= Resources.Load<Material>("Map2/Material/Bg");
         mapMaterialTemplate ??= Resources.Load<Material>("Map2/Material/Map");
@@ -284,12 +284,12 @@ public sealed class Map2 : Component
     protected override void Update()
     {
         // A finger or the wheel on the map takes over from the opening glide.
-        if (OpeningGlide is { IsActive: true } && scrollRect != null && (scrollRect.IsDragging || GameEngine.Current.Input.WheelDelta != 0f))
+        if (OpeningGlide is { IsActive: true } && scrollRect != null && (scrollRect.IsDragging || Engine.Input.WheelDelta != 0f))
         {
             OpeningGlide.Kill();
         }
-        if (GameEngine.Current.Input.BackPressed && mapDialog is { IsOpen: true }) mapDialog.Close();
-        else if (GameEngine.Current.Input.BackPressed) MapScene.BackToGame();
+        if (Engine.Input.BackPressed && mapDialog is { IsOpen: true }) mapDialog.Close();
+        else if (Engine.Input.BackPressed) MapScene.BackToGame();
         // The window turned or was resized: the rows take the new width and the current level stays in sight.
         int columns = ColumnsFor(ViewWidth);
         if ((columns != Columns || MathF.Abs(MathF.Max(Map2Scene.COLUMN_WIDTH, ViewWidth / columns) - SectionWidth) > 0.5f) && SectionCount > 0)

@@ -152,7 +152,7 @@ public sealed class PackDrops : Component
 
     protected override void Update()
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         IReadOnlyList<string> dropped = engine.Input.DroppedFiles;
         if (dropped.Count == 0) return;
         if (engine.Scenes.ActiveScene == ShapeEditor.SCENE_NAME || engine.Services.Find<EditorPlay>() is { IsPlaying: true }) return;

@@ -99,20 +99,20 @@ public sealed class PacksScreen : Component
 
     protected override void Start()
     {
-        PackJobs jobs = PackJobs.Of(GameEngine.Current);
+        PackJobs jobs = PackJobs.Of(Engine);
         if (!jobs.IsRunning) jobs.Rescan();
         Refresh(jobs);
     }
 
     protected override void Update()
     {
-        if (GameEngine.Current.Input.BackPressedUntaken)
+        if (Engine.Input.BackPressedUntaken)
         {
             Input.TakeBack();
             Back();
             return;
         }
-        PackJobs jobs = PackJobs.Of(GameEngine.Current);
+        PackJobs jobs = PackJobs.Of(Engine);
         if (jobs.Version != _shown || jobs.IsRunning) Refresh(jobs);
     }
 
@@ -183,14 +183,14 @@ public sealed class PacksScreen : Component
         int next = pack.NextLevel(records);
         Vector2 right = new(PacksScene.ROW_WIDTH * 0.5f - 90f, 0f);
         Button play = DialogKit.Button(row, "Play", Language.Get("packs_play"), true, new Vector2(0.5f, 0.5f), right + new Vector2(0f, 30f), new Vector2(150f, 58f));
-        play.OnClick.AddListener(() => PackPlay.Of(GameEngine.Current).Play(pack, next));
+        play.OnClick.AddListener(() => PackPlay.Of(Engine).Play(pack, next));
         int best = BestRunLevel(pack, records);
         if (best > 0)
         {
             Button watch = DialogKit.Button(row, "Watch", Language.Get("packs_watch"), false, new Vector2(0.5f, 0.5f), right + new Vector2(0f, -36f), new Vector2(150f, 52f));
             watch.OnClick.AddListener(() =>
             {
-                string? refused = PackPlay.Of(GameEngine.Current).Watch(pack, best);
+                string? refused = PackPlay.Of(Engine).Watch(pack, best);
                 if (refused != null && Status != null) Status.Text = DialogKit.Wrap(refused, Status.Font, Status.FontSize, 600f);
             });
         }

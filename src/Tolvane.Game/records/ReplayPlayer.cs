@@ -129,7 +129,7 @@ public sealed class ReplayPlayer : Component
     protected override void OnDestroy()
     {
         if (Content?.inputManager is { IsDestroyed: false } input) input.ReplaySource = null;
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         engine.Time.ForcedFixedSteps = null;
         engine.FramesPerStep = 1;
     }
@@ -178,7 +178,7 @@ public sealed class ReplayPlayer : Component
 
     protected override void LateUpdate()
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         GameLogicSeparated? logic = GameMain.Instance?.Logic;
         Stage? stage = Content?.stage;
         if (logic == null || stage == null || Pending == null) return;
@@ -242,7 +242,7 @@ public sealed class ReplayPlayer : Component
     private void End()
     {
         _ended = true;
-        GameEngine.Current.Time.ForcedFixedSteps = 0;
+        Engine.Time.ForcedFixedSteps = 0;
     }
 
     /// <summary>Back to the player's own data and the scene the replay was started from.</summary>
@@ -263,9 +263,9 @@ public sealed class ReplayPlayer : Component
     public void Restart()
     {
         if (Pending == null) return;
-        GameEngine.Current.Time.ForcedFixedSteps = null;
-        GameEngine.Current.Services.Set(Pending);
-        GameEngine.Current.Scenes.Load(GameScene.Name);
+        Engine.Time.ForcedFixedSteps = null;
+        Engine.Services.Set(Pending);
+        Engine.Scenes.Load(GameScene.Name);
     }
 
     protected override void Update()

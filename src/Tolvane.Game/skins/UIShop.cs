@@ -148,7 +148,7 @@ public sealed class UIShop : Component
         StyleTab(_tabEpicButton, tabType == TabType.Epic);
         Refresh(tabType);
         // New cells stand where the grid puts them before the next tap.
-        GameEngine.Current.Ui.LayoutNow();
+        Engine.Ui.LayoutNow();
     }
 
     private void Refresh(TabType tabType)
@@ -297,7 +297,7 @@ public sealed class UIShop : Component
         UIShopCell? lit = null;
         try
         {
-            GameRandom random = GameEngine.Current.Random;
+            GameRandom random = Engine.Random;
             AchievementData winner = candidates[random.Range(0, candidates.Count)];
 
             UserDataUtil.GetUserAchievement(winner.id).bClear = true;

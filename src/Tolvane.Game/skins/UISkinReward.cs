@@ -56,7 +56,7 @@ public sealed class UISkinReward : Component
         SetPreview(data.itemId);
         GameObject.SetActive(true);
         // Placed at once, so its buttons are where they will be drawn before the next frame's taps.
-        GameEngine.Current.Ui.LayoutNow();
+        Engine.Ui.LayoutNow();
         var showing = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
         _showCancellationTokenSource = showing;
         try

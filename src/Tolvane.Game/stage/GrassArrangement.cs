@@ -41,7 +41,7 @@ public sealed class GrassArrangement : Component
     protected override void Update()
     {
         if (!m_bActive || !m_bDetected || m_bCreated) return;
-        int v = GameEngine.Current.Random.Range(1, GRASS_VARIANTS + 1);
+        int v = Engine.Random.Range(1, GRASS_VARIANTS + 1);
         if (!s_GrassTemplateMap.TryGetValue(v, out Template? template))
         {
             template = Resources.Load<Template>("Grass/Grass" + v.ToString(System.Globalization.CultureInfo.InvariantCulture));

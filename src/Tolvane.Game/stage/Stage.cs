@@ -120,7 +120,7 @@ public sealed class Stage : Playfield
     public void SetupClouds(int shapeNum)
     {
         Template? cloud = Resources.Load<Template>("Cloud");
-        GameRandom random = GameEngine.Current.Random;
+        GameRandom random = Engine.Random;
         for (int i = 0; i < shapeNum; i++)
         {
             var clouds = new List<GameObject>(4);

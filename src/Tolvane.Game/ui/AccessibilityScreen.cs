@@ -25,7 +25,7 @@ public sealed class AccessibilityScreen : OptionsPage<AccessibilityScreen>
         top = Switch(window, "access_motion", top, () => a.ReducedMotion, () =>
         {
             a.ReducedMotion = !a.ReducedMotion;
-            Accessibility.Apply(GameEngine.Current, GameSettings.Current);
+            Accessibility.Apply(Engine, GameSettings.Current);
         });
         top = Switch(window, "access_flashes", top, () => a.Flashes, () => a.Flashes = !a.Flashes);
         DialogKit.Text(window, "Note", Language.Get("access_note"), 22f, DialogKit.Muted, top + 6f, out float noteHeight);

@@ -342,7 +342,7 @@ public sealed class DialogCanvasScaler : Component
     {
         Canvas? canvas = GetComponent<Canvas>();
         if (canvas == null) return;
-        ScreenInfo s = GameEngine.Current.Screen;
+        ScreenInfo s = Engine.Screen;
         Vector2 r = canvas.ReferenceResolution;
         canvas.MatchWidthOrHeight = s.Height > 0 && s.Width * r.Y > s.Height * r.X ? 1f : 0f;
     }

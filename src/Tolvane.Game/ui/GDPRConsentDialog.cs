@@ -97,7 +97,7 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
         SetAccepted(_shownAccepted);
         GameObject.SetActive(true);
         // Placed at once, so its buttons are where they will be drawn before the next frame's taps.
-        GameEngine.Current.Ui.LayoutNow();
+        Engine.Ui.LayoutNow();
     }
 
     /// <summary>Shows the dialog and completes with how it was left (the awaitable form of <see cref="Show(Action{bool}?, bool)"/>).</summary>

@@ -56,7 +56,7 @@ public sealed class MessageDialog : Component, IGameDialog
         GameObject.SetActive(true);
         Layout();
         // Placed at once, so its buttons are where they will be drawn before the next frame's taps.
-        GameEngine.Current.Ui.LayoutNow();
+        Engine.Ui.LayoutNow();
     }
 
     public void OnClose()

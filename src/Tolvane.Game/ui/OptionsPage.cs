@@ -108,7 +108,7 @@ public abstract class OptionsPage<TSelf> : Component where TSelf : OptionsPage<T
     protected override void OnDestroy()
     {
         OnClosing();
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         if (ReferenceEquals(engine.Services.Find<TSelf>(), this)) engine.Services.Set<TSelf>(null);
     }
 }

@@ -83,7 +83,7 @@ public sealed class OptionsScreen : Component
         // Laid out over the whole window, so a landscape window takes the list in two columns at full size.
         _window = DialogKit.BuildFrame(GameObject, ORDER, out _);
         GetComponent<Canvas>()!.FitPlayArea = false;
-        LayOut(OrientationLayout.IsLandscape(GameEngine.Current.Screen) ? 2 : 1);
+        LayOut(OrientationLayout.IsLandscape(Engine.Screen) ? 2 : 1);
     }
 
     /// <summary>The window's contents for <paramref name="columns"/> columns (made again when the window turns).</summary>
@@ -132,7 +132,7 @@ public sealed class OptionsScreen : Component
     {
         Canvas? canvas = GetComponent<Canvas>();
         if (canvas == null) return float.MaxValue;
-        RectF area = canvas.LayoutArea(GameEngine.Current.Screen);
+        RectF area = canvas.LayoutArea(Engine.Screen);
         return area.Height / MathF.Max(canvas.ScaleFactor, 1e-3f) - 2f * DialogKit.PADDING;
     }
 
@@ -209,7 +209,7 @@ public sealed class OptionsScreen : Component
             Close();
             return;
         }
-        int columns = OrientationLayout.IsLandscape(GameEngine.Current.Screen) ? 2 : 1;
+        int columns = OrientationLayout.IsLandscape(Engine.Screen) ? 2 : 1;
         if (!_closing && columns != Columns) LayOut(columns);
     }
 
@@ -217,7 +217,7 @@ public sealed class OptionsScreen : Component
     {
         if (_closing) return;
         _closing = true;
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         if (ReferenceEquals(engine.Services.Find<OptionsScreen>(), this)) engine.Services.Set<OptionsScreen>(null);
         GameObject.Destroy();
         if (_bannerHidden) GameSession.Current.Ads.ShowBanner();
@@ -234,7 +234,7 @@ public sealed class OptionsScreen : Component
 
     private void DefineRows()
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         IWindowBackend? window = engine.Window;
         _rows.Add(new Row("options_volume", () => Percent(GameSettings.ClampVolume(Settings.Volume)), d =>
         {
@@ -378,7 +378,7 @@ public sealed class OptionsScreen : Component
 
     protected override void OnDestroy()
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         if (ReferenceEquals(engine.Services.Find<OptionsScreen>(), this)) engine.Services.Set<OptionsScreen>(null);
     }
 }

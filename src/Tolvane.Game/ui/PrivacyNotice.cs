@@ -105,7 +105,7 @@ public sealed class PrivacyNotice : Component, IGameDialog
     public void Copy()
     {
         if (Address == null) return;
-        bool copied = GameEngine.Current.Window?.SetClipboardText(Address) ?? false;
+        bool copied = Engine.Window?.SetClipboardText(Address) ?? false;
         if (!copied)
         {
             Log.Info("PrivacyNotice: no clipboard here; the address stays on screen.");

@@ -419,7 +419,7 @@ public sealed class UIResultFailure : Component
             {
                 _continueButton.GameObject.SetActive(true);
                 // In their slots before the next frame's taps.
-                GameEngine.Current.Ui.LayoutNow();
+                Engine.Ui.LayoutNow();
                 rewarded = await _continueButton.Show(isOnce: true);
             }
             token.ThrowIfCancellationRequested();
