@@ -172,7 +172,7 @@ public sealed class CameraControl : Component
     /// Reduced motion: the camera stays where it framed the shape as it arrived, and turns only as far as a floor
     /// tilted away needs (<see cref="MIN_FLOOR_ANGLE"/>); it moves on when the next shape comes.
     /// </summary>
-    public static bool HoldsStill => GameEngine.Current.Tweens.ReducedMotion;
+    public static bool HoldsStill => ThreadEngine.Current.Tweens.ReducedMotion;
 
     private (Bounds Local, Vector3 Focus, float Extra)? _held;
 

@@ -152,7 +152,7 @@ public sealed class Autopilot : Component
         }
     }
 
-    private static AutopilotMapPlan? Plan => GameEngine.Current.Services.Find<AutopilotMapPlan>();
+    private AutopilotMapPlan? Plan => Engine.Services.Find<AutopilotMapPlan>();
 
     /// <summary>
     /// On the grid map: once the opening glide has settled, a tap on the planned level's button (the current

@@ -60,7 +60,7 @@ public sealed class DebugUI : Component
         var list = new List<string>();
         for (int i = 0; i < 31; i++) list.Add("Pattern" + i.ToString(CultureInfo.InvariantCulture));
         // Environments as far as the content has them (Environment2, 3, …).
-        string materials = Path.Combine(GameEngine.Current.Resources.ContentRoot, "Material");
+        string materials = Path.Combine(ThreadEngine.Current.Resources.ContentRoot, "Material");
         for (int i = 2; Directory.Exists(Path.Combine(materials, "Environment" + i.ToString(CultureInfo.InvariantCulture))); i++)
             list.Add("Environment" + i.ToString(CultureInfo.InvariantCulture));
         return list;

@@ -89,7 +89,7 @@ public sealed class DebugTextField : Component
         get
         {
             var fields = new List<DebugTextField>();
-            GameEngine.Current.FindObjectsOfType(fields);
+            ThreadEngine.Current.FindObjectsOfType(fields);
             foreach (DebugTextField f in fields) if (f.IsFocused) return true;
             return false;
         }

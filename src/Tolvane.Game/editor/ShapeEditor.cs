@@ -94,23 +94,22 @@ public sealed partial class ShapeEditor : Component
     /// <summary>The debug panel's entry: the editor over the game, leaving it comes back to the game.</summary>
     public static void OpenFromGame()
     {
-        GameEngine.Current.Services.Get<EditorPlay>().QuitsOnLeave = false;
-        GameEngine.Current.Scenes.Load(SCENE_NAME);
+        ThreadEngine.Current.Services.Get<EditorPlay>().QuitsOnLeave = false;
+        ThreadEngine.Current.Scenes.Load(SCENE_NAME);
     }
 
-    public static void Build()
+    public static void Build(GameEngine engine)
     {
-        GameEngine engine = GameEngine.Current;
         RenderSettings settings = engine.Renderer.Settings;
         settings.AmbientLight = new Color(0.55f, 0.57f, 0.62f);
         settings.LightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.55f));
-        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cameraObject = new GameObject("Main Camera", engine) { Tag = "MainCamera" };
         Camera camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.NearClipPlane = 0.3f;
         camera.FarClipPlane = 200f;
         cameraObject.AddComponent<Skybox>();
-        var root = new GameObject(SCENE_NAME);
+        var root = new GameObject(SCENE_NAME, engine);
         ShapeEditor editor = root.AddComponent<ShapeEditor>();
         editor._camera = camera;
     }
@@ -202,7 +201,7 @@ public sealed partial class ShapeEditor : Component
     }
 
     /// <summary>A window wider than tall: the panels stand at the left and the 3D view at the right.</summary>
-    public static bool IsWide => GameEngine.Current.Screen.Width > GameEngine.Current.Screen.Height;
+    public static bool IsWide => ThreadEngine.Current.Screen.Width > ThreadEngine.Current.Screen.Height;
 
     private bool _placedWide;
     private Vector2 _placedSize;
@@ -548,13 +547,13 @@ public sealed partial class ShapeEditor : Component
 
     public EditorQuestion? Question => _question;
 
-    private static void Leave(bool quitGame)
+    private void Leave(bool quitGame)
     {
-        EditorPlay play = GameEngine.Current.Services.Get<EditorPlay>();
+        EditorPlay play = Engine.Services.Get<EditorPlay>();
         play.Model = null;
         play.Level = null;
-        if (play.QuitsOnLeave || quitGame) GameEngine.Current.Quit();
-        else GameEngine.Current.Scenes.Load(GameScene.Name);
+        if (play.QuitsOnLeave || quitGame) Engine.Quit();
+        else Engine.Scenes.Load(GameScene.Name);
     }
 
     public void Say(string text)

@@ -16,7 +16,7 @@ public sealed class HapticManager : Component
     }
 
     /// <summary>Plays through the scene's haptic manager; without one (a tool scene) nothing vibrates.</summary>
-    public static void Play(Type type) => GameEngine.Current.Services.Find<HapticManager>()?.PlayImmediately(type);
+    public static void Play(Type type) => ThreadEngine.Current.Services.Find<HapticManager>()?.PlayImmediately(type);
 
     [SuppressMessage("Performance", "CA1822", Justification = "The manager's message: Play finds the running instance and sends it.")]
     public void PlayImmediately(Type type)

@@ -17,7 +17,7 @@ public sealed class SoundManager : Component
 
     /// <summary>The scene's sound service, or null where there is none (a map scene, a bare test engine).</summary>
     public static SoundManager? Current =>
-        GameEngine.HasCurrent && GameEngine.Current.Services.Find<SoundManager>() is { IsDestroyed: false } s ? s : null;
+        ThreadEngine.Exists && ThreadEngine.Current.Services.Find<SoundManager>() is { IsDestroyed: false } s ? s : null;
 
     /// <summary>When first active: the music channel, then the effect channel, both with default settings.</summary>
     protected override void Awake()

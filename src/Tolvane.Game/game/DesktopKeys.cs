@@ -132,7 +132,7 @@ public sealed class DesktopKeys : Component
     private static void PlaceNotice(Label notice)
     {
         RectTransform n = notice.RectTransform;
-        if (OrientationLayout.IsLandscape(GameEngine.Current.Screen))
+        if (OrientationLayout.IsLandscape(notice.Engine.Screen))
         {
             n.AnchorMin = n.AnchorMax = n.Pivot = new Vector2(0f, 0f);
             n.AnchoredPosition = new Vector2(16f, 8f);

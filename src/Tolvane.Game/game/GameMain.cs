@@ -11,7 +11,7 @@ namespace Tolvane.Game;
 public sealed class GameMain : Component
 {
     /// <summary>The game scene's root in the running game, or null outside the game scene.</summary>
-    public static GameMain? Instance => GameEngine.HasCurrent ? GameEngine.Current.Services.Find<GameMain>() : null;
+    public static GameMain? Instance => ThreadEngine.Exists ? ThreadEngine.Current.Services.Find<GameMain>() : null;
 
     /// <summary>
     /// Level asked for by a level map or the debug tools; 0 plays the current level. Survives scene loads
@@ -106,7 +106,7 @@ public sealed class GameMain : Component
     }
 
     /// <summary>How to play, once, at the first start of a player's game (not in a replay, a demo or the editor).</summary>
-    private static void ShowWelcomeCard()
+    private void ShowWelcomeCard()
     {
         GameSession session = GameSession.Current;
         if (!session.WelcomeCardDue || session.Sandbox != null) return;
@@ -115,7 +115,7 @@ public sealed class GameMain : Component
         if (settings.HowToPlaySeen) return;
         settings.HowToPlaySeen = true;
         settings.Save();
-        HowToPlayCard.Of(GameEngine.Current).Show();
+        HowToPlayCard.Of(Engine).Show();
     }
 
     /// <summary>

@@ -167,18 +167,18 @@ public sealed class GamePause : Component
         else focus.Clear();
     }
 
-    private static bool SubScreenOpen()
+    private bool SubScreenOpen()
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         return OptionsScreen.IsOpen(engine)
             || engine.Services.Find<HowToPlayCard>() is { IsShowing: true }
             || QuitQuestion.Of(engine)?.IsAsking == true;
     }
 
     /// <summary>A level (or an endless run) is under way, so Restart has something to restart.</summary>
-    private static bool CanRestart()
+    private bool CanRestart()
     {
-        if (GameEngine.Current.Services.Find<PendingReplay>() != null) return false;
+        if (Engine.Services.Find<PendingReplay>() != null) return false;
         GameMain? main = GameMain.Instance;
         return main?.Logic?.state == GameLogicSeparated.GameState.Playing || main?.Endless?.state == GameLogicSeparated.GameState.Playing;
     }

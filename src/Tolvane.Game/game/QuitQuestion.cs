@@ -47,7 +47,7 @@ public sealed class QuitQuestion : Component
     {
         // A failed save is reported by the save itself (the banner, the log); quitting goes on.
         UserDataUtil.Save();
-        GameEngine.Current.RequestClose();
+        ThreadEngine.Current.RequestClose();
     }
 
     protected override void Update()
@@ -76,9 +76,9 @@ public sealed class QuitQuestion : Component
         }
     }
 
-    private static bool InEditor()
+    private bool InEditor()
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         return engine.Scenes.ActiveScene == ShapeEditor.SCENE_NAME || engine.Services.Find<EditorPlay>() is { IsPlaying: true };
     }
 

@@ -17,7 +17,7 @@ public static class PacksScene
 
     public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
 
-    public static void Open() => GameEngine.Current.Scenes.Load(Name);
+    public static void Open() => ThreadEngine.Current.Scenes.Load(Name);
 
     /// <summary>
     /// More to say on a pack's row after its progress (the medals won in it, say): null says nothing.
@@ -32,11 +32,11 @@ public static class PacksScene
         return Language.Format("packs_medals", tally[(int)Medal.Gold], tally[(int)Medal.Silver], tally[(int)Medal.Bronze]);
     }
 
-    public static void Build()
+    public static void Build(GameEngine engine)
     {
-        var root = new GameObject("Packs");
+        var root = new GameObject("Packs", engine);
         new GameObject("SoundManager", root.Transform).AddComponent<SoundManager>();
-        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cameraObject = new GameObject("Main Camera", engine) { Tag = "MainCamera" };
         Camera camera = cameraObject.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Backdrop;
@@ -94,7 +94,7 @@ public sealed class PacksScreen : Component
     public static void Back()
     {
         GameMain.s_Level = 0;
-        GameEngine.Current.Scenes.Load(GameScene.Name);
+        ThreadEngine.Current.Scenes.Load(GameScene.Name);
     }
 
     protected override void Start()
@@ -139,7 +139,7 @@ public sealed class PacksScreen : Component
 
     private static string StatusText(PackJobs jobs)
     {
-        string hint = Language.Format("packs_hint", PackLibrary.FolderOf(GameEngine.Current.App.PersistentDataPath));
+        string hint = Language.Format("packs_hint", PackLibrary.FolderOf(ThreadEngine.Current.App.PersistentDataPath));
         if (jobs.IsChecking) return Language.Get("packs_checking");
         if (jobs.LastOutcome is { } o)
             return (o.Pack != null ? Language.Format("packs_installed", o.Pack.Manifest.Title) : Language.Format("packs_refused", o.Refusal!.Describe())) + "\n" + hint;

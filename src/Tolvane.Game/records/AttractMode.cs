@@ -41,7 +41,7 @@ public sealed class AttractMode : Component
     /// <summary>Seconds without input on the idle screen so far.</summary>
     public float IdleSeconds => _idle;
 
-    public static DemoSession? Demo => GameEngine.Current.Services.Find<DemoSession>();
+    public static DemoSession? Demo => ThreadEngine.Current.Services.Find<DemoSession>();
 
     public static bool IsDemoRunning => Demo != null;
 

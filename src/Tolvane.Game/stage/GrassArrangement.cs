@@ -17,11 +17,11 @@ public sealed class GrassArrangement : Component
     /// <summary>Grass templates Grass1 … Grass5; a touched place sprouts one of them at random.</summary>
     public const int GRASS_VARIANTS = 5;
 
-    public static Dictionary<int, Template?> s_GrassTemplateMap => GameEngine.Current.Services.Get<GrassTemplates>().ByVariant;
+    public static Dictionary<int, Template?> s_GrassTemplateMap => ThreadEngine.Current.Services.Get<GrassTemplates>().ByVariant;
 
     internal static Template? TreeTemplate()
     {
-        GrassTemplates t = GameEngine.Current.Services.Get<GrassTemplates>();
+        GrassTemplates t = ThreadEngine.Current.Services.Get<GrassTemplates>();
         if (!t.TreeLoaded)
         {
             t.Tree = Resources.Load<Template>("Grass/GrassTree");

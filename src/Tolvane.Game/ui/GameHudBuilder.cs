@@ -213,7 +213,7 @@ public static class GameHudBuilder
     private static void BuildStartPrompt(RectTransform area, Font? font, Sprite rounded)
     {
         string text = Language.Get("tap_to_start");
-        float width = Math.Clamp(GameEngine.Current.Ui.TextMeasurer.Measure(text, font, 46f).X + 80f, 260f, 560f);
+        float width = Math.Clamp(area.Engine.Ui.TextMeasurer.Measure(text, font, 46f).X + 80f, 260f, 560f);
         RectTransform plate = RectTransform.CreateAnchored("TapToStart", area, new Vector2(0.5f, 0f), new Vector2(0f, 372f), new Vector2(width, 86f));
         Image back = plate.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
@@ -330,7 +330,7 @@ public static class GameHudBuilder
     /// </summary>
     public static void FitText(Label label, string text, float width, float height, float size)
     {
-        ITextMeasurer measure = GameEngine.Current.Ui.TextMeasurer;
+        ITextMeasurer measure = label.Engine.Ui.TextMeasurer;
         for (float s = size; ; s -= 1f)
         {
             string wrapped = DialogKit.Wrap(text, label.Font, s, width);

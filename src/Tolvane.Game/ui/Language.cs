@@ -19,7 +19,7 @@ public static class Language
 
     public const string RESOURCE_FOLDER = "Language/";
 
-    private static LanguageTable T => GameEngine.Current.Services.Get<LanguageTable>();
+    private static LanguageTable T => ThreadEngine.Current.Services.Get<LanguageTable>();
 
     /// <summary>The language in use; English until <see cref="Load()"/> runs.</summary>
     public static SystemLanguage s_Language => T.Language;

@@ -24,7 +24,7 @@ public abstract class OptionsPage<TSelf> : Component where TSelf : OptionsPage<T
     /// <summary>Opens the page over <paramref name="options"/>, which hide until it closes.</summary>
     public static TSelf Open(Component? options)
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = options?.Engine ?? ThreadEngine.Current;
         if (engine.Services.Find<TSelf>() is { IsDestroyed: false } open) return open;
         var root = new GameObject(typeof(TSelf).Name);
         TSelf page = root.AddComponent<TSelf>();

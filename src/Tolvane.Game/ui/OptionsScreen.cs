@@ -56,7 +56,7 @@ public sealed class OptionsScreen : Component
     /// <summary>Opens the screen over everything of the game scene but dialogs and ads.</summary>
     public static OptionsScreen Open(Action? onClosed = null)
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = ThreadEngine.Current;
         OptionsScreen? open = engine.Services.Find<OptionsScreen>();
         if (open is { IsDestroyed: false }) return open;
         var root = new GameObject("OptionsScreen");

@@ -636,7 +636,7 @@ internal static class ResultKit
     {
         get
         {
-            EngineServices services = GameEngine.Current.Services;
+            EngineServices services = ThreadEngine.Current.Services;
             ResultSprites? sprites = services.Find<ResultSprites>();
             if (sprites != null) return sprites;
             sprites = new ResultSprites(UiSprites.CreateCircle(256), CreateRing(256, 0.13f));
