@@ -9,13 +9,17 @@ namespace Tolvane.Engine;
 /// </summary>
 public abstract class Singleton<T> where T : class, new()
 {
+#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
     public static T Instance => Of(GameEngine.Current);
+#pragma warning restore RS0030
 
     /// <summary>The instance on <paramref name="engine"/>.</summary>
     public static T Of(GameEngine engine) => engine.Services.Get<T>();
 
     /// <summary>Forgets the instance; the next access makes a fresh one.</summary>
+#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
     public static void ResetInstance() => ResetOn(GameEngine.Current);
+#pragma warning restore RS0030
 
     /// <summary>Forgets the instance on <paramref name="engine"/>.</summary>
     public static void ResetOn(GameEngine engine) => engine.Services.Set<T>(null);
@@ -27,7 +31,9 @@ public abstract class Singleton<T> where T : class, new()
 /// </summary>
 public abstract class SelfCreatingSingleton<T> : Component where T : Component, new()
 {
+#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
     public static T Instance => Of(GameEngine.Current);
+#pragma warning restore RS0030
 
     /// <summary>The instance on <paramref name="engine"/>, made there if it has none.</summary>
     public static T Of(GameEngine engine)
@@ -50,7 +56,9 @@ public abstract class SelfCreatingSingleton<T> : Component where T : Component, 
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : Component
 {
+#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
     public static T? Instance => Of(GameEngine.Current);
+#pragma warning restore RS0030
 
     /// <summary>The instance in <paramref name="engine"/>'s scene.</summary>
     public static T? Of(GameEngine engine)
@@ -72,7 +80,9 @@ public abstract class SingletonComponent<T> : Component where T : Component
 /// </summary>
 public abstract class SingletonObject<T> : Component where T : Component
 {
+#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
     public static T? Instance => GameEngine.HasCurrent ? Of(GameEngine.Current) : null;
+#pragma warning restore RS0030
 
     /// <summary>The first instance made on <paramref name="engine"/>, if any.</summary>
     public static T? Of(GameEngine engine) => engine.Services.FindByKey(typeof(SingletonObject<T>)) as T;

@@ -12,7 +12,9 @@ namespace Tolvane.Engine;
 /// </summary>
 public static class GameTask
 {
+#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
     private static FrameScheduler Scheduler => GameEngine.Current.Scheduler;
+#pragma warning restore RS0030
 
     /// <summary>Awaited during frame N, resumes in frame N + 1's continuation phase.</summary>
     public static ValueTask NextFrame(CancellationToken cancellationToken = default) => Scheduler.Frames(1, cancellationToken);
@@ -138,7 +140,9 @@ public static class GameTask
             return;
         }
         // The awaiter captures the scheduler's context, so the report runs on the main thread.
+#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
         using ContextScope scope = GameEngine.HasCurrent ? Scheduler.EnterContext() : default;
+#pragma warning restore RS0030
         TaskAwaiter awaiter = task.GetAwaiter();
         awaiter.UnsafeOnCompleted(() => Report(task));
     }
