@@ -88,7 +88,7 @@ public sealed class GameMain : Component
             idle.ReflectHapticIcon(UserDataUtil.IsHapticOn());
         }
 
-        _ads = GameSession.Current.Ads;
+        _ads = GameSession.Of(Engine).Ads;
         _ads.OpenPromo = OpenPromo;
 
         // The endless mode runs from the level reached; a map's pick plays that level in the level mode.
@@ -108,7 +108,7 @@ public sealed class GameMain : Component
     /// <summary>How to play, once, at the first start of a player's game (not in a replay, a demo or the editor).</summary>
     private void ShowWelcomeCard()
     {
-        GameSession session = GameSession.Current;
+        GameSession session = GameSession.Of(Engine);
         if (!session.WelcomeCardDue || session.Sandbox != null) return;
         session.WelcomeCardDue = false;
         GameSettings settings = GameSettings.Current;

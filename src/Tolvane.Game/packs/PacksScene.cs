@@ -126,7 +126,7 @@ public sealed class PacksScreen : Component
             for (int i = List.Transform.ChildCount - 1; i >= 0; i--) List.Transform.GetChild(i).GameObject.Destroy();
             Rows.Clear();
             float y = 0f;
-            bool canWrite = GameSession.Current.Folder?.CanSave ?? false;
+            bool canWrite = GameSession.Of(Engine).Folder?.CanSave ?? false;
             foreach (PackEntry entry in jobs.Entries)
             {
                 BuildRow(entry, y, canWrite);

@@ -70,7 +70,7 @@ public sealed class AttractMode : Component
 
     protected override void Update()
     {
-        GameSession session = GameSession.Current;
+        GameSession session = GameSession.Of(Engine);
         if (session.Engine.Services.Find<PendingReplay>() != null) return;
         if (Demo is { } demo) RunDemo(session, demo);
         else WatchIdle(session);

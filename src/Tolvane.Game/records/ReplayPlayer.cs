@@ -248,7 +248,7 @@ public sealed class ReplayPlayer : Component
     /// <summary>Back to the player's own data and the scene the replay was started from.</summary>
     public void Leave()
     {
-        GameSession session = GameSession.Current;
+        GameSession session = GameSession.Of(Engine);
         GameEngine engine = session.Engine;
         engine.Services.Set<PendingReplay>(null);
         engine.Time.ForcedFixedSteps = null;

@@ -111,7 +111,7 @@ public sealed class AttributionManager : SelfCreatingSingleton<AttributionManage
     /// <summary>Asks for this installation's advertising identifier; <paramref name="onRead"/> may be called on another thread.</summary>
     public void GetGoogleAdId(Action<string>? onRead)
     {
-        string id = LocalAttribution.AdvertisingId(GameSession.Current.Settings);
+        string id = LocalAttribution.AdvertisingId(GameSession.Of(Engine).Settings);
         Recorder.GetAdId(id, onRead);
     }
 

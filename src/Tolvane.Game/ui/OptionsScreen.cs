@@ -220,7 +220,7 @@ public sealed class OptionsScreen : Component
         GameEngine engine = Engine;
         if (ReferenceEquals(engine.Services.Find<OptionsScreen>(), this)) engine.Services.Set<OptionsScreen>(null);
         GameObject.Destroy();
-        if (_bannerHidden) GameSession.Current.Ads.ShowBanner();
+        if (_bannerHidden) GameSession.Of(Engine).Ads.ShowBanner();
         m_OnClosed?.Invoke();
         if (!string.Equals(_languageAtOpen, Settings.Language, StringComparison.Ordinal))
         {
