@@ -124,7 +124,7 @@ public sealed class CameraControl : Component
     public void Trace()
     {
         if (m_Player == null || m_Player.IsDestroyed) return;
-        float dt = Time.SmoothDeltaTime;
+        float dt = Engine.Time.SmoothDeltaTime;
         float k = Math.Clamp(Speed * dt, 0f, 1f);
         Aim(out Vector3 focus, out Vector3 look, out float extra);
         _focus += (focus - _focus) * k;
@@ -241,7 +241,7 @@ public sealed class CameraControl : Component
 
     public void SetSkybox(string pattern)
     {
-        Material? material = Resources.Load<Material>("Material/" + Accessibility.MaterialFolder(pattern) + "/Skybox");
+        Material? material = Engine.Resources.Load<Material>("Material/" + Accessibility.MaterialFolder(pattern) + "/Skybox");
         if (material != null) SetSkybox(material);
     }
 

@@ -113,7 +113,7 @@ public sealed class InputManager : Component
     /// keys and a gamepad's stick joining the finger, or the recorded step of a replay. The step's whole tilt
     /// goes through <see cref="ApplyTilt"/> once.
     /// </summary>
-    protected override void FixedUpdate() => SwipeUpdate(Time.FixedDeltaTime);
+    protected override void FixedUpdate() => SwipeUpdate(Engine.Time.FixedDeltaTime);
 
     internal void SwipeUpdate(float dt)
     {

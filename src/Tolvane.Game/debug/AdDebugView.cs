@@ -63,7 +63,7 @@ public sealed class AdDebugView : Component
             Hide();
             return;
         }
-        _refresh -= Time.UnscaledDeltaTime;
+        _refresh -= Engine.Time.UnscaledDeltaTime;
         if (_refresh <= 0f) Refresh();
     }
 

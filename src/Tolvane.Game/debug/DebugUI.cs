@@ -98,7 +98,7 @@ public sealed class DebugUI : Component
         if (!IsShowing) return;
         if (_resetArmedFor > 0f)
         {
-            _resetArmedFor -= Time.UnscaledDeltaTime;
+            _resetArmedFor -= Engine.Time.UnscaledDeltaTime;
             if (_resetArmedFor <= 0f) DisarmReset();
         }
         if (m_LevelList is { IsFocused: true } && !AnyFieldFocused() && Input.KeyPressed(Key.Enter)) OnLevel();

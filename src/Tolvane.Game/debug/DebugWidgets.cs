@@ -126,7 +126,7 @@ public sealed class DebugTextField : Component
     protected override void Update()
     {
         if (!IsFocused) return;
-        _blink += Time.UnscaledDeltaTime;
+        _blink += Engine.Time.UnscaledDeltaTime;
         string typed = Input.TypedText;
         bool changed = false;
         foreach (char c in typed)

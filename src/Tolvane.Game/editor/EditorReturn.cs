@@ -51,7 +51,7 @@ public sealed class EditorReturn : Component
         GameLogicSeparated.GameState state = GameMain.Instance?.Logic?.state ?? GameLogicSeparated.GameState.None;
         if (state is GameLogicSeparated.GameState.Clear or GameLogicSeparated.GameState.Dead or GameLogicSeparated.GameState.Result)
         {
-            _afterResult += Time.UnscaledDeltaTime;
+            _afterResult += Engine.Time.UnscaledDeltaTime;
             if (_afterResult >= RESULT_SECONDS) play.Return();
         }
     }

@@ -51,7 +51,7 @@ public sealed partial class ShapeEditor : Component
     private void Dress()
     {
         Skybox? sky = _camera?.GameObject.GetComponent<Skybox>();
-        if (sky != null && Resources.Load<Material>("Material/" + MaterialType + "/Skybox") is Material m) sky.Material = m;
+        if (sky != null && Engine.Resources.Load<Material>("Material/" + MaterialType + "/Skybox") is Material m) sky.Material = m;
         if (m_PatternLabel != null) m_PatternLabel.Text = "Pattern " + Pattern.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -269,7 +269,7 @@ public sealed partial class ShapeEditor : Component
         else
         {
             _tilting = false;
-            _tilt *= MathF.Max(0f, 1f - 6f * Time.UnscaledDeltaTime);
+            _tilt *= MathF.Max(0f, 1f - 6f * Engine.Time.UnscaledDeltaTime);
         }
         if (_previewRoot != null)
             _previewRoot.Transform.Rotation = Rotations.FromEuler(_tilt.Y, 0f, -_tilt.X);

@@ -105,7 +105,7 @@ public sealed class SoundManager : Component
         if (bgm.Volume > 0f)
         {
             // The source clamps at 0, so the last step never hands a negative volume to the device.
-            bgm.Volume -= FADE_PER_SECOND * Time.DeltaTime;
+            bgm.Volume -= FADE_PER_SECOND * Engine.Time.DeltaTime;
             return;
         }
         bgm.Stop();

@@ -90,7 +90,7 @@ public sealed class DesktopKeys : Component
         }
         window.RequestScreenshot(path);
         _pendingShot = path;
-        _shotFrame = (int)Time.FrameCount;
+        _shotFrame = (int)Engine.Time.FrameCount;
         return true;
     }
 

@@ -257,7 +257,7 @@ public sealed class GameMain : Component
 
     public void SetDebugSkybox(string pattern)
     {
-        Material? sky = Content.stageContinuous != null ? StageContinuous.GetSkyboxResource(pattern) : Resources.Load<Material>("Material/" + pattern + "/Skybox");
+        Material? sky = Content.stageContinuous != null ? StageContinuous.GetSkyboxResource(pattern) : Engine.Resources.Load<Material>("Material/" + pattern + "/Skybox");
         if (sky != null) SetDebugSkybox(sky);
     }
 

@@ -53,7 +53,7 @@ public sealed class GamePause : Component
         if (IsPaused)
         {
             // The press that paused (P, Escape) must not resume in the same frame.
-            if ((int)Time.FrameCount == _pausedFrame) return;
+            if ((int)Engine.Time.FrameCount == _pausedFrame) return;
             // A card, a question or the options over the menu take the keys first.
             if (SubScreenOpen()) return;
             bool back = input.BackPressed;

@@ -60,7 +60,7 @@ public sealed class LoadScene : Component
 
     protected override void Update()
     {
-        float dt = Time.DeltaTime;
+        float dt = Engine.Time.DeltaTime;
         m_ElapsedSec += dt;
         m_LoadingElapsedSec += dt;
         if (m_LoadingElapsedSec >= DOT_INTERVAL)

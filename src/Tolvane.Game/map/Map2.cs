@@ -88,12 +88,12 @@ public sealed class Map2 : Component
         Engine.VSync = true;
         Engine.TargetFrameRate = 60;
         BuildColorList();
-        bgMaterialTemplate ??= Resources.Load<Material>("Map2/Material/Bg");
-        mapMaterialTemplate ??= Resources.Load<Material>("Map2/Material/Map");
-        bgTemplate ??= Resources.Load<Template>("Map2/Template/Bg");
-        mapTemplate ??= Resources.Load<Template>("Map2/Template/Map");
-        gridTemplate ??= Resources.Load<Template>("Map2/Template/Grid");
-        gridBossTemplate ??= Resources.Load<Template>("Map2/Template/GridBoss");
+        bgMaterialTemplate ??= Engine.Resources.Load<Material>("Map2/Material/Bg");
+        mapMaterialTemplate ??= Engine.Resources.Load<Material>("Map2/Material/Map");
+        bgTemplate ??= Engine.Resources.Load<Template>("Map2/Template/Bg");
+        mapTemplate ??= Engine.Resources.Load<Template>("Map2/Template/Map");
+        gridTemplate ??= Engine.Resources.Load<Template>("Map2/Template/Grid");
+        gridBossTemplate ??= Engine.Resources.Load<Template>("Map2/Template/GridBoss");
         HasCrystalTable = MapCrystalTable.Load(MapCrystalTable.PathFor(ABTest.GetLevelIndex()), crystalMap);
         // Reading again is harmless: a store that holds the record keeps it (nothing in memory is lost).
         if (HasCrystalTable) UserDataUtil.Load();
@@ -414,7 +414,7 @@ public sealed class Map2 : Component
     {
         if (_positions[art - 1] is List<Vector2> cached) return cached;
         var list = new List<Vector2>();
-        Template? template = Resources.Load<Template>("Map2/Template/Position/Map" + art.ToString(CultureInfo.InvariantCulture));
+        Template? template = Engine.Resources.Load<Template>("Map2/Template/Position/Map" + art.ToString(CultureInfo.InvariantCulture));
         if (template == null) Log.Error("Map2: the position template Map" + art.ToString(CultureInfo.InvariantCulture) + " is missing; its section has no buttons.");
         else
         {
@@ -442,7 +442,7 @@ public sealed class Map2 : Component
     private Sprite? TileSprite(int art)
     {
         if (_tileSprites.TryGetValue(art, out Sprite? made)) return made;
-        Texture? texture = Resources.Load<Texture>("Map2/Texture/TILES-" + art.ToString("00", CultureInfo.InvariantCulture));
+        Texture? texture = Engine.Resources.Load<Texture>("Map2/Texture/TILES-" + art.ToString("00", CultureInfo.InvariantCulture));
         if (texture == null) return null;
         return _tileSprites[art] = Sprite.Create(texture);
     }

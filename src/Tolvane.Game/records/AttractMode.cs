@@ -85,7 +85,7 @@ public sealed class AttractMode : Component
             _idle = 0f;
             return;
         }
-        _idle += Time.UnscaledDeltaTime;
+        _idle += Engine.Time.UnscaledDeltaTime;
         if (_idle >= IDLE_SECONDS || StartAtOnce) Begin(session, logic!.m_TempLevel);
     }
 
@@ -137,7 +137,7 @@ public sealed class AttractMode : Component
         if (logic == null) return;
         if (logic.state is GameLogicSeparated.GameState.Clear or GameLogicSeparated.GameState.Dead or GameLogicSeparated.GameState.Result)
         {
-            _runEnd += Time.UnscaledDeltaTime;
+            _runEnd += Engine.Time.UnscaledDeltaTime;
             if (_runEnd >= RUN_END_SECONDS) NewRun(session, demo);
         }
     }

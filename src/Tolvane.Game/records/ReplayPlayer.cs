@@ -186,7 +186,7 @@ public sealed class ReplayPlayer : Component
         if (_ended)
         {
             engine.Time.ForcedFixedSteps = 0;
-            _endWait += Time.UnscaledDeltaTime;
+            _endWait += Engine.Time.UnscaledDeltaTime;
             // A stopped replay says why and waits for the player's OK; a finished one leaves after a moment.
             bool reading = Failure != null && Content?.m_MessageDialog is { IsDestroyed: false } m && m.IsShowing();
             if (_endWait >= END_DELAY && !reading) Leave();

@@ -318,7 +318,7 @@ public sealed class ReskinShopCell : Component
         m_ItemId = itemId;
         m_OnClick = onClick;
         if (m_Skin == null) return;
-        Texture? texture = Resources.Load<Texture>("UI/Ball/" + itemId.ToString(CultureInfo.InvariantCulture));
+        Texture? texture = Engine.Resources.Load<Texture>("UI/Ball/" + itemId.ToString(CultureInfo.InvariantCulture));
         m_Skin.Sprite = texture != null ? Sprite.Create(texture) : null;
         m_Skin.Color = texture != null ? Color.White : Color.Clear;
     }
@@ -414,7 +414,7 @@ public sealed class AchievementCell : Component
         };
         if (type == AchievementRewardType.Environment && m_Bg != null) m_Bg.Color = Color.Black;
         if (m_Skin == null) return;
-        Texture? texture = Resources.Load<Texture>(path);
+        Texture? texture = Engine.Resources.Load<Texture>(path);
         m_Skin.Sprite = texture != null ? Sprite.Create(texture) : null;
     }
 

@@ -171,7 +171,7 @@ public sealed class UIShop : Component
     {
         PreviewSkinId = skinId;
         if (_skinPosition == null) return;
-        Texture? texture = Resources.Load<Texture>("UI/Ball/" + skinId.ToString(CultureInfo.InvariantCulture));
+        Texture? texture = Engine.Resources.Load<Texture>("UI/Ball/" + skinId.ToString(CultureInfo.InvariantCulture));
         if (texture == null) Log.Warning("UIShop: skin picture not found. id=" + skinId.ToString(CultureInfo.InvariantCulture));
         _skinPosition.Sprite = texture != null ? Sprite.Create(texture) : null;
         _skinPosition.Color = texture != null ? Color.White : Color.Clear;

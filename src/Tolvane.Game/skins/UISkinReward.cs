@@ -115,7 +115,7 @@ public sealed class UISkinReward : Component
     {
         PreviewSkinId = skinId;
         if (_ballPosition == null) return;
-        Texture? texture = Resources.Load<Texture>("UI/Ball/" + skinId.ToString(CultureInfo.InvariantCulture));
+        Texture? texture = Engine.Resources.Load<Texture>("UI/Ball/" + skinId.ToString(CultureInfo.InvariantCulture));
         if (texture == null) Log.Warning("UISkinReward: skin picture not found. id=" + skinId.ToString(CultureInfo.InvariantCulture));
         _ballPosition.Sprite = texture != null ? Sprite.Create(texture) : null;
         _ballPosition.Color = texture != null ? Color.White : Color.Clear;

@@ -44,7 +44,7 @@ public sealed class GrassArrangement : Component
         int v = Engine.Random.Range(1, GRASS_VARIANTS + 1);
         if (!s_GrassTemplateMap.TryGetValue(v, out Template? template))
         {
-            template = Resources.Load<Template>("Grass/Grass" + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            template = Engine.Resources.Load<Template>("Grass/Grass" + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
             s_GrassTemplateMap[v] = template;
         }
         if (template != null)

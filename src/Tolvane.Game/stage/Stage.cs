@@ -119,7 +119,7 @@ public sealed class Stage : Playfield
 
     public void SetupClouds(int shapeNum)
     {
-        Template? cloud = Resources.Load<Template>("Cloud");
+        Template? cloud = Engine.Resources.Load<Template>("Cloud");
         GameRandom random = Engine.Random;
         for (int i = 0; i < shapeNum; i++)
         {

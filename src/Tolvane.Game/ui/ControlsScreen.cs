@@ -105,7 +105,7 @@ public sealed class ControlsScreen : OptionsPage<ControlsScreen>
     public void StartCapture(InputAction action, int slot)
     {
         _capturing = (action, slot);
-        _captureFrame = (int)Time.FrameCount;
+        _captureFrame = (int)Engine.Time.FrameCount;
         // Enter, Tab and the arrows are keys to bind now, not the focus's.
         Engine.Ui.Focus.Suspended = true;
         SetStatus(Language.Format(slot == KeyBindings.PAD_SLOT ? "controls_press_button" : "controls_press_key", ActionName(action)));
@@ -135,7 +135,7 @@ public sealed class ControlsScreen : OptionsPage<ControlsScreen>
         base.Update();
         if (_capturing is not var (action, slot)) return;
         // The press that opened the question (Enter on the slot) is not its answer.
-        if ((int)Time.FrameCount == _captureFrame) return;
+        if ((int)Engine.Time.FrameCount == _captureFrame) return;
         InputState input = Engine.Input;
         if (input.BackPressed || input.KeyPressedThisFrame(Key.GamepadB))
         {

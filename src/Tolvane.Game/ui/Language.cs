@@ -166,7 +166,7 @@ public static class Language
     private static Dictionary<string, string>? Read(SystemLanguage language)
     {
         string path = RESOURCE_FOLDER + language;
-        TextAsset? asset = Engine.Resources.Load<TextAsset>(path);
+        TextAsset? asset = ThreadEngine.Current.Resources.Load<TextAsset>(path);
         if (asset == null)
         {
             Log.Error(path + " not found.");

@@ -280,7 +280,7 @@ public sealed class UIResult : Component
 
     private void ShowPicture(int skinId)
     {
-        Texture? picture = skinId > 0 ? Resources.Load<Texture>("UI/Ball/" + skinId.ToString(CultureInfo.InvariantCulture)) : null;
+        Texture? picture = skinId > 0 ? Engine.Resources.Load<Texture>("UI/Ball/" + skinId.ToString(CultureInfo.InvariantCulture)) : null;
         // Without a picture the ball is drawn as a plain disc in the level's colour.
         Sprite sprite = picture != null ? Sprite.Create(picture) : ResultKit.Disc;
         if (_skinImage != null)
@@ -451,7 +451,7 @@ public sealed class UIResultFailure : Component
     protected override void Update()
     {
         if (!_isInProgress || _continueButton == null || _continueButton.IsRewardLoading) return;
-        _elapsedSec += Time.DeltaTime;
+        _elapsedSec += Engine.Time.DeltaTime;
         if (_progressImage != null) _progressImage.FillAmount = 1f - _elapsedSec / TimeLimit;
         if (_elapsedSec < TimeLimit) return;
         _continueButton.CancelIfNeed();
