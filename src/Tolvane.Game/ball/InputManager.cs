@@ -45,16 +45,16 @@ public sealed class InputManager : Component
     public bool isPaused;
 
     /// <summary>The ball's transform: the pivot of the tilt.</summary>
-    public Transform? A;
+    public Transform? Ball;
 
     /// <summary>The target shape's transform: the object that is turned.</summary>
-    public Transform? B;
+    public Transform? Shape;
 
-    public void SetPlayer(Transform? t) => A = t;
+    public void SetPlayer(Transform? t) => Ball = t;
 
     public void SetTargetShape(Transform? t)
     {
-        B = t;
+        Shape = t;
         m_LastValue = Vector3.Zero;
         _lastSource = TiltSource.None;
     }
@@ -135,7 +135,7 @@ public sealed class InputManager : Component
         else if (keys != Vector2.Zero) _lastSource = TiltSource.Keys;
         if (!fingerMoved && keys == Vector2.Zero) return LevelAfterRelease(dt);
         // An ad over the window takes the finger: the shape below must not turn under it.
-        if (isPaused || AdManager.IsAdOnScreen || A == null || B == null) return null;
+        if (isPaused || AdManager.IsAdOnScreen || Ball == null || Shape == null) return null;
         Vector2 delta = drag + keys;
         if (Invert) delta = -delta;
         LastStepDelta = delta;
@@ -156,7 +156,7 @@ public sealed class InputManager : Component
             TiltSource.Drag => DragLevelsOnRelease && Input.TouchCount == 0,
             _ => false,
         };
-        if (!levels || isPaused || AdManager.IsAdOnScreen || A == null || B == null) return null;
+        if (!levels || isPaused || AdManager.IsAdOnScreen || Ball == null || Shape == null) return null;
         var tilt = new Vector2(m_LastValue.X, m_LastValue.Z);
         float length = tilt.Length();
         if (!(length > 0f))
@@ -210,7 +210,7 @@ public sealed class InputManager : Component
     /// </summary>
     public bool ApplyTilt(Vector2 increment, float dt)
     {
-        if (isPaused || A == null || B == null) return false;
+        if (isPaused || Ball == null || Shape == null) return false;
         m_LastValue += new Vector3(increment.X, 0f, increment.Y);
         // Held within the range that reaches the ±45 degree limit: beyond it the target would wrap
         // round to the opposite extreme, and a drag back would do nothing until the excess unwound.
@@ -221,7 +221,7 @@ public sealed class InputManager : Component
         float roll = Math.Clamp(Signed(-DEGREES_PER_UNIT * m_LastValue.X), -MAX_TILT_DEGREES, MAX_TILT_DEGREES);
         Quaternion target = Rotations.FromEuler(pitch, 0f, roll);
 
-        Quaternion correction = target * Quaternion.Inverse(B.Rotation);
+        Quaternion correction = target * Quaternion.Inverse(Shape.Rotation);
         Vector3 e = Rotations.ToEuler(correction);
         const float most = MAX_STEP_ERROR_DEGREES;
         e = new Vector3(Math.Clamp(Signed(e.X), -most, most), Math.Clamp(Signed(e.Y), -most, most), Math.Clamp(Signed(e.Z), -most, most));
@@ -231,7 +231,7 @@ public sealed class InputManager : Component
         // second the plain proportional step is three times the error, and would overshoot the target
         // and rock the shape back and forth around it for as long as the finger moves.
         float remaining = Rotations.ToAngleAxis(correction).Degrees;
-        B.RotateAround(A.Position, e, MathF.Min(length * TURN_GAIN * dt, remaining));
+        Shape.RotateAround(Ball.Position, e, MathF.Min(length * TURN_GAIN * dt, remaining));
         return true;
     }
 
