@@ -127,7 +127,7 @@ public sealed class ApplicationInfo
 /// <summary>Static view of the current engine's application facts, for game code.</summary>
 public static class Application
 {
-#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
     private static GameEngine E => GameEngine.Current;
 #pragma warning restore RS0030
     private static ApplicationInfo A => E.App;

@@ -46,7 +46,7 @@ public sealed class ScreenInfo
 
 public static class Screen
 {
-#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
     private static ScreenInfo S => GameEngine.Current.Screen;
 #pragma warning restore RS0030
     public static int Width => S.Width;

@@ -22,7 +22,7 @@ public sealed class GameObject
     public GameObject(string name, GameEngine engine) : this(name, engine.World) { }
 
     // The one place a new object asks which engine is running.
-#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
     internal static ObjectWorld AmbientWorld => GameEngine.Current.World;
 #pragma warning restore RS0030
 

@@ -9,7 +9,7 @@ namespace Tolvane.Engine;
 /// </summary>
 public abstract class Singleton<T> where T : class, new()
 {
-#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
     public static T Instance => Of(GameEngine.Current);
 #pragma warning restore RS0030
 
@@ -17,7 +17,7 @@ public abstract class Singleton<T> where T : class, new()
     public static T Of(GameEngine engine) => engine.Services.Get<T>();
 
     /// <summary>Forgets the instance; the next access makes a fresh one.</summary>
-#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
     public static void ResetInstance() => ResetOn(GameEngine.Current);
 #pragma warning restore RS0030
 
@@ -31,7 +31,7 @@ public abstract class Singleton<T> where T : class, new()
 /// </summary>
 public abstract class SelfCreatingSingleton<T> : Component where T : Component, new()
 {
-#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
     public static T Instance => Of(GameEngine.Current);
 #pragma warning restore RS0030
 
@@ -56,7 +56,7 @@ public abstract class SelfCreatingSingleton<T> : Component where T : Component, 
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : Component
 {
-#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
     public static T? Instance => Of(GameEngine.Current);
 #pragma warning restore RS0030
 
@@ -80,7 +80,7 @@ public abstract class SingletonComponent<T> : Component where T : Component
 /// </summary>
 public abstract class SingletonObject<T> : Component where T : Component
 {
-#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
     public static T? Instance => GameEngine.HasCurrent ? Of(GameEngine.Current) : null;
 #pragma warning restore RS0030
 

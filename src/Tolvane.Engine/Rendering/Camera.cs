@@ -57,14 +57,14 @@ public sealed class Camera : Component
     /// <summary>
     /// The first enabled camera on an active object tagged "MainCamera", else the first enabled camera; null when none.
     /// </summary>
-#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
     public static Camera? Main => GameEngine.HasCurrent ? GameEngine.Current.Renderer.MainCamera : null;
 #pragma warning restore RS0030
 
     /// <summary>Every enabled camera on an active object, in the order they were enabled.</summary>
     public static void GetAllCameras(List<Camera> results)
     {
-#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
         List<Camera> all = GameEngine.Current.Renderer.Cameras;
 #pragma warning restore RS0030
         for (int i = 0; i < all.Count; i++)

@@ -267,7 +267,7 @@ public sealed class ResourceStore
 /// <summary>Static view of the current engine's resources, for game code.</summary>
 public static class Resources
 {
-#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
     private static ResourceStore S => GameEngine.Current.Resources;
 #pragma warning restore RS0030
     public static T? Load<T>(string path) where T : class => S.Load<T>(path);

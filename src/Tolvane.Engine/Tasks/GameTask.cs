@@ -12,7 +12,7 @@ namespace Tolvane.Engine;
 /// </summary>
 public static class GameTask
 {
-#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
     private static FrameScheduler Scheduler => GameEngine.Current.Scheduler;
 #pragma warning restore RS0030
 
@@ -140,7 +140,7 @@ public static class GameTask
             return;
         }
         // The awaiter captures the scheduler's context, so the report runs on the main thread.
-#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
         using ContextScope scope = GameEngine.HasCurrent ? Scheduler.EnterContext() : default;
 #pragma warning restore RS0030
         TaskAwaiter awaiter = task.GetAwaiter();

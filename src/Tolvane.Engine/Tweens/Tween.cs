@@ -175,7 +175,7 @@ public abstract class Tween
 
     private static T Register<T>(T tween) where T : Tween
     {
-#pragma warning disable RS0030 // A class-level entry point (docs/architecture.md, "Class-level entry points").
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
         GameEngine.Current.Tweens.Add(tween);
 #pragma warning restore RS0030
         return tween;
