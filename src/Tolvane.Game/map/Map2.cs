@@ -274,9 +274,9 @@ public sealed class Map2 : Component
         if (scroll == null) return;
         (float open, float target) = OpeningPositions(level);
         scroll.VerticalNormalizedPosition = open;
-        Sequence glide = Tween.Sequence();
+        Sequence glide = Engine.Tweens.Sequence();
         glide.AppendInterval(0.2f);
-        glide.Append(Tween.To(() => scroll.VerticalNormalizedPosition, v => scroll.VerticalNormalizedPosition = v, target, 2f).SetEase(Ease.OutQuart));
+        glide.Append(Engine.Tweens.To(() => scroll.VerticalNormalizedPosition, v => scroll.VerticalNormalizedPosition = v, target, 2f).SetEase(Ease.OutQuart));
         glide.SetLink(GameObject);
         OpeningGlide = glide;
     }

@@ -350,7 +350,7 @@ public sealed class ReskinShopCell : Component
         _shake?.Kill(complete: true);
         Vector2 home = rect.AnchoredPosition;
         float t = 0f;
-        _shake = Tween.To(() => t, x =>
+        _shake = Engine.Tweens.To(() => t, x =>
         {
             t = x;
             if (!rect.IsDestroyed) rect.AnchoredPosition = home + new Vector2(MathF.Sin(x * MathF.PI * 6f) * 12f * (1f - x), 0f);

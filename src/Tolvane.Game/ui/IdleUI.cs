@@ -171,7 +171,7 @@ public sealed class IdleUI : Component
         }
         float from = _isSettingOpen ? 0f : -60f, to = _isSettingOpen ? -60f : 0f;
         float angle = from;
-        Tween.To(() => angle, a =>
+        Engine.Tweens.To(() => angle, a =>
             {
                 angle = a;
                 gear.LocalRotation = Rotations.FromEuler(0f, 0f, a);

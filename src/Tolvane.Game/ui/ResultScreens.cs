@@ -245,8 +245,8 @@ public sealed class UIResult : Component
         Image? fill = _skinImage;
         Tween fillTween = fill != null
             ? fill.TweenFill(end, PROGRESS_DURATION).SetEase(Ease.Linear).SetLink(fill.GameObject)
-            : Tween.DelayedCall(PROGRESS_DURATION, static () => { });
-        Tween count = Tween.To(() => shown, v => { shown = v; WritePercent(v); }, MathF.Floor(end * 100f), PROGRESS_DURATION)
+            : Engine.Tweens.DelayedCall(PROGRESS_DURATION, static () => { });
+        Tween count = Engine.Tweens.To(() => shown, v => { shown = v; WritePercent(v); }, MathF.Floor(end * 100f), PROGRESS_DURATION)
             .SetEase(Ease.Linear).SetLink(GameObject);
         try
         {

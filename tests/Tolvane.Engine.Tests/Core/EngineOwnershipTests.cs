@@ -62,6 +62,12 @@ public sealed class EngineOwnershipTests
             string? text = made.GetComponent<OwnedNote>()!.Text?.Text;
             return e => ReferenceEquals(made.Engine, e) && (text == "mine") == ReferenceEquals(e, mine.Engine);
         },
+        ["a widget's tween runs on the widget's engine"] = mine =>
+        {
+            Image image = new GameObject("Image", mine.Engine).AddComponent<Image>();
+            image.TweenAlpha(0f, 1f);
+            return e => e.Tweens.ActiveCount == 1;
+        },
         ["a scene builder is handed the engine that loads the scene"] = mine =>
         {
             GameEngine? handed = null;
