@@ -57,7 +57,7 @@ public static class GameTask
         CancellationToken destroyed = owner.DestroyCancellationToken;
         if (destroyed.IsCancellationRequested) return Task.FromCanceled(destroyed);
         if (cancellationToken.IsCancellationRequested) return Task.FromCanceled(cancellationToken);
-        using ContextScope scope = Scheduler.EnterContext();
+        using ContextScope scope = owner.Engine.Scheduler.EnterContext();
         return cancellationToken.CanBeCanceled ? RunLinked(routine, destroyed, cancellationToken) : Start(routine, destroyed);
     }
 
@@ -69,7 +69,7 @@ public static class GameTask
         CancellationToken destroyed = owner.DestroyCancellationToken;
         if (destroyed.IsCancellationRequested) return Task.FromCanceled<T>(destroyed);
         if (cancellationToken.IsCancellationRequested) return Task.FromCanceled<T>(cancellationToken);
-        using ContextScope scope = Scheduler.EnterContext();
+        using ContextScope scope = owner.Engine.Scheduler.EnterContext();
         return cancellationToken.CanBeCanceled ? RunLinked(routine, destroyed, cancellationToken) : Start(routine, destroyed);
     }
 

@@ -85,7 +85,7 @@ public sealed class LoadScene : Component
     public static string LoadingLabel(int dots) => Dots[dots];
 
     [SuppressMessage("Performance", "CA1822", Justification = "One of the start-up's steps, kept with the scene's other steps.")]
-    private ValueTask Pause(CancellationToken ct) => GameTask.Frames(FRAMES_BETWEEN_STEPS, ct);
+    private ValueTask Pause(CancellationToken ct) => Engine.Scheduler.Frames(FRAMES_BETWEEN_STEPS, ct);
 
     /// <summary>The start-up, step by step; ends by opening the game scene.</summary>
     public async Task LoadAsync(CancellationToken ct)

@@ -86,7 +86,7 @@ public sealed class UIShop : Component
         GameObject.SetActive(true);
         Show(_tabType);
         // Destroyed with the scene, the shop ends its caller too: there is no ball left to dress.
-        await GameTask.WaitUntil(() => _isClose, DestroyCancellationToken);
+        await Engine.Scheduler.WaitUntil(() => _isClose, DestroyCancellationToken);
     }
 
     public void Hide()
@@ -267,7 +267,7 @@ public sealed class UIShop : Component
         _noticePanel?.SetActive(true);
         GameTask.Run(this, async token =>
         {
-            await GameTask.DelayUnscaled(NOTICE_SECONDS, token);
+            await Engine.Scheduler.DelayUnscaled(NOTICE_SECONDS, token);
             _noticePanel?.SetActive(false);
         }, _noticeCancellationTokenSource.Token).Forget();
     }
@@ -319,7 +319,7 @@ public sealed class UIShop : Component
                 lit?.SetHighlight(false);
                 lit = _cellMap.GetValueOrDefault(c.id);
                 lit?.SetHighlight(true);
-                await GameTask.DelayUnscaled(HIGHLIGHT_STEP, token);
+                await Engine.Scheduler.DelayUnscaled(HIGHLIGHT_STEP, token);
             }
             SoundEffects.Play(SoundEffects.UNLOCK); // the highlight has come to rest on the prize
         }

@@ -178,7 +178,7 @@ public sealed class UIResult : Component
             }
 
             _nextButton?.GameObject.SetActive(true);
-            await GameTask.WaitUntil(() => _isNextClick, token);
+            await Engine.Scheduler.WaitUntil(() => _isNextClick, token);
             Hide();
         }
         finally
@@ -267,7 +267,7 @@ public sealed class UIResult : Component
         UserDataUtil.IncrementUnlockingIndex();
         // The completed step is written before the popup: a player who quits during its ad keeps it.
         UserDataUtil.Save();
-        await GameTask.Delay(POPUP_DELAY, token);
+        await Engine.Scheduler.Delay(POPUP_DELAY, token);
         if (m_SkinRewardPopup != null) await m_SkinRewardPopup(skinId, token);
         else Log.Info("UIResult: no skin reward popup is wired; skin " + skinId.ToString(CultureInfo.InvariantCulture) + " is not offered.");
         _skinProgress?.SetActive(false);

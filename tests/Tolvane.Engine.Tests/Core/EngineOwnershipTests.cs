@@ -68,6 +68,18 @@ public sealed class EngineOwnershipTests
             image.TweenAlpha(0f, 1f);
             return e => e.Tweens.ActiveCount == 1;
         },
+        ["a routine owned by an object resumes in its engine's frames"] = mine =>
+        {
+            var owner = new GameObject("Owner", mine.Engine);
+            bool resumed = false;
+            GameTask.Run(owner, async token =>
+            {
+                await Task.Yield(); // resumes through the frame scheduler the routine was started in
+                resumed = true;
+            }).Forget();
+            mine.Step(3);
+            return e => ReferenceEquals(e, mine.Engine) == resumed;
+        },
         ["a scene builder is handed the engine that loads the scene"] = mine =>
         {
             GameEngine? handed = null;
