@@ -153,7 +153,7 @@ public sealed class InputManager : Component
         bool levels = _lastSource switch
         {
             TiltSource.Keys => KeysLevelOnRelease,
-            TiltSource.Drag => DragLevelsOnRelease && Input.TouchCount == 0,
+            TiltSource.Drag => DragLevelsOnRelease && Engine.Input.TouchCount == 0,
             _ => false,
         };
         if (!levels || isPaused || AdManager.IsAdOnScreen || Ball == null || Shape == null) return null;
@@ -177,8 +177,8 @@ public sealed class InputManager : Component
     internal bool SwipeDelta(out Vector2 delta)
     {
         delta = Vector2.Zero;
-        if (Input.TouchCount == 0) return false;
-        Touch touch = Input.GetTouch(0);
+        if (Engine.Input.TouchCount == 0) return false;
+        Touch touch = Engine.Input.GetTouch(0);
         if (touch.Phase == TouchPhase.Began)
         {
             m_LastPosition = touch.Position;

@@ -57,9 +57,9 @@ public sealed class AdDebugView : Component
 
     protected override void Update()
     {
-        if (Input.BackPressed)
+        if (Engine.Input.BackPressed)
         {
-            Input.TakeBack();
+            Engine.Input.TakeBack();
             Hide();
             return;
         }

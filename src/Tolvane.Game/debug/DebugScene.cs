@@ -65,7 +65,7 @@ public sealed class DebugScene : Component
     protected override void Update()
     {
         // One reload per press: a held key must not reload the scene every frame.
-        if (!Input.KeyPressed(Key.R) || DebugTextField.AnyFocused) return;
+        if (!Engine.Input.KeyPressedThisFrame(Key.R) || DebugTextField.AnyFocused) return;
         Reloads++;
         Engine.Scenes.Load(Engine.Scenes.ActiveScene ?? SCENE_NAME);
     }

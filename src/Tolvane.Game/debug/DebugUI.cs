@@ -89,7 +89,7 @@ public sealed class DebugUI : Component
     protected override void Update()
     {
         // One press, one toggle: a held key does not open and close the panel every frame.
-        if (Input.KeyPressed(Key.F1))
+        if (Engine.Input.KeyPressedThisFrame(Key.F1))
         {
             if (IsShowing) OnClose();
             else Show();
@@ -101,10 +101,10 @@ public sealed class DebugUI : Component
             _resetArmedFor -= Engine.Time.UnscaledDeltaTime;
             if (_resetArmedFor <= 0f) DisarmReset();
         }
-        if (m_LevelList is { IsFocused: true } && !AnyFieldFocused() && Input.KeyPressed(Key.Enter)) OnLevel();
-        else if (Input.BackPressed && !(m_AdDebugView?.IsShowing ?? false))
+        if (m_LevelList is { IsFocused: true } && !AnyFieldFocused() && Engine.Input.KeyPressedThisFrame(Key.Enter)) OnLevel();
+        else if (Engine.Input.BackPressed && !(m_AdDebugView?.IsShowing ?? false))
         {
-            Input.TakeBack();
+            Engine.Input.TakeBack();
             OnClose();
         }
     }

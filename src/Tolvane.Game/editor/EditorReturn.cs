@@ -47,7 +47,7 @@ public sealed class EditorReturn : Component
     {
         EditorPlay? play = Engine.Services.Find<EditorPlay>();
         if (play is not { IsPlaying: true }) return;
-        if (Input.KeyPressed(Key.F2)) { play.Return(); return; }
+        if (Engine.Input.KeyPressedThisFrame(Key.F2)) { play.Return(); return; }
         GameLogicSeparated.GameState state = GameMain.Instance?.Logic?.state ?? GameLogicSeparated.GameState.None;
         if (state is GameLogicSeparated.GameState.Clear or GameLogicSeparated.GameState.Dead or GameLogicSeparated.GameState.Result)
         {

@@ -156,12 +156,12 @@ public sealed partial class ShapeEditor : Component
     {
         if (_question is { IsShowing: true }) return;
         bool typing = AnyFieldFocused();
-        if (Input.KeyPressed(Key.F2)) { OnPlay(); return; }
-        if (Input.KeyPressed(Key.F3)) OnProve();
-        if (Input.KeyPressed(Key.Escape) && !typing) { OnQuit(); return; }
+        if (Engine.Input.KeyPressedThisFrame(Key.F2)) { OnPlay(); return; }
+        if (Engine.Input.KeyPressedThisFrame(Key.F3)) OnProve();
+        if (Engine.Input.KeyPressedThisFrame(Key.Escape) && !typing) { OnQuit(); return; }
         if (!typing)
         {
-            foreach (char c in Input.TypedText)
+            foreach (char c in Engine.Input.TypedText)
             {
                 if (c == 'z') Model.Undo();
                 else if (c == 'y') Model.Redo();
@@ -236,14 +236,14 @@ public sealed partial class ShapeEditor : Component
 
     private void Paint()
     {
-        Vector2 at = Input.PointerPosition;
-        if (Input.PointerDown && CellAt(at) != null)
+        Vector2 at = Engine.Input.PointerPosition;
+        if (Engine.Input.PointerPressedThisFrame && CellAt(at) != null)
         {
             _painting = true;
             Model.BeginStroke();
         }
-        if (_painting && Input.IsPointerHeld && CellAt(at) is (int r, int c)) Model.Paint(r, c, Brush);
-        if (_painting && !Input.IsPointerHeld)
+        if (_painting && Engine.Input.IsPointerHeld && CellAt(at) is (int r, int c)) Model.Paint(r, c, Brush);
+        if (_painting && !Engine.Input.IsPointerHeld)
         {
             _painting = false;
             Model.EndStroke();
@@ -253,15 +253,15 @@ public sealed partial class ShapeEditor : Component
     /// <summary>A drag on the 3D view tilts the shape as a finger does in play; let go and it eases back level.</summary>
     private void Tilt()
     {
-        Vector2 at = Input.PointerPosition;
+        Vector2 at = Engine.Input.PointerPosition;
         ScreenInfo screen = Engine.Screen;
         bool inView = _root != null && (IsWide ? at.X > screen.Width * 0.5f : at.Y < screen.Height * 0.3f);
-        if (Input.PointerDown && inView && CellAt(at) == null)
+        if (Engine.Input.PointerPressedThisFrame && inView && CellAt(at) == null)
         {
             _tilting = true;
             _tiltFrom = at;
         }
-        if (_tilting && Input.IsPointerHeld)
+        if (_tilting && Engine.Input.IsPointerHeld)
         {
             Vector2 d = (at - _tiltFrom) / MathF.Max(1f, screen.Height) * 120f;
             _tilt = new Vector2(Math.Clamp(d.X, -30f, 30f), Math.Clamp(d.Y, -30f, 30f));

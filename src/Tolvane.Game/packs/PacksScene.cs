@@ -108,7 +108,7 @@ public sealed class PacksScreen : Component
     {
         if (Engine.Input.BackPressedUntaken)
         {
-            Input.TakeBack();
+            Engine.Input.TakeBack();
             Back();
             return;
         }

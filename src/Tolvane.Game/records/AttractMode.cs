@@ -91,14 +91,14 @@ public sealed class AttractMode : Component
 
     private bool AnyInput()
     {
-        Vector2 p = Input.PointerPosition;
+        Vector2 p = Engine.Input.PointerPosition;
         bool moved = _pointerSeen && Vector2.DistanceSquared(p, _lastPointer) > 4f;
         _lastPointer = p;
         _pointerSeen = true;
-        if (moved || Input.TouchCount > 0 || Input.PointerDown || Input.BackPressed) return true;
+        if (moved || Engine.Input.TouchCount > 0 || Engine.Input.PointerPressedThisFrame || Engine.Input.BackPressed) return true;
         foreach (Key k in Enum.GetValues<Key>())
         {
-            if (Input.KeyPressed(k)) return true;
+            if (Engine.Input.KeyPressedThisFrame(k)) return true;
         }
         return false;
     }

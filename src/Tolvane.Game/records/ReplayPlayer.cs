@@ -271,12 +271,12 @@ public sealed class ReplayPlayer : Component
     protected override void Update()
     {
         // The keyboard works the controls too: space pauses, the right arrow doubles, R restarts, Escape leaves.
-        if (Input.KeyPressed(Key.Space)) Paused = !Paused;
-        if (Input.KeyPressed(Key.Right)) Fast = !Fast;
-        if (Input.KeyPressed(Key.R)) Restart();
-        if (Input.BackPressed)
+        if (Engine.Input.KeyPressedThisFrame(Key.Space)) Paused = !Paused;
+        if (Engine.Input.KeyPressedThisFrame(Key.Right)) Fast = !Fast;
+        if (Engine.Input.KeyPressedThisFrame(Key.R)) Restart();
+        if (Engine.Input.BackPressed)
         {
-            Input.TakeBack(); // leaving is this Escape's whole work: the game it returns to does not pause on it
+            Engine.Input.TakeBack(); // leaving is this Escape's whole work: the game it returns to does not pause on it
             Leave();
         }
     }

@@ -110,8 +110,8 @@ public sealed class ReskinShop : Component
 
     protected override void Update()
     {
-        if (!IsShowing || !Input.BackPressed) return;
-        Input.TakeBack();
+        if (!IsShowing || !Engine.Input.BackPressed) return;
+        Engine.Input.TakeBack();
         OnBack();
     }
 

@@ -107,7 +107,7 @@ public sealed class UIShop : Component
 
     protected override void Update()
     {
-        if (!_isClose && Input.BackPressed) OnBack();
+        if (!_isClose && Engine.Input.BackPressed) OnBack();
     }
 
     protected override void OnDestroy()

@@ -93,7 +93,7 @@ public sealed class UISkinReward : Component
     protected override void Update()
     {
         if (_isShowing && _rewardButton is { IsRewardLoading: false } offer && _laterButton is { GameObject.ActiveSelf: true }
-            && !AdManager.IsAdOnScreen && Input.BackPressed)
+            && !AdManager.IsAdOnScreen && Engine.Input.BackPressed)
             offer.CancelIfNeed();
         if (_loading is { ActiveSelf: true }) _loading.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, -(Time.UnscaledNow * 300f % 360f));
     }

@@ -152,7 +152,7 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
 
     protected override void Update()
     {
-        if (!_showing || !Input.BackPressed) return;
+        if (!_showing || !Engine.Input.BackPressed) return;
         // The back key over the privacy notice puts the notice away, not this question.
         if (Notice is { IsDestroyed: false }) return;
         // Escape never gives consent: the first asking counts it as a decline, a reopened dialog as Close.

@@ -60,8 +60,8 @@ public sealed class HowToPlayCard : Component, IGameDialog
 
     protected override void Update()
     {
-        if (!IsShowing || !Input.BackPressed) return;
-        Input.TakeBack();
+        if (!IsShowing || !Engine.Input.BackPressed) return;
+        Engine.Input.TakeBack();
         Close();
     }
 

@@ -141,7 +141,7 @@ public sealed class IdleUI : Component
             (_badgeGems, _badgeUnlocking) = (gems, unlocking);
             RefreshNotification();
         }
-        if (_isSettingOpen && Input.BackPressed)
+        if (_isSettingOpen && Engine.Input.BackPressed)
         {
             _isSettingOpen = false;
             ApplySettingRow(animate: true);

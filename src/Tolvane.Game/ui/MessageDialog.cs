@@ -67,8 +67,8 @@ public sealed class MessageDialog : Component, IGameDialog
 
     protected override void Update()
     {
-        if (!isShowing || !Input.BackPressed) return;
-        Input.TakeBack(); // a message shown over play closes; the game does not pause as well
+        if (!isShowing || !Engine.Input.BackPressed) return;
+        Engine.Input.TakeBack(); // a message shown over play closes; the game does not pause as well
         OnClose();
     }
 

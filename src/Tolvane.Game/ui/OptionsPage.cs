@@ -87,9 +87,9 @@ public abstract class OptionsPage<TSelf> : Component where TSelf : OptionsPage<T
 
     protected override void Update()
     {
-        if (!_closing && !HoldsBack && Input.BackPressed)
+        if (!_closing && !HoldsBack && Engine.Input.BackPressed)
         {
-            Input.TakeBack();
+            Engine.Input.TakeBack();
             Close();
         }
     }

@@ -203,9 +203,9 @@ public sealed class OptionsScreen : Component
 
     protected override void Update()
     {
-        if (!_closing && Input.BackPressed)
+        if (!_closing && Engine.Input.BackPressed)
         {
-            Input.TakeBack(); // the options close; nothing under them hears this Escape
+            Engine.Input.TakeBack(); // the options close; nothing under them hears this Escape
             Close();
             return;
         }

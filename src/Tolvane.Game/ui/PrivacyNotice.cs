@@ -118,6 +118,6 @@ public sealed class PrivacyNotice : Component, IGameDialog
 
     protected override void Update()
     {
-        if (Input.BackPressed) Close();
+        if (Engine.Input.BackPressed) Close();
     }
 }

@@ -62,8 +62,8 @@ public sealed class QuestionDialog : Component, IGameDialog
 
     protected override void Update()
     {
-        if (!IsShowing || !Input.BackPressed) return;
-        Input.TakeBack();
+        if (!IsShowing || !Engine.Input.BackPressed) return;
+        Engine.Input.TakeBack();
         Answer(false);
     }
 

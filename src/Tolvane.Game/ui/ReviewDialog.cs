@@ -76,7 +76,7 @@ public sealed class ReviewDialog : Component, IGameDialog
 
     protected override void Update()
     {
-        if (_showing && Input.BackPressed) OnNotNowClick();
+        if (_showing && Engine.Input.BackPressed) OnNotNowClick();
     }
 
     private void Hide()
