@@ -11,19 +11,19 @@ public static class TestScene
 {
     public const string Name = "Test";
 
-    public static void Build()
+    public static void Build(GameEngine engine)
     {
-        RenderSettings settings = GameEngine.Current.Renderer.Settings;
+        RenderSettings settings = engine.Renderer.Settings;
         settings.Skybox = new Material(ShaderKind.Sky, "TestSky");
         settings.Skybox.SetColor("_Color1", new Color(0.98f, 0.93f, 0.86f));
         settings.Skybox.SetColor("_Color2", new Color(0.36f, 0.6f, 0.92f));
 
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = new GameObject("Main Camera", engine) { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0f, 11.2f, -13f);
         cam.Transform.LookAt(Vector3.Zero);
         cam.AddComponent<Camera>().FieldOfView = 45f;
 
-        var platform = new GameObject("Platform");
+        var platform = new GameObject("Platform", engine);
         MeshRenderer floor = platform.AddComponent<MeshRenderer>();
         floor.Mesh = Primitives.Cube;
         floor.Material = new Material(ShaderKind.Flat, "Floor") { Color = new Color(0.55f, 0.8f, 0.7f) };
@@ -33,14 +33,14 @@ public static class TestScene
         platform.AddComponent<Rigidbody>().IsKinematic = true;
         platform.AddComponent<Rocker>();
 
-        var marker = new GameObject("PlusX");
+        var marker = new GameObject("PlusX", engine);
         marker.Transform.Position = new Vector3(2.6f, 0.45f, 2.6f);
         marker.Transform.LocalScale = new Vector3(0.5f);
         MeshRenderer red = marker.AddComponent<MeshRenderer>();
         red.Mesh = Primitives.Cube;
         red.Material = new Material(ShaderKind.Flat, "Red") { Color = new Color(0.9f, 0.12f, 0.1f) };
 
-        var ball = new GameObject("Ball");
+        var ball = new GameObject("Ball", engine);
         ball.Transform.Position = new Vector3(0f, 1.5f, 0f);
         ball.Transform.LocalScale = new Vector3(0.7f);
         MeshRenderer ballMesh = ball.AddComponent<MeshRenderer>();

@@ -127,13 +127,16 @@ public sealed class ApplicationInfo
 /// <summary>Static view of the current engine's application facts, for game code.</summary>
 public static class Application
 {
-    private static ApplicationInfo A => GameEngine.Current.App;
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
+    private static GameEngine E => GameEngine.Current;
+#pragma warning restore RS0030
+    private static ApplicationInfo A => E.App;
     public static string Version => A.Version;
     public static bool IsDebugBuild => A.IsDebugBuild;
     public static string PersistentDataPath => A.PersistentDataPath;
     public static SystemLanguage SystemLanguage => A.SystemLanguage;
     public static bool OpenUrl(string url) => A.OpenUrl(url);
-    public static void Quit() => GameEngine.Current.Quit();
+    public static void Quit() => E.Quit();
 }
 
 /// <summary>

@@ -46,7 +46,9 @@ public sealed class ScreenInfo
 
 public static class Screen
 {
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
     private static ScreenInfo S => GameEngine.Current.Screen;
+#pragma warning restore RS0030
     public static int Width => S.Width;
     public static int Height => S.Height;
     public static RectF SafeArea => S.SafeArea;

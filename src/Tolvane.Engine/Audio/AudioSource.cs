@@ -124,7 +124,7 @@ public sealed class AudioSource : Component
 
     protected internal override void Awake()
     {
-        GameEngine.Current.Audio.Register(this);
+        Engine.Audio.Register(this);
         _registered = true;
     }
 
@@ -138,7 +138,7 @@ public sealed class AudioSource : Component
     protected internal override void OnDestroy()
     {
         Stop();
-        if (_registered) GameEngine.Current.Audio.Release(this);
+        if (_registered) Engine.Audio.Release(this);
         _registered = false;
     }
 }

@@ -28,7 +28,13 @@ public sealed class AudioSystem : IDisposable
 {
     private readonly List<AudioSource> _sources = [];
 
-    internal AudioSystem(IAudioBackend? backend) { Backend = backend; }
+    internal AudioSystem(IAudioBackend? backend, EngineTime time)
+    {
+        Backend = backend;
+        _time = time;
+    }
+
+    private readonly EngineTime _time;
 
     public IAudioBackend? Backend { get; }
 
@@ -62,7 +68,7 @@ public sealed class AudioSystem : IDisposable
 
     internal void Update()
     {
-        float dt = GameEngine.HasCurrent ? GameEngine.Current.Time.UnscaledDeltaTime : 0f;
+        float dt = _time.UnscaledDeltaTime;
         float master = Math.Clamp(MasterVolume, 0f, 1f);
         for (int i = 0; i < _sources.Count; i++)
         {

@@ -39,7 +39,11 @@ public abstract class Component
     {
         _gameObject = go;
         Kind = ComponentKind.Of(GetType());
+        Attached();
     }
+
+    /// <summary>Right after the component is put on its object, before anything else sees it: the engine is known from here on.</summary>
+    private protected virtual void Attached() { }
 
     /// <summary>True once the component (or its object) has been destroyed.</summary>
     public bool IsDestroyed => Destroyed;

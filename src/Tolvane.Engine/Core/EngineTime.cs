@@ -56,7 +56,9 @@ public sealed class EngineTime
 /// <summary>Static view of the current engine's clock, for game code.</summary>
 public static class Time
 {
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
     private static EngineTime T => GameEngine.Current.Time;
+#pragma warning restore RS0030
     public static float DeltaTime => T.DeltaTime;
     public static float UnscaledDeltaTime => T.UnscaledDeltaTime;
     public static float SmoothDeltaTime => T.SmoothDeltaTime;

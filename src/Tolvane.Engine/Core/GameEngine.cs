@@ -52,7 +52,7 @@ public sealed class GameEngine : IDisposable
         Physics = new PhysicsWorld(this);
         Scheduler = new FrameScheduler(this);
         Tweens = new TweenRunner(this);
-        Audio = new AudioSystem(Options.Platform?.Audio);
+        Audio = new AudioSystem(Options.Platform?.Audio, Time);
         Ui = new UiSystem(this);
         Renderer = new RenderSystem(this, Options.Platform?.Renderer);
         Window = Options.Platform as IWindowBackend;

@@ -12,7 +12,19 @@ public sealed class GameObject
     private bool _activeInHierarchy = true;
     private CancellationTokenSource? _destroyCts;
 
-    public GameObject(string name = "GameObject") : this(name, GameEngine.Current.World) { }
+    /// <summary>
+    /// A root object on the engine running on this thread: the class-level way the game's scripts make objects.
+    /// Code holding an engine or an object passes it on instead (a parent, <see cref="GameObject(string, GameEngine)"/>).
+    /// </summary>
+    public GameObject(string name = "GameObject") : this(name, AmbientWorld) { }
+
+    /// <summary>A root object on <paramref name="engine"/>.</summary>
+    public GameObject(string name, GameEngine engine) : this(name, engine.World) { }
+
+    // The one place a new object asks which engine is running.
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
+    internal static ObjectWorld AmbientWorld => GameEngine.Current.World;
+#pragma warning restore RS0030
 
     internal GameObject(string name, ObjectWorld world)
     {
@@ -57,7 +69,7 @@ public sealed class GameObject
         }
     }
 
-    public GameObject(string name, Transform? parent) : this(name)
+    public GameObject(string name, Transform? parent) : this(name, parent?.GameObject.World ?? AmbientWorld)
     {
         if (parent != null) Transform.SetParent(parent, false);
     }
@@ -160,7 +172,7 @@ public sealed class GameObject
     public static void Destroy(Component? component) => component?.GameObject.World.RequestDestroy(component);
 
     /// <summary>The first active object with this name anywhere in the scene.</summary>
-    public static GameObject? Find(string name, bool includeInactive) => GameEngine.Current.World.FindByName(name, includeInactive);
+    public static GameObject? Find(string name, bool includeInactive) => AmbientWorld.FindByName(name, includeInactive);
 
     public override string ToString() => $"GameObject '{Name}'";
 

@@ -7,7 +7,7 @@ namespace Tolvane.Engine;
 /// </summary>
 public sealed class SceneManager
 {
-    private readonly Dictionary<string, Action> _builders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action<GameEngine>> _builders = new(StringComparer.Ordinal);
     private readonly GameEngine _engine;
     private string? _requested;
 
@@ -21,7 +21,15 @@ public sealed class SceneManager
     /// <summary>Raised after a scene's builder has run, with the scene's name.</summary>
     public event Action<string>? SceneLoaded;
 
-    public void Register(string name, Action builder) => _builders[name] = builder;
+    /// <summary>Registers a scene's builder; it is handed the engine it builds on.</summary>
+    public void Register(string name, Action<GameEngine> builder) => _builders[name] = builder;
+
+    /// <summary>Registers a builder that needs no engine of its own (tests' small scenes).</summary>
+    public void Register(string name, Action builder)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        _builders[name] = _ => builder();
+    }
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
@@ -41,7 +49,7 @@ public sealed class SceneManager
     /// <summary>Loads a scene immediately; for start-up and tests, outside the frame.</summary>
     public void LoadNow(string name)
     {
-        if (!_builders.TryGetValue(name, out Action? builder))
+        if (!_builders.TryGetValue(name, out Action<GameEngine>? builder))
         {
             Log.Error("Scene not found. name=" + name);
             return;
@@ -56,7 +64,7 @@ public sealed class SceneManager
         _engine.World.SuspendAwake();
         try
         {
-            builder();
+            builder(_engine);
         }
         finally
         {

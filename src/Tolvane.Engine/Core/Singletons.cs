@@ -1,15 +1,28 @@
 namespace Tolvane.Engine;
 
+// Each kind of singleton has two doors: Of(engine) for code that holds an engine (a component's Engine, a
+// session's), and the class-level Instance, the scripts' way, which asks for the engine running on this thread.
+
 /// <summary>
 /// The one instance of a plain class in the running game, created on first access with its parameterless
-/// constructor. It lives on the current engine, so it goes with that engine.
+/// constructor. It lives on its engine, so it goes with that engine.
 /// </summary>
 public abstract class Singleton<T> where T : class, new()
 {
-    public static T Instance => GameEngine.Current.Services.Get<T>();
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
+    public static T Instance => Of(GameEngine.Current);
+#pragma warning restore RS0030
+
+    /// <summary>The instance on <paramref name="engine"/>.</summary>
+    public static T Of(GameEngine engine) => engine.Services.Get<T>();
 
     /// <summary>Forgets the instance; the next access makes a fresh one.</summary>
-    public static void ResetInstance() => GameEngine.Current.Services.Set<T>(null);
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
+    public static void ResetInstance() => ResetOn(GameEngine.Current);
+#pragma warning restore RS0030
+
+    /// <summary>Forgets the instance on <paramref name="engine"/>.</summary>
+    public static void ResetOn(GameEngine engine) => engine.Services.Set<T>(null);
 }
 
 /// <summary>
@@ -18,20 +31,22 @@ public abstract class Singleton<T> where T : class, new()
 /// </summary>
 public abstract class SelfCreatingSingleton<T> : Component where T : Component, new()
 {
-    public static T Instance
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
+    public static T Instance => Of(GameEngine.Current);
+#pragma warning restore RS0030
+
+    /// <summary>The instance on <paramref name="engine"/>, made there if it has none.</summary>
+    public static T Of(GameEngine engine)
     {
-        get
+        EngineServices services = engine.Services;
+        if (services.FindByKey(typeof(SelfCreatingSingleton<T>)) is not T instance || instance.IsDestroyed || instance.GameObject.IsDestroyRequested)
         {
-            EngineServices services = GameEngine.Current.Services;
-            if (services.FindByKey(typeof(SelfCreatingSingleton<T>)) is not T instance || instance.IsDestroyed || instance.GameObject.IsDestroyRequested)
-            {
-                var go = new GameObject(typeof(T).Name);
-                SceneManager.KeepAcrossLoads(go);
-                instance = go.AddComponent<T>();
-                services.SetByKey(typeof(SelfCreatingSingleton<T>), instance);
-            }
-            return instance;
+            var go = new GameObject(typeof(T).Name, engine);
+            SceneManager.KeepAcrossLoads(go);
+            instance = go.AddComponent<T>();
+            services.SetByKey(typeof(SelfCreatingSingleton<T>), instance);
         }
+        return instance;
     }
 }
 
@@ -41,20 +56,21 @@ public abstract class SelfCreatingSingleton<T> : Component where T : Component, 
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : Component
 {
-    public static T? Instance
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
+    public static T? Instance => Of(GameEngine.Current);
+#pragma warning restore RS0030
+
+    /// <summary>The instance in <paramref name="engine"/>'s scene.</summary>
+    public static T? Of(GameEngine engine)
     {
-        get
+        var instance = engine.Services.FindByKey(typeof(SingletonComponent<T>)) as T;
+        if (instance == null || instance.IsDestroyed)
         {
-            GameEngine engine = GameEngine.Current;
-            var instance = engine.Services.FindByKey(typeof(SingletonComponent<T>)) as T;
-            if (instance == null || instance.IsDestroyed)
-            {
-                instance = engine.FindObjectOfType<T>(includeInactive: true);
-                engine.Services.SetByKey(typeof(SingletonComponent<T>), instance);
-                if (instance == null) Log.Warning(typeof(T).Name + " is not in the scene.");
-            }
-            return instance;
+            instance = engine.FindObjectOfType<T>(includeInactive: true);
+            engine.Services.SetByKey(typeof(SingletonComponent<T>), instance);
+            if (instance == null) Log.Warning(typeof(T).Name + " is not in the scene.");
         }
+        return instance;
     }
 }
 
@@ -64,17 +80,22 @@ public abstract class SingletonComponent<T> : Component where T : Component
 /// </summary>
 public abstract class SingletonObject<T> : Component where T : Component
 {
-    public static T? Instance => GameEngine.HasCurrent ? GameEngine.Current.Services.FindByKey(typeof(SingletonObject<T>)) as T : null;
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
+    public static T? Instance => GameEngine.HasCurrent ? Of(GameEngine.Current) : null;
+#pragma warning restore RS0030
+
+    /// <summary>The first instance made on <paramref name="engine"/>, if any.</summary>
+    public static T? Of(GameEngine engine) => engine.Services.FindByKey(typeof(SingletonObject<T>)) as T;
 
     protected internal override void Awake()
     {
-        T? first = Instance;
+        T? first = Of(Engine);
         if (first != null && !first.IsDestroyed && !ReferenceEquals(first, this))
         {
             GameObject.Destroy();
             return;
         }
-        GameEngine.Current.Services.SetByKey(typeof(SingletonObject<T>), this);
+        Engine.Services.SetByKey(typeof(SingletonObject<T>), this);
         SceneManager.KeepAcrossLoads(GameObject);
     }
 }

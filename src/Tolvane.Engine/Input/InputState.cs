@@ -330,7 +330,9 @@ public sealed class InputState
 /// <summary>Static view of the current engine's input, for game code.</summary>
 public static class Input
 {
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
     private static InputState S => GameEngine.Current.Input;
+#pragma warning restore RS0030
     public static int TouchCount => S.TouchCount;
     public static Touch GetTouch(int index) => S.GetTouch(index);
     public static Vector2 PointerPosition => S.PointerPosition;

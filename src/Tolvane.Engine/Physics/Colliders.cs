@@ -71,7 +71,7 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable()
     {
-        OwnerWorld = GameEngine.Current.Physics;
+        OwnerWorld = Engine.Physics;
         OwnerWorld.Enqueue(this);
     }
 

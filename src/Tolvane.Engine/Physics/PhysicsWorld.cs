@@ -835,7 +835,9 @@ public readonly struct RaycastHit(Vector3 point, Vector3 normal, float distance,
 /// <summary>The current engine's physics world, for game code.</summary>
 public static class Physics
 {
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
     private static PhysicsWorld World => GameEngine.Current.Physics;
+#pragma warning restore RS0030
 
     /// <inheritdoc cref="PhysicsWorld.Gravity"/>
     public static Vector3 Gravity

@@ -189,7 +189,7 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnable()
     {
-        OwnerWorld = GameEngine.Current.Physics;
+        OwnerWorld = Engine.Physics;
         OwnerWorld.AddRigidbody(this);
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Tolvane.Engine;
@@ -45,43 +44,29 @@ public sealed class Camera : Component
     /// <summary>Width over height; follows the screen unless set.</summary>
     public float Aspect
     {
-        get => _aspect ?? GameEngine.Current.Screen.Aspect;
+        get => _aspect ?? Engine.Screen.Aspect;
         set => _aspect = value;
     }
 
     /// <summary>Forgets a set aspect so the camera follows the screen again.</summary>
     public void ResetAspect() => _aspect = null;
 
-    [SuppressMessage("Performance", "CA1822", Justification = "A camera's size in pixels, read on the camera as scripts expect.")]
-    public int PixelWidth => GameEngine.Current.Screen.Width;
-    [SuppressMessage("Performance", "CA1822", Justification = "A camera's size in pixels, read on the camera as scripts expect.")]
-    public int PixelHeight => GameEngine.Current.Screen.Height;
+    public int PixelWidth => Engine.Screen.Width;
+    public int PixelHeight => Engine.Screen.Height;
 
     /// <summary>
     /// The first enabled camera on an active object tagged "MainCamera", else the first enabled camera; null when none.
     /// </summary>
-    public static Camera? Main
-    {
-        get
-        {
-            if (!GameEngine.HasCurrent) return null;
-            List<Camera> all = GameEngine.Current.Renderer.Cameras;
-            Camera? first = null;
-            for (int i = 0; i < all.Count; i++)
-            {
-                Camera c = all[i];
-                if (!c.IsActiveAndEnabled) continue;
-                if (c.GameObject.Tag == "MainCamera") return c;
-                first ??= c;
-            }
-            return first;
-        }
-    }
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
+    public static Camera? Main => GameEngine.HasCurrent ? GameEngine.Current.Renderer.MainCamera : null;
+#pragma warning restore RS0030
 
     /// <summary>Every enabled camera on an active object, in the order they were enabled.</summary>
     public static void GetAllCameras(List<Camera> results)
     {
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
         List<Camera> all = GameEngine.Current.Renderer.Cameras;
+#pragma warning restore RS0030
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i].IsActiveAndEnabled) results.Add(all[i]);
@@ -141,12 +126,12 @@ public sealed class Camera : Component
     {
         Skybox? own = GetComponent<Skybox>();
         if (own != null && own.Enabled && own.Material != null) return own.Material;
-        return GameEngine.Current.Renderer.Settings.Skybox;
+        return Engine.Renderer.Settings.Skybox;
     }
 
-    protected internal override void OnEnable() => GameEngine.Current.Renderer.Cameras.Add(this);
+    protected internal override void OnEnable() => Engine.Renderer.Cameras.Add(this);
 
-    protected internal override void OnDisable() => GameEngine.Current.Renderer.Cameras.Remove(this);
+    protected internal override void OnDisable() => Engine.Renderer.Cameras.Remove(this);
 }
 
 /// <summary>Gives the camera on the same object its own sky material.</summary>

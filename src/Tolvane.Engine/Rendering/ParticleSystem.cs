@@ -57,7 +57,7 @@ public sealed class ParticleSystem : Component
 
     // Seeds are numbered per engine, so a game started afresh in the same process scatters its effects as
     // the first one did.
-    public ParticleSystem() => _random = new EffectRandom(0x2545F491u * (GameEngine.HasCurrent ? GameEngine.Current.NextEffectSeed() : 1u));
+    private protected override void Attached() => _random = new EffectRandom(0x2545F491u * Engine.NextEffectSeed());
 
     /// <summary>Length of one emission cycle, seconds.</summary>
     public float Duration { get; set; } = 5f;
@@ -154,7 +154,7 @@ public sealed class ParticleSystem : Component
         if (PlayOnAwake && !_playStateSet) Play();
     }
 
-    protected internal override void Update() => Simulate(GameEngine.Current.Time.DeltaTime);
+    protected internal override void Update() => Simulate(Engine.Time.DeltaTime);
 
     /// <summary>Advances the effect by <paramref name="dt"/> seconds (the frame does this itself).</summary>
     public void Simulate(float dt)

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tolvane.Engine;
 
 /// <summary>
-/// The look of the whole scene, one per engine (<c>GameEngine.Current.Renderer.Settings</c>): the sky, linear fog,
+/// The look of the whole scene, one per engine (<c>engine.Renderer.Settings</c>): the sky, linear fog,
 /// the ambient colour, the one directional light (the sun) and its shadows. There are no light components;
 /// the game changes these values directly.
 /// </summary>

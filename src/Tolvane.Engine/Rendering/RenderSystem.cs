@@ -53,7 +53,27 @@ public sealed class RenderSystem : IDisposable
     /// <summary>Sky, fog, ambient colour and the sun.</summary>
     public RenderSettings Settings { get; } = new();
 
-    /// <summary>Enabled cameras in the order they were enabled (see <see cref="Camera.Main"/>).</summary>
+    /// <summary>
+    /// The first enabled camera on an active object tagged "MainCamera", else the first enabled camera; null when none.
+    /// </summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            List<Camera> all = Cameras;
+            Camera? first = null;
+            for (int i = 0; i < all.Count; i++)
+            {
+                Camera c = all[i];
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.GameObject.Tag == "MainCamera") return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>Enabled cameras in the order they were enabled (see <see cref="MainCamera"/>).</summary>
     internal List<Camera> Cameras { get; } = [];
 
     /// <summary>Draws on top of the UI every frame until removed.</summary>

@@ -47,7 +47,7 @@ public sealed class TrailRenderer : Component
     public Vector3 GetPosition(int index) => _positions[Slot(index)];
 
     /// <summary>Seconds since the point was recorded.</summary>
-    public float GetAge(int index) => (float)(GameEngine.Current.Time.Time - _births[Slot(index)]);
+    public float GetAge(int index) => (float)(Engine.Time.Time - _births[Slot(index)]);
 
     /// <summary>Removes every point.</summary>
     public void Clear()
@@ -61,7 +61,7 @@ public sealed class TrailRenderer : Component
 
     protected internal override void LateUpdate()
     {
-        double now = GameEngine.Current.Time.Time;
+        double now = Engine.Time.Time;
         Expire(now);
         if (!Emitting) return;
         Vector3 p = Transform.Position;
@@ -110,7 +110,7 @@ public sealed class TrailRenderer : Component
     internal void BuildGeometry(GeometryBuffer g, in EffectView view)
     {
         if (_count == 0) return;
-        double now = GameEngine.Current.Time.Time;
+        double now = Engine.Time.Time;
         float life = MathF.Max(1e-4f, Time);
         Color tint = Material?.Color ?? Color.White;
         Vector3 headPos = Transform.Position;

@@ -267,8 +267,11 @@ public sealed class ResourceStore
 /// <summary>Static view of the current engine's resources, for game code.</summary>
 public static class Resources
 {
-    public static T? Load<T>(string path) where T : class => GameEngine.Current.Resources.Load<T>(path);
-    public static T? LoadSettings<T>(string path) where T : class, ISettingsAsset<T> => GameEngine.Current.Resources.LoadSettings<T>(path);
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
+    private static ResourceStore S => GameEngine.Current.Resources;
+#pragma warning restore RS0030
+    public static T? Load<T>(string path) where T : class => S.Load<T>(path);
+    public static T? LoadSettings<T>(string path) where T : class, ISettingsAsset<T> => S.LoadSettings<T>(path);
 }
 
 internal static class ImageLoader

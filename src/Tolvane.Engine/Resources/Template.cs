@@ -48,12 +48,13 @@ public sealed class Template
     /// </summary>
     public GameObject Instantiate(Transform? parent, Vector3? worldPosition, Quaternion? worldRotation)
     {
-        ObjectWorld world = GameEngine.Current.World;
+        // An instance at the root goes to the engine a root object is made on.
+        ObjectWorld world = parent?.GameObject.World ?? GameObject.AmbientWorld;
         world.SuspendAwake();
         try
         {
             var fixups = new List<Action<GameObject>>();
-            GameObject root = Build(Root, parent, fixups, Name);
+            GameObject root = Build(world, Root, parent, fixups, Name);
             if (worldPosition.HasValue) root.Transform.Position = worldPosition.Value;
             if (worldRotation.HasValue) root.Transform.Rotation = worldRotation.Value;
             foreach (Action<GameObject> fix in fixups) fix(root);
@@ -65,9 +66,9 @@ public sealed class Template
         }
     }
 
-    private static GameObject Build(TemplateNode node, Transform? parent, List<Action<GameObject>> fixups, string template)
+    private static GameObject Build(ObjectWorld world, TemplateNode node, Transform? parent, List<Action<GameObject>> fixups, string template)
     {
-        var go = new GameObject(node.Name) { Tag = node.Tag, Layer = node.Layer };
+        var go = new GameObject(node.Name, world) { Tag = node.Tag, Layer = node.Layer };
         if (parent != null) go.Transform.SetParent(parent, false);
         go.Transform.LocalPosition = node.Position;
         go.Transform.LocalRotation = node.Rotation;
@@ -84,7 +85,7 @@ public sealed class Template
             Component c = go.AddComponent(entry.Type);
             foreach (var (field, value) in tc.Fields) SetField(c, entry.Type, field, value, fixups, template);
         }
-        foreach (TemplateNode child in node.Children) Build(child, go.Transform, fixups, template);
+        foreach (TemplateNode child in node.Children) Build(world, child, go.Transform, fixups, template);
         return go;
     }
 
@@ -125,7 +126,7 @@ public sealed class Template
         }
         try
         {
-            Assign(TemplateValues.Convert(value, memberType));
+            Assign(TemplateValues.Convert(value, memberType, c.Engine.Resources));
         }
         catch (Exception e) when (TemplateValues.IsBadValue(e))
         {
@@ -273,7 +274,8 @@ public static class TemplateValues
     /// The value for a field of type <paramref name="t"/>; throws <see cref="FormatException"/> (or another
     /// exception <see cref="IsBadValue"/> accepts) when the value does not fit the field.
     /// </summary>
-    public static object? Convert(JsonNode? v, Type t)
+    /// Paths of loadable types are loaded from <paramref name="resources"/> when given.
+    public static object? Convert(JsonNode? v, Type t, ResourceStore? resources = null)
     {
         Type? nullable = Nullable.GetUnderlyingType(t);
         if (JsonText.Kind(v) == JsonKind.Null)
@@ -344,16 +346,16 @@ public static class TemplateValues
             }
             return new Curve(points);
         }
-        if (JsonText.Text(v) is { } path && t != typeof(string) && t.IsClass && GameEngine.HasCurrent && GameEngine.Current.Resources.CanLoad(t))
+        if (JsonText.Text(v) is { } path && t != typeof(string) && t.IsClass && resources != null && resources.CanLoad(t))
         {
-            return GameEngine.Current.Resources.Load(t, path);
+            return resources.Load(t, path);
         }
         if (v is JsonArray arr && (t.IsArray || IsListLike(t)))
         {
             Type element = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
             ListKind kind = ListOf(element) ?? throw new FormatException($"no component has a list of {element.Name}");
             Array items = kind.NewArray(arr.Count);
-            for (int i = 0; i < arr.Count; i++) items.SetValue(Convert(arr[i], element), i);
+            for (int i = 0; i < arr.Count; i++) items.SetValue(Convert(arr[i], element, resources), i);
             // An array serves every read-only collection interface; a List<T> field gets a list.
             if (t.IsArray || t.IsInterface) return items;
             System.Collections.IList list = kind.NewList();

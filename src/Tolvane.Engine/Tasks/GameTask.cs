@@ -12,7 +12,9 @@ namespace Tolvane.Engine;
 /// </summary>
 public static class GameTask
 {
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
     private static FrameScheduler Scheduler => GameEngine.Current.Scheduler;
+#pragma warning restore RS0030
 
     /// <summary>Awaited during frame N, resumes in frame N + 1's continuation phase.</summary>
     public static ValueTask NextFrame(CancellationToken cancellationToken = default) => Scheduler.Frames(1, cancellationToken);
@@ -55,7 +57,7 @@ public static class GameTask
         CancellationToken destroyed = owner.DestroyCancellationToken;
         if (destroyed.IsCancellationRequested) return Task.FromCanceled(destroyed);
         if (cancellationToken.IsCancellationRequested) return Task.FromCanceled(cancellationToken);
-        using ContextScope scope = Scheduler.EnterContext();
+        using ContextScope scope = owner.Engine.Scheduler.EnterContext();
         return cancellationToken.CanBeCanceled ? RunLinked(routine, destroyed, cancellationToken) : Start(routine, destroyed);
     }
 
@@ -67,7 +69,7 @@ public static class GameTask
         CancellationToken destroyed = owner.DestroyCancellationToken;
         if (destroyed.IsCancellationRequested) return Task.FromCanceled<T>(destroyed);
         if (cancellationToken.IsCancellationRequested) return Task.FromCanceled<T>(cancellationToken);
-        using ContextScope scope = Scheduler.EnterContext();
+        using ContextScope scope = owner.Engine.Scheduler.EnterContext();
         return cancellationToken.CanBeCanceled ? RunLinked(routine, destroyed, cancellationToken) : Start(routine, destroyed);
     }
 
@@ -138,7 +140,9 @@ public static class GameTask
             return;
         }
         // The awaiter captures the scheduler's context, so the report runs on the main thread.
-        using ContextScope scope = GameEngine.HasCurrent ? GameEngine.Current.Scheduler.EnterContext() : default;
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
+        using ContextScope scope = GameEngine.HasCurrent ? Scheduler.EnterContext() : default;
+#pragma warning restore RS0030
         TaskAwaiter awaiter = task.GetAwaiter();
         awaiter.UnsafeOnCompleted(() => Report(task));
     }

@@ -115,7 +115,8 @@ public abstract class Tween
         Elapsed = 0;
         HasAdvanced = false;
         Started = false;
-        GameEngine.Current.Tweens.Add(this);
+        // Back to the runner of its last run: a tween stays with its engine.
+        Runner!.Add(this);
         return true;
     }
 
@@ -141,42 +142,43 @@ public abstract class Tween
 
     /// <summary>Tweens a float from its current value (read after the delay) to <paramref name="to"/>.</summary>
     public static Tween To(Func<float> getter, Action<float> setter, float to, float duration) =>
-        Register(new FloatTween(getter, setter, to, duration));
+        Ambient.To(getter, setter, to, duration);
 
     /// <summary>Tweens a <see cref="Vector2"/>; see <see cref="To(Func{float}, Action{float}, float, float)"/>.</summary>
     public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 to, float duration) =>
-        Register(new Vector2Tween(getter, setter, to, duration));
+        Ambient.To(getter, setter, to, duration);
 
     /// <summary>Tweens a <see cref="Vector3"/>; see <see cref="To(Func{float}, Action{float}, float, float)"/>.</summary>
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration) =>
-        Register(new Vector3Tween(getter, setter, to, duration));
+        Ambient.To(getter, setter, to, duration);
 
     /// <summary>Tweens a <see cref="Color"/> component-wise; see <see cref="To(Func{float}, Action{float}, float, float)"/>.</summary>
     public static Tween To(Func<Color> getter, Action<Color> setter, Color to, float duration) =>
-        Register(new ColorTween(getter, setter, to, duration));
+        Ambient.To(getter, setter, to, duration);
 
     /// <summary>
     /// Calls <paramref name="callback"/> once <paramref name="delay"/> seconds (scaled, or unscaled when asked) have
     /// passed, in the tween update of that frame. Kill the returned tween to call it off.
     /// </summary>
-    public static Tween DelayedCall(float delay, Action callback, bool unscaled = false)
+    public static Tween DelayedCall(float delay, Action callback, bool unscaled = false) => Ambient.DelayedCall(delay, callback, unscaled);
+
+    internal static Tween MakeDelayedCall(float delay, Action callback, bool unscaled)
     {
         ArgumentNullException.ThrowIfNull(callback);
         var call = new DelayedCallTween();
         call.DelaySeconds = ValidSeconds(delay, nameof(delay));
         call.IgnoresTimeScale = unscaled;
         call._onComplete = callback;
-        return Register(call);
+        return call;
     }
 
     /// <summary>An empty sequence, to be filled in the frame it is created.</summary>
-    public static Sequence Sequence() => Register(new Sequence());
+    public static Sequence Sequence() => Ambient.Sequence();
 
-    private static T Register<T>(T tween) where T : Tween
-    {
-        GameEngine.Current.Tweens.Add(tween);
-        return tween;
-    }
+    // The factories above are the scripts' class-level way; code holding an engine uses its Tweens' own.
+#pragma warning disable RS0030 // A class-level entry point, listed in docs/architecture.md.
+    private static TweenRunner Ambient => GameEngine.Current.Tweens;
+#pragma warning restore RS0030
 
     internal static float ValidSeconds(float seconds, string name)
     {

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tolvane.Engine;
 
 /// <summary>
@@ -41,6 +43,30 @@ public sealed class TweenRunner
     public void KillAll(bool complete = false)
     {
         KillWhere(complete, keepSurvivors: false);
+    }
+
+    /// <inheritdoc cref="Tween.To(Func{float}, Action{float}, float, float)"/>
+    public Tween To(Func<float> getter, Action<float> setter, float to, float duration) => Added(new FloatTween(getter, setter, to, duration));
+
+    /// <inheritdoc cref="Tween.To(Func{Vector2}, Action{Vector2}, Vector2, float)"/>
+    public Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 to, float duration) => Added(new Vector2Tween(getter, setter, to, duration));
+
+    /// <inheritdoc cref="Tween.To(Func{Vector3}, Action{Vector3}, Vector3, float)"/>
+    public Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration) => Added(new Vector3Tween(getter, setter, to, duration));
+
+    /// <inheritdoc cref="Tween.To(Func{Color}, Action{Color}, Color, float)"/>
+    public Tween To(Func<Color> getter, Action<Color> setter, Color to, float duration) => Added(new ColorTween(getter, setter, to, duration));
+
+    /// <inheritdoc cref="Tween.DelayedCall"/>
+    public Tween DelayedCall(float delay, Action callback, bool unscaled = false) => Added(Tween.MakeDelayedCall(delay, callback, unscaled));
+
+    /// <inheritdoc cref="Tween.Sequence"/>
+    public Sequence Sequence() => Added(new Sequence());
+
+    private T Added<T>(T tween) where T : Tween
+    {
+        Add(tween);
+        return tween;
     }
 
     internal void Add(Tween tween)

@@ -47,7 +47,7 @@ public sealed class Canvas : Component
     {
         get
         {
-            RectF area = LayoutArea(GameEngine.Current.Screen);
+            RectF area = LayoutArea(Engine.Screen);
             return ComputeScaleFactor(area.Width, area.Height);
         }
     }
@@ -64,7 +64,7 @@ public sealed class Canvas : Component
         if (reference.X <= 0f || reference.Y <= 0f || width <= 0f || height <= 0f) return 1f;
         float logW = MathF.Log2(width / reference.X);
         float logH = MathF.Log2(height / reference.Y);
-        UiSystem ui = GameEngine.Current.Ui;
+        UiSystem ui = Engine.Ui;
         if (MatchMode == CanvasMatchMode.Expand) return ui.CanvasScale(MathF.Pow(2f, MathF.Min(logW, logH)));
         float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         return ui.CanvasScale(MathF.Pow(2f, logW + (logH - logW) * match));
@@ -84,9 +84,9 @@ public sealed class Canvas : Component
 
     protected internal override void Awake()
     {
-        MatchMode = GameEngine.Current.Ui.DefaultMatchMode;
+        MatchMode = Engine.Ui.DefaultMatchMode;
         RectTransform.CanvasComponent = this;
-        _ui = GameEngine.Current.Ui;
+        _ui = Engine.Ui;
     }
 
     protected internal override void OnEnable() => _ui?.Register(this);

@@ -45,7 +45,7 @@ public sealed class Label : Graphic
     /// <summary>Size the text needs at <see cref="FontSize"/>, in canvas units, as the current measurer sees it.</summary>
     public Vector2 GetPreferredSize()
     {
-        UiSystem ui = GameEngine.Current.Ui;
+        UiSystem ui = Engine.Ui;
         return ui.TextMeasurer.Measure(Text, Font ?? ui.DefaultFont, FontSize);
     }
 

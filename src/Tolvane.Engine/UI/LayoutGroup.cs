@@ -35,7 +35,7 @@ public abstract class LayoutGroup : Component
         }
     }
 
-    protected internal override void Awake() => _ui = GameEngine.Current.Ui;
+    protected internal override void Awake() => _ui = Engine.Ui;
 
     protected internal override void OnEnable() => _ui?.RegisterLayout(this);
 

@@ -231,7 +231,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Anchors the rectangle to the screen's safe area (notches, rounded corners).</summary>
-    public void FitToSafeArea() => SetAnchorsToScreenRect(GameEngine.Current.Screen.SafeArea);
+    public void FitToSafeArea() => SetAnchorsToScreenRect(Engine.Screen.SafeArea);
 
     /// <summary>Creates an object with a rectangle under <paramref name="parent"/>.</summary>
     public static RectTransform Create(string name, RectTransform? parent = null)
@@ -288,7 +288,7 @@ public sealed class RectTransform : Component
         if (parent == null)
         {
             Vector2 s = ScreenSize();
-            area = canvas != null ? canvas.LayoutArea(GameEngine.Current.Screen) : new RectF(0f, 0f, s.X, s.Y);
+            area = canvas != null ? canvas.LayoutArea(Engine.Screen) : new RectF(0f, 0f, s.X, s.Y);
             screen = new Vector3(s, canvas != null ? canvas.ComputeScaleFactor(area.Width, area.Height) : 1f);
         }
 
@@ -378,9 +378,9 @@ public sealed class RectTransform : Component
         _dirty = true;
     }
 
-    private static Vector2 ScreenSize()
+    private Vector2 ScreenSize()
     {
-        ScreenInfo s = GameEngine.Current.Screen;
+        ScreenInfo s = Engine.Screen;
         return new Vector2(s.Width, s.Height);
     }
 

@@ -93,7 +93,7 @@ public sealed class ScrollRect : Component, ILayoutSource
     protected internal override void LateUpdate()
     {
         if (!TryGetBounds(out RectTransform? content, out _, out _, out _, out _)) return;
-        float dt = GameEngine.Current.Time.UnscaledDeltaTime;
+        float dt = Engine.Time.UnscaledDeltaTime;
         if (!IsDragging && Velocity != 0f)
         {
             if (!Inertia) Velocity = 0f;

@@ -95,7 +95,7 @@ public sealed class CameraControl : Component
     }
 
     /// <summary>Width over height of the view: the camera's, which follows the window.</summary>
-    public float ViewAspect() => m_Camera?.Aspect ?? GameEngine.Current.Screen.Aspect;
+    public float ViewAspect() => m_Camera?.Aspect ?? Engine.Screen.Aspect;
 
     /// <summary>
     /// The distance at which a view of <paramref name="aspect"/> spans as much of the world across its shorter side as
@@ -124,7 +124,7 @@ public sealed class CameraControl : Component
     public void Trace()
     {
         if (m_Player == null || m_Player.IsDestroyed) return;
-        float dt = Time.SmoothDeltaTime;
+        float dt = Engine.Time.SmoothDeltaTime;
         float k = Math.Clamp(Speed * dt, 0f, 1f);
         Aim(out Vector3 focus, out Vector3 look, out float extra);
         _focus += (focus - _focus) * k;
@@ -172,7 +172,7 @@ public sealed class CameraControl : Component
     /// Reduced motion: the camera stays where it framed the shape as it arrived, and turns only as far as a floor
     /// tilted away needs (<see cref="MIN_FLOOR_ANGLE"/>); it moves on when the next shape comes.
     /// </summary>
-    public static bool HoldsStill => GameEngine.Current.Tweens.ReducedMotion;
+    public static bool HoldsStill => ThreadEngine.Current.Tweens.ReducedMotion;
 
     private (Bounds Local, Vector3 Focus, float Extra)? _held;
 
@@ -241,7 +241,7 @@ public sealed class CameraControl : Component
 
     public void SetSkybox(string pattern)
     {
-        Material? material = Resources.Load<Material>("Material/" + Accessibility.MaterialFolder(pattern) + "/Skybox");
+        Material? material = Engine.Resources.Load<Material>("Material/" + Accessibility.MaterialFolder(pattern) + "/Skybox");
         if (material != null) SetSkybox(material);
     }
 

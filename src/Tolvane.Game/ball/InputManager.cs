@@ -45,16 +45,16 @@ public sealed class InputManager : Component
     public bool isPaused;
 
     /// <summary>The ball's transform: the pivot of the tilt.</summary>
-    public Transform? A;
+    public Transform? Ball;
 
     /// <summary>The target shape's transform: the object that is turned.</summary>
-    public Transform? B;
+    public Transform? Shape;
 
-    public void SetPlayer(Transform? t) => A = t;
+    public void SetPlayer(Transform? t) => Ball = t;
 
     public void SetTargetShape(Transform? t)
     {
-        B = t;
+        Shape = t;
         m_LastValue = Vector3.Zero;
         _lastSource = TiltSource.None;
     }
@@ -113,7 +113,7 @@ public sealed class InputManager : Component
     /// keys and a gamepad's stick joining the finger, or the recorded step of a replay. The step's whole tilt
     /// goes through <see cref="ApplyTilt"/> once.
     /// </summary>
-    protected override void FixedUpdate() => SwipeUpdate(Time.FixedDeltaTime);
+    protected override void FixedUpdate() => SwipeUpdate(Engine.Time.FixedDeltaTime);
 
     internal void SwipeUpdate(float dt)
     {
@@ -135,7 +135,7 @@ public sealed class InputManager : Component
         else if (keys != Vector2.Zero) _lastSource = TiltSource.Keys;
         if (!fingerMoved && keys == Vector2.Zero) return LevelAfterRelease(dt);
         // An ad over the window takes the finger: the shape below must not turn under it.
-        if (isPaused || AdManager.IsAdOnScreen || A == null || B == null) return null;
+        if (isPaused || AdManager.IsAdOnScreen || Ball == null || Shape == null) return null;
         Vector2 delta = drag + keys;
         if (Invert) delta = -delta;
         LastStepDelta = delta;
@@ -153,10 +153,10 @@ public sealed class InputManager : Component
         bool levels = _lastSource switch
         {
             TiltSource.Keys => KeysLevelOnRelease,
-            TiltSource.Drag => DragLevelsOnRelease && Input.TouchCount == 0,
+            TiltSource.Drag => DragLevelsOnRelease && Engine.Input.TouchCount == 0,
             _ => false,
         };
-        if (!levels || isPaused || AdManager.IsAdOnScreen || A == null || B == null) return null;
+        if (!levels || isPaused || AdManager.IsAdOnScreen || Ball == null || Shape == null) return null;
         var tilt = new Vector2(m_LastValue.X, m_LastValue.Z);
         float length = tilt.Length();
         if (!(length > 0f))
@@ -177,8 +177,8 @@ public sealed class InputManager : Component
     internal bool SwipeDelta(out Vector2 delta)
     {
         delta = Vector2.Zero;
-        if (Input.TouchCount == 0) return false;
-        Touch touch = Input.GetTouch(0);
+        if (Engine.Input.TouchCount == 0) return false;
+        Touch touch = Engine.Input.GetTouch(0);
         if (touch.Phase == TouchPhase.Began)
         {
             m_LastPosition = touch.Position;
@@ -191,14 +191,14 @@ public sealed class InputManager : Component
         m_LastPosition = touch.Position;
         // Pixels become play-area units (the 640-unit reference width), so the same hand motion across the play
         // area tilts the same in every window; the player's drag scale applies on top.
-        delta = pixels * (PlayView.UnitsPerPixel(GameEngine.Current.Screen) * DragScale);
+        delta = pixels * (PlayView.UnitsPerPixel(Engine.Screen) * DragScale);
         return true;
     }
 
     /// <summary>Arrow keys, WASD and the left stick, as a drag at <see cref="KEY_TILT_RATE"/> in their direction.</summary>
     internal Vector2 KeyDelta(float dt)
     {
-        Vector2 direction = TiltKeys.Direction(GameEngine.Current.Input);
+        Vector2 direction = TiltKeys.Direction(Engine.Input);
         return direction == Vector2.Zero ? Vector2.Zero : direction * (KEY_TILT_RATE * KeyRateScale * dt);
     }
 
@@ -210,7 +210,7 @@ public sealed class InputManager : Component
     /// </summary>
     public bool ApplyTilt(Vector2 increment, float dt)
     {
-        if (isPaused || A == null || B == null) return false;
+        if (isPaused || Ball == null || Shape == null) return false;
         m_LastValue += new Vector3(increment.X, 0f, increment.Y);
         // Held within the range that reaches the ±45 degree limit: beyond it the target would wrap
         // round to the opposite extreme, and a drag back would do nothing until the excess unwound.
@@ -221,7 +221,7 @@ public sealed class InputManager : Component
         float roll = Math.Clamp(Signed(-DEGREES_PER_UNIT * m_LastValue.X), -MAX_TILT_DEGREES, MAX_TILT_DEGREES);
         Quaternion target = Rotations.FromEuler(pitch, 0f, roll);
 
-        Quaternion correction = target * Quaternion.Inverse(B.Rotation);
+        Quaternion correction = target * Quaternion.Inverse(Shape.Rotation);
         Vector3 e = Rotations.ToEuler(correction);
         const float most = MAX_STEP_ERROR_DEGREES;
         e = new Vector3(Math.Clamp(Signed(e.X), -most, most), Math.Clamp(Signed(e.Y), -most, most), Math.Clamp(Signed(e.Z), -most, most));
@@ -231,7 +231,7 @@ public sealed class InputManager : Component
         // second the plain proportional step is three times the error, and would overshoot the target
         // and rock the shape back and forth around it for as long as the finger moves.
         float remaining = Rotations.ToAngleAxis(correction).Degrees;
-        B.RotateAround(A.Position, e, MathF.Min(length * TURN_GAIN * dt, remaining));
+        Shape.RotateAround(Ball.Position, e, MathF.Min(length * TURN_GAIN * dt, remaining));
         return true;
     }
 
@@ -244,7 +244,7 @@ public sealed class InputManager : Component
     /// </summary>
     public Vector2 AccumulatorPerPixel(float dt)
     {
-        float perPixel = m_Sensitivity * Math.Clamp(dt, 0f, 1f) * PlayView.UnitsPerPixel(GameEngine.Current.Screen) * DragScale;
+        float perPixel = m_Sensitivity * Math.Clamp(dt, 0f, 1f) * PlayView.UnitsPerPixel(Engine.Screen) * DragScale;
         return new Vector2(Invert ? -perPixel : perPixel);
     }
 

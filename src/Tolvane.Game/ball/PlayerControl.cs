@@ -55,7 +55,7 @@ public sealed class PlayerControl : Component
         _rollingSound.Loop = true;
         _rollingSound.PlayOnAwake = false;
         _rollingSound.Clip = rollingClip;
-        _screenCenter = Screen.Width * 0.5f;
+        _screenCenter = Engine.Screen.Width * 0.5f;
         _rollingSound.Enabled = true;
         _bHaptic = true;
     }
@@ -92,7 +92,7 @@ public sealed class PlayerControl : Component
             _body.Destroy();
             _body = null;
         }
-        Template? template = Resources.Load<Template>(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Skins/Skin{0}", skinId));
+        Template? template = Engine.Resources.Load<Template>(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Skins/Skin{0}", skinId));
         if (template == null)
         {
             string message = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Ball skin not found. id = {0}", skinId);
@@ -122,7 +122,7 @@ public sealed class PlayerControl : Component
         if (r != null) r.Enabled = on;
     }
 
-    protected override void FixedUpdate() => UpdateVibration(Time.FixedDeltaTime);
+    protected override void FixedUpdate() => UpdateVibration(Engine.Time.FixedDeltaTime);
 
     /// <summary>Rolling vibrations: a sharp change of velocity ticks, at most every <see cref="INTERVAL"/>.</summary>
     internal void UpdateVibration(float dt)
@@ -152,7 +152,7 @@ public sealed class PlayerControl : Component
         if (_rollingSound == null) return;
         Camera? cam = Camera.Main;
         // Panned across the play area, which a wide window centres (and a resize moves).
-        RectF area = GameEngine.Current.Screen.PlayArea;
+        RectF area = Engine.Screen.PlayArea;
         _screenCenter = area.X + area.Width * 0.5f;
         float half = area.Width * 0.5f;
         float x = cam != null ? cam.WorldToScreenPoint(Transform.Position).X : _screenCenter;

@@ -43,7 +43,7 @@ public sealed class PlayerTrail : Component
         Transform.Position = m_Player.Transform.Position + m_Offset;
         if (m_Trail == null) return;
         float speed = m_PlayerBody?.Velocity.Length() ?? 0f;
-        m_Trail.Time = NextLifetime(m_Trail.Time, speed, Time.DeltaTime);
+        m_Trail.Time = NextLifetime(m_Trail.Time, speed, Engine.Time.DeltaTime);
     }
 
     /// <summary>One smoothing step of the trail's lifetime toward the time the ball needs to cover 5 units.</summary>

@@ -38,7 +38,7 @@ public sealed class ViewClearance : Component
     protected override void LateUpdate()
     {
         GameObject? ball = m_Ball?.Invoke();
-        RenderSettings settings = GameEngine.Current.Renderer.Settings;
+        RenderSettings settings = Engine.Renderer.Settings;
         if (ball == null || ball.IsDestroyed)
         {
             settings.SeeThroughRadius = 0f;
@@ -59,9 +59,9 @@ public sealed class ViewClearance : Component
         }
         float wanted = Hidden(stage, Transform.Position, at) ? SEE_THROUGH_RADIUS : 0f;
         float radius = settings.SeeThroughRadius;
-        float move = WINDOW_RATE * Time.DeltaTime;
+        float move = WINDOW_RATE * Engine.Time.DeltaTime;
         settings.SeeThroughRadius = MathF.Abs(wanted - radius) <= move ? wanted : radius + MathF.CopySign(move, wanted - radius);
-        float step = Math.Clamp(FADE_RATE * Time.DeltaTime, 0f, 1f);
+        float step = Math.Clamp(FADE_RATE * Engine.Time.DeltaTime, 0f, 1f);
         List<StageShape> shapes = stage.m_Shapes;
         for (int s = 0; s < shapes.Count; s++)
         {

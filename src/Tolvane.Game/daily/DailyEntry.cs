@@ -59,7 +59,7 @@ public sealed class DailyEntry : Component
     private void Refresh()
     {
         int streak = UserDataUtil.GetConsecutiveDays();
-        DayOfWeek today = DailyLevel.Today(GameSession.Current.Data.Clock).DayOfWeek;
+        DayOfWeek today = DailyLevel.Today(GameSession.Of(Engine).Data.Clock).DayOfWeek;
         if (streak == _shownStreak && today == _shownDay) return;
         (_shownStreak, _shownDay) = (streak, today);
         if (m_Title != null) GameHudBuilder.FitText(m_Title, Language.Get(today == DayOfWeek.Sunday ? "daily_boss" : "daily_button"), WIDTH - 20f, 42f, 33f);
@@ -71,6 +71,6 @@ public sealed class DailyEntry : Component
     public void OnClick()
     {
         if (GameMain.Instance?.Logic is { m_Daily: true }) return;
-        DailyPlay.Start(DailyLevel.Today(GameSession.Current.Data.Clock));
+        DailyPlay.Start(DailyLevel.Today(GameSession.Of(Engine).Data.Clock));
     }
 }

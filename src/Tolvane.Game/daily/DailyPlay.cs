@@ -24,16 +24,16 @@ public sealed class DailyPlay
     private string? _searchFolder;
 
     /// <summary>The current game's daily play.</summary>
-    public static DailyPlay Current => GameEngine.Current.Services.Get<DailyPlay>();
+    public static DailyPlay Current => ThreadEngine.Current.Services.Get<DailyPlay>();
 
     /// <summary>The day of the daily level in play, or null outside it (and in a proof's game, which has no day).</summary>
-    public static DateOnly? Day => GameEngine.HasCurrent ? GameEngine.Current.Services.Find<DailyPlay>()?.Date : null;
+    public static DateOnly? Day => ThreadEngine.Exists ? ThreadEngine.Current.Services.Find<DailyPlay>()?.Date : null;
 
     /// <summary>Opens the game scene on the daily level of <paramref name="date"/>; false (logged) when there is none to play.</summary>
     public static bool Start(DateOnly date)
     {
         if (!Prepare(date)) return false;
-        GameEngine.Current.Scenes.Load(GameScene.Name);
+        ThreadEngine.Current.Scenes.Load(GameScene.Name);
         return true;
     }
 
@@ -41,7 +41,7 @@ public sealed class DailyPlay
     public static bool Prepare(DateOnly? day)
     {
         DateOnly date = day ?? DailyLevel.Today(GameSession.Current.Data.Clock);
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = ThreadEngine.Current;
         DailyPlay play = Current;
         (string? text, bool pool) = LevelFor(date);
         if (text == null)
@@ -81,7 +81,7 @@ public sealed class DailyPlay
     /// </summary>
     public static void Refresh()
     {
-        if (GameEngine.Current.Services.Find<DailyPlay>() is not { Date: DateOnly date, _searchFolder: string folder } play) return;
+        if (ThreadEngine.Current.Services.Find<DailyPlay>() is not { Date: DateOnly date, _searchFolder: string folder } play) return;
         if (!play.FromPool)
         {
             // A proven day played while its pilots were still at it has its pars once they are kept.
@@ -107,7 +107,7 @@ public sealed class DailyPlay
     /// <summary>The daily level is over (cleared, or the game scene went elsewhere).</summary>
     public static void End()
     {
-        if (GameEngine.HasCurrent && GameEngine.Current.Services.Find<DailyPlay>() is { } play) play.Date = null;
+        if (ThreadEngine.Exists && ThreadEngine.Current.Services.Find<DailyPlay>() is { } play) play.Date = null;
     }
 
     /// <summary>The day's level text: the proven one kept in the data folder, else the day's pool level.</summary>
@@ -174,7 +174,7 @@ public sealed class DailyPlay
     public static ParTimes Pars(int level, IReadOnlyDictionary<int, ParTimes> shipped)
     {
         if (!DailyLevel.IsDaily(level)) return shipped.TryGetValue(level, out ParTimes pars) ? pars : default;
-        return GameEngine.HasCurrent && GameEngine.Current.Services.Find<DailyPlay>() is { Date: not null } play ? play.Medals : default;
+        return ThreadEngine.Exists && ThreadEngine.Current.Services.Find<DailyPlay>() is { Date: not null } play ? play.Medals : default;
     }
 
     /// <summary>The records a level's clears go to: the day's for the daily level, else the level's own.</summary>

@@ -57,13 +57,13 @@ public sealed class AdDebugView : Component
 
     protected override void Update()
     {
-        if (Input.BackPressed)
+        if (Engine.Input.BackPressed)
         {
-            Input.TakeBack();
+            Engine.Input.TakeBack();
             Hide();
             return;
         }
-        _refresh -= Time.UnscaledDeltaTime;
+        _refresh -= Engine.Time.UnscaledDeltaTime;
         if (_refresh <= 0f) Refresh();
     }
 

@@ -56,7 +56,7 @@ public sealed class Autopilot : Component
     {
         if (Input == null) return;
         // A replay plays its own recorded input: the autopilot keeps its hands off.
-        if (GameEngine.Current.Services.Find<PendingReplay>() != null) { Release(); return; }
+        if (Engine.Services.Find<PendingReplay>() != null) { Release(); return; }
         if (VisitMap()) return;
         GameMain? main = GameMain.Instance;
         if (main?.Endless is { } endless && main.gameContent is { } endlessContent)
@@ -152,7 +152,7 @@ public sealed class Autopilot : Component
         }
     }
 
-    private static AutopilotMapPlan? Plan => GameEngine.Current.Services.Find<AutopilotMapPlan>();
+    private AutopilotMapPlan? Plan => Engine.Services.Find<AutopilotMapPlan>();
 
     /// <summary>
     /// On the grid map: once the opening glide has settled, a tap on the planned level's button (the current
@@ -160,7 +160,7 @@ public sealed class Autopilot : Component
     /// </summary>
     private bool VisitMap()
     {
-        Map2? map = GameEngine.Current.FindObjectOfType<Map2>();
+        Map2? map = Engine.FindObjectOfType<Map2>();
         if (map == null) return false;
         AutopilotMapPlan? plan = Plan;
         if (_holding) { Release(); return true; }
@@ -257,7 +257,7 @@ public sealed class Autopilot : Component
         if (shape == null || tilt == null || ball == null) return;
         if (!_holding)
         {
-            _finger = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+            _finger = new Vector2(Engine.Screen.Width * 0.5f, Engine.Screen.Height * 0.5f);
             input.PointerDownAt(_finger);
             _holding = true;
             return;
@@ -275,7 +275,7 @@ public sealed class Autopilot : Component
 
         // A handicapped autopilot sees the ball every frame, even in flight, but only as it was a moment ago.
         Vector3 seenPosition = ball.Transform.Position, seenVelocity = ball.PhysicsBody.Velocity;
-        if (_handicap != null) (seenPosition, seenVelocity) = _handicap.Perceive(seenPosition, seenVelocity, Time.DeltaTime);
+        if (_handicap != null) (seenPosition, seenVelocity) = _handicap.Perceive(seenPosition, seenVelocity, Engine.Time.DeltaTime);
 
         Vector3 desired = Vector3.Zero;
         if (onShape)
@@ -296,13 +296,13 @@ public sealed class Autopilot : Component
                 desired = new Vector3(TiltFor(a.X / g), 0f, TiltFor(a.Z / g));
             }
         }
-        if (_handicap != null) desired = _handicap.Decide(desired, Time.DeltaTime);
+        if (_handicap != null) desired = _handicap.Decide(desired, Engine.Time.DeltaTime);
         Vector3 current = tilt.m_LastValue;
         // Turn the shape gently: a wall that swings fast into a ball pinned in a corner flings it over the top.
         Vector3 change = desired - current;
-        float most = MaxTiltRate * Time.FixedDeltaTime;
+        float most = MaxTiltRate * Engine.Time.FixedDeltaTime;
         desired = current + new Vector3(Math.Clamp(change.X, -most, most), 0f, Math.Clamp(change.Z, -most, most));
-        Vector2 perPixel = tilt.AccumulatorPerPixel(Time.FixedDeltaTime);
+        Vector2 perPixel = tilt.AccumulatorPerPixel(Engine.Time.FixedDeltaTime);
         Vector2 delta = perPixel.X != 0f ? new Vector2(desired.X - current.X, desired.Z - current.Z) / perPixel : Vector2.Zero;
         if (_handicap != null) delta = _handicap.Drag(delta);
         // The shape turns only while the finger moves: keep it moving by a hair when nothing else is needed.

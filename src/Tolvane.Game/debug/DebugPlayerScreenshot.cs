@@ -72,7 +72,7 @@ public sealed class DebugPlayerScreenshot : Component
         ids.RemoveAt(0);
         if (_ball != null && !_ball.IsDestroyed) _ball.Destroy();
         _ball = null;
-        Template? template = Resources.Load<Template>("Skins/Skin" + ballId.ToString(CultureInfo.InvariantCulture));
+        Template? template = Engine.Resources.Load<Template>("Skins/Skin" + ballId.ToString(CultureInfo.InvariantCulture));
         if (template == null)
         {
             Log.Error("DebugPlayerScreenshot: no skin template. id=" + ballId.ToString(CultureInfo.InvariantCulture));

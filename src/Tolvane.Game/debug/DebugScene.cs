@@ -24,19 +24,19 @@ public sealed class DebugScene : Component
 
     public static void Register(GameEngine engine) => engine.Scenes.Register(SCENE_NAME, Build);
 
-    public static void Build()
+    public static void Build(GameEngine engine)
     {
-        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cameraObject = new GameObject("Main Camera", engine) { Tag = "MainCamera" };
         cameraObject.Transform.Position = CameraControl.INIT_POS_PORTRAIT;
         cameraObject.Transform.LookAt(Vector3.Zero);
         cameraObject.AddComponent<Camera>().FieldOfView = 50f;
         cameraObject.AddComponent<Skybox>().Material = Resources.Load<Material>("Material/Pattern3/Skybox");
 
-        var root = new GameObject(SCENE_NAME);
+        var root = new GameObject(SCENE_NAME, engine);
         GameContent content = root.AddComponent<GameContent>();
         GameHudBuilder.Build(content);
         content.huds?.SetActive(false);
-        var screens = new GameObject("Screens");
+        var screens = new GameObject("Screens", engine);
         DebugScene scene = root.AddComponent<DebugScene>();
         scene.m_IdleUI = content.idleUI;
         scene.m_UIResult = new GameObject("UIResult", screens.Transform).AddComponent<UIResult>();
@@ -65,8 +65,8 @@ public sealed class DebugScene : Component
     protected override void Update()
     {
         // One reload per press: a held key must not reload the scene every frame.
-        if (!Input.KeyPressed(Key.R) || DebugTextField.AnyFocused) return;
+        if (!Engine.Input.KeyPressedThisFrame(Key.R) || DebugTextField.AnyFocused) return;
         Reloads++;
-        GameEngine.Current.Scenes.Load(GameEngine.Current.Scenes.ActiveScene ?? SCENE_NAME);
+        Engine.Scenes.Load(Engine.Scenes.ActiveScene ?? SCENE_NAME);
     }
 }

@@ -7,10 +7,10 @@ public sealed class DebugTools
 {
     private bool _forced;
 
-    private static DebugTools Current => GameEngine.Current.Services.Get<DebugTools>();
+    private static DebugTools Current => ThreadEngine.Current.Services.Get<DebugTools>();
 
     /// <summary>Turns the tools on for this game (the executable's --debug).</summary>
     public static void Enable() => Current._forced = true;
 
-    public static bool IsEnabled => GameEngine.Current.App.IsDebugBuild || Current._forced;
+    public static bool IsEnabled => ThreadEngine.Current.App.IsDebugBuild || Current._forced;
 }

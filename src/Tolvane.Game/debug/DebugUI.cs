@@ -60,7 +60,7 @@ public sealed class DebugUI : Component
         var list = new List<string>();
         for (int i = 0; i < 31; i++) list.Add("Pattern" + i.ToString(CultureInfo.InvariantCulture));
         // Environments as far as the content has them (Environment2, 3, …).
-        string materials = Path.Combine(GameEngine.Current.Resources.ContentRoot, "Material");
+        string materials = Path.Combine(ThreadEngine.Current.Resources.ContentRoot, "Material");
         for (int i = 2; Directory.Exists(Path.Combine(materials, "Environment" + i.ToString(CultureInfo.InvariantCulture))); i++)
             list.Add("Environment" + i.ToString(CultureInfo.InvariantCulture));
         return list;
@@ -89,7 +89,7 @@ public sealed class DebugUI : Component
     protected override void Update()
     {
         // One press, one toggle: a held key does not open and close the panel every frame.
-        if (Input.KeyPressed(Key.F1))
+        if (Engine.Input.KeyPressedThisFrame(Key.F1))
         {
             if (IsShowing) OnClose();
             else Show();
@@ -98,13 +98,13 @@ public sealed class DebugUI : Component
         if (!IsShowing) return;
         if (_resetArmedFor > 0f)
         {
-            _resetArmedFor -= Time.UnscaledDeltaTime;
+            _resetArmedFor -= Engine.Time.UnscaledDeltaTime;
             if (_resetArmedFor <= 0f) DisarmReset();
         }
-        if (m_LevelList is { IsFocused: true } && !AnyFieldFocused() && Input.KeyPressed(Key.Enter)) OnLevel();
-        else if (Input.BackPressed && !(m_AdDebugView?.IsShowing ?? false))
+        if (m_LevelList is { IsFocused: true } && !AnyFieldFocused() && Engine.Input.KeyPressedThisFrame(Key.Enter)) OnLevel();
+        else if (Engine.Input.BackPressed && !(m_AdDebugView?.IsShowing ?? false))
         {
-            Input.TakeBack();
+            Engine.Input.TakeBack();
             OnClose();
         }
     }
@@ -236,7 +236,7 @@ public sealed class DebugUI : Component
     {
         // A level picked on the map before is forgotten: the game starts again where the player stands.
         GameMain.s_Level = 0;
-        GameEngine.Current.Scenes.Load(GameScene.Name);
+        Engine.Scenes.Load(GameScene.Name);
     }
 
     [SuppressMessage("Performance", "CA1822", Justification = "A debug panel button's listener, wired to this component.")]
@@ -284,7 +284,7 @@ public sealed class DebugUI : Component
         UserDataUtil.ResetAll();
         UserDataUtil.Save();
         GameMain.s_Level = 0;
-        GameEngine.Current.Scenes.Load(GameScene.Name);
+        Engine.Scenes.Load(GameScene.Name);
     }
 
     /// <summary>Plays the level chosen in the list, lowering the level reached if need be; level texts are read again.</summary>
@@ -296,7 +296,7 @@ public sealed class DebugUI : Component
         UserDataUtil.SetCurrentLevel(level, true);
         UserDataUtil.Save();
         GameMain.s_Level = level;
-        GameEngine.Current.Scenes.Load(GameScene.Name);
+        Engine.Scenes.Load(GameScene.Name);
     }
 
     [SuppressMessage("Performance", "CA1822", Justification = "A debug panel button's listener, wired to this component.")]
@@ -311,7 +311,7 @@ public sealed class DebugUI : Component
     /// <summary>The reskin shop over the game, closed by its back button.</summary>
     public ReskinShop OpenReskinShop()
     {
-        ReskinShop? shop = GameEngine.Current.FindObjectOfType<ReskinShop>(includeInactive: true);
+        ReskinShop? shop = Engine.FindObjectOfType<ReskinShop>(includeInactive: true);
         shop ??= new GameObject("ReskinShop").AddComponent<ReskinShop>();
         ReskinShop open = shop;
         open.SetOnClose(() =>
@@ -405,7 +405,7 @@ public sealed class DebugUI : Component
     private void Place()
     {
         if (_panelRect == null) return;
-        bool wide = GameEngine.Current.Screen.Width > GameEngine.Current.Screen.Height;
+        bool wide = Engine.Screen.Width > Engine.Screen.Height;
         Vector2 anchor = wide ? new Vector2(0f, 0.5f) : new Vector2(0.5f, 0f);
         _panelRect.AnchorMin = _panelRect.AnchorMax = anchor;
         _panelRect.AnchoredPosition = wide ? new Vector2(316f, 0f) : new Vector2(0f, PANEL_HEIGHT * 0.5f + BANNER_CLEARANCE);

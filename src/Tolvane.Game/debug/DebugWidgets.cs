@@ -89,7 +89,7 @@ public sealed class DebugTextField : Component
         get
         {
             var fields = new List<DebugTextField>();
-            GameEngine.Current.FindObjectsOfType(fields);
+            ThreadEngine.Current.FindObjectsOfType(fields);
             foreach (DebugTextField f in fields) if (f.IsFocused) return true;
             return false;
         }
@@ -126,8 +126,8 @@ public sealed class DebugTextField : Component
     protected override void Update()
     {
         if (!IsFocused) return;
-        _blink += Time.UnscaledDeltaTime;
-        string typed = Input.TypedText;
+        _blink += Engine.Time.UnscaledDeltaTime;
+        string typed = Engine.Input.TypedText;
         bool changed = false;
         foreach (char c in typed)
         {
@@ -135,18 +135,18 @@ public sealed class DebugTextField : Component
             _text += c;
             changed = true;
         }
-        if (Input.KeyPressed(Key.Backspace) && _text.Length > 0)
+        if (Engine.Input.KeyPressedThisFrame(Key.Backspace) && _text.Length > 0)
         {
             _text = _text[..^1];
             changed = true;
         }
-        if (Input.KeyPressed(Key.Enter))
+        if (Engine.Input.KeyPressedThisFrame(Key.Enter))
         {
             EndEdit();
             return;
         }
         // A press anywhere else ends the edit, as leaving a field does.
-        if (Input.PointerDown && m_Button != null && !m_Button.RectTransform.ContainsScreenPoint(Input.PointerPosition))
+        if (Engine.Input.PointerPressedThisFrame && m_Button != null && !m_Button.RectTransform.ContainsScreenPoint(Engine.Input.PointerPosition))
         {
             EndEdit();
             return;
@@ -266,8 +266,8 @@ public sealed class DebugDropdown : Component
     protected override void Update()
     {
         if (!IsFocused || options.Count == 0) return;
-        if (Input.KeyPressed(Key.Down)) value = _value + 1;
-        else if (Input.KeyPressed(Key.Up)) value = _value - 1;
+        if (Engine.Input.KeyPressedThisFrame(Key.Down)) value = _value + 1;
+        else if (Engine.Input.KeyPressedThisFrame(Key.Up)) value = _value - 1;
     }
 
     private void Refresh()

@@ -40,7 +40,7 @@ public sealed class ScreenPreview : Component
     /// <summary>Opens the screen; false to be asked again on a later frame (a scene loading, play not begun).</summary>
     private bool Open()
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         switch (_name)
         {
             case "map-dialog" when engine.FindObjectOfType<Map2>() is { } grid:
@@ -103,7 +103,7 @@ public sealed class ScreenPreview : Component
                 failure.ShowAsync().Forget();
                 break;
             case "question":
-                QuitQuestion.Of(GameEngine.Current)?.Ask();
+                QuitQuestion.Of(Engine)?.Ask();
                 break;
             case "message":
                 content.m_MessageDialog?.Show(Language.Get("message_no_ad"));

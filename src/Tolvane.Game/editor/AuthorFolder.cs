@@ -15,11 +15,11 @@ public static class AuthorFolder
     {
         get
         {
-            ResourceStore resources = GameEngine.Current.Resources;
-            EditorPlay play = GameEngine.Current.Services.Get<EditorPlay>();
+            ResourceStore resources = ThreadEngine.Current.Resources;
+            EditorPlay play = ThreadEngine.Current.Services.Get<EditorPlay>();
             foreach (string f in resources.SearchFolders)
                 if (!play.IsPlayFolder(f)) return f;
-            string fallback = Path.Combine(GameEngine.Current.App.PersistentDataPath, "Authoring");
+            string fallback = Path.Combine(ThreadEngine.Current.App.PersistentDataPath, "Authoring");
             Directory.CreateDirectory(fallback);
             resources.AddSearchFolder(fallback);
             return Path.GetFullPath(fallback);
@@ -46,7 +46,7 @@ public static class AuthorFolder
     /// </summary>
     public static bool TouchesShipped(string folder, string relativePath)
     {
-        string content = Path.GetFullPath(GameEngine.Current.Resources.ContentRoot);
+        string content = Path.GetFullPath(ThreadEngine.Current.Resources.ContentRoot);
         return Path.GetFullPath(folder) == content || File.Exists(Path.Combine(content, relativePath));
     }
 
@@ -126,11 +126,11 @@ public sealed class EditorPlay : IDisposable
     {
         WritePlayContent(Folder, shapes, levelText);
         _record = UserDataUtil.SnapshotRecord();
-        GameEngine.Current.Resources.AddSearchFolder(Folder);
+        ThreadEngine.Current.Resources.AddSearchFolder(Folder);
         StageBuilder.ClearCache();
         IsPlaying = true;
         GameMain.s_Level = LEVEL;
-        GameEngine.Current.Scenes.Load(GameScene.Name);
+        ThreadEngine.Current.Scenes.Load(GameScene.Name);
     }
 
     /// <summary>Back to the editor: the play folder no longer shadows anything.</summary>
@@ -139,9 +139,9 @@ public sealed class EditorPlay : IDisposable
         IsPlaying = false;
         if (_record != null) UserDataUtil.RestoreRecord(_record);
         _record = null;
-        GameEngine.Current.Resources.RemoveSearchFolder(Folder);
+        ThreadEngine.Current.Resources.RemoveSearchFolder(Folder);
         StageBuilder.ClearCache();
         GameMain.s_Level = 0;
-        GameEngine.Current.Scenes.Load(ShapeEditor.SCENE_NAME);
+        ThreadEngine.Current.Scenes.Load(ShapeEditor.SCENE_NAME);
     }
 }

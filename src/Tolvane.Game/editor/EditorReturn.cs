@@ -16,7 +16,7 @@ public sealed class EditorReturn : Component
 
     protected override void Awake()
     {
-        _engine = GameEngine.Current;
+        _engine = Engine;
         _engine.CloseRequested += OnCloseRequested;
         Canvas canvas = GameObject.AddComponent<Canvas>();
         canvas.SortingOrder = DebugUI.ORDER - 10;
@@ -36,7 +36,7 @@ public sealed class EditorReturn : Component
     /// <summary>The window closed during the play: with unsaved work in the editor, back to it to ask about that work first.</summary>
     private void OnCloseRequested(CloseRequest request)
     {
-        EditorPlay? play = GameEngine.Current.Services.Find<EditorPlay>();
+        EditorPlay? play = Engine.Services.Find<EditorPlay>();
         if (play is not { IsPlaying: true } || (play.Model?.IsDirty != true && play.Level?.IsDirty != true)) return;
         request.Refuse();
         play.AskToQuit = true;
@@ -45,13 +45,13 @@ public sealed class EditorReturn : Component
 
     protected override void Update()
     {
-        EditorPlay? play = GameEngine.Current.Services.Find<EditorPlay>();
+        EditorPlay? play = Engine.Services.Find<EditorPlay>();
         if (play is not { IsPlaying: true }) return;
-        if (Input.KeyPressed(Key.F2)) { play.Return(); return; }
+        if (Engine.Input.KeyPressedThisFrame(Key.F2)) { play.Return(); return; }
         GameLogicSeparated.GameState state = GameMain.Instance?.Logic?.state ?? GameLogicSeparated.GameState.None;
         if (state is GameLogicSeparated.GameState.Clear or GameLogicSeparated.GameState.Dead or GameLogicSeparated.GameState.Result)
         {
-            _afterResult += Time.UnscaledDeltaTime;
+            _afterResult += Engine.Time.UnscaledDeltaTime;
             if (_afterResult >= RESULT_SECONDS) play.Return();
         }
     }

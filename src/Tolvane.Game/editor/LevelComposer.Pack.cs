@@ -27,7 +27,7 @@ public sealed partial class ShapeEditor
         string title = info.Title ?? new DirectoryInfo(folder).Name;
         string name = AuthorFolder.IsValidName(title) ? title : "pack";
         string file = Path.Combine(folder, "Exports", name + PackFile.EXTENSION);
-        _export = new PackExportJob(folder, file, GameEngine.Current.Resources.ContentRoot);
+        _export = new PackExportJob(folder, file, Engine.Resources.ContentRoot);
         Say(_export.Line);
         return _export;
     }

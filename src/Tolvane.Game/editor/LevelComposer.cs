@@ -13,7 +13,7 @@ public sealed partial class ShapeEditor
     private DebugTextField? _composerLevel;
 
     [SuppressMessage("Performance", "CA1822", Justification = "The editor's state, read through the editor component.")]
-    public LevelComposerModel Composer => GameEngine.Current.Services.Get<EditorPlay>().Level ??= new LevelComposerModel(1, []);
+    public LevelComposerModel Composer => Engine.Services.Get<EditorPlay>().Level ??= new LevelComposerModel(1, []);
 
     public bool IsComposing => _composer is { ActiveSelf: true };
 
@@ -52,7 +52,7 @@ public sealed partial class ShapeEditor
             }
             void Load()
             {
-                GameEngine.Current.Services.Get<EditorPlay>().Level = LevelComposerModel.Load(n);
+                Engine.Services.Get<EditorPlay>().Level = LevelComposerModel.Load(n);
                 Say("Loaded level " + n.ToString(CultureInfo.InvariantCulture));
                 RefreshComposer();
             }
@@ -115,7 +115,7 @@ public sealed partial class ShapeEditor
     public void OnPlayLevel()
     {
         if (Composer.Shapes.Count == 0) { Say("The level has no shapes."); return; }
-        GameEngine.Current.Services.Get<EditorPlay>().Start(LevelShapes(), Composer.Write());
+        Engine.Services.Get<EditorPlay>().Start(LevelShapes(), Composer.Write());
     }
 
     public AutopilotProof? OnProveLevel()
@@ -124,8 +124,8 @@ public sealed partial class ShapeEditor
         if (_proof is { IsRunning: true }) return _proof;
         _proof?.Dispose();
         _proof = new AutopilotProof();
-        ResourceStore resources = GameEngine.Current.Resources;
-        EditorPlay play = GameEngine.Current.Services.Get<EditorPlay>();
+        ResourceStore resources = Engine.Resources;
+        EditorPlay play = Engine.Services.Get<EditorPlay>();
         _proof.Start(LevelShapes(), Composer.Write(), resources.ContentRoot, resources.SearchFolders.Where(f => !play.IsPlayFolder(f)).ToList(), Composer.Level);
         return _proof;
     }
@@ -152,7 +152,7 @@ public sealed partial class ShapeEditor
             }
             Composer.MarkSaved();
             StageBuilder.ClearCache();
-            GameEngine.Current.Resources.ClearCache();
+            Engine.Resources.ClearCache();
             DeleteRecovery(LevelRecoveryPath);
             Say("Saved " + path);
             RefreshComposer();

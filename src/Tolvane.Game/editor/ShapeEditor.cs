@@ -29,8 +29,8 @@ public sealed partial class ShapeEditor : Component
     [SuppressMessage("Performance", "CA1822", Justification = "The editor's state, read through the editor component.")]
     public string MaterialType
     {
-        get => GameEngine.Current.Services.Get<EditorPlay>().MaterialType;
-        set => GameEngine.Current.Services.Get<EditorPlay>().MaterialType = value;
+        get => Engine.Services.Get<EditorPlay>().MaterialType;
+        set => Engine.Services.Get<EditorPlay>().MaterialType = value;
     }
 
     /// <summary>The number of the colour pattern in <see cref="MaterialType"/> (0 … 30).</summary>
@@ -51,7 +51,7 @@ public sealed partial class ShapeEditor : Component
     private void Dress()
     {
         Skybox? sky = _camera?.GameObject.GetComponent<Skybox>();
-        if (sky != null && Resources.Load<Material>("Material/" + MaterialType + "/Skybox") is Material m) sky.Material = m;
+        if (sky != null && Engine.Resources.Load<Material>("Material/" + MaterialType + "/Skybox") is Material m) sky.Material = m;
         if (m_PatternLabel != null) m_PatternLabel.Text = "Pattern " + Pattern.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -94,30 +94,29 @@ public sealed partial class ShapeEditor : Component
     /// <summary>The debug panel's entry: the editor over the game, leaving it comes back to the game.</summary>
     public static void OpenFromGame()
     {
-        GameEngine.Current.Services.Get<EditorPlay>().QuitsOnLeave = false;
-        GameEngine.Current.Scenes.Load(SCENE_NAME);
+        ThreadEngine.Current.Services.Get<EditorPlay>().QuitsOnLeave = false;
+        ThreadEngine.Current.Scenes.Load(SCENE_NAME);
     }
 
-    public static void Build()
+    public static void Build(GameEngine engine)
     {
-        GameEngine engine = GameEngine.Current;
         RenderSettings settings = engine.Renderer.Settings;
         settings.AmbientLight = new Color(0.55f, 0.57f, 0.62f);
         settings.LightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.55f));
-        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cameraObject = new GameObject("Main Camera", engine) { Tag = "MainCamera" };
         Camera camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.NearClipPlane = 0.3f;
         camera.FarClipPlane = 200f;
         cameraObject.AddComponent<Skybox>();
-        var root = new GameObject(SCENE_NAME);
+        var root = new GameObject(SCENE_NAME, engine);
         ShapeEditor editor = root.AddComponent<ShapeEditor>();
         editor._camera = camera;
     }
 
     protected override void Awake()
     {
-        EditorPlay play = GameEngine.Current.Services.Get<EditorPlay>();
+        EditorPlay play = Engine.Services.Get<EditorPlay>();
         if (play.Model != null) Model = play.Model;
         else if (TryRecover() is ShapeEditorModel recovered) Model = recovered;
         play.Model = Model;
@@ -126,7 +125,7 @@ public sealed partial class ShapeEditor : Component
         _previewRoot = new GameObject("Preview");
         Dress();
         Refresh();
-        _engine = GameEngine.Current;
+        _engine = Engine;
         _engine.CloseRequested += OnCloseRequested;
         // The window was closed during a play from the editor: the question waits here.
         if (play.AskToQuit)
@@ -157,12 +156,12 @@ public sealed partial class ShapeEditor : Component
     {
         if (_question is { IsShowing: true }) return;
         bool typing = AnyFieldFocused();
-        if (Input.KeyPressed(Key.F2)) { OnPlay(); return; }
-        if (Input.KeyPressed(Key.F3)) OnProve();
-        if (Input.KeyPressed(Key.Escape) && !typing) { OnQuit(); return; }
+        if (Engine.Input.KeyPressedThisFrame(Key.F2)) { OnPlay(); return; }
+        if (Engine.Input.KeyPressedThisFrame(Key.F3)) OnProve();
+        if (Engine.Input.KeyPressedThisFrame(Key.Escape) && !typing) { OnQuit(); return; }
         if (!typing)
         {
-            foreach (char c in Input.TypedText)
+            foreach (char c in Engine.Input.TypedText)
             {
                 if (c == 'z') Model.Undo();
                 else if (c == 'y') Model.Redo();
@@ -202,7 +201,7 @@ public sealed partial class ShapeEditor : Component
     }
 
     /// <summary>A window wider than tall: the panels stand at the left and the 3D view at the right.</summary>
-    public static bool IsWide => GameEngine.Current.Screen.Width > GameEngine.Current.Screen.Height;
+    public static bool IsWide => ThreadEngine.Current.Screen.Width > ThreadEngine.Current.Screen.Height;
 
     private bool _placedWide;
     private Vector2 _placedSize;
@@ -212,7 +211,7 @@ public sealed partial class ShapeEditor : Component
     private void Place()
     {
         bool wide = IsWide;
-        ScreenInfo screen = GameEngine.Current.Screen;
+        ScreenInfo screen = Engine.Screen;
         var size = new Vector2(screen.Width, screen.Height);
         bool proofShown = _proof != null;
         if (_root == null || (wide == _placedWide && size == _placedSize && proofShown == _placedProof)) return;
@@ -237,14 +236,14 @@ public sealed partial class ShapeEditor : Component
 
     private void Paint()
     {
-        Vector2 at = Input.PointerPosition;
-        if (Input.PointerDown && CellAt(at) != null)
+        Vector2 at = Engine.Input.PointerPosition;
+        if (Engine.Input.PointerPressedThisFrame && CellAt(at) != null)
         {
             _painting = true;
             Model.BeginStroke();
         }
-        if (_painting && Input.IsPointerHeld && CellAt(at) is (int r, int c)) Model.Paint(r, c, Brush);
-        if (_painting && !Input.IsPointerHeld)
+        if (_painting && Engine.Input.IsPointerHeld && CellAt(at) is (int r, int c)) Model.Paint(r, c, Brush);
+        if (_painting && !Engine.Input.IsPointerHeld)
         {
             _painting = false;
             Model.EndStroke();
@@ -254,15 +253,15 @@ public sealed partial class ShapeEditor : Component
     /// <summary>A drag on the 3D view tilts the shape as a finger does in play; let go and it eases back level.</summary>
     private void Tilt()
     {
-        Vector2 at = Input.PointerPosition;
-        ScreenInfo screen = GameEngine.Current.Screen;
+        Vector2 at = Engine.Input.PointerPosition;
+        ScreenInfo screen = Engine.Screen;
         bool inView = _root != null && (IsWide ? at.X > screen.Width * 0.5f : at.Y < screen.Height * 0.3f);
-        if (Input.PointerDown && inView && CellAt(at) == null)
+        if (Engine.Input.PointerPressedThisFrame && inView && CellAt(at) == null)
         {
             _tilting = true;
             _tiltFrom = at;
         }
-        if (_tilting && Input.IsPointerHeld)
+        if (_tilting && Engine.Input.IsPointerHeld)
         {
             Vector2 d = (at - _tiltFrom) / MathF.Max(1f, screen.Height) * 120f;
             _tilt = new Vector2(Math.Clamp(d.X, -30f, 30f), Math.Clamp(d.Y, -30f, 30f));
@@ -270,7 +269,7 @@ public sealed partial class ShapeEditor : Component
         else
         {
             _tilting = false;
-            _tilt *= MathF.Max(0f, 1f - 6f * Time.UnscaledDeltaTime);
+            _tilt *= MathF.Max(0f, 1f - 6f * Engine.Time.UnscaledDeltaTime);
         }
         if (_previewRoot != null)
             _previewRoot.Transform.Rotation = Rotations.FromEuler(_tilt.Y, 0f, -_tilt.X);
@@ -327,7 +326,7 @@ public sealed partial class ShapeEditor : Component
         if (_previewRoot == null) return;
         // A shape the ball cannot clear yet is still shown as drawn; one without a landing tile or an exit keeps its last view.
         // Meshes are looked up by name and cached, so every version of the view gets names of its own.
-        string key = "Editor/Preview" + (++GameEngine.Current.Services.Get<EditorPlay>().PreviewBuilds).ToString(CultureInfo.InvariantCulture);
+        string key = "Editor/Preview" + (++Engine.Services.Get<EditorPlay>().PreviewBuilds).ToString(CultureInfo.InvariantCulture);
         List<ShapeFault> faults = ShapeChecker.Read(Model.Text.Write(), key, out ShapeLayout? layout);
         if (layout == null || faults.Exists(f => f.IsError && f.Row == 0)) return;
         _preview?.Destroy();
@@ -348,7 +347,7 @@ public sealed partial class ShapeEditor : Component
             Vector3 eye = -new Vector3(0f, -MathF.Sin(down), MathF.Cos(down)) * distance;
             if (wide)
             {
-                ScreenInfo screen = GameEngine.Current.Screen;
+                ScreenInfo screen = Engine.Screen;
                 float aspect = screen.Width / MathF.Max(1f, screen.Height);
                 eye.X -= 0.42f * distance * MathF.Tan(25f * MathF.PI / 180f) * aspect;
             }
@@ -365,7 +364,7 @@ public sealed partial class ShapeEditor : Component
     private void FitUnderPanels(float size)
     {
         if (_camera == null || _preview == null) return;
-        ScreenInfo screen = GameEngine.Current.Screen;
+        ScreenInfo screen = Engine.Screen;
         float top = StripTop(), margin = screen.Height * 0.02f;
         if (top - 2f * margin < 16f) return;
         var corners = new List<Vector3>(64);
@@ -410,7 +409,7 @@ public sealed partial class ShapeEditor : Component
     /// <summary>The foot of the lowest thing over the view (the panels, the status line, a proof's bar), in pixels from the bottom.</summary>
     private float StripTop()
     {
-        float top = GameEngine.Current.Screen.Height;
+        float top = Engine.Screen.Height;
         if (_root == null) return top;
         foreach (string name in new[] { "Top", "Composer", "Status", "ProofBar" })
         {
@@ -437,7 +436,7 @@ public sealed partial class ShapeEditor : Component
     public void OnPlay()
     {
         if (!Model.IsPlayable) { Say("Fix the errors first: the shape cannot be played yet."); return; }
-        GameEngine.Current.Services.Get<EditorPlay>().Start([(Model.Name, Model.Text)], OneShapeLevel());
+        Engine.Services.Get<EditorPlay>().Start([(Model.Name, Model.Text)], OneShapeLevel());
     }
 
     /// <summary>Runs the autopilot on the shape in the background; the result shows beside the shape.</summary>
@@ -447,8 +446,8 @@ public sealed partial class ShapeEditor : Component
         if (_proof is { IsRunning: true }) return _proof;
         _proof?.Dispose();
         _proof = new AutopilotProof();
-        ResourceStore resources = GameEngine.Current.Resources;
-        EditorPlay play = GameEngine.Current.Services.Get<EditorPlay>();
+        ResourceStore resources = Engine.Resources;
+        EditorPlay play = Engine.Services.Get<EditorPlay>();
         _proof.Start([(Model.Name, Model.Text)], OneShapeLevel(), resources.ContentRoot, resources.SearchFolders.Where(f => !play.IsPlayFolder(f)).ToList());
         UpdateProof();
         return _proof;
@@ -487,7 +486,7 @@ public sealed partial class ShapeEditor : Component
             return;
         }
         Model.MarkSaved();
-        GameEngine.Current.Resources.ClearCache();
+        Engine.Resources.ClearCache();
         DeleteRecovery(ShapeRecoveryPath);
         Say("Saved " + path);
         Refresh();
@@ -509,12 +508,12 @@ public sealed partial class ShapeEditor : Component
 
     private void Open(string name)
     {
-        string? path = GameEngine.Current.Resources.ResolveFile("Shape/" + name, [".shape"]);
+        string? path = Engine.Resources.ResolveFile("Shape/" + name, [".shape"]);
         if (path == null || !File.Exists(path + ".shape")) { Say("No shape named " + name); return; }
         ShapeText? text = ShapeText.Read(File.ReadAllText(path + ".shape"), out _);
         if (text == null) { Say(name + " has no grid to edit"); return; }
         Model = new ShapeEditorModel(name, text);
-        GameEngine.Current.Services.Get<EditorPlay>().Model = Model;
+        Engine.Services.Get<EditorPlay>().Model = Model;
         _shownVersion = -1;
         Say("Opened " + path + ".shape");
         Refresh();
@@ -548,13 +547,13 @@ public sealed partial class ShapeEditor : Component
 
     public EditorQuestion? Question => _question;
 
-    private static void Leave(bool quitGame)
+    private void Leave(bool quitGame)
     {
-        EditorPlay play = GameEngine.Current.Services.Get<EditorPlay>();
+        EditorPlay play = Engine.Services.Get<EditorPlay>();
         play.Model = null;
         play.Level = null;
-        if (play.QuitsOnLeave || quitGame) GameEngine.Current.Quit();
-        else GameEngine.Current.Scenes.Load(GameScene.Name);
+        if (play.QuitsOnLeave || quitGame) Engine.Quit();
+        else Engine.Scenes.Load(GameScene.Name);
     }
 
     public void Say(string text)

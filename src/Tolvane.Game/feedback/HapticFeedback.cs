@@ -11,7 +11,7 @@ public static class HapticFeedback
     public enum NotificationFeedback { Success = 0, Warning = 1, Error = 2 }
 
     // One per game: it asks the current session's vibrator.
-    private static HapticFeedback_android Android => GameEngine.Current.Services.Get<HapticFeedback_android>();
+    private static HapticFeedback_android Android => ThreadEngine.Current.Services.Get<HapticFeedback_android>();
 
     public static void PlaySelection()
     {

@@ -8,15 +8,15 @@ public sealed class HapticManager : Component
 {
     public enum Type { Select = 0, Light = 1, Midium = 2, Heavy = 3, Success = 4, Warning = 5, Error = 6 }
 
-    protected override void Awake() => GameEngine.Current.Services.Set(this);
+    protected override void Awake() => Engine.Services.Set(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(GameEngine.Current.Services.Find<HapticManager>(), this)) GameEngine.Current.Services.Set<HapticManager>(null);
+        if (ReferenceEquals(Engine.Services.Find<HapticManager>(), this)) Engine.Services.Set<HapticManager>(null);
     }
 
     /// <summary>Plays through the scene's haptic manager; without one (a tool scene) nothing vibrates.</summary>
-    public static void Play(Type type) => GameEngine.Current.Services.Find<HapticManager>()?.PlayImmediately(type);
+    public static void Play(Type type) => ThreadEngine.Current.Services.Find<HapticManager>()?.PlayImmediately(type);
 
     [SuppressMessage("Performance", "CA1822", Justification = "The manager's message: Play finds the running instance and sends it.")]
     public void PlayImmediately(Type type)

@@ -17,19 +17,19 @@ public sealed class SoundManager : Component
 
     /// <summary>The scene's sound service, or null where there is none (a map scene, a bare test engine).</summary>
     public static SoundManager? Current =>
-        GameEngine.HasCurrent && GameEngine.Current.Services.Find<SoundManager>() is { IsDestroyed: false } s ? s : null;
+        ThreadEngine.Exists && ThreadEngine.Current.Services.Find<SoundManager>() is { IsDestroyed: false } s ? s : null;
 
     /// <summary>When first active: the music channel, then the effect channel, both with default settings.</summary>
     protected override void Awake()
     {
         bgm = GameObject.AddComponent<AudioSource>();
         se = GameObject.AddComponent<AudioSource>();
-        GameEngine.Current.Services.Set(this);
+        Engine.Services.Set(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(GameEngine.Current.Services.Find<SoundManager>(), this)) GameEngine.Current.Services.Set<SoundManager>(null);
+        if (ReferenceEquals(Engine.Services.Find<SoundManager>(), this)) Engine.Services.Set<SoundManager>(null);
     }
 
     /// <summary>
@@ -105,7 +105,7 @@ public sealed class SoundManager : Component
         if (bgm.Volume > 0f)
         {
             // The source clamps at 0, so the last step never hands a negative volume to the device.
-            bgm.Volume -= FADE_PER_SECOND * Time.DeltaTime;
+            bgm.Volume -= FADE_PER_SECOND * Engine.Time.DeltaTime;
             return;
         }
         bgm.Stop();

@@ -25,5 +25,5 @@ public static class Accessibility
     /// variant while the colour-blind palette is chosen, else its own.
     /// </summary>
     public static string MaterialFolder(string materialType) =>
-        GameEngine.HasCurrent && Choices.ColourBlindPalette && materialType.StartsWith("Pattern", StringComparison.Ordinal) ? materialType + "/" + SAFE_FOLDER : materialType;
+        ThreadEngine.Exists && Choices.ColourBlindPalette && materialType.StartsWith("Pattern", StringComparison.Ordinal) ? materialType + "/" + SAFE_FOLDER : materialType;
 }

@@ -45,7 +45,7 @@ public sealed class DesktopKeys : Component
 
     protected override void Update()
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         InputState input = engine.Input;
         KeyBindings keys = GameSettings.Current.Bindings;
         // While a key is being bound, the key pressed is the binding's, not an action.
@@ -74,7 +74,7 @@ public sealed class DesktopKeys : Component
     /// <summary>Asks the window for a picture of the next frame, named by the time; false without a window.</summary>
     public bool TakeScreenshot()
     {
-        IWindowBackend? window = GameEngine.Current.Window;
+        IWindowBackend? window = Engine.Window;
         if (window == null) return false;
         string name = "tolvane-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
         string path = Path.Combine(ScreenshotFolder, name);
@@ -90,7 +90,7 @@ public sealed class DesktopKeys : Component
         }
         window.RequestScreenshot(path);
         _pendingShot = path;
-        _shotFrame = (int)Time.FrameCount;
+        _shotFrame = (int)Engine.Time.FrameCount;
         return true;
     }
 
@@ -132,7 +132,7 @@ public sealed class DesktopKeys : Component
     private static void PlaceNotice(Label notice)
     {
         RectTransform n = notice.RectTransform;
-        if (OrientationLayout.IsLandscape(GameEngine.Current.Screen))
+        if (OrientationLayout.IsLandscape(notice.Engine.Screen))
         {
             n.AnchorMin = n.AnchorMax = n.Pivot = new Vector2(0f, 0f);
             n.AnchoredPosition = new Vector2(16f, 8f);

@@ -128,7 +128,7 @@ public sealed class EndlessLogic : GameLogicBase
         {
             Log.Error("No level can be built; the game's content folder is damaged.");
             stageObject.Destroy();
-            GameEngine.Current.Quit(GameEngine.EXIT_CONTENT_BROKEN);
+            c.Engine.Quit(GameEngine.EXIT_CONTENT_BROKEN);
             return;
         }
         Stage = stage;
@@ -144,7 +144,7 @@ public sealed class EndlessLogic : GameLogicBase
         c._uiResultFailure?.Hide();
         c.goalParticle?.Stop();
         c.goalParticle?.GameObject.SetActive(false);
-        GameEngine.Current.Renderer.Settings.Fog = false;
+        c.Engine.Renderer.Settings.Fog = false;
         c.starParticle?.GameObject.SetActive(false);
     }
 

@@ -10,13 +10,13 @@ public sealed class EndlessMode
 {
     private bool _requested;
 
-    private static EndlessMode Current => GameEngine.Current.Services.Get<EndlessMode>();
+    private static EndlessMode Current => ThreadEngine.Current.Services.Get<EndlessMode>();
 
     /// <summary>Opens the game scene in the endless mode.</summary>
     public static void Start()
     {
         Request();
-        GameEngine.Current.Scenes.Load(GameScene.Name);
+        ThreadEngine.Current.Scenes.Load(GameScene.Name);
     }
 
     /// <summary>Asks for the endless mode at the next opening of the game scene (the start-up scene opens it in its time).</summary>

@@ -141,7 +141,7 @@ public sealed class GameLogicSeparated : GameLogicBase
                 ChangeState(GameState.WaitingToStart);
                 break;
             case GameState.Map:
-                GameEngine.Current.Scenes.Load(MapScene.Chosen);
+                gameContent!.Engine.Scenes.Load(MapScene.Chosen);
                 break;
         }
     }
@@ -266,7 +266,7 @@ public sealed class GameLogicSeparated : GameLogicBase
         c._uiResultFailure?.Hide();
         c.hud?.ClearGetScoreTextAnimation();
 
-        GameEngine.Current.Renderer.Settings.Fog = false;
+        c.Engine.Renderer.Settings.Fog = false;
         c.starParticle?.GameObject.SetActive(false);
     }
 
@@ -302,7 +302,7 @@ public sealed class GameLogicSeparated : GameLogicBase
             return built;
         }
         Log.Error("No level can be built; the game's content folder is damaged.");
-        GameEngine.Current.Quit(GameEngine.EXIT_CONTENT_BROKEN);
+        c.Engine.Quit(GameEngine.EXIT_CONTENT_BROKEN);
         return null;
     }
 

@@ -11,7 +11,7 @@ namespace Tolvane.Game;
 public sealed class GameMain : Component
 {
     /// <summary>The game scene's root in the running game, or null outside the game scene.</summary>
-    public static GameMain? Instance => GameEngine.HasCurrent ? GameEngine.Current.Services.Find<GameMain>() : null;
+    public static GameMain? Instance => ThreadEngine.Exists ? ThreadEngine.Current.Services.Find<GameMain>() : null;
 
     /// <summary>
     /// Level asked for by a level map or the debug tools; 0 plays the current level. Survives scene loads
@@ -49,9 +49,9 @@ public sealed class GameMain : Component
 
     protected override void Awake()
     {
-        GameEngine.Current.Services.Set(this);
-        GameEngine.Current.TargetFrameRate = 60;
-        GameEngine.Current.VSync = true;
+        Engine.Services.Set(this);
+        Engine.TargetFrameRate = 60;
+        Engine.VSync = true;
     }
 
     protected override void Start()
@@ -83,12 +83,12 @@ public sealed class GameMain : Component
             });
             idle.SetOnClickMap(OnClickMap);
             idle.SetOnClickOptions(() => OptionsScreen.Open());
-            idle.SetOnClickHowToPlay(() => HowToPlayCard.Of(GameEngine.Current).Show());
+            idle.SetOnClickHowToPlay(() => HowToPlayCard.Of(Engine).Show());
             idle.ReflectSEIcon(UserDataUtil.IsSeOn());
             idle.ReflectHapticIcon(UserDataUtil.IsHapticOn());
         }
 
-        _ads = GameSession.Current.Ads;
+        _ads = GameSession.Of(Engine).Ads;
         _ads.OpenPromo = OpenPromo;
 
         // The endless mode runs from the level reached; a map's pick plays that level in the level mode.
@@ -106,16 +106,16 @@ public sealed class GameMain : Component
     }
 
     /// <summary>How to play, once, at the first start of a player's game (not in a replay, a demo or the editor).</summary>
-    private static void ShowWelcomeCard()
+    private void ShowWelcomeCard()
     {
-        GameSession session = GameSession.Current;
+        GameSession session = GameSession.Of(Engine);
         if (!session.WelcomeCardDue || session.Sandbox != null) return;
         session.WelcomeCardDue = false;
         GameSettings settings = GameSettings.Current;
         if (settings.HowToPlaySeen) return;
         settings.HowToPlaySeen = true;
         settings.Save();
-        HowToPlayCard.Of(GameEngine.Current).Show();
+        HowToPlayCard.Of(Engine).Show();
     }
 
     /// <summary>
@@ -156,9 +156,9 @@ public sealed class GameMain : Component
     /// <summary>The idle screen's map button: the level map (the view chosen last) where there is one, else a word that it is on its way.</summary>
     private void OnClickMap()
     {
-        if (GameEngine.Current.Scenes.IsRegistered(MapScene.Chosen))
+        if (Engine.Scenes.IsRegistered(MapScene.Chosen))
         {
-            GameEngine.Current.Scenes.Load(MapScene.Chosen);
+            Engine.Scenes.Load(MapScene.Chosen);
             return;
         }
         Content.m_MessageDialog?.Show(Language.Get("map_title"), Language.Get("map_coming"));
@@ -191,7 +191,7 @@ public sealed class GameMain : Component
         GameContent? c = gameContent;
         if (c?.goalParticle != null && !c.goalParticle.GameObject.IsDestroyed) c.goalParticle.GameObject.Destroy();
         if (c?.playerControl != null && !c.playerControl.GameObject.IsDestroyed) c.playerControl.GameObject.Destroy();
-        if (ReferenceEquals(Instance, this)) GameEngine.Current.Services.Set<GameMain>(null);
+        if (ReferenceEquals(Instance, this)) Engine.Services.Set<GameMain>(null);
         if (_ads != null && _ads.OpenPromo == OpenPromo) _ads.OpenPromo = null;
     }
 
@@ -257,7 +257,7 @@ public sealed class GameMain : Component
 
     public void SetDebugSkybox(string pattern)
     {
-        Material? sky = Content.stageContinuous != null ? StageContinuous.GetSkyboxResource(pattern) : Resources.Load<Material>("Material/" + pattern + "/Skybox");
+        Material? sky = Content.stageContinuous != null ? StageContinuous.GetSkyboxResource(pattern) : Engine.Resources.Load<Material>("Material/" + pattern + "/Skybox");
         if (sky != null) SetDebugSkybox(sky);
     }
 
@@ -295,6 +295,6 @@ public sealed class GameMain : Component
     public void ShowPlayerMalker()
     {
         Content.playerControl?.HideMesh();
-        GameEngine.Current.FindObjectOfType<DebugUIOnGame>(includeInactive: true)?.ShowPlayerMalker();
+        Engine.FindObjectOfType<DebugUIOnGame>(includeInactive: true)?.ShowPlayerMalker();
     }
 }

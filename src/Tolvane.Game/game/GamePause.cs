@@ -47,13 +47,13 @@ public sealed class GamePause : Component
 
     protected override void Update()
     {
-        Follow(GameEngine.Current.Window);
-        InputState input = GameEngine.Current.Input;
+        Follow(Engine.Window);
+        InputState input = Engine.Input;
         KeyBindings keys = GameSettings.Current.Bindings;
         if (IsPaused)
         {
             // The press that paused (P, Escape) must not resume in the same frame.
-            if ((int)Time.FrameCount == _pausedFrame) return;
+            if ((int)Engine.Time.FrameCount == _pausedFrame) return;
             // A card, a question or the options over the menu take the keys first.
             if (SubScreenOpen()) return;
             bool back = input.BackPressed;
@@ -66,7 +66,7 @@ public sealed class GamePause : Component
             return;
         }
         // Over the options (a key being bound among them) the keys are theirs.
-        if (SubScreenOpen() || GameEngine.Current.Ui.Focus.Suspended) return;
+        if (SubScreenOpen() || Engine.Ui.Focus.Suspended) return;
         if (keys.WasPressed(input, InputAction.Pause)) Pause("key");
         else if (keys.WasPressed(input, InputAction.Restart) && IsPlaying()) Choose(PauseMenu.Choice.Restart);
     }
@@ -74,11 +74,11 @@ public sealed class GamePause : Component
     protected override void LateUpdate()
     {
         // After every screen's Update: one that closed on this back key has taken it.
-        if (!IsPaused && GameEngine.Current.Input.BackPressedUntaken && BackKeyIsFree()) Pause("back key");
+        if (!IsPaused && Engine.Input.BackPressedUntaken && BackKeyIsFree()) Pause("back key");
         // During play the arrow keys tilt; on every other screen (the pause menu too) they move the keyboard's focus.
         // Decided here, once the frame's screens have run, for the next frame's focus, which reads the keys first:
         // a level that started this frame takes the next frame's arrows for its tilt.
-        GameEngine.Current.Ui.Focus.ArrowsNavigate = !IsPlaying() || IsPaused;
+        Engine.Ui.Focus.ArrowsNavigate = !IsPlaying() || IsPaused;
     }
 
     /// <summary>Listens to the focus events of the window in use (a test may give the engine another).</summary>
@@ -128,7 +128,7 @@ public sealed class GamePause : Component
     public void Pause(string reason)
     {
         if (IsPaused) return;
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         IsPaused = true;
         Reason = reason;
         _pausedFrame = (int)engine.Time.FrameCount;
@@ -142,7 +142,7 @@ public sealed class GamePause : Component
     public void Resume()
     {
         if (!IsPaused) return;
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         IsPaused = false;
         engine.Time.TimeScale = _timeScale;
         engine.Audio.Paused = false;
@@ -162,23 +162,23 @@ public sealed class GamePause : Component
         menu.GameObject.SetActive(on);
         if (!on) return;
         // Paused from the keys, the keys go on from Resume: the first arrow moves to Restart, Enter resumes.
-        KeyboardFocus focus = GameEngine.Current.Ui.Focus;
+        KeyboardFocus focus = Engine.Ui.Focus;
         if (Reason is "key" or "back key") focus.MoveTo(menu.ButtonFor(PauseMenu.Choice.Resume));
         else focus.Clear();
     }
 
-    private static bool SubScreenOpen()
+    private bool SubScreenOpen()
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         return OptionsScreen.IsOpen(engine)
             || engine.Services.Find<HowToPlayCard>() is { IsShowing: true }
             || QuitQuestion.Of(engine)?.IsAsking == true;
     }
 
     /// <summary>A level (or an endless run) is under way, so Restart has something to restart.</summary>
-    private static bool CanRestart()
+    private bool CanRestart()
     {
-        if (GameEngine.Current.Services.Find<PendingReplay>() != null) return false;
+        if (Engine.Services.Find<PendingReplay>() != null) return false;
         GameMain? main = GameMain.Instance;
         return main?.Logic?.state == GameLogicSeparated.GameState.Playing || main?.Endless?.state == GameLogicSeparated.GameState.Playing;
     }
@@ -186,7 +186,7 @@ public sealed class GamePause : Component
     /// <summary>Does what the menu's button asks.</summary>
     public void Choose(PauseMenu.Choice choice)
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         switch (choice)
         {
             case PauseMenu.Choice.Resume:
@@ -243,7 +243,7 @@ public sealed class WindowFill : Component
     {
         RectTransform? rect = GetComponent<RectTransform>();
         if (rect == null) return;
-        ScreenInfo s = GameEngine.Current.Screen;
+        ScreenInfo s = Engine.Screen;
         RectF area = s.PlayArea;
         if (area.Width <= 0f || area.Height <= 0f) return;
         float left = area.X / area.Width, right = (s.Width - area.XMax) / area.Width;

@@ -18,7 +18,7 @@ public static class GameResources
         public Sprite? Ring;
     }
 
-    private static Made Cache => GameEngine.Current.Services.Get<Made>();
+    private static Made Cache => ThreadEngine.Current.Services.Get<Made>();
 
     public static void Register(GameEngine engine)
     {

@@ -27,20 +27,19 @@ public static class GameScene
 
     public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
 
-    public static void Build()
+    public static void Build(GameEngine engine)
     {
-        GameEngine engine = GameEngine.Current;
         RenderSettings settings = engine.Renderer.Settings;
         settings.AmbientLight = new Color(0.55f, 0.57f, 0.62f);
         settings.LightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.55f));
 
-        var root = new GameObject("GameMain");
+        var root = new GameObject("GameMain", engine);
         GameContent content = root.AddComponent<GameContent>();
         root.AddComponent<HapticManager>();
         new GameObject("SoundManager", root.Transform).AddComponent<SoundManager>();
 
         // Camera: looks down at the shape from behind, as a phone held upright sees it.
-        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cameraObject = new GameObject("Main Camera", engine) { Tag = "MainCamera" };
         cameraObject.Transform.Position = CameraControl.INIT_POS_PORTRAIT;
         cameraObject.Transform.LookAt(Vector3.Zero);
         Camera camera = cameraObject.AddComponent<Camera>();
@@ -60,16 +59,16 @@ public static class GameScene
 
         content.playerControl = BuildBall();
         content.playerTrail = BuildTrail();
-        content.inputManager = new GameObject("InputManager").AddComponent<InputManager>();
+        content.inputManager = new GameObject("InputManager", engine).AddComponent<InputManager>();
         content.inputManager.ApplySettings(GameSettings.Current);
-        content.stageBuilder = new GameObject("StageBuilder").AddComponent<StageBuilder>();
+        content.stageBuilder = new GameObject("StageBuilder", engine).AddComponent<StageBuilder>();
 
         content.resultParticle = Effect("FX/ResultParticle");
         content.starParticle = Effect("FX/StarParticle");
 
         GameHudBuilder.Build(content);
 
-        var screens = new GameObject("Screens");
+        var screens = new GameObject("Screens", engine);
         content._uiResult = new GameObject("UIResult", screens.Transform).AddComponent<UIResult>();
         content._uiResultFailure = new GameObject("UIResultFailure", screens.Transform).AddComponent<UIResultFailure>();
         content._uiShop = new GameObject("UIShop", screens.Transform).AddComponent<UIShop>();

@@ -90,7 +90,7 @@ public sealed class GameSession : IDisposable
     private GameEngine? _engine;
 
     /// <summary>The session of the engine running on this thread.</summary>
-    public static GameSession Current => Of(GameEngine.Current);
+    public static GameSession Current => Of(ThreadEngine.Current);
 
     /// <summary>The session of an engine (made bare on first use when the engine was not started as a game).</summary>
     public static GameSession Of(GameEngine engine) => engine.Services.Get<GameSession>();

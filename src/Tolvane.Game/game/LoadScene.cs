@@ -60,7 +60,7 @@ public sealed class LoadScene : Component
 
     protected override void Update()
     {
-        float dt = Time.DeltaTime;
+        float dt = Engine.Time.DeltaTime;
         m_ElapsedSec += dt;
         m_LoadingElapsedSec += dt;
         if (m_LoadingElapsedSec >= DOT_INTERVAL)
@@ -85,7 +85,7 @@ public sealed class LoadScene : Component
     public static string LoadingLabel(int dots) => Dots[dots];
 
     [SuppressMessage("Performance", "CA1822", Justification = "One of the start-up's steps, kept with the scene's other steps.")]
-    private ValueTask Pause(CancellationToken ct) => GameTask.Frames(FRAMES_BETWEEN_STEPS, ct);
+    private ValueTask Pause(CancellationToken ct) => Engine.Scheduler.Frames(FRAMES_BETWEEN_STEPS, ct);
 
     /// <summary>The start-up, step by step; ends by opening the game scene.</summary>
     public async Task LoadAsync(CancellationToken ct)
@@ -113,7 +113,7 @@ public sealed class LoadScene : Component
             Log.Error("LoadScene: start-up failed; going on to the game. " + e);
         }
         _step = Math.Max(_step, TOTAL_STEPS + 1);
-        GameEngine.Current.Scenes.Load(GameScene.Name);
+        Engine.Scenes.Load(GameScene.Name);
     }
 
     // The services' steps. Each is guarded: one that fails is logged and the next runs, so a broken service

@@ -47,12 +47,12 @@ public sealed class QuitQuestion : Component
     {
         // A failed save is reported by the save itself (the banner, the log); quitting goes on.
         UserDataUtil.Save();
-        GameEngine.Current.RequestClose();
+        ThreadEngine.Current.RequestClose();
     }
 
     protected override void Update()
     {
-        InputState input = GameEngine.Current.Input;
+        InputState input = Engine.Input;
         // Read before the screens see this frame's keys: a screen that closes on this Escape was over the idle screen.
         _idleFree = input.BackPressed && IdleScreenFree();
         bool command = input.IsKeyHeld(Key.LeftControl) || input.IsKeyHeld(Key.LeftSuper);
@@ -60,7 +60,7 @@ public sealed class QuitQuestion : Component
         if (InEditor())
         {
             // The editor asks about its unsaved work itself, and quits at once without any.
-            GameEngine.Current.RequestClose();
+            Engine.RequestClose();
             return;
         }
         Ask();
@@ -68,7 +68,7 @@ public sealed class QuitQuestion : Component
 
     protected override void LateUpdate()
     {
-        InputState input = GameEngine.Current.Input;
+        InputState input = Engine.Input;
         if (_idleFree && !IsAsking && input.BackPressedUntaken)
         {
             input.TakeBack();
@@ -76,16 +76,16 @@ public sealed class QuitQuestion : Component
         }
     }
 
-    private static bool InEditor()
+    private bool InEditor()
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         return engine.Scenes.ActiveScene == ShapeEditor.SCENE_NAME || engine.Services.Find<EditorPlay>() is { IsPlaying: true };
     }
 
     /// <summary>The idle screen waits for the start tap with nothing over it: no dialog, shop, options, ad, demo or pause.</summary>
     private bool IdleScreenFree()
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         if (IsAsking || GamePause.IsPausedIn(engine) || OptionsScreen.IsOpen(engine) || AdManager.IsAdOnScreen || AttractMode.IsDemoRunning) return false;
         if (engine.Services.Find<PendingReplay>() != null || engine.Services.Find<HowToPlayCard>() is { IsShowing: true }) return false;
         GameMain? main = GameMain.Instance;

@@ -75,7 +75,7 @@ internal sealed class LevelCard
     {
         bool changed = Show(GemRow.GameObject, Count.Text.Length > 0);
         foreach (Label line in lines) changed |= Show(line.GameObject, line.Text.Length > 0);
-        if (changed && Window.GameObject.ActiveInHierarchy) GameEngine.Current.Ui.LayoutNow();
+        if (changed && Window.GameObject.ActiveInHierarchy) Window.Engine.Ui.LayoutNow();
     }
 
     private static bool Show(GameObject go, bool on)

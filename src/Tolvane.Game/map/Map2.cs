@@ -85,15 +85,15 @@ public sealed class Map2 : Component
 
     protected override void Awake()
     {
-        GameEngine.Current.VSync = true;
-        GameEngine.Current.TargetFrameRate = 60;
+        Engine.VSync = true;
+        Engine.TargetFrameRate = 60;
         BuildColorList();
-        bgMaterialTemplate ??= Resources.Load<Material>("Map2/Material/Bg");
-        mapMaterialTemplate ??= Resources.Load<Material>("Map2/Material/Map");
-        bgTemplate ??= Resources.Load<Template>("Map2/Template/Bg");
-        mapTemplate ??= Resources.Load<Template>("Map2/Template/Map");
-        gridTemplate ??= Resources.Load<Template>("Map2/Template/Grid");
-        gridBossTemplate ??= Resources.Load<Template>("Map2/Template/GridBoss");
+        bgMaterialTemplate ??= Engine.Resources.Load<Material>("Map2/Material/Bg");
+        mapMaterialTemplate ??= Engine.Resources.Load<Material>("Map2/Material/Map");
+        bgTemplate ??= Engine.Resources.Load<Template>("Map2/Template/Bg");
+        mapTemplate ??= Engine.Resources.Load<Template>("Map2/Template/Map");
+        gridTemplate ??= Engine.Resources.Load<Template>("Map2/Template/Grid");
+        gridBossTemplate ??= Engine.Resources.Load<Template>("Map2/Template/GridBoss");
         HasCrystalTable = MapCrystalTable.Load(MapCrystalTable.PathFor(ABTest.GetLevelIndex()), crystalMap);
         // Reading again is harmless: a store that holds the record keeps it (nothing in memory is lost).
         if (HasCrystalTable) UserDataUtil.Load();
@@ -274,9 +274,9 @@ public sealed class Map2 : Component
         if (scroll == null) return;
         (float open, float target) = OpeningPositions(level);
         scroll.VerticalNormalizedPosition = open;
-        Sequence glide = Tween.Sequence();
+        Sequence glide = Engine.Tweens.Sequence();
         glide.AppendInterval(0.2f);
-        glide.Append(Tween.To(() => scroll.VerticalNormalizedPosition, v => scroll.VerticalNormalizedPosition = v, target, 2f).SetEase(Ease.OutQuart));
+        glide.Append(Engine.Tweens.To(() => scroll.VerticalNormalizedPosition, v => scroll.VerticalNormalizedPosition = v, target, 2f).SetEase(Ease.OutQuart));
         glide.SetLink(GameObject);
         OpeningGlide = glide;
     }
@@ -284,12 +284,12 @@ public sealed class Map2 : Component
     protected override void Update()
     {
         // A finger or the wheel on the map takes over from the opening glide.
-        if (OpeningGlide is { IsActive: true } && scrollRect != null && (scrollRect.IsDragging || GameEngine.Current.Input.WheelDelta != 0f))
+        if (OpeningGlide is { IsActive: true } && scrollRect != null && (scrollRect.IsDragging || Engine.Input.WheelDelta != 0f))
         {
             OpeningGlide.Kill();
         }
-        if (GameEngine.Current.Input.BackPressed && mapDialog is { IsOpen: true }) mapDialog.Close();
-        else if (GameEngine.Current.Input.BackPressed) MapScene.BackToGame();
+        if (Engine.Input.BackPressed && mapDialog is { IsOpen: true }) mapDialog.Close();
+        else if (Engine.Input.BackPressed) MapScene.BackToGame();
         // The window turned or was resized: the rows take the new width and the current level stays in sight.
         int columns = ColumnsFor(ViewWidth);
         if ((columns != Columns || MathF.Abs(MathF.Max(Map2Scene.COLUMN_WIDTH, ViewWidth / columns) - SectionWidth) > 0.5f) && SectionCount > 0)
@@ -414,7 +414,7 @@ public sealed class Map2 : Component
     {
         if (_positions[art - 1] is List<Vector2> cached) return cached;
         var list = new List<Vector2>();
-        Template? template = Resources.Load<Template>("Map2/Template/Position/Map" + art.ToString(CultureInfo.InvariantCulture));
+        Template? template = Engine.Resources.Load<Template>("Map2/Template/Position/Map" + art.ToString(CultureInfo.InvariantCulture));
         if (template == null) Log.Error("Map2: the position template Map" + art.ToString(CultureInfo.InvariantCulture) + " is missing; its section has no buttons.");
         else
         {
@@ -442,7 +442,7 @@ public sealed class Map2 : Component
     private Sprite? TileSprite(int art)
     {
         if (_tileSprites.TryGetValue(art, out Sprite? made)) return made;
-        Texture? texture = Resources.Load<Texture>("Map2/Texture/TILES-" + art.ToString("00", CultureInfo.InvariantCulture));
+        Texture? texture = Engine.Resources.Load<Texture>("Map2/Texture/TILES-" + art.ToString("00", CultureInfo.InvariantCulture));
         if (texture == null) return null;
         return _tileSprites[art] = Sprite.Create(texture);
     }

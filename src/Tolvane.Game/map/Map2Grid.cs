@@ -68,7 +68,7 @@ public sealed class Map2Grid : Component
             RectTransform halo = RectTransform.CreateAnchored("Halo", rect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 1.55f, size * 1.55f));
             halo.Transform.SetAsFirstSibling();
             Image haloImage = halo.GameObject.AddComponent<Image>();
-            haloImage.Sprite = Resources.Load<Sprite>("UI/Circle");
+            haloImage.Sprite = Engine.Resources.Load<Sprite>("UI/Circle");
             haloImage.Color = new Color(1f, 1f, 1f, 0.55f);
             haloImage.RaycastTarget = false;
             halo.Transform.TweenScale(new Vector3(1.18f, 1.18f, 1f), 0.8f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo).SetLink(GameObject);

@@ -34,11 +34,11 @@ public static class Map2Scene
     /// <summary>How far the sections' backgrounds reach beyond each side of the column: enough for a 32 : 9 window.</summary>
     public const float SIDE_REACH = 2400f;
 
-    public static void Build()
+    public static void Build(GameEngine engine)
     {
-        var root = new GameObject("Map2");
+        var root = new GameObject("Map2", engine);
         new GameObject("SoundManager", root.Transform).AddComponent<SoundManager>();
-        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cameraObject = new GameObject("Main Camera", engine) { Tag = "MainCamera" };
         Camera camera = cameraObject.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Backdrop;

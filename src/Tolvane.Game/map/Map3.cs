@@ -68,8 +68,8 @@ public sealed class Map3 : Component
 
     protected override void Awake()
     {
-        GameEngine.Current.VSync = true;
-        GameEngine.Current.TargetFrameRate = 60;
+        Engine.VSync = true;
+        Engine.TargetFrameRate = 60;
     }
 
     protected override void Start()
@@ -94,7 +94,7 @@ public sealed class Map3 : Component
 
     protected override void Update()
     {
-        InputState input = GameEngine.Current.Input;
+        InputState input = Engine.Input;
         if (input.BackPressed)
         {
             if (m_Popup is { IsOpen: true }) m_Popup.Close();
@@ -111,10 +111,10 @@ public sealed class Map3 : Component
     public void UpdateScroll()
     {
         if (m_Camera == null) return;
-        InputState input = GameEngine.Current.Input;
+        InputState input = Engine.Input;
         // With the popup open the map holds still; its backdrop takes the pointer.
         bool popup = m_Popup is { IsOpen: true };
-        float t = Math.Clamp(GameEngine.Current.Time.UnscaledDeltaTime * SCROLL_SENSITIVITY, 0f, 1f);
+        float t = Math.Clamp(Engine.Time.UnscaledDeltaTime * SCROLL_SENSITIVITY, 0f, 1f);
         if (m_bTouch && !popup)
         {
             float y = input.PointerPosition.Y;
@@ -238,7 +238,7 @@ public sealed class Map3 : Component
     {
         if (m_CrystalMap.Count == 0)
         {
-            long frame = GameEngine.Current.Time.FrameCount;
+            long frame = Engine.Time.FrameCount;
             if (_tableMissingFrame == frame) return 0;
             if (!MapCrystalTable.Load(MapCrystalTable.PATH_MAP_TABLE, m_CrystalMap) || m_CrystalMap.Count == 0)
             {
@@ -253,7 +253,7 @@ public sealed class Map3 : Component
     {
         if (level > UserDataUtil.GetCurrentLevel() || m_Popup == null || m_bClick) return;
         // A press that dragged the map is a scroll, not a tap on the flag it ended on.
-        if (_pressTravel > GameEngine.Current.Ui.DragThreshold) return;
+        if (_pressTravel > Engine.Ui.DragThreshold) return;
         SoundEffects.Play(SoundEffects.TAP);
         m_Popup.Show(level, Map2.CrystalsTaken(level), GetMaxCrystalNum(level), OnPopupClick);
         m_CurrentButton?.GameObject.SetActive(false);
@@ -316,7 +316,7 @@ public sealed class Map3 : Component
     {
         if (m_Camera == null || flagCanvas == null) return;
         if (_buttonOrderDirty) OrderButtons();
-        ScreenInfo screen = GameEngine.Current.Screen;
+        ScreenInfo screen = Engine.Screen;
         float scale = flagCanvas.ScaleFactor;
         // The bar's foot, in pixels from the window's bottom: no flag button goes above it.
         float ceiling = backButton?.RectTransform.Transform.Parent?.GameObject.GetComponent<RectTransform>() is RectTransform bar

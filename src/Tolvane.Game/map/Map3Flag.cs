@@ -204,7 +204,7 @@ public sealed class Map3Halo : Component
 
     protected override void Update()
     {
-        _time += GameEngine.Current.Time.UnscaledDeltaTime;
+        _time += Engine.Time.UnscaledDeltaTime;
         float s = 1f + 0.18f * MathF.Sin(_time * 3.2f);
         Transform.LocalScale = new Vector3(s, 1f, s);
     }

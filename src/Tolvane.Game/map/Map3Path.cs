@@ -63,7 +63,7 @@ public sealed class Map3Path : Component
         if (m_CloudPatterns.Count > 0)
         {
             foreach (GameObject cloud in m_CloudPatterns) cloud.SetActive(false);
-            m_CloudPatterns[GameEngine.Current.Random.Range(0, m_CloudPatterns.Count)].SetActive(true);
+            m_CloudPatterns[Engine.Random.Range(0, m_CloudPatterns.Count)].SetActive(true);
         }
         SetActive(true);
     }
@@ -89,7 +89,7 @@ public sealed class Map3Path : Component
             m_FrontMaterial.SetColor("_Color2", c2);
             m_FrontMaterial.SetColor("_Color1", c3);
         }
-        RenderSettings settings = GameEngine.Current.Renderer.Settings;
+        RenderSettings settings = Engine.Renderer.Settings;
         settings.AmbientLight = c4;
         settings.FogColor = c5;
         if (m_SkyboxMaterial != null)

@@ -82,7 +82,7 @@ public sealed class Map3Popup : Component, IGameDialog
         GameObject.SetActive(true);
         ShowRows();
         // Placed at once, so its buttons are where they will be drawn before the next frame's taps.
-        GameEngine.Current.Ui.LayoutNow();
+        Engine.Ui.LayoutNow();
     }
 
     public void OnClick() => m_OnClick?.Invoke(m_Level);

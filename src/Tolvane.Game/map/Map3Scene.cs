@@ -36,9 +36,8 @@ public static class Map3Scene
         new(0.9f, 0.78f, 0.9f), new(0.7f, 0.74f, 0.92f), new(0.7f, 0.9f, 0.9f),
     ];
 
-    public static void Build()
+    public static void Build(GameEngine engine)
     {
-        GameEngine engine = GameEngine.Current;
         RenderSettings settings = engine.Renderer.Settings;
         settings.Fog = true;
         settings.FogStartDistance = 45f;
@@ -46,14 +45,14 @@ public static class Map3Scene
         settings.LightDirection = Vector3.Normalize(new Vector3(0.45f, -1f, 0.35f));
         settings.ShadowDistance = 60f;
 
-        var root = new GameObject("Map3");
+        var root = new GameObject("Map3", engine);
         new GameObject("SoundManager", root.Transform).AddComponent<SoundManager>();
 
         var sky = new Material(ShaderKind.Sky, "Map3Sky");
         sky.SetColor("_Color1", FrontBottomColors[0]);
         sky.SetColor("_Color2", FrontTopColors[1]);
         settings.Skybox = sky;
-        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cameraObject = new GameObject("Main Camera", engine) { Tag = "MainCamera" };
         Camera camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 36f;
         camera.NearClipPlane = 0.5f;

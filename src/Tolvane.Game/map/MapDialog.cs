@@ -170,7 +170,7 @@ public sealed class MapDialog : Component, IGameDialog
     public void Layout()
     {
         _card?.ShowRows(_lines);
-        if (GameObject.ActiveInHierarchy) GameEngine.Current.Ui.LayoutNow();
+        if (GameObject.ActiveInHierarchy) Engine.Ui.LayoutNow();
     }
 
     // A line filled in or emptied after Show takes or gives back its row before the card is drawn.

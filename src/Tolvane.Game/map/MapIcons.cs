@@ -22,7 +22,7 @@ public sealed class MapIcons
 
     public static MapIcons Get()
     {
-        EngineServices services = GameEngine.Current.Services;
+        EngineServices services = ThreadEngine.Current.Services;
         MapIcons? made = services.Find<MapIcons>();
         if (made != null) return made;
         made = new MapIcons

@@ -39,23 +39,23 @@ public static class MapScene
             settings.MapView = scene;
             settings.Save();
         }
-        GameEngine.Current.Scenes.Load(scene);
+        ThreadEngine.Current.Scenes.Load(scene);
     }
 
     /// <summary>Starts <paramref name="level"/> in the game scene; the game scene clears the request once it has used it.</summary>
     public static void Play(int level)
     {
         GameMain.s_Level = level;
-        GameEngine.Current.Scenes.Load(GameScene.Name);
+        ThreadEngine.Current.Scenes.Load(GameScene.Name);
     }
 
     /// <summary>Opens the map the player chose last (the pause menu's Level map, the idle screen's map button).</summary>
-    public static void Open() => GameEngine.Current.Scenes.Load(Chosen);
+    public static void Open() => ThreadEngine.Current.Scenes.Load(Chosen);
 
     /// <summary>Leaves the map without a pick: the game scene on the player's current level.</summary>
     public static void BackToGame()
     {
         GameMain.s_Level = 0;
-        GameEngine.Current.Scenes.Load(GameScene.Name);
+        ThreadEngine.Current.Scenes.Load(GameScene.Name);
     }
 }

@@ -16,7 +16,14 @@ public sealed class PackJobs
     private PackEntry? _lastOutcome;
     private int _version;
 
-    public static PackJobs Of(GameEngine engine) => engine.Services.Get<PackJobs>();
+    public static PackJobs Of(GameEngine engine)
+    {
+        PackJobs jobs = engine.Services.Get<PackJobs>();
+        jobs._engine ??= engine;
+        return jobs;
+    }
+
+    private GameEngine? _engine;
 
     public bool IsRunning { get { lock (_lock) return _thread != null; } }
 
@@ -61,7 +68,7 @@ public sealed class PackJobs
 
     private void Run()
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = _engine ?? ThreadEngine.Current;
         string dataDir = engine.App.PersistentDataPath;
         string contentRoot = engine.Resources.ContentRoot;
         lock (_lock)
@@ -152,7 +159,7 @@ public sealed class PackDrops : Component
 
     protected override void Update()
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         IReadOnlyList<string> dropped = engine.Input.DroppedFiles;
         if (dropped.Count == 0) return;
         if (engine.Scenes.ActiveScene == ShapeEditor.SCENE_NAME || engine.Services.Find<EditorPlay>() is { IsPlaying: true }) return;

@@ -21,10 +21,18 @@ public sealed class PackPlay
     /// <summary>The pack level last started.</summary>
     public int Level { get; private set; }
 
-    public static PackPlay Of(GameEngine engine) => engine.Services.Get<PackPlay>();
+    public static PackPlay Of(GameEngine engine)
+    {
+        PackPlay play = engine.Services.Get<PackPlay>();
+        play._owner ??= engine;
+        return play;
+    }
+
+    // The engine this play belongs to, known from the first Of.
+    private GameEngine? _owner;
 
     /// <summary>The running game's pack in play, or null (no engine, or no pack).</summary>
-    public static InstalledPack? Current => GameEngine.HasCurrent ? GameEngine.Current.Services.Find<PackPlay>()?.Active : null;
+    public static InstalledPack? Current => ThreadEngine.Exists ? ThreadEngine.Current.Services.Find<PackPlay>()?.Active : null;
 
     /// <summary>Plays <paramref name="level"/> of <paramref name="pack"/> in the game scene.</summary>
     public void Play(InstalledPack pack, int level)
@@ -48,7 +56,7 @@ public sealed class PackPlay
 
     private void Begin(InstalledPack pack, bool sandbox)
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = _owner ?? ThreadEngine.Current;
         if (Active != null && Active.Id != pack.Id) End();
         if (Active == null)
         {
@@ -105,13 +113,13 @@ public sealed class PackPlay
     /// </summary>
     public static bool EndsAfter(int level)
     {
-        if (!GameEngine.HasCurrent || GameEngine.Current.Services.Find<PackPlay>() is not { Active: { } pack } play) return false;
+        if (!ThreadEngine.Exists || ThreadEngine.Current.Services.Find<PackPlay>() is not { Active: { } pack } play) return false;
         if (level < pack.Levels)
         {
             play.Level = level + 1;
             return false;
         }
-        GameEngine.Current.Scenes.Load(PacksScene.Name);
+        ThreadEngine.Current.Scenes.Load(PacksScene.Name);
         return true;
     }
 }

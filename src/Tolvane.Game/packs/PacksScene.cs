@@ -15,7 +15,7 @@ public static class PacksScene
 
     public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
 
-    public static void Open() => GameEngine.Current.Scenes.Load(Name);
+    public static void Open() => ThreadEngine.Current.Scenes.Load(Name);
 
     /// <summary>
     /// More to say on a pack's row after its progress (the medals won in it, say): null says nothing.
@@ -30,16 +30,16 @@ public static class PacksScene
         return Language.Format("packs_medals", tally[(int)Medal.Gold], tally[(int)Medal.Silver], tally[(int)Medal.Bronze]);
     }
 
-    public static void Build()
+    public static void Build(GameEngine engine)
     {
-        var root = new GameObject("Packs");
+        var root = new GameObject("Packs", engine);
         new GameObject("SoundManager", root.Transform).AddComponent<SoundManager>();
         // The sky the game left, as every other screen shows it; the first level's before any level was built.
-        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cameraObject = new GameObject("Main Camera", engine) { Tag = "MainCamera" };
         Camera camera = cameraObject.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.Skybox;
-        if (GameEngine.Current.Renderer.Settings.Skybox == null)
-            cameraObject.AddComponent<Skybox>().Material = Resources.Load<Material>("Material/" + StageBuilder.GetMaterialType(Constant.MIN_LEVEL) + "/Skybox");
+        if (engine.Renderer.Settings.Skybox == null)
+            cameraObject.AddComponent<Skybox>().Material = engine.Resources.Load<Material>("Material/" + StageBuilder.GetMaterialType(Constant.MIN_LEVEL) + "/Skybox");
 
         Canvas canvas = Canvas.Create("PacksCanvas", 0, root.Transform);
         canvas.GameObject.AddComponent<DialogCanvasScaler>();
@@ -134,25 +134,25 @@ public sealed class PacksScreen : Component
     public static void Back()
     {
         GameMain.s_Level = 0;
-        GameEngine.Current.Scenes.Load(GameScene.Name);
+        ThreadEngine.Current.Scenes.Load(GameScene.Name);
     }
 
     protected override void Start()
     {
-        PackJobs jobs = PackJobs.Of(GameEngine.Current);
+        PackJobs jobs = PackJobs.Of(Engine);
         if (!jobs.IsRunning) jobs.Rescan();
         Refresh(jobs);
     }
 
     protected override void Update()
     {
-        if (GameEngine.Current.Input.BackPressedUntaken)
+        if (Engine.Input.BackPressedUntaken)
         {
-            Input.TakeBack();
+            Engine.Input.TakeBack();
             Back();
             return;
         }
-        PackJobs jobs = PackJobs.Of(GameEngine.Current);
+        PackJobs jobs = PackJobs.Of(Engine);
         if (jobs.Version != _shown || jobs.IsRunning) Refresh(jobs);
     }
 
@@ -179,7 +179,7 @@ public sealed class PacksScreen : Component
 
     private static string StatusText(PackJobs jobs)
     {
-        string hint = Language.Format("packs_hint", PackLibrary.FolderOf(GameEngine.Current.App.PersistentDataPath));
+        string hint = Language.Format("packs_hint", PackLibrary.FolderOf(ThreadEngine.Current.App.PersistentDataPath));
         if (jobs.IsChecking) return Language.Get("packs_checking");
         if (jobs.LastOutcome is { } o)
             return (o.Pack != null ? Language.Format("packs_installed", o.Pack.Manifest.Title) : Language.Format("packs_refused", o.Refusal!.Describe())) + "\n" + hint;
@@ -230,14 +230,14 @@ public sealed class PacksScreen : Component
         RectTransform buttons = new StackNode("Buttons") { Width = SizeRule.Fixed(BUTTON_WIDTH), Gap = 8f, Justify = Align.Center, Align = Align.Stretch }.Create(row);
         int next = pack.NextLevel(records);
         Button play = OptionsLayout.Sized(DialogKit.Button(buttons, "Play", Language.Get("packs_play"), true, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One), BUTTON_WIDTH, 58f);
-        play.OnClick.AddListener(() => PackPlay.Of(GameEngine.Current).Play(pack, next));
+        play.OnClick.AddListener(() => PackPlay.Of(Engine).Play(pack, next));
         int best = BestRunLevel(pack, records);
         if (best > 0)
         {
             Button watch = OptionsLayout.Sized(DialogKit.Button(buttons, "Watch", Language.Get("packs_watch"), false, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.One), BUTTON_WIDTH, 52f);
             watch.OnClick.AddListener(() =>
             {
-                string? refused = PackPlay.Of(GameEngine.Current).Watch(pack, best);
+                string? refused = PackPlay.Of(Engine).Watch(pack, best);
                 if (refused != null) SetStatus(refused);
             });
         }

@@ -41,7 +41,7 @@ public sealed class AttractMode : Component
     /// <summary>Seconds without input on the idle screen so far.</summary>
     public float IdleSeconds => _idle;
 
-    public static DemoSession? Demo => GameEngine.Current.Services.Find<DemoSession>();
+    public static DemoSession? Demo => ThreadEngine.Current.Services.Find<DemoSession>();
 
     public static bool IsDemoRunning => Demo != null;
 
@@ -70,7 +70,7 @@ public sealed class AttractMode : Component
 
     protected override void Update()
     {
-        GameSession session = GameSession.Current;
+        GameSession session = GameSession.Of(Engine);
         if (session.Engine.Services.Find<PendingReplay>() != null) return;
         if (Demo is { } demo) RunDemo(session, demo);
         else WatchIdle(session);
@@ -85,20 +85,20 @@ public sealed class AttractMode : Component
             _idle = 0f;
             return;
         }
-        _idle += Time.UnscaledDeltaTime;
+        _idle += Engine.Time.UnscaledDeltaTime;
         if (_idle >= IDLE_SECONDS || StartAtOnce) Begin(session, logic!.m_TempLevel);
     }
 
     private bool AnyInput()
     {
-        Vector2 p = Input.PointerPosition;
+        Vector2 p = Engine.Input.PointerPosition;
         bool moved = _pointerSeen && Vector2.DistanceSquared(p, _lastPointer) > 4f;
         _lastPointer = p;
         _pointerSeen = true;
-        if (moved || Input.TouchCount > 0 || Input.PointerDown || Input.BackPressed) return true;
+        if (moved || Engine.Input.TouchCount > 0 || Engine.Input.PointerPressedThisFrame || Engine.Input.BackPressed) return true;
         foreach (Key k in Enum.GetValues<Key>())
         {
-            if (Input.KeyPressed(k)) return true;
+            if (Engine.Input.KeyPressedThisFrame(k)) return true;
         }
         return false;
     }
@@ -137,7 +137,7 @@ public sealed class AttractMode : Component
         if (logic == null) return;
         if (logic.state is GameLogicSeparated.GameState.Clear or GameLogicSeparated.GameState.Dead or GameLogicSeparated.GameState.Result)
         {
-            _runEnd += Time.UnscaledDeltaTime;
+            _runEnd += Engine.Time.UnscaledDeltaTime;
             if (_runEnd >= RUN_END_SECONDS) NewRun(session, demo);
         }
     }

@@ -18,7 +18,7 @@ public sealed class LevelMedals
     {
         get
         {
-            EngineServices services = GameEngine.Current.Services;
+            EngineServices services = ThreadEngine.Current.Services;
             LevelMedals? m = services.Find<LevelMedals>();
             if (m != null) return m;
             m = Load(MedalTable.PathFor(ABTest.GetLevelIndex()));

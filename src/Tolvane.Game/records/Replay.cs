@@ -416,8 +416,8 @@ public static class ContentFingerprint
     public static string? Of(int level)
     {
         // Every attempt asks at its first step, mid-play: read and hash the files only once.
-        ResourceStore store = GameEngine.Current.Resources;
-        Known known = GameEngine.Current.Services.Get<Known>();
+        ResourceStore store = ThreadEngine.Current.Resources;
+        Known known = ThreadEngine.Current.Services.Get<Known>();
         if (known.Generation != store.Generation)
         {
             known.Levels.Clear();

@@ -129,7 +129,7 @@ public sealed class ReplayPlayer : Component
     protected override void OnDestroy()
     {
         if (Content?.inputManager is { IsDestroyed: false } input) input.ReplaySource = null;
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         engine.Time.ForcedFixedSteps = null;
         engine.FramesPerStep = 1;
     }
@@ -178,7 +178,7 @@ public sealed class ReplayPlayer : Component
 
     protected override void LateUpdate()
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         GameLogicSeparated? logic = GameMain.Instance?.Logic;
         Stage? stage = Content?.stage;
         if (logic == null || stage == null || Pending == null) return;
@@ -186,7 +186,7 @@ public sealed class ReplayPlayer : Component
         if (_ended)
         {
             engine.Time.ForcedFixedSteps = 0;
-            _endWait += Time.UnscaledDeltaTime;
+            _endWait += Engine.Time.UnscaledDeltaTime;
             // A stopped replay says why and waits for the player's OK; a finished one leaves after a moment.
             bool reading = Failure != null && Content?.m_MessageDialog is { IsDestroyed: false } m && m.IsShowing();
             if (_endWait >= END_DELAY && !reading) Leave();
@@ -242,13 +242,13 @@ public sealed class ReplayPlayer : Component
     private void End()
     {
         _ended = true;
-        GameEngine.Current.Time.ForcedFixedSteps = 0;
+        Engine.Time.ForcedFixedSteps = 0;
     }
 
     /// <summary>Back to the player's own data and the scene the replay was started from.</summary>
     public void Leave()
     {
-        GameSession session = GameSession.Current;
+        GameSession session = GameSession.Of(Engine);
         GameEngine engine = session.Engine;
         engine.Services.Set<PendingReplay>(null);
         engine.Time.ForcedFixedSteps = null;
@@ -263,20 +263,20 @@ public sealed class ReplayPlayer : Component
     public void Restart()
     {
         if (Pending == null) return;
-        GameEngine.Current.Time.ForcedFixedSteps = null;
-        GameEngine.Current.Services.Set(Pending);
-        GameEngine.Current.Scenes.Load(GameScene.Name);
+        Engine.Time.ForcedFixedSteps = null;
+        Engine.Services.Set(Pending);
+        Engine.Scenes.Load(GameScene.Name);
     }
 
     protected override void Update()
     {
         // The keyboard works the controls too: space pauses, the right arrow doubles, R restarts, Escape leaves.
-        if (Input.KeyPressed(Key.Space)) Paused = !Paused;
-        if (Input.KeyPressed(Key.Right)) Fast = !Fast;
-        if (Input.KeyPressed(Key.R)) Restart();
-        if (Input.BackPressed)
+        if (Engine.Input.KeyPressedThisFrame(Key.Space)) Paused = !Paused;
+        if (Engine.Input.KeyPressedThisFrame(Key.Right)) Fast = !Fast;
+        if (Engine.Input.KeyPressedThisFrame(Key.R)) Restart();
+        if (Engine.Input.BackPressed)
         {
-            Input.TakeBack(); // leaving is this Escape's whole work: the game it returns to does not pause on it
+            Engine.Input.TakeBack(); // leaving is this Escape's whole work: the game it returns to does not pause on it
             Leave();
         }
     }

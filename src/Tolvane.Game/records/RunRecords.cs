@@ -17,7 +17,7 @@ public static class RunRecords
 {
     public static void Attach(GameContent content)
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = content.Engine;
         RunRecorder recorder = RunRecorder.Attach(content);
         PendingReplay? pending = engine.Services.Find<PendingReplay>();
         bool demo = AttractMode.IsDemoRunning;

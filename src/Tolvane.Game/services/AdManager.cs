@@ -49,7 +49,7 @@ public sealed class AdManager
     public static string ADUNIT_ID_BANNER => Instance._settings.BannerUnitId;
 
     /// <summary>True while an interstitial or a rewarded ad covers the window: the game below takes no input.</summary>
-    public static bool IsAdOnScreen => GameEngine.HasCurrent && GameSession.Current.Ads._network is { IsFullScreenAdShowing: true };
+    public static bool IsAdOnScreen => ThreadEngine.Exists && GameSession.Current.Ads._network is { IsFullScreenAdShowing: true };
 
     /// <summary>The network this service talks to; null before <see cref="Initialize"/>.</summary>
     public LocalAdNetwork? Network => _network;
@@ -185,7 +185,7 @@ public sealed class AdManager
     {
         if (_started) return;
         _started = true;
-        GameEngine engine = _engine ??= GameEngine.Current;
+        GameEngine engine = _engine ??= ThreadEngine.Current;
         var network = new LocalAdNetwork(engine, _settings, _seed);
         _network = network;
         network.OnSdkInitializedEvent += OnSdkInitialized;

@@ -154,7 +154,7 @@ public static class AdOverlays
     /// </summary>
     public static Promo PickPromo(Random random)
     {
-        ResourceStore res = GameEngine.Current.Resources;
+        ResourceStore res = ThreadEngine.Current.Resources;
         List<string> skins = res.List<Texture>("UI/Ball");
         List<string> sections = res.List<Texture>("Map2/Texture");
         sections.RemoveAll(p => !Path.GetFileName(p).StartsWith("TILES-", StringComparison.Ordinal));
@@ -181,7 +181,7 @@ public static class AdOverlays
     /// <summary>Keeps the reference layout whole in the window: follows the width of tall windows and the height of wide ones.</summary>
     public static void FitCanvas(Canvas canvas)
     {
-        ScreenInfo s = GameEngine.Current.Screen;
+        ScreenInfo s = canvas.Engine.Screen;
         canvas.MatchWidthOrHeight = s.Height > 0 && s.Width / (float)s.Height > Reference.X / Reference.Y ? 1f : 0f;
     }
 
@@ -288,7 +288,7 @@ public static class AdOverlays
     {
         RectTransform card = RectTransform.CreateAnchored("Card", o.Canvas.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, y), size);
         Image back = card.GameObject.AddComponent<Image>();
-        back.Sprite = GameEngine.Current.Ui.RoundedRectSprite;
+        back.Sprite = o.Engine.Ui.RoundedRectSprite;
         back.Type = ImageType.Sliced;
         back.Color = Color.White;
         Button click = card.GameObject.AddComponent<Button>();
@@ -312,7 +312,7 @@ public static class AdOverlays
     private static void CloseButton(AdOverlay o)
     {
         Button close = TextButton("Close", o.Canvas.RectTransform, new Vector2(1f, 1f), new Vector2(-64f, -64f), new Vector2(84f, 84f), "", Color.White, GameHudBuilder.Ink);
-        close.GetComponent<Image>()!.Sprite = GameEngine.Current.Ui.CircleSprite;
+        close.GetComponent<Image>()!.Sprite = o.Engine.Ui.CircleSprite;
         close.GetComponent<Image>()!.Type = ImageType.Simple;
         close.OnClick.AddListener(() => o.OnCloseClicked?.Invoke());
         o.m_CloseButton = close;
@@ -323,7 +323,7 @@ public static class AdOverlays
     {
         RectTransform r = RectTransform.CreateAnchored(name, parent, anchor, at, size);
         Image image = r.GameObject.AddComponent<Image>();
-        image.Sprite = GameEngine.Current.Ui.RoundedRectSprite;
+        image.Sprite = parent.Engine.Ui.RoundedRectSprite;
         image.Type = ImageType.Sliced;
         image.Color = back;
         Button button = r.GameObject.AddComponent<Button>();

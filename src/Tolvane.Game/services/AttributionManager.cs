@@ -90,13 +90,13 @@ public sealed class AttributionManager : SelfCreatingSingleton<AttributionManage
     public void Initialize(bool isTestDevice)
     {
         if (Recorder.IsStarted) return;
-        _attributionSettings = GameEngine.Current.Resources.LoadSettings<AttributionSettings>(AttributionSettings.RESOURCE_PATH);
+        _attributionSettings = Engine.Resources.LoadSettings<AttributionSettings>(AttributionSettings.RESOURCE_PATH);
         if (_attributionSettings == null)
         {
             Log.Error("AttributionSettings not found.");
             return;
         }
-        bool debug = GameEngine.Current.App.IsDebugBuild;
+        bool debug = Engine.App.IsDebugBuild;
         var config = new LocalAttribution.Config(
             _attributionSettings.AppToken,
             isTestDevice || debug ? LocalAttribution.Environment.Sandbox : LocalAttribution.Environment.Production)
@@ -111,7 +111,7 @@ public sealed class AttributionManager : SelfCreatingSingleton<AttributionManage
     /// <summary>Asks for this installation's advertising identifier; <paramref name="onRead"/> may be called on another thread.</summary>
     public void GetGoogleAdId(Action<string>? onRead)
     {
-        string id = LocalAttribution.AdvertisingId(GameSession.Current.Settings);
+        string id = LocalAttribution.AdvertisingId(GameSession.Of(Engine).Settings);
         Recorder.GetAdId(id, onRead);
     }
 

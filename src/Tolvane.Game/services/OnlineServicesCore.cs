@@ -31,7 +31,7 @@ public sealed class OnlineServicesCore
     public string? Environment { get; private set; }
 
     /// <summary>The current game's core.</summary>
-    public static OnlineServicesCore Current => GameEngine.Current.Services.Get<OnlineServicesCore>();
+    public static OnlineServicesCore Current => ThreadEngine.Current.Services.Get<OnlineServicesCore>();
 
     public async Task InitializeAsync(InitializationOptions options, CancellationToken cancellationToken = default)
     {

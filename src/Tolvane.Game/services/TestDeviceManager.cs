@@ -74,7 +74,7 @@ public sealed class TestDeviceManager : Singleton<TestDeviceManager>
 
     private static List<string> LoadIds()
     {
-        TestDeviceList? list = GameEngine.Current.Resources.LoadSettings<TestDeviceList>(RESOURCE_PATH);
+        TestDeviceList? list = ThreadEngine.Current.Resources.LoadSettings<TestDeviceList>(RESOURCE_PATH);
         if (list == null)
         {
             Log.Warning("TestDeviceManager: no test-device list; no device is a test device.");

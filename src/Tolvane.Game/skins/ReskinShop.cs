@@ -110,8 +110,8 @@ public sealed class ReskinShop : Component
 
     protected override void Update()
     {
-        if (!IsShowing || !Input.BackPressed) return;
-        Input.TakeBack();
+        if (!IsShowing || !Engine.Input.BackPressed) return;
+        Engine.Input.TakeBack();
         OnBack();
     }
 
@@ -318,7 +318,7 @@ public sealed class ReskinShopCell : Component
         m_ItemId = itemId;
         m_OnClick = onClick;
         if (m_Skin == null) return;
-        Texture? texture = Resources.Load<Texture>("UI/Ball/" + itemId.ToString(CultureInfo.InvariantCulture));
+        Texture? texture = Engine.Resources.Load<Texture>("UI/Ball/" + itemId.ToString(CultureInfo.InvariantCulture));
         m_Skin.Sprite = texture != null ? Sprite.Create(texture) : null;
         m_Skin.Color = texture != null ? Color.White : Color.Clear;
     }
@@ -350,7 +350,7 @@ public sealed class ReskinShopCell : Component
         _shake?.Kill(complete: true);
         Vector2 home = rect.AnchoredPosition;
         float t = 0f;
-        _shake = Tween.To(() => t, x =>
+        _shake = Engine.Tweens.To(() => t, x =>
         {
             t = x;
             if (!rect.IsDestroyed) rect.AnchoredPosition = home + new Vector2(MathF.Sin(x * MathF.PI * 6f) * 12f * (1f - x), 0f);
@@ -414,7 +414,7 @@ public sealed class AchievementCell : Component
         };
         if (type == AchievementRewardType.Environment && m_Bg != null) m_Bg.Color = Color.Black;
         if (m_Skin == null) return;
-        Texture? texture = Resources.Load<Texture>(path);
+        Texture? texture = Engine.Resources.Load<Texture>(path);
         m_Skin.Sprite = texture != null ? Sprite.Create(texture) : null;
     }
 

@@ -25,7 +25,7 @@ public sealed class ShopIcons
     {
         get
         {
-            EngineServices services = GameEngine.Current.Services;
+            EngineServices services = ThreadEngine.Current.Services;
             ShopIcons? icons = services.Find<ShopIcons>();
             if (icons != null) return icons;
             icons = new ShopIcons();

@@ -20,7 +20,7 @@ public static class SkinMeshes
         public readonly Dictionary<string, Mesh> Zones = new(StringComparer.Ordinal);
     }
 
-    private static Dictionary<string, Mesh> Zones => GameEngine.Current.Services.Get<ZoneCache>().Zones;
+    private static Dictionary<string, Mesh> Zones => ThreadEngine.Current.Services.Get<ZoneCache>().Zones;
 
     /// <summary>The zone mesh a path names, or null when the path is not a zone (or its heights are unusable).</summary>
     public static Mesh? Named(string name)

@@ -86,7 +86,7 @@ public sealed class UIShop : Component
         GameObject.SetActive(true);
         Show(_tabType);
         // Destroyed with the scene, the shop ends its caller too: there is no ball left to dress.
-        await GameTask.WaitUntil(() => _isClose, DestroyCancellationToken);
+        await Engine.Scheduler.WaitUntil(() => _isClose, DestroyCancellationToken);
     }
 
     public void Hide()
@@ -107,7 +107,7 @@ public sealed class UIShop : Component
 
     protected override void Update()
     {
-        if (!_isClose && Input.BackPressed) OnBack();
+        if (!_isClose && Engine.Input.BackPressed) OnBack();
     }
 
     protected override void OnDestroy()
@@ -148,7 +148,7 @@ public sealed class UIShop : Component
         StyleTab(_tabEpicButton, tabType == TabType.Epic);
         Refresh(tabType);
         // New cells stand where the grid puts them before the next tap.
-        GameEngine.Current.Ui.LayoutNow();
+        Engine.Ui.LayoutNow();
     }
 
     private void Refresh(TabType tabType)
@@ -171,7 +171,7 @@ public sealed class UIShop : Component
     {
         PreviewSkinId = skinId;
         if (_skinPosition == null) return;
-        Texture? texture = Resources.Load<Texture>("UI/Ball/" + skinId.ToString(CultureInfo.InvariantCulture));
+        Texture? texture = Engine.Resources.Load<Texture>("UI/Ball/" + skinId.ToString(CultureInfo.InvariantCulture));
         if (texture == null) Log.Warning("UIShop: skin picture not found. id=" + skinId.ToString(CultureInfo.InvariantCulture));
         _skinPosition.Sprite = texture != null ? Sprite.Create(texture) : null;
         _skinPosition.Color = texture != null ? Color.White : Color.Clear;
@@ -267,7 +267,7 @@ public sealed class UIShop : Component
         _noticePanel?.SetActive(true);
         GameTask.Run(this, async token =>
         {
-            await GameTask.DelayUnscaled(NOTICE_SECONDS, token);
+            await Engine.Scheduler.DelayUnscaled(NOTICE_SECONDS, token);
             _noticePanel?.SetActive(false);
         }, _noticeCancellationTokenSource.Token).Forget();
     }
@@ -297,7 +297,7 @@ public sealed class UIShop : Component
         UIShopCell? lit = null;
         try
         {
-            GameRandom random = GameEngine.Current.Random;
+            GameRandom random = Engine.Random;
             AchievementData winner = candidates[random.Range(0, candidates.Count)];
 
             UserDataUtil.GetUserAchievement(winner.id).bClear = true;
@@ -319,7 +319,7 @@ public sealed class UIShop : Component
                 lit?.SetHighlight(false);
                 lit = _cellMap.GetValueOrDefault(c.id);
                 lit?.SetHighlight(true);
-                await GameTask.DelayUnscaled(HIGHLIGHT_STEP, token);
+                await Engine.Scheduler.DelayUnscaled(HIGHLIGHT_STEP, token);
             }
             SoundEffects.Play(SoundEffects.UNLOCK); // the highlight has come to rest on the prize
         }

@@ -39,7 +39,7 @@ public sealed class UIShopCell : Component
         AchievementId = achievementId;
         if (_skin != null)
         {
-            Texture? texture = Resources.Load<Texture>("Skins/Thumbnails/" + skinId.ToString(CultureInfo.InvariantCulture));
+            Texture? texture = Engine.Resources.Load<Texture>("Skins/Thumbnails/" + skinId.ToString(CultureInfo.InvariantCulture));
             if (texture == null) Log.Warning("UIShopCell: thumbnail not found. id=" + skinId.ToString(CultureInfo.InvariantCulture));
             _skin.Sprite = texture != null ? Sprite.Create(texture) : null;
             _skin.Color = texture != null ? Color.White : Color.Clear;

@@ -56,7 +56,7 @@ public sealed class UISkinReward : Component
         SetPreview(data.itemId);
         GameObject.SetActive(true);
         // Placed at once, so its buttons are where they will be drawn before the next frame's taps.
-        GameEngine.Current.Ui.LayoutNow();
+        Engine.Ui.LayoutNow();
         var showing = CancellationTokenSource.CreateLinkedTokenSource(DestroyCancellationToken);
         _showCancellationTokenSource = showing;
         try
@@ -93,7 +93,7 @@ public sealed class UISkinReward : Component
     protected override void Update()
     {
         if (_isShowing && _rewardButton is { IsRewardLoading: false } offer && _laterButton is { GameObject.ActiveSelf: true }
-            && !AdManager.IsAdOnScreen && Input.BackPressed)
+            && !AdManager.IsAdOnScreen && Engine.Input.BackPressed)
             offer.CancelIfNeed();
         if (_loading is { ActiveSelf: true }) _loading.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, -(Time.UnscaledNow * 300f % 360f));
     }
@@ -115,7 +115,7 @@ public sealed class UISkinReward : Component
     {
         PreviewSkinId = skinId;
         if (_ballPosition == null) return;
-        Texture? texture = Resources.Load<Texture>("UI/Ball/" + skinId.ToString(CultureInfo.InvariantCulture));
+        Texture? texture = Engine.Resources.Load<Texture>("UI/Ball/" + skinId.ToString(CultureInfo.InvariantCulture));
         if (texture == null) Log.Warning("UISkinReward: skin picture not found. id=" + skinId.ToString(CultureInfo.InvariantCulture));
         _ballPosition.Sprite = texture != null ? Sprite.Create(texture) : null;
         _ballPosition.Color = texture != null ? Color.White : Color.Clear;

@@ -15,7 +15,7 @@ public static class UtilLot
         long total = 0;
         foreach (KeyValuePair<int, int> kv in targetDict) total += Math.Max(kv.Value, 0);
         if (total <= 0) return 0;
-        long r = (long)(GameEngine.Current.Random.Value * total);
+        long r = (long)(ThreadEngine.Current.Random.Value * total);
         if (r >= total) r = total - 1;
         long sum = 0;
         foreach (KeyValuePair<int, int> kv in targetDict)

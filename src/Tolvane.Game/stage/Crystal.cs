@@ -38,7 +38,7 @@ public sealed class Crystal : Component
     {
         if (m_Body == null) return;
         Transform body = m_Body.Transform;
-        body.RotateAround(body.Position, body.Forward, DEGREES_PER_SECOND * Time.DeltaTime);
+        body.RotateAround(body.Position, body.Forward, DEGREES_PER_SECOND * Engine.Time.DeltaTime);
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -16,7 +16,7 @@ public sealed class GoalLight : Component
         LightBeam beam = m_LightBeam;
         // The beam's inside opacity is its intensity: it breathes between 0.1 and 1.
         beam.Intensity = 0.1f;
-        m_Tweener = Tween.To(() => beam.Intensity, v => { beam.Intensity = v; beam.UpdateAfterPropertyChange(); }, 1f, 1.5f)
+        m_Tweener = Engine.Tweens.To(() => beam.Intensity, v => { beam.Intensity = v; beam.UpdateAfterPropertyChange(); }, 1f, 1.5f)
             .SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo).SetLink(GameObject);
     }
 
@@ -28,14 +28,14 @@ public sealed class GoalLight : Component
         if (!Accessibility.Flashes)
         {
             // No flare: the beam only fades where it stands.
-            m_Tweener = Tween.To(() => beam.Color.A, a => { beam.Color = beam.Color.WithAlpha(a); beam.UpdateAfterPropertyChange(); }, 0f, 0.6f)
+            m_Tweener = Engine.Tweens.To(() => beam.Color.A, a => { beam.Color = beam.Color.WithAlpha(a); beam.UpdateAfterPropertyChange(); }, 0f, 0.6f)
                 .SetEase(Ease.Linear).SetLink(GameObject);
             return;
         }
         float prev = 1f;
         beam.ConeRadiusStart = 0f;
         float value = 1f;
-        m_Tweener = Tween.To(() => value, v =>
+        m_Tweener = Engine.Tweens.To(() => value, v =>
         {
             value = v;
             float d = prev - v;

@@ -17,11 +17,11 @@ public sealed class GrassArrangement : Component
     /// <summary>Grass templates Grass1 … Grass5; a touched place sprouts one of them at random.</summary>
     public const int GRASS_VARIANTS = 5;
 
-    public static Dictionary<int, Template?> s_GrassTemplateMap => GameEngine.Current.Services.Get<GrassTemplates>().ByVariant;
+    public static Dictionary<int, Template?> s_GrassTemplateMap => ThreadEngine.Current.Services.Get<GrassTemplates>().ByVariant;
 
     internal static Template? TreeTemplate()
     {
-        GrassTemplates t = GameEngine.Current.Services.Get<GrassTemplates>();
+        GrassTemplates t = ThreadEngine.Current.Services.Get<GrassTemplates>();
         if (!t.TreeLoaded)
         {
             t.Tree = Resources.Load<Template>("Grass/GrassTree");
@@ -41,10 +41,10 @@ public sealed class GrassArrangement : Component
     protected override void Update()
     {
         if (!m_bActive || !m_bDetected || m_bCreated) return;
-        int v = GameEngine.Current.Random.Range(1, GRASS_VARIANTS + 1);
+        int v = Engine.Random.Range(1, GRASS_VARIANTS + 1);
         if (!s_GrassTemplateMap.TryGetValue(v, out Template? template))
         {
-            template = Resources.Load<Template>("Grass/Grass" + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            template = Engine.Resources.Load<Template>("Grass/Grass" + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
             s_GrassTemplateMap[v] = template;
         }
         if (template != null)

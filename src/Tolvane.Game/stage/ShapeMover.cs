@@ -28,7 +28,7 @@ public sealed class ShapeMover : Component
         // Looked up once: the grid of a built shape never changes.
         ShapeLayout? layout = _layout ??= ShapeTemplates.LayoutNamed(LayoutPath);
         if (layout == null || Index < 0 || Index >= layout.Movers.Count) return;
-        _time += Time.FixedDeltaTime;
+        _time += Engine.Time.FixedDeltaTime;
         ShapeMoverInfo m = layout.Movers[Index];
         float cell = CellAt(layout, m, _time);
         Vector3 at = m.AlongRow ? layout.CellCenter(m.Row, 0) + new Vector3(cell * layout.Tile, 0, 0)

@@ -34,7 +34,7 @@ public static class ShapeTemplates
         public readonly List<string> Recent = [];
     }
 
-    private static Library Lib => GameEngine.Current.Services.Get<Library>();
+    private static Library Lib => ThreadEngine.Current.Services.Get<Library>();
     private static Dictionary<string, Mesh> Meshes => Lib.Meshes;
     private static Dictionary<string, ShapeLayout> Layouts => Lib.Layouts;
 
@@ -82,7 +82,7 @@ public static class ShapeTemplates
     /// </summary>
     private static void Forget(Library lib, string key)
     {
-        ResourceStore resources = GameEngine.Current.Resources;
+        ResourceStore resources = ThreadEngine.Current.Resources;
         lib.Layouts.Remove(key);
         foreach (string part in MeshParts)
         {

@@ -79,11 +79,11 @@ public sealed class Stage : Playfield
         foreach (StageShape shape in m_Shapes) shape.SetMaterial(pattern);
     }
 
-    public static void SetSkybox(Material? material) => GameEngine.Current.Renderer.Settings.Skybox = material;
+    public static void SetSkybox(Material? material) => ThreadEngine.Current.Renderer.Settings.Skybox = material;
 
     public static void SetSkybox(string pattern) => SetSkybox(Resources.Load<Material>("Material/" + Accessibility.MaterialFolder(pattern) + "/Skybox"));
 
-    public static Material? GetSkybox() => GameEngine.Current.Renderer.Settings.Skybox;
+    public static Material? GetSkybox() => ThreadEngine.Current.Renderer.Settings.Skybox;
 
     protected override void OnLanded() => onLand?.Invoke(m_CurrentIndex, m_Shapes.Count);
 
@@ -119,8 +119,8 @@ public sealed class Stage : Playfield
 
     public void SetupClouds(int shapeNum)
     {
-        Template? cloud = Resources.Load<Template>("Cloud");
-        GameRandom random = GameEngine.Current.Random;
+        Template? cloud = Engine.Resources.Load<Template>("Cloud");
+        GameRandom random = Engine.Random;
         for (int i = 0; i < shapeNum; i++)
         {
             var clouds = new List<GameObject>(4);

@@ -16,7 +16,7 @@ public sealed partial class StageBuilder : Component
         public Dictionary<int, StageInfo> Levels = [];
     }
 
-    private static Dictionary<int, StageInfo> stageCachedMap => GameEngine.Current.Services.Get<LevelCache>().Levels;
+    private static Dictionary<int, StageInfo> stageCachedMap => ThreadEngine.Current.Services.Get<LevelCache>().Levels;
 
     /// <summary>The folder of the level texts played ("Lv1").</summary>
     private static string LevelFolder => "Lv" + ABTest.GetLevelIndex().ToString(CultureInfo.InvariantCulture);
@@ -57,8 +57,8 @@ public sealed partial class StageBuilder : Component
     /// </summary>
     public static void ClearCache()
     {
-        GameEngine.Current.Services.Get<LevelCache>().Levels = [];
-        GameEngine.Current.Resources.ForgetFolder(typeof(TextAsset), LevelFolder);
+        ThreadEngine.Current.Services.Get<LevelCache>().Levels = [];
+        ThreadEngine.Current.Resources.ForgetFolder(typeof(TextAsset), LevelFolder);
     }
 
     /// <summary>How many levels are cached; tests use it to see that a level is read once.</summary>

@@ -239,6 +239,6 @@ public sealed class StageContinuous : Playfield
             m_bBgPlay = false;
             return;
         }
-        m_BgElapsedTime += BLEND_SPEED * Time.DeltaTime;
+        m_BgElapsedTime += BLEND_SPEED * Engine.Time.DeltaTime;
     }
 }

@@ -40,7 +40,7 @@ public sealed class StageShape : Component
 
         if (bGoal && m_Container != null)
         {
-            Template? flag = Resources.Load<Template>("Shape/Shape_Flag");
+            Template? flag = Engine.Resources.Load<Template>("Shape/Shape_Flag");
             if (flag != null)
             {
                 m_GoalFlag = flag.Instantiate(m_Container.Transform);
@@ -145,7 +145,7 @@ public sealed class StageShape : Component
 
     public Crystal? CreateCrystal()
     {
-        Template? template = Resources.Load<Template>("Crystal/Crystal_diamond");
+        Template? template = Engine.Resources.Load<Template>("Crystal/Crystal_diamond");
         if (template == null || m_Container == null)
         {
             Log.Error("Crystal not found");

@@ -30,7 +30,7 @@ public sealed class AccessibilityScreen : OptionsPage<AccessibilityScreen>
         Switch(list, "access_motion", () => a.ReducedMotion, () =>
         {
             a.ReducedMotion = !a.ReducedMotion;
-            Accessibility.Apply(GameEngine.Current, GameSettings.Current);
+            Accessibility.Apply(Engine, GameSettings.Current);
         });
         Switch(list, "access_flashes", () => a.Flashes, () => a.Flashes = !a.Flashes);
         columns[1].GameObject.GetComponent<StackLayout>()!.Justify = Align.Center;

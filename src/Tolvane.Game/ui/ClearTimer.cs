@@ -85,7 +85,7 @@ public sealed class ClearTimer : Component
     {
         GameMain? main = GameMain.Instance;
         GameLogicSeparated? logic = main?.Logic;
-        if (_recorder is null or { IsDestroyed: true }) _recorder = GameEngine.Current.FindObjectOfType<RunRecorder>();
+        if (_recorder is null or { IsDestroyed: true }) _recorder = Engine.FindObjectOfType<RunRecorder>();
         int? steps = _recorder?.AttemptSteps;
         bool show = GameSettings.Current.ClearTimer && logic is { state: GameLogicSeparated.GameState.Playing }
                     && main!.Endless == null && steps != null && _recorder!.Recording;

@@ -123,9 +123,9 @@ public sealed class ControlsScreen : OptionsPage<ControlsScreen>
     public void StartCapture(InputAction action, int slot)
     {
         _capturing = (action, slot);
-        _captureFrame = (int)Time.FrameCount;
+        _captureFrame = (int)Engine.Time.FrameCount;
         // Enter, Tab and the arrows are keys to bind now, not the focus's.
-        GameEngine.Current.Ui.Focus.Suspended = true;
+        Engine.Ui.Focus.Suspended = true;
         SetStatus(Language.Format(slot == KeyBindings.PAD_SLOT ? "controls_press_button" : "controls_press_key", ActionName(action)));
         Refresh();
     }
@@ -133,7 +133,7 @@ public sealed class ControlsScreen : OptionsPage<ControlsScreen>
     private void EndCapture()
     {
         _capturing = null;
-        GameEngine.Current.Ui.Focus.Suspended = false;
+        Engine.Ui.Focus.Suspended = false;
         Refresh();
     }
 
@@ -154,8 +154,8 @@ public sealed class ControlsScreen : OptionsPage<ControlsScreen>
         ShowHeadings();
         if (_capturing is not var (action, slot)) return;
         // The press that opened the question (Enter on the slot) is not its answer.
-        if ((int)Time.FrameCount == _captureFrame) return;
-        InputState input = GameEngine.Current.Input;
+        if ((int)Engine.Time.FrameCount == _captureFrame) return;
+        InputState input = Engine.Input;
         if (input.BackPressed || input.KeyPressedThisFrame(Key.GamepadB))
         {
             if (input.BackPressed) input.TakeBack();

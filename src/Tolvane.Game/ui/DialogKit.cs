@@ -47,7 +47,7 @@ public static class DialogKit
     {
         get
         {
-            EngineServices services = GameEngine.Current.Services;
+            EngineServices services = ThreadEngine.Current.Services;
             DialogSprites? sprites = services.Find<DialogSprites>();
             if (sprites != null) return sprites;
             sprites = new DialogSprites(UiSprites.CreateRoundedRect(32));
@@ -268,7 +268,7 @@ public static class DialogKit
     /// </summary>
     public static string Wrap(string text, Font? font, float size, float width)
     {
-        ITextMeasurer measure = GameEngine.Current.Ui.TextMeasurer;
+        ITextMeasurer measure = ThreadEngine.Current.Ui.TextMeasurer;
         var result = new StringBuilder(text.Length + 8);
         string[] paragraphs = text.Split('\n');
         for (int p = 0; p < paragraphs.Length; p++)
@@ -342,7 +342,7 @@ public sealed class DialogCanvasScaler : Component
     {
         Canvas? canvas = GetComponent<Canvas>();
         if (canvas == null) return;
-        ScreenInfo s = GameEngine.Current.Screen;
+        ScreenInfo s = Engine.Screen;
         Vector2 r = canvas.ReferenceResolution;
         canvas.MatchWidthOrHeight = s.Height > 0 && s.Width * r.Y > s.Height * r.X ? 1f : 0f;
     }

@@ -48,7 +48,7 @@ public sealed class DialogSettings : ISettingsAsset<DialogSettings>
     {
         get
         {
-            EngineServices services = GameEngine.Current.Services;
+            EngineServices services = ThreadEngine.Current.Services;
             DialogSettings? s = services.Find<DialogSettings>();
             if (s != null) return s;
             s = Resources.LoadSettings<DialogSettings>(CONTENT_PATH) ?? new DialogSettings();

@@ -97,7 +97,7 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
         SetAccepted(_shownAccepted);
         GameObject.SetActive(true);
         // Placed at once, so its buttons are where they will be drawn before the next frame's taps.
-        GameEngine.Current.Ui.LayoutNow();
+        Engine.Ui.LayoutNow();
     }
 
     /// <summary>Shows the dialog and completes with how it was left (the awaitable form of <see cref="Show(Action{bool}?, bool)"/>).</summary>
@@ -152,7 +152,7 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
 
     protected override void Update()
     {
-        if (!_showing || !Input.BackPressed) return;
+        if (!_showing || !Engine.Input.BackPressed) return;
         // The back key over the privacy notice puts the notice away, not this question.
         if (Notice is { IsDestroyed: false }) return;
         // Escape never gives consent: the first asking counts it as a decline, a reopened dialog as Close.

@@ -317,7 +317,7 @@ public static class GameHudBuilder
                             Offset = new Vector2(BUBBLE_LEFT, CORNER_LIFT + CORNER_BUTTON + 1f), Size = BubbleSize,
                             Build = r => (idle.m_NotificationIcon, idle.m_NotificationText) = BuildNotification(r, font, rounded),
                         }),
-                    StartPrompt(font, rounded),
+                    StartPrompt(idle.Engine, font, rounded),
                     Corner("Map",
                         new UiNode("MapButton")
                         {
@@ -368,10 +368,10 @@ public static class GameHudBuilder
     /// The foot's middle: "TAP TO START" on a dark pill that pulses gently, and the hint under it (between the shop and
     /// map buttons on a phone; the prompt wider than that middle stands over them).
     /// </summary>
-    private static StackNode StartPrompt(Font? font, Sprite rounded)
+    private static StackNode StartPrompt(GameEngine engine, Font? font, Sprite rounded)
     {
         string text = Language.Get("tap_to_start");
-        float width = Math.Clamp(GameEngine.Current.Ui.TextMeasurer.Measure(text, font, 46f).X + 80f, 260f, 560f);
+        float width = Math.Clamp(engine.Ui.TextMeasurer.Measure(text, font, 46f).X + 80f, 260f, 560f);
         return new StackNode("Prompt")
         {
             Width = SizeRule.Fill(),
@@ -499,7 +499,7 @@ public static class GameHudBuilder
     /// </summary>
     public static void FitText(Label label, string text, float width, float height, float size)
     {
-        ITextMeasurer measure = GameEngine.Current.Ui.TextMeasurer;
+        ITextMeasurer measure = label.Engine.Ui.TextMeasurer;
         for (float s = size; ; s -= 1f)
         {
             string wrapped = DialogKit.Wrap(text, label.Font, s, width);

@@ -45,7 +45,7 @@ public sealed class HowToPlayCard : Component, IGameDialog
         IsShowing = true;
         GameObject.SetActive(true);
         // Placed at once, so its button is where it will be drawn before the next frame's taps.
-        GameEngine.Current.Ui.LayoutNow();
+        Engine.Ui.LayoutNow();
     }
 
     public void Close()
@@ -60,8 +60,8 @@ public sealed class HowToPlayCard : Component, IGameDialog
 
     protected override void Update()
     {
-        if (!IsShowing || !Input.BackPressed) return;
-        Input.TakeBack();
+        if (!IsShowing || !Engine.Input.BackPressed) return;
+        Engine.Input.TakeBack();
         Close();
     }
 

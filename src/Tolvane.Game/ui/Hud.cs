@@ -136,14 +136,14 @@ public sealed class ReskinProgressGauge : Component, IProgressGauge
         if (m_FillTween != null && m_FillTween.IsActive)
         {
             // Still filling to the last boundary: that fill finishes too, as its own tween.
-            Tween.To(() => fill.FillAmount, v => fill.FillAmount = v, to, 0.5f)
+            Engine.Tweens.To(() => fill.FillAmount, v => fill.FillAmount = v, to, 0.5f)
                 .SetEase(Ease.Linear)
                 .SetLink(GameObject)
                 .OnComplete(target.PlayFill);
             return;
         }
         m_FillTo = to;
-        m_FillTween ??= Tween.To(m_ReadFillStart ??= ReadFillStart, m_SetFill ??= SetFill, 1f, 0.5f)
+        m_FillTween ??= Engine.Tweens.To(m_ReadFillStart ??= ReadFillStart, m_SetFill ??= SetFill, 1f, 0.5f)
             .SetEase(Ease.Linear)
             .SetLink(GameObject);
         m_FillTween.OnComplete(target.PlayFillAction);
@@ -217,7 +217,7 @@ public sealed class ReskinProgressDot : Component
         PrepareFill();
         if (m_FillTween!.Replay()) return;
         // Filling already: a second fill runs beside it.
-        Tween.To(() => outline.FillAmount, v => outline.FillAmount = v, 1f, 0.5f)
+        Engine.Tweens.To(() => outline.FillAmount, v => outline.FillAmount = v, 1f, 0.5f)
             .SetEase(Ease.Linear)
             .SetLink(GameObject)
             .OnComplete(m_ShowComplete);
@@ -237,7 +237,7 @@ public sealed class ReskinProgressDot : Component
         if (m_FillTween != null || m_Outline == null) return;
         m_PlayFill ??= PlayFill;
         m_ShowComplete = () => m_Complete?.GameObject.SetActive(true);
-        m_FillTween = Tween.To(() => m_Outline?.FillAmount ?? 0f, SetOutline, 1f, 0.5f)
+        m_FillTween = Engine.Tweens.To(() => m_Outline?.FillAmount ?? 0f, SetOutline, 1f, 0.5f)
             .SetEase(Ease.Linear)
             .SetLink(GameObject)
             .OnComplete(m_ShowComplete);

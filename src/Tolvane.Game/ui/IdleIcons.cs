@@ -28,7 +28,7 @@ public sealed class IdleIcons
 
     public static IdleIcons Get()
     {
-        EngineServices services = GameEngine.Current.Services;
+        EngineServices services = ThreadEngine.Current.Services;
         IdleIcons? made = services.Find<IdleIcons>();
         if (made != null) return made;
         made = new IdleIcons

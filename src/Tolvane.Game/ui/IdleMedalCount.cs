@@ -59,7 +59,7 @@ public sealed class IdleMedalCount : Component
     /// <summary>Counts the medals held again and shows them.</summary>
     public void Refresh()
     {
-        if (!GameEngine.HasCurrent || _counts[0] == null) return;
+        if (!ThreadEngine.Exists || _counts[0] == null) return;
         int[] tally = LevelMedals.Current.Tally(LevelRecords.Current);
         for (int i = 0; i < Order.Length; i++)
         {

@@ -141,7 +141,7 @@ public sealed class IdleUI : Component
             (_badgeGems, _badgeUnlocking) = (gems, unlocking);
             RefreshNotification();
         }
-        if (_isSettingOpen && Input.BackPressed)
+        if (_isSettingOpen && Engine.Input.BackPressed)
         {
             _isSettingOpen = false;
             ApplySettingRow(animate: true);
@@ -173,7 +173,7 @@ public sealed class IdleUI : Component
         }
         float from = _isSettingOpen ? 0f : -60f, to = _isSettingOpen ? -60f : 0f;
         float angle = from;
-        Tween.To(() => angle, a =>
+        Engine.Tweens.To(() => angle, a =>
             {
                 angle = a;
                 gear.LocalRotation = Rotations.FromEuler(0f, 0f, a);

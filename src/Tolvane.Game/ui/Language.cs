@@ -19,7 +19,7 @@ public static class Language
 
     public const string RESOURCE_FOLDER = "Language/";
 
-    private static LanguageTable T => GameEngine.Current.Services.Get<LanguageTable>();
+    private static LanguageTable T => ThreadEngine.Current.Services.Get<LanguageTable>();
 
     /// <summary>The language in use; English until <see cref="Load()"/> runs.</summary>
     public static SystemLanguage s_Language => T.Language;
@@ -166,7 +166,7 @@ public static class Language
     private static Dictionary<string, string>? Read(SystemLanguage language)
     {
         string path = RESOURCE_FOLDER + language;
-        TextAsset? asset = GameEngine.Current.Resources.Load<TextAsset>(path);
+        TextAsset? asset = ThreadEngine.Current.Resources.Load<TextAsset>(path);
         if (asset == null)
         {
             Log.Error(path + " not found.");

@@ -123,7 +123,7 @@ internal sealed class MedalSprites
 
     public static MedalSprites Get()
     {
-        EngineServices services = GameEngine.Current.Services;
+        EngineServices services = ThreadEngine.Current.Services;
         MedalSprites? made = services.Find<MedalSprites>();
         if (made != null) return made;
         made = new MedalSprites

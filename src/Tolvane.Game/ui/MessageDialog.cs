@@ -56,7 +56,7 @@ public sealed class MessageDialog : Component, IGameDialog
         GameObject.SetActive(true);
         Layout();
         // Placed at once, so its buttons are where they will be drawn before the next frame's taps.
-        GameEngine.Current.Ui.LayoutNow();
+        Engine.Ui.LayoutNow();
     }
 
     public void OnClose()
@@ -67,8 +67,8 @@ public sealed class MessageDialog : Component, IGameDialog
 
     protected override void Update()
     {
-        if (!isShowing || !Input.BackPressed) return;
-        Input.TakeBack(); // a message shown over play closes; the game does not pause as well
+        if (!isShowing || !Engine.Input.BackPressed) return;
+        Engine.Input.TakeBack(); // a message shown over play closes; the game does not pause as well
         OnClose();
     }
 

@@ -23,7 +23,7 @@ public abstract class OptionsPage<TSelf> : Component where TSelf : OptionsPage<T
     /// <summary>Opens the page over <paramref name="options"/>, which hide until it closes.</summary>
     public static TSelf Open(Component? options)
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = options?.Engine ?? ThreadEngine.Current;
         if (engine.Services.Find<TSelf>() is { IsDestroyed: false } open) return open;
         var root = new GameObject(typeof(TSelf).Name);
         TSelf page = root.AddComponent<TSelf>();
@@ -63,9 +63,9 @@ public abstract class OptionsPage<TSelf> : Component where TSelf : OptionsPage<T
 
     protected override void Update()
     {
-        if (!_closing && !HoldsBack && Input.BackPressed)
+        if (!_closing && !HoldsBack && Engine.Input.BackPressed)
         {
-            Input.TakeBack();
+            Engine.Input.TakeBack();
             Close();
         }
     }
@@ -84,7 +84,7 @@ public abstract class OptionsPage<TSelf> : Component where TSelf : OptionsPage<T
     protected override void OnDestroy()
     {
         OnClosing();
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         if (ReferenceEquals(engine.Services.Find<TSelf>(), this)) engine.Services.Set<TSelf>(null);
     }
 }

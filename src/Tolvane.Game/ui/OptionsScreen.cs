@@ -56,7 +56,7 @@ public sealed class OptionsScreen : Component
     /// <summary>Opens the screen over everything of the game scene but dialogs and ads.</summary>
     public static OptionsScreen Open(Action? onClosed = null)
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = ThreadEngine.Current;
         OptionsScreen? open = engine.Services.Find<OptionsScreen>();
         if (open is { IsDestroyed: false }) return open;
         var root = new GameObject("OptionsScreen");
@@ -91,7 +91,7 @@ public sealed class OptionsScreen : Component
         Button back = OptionsLayout.WideButton(window, "Back", Language.Get("options_back"));
         back.OnClick.AddListener(Close);
         // Placed at once, so the rows are where they will be drawn before the next frame's taps.
-        GameEngine.Current.Ui.LayoutNow();
+        Engine.Ui.LayoutNow();
     }
 
     private void BuildRow(RectTransform column, Row row)
@@ -144,9 +144,9 @@ public sealed class OptionsScreen : Component
 
     protected override void Update()
     {
-        if (!_closing && Input.BackPressed)
+        if (!_closing && Engine.Input.BackPressed)
         {
-            Input.TakeBack(); // the options close; nothing under them hears this Escape
+            Engine.Input.TakeBack(); // the options close; nothing under them hears this Escape
             Close();
         }
     }
@@ -155,10 +155,10 @@ public sealed class OptionsScreen : Component
     {
         if (_closing) return;
         _closing = true;
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         if (ReferenceEquals(engine.Services.Find<OptionsScreen>(), this)) engine.Services.Set<OptionsScreen>(null);
         GameObject.Destroy();
-        if (_bannerHidden) GameSession.Current.Ads.ShowBanner();
+        if (_bannerHidden) GameSession.Of(Engine).Ads.ShowBanner();
         m_OnClosed?.Invoke();
         if (!string.Equals(_languageAtOpen, Settings.Language, StringComparison.Ordinal))
         {
@@ -172,7 +172,7 @@ public sealed class OptionsScreen : Component
 
     private void DefineRows()
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         IWindowBackend? window = engine.Window;
         _rows.Add(new Row("options_volume", () => Percent(GameSettings.ClampVolume(Settings.Volume)), d =>
         {
@@ -316,7 +316,7 @@ public sealed class OptionsScreen : Component
 
     protected override void OnDestroy()
     {
-        GameEngine engine = GameEngine.Current;
+        GameEngine engine = Engine;
         if (ReferenceEquals(engine.Services.Find<OptionsScreen>(), this)) engine.Services.Set<OptionsScreen>(null);
     }
 }

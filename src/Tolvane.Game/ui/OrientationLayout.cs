@@ -29,7 +29,7 @@ public sealed class OrientationLayout : Component
 
     private void Apply()
     {
-        bool landscape = IsLandscape(GameEngine.Current.Screen);
+        bool landscape = IsLandscape(Engine.Screen);
         if (landscape == _landscape) return;
         _landscape = landscape;
         foreach ((RectTransform rect, Vector2 portrait, Vector2 wide) in _places)

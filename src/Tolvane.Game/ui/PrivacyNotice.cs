@@ -32,7 +32,7 @@ public sealed class PrivacyNotice : Component, IGameDialog
     /// <summary>The notice in the language in use, else in English; empty when neither file is there (logged).</summary>
     public static string Text()
     {
-        ResourceStore res = GameEngine.Current.Resources;
+        ResourceStore res = ThreadEngine.Current.Resources;
         TextAsset? text = res.Load<TextAsset>(RESOURCE_FOLDER + Language.s_Language) ?? res.Load<TextAsset>(RESOURCE_FOLDER + SystemLanguage.English);
         if (text == null) Log.Error("PrivacyNotice: no " + RESOURCE_FOLDER + "English in the content.");
         return text?.Text.Replace("\r\n", "\n", StringComparison.Ordinal).Trim() ?? "";
@@ -44,7 +44,7 @@ public sealed class PrivacyNotice : Component, IGameDialog
         PrivacyNotice notice = new GameObject("PrivacyNotice").AddComponent<PrivacyNotice>();
         notice.Build(unopenedAddress);
         // Placed at once, so its buttons are where they will be drawn before the next frame's taps.
-        GameEngine.Current.Ui.LayoutNow();
+        ThreadEngine.Current.Ui.LayoutNow();
         return notice;
     }
 
@@ -105,7 +105,7 @@ public sealed class PrivacyNotice : Component, IGameDialog
     public void Copy()
     {
         if (Address == null) return;
-        bool copied = GameEngine.Current.Window?.SetClipboardText(Address) ?? false;
+        bool copied = Engine.Window?.SetClipboardText(Address) ?? false;
         if (!copied)
         {
             Log.Info("PrivacyNotice: no clipboard here; the address stays on screen.");
@@ -118,6 +118,6 @@ public sealed class PrivacyNotice : Component, IGameDialog
 
     protected override void Update()
     {
-        if (Input.BackPressed) Close();
+        if (Engine.Input.BackPressed) Close();
     }
 }

@@ -47,7 +47,7 @@ public sealed class QuestionDialog : Component, IGameDialog
         IsShowing = true;
         GameObject.SetActive(true);
         // Placed at once, so its buttons are where they will be drawn before the next frame's taps.
-        GameEngine.Current.Ui.LayoutNow();
+        Engine.Ui.LayoutNow();
     }
 
     public void Answer(bool confirmed)
@@ -62,8 +62,8 @@ public sealed class QuestionDialog : Component, IGameDialog
 
     protected override void Update()
     {
-        if (!IsShowing || !Input.BackPressed) return;
-        Input.TakeBack();
+        if (!IsShowing || !Engine.Input.BackPressed) return;
+        Engine.Input.TakeBack();
         Answer(false);
     }
 

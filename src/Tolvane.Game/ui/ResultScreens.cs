@@ -248,8 +248,8 @@ public sealed class UIResult : Component
         Image? fill = _skinImage;
         Tween fillTween = fill != null
             ? fill.TweenFill(end, PROGRESS_DURATION).SetEase(Ease.Linear).SetLink(fill.GameObject)
-            : Tween.DelayedCall(PROGRESS_DURATION, static () => { });
-        Tween count = Tween.To(() => shown, v => { shown = v; WritePercent(v); }, MathF.Floor(end * 100f), PROGRESS_DURATION)
+            : Engine.Tweens.DelayedCall(PROGRESS_DURATION, static () => { });
+        Tween count = Engine.Tweens.To(() => shown, v => { shown = v; WritePercent(v); }, MathF.Floor(end * 100f), PROGRESS_DURATION)
             .SetEase(Ease.Linear).SetLink(GameObject);
         try
         {
@@ -270,7 +270,7 @@ public sealed class UIResult : Component
         UserDataUtil.IncrementUnlockingIndex();
         // The completed step is written before the popup: a player who quits during its ad keeps it.
         UserDataUtil.Save();
-        await GameTask.Delay(POPUP_DELAY, token);
+        await Engine.Scheduler.Delay(POPUP_DELAY, token);
         if (m_SkinRewardPopup != null) await m_SkinRewardPopup(skinId, token);
         else Log.Info("UIResult: no skin reward popup is wired; skin " + skinId.ToString(CultureInfo.InvariantCulture) + " is not offered.");
         _skinProgress?.SetActive(false);
@@ -283,7 +283,7 @@ public sealed class UIResult : Component
 
     private void ShowPicture(int skinId)
     {
-        Texture? picture = skinId > 0 ? Resources.Load<Texture>("UI/Ball/" + skinId.ToString(CultureInfo.InvariantCulture)) : null;
+        Texture? picture = skinId > 0 ? Engine.Resources.Load<Texture>("UI/Ball/" + skinId.ToString(CultureInfo.InvariantCulture)) : null;
         // Without a picture the ball is drawn as a plain disc in the level's colour.
         Sprite sprite = picture != null ? Sprite.Create(picture) : ResultKit.Disc;
         if (_skinImage != null)
@@ -522,7 +522,7 @@ public sealed class UIResultFailure : Component
             {
                 _continueButton.GameObject.SetActive(true);
                 // In their slots before the next frame's taps.
-                GameEngine.Current.Ui.LayoutNow();
+                Engine.Ui.LayoutNow();
                 rewarded = await _continueButton.Show(isOnce: true);
             }
             token.ThrowIfCancellationRequested();
@@ -554,7 +554,7 @@ public sealed class UIResultFailure : Component
     protected override void Update()
     {
         if (!_isInProgress || _continueButton == null || _continueButton.IsRewardLoading) return;
-        _elapsedSec += Time.DeltaTime;
+        _elapsedSec += Engine.Time.DeltaTime;
         if (_progressImage != null) _progressImage.FillAmount = 1f - _elapsedSec / TimeLimit;
         if (_elapsedSec < TimeLimit) return;
         _continueButton.CancelIfNeed();
@@ -755,7 +755,7 @@ internal static class ResultKit
     {
         get
         {
-            EngineServices services = GameEngine.Current.Services;
+            EngineServices services = ThreadEngine.Current.Services;
             ResultSprites? sprites = services.Find<ResultSprites>();
             if (sprites != null) return sprites;
             sprites = new ResultSprites(UiSprites.CreateCircle(256), CreateRing(256, 0.13f));

@@ -54,7 +54,7 @@ public sealed class ReviewDialog : Component, IGameDialog
         foreach (Image star in m_Stars) star.Color = GREY;
         GameObject.SetActive(true);
         // Placed at once, so its buttons are where they will be drawn before the next frame's taps.
-        GameEngine.Current.Ui.LayoutNow();
+        Engine.Ui.LayoutNow();
     }
 
     public void OnStarClick(int idx)
@@ -76,7 +76,7 @@ public sealed class ReviewDialog : Component, IGameDialog
 
     protected override void Update()
     {
-        if (_showing && Input.BackPressed) OnNotNowClick();
+        if (_showing && Engine.Input.BackPressed) OnNotNowClick();
     }
 
     private void Hide()

@@ -27,7 +27,7 @@ public sealed class SafeAreaFitter : Component
     public void Apply()
     {
         if (_safeAreaContent == null) return;
-        ScreenInfo screen = GameEngine.Current.Screen;
+        ScreenInfo screen = Engine.Screen;
         RectF safe = screen.SafeArea;
         ScreenOrientation orientation = SafeAreas.OrientationOf(screen);
         if (safe == _lastSafeArea && orientation == _screenOrientation) return;
@@ -55,7 +55,7 @@ public sealed class SafeAreaResize : Component
     {
         // A panel that was never supplied has nothing to fit.
         if (safeAreaContent == null) return;
-        ScreenInfo screen = GameEngine.Current.Screen;
+        ScreenInfo screen = Engine.Screen;
         RectF safe = screen.SafeArea;
         if (safe == m_SafeArea) return;
         if (SafeAreas.TryApply(safeAreaContent, safe, screen)) m_SafeArea = safe;

@@ -77,7 +77,7 @@ public sealed class UIRewardButton : Component
         {
             LoseButtonTimer(offer.Token).Forget();
             RewardWatcher(offer.Token).Forget();
-            await GameTask.WaitUntil(() => _isDone, offer.Token);
+            await Engine.Scheduler.WaitUntil(() => _isDone, offer.Token);
             return _isRewarded;
         }
         catch (OperationCanceledException) when (!DestroyCancellationToken.IsCancellationRequested)
@@ -118,7 +118,7 @@ public sealed class UIRewardButton : Component
 
     private async Task LoseButtonTimer(CancellationToken token)
     {
-        await GameTask.Delay(LOSE_BUTTON_DELAY, token);
+        await Engine.Scheduler.Delay(LOSE_BUTTON_DELAY, token);
         _loseButton?.GameObject.SetActive(true);
     }
 
@@ -127,14 +127,14 @@ public sealed class UIRewardButton : Component
         AdManager ads = AdManager.Instance;
         while (true)
         {
-            await GameTask.WaitUntil(() => _isRewardLoading, token);
+            await Engine.Scheduler.WaitUntil(() => _isRewardLoading, token);
             DialogKit.SetInteractable(_rewardButton, false);
             _noVideo?.SetActive(false);
             if (!ads.IsRewardedReady())
             {
                 _loading?.SetActive(true);
                 float since = Time.UnscaledNow;
-                await GameTask.WaitUntil(() => ads.IsRewardedReady() || Time.UnscaledNow - since >= NO_VIDEO_WAIT, token);
+                await Engine.Scheduler.WaitUntil(() => ads.IsRewardedReady() || Time.UnscaledNow - since >= NO_VIDEO_WAIT, token);
                 if (!ads.IsRewardedReady())
                 {
                     Log.Info("UIRewardButton: no rewarded ad became ready.");
