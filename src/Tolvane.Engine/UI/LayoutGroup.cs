@@ -212,7 +212,8 @@ public enum WideBy { Self, Root }
 
 /// <summary>
 /// Children in rows of equal cells: as many columns of <see cref="CellWidth"/> as the width holds (within
-/// <see cref="MinColumns"/> and <see cref="MaxColumns"/>), the block placed by <see cref="Align"/>.
+/// <see cref="MinColumns"/> and <see cref="MaxColumns"/>), the block placed by <see cref="Align"/> (stretch widens the
+/// cells to fill the width); rows from the top, or from the foot up with <see cref="FromBottom"/>.
 /// </summary>
 public sealed class GridLayout : LayoutGroup
 {
@@ -225,6 +226,9 @@ public sealed class GridLayout : LayoutGroup
     public int MinColumns { get; set; } = 1;
     public int MaxColumns { get; set; } = int.MaxValue;
     public Align Align { get; set; } = Align.Center;
+
+    /// <summary>The first row at the rectangle's foot and the rows going up.</summary>
+    public bool FromBottom { get; set; }
 
     /// <summary>Columns in a grid of the given width.</summary>
     public int ColumnsFor(float width) => LayoutMath.Columns(width - Padding.Horizontal, CellWidth, GapX, MinColumns, MaxColumns);
@@ -241,7 +245,8 @@ public sealed class GridLayout : LayoutGroup
     {
         Children(_children);
         Vector2 size = Size;
-        var (rects, _, _) = LayoutMath.Grid(_children.Count, ColumnsFor(size.X), CellWidth, CellHeight, size.X, Padding, GapX, GapY, Align);
+        var (rects, _, _) = LayoutMath.Grid(_children.Count, ColumnsFor(size.X), CellWidth, CellHeight, size.X, Padding, GapX, GapY, Align,
+            FromBottom ? size.Y : float.NaN);
         for (int i = 0; i < _children.Count; i++) Put(_children[i], rects[i]);
     }
 }

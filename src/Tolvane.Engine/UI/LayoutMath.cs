@@ -153,20 +153,29 @@ public static class LayoutMath
     /// <summary>
     /// A grid of <paramref name="count"/> equal cells of <paramref name="cellWidth"/> × <paramref name="cellHeight"/> in
     /// <paramref name="columns"/> columns, filled row by row and placed as a block by <paramref name="align"/> within the
-    /// width: the cells' rectangles (top-left origin) and the size the grid needs.
+    /// width (stretch widens the cells to share it, the cell width their least): the cells' rectangles (top-left
+    /// origin) and the size the grid needs. Given a <paramref name="fromBottom"/> box height, the first row stands at
+    /// the box's foot and the rows go up, as a map read from its bottom does.
     /// </summary>
     public static (RectF[] Rects, float NeedWidth, float NeedHeight) Grid(int count, int columns, float cellWidth, float cellHeight,
-        float width, Thickness padding, float gapX, float gapY, Align align)
+        float width, Thickness padding, float gapX, float gapY, Align align, float fromBottom = float.NaN)
     {
         columns = Math.Max(1, columns);
         int used = Math.Min(columns, Math.Max(1, count));
         int rows = (count + columns - 1) / columns;
-        float blockWidth = used * cellWidth + (used - 1) * gapX;
         float inner = width - padding.Horizontal;
+        if (align == Align.Stretch) cellWidth = MathF.Max(cellWidth, (inner - (columns - 1) * gapX) / columns);
+        float blockWidth = used * cellWidth + (used - 1) * gapX;
         float x0 = padding.Left + (align == Align.Stretch ? 0f : Place(align, blockWidth, inner).Start);
         var rects = new RectF[count];
         for (int i = 0; i < count; i++)
-            rects[i] = new RectF(x0 + i % columns * (cellWidth + gapX), padding.Top + i / columns * (cellHeight + gapY), cellWidth, cellHeight);
+        {
+            int row = i / columns;
+            float y = float.IsNaN(fromBottom)
+                ? padding.Top + row * (cellHeight + gapY)
+                : fromBottom - padding.Bottom - cellHeight - row * (cellHeight + gapY);
+            rects[i] = new RectF(x0 + i % columns * (cellWidth + gapX), y, cellWidth, cellHeight);
+        }
         float needHeight = rows == 0 ? padding.Vertical : rows * cellHeight + (rows - 1) * gapY + padding.Vertical;
         return (rects, blockWidth + padding.Horizontal, needHeight);
     }

@@ -152,6 +152,7 @@ public sealed class GridNode(string name) : UiNode(name)
     public int MinColumns { get; init; } = 1;
     public int MaxColumns { get; init; } = int.MaxValue;
     public Align Align { get; init; } = Align.Center;
+    public bool FromBottom { get; init; }
 
     protected override void AddLayout(GameObject go)
     {
@@ -163,5 +164,6 @@ public sealed class GridNode(string name) : UiNode(name)
         g.MinColumns = MinColumns;
         g.MaxColumns = MaxColumns;
         g.Align = Align;
+        g.FromBottom = FromBottom;
     }
 }

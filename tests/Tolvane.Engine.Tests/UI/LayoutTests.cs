@@ -92,6 +92,21 @@ public class LayoutTests
     }
 
     [Fact]
+    public void AStretchedGridSharesTheWidthAndAGridFromTheFootFillsUpwards()
+    {
+        // Five cells of at least 40 in 3 columns across 200 less 10 padding each side: each 180 / 3 = 60 wide.
+        var (rects, w, h) = LayoutMath.Grid(5, 3, 40f, 30f, 200f, new Thickness(10f), 0f, 0f, Align.Stretch, fromBottom: 100f);
+        UiFixture.Near(new RectF(10f, 60f, 60f, 30f), rects[0]);
+        UiFixture.Near(new RectF(130f, 60f, 60f, 30f), rects[2]);
+        // The short last row stands above the first, from its left, its cells as wide as the full row's.
+        UiFixture.Near(new RectF(70f, 30f, 60f, 30f), rects[4]);
+        UiFixture.Near(new Vector2(200f, 80f), new Vector2(w, h));
+        // Narrower than the cells' least the cells keep it and run past the edge rather than shrink.
+        var (narrow, _, _) = LayoutMath.Grid(2, 2, 40f, 30f, 60f, new Thickness(0f), 0f, 0f, Align.Stretch);
+        UiFixture.Near(new RectF(40f, 0f, 40f, 30f), narrow[1]);
+    }
+
+    [Fact]
     public void AStackTurnsToItsWideAxisInAWideRectangleAndAFitterSizesItsCard()
     {
         using var ui = new UiFixture(1136, 640);
