@@ -77,8 +77,9 @@ public static class Map2Scene
         map.bgView = Layer("Bg", content);
         // The backgrounds are vertical gradients: stretched sideways far past the sections, they fill any window's width.
         map.bgView.StretchToParent(-SIDE_REACH, FootPad, -SIDE_REACH, 0f);
-        map.mapView = Layer("Map", content);
-        map.gridView = Layer("Grid", content);
+        // The tiles and the level buttons: two grids of the same section cells, the tiles under every button.
+        map.mapView = SectionGrid("Map", content);
+        map.gridView = SectionGrid("Grid", content);
         map.colors = [.. Colors];
 
         MapToolbar toolbar = BuildBar(canvasRect, out Button back);
@@ -108,6 +109,18 @@ public static class Map2Scene
         layer.StretchToParent(0f, FootPad, 0f, 0f);
         return layer;
     }
+
+    /// <summary>
+    /// A layer over the content whose children are the sections in level order: cells of a section's size at least,
+    /// widened to share the row, the first row at the foot and the rows going up (the map is read from the bottom).
+    /// </summary>
+    private static RectTransform SectionGrid(string name, RectTransform content) => new GridNode(name)
+    {
+        Anchor = UiAnchor.Stretch, Offset = Vector2.Zero,
+        CellWidth = COLUMN_WIDTH, CellHeight = Map2.MAP_HEIGHT, MaxColumns = Map2.MAX_COLUMNS,
+        Align = Align.Stretch, FromBottom = true,
+        Build = r => r.StretchToParent(0f, FootPad, 0f, 0f),
+    }.Create(content);
 
     /// <summary>
     /// The bar over the map, across the window: the back button at the left, the title, the toolbar at the right;
