@@ -123,8 +123,8 @@ public static class Map2Scene
     }.Create(content);
 
     /// <summary>
-    /// The bar over the map, across the window: the back button at the left, the title, the toolbar at the right;
-    /// inside the safe area.
+    /// The bar over the map, across the window and inside the safe area: a row of the back button at the left and the
+    /// toolbar at the right, the title centred over it and the medal count hanging under it.
     /// </summary>
     public static MapToolbar BuildBar(RectTransform canvasRect, out Button back)
     {
@@ -133,29 +133,47 @@ public static class Map2Scene
         safe.GameObject.AddComponent<SafeAreaFitter>();
         RectTransform barColumn = RectTransform.Create("BarColumn", safe);
         barColumn.StretchToParent();
-        RectTransform bar = RectTransform.Create("Bar", barColumn);
-        bar.AnchorMin = new Vector2(0f, 1f);
-        bar.AnchorMax = new Vector2(1f, 1f);
-        bar.Pivot = new Vector2(0.5f, 1f);
-        bar.SizeDelta = new Vector2(0f, BAR_HEIGHT);
-
-        back = MapToolbar.IconButton(bar, "Back", MapIcons.Get().Back, new Vector2(0f, 0.5f), new Vector2(62f, 0f));
-
-        RectTransform titleRect = RectTransform.CreateAnchored("Title", bar, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 64f));
-        Label title = titleRect.GameObject.AddComponent<Label>();
-        title.Font = DialogKit.Font;
-        title.Text = Language.Get("map_title");
-        title.FontSize = 40f;
-        title.BestFit = true;
-        title.MinFontSize = 20f;
-        title.Color = Color.White;
-        title.OutlineWidth = 2f;
-        title.OutlineColor = new Color(0.1f, 0.13f, 0.2f, 0.8f);
-
+        Button? backButton = null;
+        MapToolbar? toolbar = null;
+        RectTransform bar = new StackNode("Bar")
+        {
+            Anchor = UiAnchor.Top, Size = new Vector2(0f, BAR_HEIGHT),
+            Axis = RectAxis.Horizontal, Padding = new Thickness(MapToolbar.EDGE, 0f), Gap = MapToolbar.SPACING, Align = Align.Center,
+            Build = r =>
+            {
+                // Across the window's width, BAR_HEIGHT tall at its top.
+                r.AnchorMin = new Vector2(0f, 1f);
+                r.AnchorMax = new Vector2(1f, 1f);
+            },
+            Children =
+            {
+                new UiNode("Back")
+                {
+                    Width = SizeRule.Fixed(MapToolbar.BUTTON_SIZE), Height = SizeRule.Fixed(MapToolbar.BUTTON_SIZE),
+                    Build = r => backButton = MapToolbar.Dress(r, MapIcons.Get().Back),
+                },
+                new UiNode("Gap") { Width = SizeRule.Fill() },
+                MapToolbar.Node("Toolbar", t => toolbar = t),
+                new UiNode("Title")
+                {
+                    Free = true, Anchor = UiAnchor.Center, Size = new Vector2(300f, 64f),
+                    Build = r =>
+                    {
+                        Label title = r.GameObject.AddComponent<Label>();
+                        title.Font = DialogKit.Font;
+                        title.Text = Language.Get("map_title");
+                        title.FontSize = 40f;
+                        title.BestFit = true;
+                        title.MinFontSize = 20f;
+                        title.Color = Color.White;
+                        title.OutlineWidth = 2f;
+                        title.OutlineColor = new Color(0.1f, 0.13f, 0.2f, 0.8f);
+                    },
+                },
+            },
+        }.Create(barColumn);
         MedalTally.Build(bar);
-
-        RectTransform tools = RectTransform.Create("Toolbar", bar);
-        tools.StretchToParent();
-        return tools.GameObject.AddComponent<MapToolbar>();
+        back = backButton!;
+        return toolbar!;
     }
 }
