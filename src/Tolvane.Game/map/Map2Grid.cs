@@ -82,6 +82,8 @@ public sealed class Map2Grid : Component
         {
             Axis = RectAxis.Horizontal, Gap = 5f, Padding = new Thickness(9f, 0f), Align = Align.Center,
             Anchor = UiAnchor.Bottom, Offset = new Vector2(0f, -GEM_MARK_HEIGHT), Size = new Vector2(78f, GEM_MARK_HEIGHT), FitWidth = true,
+            // Its count never changes on the map: laid out when its section comes into sight, then left.
+            Settles = true,
             Build = r => Back(r),
             Children =
             {

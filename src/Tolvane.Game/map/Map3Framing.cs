@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -37,11 +36,4 @@ public static class Map3Framing
     /// <summary>How much nearer a field of <paramref name="fov"/> degrees brings the world than the portrait field.</summary>
     public static float Zoom(float fov) =>
         MathF.Tan(PORTRAIT_FOV * 0.5f * MathF.PI / 180f) / MathF.Tan(MathF.Max(1f, fov) * 0.5f * MathF.PI / 180f);
-
-    /// <summary>The half width of the ground the camera sees across the middle of the view, world units.</summary>
-    public static float HalfWidthSeen(float aspect, float distance) =>
-        distance * MathF.Tan(FieldOfView(aspect) * 0.5f * MathF.PI / 180f) * aspect;
-
-    /// <summary>The distance from the camera to the middle of its view on the chain.</summary>
-    public static float ViewDistance => new Vector2(Map3Scene.CAMERA_HEIGHT, Map3Scene.LOOK_AHEAD).Length();
 }

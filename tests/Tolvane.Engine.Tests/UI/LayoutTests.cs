@@ -107,6 +107,34 @@ public class LayoutTests
     }
 
     [Fact]
+    public void ASettlingRowIsLaidOutOnceEachTimeItIsSwitchedOn()
+    {
+        using var ui = new UiFixture();
+        RectTransform a = null!, b = null!;
+        RectTransform row = new StackNode("Row")
+        {
+            Anchor = UiAnchor.Center, Size = new(10f, 40f), FitWidth = true, Axis = RectAxis.Horizontal, Gap = 10f, Settles = true,
+            Children =
+            {
+                new UiNode("A") { Width = SizeRule.Fixed(50f), Height = SizeRule.Fixed(40f), Build = r => a = r },
+                new UiNode("B") { Width = SizeRule.Fixed(30f), Height = SizeRule.Fixed(40f), Build = r => b = r },
+            },
+        }.Create(ui.Root);
+        ui.Step();
+        Assert.Equal(90f, row.Width, 3);
+        // A change after it settled stays unseen, so nothing is laid out again frame after frame ...
+        b.GameObject.GetComponent<LayoutElement>()!.Width = SizeRule.Fixed(70f);
+        ui.Step(2);
+        Assert.Equal(90f, row.Width, 3);
+        // ... until it is switched off and on again, as a section of a map coming back into sight is.
+        row.GameObject.SetActive(false);
+        row.GameObject.SetActive(true);
+        ui.Step();
+        Assert.Equal(130f, row.Width, 3);
+        Assert.Equal(60f, b.GetScreenRect().X - a.GetScreenRect().X, 3);
+    }
+
+    [Fact]
     public void AStackTurnsToItsWideAxisInAWideRectangleAndAFitterSizesItsCard()
     {
         using var ui = new UiFixture(1136, 640);
