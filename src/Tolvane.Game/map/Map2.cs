@@ -398,6 +398,7 @@ public sealed class Map2 : Component
         RectTransform holder = RectTransform.Create("Levels", SectionCell(gridView, index));
         holder.StretchToParent();
         _gridSections[index] = holder.GameObject;
+        Map2SectionHeader.Create(holder, index);
         for (int n = 0; n < places.Count; n++)
         {
             int level = 10 * index + 1 + n;

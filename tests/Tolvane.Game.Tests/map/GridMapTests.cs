@@ -452,6 +452,44 @@ public class GridMapWideWindowTests
     }
 }
 
+/// <summary>Each section's header says its ten levels and keeps clear of the buttons on its tile.</summary>
+public class GridMapSectionHeaderTests
+{
+    [Theory]
+    [InlineData(640, 1136, 979)]
+    [InlineData(1280, 720, 37)]
+    [InlineData(2560, 720, 37)]
+    public void Each_sections_header_names_its_levels_in_its_tiles_corner_clear_of_every_button(int width, int height, int level)
+    {
+        using var m = new MapFixture(level, screenWidth: width, screenHeight: height);
+        Map2 map = m.Grid;
+        int checkedHeaders = 0;
+        for (int s = 0; s < map.SectionCount; s++)
+        {
+            ShowSection(m, s);
+            var buttons = map.Grids.Select(g => g.Button!.RectTransform.GetScreenRect()).ToList();
+            Transform cell = map.gridView!.Transform.GetChild(s);
+            Label range = cell.GameObject.Find("Levels/Header/Range")!.GetComponent<Label>()!;
+            Assert.Equal($"{10 * s + 1}\u2013{Math.Min(10 * s + 10, Map2.MAX_LEVEL)}", range.Text);
+            RectF header = range.RectTransform.Parent!.GetScreenRect(), tile = cell.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+            // Screen rectangles count y up: the upper right quarter.
+            Assert.True(header.X > tile.Center.X && header.XMax <= tile.XMax + 0.5f && header.Y > tile.Center.Y && header.YMax <= tile.YMax + 0.5f, $"section {s}: header {header} not in the corner of {tile}");
+            foreach (RectF b in buttons.Where(b => b.Center.Y > tile.Y && b.Center.Y < tile.YMax))
+                Assert.False(b.X < header.XMax && header.X < b.XMax && b.Y < header.YMax && header.Y < b.YMax, $"section {s}: header {header} over a button {b}");
+            checkedHeaders++;
+        }
+        Assert.Equal(map.SectionCount, checkedHeaders);
+    }
+
+    /// <summary>Brings section <paramref name="s"/> into sight, so its header has been laid out.</summary>
+    private static void ShowSection(MapFixture m, int s)
+    {
+        int level = Math.Min(10 * s + 1, m.Grid.Grids.Count);
+        m.ShowLevel(level);
+        m.Step();
+    }
+}
+
 /// <summary>The view switch's icons tell the two maps apart.</summary>
 public class MapIconTests
 {
