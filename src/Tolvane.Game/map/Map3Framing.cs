@@ -25,12 +25,35 @@ public static class Map3Framing
         return MathF.Max(MIN_FOV, 2f * MathF.Atan(tanHalf) * 180f / MathF.PI);
     }
 
-    /// <summary>Frames <paramref name="camera"/> for the screen it draws to.</summary>
+    /// <summary>
+    /// How far ahead along the chain the framing holds still: a point this far ahead stands at the same height on
+    /// screen in every shape of window (the far part of the piece in play, where the current level often is).
+    /// </summary>
+    public const float STEADY_AHEAD = 40f;
+
+    /// <summary>
+    /// The camera's pitch below the horizon, degrees, for a field of <paramref name="fov"/> degrees: the portrait
+    /// look at the chain, raised a little with a narrower field so that the chain <see cref="STEADY_AHEAD"/> ahead
+    /// keeps its height on screen (a narrower field alone would push it up under the bar).
+    /// </summary>
+    public static float Pitch(float fov)
+    {
+        float pitch = MathF.Atan2(Map3Scene.CAMERA_HEIGHT, Map3Scene.LOOK_AHEAD);
+        float steady = MathF.Atan2(Map3Scene.CAMERA_HEIGHT, STEADY_AHEAD);
+        float share = MathF.Tan(pitch - steady) / MathF.Tan(PORTRAIT_FOV * 0.5f * MathF.PI / 180f);
+        return (steady + MathF.Atan(share * MathF.Tan(fov * 0.5f * MathF.PI / 180f))) * 180f / MathF.PI;
+    }
+
+    /// <summary>Frames <paramref name="camera"/> for the screen it draws to: its field and its pitch, looking along the chain.</summary>
     public static void Apply(Camera camera, ScreenInfo screen)
     {
         float aspect = screen.Height > 0 ? screen.Width / (float)screen.Height : 1f;
         float fov = FieldOfView(aspect);
-        if (MathF.Abs(camera.FieldOfView - fov) > 1e-3f) camera.FieldOfView = fov;
+        if (MathF.Abs(camera.FieldOfView - fov) <= 1e-3f) return;
+        camera.FieldOfView = fov;
+        float pitch = Pitch(fov) * MathF.PI / 180f;
+        Transform t = camera.Transform;
+        t.LookAt(t.Position + new System.Numerics.Vector3(MathF.Cos(pitch), -MathF.Sin(pitch), 0f));
     }
 
     /// <summary>How much nearer a field of <paramref name="fov"/> degrees brings the world than the portrait field.</summary>

@@ -29,6 +29,12 @@ public class PathMapFramingTests
         float right = camera.WorldToScreenPoint(mid with { Z = Map3Art.ISLAND_HALF_WIDTH }).X;
         float taken = MathF.Abs(right - left) / width;
         Assert.True(taken >= share && taken <= 1f, $"{width}x{height}: the island takes {taken:0.00} of the width");
+        // The current level's flag, far on its piece, stands about as high in the view as in a portrait window,
+        // clear of the bar rather than pushed up under it, and its button shows.
+        Map3Flag current = map.FlagOf(57)!;
+        float fromTop = 1f - camera.WorldToScreenPoint(current.Transform.Position).Y / height;
+        Assert.True(fromTop is > 0.24f and < 0.45f, $"{width}x{height}: level 57 stands {fromTop:0.00} of the height from the top");
+        Assert.True(current.m_Button!.GameObject.ActiveInHierarchy);
         // Every piece in use has one scenery pattern on, chosen by its number, so the same piece always looks the same.
         foreach (Map3Path? path in map.m_MapPaths)
         {
