@@ -415,12 +415,14 @@ public sealed class Map2 : Component
         }
     }
 
-    /// <summary>Section <paramref name="index"/>'s cell in a section grid: made in level order, so the grid counts them right.</summary>
-    private static RectTransform SectionCell(RectTransform grid, int index)
-    {
-        string name = "Section" + index.ToString(CultureInfo.InvariantCulture);
-        return grid.Transform.Find(name)?.GameObject.GetComponent<RectTransform>() ?? RectTransform.Create(name, grid);
-    }
+    /// <summary>
+    /// Section <paramref name="index"/>'s cell in a section grid, the grid's child of that index: the sections are
+    /// made in level order, so the grid counts them right.
+    /// </summary>
+    private static RectTransform SectionCell(RectTransform grid, int index) =>
+        index < grid.Transform.ChildCount
+            ? RectTransform.Ensure(grid.Transform.GetChild(index).GameObject)
+            : RectTransform.Create("Section" + index.ToString(CultureInfo.InvariantCulture), grid);
 
     /// <summary>The places of the level buttons of position template Map{art}, in their order (x from the centre line, y down from the top).</summary>
     public List<Vector2> Places(int art)
