@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tolvane.Engine;
 
@@ -13,6 +14,15 @@ public abstract class LayoutGroup : Component
     private RectTransform? _rect;
 
     public Thickness Padding { get; set; }
+
+    /// <summary>
+    /// Laid out once each time it is switched on, then left as it is: for a small group whose content and room never
+    /// change once made (a badge's row, say), so a screen of hundreds of them costs the layout pass nothing.
+    /// </summary>
+    public bool Settles { get; set; }
+
+    /// <summary>True once a settling group has been laid out since it was switched on.</summary>
+    internal bool Settled;
 
     public RectTransform RectTransform => _rect is { IsDestroyed: false } ? _rect : (_rect = RectTransform.Ensure(GameObject));
 
@@ -37,7 +47,11 @@ public abstract class LayoutGroup : Component
 
     protected internal override void Awake() => _ui = Engine.Ui;
 
-    protected internal override void OnEnable() => _ui?.RegisterLayout(this);
+    protected internal override void OnEnable()
+    {
+        Settled = false;
+        _ui?.RegisterLayout(this);
+    }
 
     protected internal override void OnDisable() => _ui?.UnregisterLayout(this);
 
@@ -131,6 +145,9 @@ public sealed class StackLayout : LayoutGroup
 {
     private readonly List<RectTransform> _children = [];
     private readonly List<LayoutItem> _items = [];
+    // Kept between passes: a stack lays out every frame and should leave no garbage.
+    private RectF[] _rects = [];
+    private float[] _scratch = [];
 
     public RectAxis Axis { get; set; } = RectAxis.Vertical;
 
@@ -181,7 +198,8 @@ public sealed class StackLayout : LayoutGroup
     {
         bool horizontal = CurrentAxis == RectAxis.Horizontal;
         Collect(horizontal || float.IsNaN(width) ? float.NaN : width - Padding.Horizontal, IsWide);
-        var (_, w, h) = LayoutMath.Stack(_items, horizontal, float.IsNaN(width) ? 0f : width, 0f, Padding, CurrentGap, Align.Start, Align.Start);
+        var (w, h) = LayoutMath.Stack(CollectionsMarshal.AsSpan(_items), Rects(), _scratch, horizontal, float.IsNaN(width) ? 0f : width, 0f, Padding,
+            CurrentGap, Align.Start, Align.Start);
         return new Vector2(w, h);
     }
 
@@ -192,8 +210,22 @@ public sealed class StackLayout : LayoutGroup
         bool horizontal = (wide ? WideAxis!.Value : Axis) == RectAxis.Horizontal;
         // A column offers its children its inner width, so wrapped text knows how tall it is.
         Collect(horizontal ? float.NaN : size.X - Padding.Horizontal, wide);
-        var (rects, _, _) = LayoutMath.Stack(_items, horizontal, size.X, size.Y, Padding, CurrentGap, wide ? WideJustify ?? Justify : Justify, Align);
+        Span<RectF> rects = Rects();
+        LayoutMath.Stack(CollectionsMarshal.AsSpan(_items), rects, _scratch, horizontal, size.X, size.Y, Padding, CurrentGap,
+            wide ? WideJustify ?? Justify : Justify, Align);
         for (int i = 0; i < _children.Count; i++) Put(_children[i], rects[i]);
+    }
+
+    /// <summary>Room for the collected items' rectangles (and twice their count of scratch lengths).</summary>
+    private Span<RectF> Rects()
+    {
+        int n = _items.Count;
+        if (_rects.Length < n)
+        {
+            _rects = new RectF[n];
+            _scratch = new float[2 * n];
+        }
+        return _rects.AsSpan(0, n);
     }
 
     private void Collect(float width, bool wide)
@@ -215,11 +247,13 @@ public enum WideBy { Self, Root }
 
 /// <summary>
 /// Children in rows of equal cells: as many columns of <see cref="CellWidth"/> as the width holds (within
-/// <see cref="MinColumns"/> and <see cref="MaxColumns"/>), the block placed by <see cref="Align"/>.
+/// <see cref="MinColumns"/> and <see cref="MaxColumns"/>), the block placed by <see cref="Align"/> (stretch widens the
+/// cells to fill the width); rows from the top, or from the foot up with <see cref="FromBottom"/>.
 /// </summary>
 public sealed class GridLayout : LayoutGroup
 {
     private readonly List<RectTransform> _children = [];
+    private RectF[] _rects = [];
 
     public float CellWidth { get; set; } = 100f;
     public float CellHeight { get; set; } = 100f;
@@ -228,6 +262,9 @@ public sealed class GridLayout : LayoutGroup
     public int MinColumns { get; set; } = 1;
     public int MaxColumns { get; set; } = int.MaxValue;
     public Align Align { get; set; } = Align.Center;
+
+    /// <summary>The first row at the rectangle's foot and the rows going up.</summary>
+    public bool FromBottom { get; set; }
 
     /// <summary>Columns in a grid of the given width.</summary>
     public int ColumnsFor(float width) => LayoutMath.Columns(width - Padding.Horizontal, CellWidth, GapX, MinColumns, MaxColumns);
@@ -244,7 +281,10 @@ public sealed class GridLayout : LayoutGroup
     {
         Children(_children);
         Vector2 size = Size;
-        var (rects, _, _) = LayoutMath.Grid(_children.Count, ColumnsFor(size.X), CellWidth, CellHeight, size.X, Padding, GapX, GapY, Align);
+        // The cells' rectangles in a buffer kept between passes: a grid of a hundred cells lays out every frame.
+        if (_rects.Length < _children.Count) _rects = new RectF[Math.Max(_children.Count, _rects.Length * 2)];
+        Span<RectF> rects = _rects.AsSpan(0, _children.Count);
+        LayoutMath.Grid(rects, ColumnsFor(size.X), CellWidth, CellHeight, size.X, Padding, GapX, GapY, Align, FromBottom ? size.Y : float.NaN);
         for (int i = 0; i < _children.Count; i++) Put(_children[i], rects[i]);
     }
 }

@@ -62,23 +62,33 @@ public static class LayoutMath
     /// </summary>
     public static float[] MainLengths(IReadOnlyList<SizeRule> rules, IReadOnlyList<float> preferred, float inner)
     {
-        int n = rules.Count;
-        var lengths = new float[n];
+        var items = new LayoutItem[rules.Count];
+        for (int i = 0; i < items.Length; i++) items[i] = new LayoutItem(rules[i], SizeRule.Auto, preferred[i], 0f);
+        var lengths = new float[items.Length];
+        MainLengths(items, true, inner, lengths);
+        return lengths;
+    }
+
+    /// <summary>The main lengths of <paramref name="items"/> along their widths (or heights) written into <paramref name="lengths"/>.</summary>
+    private static void MainLengths(ReadOnlySpan<LayoutItem> items, bool horizontal, float inner, Span<float> lengths)
+    {
+        int n = items.Length;
         float used = 0f, weights = 0f;
         for (int i = 0; i < n; i++)
         {
-            if (rules[i].Mode == SizeMode.Fill) { weights += MathF.Max(0f, rules[i].Value); continue; }
-            lengths[i] = Natural(rules[i], preferred[i], inner);
+            SizeRule rule = horizontal ? items[i].Width : items[i].Height;
+            if (rule.Mode == SizeMode.Fill) { weights += MathF.Max(0f, rule.Value); continue; }
+            lengths[i] = Natural(rule, horizontal ? items[i].PreferredWidth : items[i].PreferredHeight, inner);
             used += lengths[i];
         }
         float left = MathF.Max(0f, inner - used);
         for (int i = 0; i < n; i++)
         {
-            if (rules[i].Mode != SizeMode.Fill) continue;
-            float share = weights > 0f ? left * MathF.Max(0f, rules[i].Value) / weights : 0f;
-            lengths[i] = rules[i].Clamp(share);
+            SizeRule rule = horizontal ? items[i].Width : items[i].Height;
+            if (rule.Mode != SizeMode.Fill) continue;
+            float share = weights > 0f ? left * MathF.Max(0f, rule.Value) / weights : 0f;
+            lengths[i] = rule.Clamp(share);
         }
-        return lengths;
     }
 
     /// <summary>Where a length sits in a room: its start offset and its length (stretch takes the whole room).</summary>
@@ -98,26 +108,36 @@ public static class LayoutMath
     public static (RectF[] Rects, float NeedWidth, float NeedHeight) Stack(IReadOnlyList<LayoutItem> items, bool horizontal,
         float width, float height, Thickness padding, float gap, Align justify, Align align)
     {
-        int n = items.Count;
+        var list = new LayoutItem[items.Count];
+        for (int i = 0; i < list.Length; i++) list[i] = items[i];
+        var rects = new RectF[list.Length];
+        var (w, h) = Stack(list, rects, new float[2 * list.Length], horizontal, width, height, padding, gap, justify, align);
+        return (rects, w, h);
+    }
+
+    /// <summary>
+    /// The stack of <see cref="Stack(IReadOnlyList{LayoutItem}, bool, float, float, Thickness, float, Align, Align)"/>
+    /// written into <paramref name="rects"/>, with <paramref name="scratch"/> of twice the items' count to work in, so a
+    /// stack laid out every frame makes no garbage.
+    /// </summary>
+    public static (float NeedWidth, float NeedHeight) Stack(ReadOnlySpan<LayoutItem> items, Span<RectF> rects, Span<float> scratch,
+        bool horizontal, float width, float height, Thickness padding, float gap, Align justify, Align align)
+    {
+        int n = items.Length;
         float innerMain = (horizontal ? width - padding.Horizontal : height - padding.Vertical) - gap * Math.Max(0, n - 1);
         float innerCross = horizontal ? height - padding.Vertical : width - padding.Horizontal;
-        var rules = new SizeRule[n];
-        var preferred = new float[n];
-        for (int i = 0; i < n; i++)
-        {
-            rules[i] = horizontal ? items[i].Width : items[i].Height;
-            preferred[i] = horizontal ? items[i].PreferredWidth : items[i].PreferredHeight;
-        }
-        float[] main = MainLengths(rules, preferred, MathF.Max(0f, innerMain));
+        Span<float> main = scratch[..n], cross = scratch.Slice(n, n);
+        MainLengths(items, horizontal, MathF.Max(0f, innerMain), main);
         float run = gap * Math.Max(0, n - 1);
         // What the stack needs counts a fill or relative child at its preferred length: they take room, not ask for it.
         float need = run;
         float needCross = 0f;
-        var cross = new float[n];
         for (int i = 0; i < n; i++)
         {
+            SizeRule rule = horizontal ? items[i].Width : items[i].Height;
+            float preferred = horizontal ? items[i].PreferredWidth : items[i].PreferredHeight;
             run += main[i];
-            need += rules[i].Mode is SizeMode.Fill or SizeMode.Relative ? rules[i].Clamp(preferred[i]) : main[i];
+            need += rule.Mode is SizeMode.Fill or SizeMode.Relative ? rule.Clamp(preferred) : main[i];
             SizeRule c = horizontal ? items[i].Height : items[i].Width;
             float pc = horizontal ? items[i].PreferredHeight : items[i].PreferredWidth;
             cross[i] = c.Mode == SizeMode.Fill ? c.Clamp(MathF.Max(0f, innerCross)) : Natural(c, pc, MathF.Max(0f, innerCross));
@@ -125,7 +145,6 @@ public static class LayoutMath
         }
         float room = MathF.Max(0f, innerMain + gap * Math.Max(0, n - 1));
         float at = justify == Align.Stretch ? 0f : Place(justify, MathF.Min(run, room), room).Start;
-        var rects = new RectF[n];
         for (int i = 0; i < n; i++)
         {
             SizeRule c = horizontal ? items[i].Height : items[i].Width;
@@ -136,8 +155,8 @@ public static class LayoutMath
             at += main[i] + gap;
         }
         return horizontal
-            ? (rects, need + padding.Horizontal, needCross + padding.Vertical)
-            : (rects, needCross + padding.Horizontal, need + padding.Vertical);
+            ? (need + padding.Horizontal, needCross + padding.Vertical)
+            : (needCross + padding.Horizontal, need + padding.Vertical);
     }
 
     /// <summary>
@@ -153,21 +172,39 @@ public static class LayoutMath
     /// <summary>
     /// A grid of <paramref name="count"/> equal cells of <paramref name="cellWidth"/> × <paramref name="cellHeight"/> in
     /// <paramref name="columns"/> columns, filled row by row and placed as a block by <paramref name="align"/> within the
-    /// width: the cells' rectangles (top-left origin) and the size the grid needs.
+    /// width (stretch widens the cells to share it, the cell width their least): the cells' rectangles (top-left
+    /// origin) and the size the grid needs. Given a <paramref name="fromBottom"/> box height, the first row stands at
+    /// the box's foot and the rows go up, as a map read from its bottom does.
     /// </summary>
     public static (RectF[] Rects, float NeedWidth, float NeedHeight) Grid(int count, int columns, float cellWidth, float cellHeight,
-        float width, Thickness padding, float gapX, float gapY, Align align)
+        float width, Thickness padding, float gapX, float gapY, Align align, float fromBottom = float.NaN)
     {
+        var rects = new RectF[count];
+        var (w, h) = Grid(rects, columns, cellWidth, cellHeight, width, padding, gapX, gapY, align, fromBottom);
+        return (rects, w, h);
+    }
+
+    /// <summary>The grid of <see cref="Grid(int, int, float, float, float, Thickness, float, float, Align, float)"/> written into <paramref name="rects"/>, one cell each.</summary>
+    public static (float NeedWidth, float NeedHeight) Grid(Span<RectF> rects, int columns, float cellWidth, float cellHeight,
+        float width, Thickness padding, float gapX, float gapY, Align align, float fromBottom = float.NaN)
+    {
+        int count = rects.Length;
         columns = Math.Max(1, columns);
         int used = Math.Min(columns, Math.Max(1, count));
         int rows = (count + columns - 1) / columns;
-        float blockWidth = used * cellWidth + (used - 1) * gapX;
         float inner = width - padding.Horizontal;
+        if (align == Align.Stretch) cellWidth = MathF.Max(cellWidth, (inner - (columns - 1) * gapX) / columns);
+        float blockWidth = used * cellWidth + (used - 1) * gapX;
         float x0 = padding.Left + (align == Align.Stretch ? 0f : Place(align, blockWidth, inner).Start);
-        var rects = new RectF[count];
         for (int i = 0; i < count; i++)
-            rects[i] = new RectF(x0 + i % columns * (cellWidth + gapX), padding.Top + i / columns * (cellHeight + gapY), cellWidth, cellHeight);
+        {
+            int row = i / columns;
+            float y = float.IsNaN(fromBottom)
+                ? padding.Top + row * (cellHeight + gapY)
+                : fromBottom - padding.Bottom - cellHeight - row * (cellHeight + gapY);
+            rects[i] = new RectF(x0 + i % columns * (cellWidth + gapX), y, cellWidth, cellHeight);
+        }
         float needHeight = rows == 0 ? padding.Vertical : rows * cellHeight + (rows - 1) * gapY + padding.Vertical;
-        return (rects, blockWidth + padding.Horizontal, needHeight);
+        return (blockWidth + padding.Horizontal, needHeight);
     }
 }

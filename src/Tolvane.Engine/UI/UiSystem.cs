@@ -125,10 +125,14 @@ public sealed class UiSystem
         if (_layouts.Count == 0) return;
         _layoutOrder.Clear();
         foreach (LayoutGroup g in _layouts)
-            if (g.IsActiveAndEnabled) _layoutOrder.Add(g);
+            if (g.IsActiveAndEnabled && !g.Settled) _layoutOrder.Add(g);
         foreach (LayoutGroup g in _layoutOrder) g.LayoutKey = g.Depth * 2 + (g is SizeFitter ? 0 : 1);
         _layoutOrder.Sort(ByLayoutKey);
-        foreach (LayoutGroup g in _layoutOrder) g.Arrange();
+        foreach (LayoutGroup g in _layoutOrder)
+        {
+            g.Arrange();
+            g.Settled = g.Settles;
+        }
     }
 
     internal void ProcessInput()

@@ -73,6 +73,9 @@ public class UiNode(string name)
     public bool FitHeight { get; init; }
     public Vector2 MaxSize { get; init; } = new(float.PositiveInfinity);
 
+    /// <summary>Laid out once each time it is switched on, then left (see <see cref="LayoutGroup.Settles"/>).</summary>
+    public bool Settles { get; init; }
+
     /// <summary>Fills in the node once its rectangle exists.</summary>
     public Action<RectTransform>? Build { get; init; }
 
@@ -101,8 +104,10 @@ public class UiNode(string name)
             f.Horizontal = FitWidth ? FitMode.Content : FitMode.None;
             f.Vertical = FitHeight ? FitMode.Content : FitMode.None;
             f.MaxSize = MaxSize;
+            f.Settles = Settles;
         }
         AddLayout(rect.GameObject);
+        if (Settles && LayoutGroup.ContentGroup(rect.GameObject) is { } group) group.Settles = true;
         Build?.Invoke(rect);
         foreach (UiNode child in Children) child.Create(rect);
         return rect;
@@ -154,6 +159,7 @@ public sealed class GridNode(string name) : UiNode(name)
     public int MinColumns { get; init; } = 1;
     public int MaxColumns { get; init; } = int.MaxValue;
     public Align Align { get; init; } = Align.Center;
+    public bool FromBottom { get; init; }
 
     protected override void AddLayout(GameObject go)
     {
@@ -165,5 +171,6 @@ public sealed class GridNode(string name) : UiNode(name)
         g.MinColumns = MinColumns;
         g.MaxColumns = MaxColumns;
         g.Align = Align;
+        g.FromBottom = FromBottom;
     }
 }

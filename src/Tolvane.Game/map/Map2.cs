@@ -143,24 +143,25 @@ public sealed class Map2 : Component
         }
     }
 
-    /// <summary>Sizes the content for the rows and puts every section built, with its background and buttons, in its place.</summary>
+    /// <summary>
+    /// Sizes the content for the rows, hands both section grids the row's width in columns (they place the tiles and
+    /// the buttons' cells) and puts every section's background and buttons in its place.
+    /// </summary>
     private void Arrange()
     {
         SectionWidth = MathF.Max(Map2Scene.COLUMN_WIDTH, ViewWidth / Columns);
         scrollContent?.SetSizeWithCurrentAnchors(RectAxis.Horizontal, Columns * SectionWidth);
         scrollContent?.SetSizeWithCurrentAnchors(RectAxis.Vertical, ContentHeight(_level, Columns) + contentBottomPad);
+        foreach (RectTransform? layer in (ReadOnlySpan<RectTransform?>)[mapView, gridView])
+        {
+            if (layer?.GetComponent<GridLayout>() is not { } grid) continue;
+            grid.MinColumns = grid.MaxColumns = Columns;
+        }
         for (int i = 0; i < SectionCount; i++) PlaceSection(i);
     }
 
     private void PlaceSection(int index)
     {
-        Vector2 origin = SectionOrigin(index, Columns, SectionWidth);
-        if (_tiles[index] is { } tile)
-        {
-            RectTransform rect = RectTransform.Ensure(tile);
-            rect.AnchoredPosition = origin;
-            rect.SetSizeWithCurrentAnchors(RectAxis.Horizontal, SectionWidth);
-        }
         // One background a row, the row's first section's, under the whole width; the others stay off.
         if (_bgs[index] is { } bg && index % Columns == 0)
         {
@@ -170,13 +171,14 @@ public sealed class Map2 : Component
             bool tall = row == 0 || row == (MAX_SECTIONS - 1) / Columns;
             rect.SetSizeWithCurrentAnchors(RectAxis.Vertical, tall ? 2f * MAP_HEIGHT : MAP_HEIGHT);
         }
-        // The buttons spread with their tile's art, so they stay on its path.
+        // The buttons stand where their tile's art has its discs, from the cell's foot, and spread with the art so
+        // they stay on its path.
         List<Vector2> places = Places(index % 14 + 1);
         float spread = SectionWidth / Map2Scene.COLUMN_WIDTH;
         for (int n = 0; n < places.Count; n++)
         {
             if (GridOf(10 * index + 1 + n) is not { } grid) break;
-            RectTransform.Ensure(grid.GameObject).AnchoredPosition = new Vector2(places[n].X * spread + origin.X, places[n].Y + origin.Y + MAP_HEIGHT);
+            RectTransform.Ensure(grid.GameObject).AnchoredPosition = new Vector2(places[n].X * spread, places[n].Y + MAP_HEIGHT);
         }
     }
 
@@ -253,19 +255,19 @@ public sealed class Map2 : Component
         float h = ContentHeight(level, Columns) + contentBottomPad;
         float excess = h - VisibleHeight;
         if (excess <= 0f) return (0f, 0f);
-        float centre = contentBottomPad + CurrentPlaceY(level) - VisibleHeight * 0.5f;
+        float centre = contentBottomPad + PlaceY(level) - VisibleHeight * 0.5f;
         float open = Math.Clamp((centre - 2.5f * MAP_HEIGHT) / excess, 0f, 1f);
         float target = Math.Clamp(centre / excess, 0f, 1f);
         return (open, target);
     }
 
-    /// <summary>The content height of the current level's button (the middle of its section when it has none).</summary>
-    private float CurrentPlaceY(int level)
+    /// <summary>The height of <paramref name="level"/>'s button over the map's foot (the middle of its section when it has none).</summary>
+    public float PlaceY(int level)
     {
         Map2Grid? grid = GridOf(Math.Clamp(level, 1, MAX_LEVEL));
-        if (grid != null) return RectTransform.Ensure(grid.GameObject).AnchoredPosition.Y;
         int s = (Math.Max(level, 1) - 1) / 10;
-        return SectionOrigin(s, Columns, SectionWidth).Y + MAP_HEIGHT * 0.5f;
+        float foot = SectionOrigin(s, Columns, SectionWidth).Y;
+        return foot + (grid != null ? RectTransform.Ensure(grid.GameObject).AnchoredPosition.Y : MAP_HEIGHT * 0.5f);
     }
 
     private void StartOpeningGlide(int level)
@@ -364,12 +366,14 @@ public sealed class Map2 : Component
         }
         if (mapView != null && mapTemplate != null)
         {
-            GameObject tile = mapTemplate.Instantiate(mapView.Transform);
+            // The tile fills its cell of the tiles' grid; the cell stays on while the tile is switched off out of
+            // sight, so the grid's cells keep their places.
+            GameObject tile = mapTemplate.Instantiate(SectionCell(mapView, index).Transform);
             _tiles[index] = tile;
             RectTransform rect = RectTransform.Ensure(tile);
+            rect.StretchToParent();
             Image? image = tile.GetComponent<Image>();
             if (image != null) image.Sprite = TileSprite(art);
-            tile.Transform.SetAsFirstSibling();
             // The tile material's pair, "_Color2" below and "_Color" above, laid over the art as a light wash.
             RectTransform wash = RectTransform.Create("Tint", rect);
             wash.StretchToParent();
@@ -389,10 +393,12 @@ public sealed class Map2 : Component
         if (gridView == null) return;
         List<Vector2> places = Places(art);
         int current = UserDataUtil.GetCurrentLevel();
-        // A section's buttons share a holder the size of the map, so a section out of sight is switched off whole.
-        RectTransform holder = RectTransform.Create("Section" + index.ToString(CultureInfo.InvariantCulture), gridView);
+        // A section's buttons share a holder over its cell of the buttons' grid, so a section out of sight is
+        // switched off whole while the cell keeps its place.
+        RectTransform holder = RectTransform.Create("Levels", SectionCell(gridView, index));
         holder.StretchToParent();
         _gridSections[index] = holder.GameObject;
+        Map2SectionHeader.Create(holder, index);
         for (int n = 0; n < places.Count; n++)
         {
             int level = 10 * index + 1 + n;
@@ -408,6 +414,15 @@ public sealed class Map2 : Component
             Grids.Add(grid);
         }
     }
+
+    /// <summary>
+    /// Section <paramref name="index"/>'s cell in a section grid, the grid's child of that index: the sections are
+    /// made in level order, so the grid counts them right.
+    /// </summary>
+    private static RectTransform SectionCell(RectTransform grid, int index) =>
+        index < grid.Transform.ChildCount
+            ? RectTransform.Ensure(grid.Transform.GetChild(index).GameObject)
+            : RectTransform.Create("Section" + index.ToString(CultureInfo.InvariantCulture), grid);
 
     /// <summary>The places of the level buttons of position template Map{art}, in their order (x from the centre line, y down from the top).</summary>
     public List<Vector2> Places(int art)

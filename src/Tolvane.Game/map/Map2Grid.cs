@@ -75,24 +75,54 @@ public sealed class Map2Grid : Component
         }
 
         if (max <= 0) return;
-        // The gems of the level under the disc: a gem and "taken/max", bright when all are taken.
+        // The gems of the level under the disc: a gem and "taken/max" in a row as wide as its text, bright when all
+        // are taken.
         bool full = taken >= max;
-        RectTransform badge = RectTransform.CreateAnchored("Gems", rect, new Vector2(0.5f, 0f), new Vector2(0f, -14f), new Vector2(78f, 28f));
-        Image back = badge.GameObject.AddComponent<Image>();
+        new StackNode("Gems")
+        {
+            Axis = RectAxis.Horizontal, Gap = 5f, Padding = new Thickness(9f, 0f), Align = Align.Center,
+            Anchor = UiAnchor.Bottom, Offset = new Vector2(0f, -GEM_MARK_HEIGHT), Size = new Vector2(78f, GEM_MARK_HEIGHT), FitWidth = true,
+            // Its count never changes on the map: laid out when its section comes into sight, then left.
+            Settles = true,
+            Build = r => Back(r),
+            Children =
+            {
+                new UiNode("Gem")
+                {
+                    Width = SizeRule.Fixed(18f), Height = SizeRule.Fixed(18f),
+                    Build = r =>
+                    {
+                        Image gem = r.GameObject.AddComponent<Image>();
+                        gem.Sprite = full ? MapIcons.Get().GemFull : MapIcons.Get().Gem;
+                        gem.Color = full ? GemFull : GemPartial;
+                        gem.RaycastTarget = false;
+                    },
+                },
+                new UiNode("Count")
+                {
+                    Height = SizeRule.Fixed(GEM_MARK_HEIGHT),
+                    Build = r =>
+                    {
+                        GemLabel = r.GameObject.AddComponent<Label>();
+                        GemLabel.Font = DialogKit.Font;
+                        GemLabel.FontSize = 19f;
+                        GemLabel.Color = full ? GemFull : Color.White;
+                        GemLabel.Text = taken.ToString(CultureInfo.InvariantCulture) + "/" + max.ToString(CultureInfo.InvariantCulture);
+                    },
+                },
+            },
+        }.Create(rect);
+    }
+
+    /// <summary>The gem mark's height: it hangs that far under the disc.</summary>
+    public const float GEM_MARK_HEIGHT = 28f;
+
+    private static void Back(RectTransform r)
+    {
+        Image back = r.GameObject.AddComponent<Image>();
         back.Sprite = DialogKit.Rounded;
         back.Type = ImageType.Sliced;
         back.Color = new Color(0.12f, 0.15f, 0.22f, 0.72f);
         back.RaycastTarget = false;
-        RectTransform gem = RectTransform.CreateAnchored("Gem", badge, new Vector2(0f, 0.5f), new Vector2(15f, 0f), new Vector2(18f, 18f));
-        Image gemImage = gem.GameObject.AddComponent<Image>();
-        gemImage.Sprite = full ? MapIcons.Get().GemFull : MapIcons.Get().Gem;
-        gemImage.Color = full ? GemFull : GemPartial;
-        gemImage.RaycastTarget = false;
-        RectTransform text = RectTransform.CreateAnchored("Count", badge, new Vector2(0.5f, 0.5f), new Vector2(10f, 0f), new Vector2(52f, 28f));
-        GemLabel = text.GameObject.AddComponent<Label>();
-        GemLabel.Font = DialogKit.Font;
-        GemLabel.FontSize = 19f;
-        GemLabel.Color = full ? GemFull : Color.White;
-        GemLabel.Text = taken.ToString(CultureInfo.InvariantCulture) + "/" + max.ToString(CultureInfo.InvariantCulture);
     }
 }

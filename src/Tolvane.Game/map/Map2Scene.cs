@@ -77,8 +77,9 @@ public static class Map2Scene
         map.bgView = Layer("Bg", content);
         // The backgrounds are vertical gradients: stretched sideways far past the sections, they fill any window's width.
         map.bgView.StretchToParent(-SIDE_REACH, FootPad, -SIDE_REACH, 0f);
-        map.mapView = Layer("Map", content);
-        map.gridView = Layer("Grid", content);
+        // The tiles and the level buttons: two grids of the same section cells, the tiles under every button.
+        map.mapView = SectionGrid("Map", content);
+        map.gridView = SectionGrid("Grid", content);
         map.colors = [.. Colors];
 
         MapToolbar toolbar = BuildBar(canvasRect, out Button back);
@@ -110,8 +111,20 @@ public static class Map2Scene
     }
 
     /// <summary>
-    /// The bar over the map, across the window: the back button at the left, the title, the toolbar at the right;
-    /// inside the safe area.
+    /// A layer over the content whose children are the sections in level order: cells of a section's size at least,
+    /// widened to share the row, the first row at the foot and the rows going up (the map is read from the bottom).
+    /// </summary>
+    private static RectTransform SectionGrid(string name, RectTransform content) => new GridNode(name)
+    {
+        Anchor = UiAnchor.Stretch, Offset = Vector2.Zero,
+        CellWidth = COLUMN_WIDTH, CellHeight = Map2.MAP_HEIGHT, MaxColumns = Map2.MAX_COLUMNS,
+        Align = Align.Stretch, FromBottom = true,
+        Build = r => r.StretchToParent(0f, FootPad, 0f, 0f),
+    }.Create(content);
+
+    /// <summary>
+    /// The bar over the map, across the window and inside the safe area: a row of the back button at the left and the
+    /// toolbar at the right, the title centred over it and the medal count hanging under it.
     /// </summary>
     public static MapToolbar BuildBar(RectTransform canvasRect, out Button back)
     {
@@ -120,29 +133,47 @@ public static class Map2Scene
         safe.GameObject.AddComponent<SafeAreaFitter>();
         RectTransform barColumn = RectTransform.Create("BarColumn", safe);
         barColumn.StretchToParent();
-        RectTransform bar = RectTransform.Create("Bar", barColumn);
-        bar.AnchorMin = new Vector2(0f, 1f);
-        bar.AnchorMax = new Vector2(1f, 1f);
-        bar.Pivot = new Vector2(0.5f, 1f);
-        bar.SizeDelta = new Vector2(0f, BAR_HEIGHT);
-
-        back = MapToolbar.IconButton(bar, "Back", MapIcons.Get().Back, new Vector2(0f, 0.5f), new Vector2(62f, 0f));
-
-        RectTransform titleRect = RectTransform.CreateAnchored("Title", bar, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 64f));
-        Label title = titleRect.GameObject.AddComponent<Label>();
-        title.Font = DialogKit.Font;
-        title.Text = Language.Get("map_title");
-        title.FontSize = 40f;
-        title.BestFit = true;
-        title.MinFontSize = 20f;
-        title.Color = Color.White;
-        title.OutlineWidth = 2f;
-        title.OutlineColor = new Color(0.1f, 0.13f, 0.2f, 0.8f);
-
+        Button? backButton = null;
+        MapToolbar? toolbar = null;
+        RectTransform bar = new StackNode("Bar")
+        {
+            Anchor = UiAnchor.Top, Size = new Vector2(0f, BAR_HEIGHT),
+            Axis = RectAxis.Horizontal, Padding = new Thickness(MapToolbar.EDGE, 0f), Gap = MapToolbar.SPACING, Align = Align.Center,
+            Build = r =>
+            {
+                // Across the window's width, BAR_HEIGHT tall at its top.
+                r.AnchorMin = new Vector2(0f, 1f);
+                r.AnchorMax = new Vector2(1f, 1f);
+            },
+            Children =
+            {
+                new UiNode("Back")
+                {
+                    Width = SizeRule.Fixed(MapToolbar.BUTTON_SIZE), Height = SizeRule.Fixed(MapToolbar.BUTTON_SIZE),
+                    Build = r => backButton = MapToolbar.Dress(r, MapIcons.Get().Back),
+                },
+                new UiNode("Gap") { Width = SizeRule.Fill() },
+                MapToolbar.Node("Toolbar", t => toolbar = t),
+                new UiNode("Title")
+                {
+                    Free = true, Anchor = UiAnchor.Center, Size = new Vector2(300f, 64f),
+                    Build = r =>
+                    {
+                        Label title = r.GameObject.AddComponent<Label>();
+                        title.Font = DialogKit.Font;
+                        title.Text = Language.Get("map_title");
+                        title.FontSize = 40f;
+                        title.BestFit = true;
+                        title.MinFontSize = 20f;
+                        title.Color = Color.White;
+                        title.OutlineWidth = 2f;
+                        title.OutlineColor = new Color(0.1f, 0.13f, 0.2f, 0.8f);
+                    },
+                },
+            },
+        }.Create(barColumn);
         MedalTally.Build(bar);
-
-        RectTransform tools = RectTransform.Create("Toolbar", bar);
-        tools.StretchToParent();
-        return tools.GameObject.AddComponent<MapToolbar>();
+        back = backButton!;
+        return toolbar!;
     }
 }

@@ -312,21 +312,61 @@ public sealed class Map3 : Component
         return null;
     }
 
+    private readonly List<Map3Flag> _placed = [];
+    private Map3FlagSpacing.Spot[] _spots = [];
+    private float[] _sizes = [];
+    private int[] _order = [];
+
     private void PlaceFlagButtons()
     {
         if (m_Camera == null || flagCanvas == null) return;
         if (_buttonOrderDirty) OrderButtons();
         ScreenInfo screen = Engine.Screen;
+        Map3Framing.Apply(m_Camera, screen);
         float scale = flagCanvas.ScaleFactor;
-        // The bar's foot, in pixels from the window's bottom: no flag button goes above it.
-        float ceiling = backButton?.RectTransform.Transform.Parent?.GameObject.GetComponent<RectTransform>() is RectTransform bar
-            ? bar.GetScreenRect().Y
-            : float.MaxValue;
+        float zoom = Map3Framing.Zoom(m_Camera.FieldOfView);
+        float ceiling = Ceiling();
+        int n = 0;
+        for (int i = 0; i < PATH_NUM; i++) if (m_MapPaths[i] is Map3Path path) n += path.m_Flags.Count;
+        if (_spots.Length < n)
+        {
+            _spots = new Map3FlagSpacing.Spot[n];
+            _sizes = new float[n];
+            _order = new int[n];
+        }
+        _placed.Clear();
         for (int i = 0; i < PATH_NUM; i++)
         {
             if (m_MapPaths[i] is not Map3Path path) continue;
-            List<Map3Flag> flags = path.m_Flags;
-            for (int k = 0; k < flags.Count; k++) flags[k].PlaceButton(m_Camera, scale, screen.Width, screen.Height, ceiling);
+            foreach (Map3Flag flag in path.m_Flags)
+            {
+                if (flag.PlaceButton(m_Camera, scale, screen.Width, screen.Height, ceiling, zoom, out Map3FlagSpacing.Spot spot))
+                {
+                    _spots[_placed.Count] = spot;
+                    _placed.Add(flag);
+                }
+                else flag.ShowButton(0f);
+            }
         }
+        int shown = _placed.Count;
+        Map3FlagSpacing.Choose(_spots.AsSpan(0, shown), _sizes.AsSpan(0, shown), _order);
+        for (int k = 0; k < shown; k++) _placed[k].ShowButton(_sizes[k]);
+    }
+
+    /// <summary>
+    /// The lowest edge of what hangs at the window's top (the bar and the medal count under it), in pixels from the
+    /// window's bottom: no flag button goes above it.
+    /// </summary>
+    private float Ceiling()
+    {
+        if (backButton?.RectTransform.Transform.Parent?.GameObject.GetComponent<RectTransform>() is not RectTransform bar) return float.MaxValue;
+        float ceiling = bar.GetScreenRect().Y;
+        for (int i = 0; i < bar.Transform.ChildCount; i++)
+        {
+            Transform child = bar.Transform.GetChild(i);
+            if (child.GameObject.ActiveSelf && child.GameObject.GetComponent<MedalTally>() != null)
+                ceiling = MathF.Min(ceiling, child.GameObject.GetComponent<RectTransform>()!.GetScreenRect().Y);
+        }
+        return ceiling;
     }
 }

@@ -17,6 +17,9 @@ public sealed class Map3Art
     public Mesh Island { get; }
     public Mesh Road { get; }
     public Mesh[] Clouds { get; }
+
+    /// <summary>The islands and clouds beside the chain, a piece's length each (<see cref="Map3Scenery"/>).</summary>
+    public Mesh[] Scenery { get; }
     public Mesh Ground { get; }
     public Mesh Grass { get; }
     public Mesh PinkFlower { get; }
@@ -27,6 +30,7 @@ public sealed class Map3Art
 
     public Material RoadMaterial { get; } = new(ShaderKind.Flat, "Map3Road") { Color = new Color(0.98f, 0.94f, 0.84f) };
     public Material CloudMaterial { get; } = new(ShaderKind.FlatNoShadow, "Map3Cloud") { Color = Color.White };
+    public Material SceneryMaterial { get; } = new(ShaderKind.FlatNoShadow, "Map3Scenery") { Color = Color.White };
     public Material GroundMaterial { get; } = new(ShaderKind.Flat, "Map3Ground") { Color = new Color(0.93f, 0.88f, 0.76f) };
     public Material GrassMaterial { get; } = new(ShaderKind.Flat, "Map3Grass") { Color = Color.White };
     public Material PlantMaterial { get; } = new(ShaderKind.Flat, "Map3Plant") { Color = Color.White };
@@ -45,6 +49,7 @@ public sealed class Map3Art
         Island = BuildIsland();
         Road = BuildRoad(road);
         Clouds = [Cloud(1), Cloud(2), Cloud(3)];
+        Scenery = [Map3Scenery.Build(1), Map3Scenery.Build(2), Map3Scenery.Build(3)];
         Ground = new MeshBuilder().AddDisc(new Vector3(0f, 0.03f, 0f), 0.62f, 20, Vector3.UnitY, new Color(1f, 1f, 1f)).ToMesh("Map3/Ground");
         Grass = BuildGrass();
         PinkFlower = Flower(new Color(1f, 0.55f, 0.75f));

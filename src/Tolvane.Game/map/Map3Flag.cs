@@ -104,20 +104,25 @@ public sealed class Map3Flag : Component
 
     public void OnClick() => m_OnClick?.Invoke(m_Data.level);
 
-    /// <summary>Puts the button over the flag on screen; hidden when the flag is behind the camera or off screen.</summary>
-    public void PlaceButton(Camera camera, float canvasScale, float screenWidth, float screenHeight, float ceiling = float.MaxValue)
+    /// <summary>
+    /// Puts the button over the flag on screen and says whether it may show: not when the flag is behind the camera,
+    /// off screen, too far to read or up in the bar. <paramref name="zoom"/> is how much nearer the camera's field
+    /// brings the world than the portrait one does, so the buttons keep to their flags' size. The caller shows or
+    /// hides it (<see cref="ShowButton"/>) once it knows which buttons would pile up.
+    /// </summary>
+    public bool PlaceButton(Camera camera, float canvasScale, float screenWidth, float screenHeight, float ceiling, float zoom, out Map3FlagSpacing.Spot spot)
     {
-        if (m_Button == null) return;
+        spot = default;
+        if (m_Button == null) return false;
         RectTransform rect = m_Button.RectTransform;
         Vector3 p = camera.WorldToScreenPoint(Transform.Position + new Vector3(0f, BUTTON_HEIGHT, 0f));
         // Far flags keep their number to themselves: at that size it could not be read, only crowd the view.
         // Nor does a button stand in the bar over the map (its title and buttons), below the bar's foot at most.
-        float s = Math.Clamp(NEAR / MathF.Max(p.Z, 1f), 0.6f, MAX_SCALE);
+        float s = Math.Clamp(NEAR / MathF.Max(p.Z, 1f), 0.6f, MAX_SCALE) * zoom;
         float half = rect.SizeDelta.Y * 0.5f * s * canvasScale;
         bool visible = GameObject.ActiveInHierarchy && p.Z > 0f && p.Z < FAR && p.X > -80f && p.X < screenWidth + 80f && p.Y > -80f && p.Y < screenHeight + 80f
             && p.Y + half < ceiling;
-        if (rect.GameObject.ActiveSelf != visible) rect.GameObject.SetActive(visible);
-        if (!visible || canvasScale <= 0f) return;
+        if (!visible || canvasScale <= 0f) return false;
         // From the screen into the buttons' layer, which in a wide window starts at the play area's edge, not the window's.
         if (rect.Transform.Parent?.GameObject.GetComponent<RectTransform>() is RectTransform layer)
         {
@@ -127,6 +132,18 @@ public sealed class Map3Flag : Component
         else rect.AnchoredPosition = new Vector2(p.X / canvasScale, p.Y / canvasScale);
         // Buttons further away draw smaller, as the flags do.
         rect.Transform.LocalScale = new Vector3(s, s, 1f);
+        // The near half of the view keeps every button, however close, to be tapped; the spacing thins the far crowd.
+        spot = new Map3FlagSpacing.Spot(new Vector2(p.X, p.Y), half, p.Z, m_Data.bCurrent || p.Z < NEAR);
+        return true;
+    }
+
+    /// <summary>Hides the button, or shows it at <paramref name="share"/> of the size it was placed at (a crowded one smaller).</summary>
+    public void ShowButton(float share)
+    {
+        if (m_Button == null) return;
+        bool show = share > 0f;
+        if (m_Button.GameObject.ActiveSelf != show) m_Button.GameObject.SetActive(show);
+        if (show && share < 1f) m_Button.Transform.LocalScale *= share;
     }
 
     protected override void OnDestroy()

@@ -22,6 +22,9 @@ public sealed class Map3Path : Component
     public Func<Transform, Map3Flag>? m_FlagTemplate;
     public List<Transform> m_FlagPositionList = [];
     public List<GameObject> m_CloudPatterns = [];
+
+    /// <summary>The scenery patterns beside the piece; the piece's number picks one.</summary>
+    public readonly List<GameObject> Scenery = [];
     public readonly List<Map3Flag> m_Flags = [];
     public Material? m_Material;
     public Material? m_SkyboxMaterial;
@@ -65,6 +68,7 @@ public sealed class Map3Path : Component
             foreach (GameObject cloud in m_CloudPatterns) cloud.SetActive(false);
             m_CloudPatterns[Engine.Random.Range(0, m_CloudPatterns.Count)].SetActive(true);
         }
+        for (int i = 0; i < Scenery.Count; i++) Scenery[i].SetActive(i == no % Scenery.Count);
         SetActive(true);
     }
 
@@ -137,6 +141,16 @@ public sealed class Map3Path : Component
             r.CastShadows = false;
             cloud.SetActive(false);
             path.m_CloudPatterns.Add(cloud);
+        }
+        for (int i = 0; i < art.Scenery.Length; i++)
+        {
+            var scenery = new GameObject("Scenery" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), go.Transform);
+            MeshRenderer r = scenery.AddComponent<MeshRenderer>();
+            r.Mesh = art.Scenery[i];
+            r.Material = art.SceneryMaterial;
+            r.CastShadows = false;
+            scenery.SetActive(false);
+            path.Scenery.Add(scenery);
         }
         go.SetActive(false);
         return path;

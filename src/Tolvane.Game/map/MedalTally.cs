@@ -13,6 +13,8 @@ public sealed class MedalTally : Component
     public static MedalTally Build(RectTransform bar)
     {
         RectTransform plate = RectTransform.CreateAnchored("MedalTally", bar, new Vector2(0.5f, 0f), new Vector2(0f, -30f), new Vector2(330f, 50f));
+        // Hung under the bar by hand, not one of its row.
+        plate.GameObject.AddComponent<LayoutElement>().Ignore = true;
         Image back = plate.GameObject.AddComponent<Image>();
         back.Sprite = DialogKit.Rounded;
         back.Type = ImageType.Sliced;

@@ -92,6 +92,49 @@ public class LayoutTests
     }
 
     [Fact]
+    public void AStretchedGridSharesTheWidthAndAGridFromTheFootFillsUpwards()
+    {
+        // Five cells of at least 40 in 3 columns across 200 less 10 padding each side: each 180 / 3 = 60 wide.
+        var (rects, w, h) = LayoutMath.Grid(5, 3, 40f, 30f, 200f, new Thickness(10f), 0f, 0f, Align.Stretch, fromBottom: 100f);
+        UiFixture.Near(new RectF(10f, 60f, 60f, 30f), rects[0]);
+        UiFixture.Near(new RectF(130f, 60f, 60f, 30f), rects[2]);
+        // The short last row stands above the first, from its left, its cells as wide as the full row's.
+        UiFixture.Near(new RectF(70f, 30f, 60f, 30f), rects[4]);
+        UiFixture.Near(new Vector2(200f, 80f), new Vector2(w, h));
+        // Narrower than the cells' least the cells keep it and run past the edge rather than shrink.
+        var (narrow, _, _) = LayoutMath.Grid(2, 2, 40f, 30f, 60f, new Thickness(0f), 0f, 0f, Align.Stretch);
+        UiFixture.Near(new RectF(40f, 0f, 40f, 30f), narrow[1]);
+    }
+
+    [Fact]
+    public void ASettlingRowIsLaidOutOnceEachTimeItIsSwitchedOn()
+    {
+        using var ui = new UiFixture();
+        RectTransform a = null!, b = null!;
+        RectTransform row = new StackNode("Row")
+        {
+            Anchor = UiAnchor.Center, Size = new(10f, 40f), FitWidth = true, Axis = RectAxis.Horizontal, Gap = 10f, Settles = true,
+            Children =
+            {
+                new UiNode("A") { Width = SizeRule.Fixed(50f), Height = SizeRule.Fixed(40f), Build = r => a = r },
+                new UiNode("B") { Width = SizeRule.Fixed(30f), Height = SizeRule.Fixed(40f), Build = r => b = r },
+            },
+        }.Create(ui.Root);
+        ui.Step();
+        Assert.Equal(90f, row.Width, 3);
+        // A change after it settled stays unseen, so nothing is laid out again frame after frame ...
+        b.GameObject.GetComponent<LayoutElement>()!.Width = SizeRule.Fixed(70f);
+        ui.Step(2);
+        Assert.Equal(90f, row.Width, 3);
+        // ... until it is switched off and on again, as a section of a map coming back into sight is.
+        row.GameObject.SetActive(false);
+        row.GameObject.SetActive(true);
+        ui.Step();
+        Assert.Equal(130f, row.Width, 3);
+        Assert.Equal(60f, b.GetScreenRect().X - a.GetScreenRect().X, 3);
+    }
+
+    [Fact]
     public void AStackTurnsToItsWideAxisInAWideRectangleAndAFitterSizesItsCard()
     {
         using var ui = new UiFixture(1136, 640);

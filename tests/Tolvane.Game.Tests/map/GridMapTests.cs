@@ -44,19 +44,49 @@ public class GridMapTests
         Assert.False(map.GridOf(37)!.IsBoss);
         Assert.Equal(new Vector2(104f, 104f), RectTransform.Ensure(map.GridOf(35)!.GameObject).SizeDelta);
         Assert.Equal("37", map.GridOf(37)!.NumberLabel!.Text);
+        // Each button's disc lies on its own section's tile, which its grid put one row above the last.
         foreach (Map2Grid g in map.Grids)
         {
-            float y = RectTransform.Ensure(g.GameObject).AnchoredPosition.Y;
             int section = (g.m_Level - 1) / 10;
-            Assert.InRange(y, section * 511f, section * 511f + 511f);
+            RectF tile = RectTransform.Ensure(map.mapView!.Transform.GetChild(section).GetChild(0).GameObject).GetScreenRect();
+            Vector2 disc = g.Button!.RectTransform.GetScreenRect().Center;
+            Assert.True(tile.Contains(disc), $"level {g.m_Level} at {disc}, its tile {tile}");
         }
+        RectF tile0 = map.mapView!.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        RectF tile3 = map.mapView.Transform.GetChild(3).GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.Equal(3 * tile0.Height, tile3.Y - tile0.Y, 0.5f);
         // Section 0's background is twice as tall and stands at the bottom; the others one section above their tile.
         RectTransform bg0 = RectTransform.Ensure(map.bgView!.Transform.GetChild(0).GameObject);
         RectTransform bg3 = RectTransform.Ensure(map.bgView.Transform.GetChild(3).GameObject);
         Assert.Equal((0f, 1022f), (bg0.AnchoredPosition.Y, bg0.Height));
         Assert.Equal((4 * 511f, 511f), (bg3.AnchoredPosition.Y, bg3.Height));
-        // Each tile is put first: the newest section lies beneath the ones made before it.
-        Assert.Equal(5 * 511f, RectTransform.Ensure(map.mapView!.Transform.GetChild(0).GameObject).AnchoredPosition.Y);
+    }
+
+    [Fact]
+    public void A_buttons_gem_mark_hangs_centred_under_its_disc_as_wide_as_its_count()
+    {
+        using var m = new MapFixture(37);
+        m.SettleGlide();
+        RectTransform holder = m.Grid.GridOf(37)!.Button!.RectTransform.Parent!;
+        (RectF Disc, RectF Mark, RectF Gem, RectF Count) Marked(int taken, int max)
+        {
+            GameObject go = m.Grid.gridTemplate!.Instantiate(holder.Transform);
+            Map2Grid grid = go.GetComponent<Map2Grid>() ?? go.AddComponent<Map2Grid>();
+            grid.Setup(1, _ => { });
+            grid.Dress(false, taken, max);
+            m.Step();
+            RectF Rect(string path) => go.Transform.Find(path)!.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+            return (grid.Button!.RectTransform.GetScreenRect(), Rect("Gems"), Rect("Gems/Gem"), Rect("Gems/Count"));
+        }
+        var small = Marked(0, 1);
+        var wide = Marked(12, 12);
+        foreach (var (disc, mark, gem, count) in (ReadOnlySpan<(RectF, RectF, RectF, RectF)>)[small, wide])
+        {
+            Assert.Equal(disc.Center.X, mark.Center.X, 0.5f);
+            Assert.Equal(disc.Y, mark.YMax, 0.5f); // just under the disc (y up)
+            Assert.True(gem.XMax <= count.X && mark.X < gem.X && count.XMax < mark.XMax, $"gem {gem}, count {count} in {mark}");
+        }
+        Assert.True(wide.Mark.Width > small.Mark.Width + 10f, $"12/12 in {wide.Mark.Width}, 0/1 in {small.Mark.Width}");
     }
 
     [Fact]
@@ -105,7 +135,7 @@ public class GridMapTests
         ScrollRect scroll = map.scrollRect!;
         (float open, float target) = map.OpeningPositions(37);
         float h = 5 * 511f + 1022f + map.contentBottomPad, view = map.VisibleHeight;
-        float centre = map.contentBottomPad + RectTransform.Ensure(map.GridOf(37)!.GameObject).AnchoredPosition.Y - view * 0.5f;
+        float centre = map.contentBottomPad + map.PlaceY(37) - view * 0.5f;
         Assert.Equal(Math.Clamp((centre - 2.5f * 511f) / (h - view), 0f, 1f), open, 3);
         Assert.Equal(Math.Clamp(centre / (h - view), 0f, 1f), target, 3);
         Assert.True(target > open);
@@ -419,6 +449,44 @@ public class GridMapWideWindowTests
         // The view that clips and takes the drag spans the window too.
         Assert.Equal(0f, view.X, 1f);
         Assert.Equal(width, view.XMax, 1f);
+    }
+}
+
+/// <summary>Each section's header says its ten levels and keeps clear of the buttons on its tile.</summary>
+public class GridMapSectionHeaderTests
+{
+    [Theory]
+    [InlineData(640, 1136, 979)]
+    [InlineData(1280, 720, 37)]
+    [InlineData(2560, 720, 37)]
+    public void Each_sections_header_names_its_levels_in_its_tiles_corner_clear_of_every_button(int width, int height, int level)
+    {
+        using var m = new MapFixture(level, screenWidth: width, screenHeight: height);
+        Map2 map = m.Grid;
+        int checkedHeaders = 0;
+        for (int s = 0; s < map.SectionCount; s++)
+        {
+            ShowSection(m, s);
+            var buttons = map.Grids.Select(g => g.Button!.RectTransform.GetScreenRect()).ToList();
+            Transform cell = map.gridView!.Transform.GetChild(s);
+            Label range = cell.GameObject.Find("Levels/Header/Range")!.GetComponent<Label>()!;
+            Assert.Equal($"{10 * s + 1}\u2013{Math.Min(10 * s + 10, Map2.MAX_LEVEL)}", range.Text);
+            RectF header = range.RectTransform.Parent!.GetScreenRect(), tile = cell.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+            // Screen rectangles count y up: the upper right quarter.
+            Assert.True(header.X > tile.Center.X && header.XMax <= tile.XMax + 0.5f && header.Y > tile.Center.Y && header.YMax <= tile.YMax + 0.5f, $"section {s}: header {header} not in the corner of {tile}");
+            foreach (RectF b in buttons.Where(b => b.Center.Y > tile.Y && b.Center.Y < tile.YMax))
+                Assert.False(b.X < header.XMax && header.X < b.XMax && b.Y < header.YMax && header.Y < b.YMax, $"section {s}: header {header} over a button {b}");
+            checkedHeaders++;
+        }
+        Assert.Equal(map.SectionCount, checkedHeaders);
+    }
+
+    /// <summary>Brings section <paramref name="s"/> into sight, so its header has been laid out.</summary>
+    private static void ShowSection(MapFixture m, int s)
+    {
+        int level = Math.Min(10 * s + 1, m.Grid.Grids.Count);
+        m.ShowLevel(level);
+        m.Step();
     }
 }
 

@@ -52,10 +52,10 @@ public sealed class MapFixture : IDisposable
 
     public void ShowLevel(int level)
     {
-        Map2Grid grid = Grid.GridOf(level)!;
+        Assert.NotNull(Grid.GridOf(level));
         ScrollRect scroll = Grid.scrollRect!;
         Grid.OpeningGlide?.Kill();
-        float y = Grid.contentBottomPad + RectTransform.Ensure(grid.GameObject).AnchoredPosition.Y;
+        float y = Grid.contentBottomPad + Grid.PlaceY(level);
         float view = Grid.VisibleHeight, height = scroll.Content!.Height;
         scroll.VerticalNormalizedPosition = Math.Clamp((y - view * 0.5f) / (height - view), 0f, 1f);
         Step();

@@ -312,6 +312,8 @@ public class PathMapFlagLayoutTests
     [InlineData(640, 1136)]
     [InlineData(360, 640)]
     [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 720)]
     public void The_first_five_flags_stand_apart_and_no_button_stands_in_the_bar(int width, int height)
     {
         using var m = new MapFixture(1, MapScene.PathName, screenWidth: width, screenHeight: height);
@@ -332,12 +334,45 @@ public class PathMapFlagLayoutTests
             Assert.True(apart > 0.68f, $"levels {i} and {i + 1} are only {apart:0.00} of a button apart");
         }
 
-        RectF bar = map.backButton!.RectTransform.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        // Nor under the medal count that hangs below the bar.
+        Transform barObject = map.backButton!.RectTransform.Transform.Parent!;
+        RectF bar = barObject.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        float ceiling = MathF.Min(bar.Y, barObject.GameObject.GetComponentInChildren<MedalTally>()!.GetComponent<RectTransform>()!.GetScreenRect().Y);
         for (int level = 1; level <= 160; level++)
         {
             if (map.FlagOf(level)?.m_Button is not { GameObject.ActiveInHierarchy: true } button) continue;
             RectF r = button.RectTransform.GetScreenRect();
-            Assert.True(r.Y + r.Height * 0.5f <= bar.Y, $"level {level}'s button stands in the bar");
+            Assert.True(r.Y + r.Height * 0.5f <= ceiling, $"level {level}'s button stands in the bar or over the medal count");
+        }
+    }
+
+    [Theory]
+    [InlineData(640, 1136)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 720)]
+    public void Far_down_the_chain_no_button_stands_mostly_over_another(int width, int height)
+    {
+        using var m = new MapFixture(120, MapScene.PathName, screenWidth: width, screenHeight: height);
+        Map3 map = m.Path;
+        m.Step(2);
+        var shown = new List<(int Level, RectF Rect, float Depth)>();
+        for (int level = 1; level <= 999; level++)
+        {
+            if (map.FlagOf(level) is not { m_Button.GameObject.ActiveInHierarchy: true } flag) continue;
+            float depth = map.m_Camera!.WorldToScreenPoint(flag.Transform.Position + new Vector3(0f, Map3Flag.BUTTON_HEIGHT, 0f)).Z;
+            shown.Add((level, flag.m_Button!.RectTransform.GetScreenRect(), depth));
+        }
+        Assert.True(shown.Count > 20, $"{width}x{height}: only {shown.Count} buttons shown");
+        foreach (var a in shown)
+        {
+            foreach (var b in shown)
+            {
+                // The near half of the view keeps every button; beyond it, a further one keeps clear of a nearer one.
+                if (b.Depth <= a.Depth || b.Depth < Map3Flag.NEAR || b.Level == 120) continue;
+                float overlap = (a.Rect.Width + b.Rect.Width) * 0.5f - Vector2.Distance(a.Rect.Center, b.Rect.Center);
+                float allowed = Map3FlagSpacing.OVERLAP * MathF.Min(a.Rect.Width, b.Rect.Width) + 0.5f;
+                Assert.True(overlap <= allowed, $"{width}x{height}: level {b.Level} overlaps level {a.Level} by {overlap:0} px");
+            }
         }
     }
 }
