@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Frame cost and peak memory of a level on Mesa's software renderer, for one build or several run in turn.
 #
-#   bench/render.sh [--window WxH] [--frames N] [--rounds R] [--level N] ENTRY [ENTRY...] [-- extra game options]
+#   bench/render.sh [--window WxH] [--frames N] [--rounds R] [--level N] [--data DIR] ENTRY [ENTRY...] [-- extra game options]
 #
 # An ENTRY is a folder holding a built Tolvane executable (dotnet build -c Release src/Tolvane -o DIR, or the
 # native build: bench/memory.sh makes one), or the word neverball (neverball:MAP for another of its maps; default
@@ -9,13 +9,15 @@
 # first entry's run took, untouched. Each round plays the level with the autopilot once per entry, in turn, under
 # Xvfb with llvmpipe held to one rasteriser thread (LP_NUM_THREADS=1). The frame rate is Mesa's own
 # (GALLIUM_HUD=fps, dumped to a file; the first two samples, the start, are left out); peak memory is the
-# process's VmHWM from /usr/bin/time. Each run starts with a fresh data folder, as a new player's first start.
+# process's VmHWM from /usr/bin/time. Each run starts with a fresh data folder, as a new player's first start (the
+# daily levels are proven on a thread beside the level), or with a copy of --data DIR (a player's folder whose days
+# are proven already, say).
 # With several entries it prints each later one's frame time and memory as ratios of the first's, and the spread
 # (lowest to highest) of every median. A folder holding the floor program instead (dotnet build -c Release
 # bench/Floor -o DIR: a Raylib-cs window drawing one full-window quad) gives the least any program of this kind
 # costs on the renderer.
 set -euo pipefail
-window=540x960 frames=600 rounds=3 level=12
+window=540x960 frames=600 rounds=3 level=12 data=
 dirs=() extra=()
 while [ $# -gt 0 ]; do
   case "$1" in
@@ -23,11 +25,12 @@ while [ $# -gt 0 ]; do
     --frames) frames=$2; shift 2 ;;
     --rounds) rounds=$2; shift 2 ;;
     --level) level=$2; shift 2 ;;
+    --data) data=$2; shift 2 ;;
     --) shift; extra=("$@"); break ;;
     *) dirs+=("$1"); shift ;;
   esac
 done
-[ ${#dirs[@]} -ge 1 ] || { sed -n 2,17p "$0"; exit 2; }
+[ ${#dirs[@]} -ge 1 ] || { sed -n 2,19p "$0"; exit 2; }
 root=$(cd "$(dirname "$0")/.." && pwd)
 export TOLVANE_CONTENT=${TOLVANE_CONTENT:-$root/content}
 work=$(mktemp -d)
@@ -48,12 +51,20 @@ run() {
     [ -x "$exe" ] || exe=$dir/Tolvane.Floor
     # Builds that have a frame cap switch get it off, so the figure is the frame's cost and not the cap.
     if "$exe" --help 2>/dev/null | grep -q -- '--fps'; then uncap=(--fps 0); fi
-    cmd=("$exe" --data-dir "$work/data.$RANDOM" --consent decline --level "$level" --autoplay --frames "$frames" --window "$window" "${uncap[@]}" "${extra[@]}")
+    local folder=$work/data.$RANDOM
+    if [ -n "$data" ]; then cp -r "$data" "$folder"; rm -f "$folder/tolvane.lock"; fi
+    cmd=("$exe" --data-dir "$folder" --consent decline --level "$level" --autoplay --frames "$frames" --window "$window" "${uncap[@]}" "${extra[@]}")
   fi
-  local t0=$SECONDS
-  LP_NUM_THREADS=1 GALLIUM_HUD=fps GALLIUM_HUD_DUMP_DIR=$hud GALLIUM_HUD_PERIOD=0.5 \
-    /usr/bin/time -f "%M" -o "$work/time" \
-    xvfb-run -a -s "-screen 0 2000x1200x24" "${cmd[@]}" >/dev/null 2>&1 || true
+  local t0=$SECONDS try
+  # Other programs on the machine start X servers too: the server number is looked for from a random one, and a
+  # run whose server another took (the program never drew a frame) goes again.
+  for try in 1 2 3; do
+    t0=$SECONDS
+    LP_NUM_THREADS=1 GALLIUM_HUD=fps GALLIUM_HUD_DUMP_DIR=$hud GALLIUM_HUD_PERIOD=0.5 \
+      /usr/bin/time -f "%M" -o "$work/time" \
+      xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 2000x1200x24" "${cmd[@]}" >/dev/null 2>&1 || true
+    [ -s "$hud/fps" ] && break
+  done
   # time -v of xvfb-run reports the largest child, which is the game (Xvfb stays far smaller).
   awk 'NR > 2 { s += $1; n++ } END { if (n == 0) { print "nan"; exit } printf "%.2f", 1000 / (s / n) }' "$hud/fps"
   printf ' %s %s\n' "$(tail -1 "$work/time")" $((SECONDS - t0))
