@@ -353,9 +353,16 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         int height = 16;
         while (height < y + shelf) height *= 2;
 
-        // White with the glyph's coverage as alpha, like raylib's own atlases.
-        var pixels = new byte[width * height * 2];
-        for (int p = 0; p < pixels.Length; p += 2) pixels[p] = 255;
+        // White with the glyph's coverage as alpha, like raylib's own atlases. The picture is native memory freed
+        // once uploaded (a managed one, up to megabytes, would wait for a full collection), and so is each glyph's
+        // own bitmap: drawing reads only the atlas, the rectangles and the glyphs' metrics.
+        int length = width * height * 2;
+        byte* pixels = (byte*)MemAlloc((uint)length);
+        for (int p = 0; p < length; p += 2)
+        {
+            pixels[p] = 255;
+            pixels[p + 1] = 0;
+        }
         for (int i = 0; i < count; i++)
         {
             Rl.Image img = glyphs[i].Image;
@@ -366,13 +373,12 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
             {
                 for (int gx = 0; gx < img.Width; gx++) pixels[((ry + gy) * width + rx + gx) * 2 + 1] = src[gy * img.Width + gx];
             }
+            MemFree(img.Data);
+            glyphs[i].Image.Data = null;
         }
-        Rl.Texture2D texture;
-        fixed (byte* px = pixels)
-        {
-            var atlas = new Rl.Image { Data = px, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedGrayAlpha };
-            texture = LoadTextureFromImage(atlas);
-        }
+        var atlas = new Rl.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedGrayAlpha };
+        Rl.Texture2D texture = LoadTextureFromImage(atlas);
+        MemFree(pixels);
         SetTextureFilter(texture, Rl.TextureFilter.Bilinear);
         return new Rl.Font { BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
