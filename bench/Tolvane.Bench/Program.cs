@@ -344,7 +344,8 @@ public static class Program
     /// <summary>
     /// The daily levels' proofs beside a game in play: the autopilot plays level 250 at 60 frames a second (each frame
     /// waited out as a window's would be) while four weeks of days are proven on the prover's own thread. Prints the
-    /// game's frame times before and during the proofs; the budget is the slowest frame during them under half a frame.
+    /// game's frame times before and during the proofs, and the most heap the collector held committed in each span
+    /// (the finished proof games piling up show there); the budget is the slowest frame during them under half a frame.
     /// </summary>
     private static void DailyProofFrames(Budgets budgets)
     {
@@ -352,16 +353,19 @@ public static class Program
         using GameSession session = StartGame(250, dir);
         GameEngine engine = session.Engine;
         for (int i = 0; i < 300; i++) engine.Step(Dt);
+        long committed = 0;
         List<double> Frames(Func<int, bool> more)
         {
             var times = new List<double>();
             var frame = new Stopwatch();
+            committed = 0;
             for (int i = 0; more(i); i++)
             {
                 frame.Restart();
                 engine.Step(Dt);
                 double ms = frame.Elapsed.TotalMilliseconds;
                 times.Add(ms);
+                committed = Math.Max(committed, GC.GetGCMemoryInfo().TotalCommittedBytes);
                 if (ms < Dt * 1000) Thread.Sleep(TimeSpan.FromMilliseconds(Dt * 1000 - ms));
             }
             return times;
@@ -372,6 +376,7 @@ public static class Program
             return $"median {sorted[sorted.Count / 2]:F2} ms, 99th percentile {sorted[(int)(sorted.Count * 0.99)]:F2} ms, slowest {sorted[^1]:F2} ms over {t.Count} frames";
         }
         List<double> before = Frames(i => i < 180);
+        long committedBefore = committed;
         var clock = Stopwatch.StartNew();
         // Four weeks rather than the game's three days, so the proofs run long enough to measure beside.
         DailyProver prover = DailyProver.Start(session, days: 28)!;
@@ -390,6 +395,7 @@ public static class Program
         }
         Console.WriteLine($"  game frames before: {Figures(before)}");
         Console.WriteLine($"  game frames during: {Figures(during)}  {budgets.Mark(during.Max() < Dt * 500, "slowest frame under half a frame (8.3 ms)")}");
+        Console.WriteLine($"  heap committed: at most {committedBefore / 1048576.0:F1} MB before, {committed / 1048576.0:F1} MB during");
     }
 
     /// <summary>Building the stage of an eight-shape level, after the templates are cached.</summary>

@@ -353,9 +353,16 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         int height = 16;
         while (height < y + shelf) height *= 2;
 
-        // White with the glyph's coverage as alpha, like raylib's own atlases.
-        var pixels = new byte[width * height * 2];
-        for (int p = 0; p < pixels.Length; p += 2) pixels[p] = 255;
+        // The glyphs' coverage, read as alpha over white like raylib's own atlases: one byte a pixel where the GL can
+        // be told to read it so (on a software renderer a texture is the process's own memory), else grey and alpha.
+        // The picture is native memory freed once uploaded (a managed one, up to megabytes, would wait for a full
+        // collection), and so is each glyph's own bitmap: drawing reads only the atlas, the rectangles and the metrics.
+        bool alphaOnly = GlFunctions.CanSetTextureParameters;
+        int stride = alphaOnly ? 1 : 2;
+        int length = width * height * stride;
+        byte* pixels = (byte*)MemAlloc((uint)length); // zeroed
+        if (!alphaOnly)
+            for (int p = 0; p < length; p += 2) pixels[p] = 255;
         for (int i = 0; i < count; i++)
         {
             Rl.Image img = glyphs[i].Image;
@@ -364,15 +371,22 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
             int rx = (int)recs[i].X, ry = (int)recs[i].Y;
             for (int gy = 0; gy < img.Height; gy++)
             {
-                for (int gx = 0; gx < img.Width; gx++) pixels[((ry + gy) * width + rx + gx) * 2 + 1] = src[gy * img.Width + gx];
+                for (int gx = 0; gx < img.Width; gx++) pixels[((ry + gy) * width + rx + gx) * stride + stride - 1] = src[gy * img.Width + gx];
             }
+            MemFree(img.Data);
+            glyphs[i].Image.Data = null;
         }
-        Rl.Texture2D texture;
-        fixed (byte* px = pixels)
+        var atlas = new Rl.Image
         {
-            var atlas = new Rl.Image { Data = px, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedGrayAlpha };
-            texture = LoadTextureFromImage(atlas);
-        }
+            Data = pixels,
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = alphaOnly ? Rl.PixelFormat.UncompressedGrayscale : Rl.PixelFormat.UncompressedGrayAlpha,
+        };
+        Rl.Texture2D texture = LoadTextureFromImage(atlas);
+        MemFree(pixels);
+        if (alphaOnly) GlFunctions.UseRedAsAlpha(texture.Id);
         SetTextureFilter(texture, Rl.TextureFilter.Bilinear);
         return new Rl.Font { BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }

@@ -45,6 +45,31 @@ internal static unsafe class GlFunctions
         if (_clear != null) _clear(mask);
     }
 
+    /// <summary>Whether a texture's parameters can be set (<see cref="UseRedAsAlpha"/>, <see cref="UseDepthCompare"/>).</summary>
+    public static bool CanSetTextureParameters
+    {
+        get
+        {
+            Look();
+            return _bindTexture != null && _texParameteri != null;
+        }
+    }
+
+    /// <summary>
+    /// Makes a one-channel texture read as white with its channel as alpha, as a grey-and-alpha texture with white
+    /// grey reads, at half its memory. False (and the texture as it was) when the calls are not available.
+    /// </summary>
+    public static bool UseRedAsAlpha(uint texture)
+    {
+        if (!CanSetTextureParameters) return false;
+        const int SwizzleR = 0x8E42, One = 1, Red = 0x1903;
+        _bindTexture(Texture2D, texture);
+        for (int channel = 0; channel < 3; channel++) _texParameteri(Texture2D, SwizzleR + channel, One);
+        _texParameteri(Texture2D, SwizzleR + 3, Red);
+        _bindTexture(Texture2D, 0);
+        return true;
+    }
+
     /// <summary>
     /// Makes a depth texture compare on lookup with bilinear filtering, so one lookup through a
     /// sampler2DShadow already blends four depth tests. False when the calls are not available.

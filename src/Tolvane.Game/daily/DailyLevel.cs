@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Tolvane.Game;
@@ -47,7 +46,7 @@ public static class DailyLevel
     private static int Hash(string text)
     {
         Span<byte> digest = stackalloc byte[32];
-        SHA256.HashData(Encoding.UTF8.GetBytes(text), digest);
+        ManagedCrypto.Sha256(Encoding.UTF8.GetBytes(text), digest);
         // Kept below a quarter of the range: the generator adds the level's and the roll's steps to it.
         return BinaryPrimitives.ReadInt32LittleEndian(digest) & 0x1FFFFFFF;
     }

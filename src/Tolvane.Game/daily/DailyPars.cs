@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Tolvane.Engine;
 
@@ -24,7 +23,7 @@ public static class DailyPars
     public static string Print(string levelText)
     {
         string text = levelText.Replace("\r", "", StringComparison.Ordinal).TrimEnd('\n');
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..MedalTable.FINGERPRINT_LENGTH];
+        return Convert.ToHexStringLower(ManagedCrypto.Sha256(Encoding.UTF8.GetBytes(text)))[..MedalTable.FINGERPRINT_LENGTH];
     }
 
     /// <summary>A day's pars file.</summary>

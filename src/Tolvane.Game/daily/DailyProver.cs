@@ -73,7 +73,7 @@ public sealed class DailyProver : IDisposable
                 {
                     var clock = System.Diagnostics.Stopwatch.StartNew();
                     (string Text, int Steps)? proven = Kept(dataDir, day);
-                    if (proven == null && ProveDay(day, library, contentRoot, token) is (string text, Replay run))
+                    if (proven == null && ProveDay(day, library, contentRoot, LetGameGo, token) is (string text, Replay run))
                     {
                         Keep(dataDir, day, text, run);
                         proven = (text, run.ClearSteps);
@@ -82,7 +82,7 @@ public sealed class DailyProver : IDisposable
                     // The medals' pars after the proof, so the day can be played while its pilots still play it.
                     if (proven is (string levelText, int steps) && !File.Exists(DailyPars.PathOf(dataDir, day)))
                     {
-                        ParTimes pars = MeasurePars(levelText, steps, contentRoot, token);
+                        ParTimes pars = MeasurePars(levelText, steps, contentRoot, LetGameGo, token);
                         KeepPars(dataDir, day, pars, levelText);
                         lock (_proven) _timings.Add((day, proof, clock.Elapsed.TotalSeconds - proof));
                         Log.Info(string.Create(CultureInfo.InvariantCulture,
@@ -152,15 +152,16 @@ public sealed class DailyProver : IDisposable
     /// <summary>
     /// The medals' pars of a daily level text, measured as the medals command measures a shipped level's: the three
     /// pilots, <see cref="ParMeasure.DEFAULT_SEEDS"/> games each, gold no faster than <paramref name="honestSteps"/>,
-    /// the autopilot's clear that proved it. Throws <see cref="OperationCanceledException"/> when cancelled.
+    /// the autopilot's clear that proved it; <paramref name="afterGame"/>, when given, runs after each game. Throws
+    /// <see cref="OperationCanceledException"/> when cancelled.
     /// </summary>
-    public static ParTimes MeasurePars(string text, int honestSteps, string contentRoot, CancellationToken cancel = default)
+    public static ParTimes MeasurePars(string text, int honestSteps, string contentRoot, Action? afterGame = null, CancellationToken cancel = default)
     {
         string folder = Directory.CreateTempSubdirectory("tolvane-daily-pars-").FullName;
         try
         {
             DailyPlay.WritePlayFolder(folder, text);
-            return ParMeasure.Measure(DailyLevel.LEVEL, honestSteps, [folder], contentRoot, cancel: cancel);
+            return ParMeasure.Measure(DailyLevel.LEVEL, honestSteps, [folder], contentRoot, cancel: cancel, afterGame: afterGame);
         }
         finally
         {
@@ -168,13 +169,19 @@ public sealed class DailyProver : IDisposable
         }
     }
 
-    /// <summary>The day's first roll the autopilot clears, with its clear; null when none of the rolls is cleared.</summary>
-    public static (string Text, Replay Run)? ProveDay(DateOnly day, List<LevelGenerator.ShapeEntry> library, string contentRoot, CancellationToken cancel = default)
+    /// <summary>
+    /// The day's first roll the autopilot clears, with its clear; null when none of the rolls is cleared.
+    /// <paramref name="afterGame"/>, when given, runs after each roll's game.
+    /// </summary>
+    public static (string Text, Replay Run)? ProveDay(DateOnly day, List<LevelGenerator.ShapeEntry> library, string contentRoot,
+        Action? afterGame = null, CancellationToken cancel = default)
     {
         for (int roll = 0; roll < DailyLevel.MAX_ROLLS && !cancel.IsCancellationRequested; roll++)
         {
             string text = DailyLevel.Text(day, library, roll);
-            if (Prove(text, contentRoot, cancel) is Replay run) return (text, run);
+            Replay? proof = Prove(text, contentRoot, cancel);
+            afterGame?.Invoke();
+            if (proof is Replay run) return (text, run);
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"DailyProver: {DailyLevel.Key(day)} roll {roll} not cleared, rolling again"));
         }
         return null;
@@ -199,6 +206,14 @@ public sealed class DailyProver : IDisposable
             try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    /// <summary>
+    /// After each of the prover's games, a background collection of the whole heap. Each game is a session of its
+    /// own that outlives the young generation, and left to the collector's pace the finished ones pile up beside
+    /// the level the player is in (about 11 MB of peak memory in a level of the native build); in the background
+    /// the collection leaves the player's frames running.
+    /// </summary>
+    private static void LetGameGo() => GC.Collect(2, GCCollectionMode.Forced, blocking: false);
 
     /// <summary>Stops the work (a proof in play gives up within a frame of its game) and waits a moment for it.</summary>
     public void Dispose()

@@ -292,16 +292,16 @@ public static partial class UserDataUtil
         /// <summary>UTF-8 text to Base64 cipher text.</summary>
         public static string EncryptString(string sourceString)
         {
-            using Aes aes = CreateCipher(out byte[] iv);
-            return Convert.ToBase64String(aes.EncryptCbc(StrictUtf8.GetBytes(sourceString), iv, PaddingMode.PKCS7));
+            byte[] key = CipherKey(out byte[] iv);
+            return Convert.ToBase64String(ManagedCrypto.EncryptAesCbc(key, iv, StrictUtf8.GetBytes(sourceString)));
         }
 
         /// <summary>Base64 cipher text to UTF-8 text. Throws on bad Base64, a wrong key or bytes that are not UTF-8.</summary>
         public static string DecryptString(string sourceString)
         {
             byte[] cipher = Convert.FromBase64String(sourceString);
-            using Aes aes = CreateCipher(out byte[] iv);
-            return StrictUtf8.GetString(aes.DecryptCbc(cipher, iv, PaddingMode.PKCS7));
+            byte[] key = CipherKey(out byte[] iv);
+            return StrictUtf8.GetString(ManagedCrypto.DecryptAesCbc(key, iv, cipher));
         }
 
         /// <summary>
@@ -313,17 +313,12 @@ public static partial class UserDataUtil
             SaveFileSettings settings = RequireSettings();
             int keyBytes = keySize / 8;
             int ivBytes = blockSize / 8;
-            byte[] stream = Rfc2898DeriveBytes.Pbkdf2(
-                Encoding.UTF8.GetBytes(settings.Password),
-                settings.GetSwappedSalt(),
-                settings.Iterations,
-                HashAlgorithmName.SHA1,
-                keyBytes + ivBytes);
+            byte[] stream = ManagedCrypto.Pbkdf2Sha1(Encoding.UTF8.GetBytes(settings.Password), settings.GetSwappedSalt(), settings.Iterations, keyBytes + ivBytes);
             key = stream[..keyBytes];
             iv = stream[keyBytes..];
         }
 
-        private static Aes CreateCipher(out byte[] iv)
+        private static byte[] CipherKey(out byte[] iv)
         {
             SaveFileSettings settings = RequireSettings();
             UserDataState s = S;
@@ -332,11 +327,8 @@ public static partial class UserDataUtil
                 GenerateKeyFromPassword(KEY_SIZE, out s.Key, BLOCK_SIZE, out s.Iv);
                 s.KeySource = settings;
             }
-            Aes aes = Aes.Create();
-            aes.KeySize = KEY_SIZE;
-            aes.Key = s.Key;
             iv = s.Iv;
-            return aes;
+            return s.Key;
         }
     }
 }

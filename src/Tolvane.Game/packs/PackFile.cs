@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.IO.Compression;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -318,17 +317,17 @@ public sealed class PackFile
     /// </summary>
     public static string Fingerprint(IReadOnlyDictionary<string, byte[]> files)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var hash = new ManagedCrypto.Sha256Hash();
         Span<byte> length = stackalloc byte[8];
         foreach (string name in files.Keys.Where(n => n != MANIFEST).Order(StringComparer.Ordinal))
         {
-            hash.AppendData(Encoding.UTF8.GetBytes(name));
-            hash.AppendData([0]);
+            hash.Append(Encoding.UTF8.GetBytes(name));
+            hash.Append([0]);
             System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(length, files[name].Length);
-            hash.AppendData(length);
-            hash.AppendData(files[name]);
+            hash.Append(length);
+            hash.Append(files[name]);
         }
-        return Convert.ToHexStringLower(hash.GetHashAndReset());
+        return Convert.ToHexStringLower(hash.Finish());
     }
 
     /// <summary>Writes the pack as a zip, the manifest's level count and fingerprint filled in from what it holds.</summary>

@@ -67,10 +67,11 @@ public static class ParMeasure
     /// <summary>
     /// Plays <paramref name="level"/> with the three pilots, <paramref name="seeds"/> games each, one after the other
     /// on the calling thread (each in a headless game of its own), and gives its pars; <paramref name="honestSteps"/>
-    /// is the autopilot's clear that proved it. Throws <see cref="OperationCanceledException"/> when cancelled.
+    /// is the autopilot's clear that proved it; <paramref name="afterGame"/>, when given, runs after each game.
+    /// Throws <see cref="OperationCanceledException"/> when cancelled.
     /// </summary>
     public static ParTimes Measure(int level, int honestSteps, IReadOnlyList<string> contentDirs, string? contentRoot = null,
-        int seeds = DEFAULT_SEEDS, string? fingerprint = null, CancellationToken cancel = default)
+        int seeds = DEFAULT_SEEDS, string? fingerprint = null, Action? afterGame = null, CancellationToken cancel = default)
     {
         var steps = new int[4][];
         foreach ((Medal medal, AutopilotProfile profile) in Pilots)
@@ -80,6 +81,7 @@ public static class ParMeasure
             {
                 DifficultyProbe.Result r = DifficultyProbe.Play(level, profile, seed, contentRoot: contentRoot, contentDirs: contentDirs, cancel: cancel);
                 cancel.ThrowIfCancellationRequested();
+                afterGame?.Invoke();
                 steps[(int)medal][seed] = r.Cleared && r.ClearSteps > 0 ? r.ClearSteps : int.MaxValue;
             }
         }

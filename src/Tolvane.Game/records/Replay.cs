@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
-using System.Security.Cryptography;
 using System.Text;
 using Tolvane.Engine;
 
@@ -434,20 +433,18 @@ public static class ContentFingerprint
         string levelPath = "Lv" + ABTest.GetLevelIndex().ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string? file = Find(store, levelPath);
         if (file == null) return null;
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var hash = new ManagedCrypto.Sha256Hash();
         byte[] text = File.ReadAllBytes(file);
-        hash.AppendData(text);
+        hash.Append(text);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (StageBuilder.ShapeInfo shape in StageBuilder.ParseLevelText(Encoding.UTF8.GetString(text)).shapeList)
         {
             if (!seen.Add(shape.name)) continue;
             string? shapeFile = Find(store, "Shape/" + shape.name);
-            hash.AppendData(Encoding.UTF8.GetBytes("\n#" + shape.name + "\n"));
-            if (shapeFile != null) hash.AppendData(File.ReadAllBytes(shapeFile));
+            hash.Append(Encoding.UTF8.GetBytes("\n#" + shape.name + "\n"));
+            if (shapeFile != null) hash.Append(File.ReadAllBytes(shapeFile));
         }
-        Span<byte> digest = stackalloc byte[32];
-        hash.GetHashAndReset(digest);
-        return Convert.ToHexStringLower(digest[..16]);
+        return Convert.ToHexStringLower(hash.Finish().AsSpan(0, 16));
     }
 
     private static readonly string[] Extensions = [".txt", ".shape", ".json", ""];
