@@ -1,11 +1,11 @@
 #!/usr/bin/env bash
 # Frame cost and peak memory of a level on Mesa's software renderer, for one or two builds run in turn.
 #
-#   bench/render.sh [--window WxH] [--frames N] [--rounds R] [--level N] [--peer-seconds S] DIR [DIR2 ...] [-- extra game options]
+#   bench/render.sh [--window WxH] [--frames N] [--rounds R] [--level N | --idle] [--peer-seconds S] DIR [DIR2 ...] [-- extra game options]
 #
 # DIR is a folder holding a built Tolvane executable (dotnet build -c Release src/Tolvane -o DIR). Each round
-# plays the level with the autopilot once per build, alternating, under Xvfb with llvmpipe held to one
-# rasteriser thread (LP_NUM_THREADS=1). The frame rate is Mesa's own (GALLIUM_HUD=fps, dumped to a file; the
+# plays the level with the autopilot (or, with --idle, waits on the idle screen) once per build, alternating,
+# under Xvfb with llvmpipe held to one rasteriser thread (LP_NUM_THREADS=1). The frame rate is Mesa's own (GALLIUM_HUD=fps, dumped to a file; the
 # first two samples, the start, are left out); peak memory is the process's VmHWM from /usr/bin/time. On a
 # machine others share the wall clock wanders, so each run also gives the CPU time its rasteriser thread
 # (llvmpipe-0) spent per frame drawn: that is where a software-rendered frame's cost lies, and it moves far less.
@@ -23,6 +23,7 @@ while [ $# -gt 0 ]; do
     --frames) frames=$2; shift 2 ;;
     --rounds) rounds=$2; shift 2 ;;
     --level) level=$2; shift 2 ;;
+    --idle) level=idle; shift ;;
     --peer-seconds) peer_seconds=$2; shift 2 ;;
     --) shift; extra=("$@"); break ;;
     *) dirs+=("$1"); shift ;;
@@ -77,7 +78,8 @@ run_peer() {
 # One run: prints "ms_per_frame peak_kb raster_ms_per_frame".
 run() {
   [ "$1" = neverball ] && { run_peer; return; }
-  local dir=$1 hud=$work/hud.$RANDOM uncap=() exe=$1/Tolvane
+  local dir=$1 hud=$work/hud.$RANDOM uncap=() exe=$1/Tolvane play=(--level "$level" --autoplay)
+  [ "$level" = idle ] && play=()
   [ -x "$exe" ] || exe=$dir/Tolvane.Floor
   mkdir -p "$hud"
   # Builds that have a frame cap switch get it off, so the figure is the frame's cost and not the cap.
@@ -85,7 +87,7 @@ run() {
   LP_NUM_THREADS=1 GALLIUM_HUD=fps GALLIUM_HUD_DUMP_DIR=$hud GALLIUM_HUD_PERIOD=0.5 \
     /usr/bin/time -f "%M" -o "$work/time" \
     xvfb-run -a -s "-screen 0 2000x1200x24" "$exe" --data-dir "$work/data.$RANDOM" --consent decline \
-      --level "$level" --autoplay --frames "$frames" --window "$window" "${uncap[@]}" "${extra[@]}" >/dev/null 2>&1 &
+      "${play[@]}" --frames "$frames" --window "$window" "${uncap[@]}" "${extra[@]}" >/dev/null 2>&1 &
   local ns; ns=$(raster_ns $!)
   wait || true
   # time -v of xvfb-run reports the largest child, which is the game (Xvfb stays far smaller).

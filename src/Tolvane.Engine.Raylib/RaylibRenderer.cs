@@ -39,6 +39,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     private bool _shadowReady;
     private bool _shadowCompare;
     private readonly List<bool> _castsIntoMap = [];
+    private readonly ShadowCasters _mapHolds = new();
     private Matrix4x4 _lightViewProj;
     private float _shadowTexelWorld;
     private float _shadowDepthRange = 1f;
@@ -198,6 +199,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     private void CreateShadowTarget()
     {
         _shadowSize = _settings.ShadowMapSize ?? 2048;
+        _mapHolds.Forget();
         uint fbo = Rlgl.LoadFramebuffer();
         uint depth = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
         Rlgl.FramebufferAttach(fbo, depth, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
@@ -329,6 +331,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _lightViewProj = lightView * lightProj;
         _shadowTexelWorld = texel;
         _shadowDepthRange = far - near;
+
+        _mapHolds.Begin();
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            if (_castsIntoMap[i]) _mapHolds.Add(frame.GetMesh(_opaque[i]));
+        }
+        if (_mapHolds.Unchanged(_lightViewProj)) return true;
 
         BeginTextureMode(_shadowTarget);
         Rlgl.ClearScreenBuffers();
