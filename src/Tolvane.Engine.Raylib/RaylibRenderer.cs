@@ -39,6 +39,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     private bool _shadowReady;
     private bool _shadowCompare;
     private readonly List<bool> _castsIntoMap = [];
+    private readonly ShadowCasters _mapHolds = new();
     private Matrix4x4 _lightViewProj;
     private float _shadowTexelWorld;
     private float _shadowDepthRange = 1f;
@@ -198,6 +199,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
     private void CreateShadowTarget()
     {
         _shadowSize = _settings.ShadowMapSize ?? 2048;
+        _mapHolds.Forget();
         uint fbo = Rlgl.LoadFramebuffer();
         uint depth = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
         Rlgl.FramebufferAttach(fbo, depth, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
@@ -329,6 +331,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         _lightViewProj = lightView * lightProj;
         _shadowTexelWorld = texel;
         _shadowDepthRange = far - near;
+
+        _mapHolds.Begin();
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            if (_castsIntoMap[i]) _mapHolds.Add(frame.GetMesh(_opaque[i]));
+        }
+        if (_mapHolds.Unchanged(_lightViewProj)) return true;
 
         BeginTextureMode(_shadowTarget);
         Rlgl.ClearScreenBuffers();
@@ -607,7 +616,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.EnableColorBlend();
     }
 
-    private const int SkyBands = 24;
+    /// <summary>
+    /// Rows of the sky's bands: the software rasteriser's tile height. Llvmpipe bins the screen in 64-pixel tiles
+    /// from its top-left corner, and a band that starts and ends on tile rows covers its tiles whole, where bands
+    /// cutting through tiles make it test their pixels against the edges.
+    /// </summary>
+    internal const int SkyBandRows = 64;
 
     /// <summary>
     /// The same gradient as the sky shader's, as bands of interpolated vertex colours: nearly nothing per pixel,
@@ -620,19 +634,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend
         BeginShaderMode(_bandShader);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(Rl.DrawMode.Quads);
-        for (int i = 0; i < SkyBands; i++)
+        // Screen rows run down from the top; t runs up from the bottom.
+        for (int y0 = 0; y0 < height; y0 += SkyBandRows)
         {
-            float t0 = (float)i / SkyBands, t1 = (float)(i + 1) / SkyBands;
-            Rl.Color lo = Convert.ToBytes(SkyColor(bottom, top, t0, exponent, offset));
-            Rl.Color hi = Convert.ToBytes(SkyColor(bottom, top, t1, exponent, offset));
-            // Screen rows run down from the top; t runs up from the bottom.
-            float y0 = height * (1f - t0), y1 = height * (1f - t1);
+            int y1 = Math.Min(height, y0 + SkyBandRows);
+            Rl.Color hi = Convert.ToBytes(SkyColor(bottom, top, 1f - (float)y0 / height, exponent, offset));
+            Rl.Color lo = Convert.ToBytes(SkyColor(bottom, top, 1f - (float)y1 / height, exponent, offset));
             Rlgl.Color4ub(lo.R, lo.G, lo.B, 255);
-            Rlgl.Vertex2f(0f, y0);
-            Rlgl.Vertex2f(width, y0);
-            Rlgl.Color4ub(hi.R, hi.G, hi.B, 255);
-            Rlgl.Vertex2f(width, y1);
             Rlgl.Vertex2f(0f, y1);
+            Rlgl.Vertex2f(width, y1);
+            Rlgl.Color4ub(hi.R, hi.G, hi.B, 255);
+            Rlgl.Vertex2f(width, y0);
+            Rlgl.Vertex2f(0f, y0);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
