@@ -76,7 +76,7 @@ public class ArchitectureTests(ITestOutputHelper output)
         // The measure itself is sound, or every pin above would hold of an empty graph.
         Assert.Contains("Engine/Core", graph.Uses["Game/stage"]);
         Assert.Contains("Arguments", graph.Uses["Tolvane"]);
-        Assert.Contains("Game/game", graph.Uses["Bench"]);
+        Assert.Contains("Game/foundation", graph.Uses["Bench"]);
         Assert.True(graph.Uses.Count >= 27, graph.Report());
         // No cycle reaches across projects: each one lies inside a project's folders.
         foreach (List<string> cycle in graph.Cycles()) Assert.Single(cycle.Select(f => f.Split('/')[0]).Distinct());

@@ -1,6 +1,6 @@
 namespace Tolvane.Game;
 
-/// <summary>The achievement catalogue's enumerations (the game-wide constants are in game/Constant.cs).</summary>
+/// <summary>The achievement catalogue's enumerations (the game-wide constants are in Constant.cs beside it).</summary>
 public static partial class Constant
 {
     /// <summary>How an achievement becomes owned.</summary>
