@@ -153,7 +153,7 @@ public sealed partial class ShapeEditor
             Composer.MarkSaved();
             StageBuilder.ClearCache();
             GameEngine.Current.Resources.ClearCache();
-            DeleteRecovery(LevelRecoveryPath);
+            EditorRecovery.Delete(EditorRecovery.LevelPath);
             Say("Saved " + path);
             RefreshComposer();
             then?.Invoke();

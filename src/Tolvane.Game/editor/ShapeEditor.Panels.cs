@@ -4,6 +4,7 @@ using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
+/// <summary>The editor's panels: built once, placed for the window's shape, redrawn from the model.</summary>
 public sealed partial class ShapeEditor
 {
     private void BuildUi()
@@ -129,55 +130,102 @@ public sealed partial class ShapeEditor
         m_ProofBar.FillAmount = 0f;
         m_ProofLabel = DebugLook.Label(proofBack, "Text", "", 18f, DebugLook.Text);
     }
-}
 
-/// <summary>A question over the editor with up to three answers; nothing else takes input while it shows.</summary>
-public sealed class EditorQuestion : Component
-{
-    private Label? _text;
-    private readonly List<Button> _buttons = [];
-
-    public bool IsShowing => GameObject.ActiveSelf;
-
-    public string Text => _text?.Text ?? "";
-
-    public IReadOnlyList<Button> Buttons => _buttons;
-
-    public static EditorQuestion Create(RectTransform parent)
+    /// <summary>Puts the panels at the left of a wide window and at the top of a tall one.</summary>
+    private void Place()
     {
-        RectTransform shade = RectTransform.Create("Question", parent);
-        shade.StretchToParent();
-        Image dim = shade.GameObject.AddComponent<Image>();
-        dim.Color = DialogKit.Backdrop;
-        EditorQuestion q = shade.GameObject.AddComponent<EditorQuestion>();
-        RectTransform window = RectTransform.CreateAnchored("Window", shade, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 220f));
-        Image back = window.GameObject.AddComponent<Image>();
-        back.Sprite = DialogKit.Rounded;
-        back.Type = ImageType.Sliced;
-        back.Color = new Color(0.2f, 0.23f, 0.31f);
-        RectTransform text = RectTransform.CreateAnchored("Text", window, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(520f, 100f));
-        q._text = DebugLook.Label(text, "Label", "", 22f, DebugLook.Text, TextAnchor.MiddleCenter);
-        for (int i = 0; i < 3; i++)
-            q._buttons.Add(DebugLook.Button(window, "Answer" + i.ToString(CultureInfo.InvariantCulture), "", new Vector2(-180f + i * 180f, -170f), new Vector2(160f, 44f), DebugLook.Key));
-        shade.GameObject.SetActive(false);
-        return q;
+        bool wide = IsWide;
+        ScreenInfo screen = GameEngine.Current.Screen;
+        var size = new Vector2(screen.Width, screen.Height);
+        bool proofShown = _proof != null;
+        if (_root == null || (wide == _placedWide && size == _placedSize && proofShown == _placedProof)) return;
+        // A new window size, or the proof's bar coming or going, frames the view anew.
+        _placedSize = size;
+        _placedProof = proofShown;
+        _root.GameObject.Find("ProofBar")?.SetActive(proofShown);
+        if (wide == _placedWide)
+        {
+            RebuildPreview();
+            return;
+        }
+        _placedWide = wide;
+        foreach (string name in new[] { "Top", "Composer", "Status", "ProofBar" })
+        {
+            if (_root.GameObject.Find(name)?.GetComponent<RectTransform>() is not RectTransform r) continue;
+            r.AnchorMin = r.AnchorMax = wide ? new Vector2(0f, 1f) : new Vector2(0.5f, 1f);
+            r.AnchoredPosition = new Vector2(wide ? 324f : 0f, r.AnchoredPosition.Y);
+        }
+        RebuildPreview();
     }
 
-    public void Show(string text, (string Text, Action? Then)[] answers)
+    /// <summary>Redraws the grid, the fields, the faults and the 3D view from the model.</summary>
+    private void Refresh()
     {
-        if (_text != null) _text.Text = DialogKit.Wrap(text, DialogKit.Font, 22f, 500f);
-        for (int i = 0; i < _buttons.Count; i++)
+        _shownVersion = Model.Version;
+        for (int r = 0; r < ShapeEditorModel.MAX_ROWS; r++)
         {
-            Button b = _buttons[i];
-            b.OnClick.RemoveAllListeners();
-            bool used = i < answers.Length;
-            b.GameObject.SetActive(used);
-            if (!used) continue;
-            DebugLook.SetText(b, answers[i].Text);
-            Action? then = answers[i].Then;
-            b.OnClick.AddListener(() => { GameObject.SetActive(false); then?.Invoke(); });
+            for (int c = 0; c < ShapeEditorModel.COLUMNS; c++)
+            {
+                char ch = Model[r, c];
+                _cellImages[r, c].Color = CellColor(ch);
+                _cellLabels[r, c].Color = ch == 'O' ? DebugLook.Text : new Color(0.08f, 0.08f, 0.1f);
+                _cellLabels[r, c].Text = ch is 'S' or 'O' or '*' or 'F' or 'M' or 'W' or '^' or '=' ? ch.ToString() : "";
+                _cellMarks[r, c].GameObject.SetActive(Model.IsMarked(r, c));
+            }
         }
-        GameObject.SetActive(true);
-        GameObject.Transform.SetAsLastSibling();
+        foreach (string key in ShapeEditorModel.SettingKeys)
+            if (m_SettingFields.TryGetValue(key, out DebugTextField? f) && !f.IsFocused) f.Text = Model.Text.Setting(key) ?? "";
+        if (m_NameField is { IsFocused: false }) m_NameField.Text = Model.Name;
+        if (m_FaultLabel != null)
+        {
+            // Broken into lines of the label's width, so a long message stays readable on a small window.
+            m_FaultLabel.Text = DialogKit.Wrap(Model.FaultText(), DialogKit.Font, 18f, 596f);
+            m_FaultLabel.Color = Model.IsPlayable ? (Model.Faults.Count == 0 ? new Color(0.55f, 0.9f, 0.6f) : new Color(1f, 0.85f, 0.4f)) : new Color(1f, 0.45f, 0.45f);
+        }
+        if (m_TitleLabel != null) m_TitleLabel.Text = "Shape editor" + (Model.IsDirty ? "  (unsaved)" : "");
+        DialogKit.SetInteractable(m_UndoButton, Model.CanUndo);
+        DialogKit.SetInteractable(m_RedoButton, Model.CanRedo);
+        DialogKit.SetInteractable(m_PlayButton, Model.IsPlayable);
+        DialogKit.SetInteractable(m_ProveButton, Model.IsPlayable && !(_proof?.IsRunning ?? false));
+        foreach (var (cell, button) in m_BrushButtons)
+            button.GetComponent<Image>()!.Color = cell == Brush ? DebugLook.FieldFocused : DebugLook.Key;
+        RebuildPreview();
+    }
+
+    public static Color CellColor(char c) => c switch
+    {
+        '.' or '*' or 'S' or 'F' => new Color(0.78f, 0.8f, 0.84f),
+        '#' => new Color(0.3f, 0.33f, 0.42f),
+        '=' => new Color(0.52f, 0.56f, 0.66f),
+        '^' => new Color(0.9f, 0.86f, 0.7f),
+        'O' => new Color(0.1f, 0.1f, 0.12f),
+        'M' or 'W' => new Color(0.95f, 0.6f, 0.25f),
+        _ => new Color(0.13f, 0.14f, 0.18f, 0.6f),
+    };
+
+    /// <summary>Shows the model's shape in the 3D view, framed in the room the panels leave.</summary>
+    private void RebuildPreview() => _view.Rebuild(Model, MaterialType, _camera, StripTop);
+
+    /// <summary>The foot of the lowest thing over the view (the panels, the status line, a proof's bar), in pixels from the bottom.</summary>
+    private float StripTop()
+    {
+        float top = GameEngine.Current.Screen.Height;
+        if (_root == null) return top;
+        foreach (string name in new[] { "Top", "Composer", "Status", "ProofBar" })
+        {
+            if (_root.GameObject.Find(name) is not { ActiveInHierarchy: true } go || go.GetComponent<RectTransform>() is not RectTransform r) continue;
+            top = MathF.Min(top, r.GetScreenRect().Y);
+        }
+        return top;
+    }
+
+    private void UpdateProof()
+    {
+        if (_proof == null || m_ProofLabel == null) return;
+        m_ProofLabel.Text = _proof.Describe();
+        if (_proof.Result is LevelVerifier.Result r) m_ProofLabel.Color = r.Cleared ? new Color(0.55f, 0.9f, 0.6f) : new Color(1f, 0.45f, 0.45f);
+        else m_ProofLabel.Color = DebugLook.Text;
+        if (m_ProofBar != null) m_ProofBar.FillAmount = _proof.Progress;
+        DialogKit.SetInteractable(m_ProveButton, Model.IsPlayable && !_proof.IsRunning);
     }
 }
