@@ -48,8 +48,8 @@ public sealed class EditorReturn : Component
         EditorPlay? play = GameEngine.Current.Services.Find<EditorPlay>();
         if (play is not { IsPlaying: true }) return;
         if (Input.KeyPressed(Key.F2)) { play.Return(); return; }
-        GameLogicSeparated.GameState state = GameMain.Instance?.Logic?.state ?? GameLogicSeparated.GameState.None;
-        if (state is GameLogicSeparated.GameState.Clear or GameLogicSeparated.GameState.Dead or GameLogicSeparated.GameState.Result)
+        GameState state = GameMain.Instance?.Logic?.state ?? GameState.None;
+        if (state is GameState.Clear or GameState.Dead or GameState.Result)
         {
             _afterResult += Time.UnscaledDeltaTime;
             if (_afterResult >= RESULT_SECONDS) play.Return();

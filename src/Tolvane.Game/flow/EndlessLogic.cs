@@ -16,7 +16,7 @@ public sealed class EndlessLogic : GameLogicBase
     /// <summary>Seconds a fall is shown before the result.</summary>
     public const float RESULT_DELAY = 0.6f;
 
-    public GameLogicSeparated.GameState state;
+    public GameState state;
     public GameMain? gameMain;
     public GameContent? gameContent;
 
@@ -52,29 +52,29 @@ public sealed class EndlessLogic : GameLogicBase
         m_StartLevel = Math.Clamp(level, Constant.MIN_LEVEL, Constant.MAX_LEVEL);
         if (gameContent.hud != null) gameContent.hud.onClickStart = () => bStartClicked = true;
         _depthLabel = EndlessHud.Build(gameContent);
-        ChangeState(GameLogicSeparated.GameState.Reset);
+        ChangeState(GameState.Reset);
     }
 
     public override int GetLevel() => m_Level;
 
     public override void OnUpdatedEnvironment(int environmentId) { }
 
-    public void ChangeState(GameLogicSeparated.GameState next)
+    public void ChangeState(GameState next)
     {
         if (next == state) return;
         state = next;
         GameContent c = Content;
         switch (next)
         {
-            case GameLogicSeparated.GameState.Reset:
+            case GameState.Reset:
                 Reset();
-                ChangeState(GameLogicSeparated.GameState.WaitingToStart);
+                ChangeState(GameState.WaitingToStart);
                 break;
-            case GameLogicSeparated.GameState.WaitingToStart:
+            case GameState.WaitingToStart:
                 c.hud?.GameObject.SetActive(true);
                 bStartClicked = false;
                 break;
-            case GameLogicSeparated.GameState.Playing:
+            case GameState.Playing:
                 c.inputManager?.Resume();
                 c.idleUI?.Hide();
                 if (c.playerControl != null)
@@ -83,17 +83,17 @@ public sealed class EndlessLogic : GameLogicBase
                     c.playerControl.Play();
                 }
                 break;
-            case GameLogicSeparated.GameState.Dead:
+            case GameState.Dead:
                 EnterEnd(fell: true);
                 break;
-            case GameLogicSeparated.GameState.Clear:
+            case GameState.Clear:
                 EnterEnd(fell: false);
                 break;
-            case GameLogicSeparated.GameState.Result:
+            case GameState.Result:
                 ShowResult();
                 break;
-            case GameLogicSeparated.GameState.Interstitial:
-                AdManager.Instance.ShowInterstitial(() => ChangeState(GameLogicSeparated.GameState.Reset));
+            case GameState.Interstitial:
+                AdManager.Instance.ShowInterstitial(() => ChangeState(GameState.Reset));
                 break;
         }
     }
@@ -180,22 +180,22 @@ public sealed class EndlessLogic : GameLogicBase
         if (Input.BackPressed) return;
         switch (state)
         {
-            case GameLogicSeparated.GameState.WaitingToStart:
-                if (bStartClicked) ChangeState(GameLogicSeparated.GameState.Playing);
+            case GameState.WaitingToStart:
+                if (bStartClicked) ChangeState(GameState.Playing);
                 break;
-            case GameLogicSeparated.GameState.Playing:
+            case GameState.Playing:
                 if (Stage == null) break;
-                if (Stage.DetectedTouchingGoal()) ChangeState(GameLogicSeparated.GameState.Clear);
-                else if (Stage.IsDead()) ChangeState(GameLogicSeparated.GameState.Dead);
+                if (Stage.DetectedTouchingGoal()) ChangeState(GameState.Clear);
+                else if (Stage.IsDead()) ChangeState(GameState.Dead);
                 break;
-            case GameLogicSeparated.GameState.Clear:
-            case GameLogicSeparated.GameState.Dead:
-                if (waitTime > RESULT_DELAY) ChangeState(GameLogicSeparated.GameState.Result);
+            case GameState.Clear:
+            case GameState.Dead:
+                if (waitTime > RESULT_DELAY) ChangeState(GameState.Result);
                 waitTime += Time.DeltaTime;
                 break;
-            case GameLogicSeparated.GameState.Result:
+            case GameState.Result:
                 // The result is the message dialog; closing it (retry or the back key) starts again.
-                if (Content.m_MessageDialog is not { } dialog || !dialog.IsShowing()) ChangeState(GameLogicSeparated.GameState.Interstitial);
+                if (Content.m_MessageDialog is not { } dialog || !dialog.IsShowing()) ChangeState(GameState.Interstitial);
                 break;
         }
     }
@@ -203,10 +203,10 @@ public sealed class EndlessLogic : GameLogicBase
     /// <summary>The pause menu's Restart: the run ends as a fall ends it (gems booked, best depth kept) and a new one starts.</summary>
     public void RestartRun()
     {
-        if (state != GameLogicSeparated.GameState.Playing) return;
-        state = GameLogicSeparated.GameState.Dead;
+        if (state != GameState.Playing) return;
+        state = GameState.Dead;
         EnterEnd(fell: true, quiet: true);
-        ChangeState(GameLogicSeparated.GameState.Interstitial);
+        ChangeState(GameState.Interstitial);
     }
 
     /// <summary>The run is over: the ball stops, the gems are booked, the best depth kept.</summary>

@@ -10,7 +10,7 @@ namespace Tolvane.Game;
 public static class GameBootstrap
 {
     /// <summary>The physics step length, a project setting: Jitter2 is happiest at 1/60 s or shorter.</summary>
-    public const float PHYSICS_STEP = 1f / 60f;
+    public const float PHYSICS_STEP = GameScene.PHYSICS_STEP;
 
     /// <summary>
     /// Installs the game on <paramref name="engine"/> and reads the save. Missing or broken save-key
@@ -33,7 +33,7 @@ public static class GameBootstrap
         }
         UserDataUtil.Configure(engine.App.PersistentDataPath, settings, clock);
         UserDataUtil.Load();
-        GameScene.Register(engine);
+        GameSceneBuilder.Register(engine);
         DebugScene.Register(engine);
         MapScene.Register(engine);
         ShapeEditor.Register(engine);

@@ -13,12 +13,6 @@ namespace Tolvane.Game;
 /// </summary>
 public sealed class GameLogicSeparated : GameLogicBase
 {
-    public enum GameState
-    {
-        None = 0, WaitingToStart = 1, Playing = 2, Clear = 3, Dead = 4, Result = 5,
-        Interstitial = 6, RewardAdsContinue = 7, Continue = 8, Reset = 9, Map = 10,
-    }
-
     /// <summary>Seconds a clear or a fall is shown before the result begins.</summary>
     public const float RESULT_DELAY = 0.1f;
 

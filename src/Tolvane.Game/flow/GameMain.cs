@@ -285,9 +285,9 @@ public sealed class GameMain : Component
     public void SetDebugActiveUI(bool bActive)
     {
         Content.hud?.SetDebugActive(bActive);
-        GameLogicSeparated.GameState state = Logic?.state ?? Endless?.state ?? GameLogicSeparated.GameState.WaitingToStart;
+        GameState state = Logic?.state ?? Endless?.state ?? GameState.WaitingToStart;
         if (!bActive) Content.idleUI?.Hide();
-        else if (state == GameLogicSeparated.GameState.WaitingToStart) Content.idleUI?.Show();
+        else if (state == GameState.WaitingToStart) Content.idleUI?.Show();
     }
 
     public void SetDebugProgressColor(string materialType) => Content.hud?.SetProgressColor(materialType);

@@ -121,8 +121,8 @@ public sealed class GamePause : Component
     private static bool IsPlaying()
     {
         GameMain? main = GameMain.Instance;
-        GameLogicSeparated.GameState? state = main?.Logic?.state ?? main?.Endless?.state;
-        return state == GameLogicSeparated.GameState.Playing;
+        GameState? state = main?.Logic?.state ?? main?.Endless?.state;
+        return state == GameState.Playing;
     }
 
     public void Pause(string reason)
@@ -180,7 +180,7 @@ public sealed class GamePause : Component
     {
         if (GameEngine.Current.Services.Find<PendingReplay>() != null) return false;
         GameMain? main = GameMain.Instance;
-        return main?.Logic?.state == GameLogicSeparated.GameState.Playing || main?.Endless?.state == GameLogicSeparated.GameState.Playing;
+        return main?.Logic?.state == GameState.Playing || main?.Endless?.state == GameState.Playing;
     }
 
     /// <summary>Does what the menu's button asks.</summary>
@@ -226,30 +226,5 @@ public sealed class GamePause : Component
     {
         if (_window != null) _window.FocusChanged -= OnFocusChanged;
         _window = null;
-    }
-}
-
-/// <summary>
-/// Stretches a rectangle of a play-area canvas out to the whole window (a dim behind a dialog or the pause), so
-/// the world beside a portrait play area is dimmed with it.
-/// </summary>
-public sealed class WindowFill : Component
-{
-    protected override void Awake() => Apply();
-
-    protected override void Update() => Apply();
-
-    private void Apply()
-    {
-        RectTransform? rect = GetComponent<RectTransform>();
-        if (rect == null) return;
-        ScreenInfo s = GameEngine.Current.Screen;
-        RectF area = s.PlayArea;
-        if (area.Width <= 0f || area.Height <= 0f) return;
-        float left = area.X / area.Width, right = (s.Width - area.XMax) / area.Width;
-        rect.AnchorMin = new Vector2(-left, 0f);
-        rect.AnchorMax = new Vector2(1f + right, 1f);
-        rect.OffsetMin = Vector2.Zero;
-        rect.OffsetMax = Vector2.Zero;
     }
 }

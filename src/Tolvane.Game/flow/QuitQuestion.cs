@@ -89,7 +89,7 @@ public sealed class QuitQuestion : Component
         if (IsAsking || GamePause.IsPausedIn(engine) || OptionsScreen.IsOpen(engine) || AdManager.IsAdOnScreen || AttractMode.IsDemoRunning) return false;
         if (engine.Services.Find<PendingReplay>() != null || engine.Services.Find<HowToPlayCard>() is { IsShowing: true }) return false;
         GameMain? main = GameMain.Instance;
-        if (main?.Logic is not { state: GameLogicSeparated.GameState.WaitingToStart } || InEditor()) return false;
+        if (main?.Logic is not { state: GameState.WaitingToStart } || InEditor()) return false;
         GameContent? c = main.gameContent;
         if (c?.idleUI is not { IsDestroyed: false, IsShown: true } idle || idle.IsSettingOpen) return false;
         if (main.DialogOnTop() != null) return false;

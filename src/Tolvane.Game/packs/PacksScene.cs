@@ -93,7 +93,7 @@ public sealed class PacksScreen : Component
 
     public static void Back()
     {
-        GameMain.s_Level = 0;
+        GameSession.Current.RequestedLevel = 0;
         GameEngine.Current.Scenes.Load(GameScene.Name);
     }
 

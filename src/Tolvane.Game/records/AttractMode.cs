@@ -79,7 +79,7 @@ public sealed class AttractMode : Component
     private void WatchIdle(GameSession session)
     {
         GameLogicSeparated? logic = GameMain.Instance?.Logic;
-        bool idleScreen = logic?.state == GameLogicSeparated.GameState.WaitingToStart && Content?.idleUI is { IsShown: true, IsSettingOpen: false };
+        bool idleScreen = logic?.state == GameState.WaitingToStart && Content?.idleUI is { IsShown: true, IsSettingOpen: false };
         if (!idleScreen || AnyInput())
         {
             _idle = 0f;
@@ -120,7 +120,7 @@ public sealed class AttractMode : Component
         // Every run starts from the player's data as it is, on a fresh copy.
         session.LeaveSandbox();
         session.EnterSandbox("demo");
-        GameMain.s_Level = demo.Level;
+        GameSession.Current.RequestedLevel = demo.Level;
         session.Engine.Scenes.Load(GameScene.Name);
     }
 
@@ -135,7 +135,7 @@ public sealed class AttractMode : Component
         }
         GameLogicSeparated? logic = GameMain.Instance?.Logic;
         if (logic == null) return;
-        if (logic.state is GameLogicSeparated.GameState.Clear or GameLogicSeparated.GameState.Dead or GameLogicSeparated.GameState.Result)
+        if (logic.state is GameState.Clear or GameState.Dead or GameState.Result)
         {
             _runEnd += Time.UnscaledDeltaTime;
             if (_runEnd >= RUN_END_SECONDS) NewRun(session, demo);
@@ -165,7 +165,7 @@ public sealed class AttractMode : Component
         engine.Input.IgnoreHeldUntilReleased();
         session.Ads.ShowBanner();
         session.LeaveSandbox();
-        GameMain.s_Level = demo.Level;
+        GameSession.Current.RequestedLevel = demo.Level;
         engine.Scenes.Load(GameScene.Name);
     }
 

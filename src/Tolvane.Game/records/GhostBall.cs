@@ -49,7 +49,7 @@ public sealed class GhostBall : Component
             // A continue starts past the first shape: the ghost's run no longer lines up with the player's.
             _run = stage.m_CurrentIndex == 0 && GameSettings.Current.GhostBall ? LoadRun(logic.m_TempLevel) : null;
         }
-        if (logic.state == GameLogicSeparated.GameState.Playing) _steps++;
+        if (logic.state == GameState.Playing) _steps++;
     }
 
     private static Replay? LoadRun(int level)
@@ -73,7 +73,7 @@ public sealed class GhostBall : Component
         Stage? stage = _stage;
         GameLogicSeparated? logic = GameMain.Instance?.Logic;
         if (_run == null || stage == null || logic == null) return false;
-        if (logic.state is not (GameLogicSeparated.GameState.Playing or GameLogicSeparated.GameState.Clear or GameLogicSeparated.GameState.Dead)) return false;
+        if (logic.state is not (GameState.Playing or GameState.Clear or GameState.Dead)) return false;
         float f = _steps / (float)Replay.TRACK_INTERVAL;
         int i = (int)f;
         List<TrackSample> track = _run.Track;

@@ -92,7 +92,7 @@ public sealed class ReplayPlayer : Component
         if (DailyLevel.IsDaily(replay!.Level) && DailyLevel.TryParseKey(Path.GetFileName(path).Split('.')[0], out DateOnly day))
         {
             if (!DailyPlay.Prepare(day)) return Language.Format("replay_refused_content", replay.Level);
-            GameMain.s_Level = 0; // the watch comes back to the level reached
+            GameSession.Current.RequestedLevel = 0; // the watch comes back to the level reached
         }
         return Play(replay, returnScene);
     }
@@ -108,9 +108,9 @@ public sealed class ReplayPlayer : Component
             return mismatch;
         }
         GameSession session = GameSession.Current;
-        session.Engine.Services.Set(new PendingReplay { Replay = replay, ReturnScene = returnScene, ReturnLevel = GameMain.s_Level, UseKeys = useKeys });
+        session.Engine.Services.Set(new PendingReplay { Replay = replay, ReturnScene = returnScene, ReturnLevel = GameSession.Current.RequestedLevel, UseKeys = useKeys });
         session.EnterSandbox("replay");
-        GameMain.s_Level = replay.Level;
+        GameSession.Current.RequestedLevel = replay.Level;
         session.Engine.Scenes.Load(GameScene.Name);
         return null;
     }
@@ -139,7 +139,7 @@ public sealed class ReplayPlayer : Component
     {
         GameLogicSeparated? logic = GameMain.Instance?.Logic;
         Stage? stage = Content?.stage;
-        if (logic == null || stage == null || logic.state != GameLogicSeparated.GameState.Playing || _ended) return null;
+        if (logic == null || stage == null || logic.state != GameState.Playing || _ended) return null;
         if (_step >= Run.Steps.Count)
         {
             Stop(Language.Get("replay_diverged") + " (no goal after " + Run.Steps.Count + " steps)");
@@ -199,7 +199,7 @@ public sealed class ReplayPlayer : Component
         }
         switch (logic.state)
         {
-            case GameLogicSeparated.GameState.WaitingToStart:
+            case GameState.WaitingToStart:
                 // The movers get the head start they had when the player set off; then the ball is released. A long
                 // head start (a player who waited on the idle screen) runs many steps a frame, the last two one at a
                 // time, so the release comes at exactly the step it came at in play.
@@ -211,11 +211,11 @@ public sealed class ReplayPlayer : Component
                     logic.bStartClicked = true;
                 }
                 break;
-            case GameLogicSeparated.GameState.Playing:
+            case GameState.Playing:
                 _started = true;
                 engine.Time.ForcedFixedSteps = _frame < Run.FrameSteps.Count ? Run.FrameSteps[_frame++] : 1;
                 break;
-            case GameLogicSeparated.GameState.Clear:
+            case GameState.Clear:
                 ReachedGoal = _step == Run.Steps.Count;
                 if (!ReachedGoal) Stop(Language.Get("replay_diverged") + " (goal at step " + _step + " of " + Run.Steps.Count + ")");
                 else
@@ -254,7 +254,7 @@ public sealed class ReplayPlayer : Component
         engine.Time.ForcedFixedSteps = null;
         engine.FramesPerStep = 1;
         session.LeaveSandbox();
-        if (Pending != null) GameMain.s_Level = Pending.ReturnLevel;
+        if (Pending != null) GameSession.Current.RequestedLevel = Pending.ReturnLevel;
         engine.Scenes.Load(Pending?.ReturnScene ?? GameScene.Name);
         Pending = null;
     }

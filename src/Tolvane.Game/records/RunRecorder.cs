@@ -42,7 +42,7 @@ public sealed class RunRecorder : Component
     private int _stepsThisFrame;
     private int _gemsAtStart;
     private int _level;
-    private GameLogicSeparated.GameState _seen;
+    private GameState _seen;
 
     /// <summary>Adds the recorder to the game scene.</summary>
     public static RunRecorder Attach(GameContent content)
@@ -66,7 +66,7 @@ public sealed class RunRecorder : Component
     {
         GameLogicSeparated? logic = GameMain.Instance?.Logic;
         Stage? stage = Content?.stage;
-        if (!Recording || logic == null || stage == null || logic.state != GameLogicSeparated.GameState.Playing) return;
+        if (!Recording || logic == null || stage == null || logic.state != GameState.Playing) return;
         if (stage != _stage) NewAttempt(stage, logic);
         if (!_started)
         {
@@ -166,19 +166,19 @@ public sealed class RunRecorder : Component
         if (logic == null) return;
         if (_run != null && _stepsThisFrame > 0) _run.FrameSteps.Add((byte)Math.Min(_stepsThisFrame, byte.MaxValue));
         _stepsThisFrame = 0;
-        GameLogicSeparated.GameState state = logic.state;
+        GameState state = logic.state;
         if (state == _seen) return;
         _seen = state;
         if (!Recording) return;
         // Read the level's fingerprint while the player is still on the start screen, not in the first step of play.
-        if (state == GameLogicSeparated.GameState.WaitingToStart) ContentFingerprint.Of(logic.m_TempLevel);
-        if (state == GameLogicSeparated.GameState.Dead && _started)
+        if (state == GameState.WaitingToStart) ContentFingerprint.Of(logic.m_TempLevel);
+        if (state == GameState.Dead && _started)
         {
             if (!DailyLevel.IsDaily(_level)) LevelRecords.Current.AddFall(_level);
             else if (DailyPlay.Day is DateOnly day) DailyRecords.Current.AddFall(day);
             _run = null;
         }
-        else if (state == GameLogicSeparated.GameState.Clear && _started) OnClear();
+        else if (state == GameState.Clear && _started) OnClear();
     }
 
     private void OnClear()

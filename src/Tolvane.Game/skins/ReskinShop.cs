@@ -198,8 +198,8 @@ public sealed class ReskinShop : Component
     {
         GameMain? main = GameMain.Instance;
         if (main == null) return;
-        GameLogicSeparated.GameState state = main.Logic?.state ?? main.Endless?.state ?? GameLogicSeparated.GameState.WaitingToStart;
-        if (state != GameLogicSeparated.GameState.WaitingToStart) return;
+        GameState state = main.Logic?.state ?? main.Endless?.state ?? GameState.WaitingToStart;
+        if (state != GameState.WaitingToStart) return;
         main.ReCreatePlayer(UserDataUtil.GetPlayerId());
     }
 

@@ -80,7 +80,7 @@ public sealed class ClearTimer : Component
         GameLogicSeparated? logic = main?.Logic;
         if (_recorder is null or { IsDestroyed: true }) _recorder = GameEngine.Current.FindObjectOfType<RunRecorder>();
         int? steps = _recorder?.AttemptSteps;
-        bool show = GameSettings.Current.ClearTimer && logic is { state: GameLogicSeparated.GameState.Playing }
+        bool show = GameSettings.Current.ClearTimer && logic is { state: GameState.Playing }
                     && main!.Endless == null && steps != null && _recorder!.Recording;
         if (_plate != null && _plate.ActiveSelf != show) _plate.SetActive(show);
         if (!show) return;

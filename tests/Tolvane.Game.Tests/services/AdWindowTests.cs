@@ -55,7 +55,7 @@ public class AdWindowTests(ITestOutputHelper output)
 
             Click(W * 0.5f, H * 0.5f); // the start tap
             session.Step(30);
-            Assert.Equal(GameLogicSeparated.GameState.Playing, GameMain.Instance!.Logic!.state);
+            Assert.Equal(GameState.Playing, GameMain.Instance!.Logic!.state);
             Assert.NotNull(session.Ads.Network!.BannerOverlay);
             shots["banner"] = Shot("banner");
 
@@ -68,7 +68,7 @@ public class AdWindowTests(ITestOutputHelper output)
             Click(close.X + close.Width * 0.5f, close.Y + close.Height * 0.5f);
             Assert.False(session.Ads.Network.IsFullScreenAdShowing);
             Assert.Equal(1, closed);
-            Assert.Equal(GameLogicSeparated.GameState.Playing, GameMain.Instance!.Logic!.state);
+            Assert.Equal(GameState.Playing, GameMain.Instance!.Logic!.state);
 
             Assert.True(SpinUntil(session, session.Ads.IsRewardedReady));
             session.Ads.ShowReward(_ => { });

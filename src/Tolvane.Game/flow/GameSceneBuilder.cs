@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolvane.Engine;
+using static Tolvane.Game.GameScene;
 
 namespace Tolvane.Game;
 
@@ -8,24 +9,9 @@ namespace Tolvane.Game;
 /// Builds the game scene "GameMain" in code: camera, light, ball, trail, tilt input, stage builder,
 /// haptics, the HUD and the screens, wired into <see cref="GameContent"/> and <see cref="GameMain"/>.
 /// </summary>
-public static class GameScene
+public static class GameSceneBuilder
 {
-    public const string Name = "GameMain";
-
-    /// <summary>Radius of the ball in world units; the shapes' tiles are 1 unit wide.</summary>
-    public const float BALL_RADIUS = 0.35f;
-
-    /// <summary>
-    /// Speed from which the ball's collisions are swept through the step. Below it a physics step carries the ball
-    /// less than a quarter of its radius, which its ordinary contacts catch on any floor or wall; the sweeps are
-    /// for falls onto the next shape (up to 40 units per second) and hard knocks.
-    /// </summary>
-    public const float BALL_CONTINUOUS_COLLISION_SPEED = BALL_RADIUS * 0.25f / GameBootstrap.PHYSICS_STEP;
-
-    /// <summary>Where the ball hangs before play: just above the first shape's landing tile.</summary>
-    public static readonly Vector3 BallStart = new(0f, BALL_RADIUS + 0.02f, 0f);
-
-    public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
+    public static void Register(GameEngine engine) => engine.Scenes.Register(GameScene.Name, Build);
 
     public static void Build()
     {
