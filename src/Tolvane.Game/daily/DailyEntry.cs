@@ -73,7 +73,7 @@ public sealed class DailyEntry : Component
     [SuppressMessage("Performance", "CA1822", Justification = "A click listener, wired to this component's button.")]
     public void OnClick()
     {
-        if (GameMain.Instance?.Logic is { m_Daily: true }) return;
+        if (GameEngine.HasCurrent && ILevelAttempt.In(GameEngine.Current) is { IsDaily: true }) return;
         DailyPlay.Start(DailyLevel.Today(GameSession.Current.Data.Clock));
     }
 }

@@ -48,7 +48,7 @@ public sealed class EditorReturn : Component
         EditorPlay? play = GameEngine.Current.Services.Find<EditorPlay>();
         if (play is not { IsPlaying: true }) return;
         if (Input.KeyPressed(Key.F2)) { play.Return(); return; }
-        GameState state = GameMain.Instance?.Logic?.state ?? GameState.None;
+        GameState state = ILevelAttempt.In(Engine)?.State ?? GameState.None;
         if (state is GameState.Clear or GameState.Dead or GameState.Result)
         {
             _afterResult += Time.UnscaledDeltaTime;

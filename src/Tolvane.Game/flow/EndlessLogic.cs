@@ -51,7 +51,7 @@ public sealed class EndlessLogic : GameLogicBase
         this.gameContent = gameContent;
         m_StartLevel = Math.Clamp(level, Constant.MIN_LEVEL, Constant.MAX_LEVEL);
         if (gameContent.hud != null) gameContent.hud.onClickStart = () => bStartClicked = true;
-        _depthLabel = EndlessHud.Build(gameContent);
+        _depthLabel = EndlessHud.Build(gameContent.huds);
         ChangeState(GameState.Reset);
     }
 

@@ -3,7 +3,7 @@ using Tolvane.Engine;
 namespace Tolvane.Game;
 
 /// <summary>The game scene's reference holder: every game-flow class reaches scene objects through it.</summary>
-public sealed class GameContent : Component
+public sealed class GameContent : Component, IPlayScene
 {
     public CameraControl? camaraControl;
     public Hud? hud;
@@ -33,4 +33,10 @@ public sealed class GameContent : Component
 
     /// <summary>Created on start from "FX/GoalParticle".</summary>
     public ParticleSystem? goalParticle;
+
+    Stage? IPlayScene.Stage => stage;
+    InputManager? IPlayScene.Input => inputManager;
+    IdleUI? IPlayScene.Idle => idleUI;
+    MessageDialog? IPlayScene.Messages => m_MessageDialog;
+    UIResult? IPlayScene.Result => _uiResult;
 }

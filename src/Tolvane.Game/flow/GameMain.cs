@@ -8,7 +8,7 @@ namespace Tolvane.Game;
 /// play and forwards the frame tick to it, and offers the scene-wide operations (re-create the ball,
 /// record a gem, switch the environment, debug hooks).
 /// </summary>
-public sealed class GameMain : Component
+public sealed class GameMain : Component, ILevelAttempt, IGemCollector, IBallDresser, IPaletteTarget
 {
     /// <summary>The game scene's root in the running game, or null outside the game scene.</summary>
     public static GameMain? Instance => GameEngine.HasCurrent ? GameEngine.Current.Services.Find<GameMain>() : null;
@@ -47,9 +47,28 @@ public sealed class GameMain : Component
     /// <summary>The state machine, for tests and tools.</summary>
     public GameLogicSeparated? Logic => gameLogic as GameLogicSeparated;
 
+    public GameState State => Logic?.state ?? Endless?.state ?? GameState.None;
+
+    /// <summary>The level of the attempt in play; 0 in an endless run.</summary>
+    public int Level => Logic?.m_TempLevel ?? 0;
+
+    public bool IsDaily => Logic is { m_Daily: true };
+
+    public bool IsEndless => Endless != null;
+
+    public void PressStart()
+    {
+        if (Logic != null) Logic.bStartClicked = true;
+    }
+
     protected override void Awake()
     {
         GameEngine.Current.Services.Set(this);
+        // What the stage, the screens and the records ask of the game scene, each through a small interface of theirs.
+        Engine.Services.Set<ILevelAttempt>(this);
+        Engine.Services.Set<IGemCollector>(this);
+        Engine.Services.Set<IBallDresser>(this);
+        Engine.Services.Set<IPaletteTarget>(this);
         GameEngine.Current.TargetFrameRate = 60;
         GameEngine.Current.VSync = true;
     }
@@ -192,6 +211,13 @@ public sealed class GameMain : Component
         if (c?.goalParticle != null && !c.goalParticle.GameObject.IsDestroyed) c.goalParticle.GameObject.Destroy();
         if (c?.playerControl != null && !c.playerControl.GameObject.IsDestroyed) c.playerControl.GameObject.Destroy();
         if (ReferenceEquals(Instance, this)) GameEngine.Current.Services.Set<GameMain>(null);
+        if (ReferenceEquals(Engine.Services.Find<ILevelAttempt>(), this))
+        {
+            Engine.Services.Set<ILevelAttempt>(null);
+            Engine.Services.Set<IGemCollector>(null);
+            Engine.Services.Set<IBallDresser>(null);
+            Engine.Services.Set<IPaletteTarget>(null);
+        }
         if (_ads != null && _ads.OpenPromo == OpenPromo) _ads.OpenPromo = null;
     }
 

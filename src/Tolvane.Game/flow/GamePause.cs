@@ -13,9 +13,9 @@ namespace Tolvane.Game;
 /// has only just returned. The restart key (R, the pad's Y) restarts the attempt during play and from the menu,
 /// as the menu's Restart does. Kept across scene loads, one per game.
 /// </summary>
-public sealed class GamePause : Component
+public sealed class GamePause : Component, IGamePause
 {
-    public const int OVERLAY_ORDER = 2000;
+    public const int OVERLAY_ORDER = IGamePause.OVERLAY_ORDER;
 
     private float _timeScale = 1f;
     private IWindowBackend? _window;
@@ -42,6 +42,7 @@ public sealed class GamePause : Component
         SceneManager.KeepAcrossLoads(go);
         GamePause pause = go.AddComponent<GamePause>();
         engine.Services.Set(pause);
+        engine.Services.Set<IGamePause>(pause);
         return pause;
     }
 

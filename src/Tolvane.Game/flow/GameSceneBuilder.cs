@@ -53,7 +53,7 @@ public static class GameSceneBuilder
         content.resultParticle = Effect("FX/ResultParticle");
         content.starParticle = Effect("FX/StarParticle");
 
-        GameHudBuilder.Build(content);
+        (content.huds, content.hud, content.idleUI) = GameHudBuilder.Build();
 
         var screens = new GameObject("Screens");
         content._uiResult = new GameObject("UIResult", screens.Transform).AddComponent<UIResult>();

@@ -148,7 +148,7 @@ public sealed class LoadScene : Component
         // answer could not be passed.
         Guarded("first ads", () =>
         {
-            PassStoredConsent();
+            GameServices.PassStoredConsent();
             AdManager.LoadFirstOnly();
         });
         await Pause(ct);
@@ -251,14 +251,6 @@ public sealed class LoadScene : Component
         m_Dialog = made?.GetComponent<GDPRConsentDialog>() ?? GDPRConsentDialog.Create();
         GDPRConsentResult result = await m_Dialog.ShowAsync(reopened: false, ct);
         RecordConsent(result == GDPRConsentResult.Accepted);
-    }
-
-    /// <summary>Tells the ad network the stored answer: given, refused, or none yet (non-personalised until answered).</summary>
-    public static void PassStoredConsent()
-    {
-        if (UserDataUtil.GetGDPRConsented()) AdManager.SetGDPRConsent(true);
-        else if (GameSettings.Current.ConsentDeclined) AdManager.SetGDPRConsent(false);
-        else AdManager.SetGDPRConsentUnknown();
     }
 
     /// <summary>

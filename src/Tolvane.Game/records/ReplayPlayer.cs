@@ -33,7 +33,7 @@ public sealed class ReplayPlayer : Component
     /// <summary>How far the ball may stray from its recorded track before playback stops, in units.</summary>
     public const float TRACK_TOLERANCE = 0.01f;
 
-    public GameContent? Content;
+    public IPlayScene? Content;
     public PendingReplay? Pending;
 
     /// <summary>Put the ball back on the run's recorded keys (see <see cref="Replay.KEY_INTERVAL"/>); off, the simulation alone decides (the verify tool proves it can).</summary>
@@ -117,7 +117,7 @@ public sealed class ReplayPlayer : Component
 
     protected override void Start()
     {
-        if (Pending == null || Content?.inputManager is not { } input)
+        if (Pending == null || Content?.Input is not { } input)
         {
             Enabled = false;
             return;
@@ -128,7 +128,7 @@ public sealed class ReplayPlayer : Component
 
     protected override void OnDestroy()
     {
-        if (Content?.inputManager is { IsDestroyed: false } input) input.ReplaySource = null;
+        if (Content?.Input is { IsDestroyed: false } input) input.ReplaySource = null;
         GameEngine engine = GameEngine.Current;
         engine.Time.ForcedFixedSteps = null;
         engine.FramesPerStep = 1;
@@ -137,9 +137,9 @@ public sealed class ReplayPlayer : Component
     /// <summary>The tilt of the step being simulated; checks the ball against the recorded track on the way.</summary>
     private Vector2? NextStep()
     {
-        GameLogicSeparated? logic = GameMain.Instance?.Logic;
-        Stage? stage = Content?.stage;
-        if (logic == null || stage == null || logic.state != GameState.Playing || _ended) return null;
+        ILevelAttempt? logic = ILevelAttempt.LevelIn(Engine);
+        Stage? stage = Content?.Stage;
+        if (logic == null || stage == null || logic.State != GameState.Playing || _ended) return null;
         if (_step >= Run.Steps.Count)
         {
             Stop(Language.Get("replay_diverged") + " (no goal after " + Run.Steps.Count + " steps)");
@@ -179,8 +179,8 @@ public sealed class ReplayPlayer : Component
     protected override void LateUpdate()
     {
         GameEngine engine = GameEngine.Current;
-        GameLogicSeparated? logic = GameMain.Instance?.Logic;
-        Stage? stage = Content?.stage;
+        ILevelAttempt? logic = ILevelAttempt.LevelIn(Engine);
+        Stage? stage = Content?.Stage;
         if (logic == null || stage == null || Pending == null) return;
         engine.FramesPerStep = Fast && !Paused ? 2 : 1;
         if (_ended)
@@ -188,7 +188,7 @@ public sealed class ReplayPlayer : Component
             engine.Time.ForcedFixedSteps = 0;
             _endWait += Time.UnscaledDeltaTime;
             // A stopped replay says why and waits for the player's OK; a finished one leaves after a moment.
-            bool reading = Failure != null && Content?.m_MessageDialog is { IsDestroyed: false } m && m.IsShowing();
+            bool reading = Failure != null && Content?.Messages is { IsDestroyed: false } m && m.IsShowing();
             if (_endWait >= END_DELAY && !reading) Leave();
             return;
         }
@@ -197,7 +197,7 @@ public sealed class ReplayPlayer : Component
             engine.Time.ForcedFixedSteps = 0;
             return;
         }
-        switch (logic.state)
+        switch (logic.State)
         {
             case GameState.WaitingToStart:
                 // The movers get the head start they had when the player set off; then the ball is released. A long
@@ -208,7 +208,7 @@ public sealed class ReplayPlayer : Component
                 else
                 {
                     engine.Time.ForcedFixedSteps = 0;
-                    logic.bStartClicked = true;
+                    logic.PressStart();
                 }
                 break;
             case GameState.Playing:
@@ -235,7 +235,7 @@ public sealed class ReplayPlayer : Component
         if (_ended) return;
         Failure = why;
         Log.Warning("ReplayPlayer: " + why);
-        Content?.m_MessageDialog?.Show(why);
+        Content?.Messages?.Show(why);
         End();
     }
 

@@ -196,11 +196,10 @@ public sealed class ReskinShop : Component
     /// </summary>
     private static void RedressBall()
     {
-        GameMain? main = GameMain.Instance;
-        if (main == null) return;
-        GameState state = main.Logic?.state ?? main.Endless?.state ?? GameState.WaitingToStart;
-        if (state != GameState.WaitingToStart) return;
-        main.ReCreatePlayer(UserDataUtil.GetPlayerId());
+        if (!GameEngine.HasCurrent || GameEngine.Current.Services.Find<IBallDresser>() is not IBallDresser dresser) return;
+        GameState state = ILevelAttempt.In(GameEngine.Current)?.State ?? GameState.WaitingToStart;
+        if (state is not (GameState.WaitingToStart or GameState.None)) return;
+        dresser.ReCreatePlayer(UserDataUtil.GetPlayerId());
     }
 
     private void PlayHint()

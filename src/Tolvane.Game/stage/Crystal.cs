@@ -44,8 +44,9 @@ public sealed class Crystal : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.Tag != "Player" || GameObject.IsDestroyRequested) return;
-        if (m_Level > 0) GameMain.Instance?.OnGotCrystal(m_Level, m_ShapeIndex);
-        else GameMain.Instance?.OnGotCrystal(m_ShapeIndex);
+        IGemCollector? collector = Engine.Services.Find<IGemCollector>();
+        if (m_Level > 0) collector?.OnGotCrystal(m_Level, m_ShapeIndex);
+        else collector?.OnGotCrystal(m_ShapeIndex);
         HapticManager.Play(HapticManager.Type.Midium);
         SoundEffects.Play(SoundEffects.GEM);
         ParticleSystem? effect = _burst != null && !_burst.IsDestroyed ? _burst : CreateParticle();

@@ -20,7 +20,7 @@ public sealed class AccessibilityScreen : OptionsPage<AccessibilityScreen>
         {
             a.ColourBlindPalette = !a.ColourBlindPalette;
             // The level on the board is dressed again in its new palette.
-            GameMain.Instance?.ApplyPalette();
+            GameEngine.Current.Services.Find<IPaletteTarget>()?.ApplyPalette();
         });
         top = Switch(window, "access_motion", top, () => a.ReducedMotion, () =>
         {

@@ -76,15 +76,14 @@ public sealed class ClearTimer : Component
 
     protected override void LateUpdate()
     {
-        GameMain? main = GameMain.Instance;
-        GameLogicSeparated? logic = main?.Logic;
+        ILevelAttempt? attempt = ILevelAttempt.In(Engine);
         if (_recorder is null or { IsDestroyed: true }) _recorder = GameEngine.Current.FindObjectOfType<RunRecorder>();
         int? steps = _recorder?.AttemptSteps;
-        bool show = GameSettings.Current.ClearTimer && logic is { state: GameState.Playing }
-                    && main!.Endless == null && steps != null && _recorder!.Recording;
+        bool show = GameSettings.Current.ClearTimer && attempt is { State: GameState.Playing, IsEndless: false }
+                    && steps != null && _recorder!.Recording;
         if (_plate != null && _plate.ActiveSelf != show) _plate.SetActive(show);
         if (!show) return;
-        Show(logic!.m_TempLevel, steps!.Value);
+        Show(attempt!.Level, steps!.Value);
     }
 
     /// <summary>Writes the time and the time to beat; the texts are made again only when a tenth has passed or the target changed.</summary>

@@ -9,9 +9,9 @@ public static class EndlessHud
     public const string NAME = "EndlessDepth";
 
     /// <summary>The depth plate under the level gauge, clear of the idle screen's gear and the gem counter; made once per game scene.</summary>
-    public static Label? Build(GameContent content)
+    public static Label? Build(GameObject? huds)
     {
-        RectTransform? safe = content.huds?.Find("Safe")?.GetComponent<RectTransform>();
+        RectTransform? safe = huds?.Find("Safe")?.GetComponent<RectTransform>();
         if (safe == null) return null;
         GameObject? existing = safe.GameObject.Find(NAME + "/Text");
         if (existing != null) return existing.GetComponent<Label>();

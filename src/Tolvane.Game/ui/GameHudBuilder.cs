@@ -5,17 +5,20 @@ namespace Tolvane.Game;
 
 /// <summary>
 /// Lays out the in-play HUD (level gauge, gem count, start area) and the idle overlay on the 640 × 1136
-/// reference canvas, and hands them to <see cref="GameContent"/>.
+/// reference canvas, and hands them back to the scene that asked.
 /// </summary>
 public static class GameHudBuilder
 {
+    /// <summary>The HUD's canvas object, the in-play overlay on it and the idle overlay.</summary>
+    public sealed record Parts(GameObject Huds, Hud Hud, IdleUI Idle);
+
     public static readonly Color Ink = new(0.16f, 0.18f, 0.24f);
     public static readonly Color Paper = new(1f, 1f, 1f, 0.92f);
 
     /// <summary>Length of the progress bar between the two level badges, canvas units.</summary>
     public const float BAR_WIDTH = 330f;
 
-    public static void Build(GameContent content)
+    public static Parts Build()
     {
         Font? font = Resources.Load<Font>(UiFonts.DEFAULT);
         Sprite circle = UiSprites.CreateCircle(128);
@@ -27,7 +30,6 @@ public static class GameHudBuilder
         canvas.GameObject.AddComponent<DialogCanvasScaler>();
         canvas.FitPlayArea = false;
         GameObject huds = canvas.GameObject;
-        content.huds = huds;
         RectTransform safe = RectTransform.Create("Safe", canvas.RectTransform);
         safe.FitToSafeArea();
         safe.GameObject.AddComponent<SafeAreaFitter>();
@@ -45,11 +47,10 @@ public static class GameHudBuilder
         hud._startButton = start.GameObject;
         hud._progressGauge = BuildGauge(safe, font, circle, rounded);
         hud._crystalText = BuildGemCounter(safe, font, rounded);
-        content.hud = hud;
         SaveNotice.Build(safe, font, rounded);
         ClearTimer.Build(safe, font, rounded);
 
-        content.idleUI = BuildIdle(font, rounded, circle);
+        return new Parts(huds, hud, BuildIdle(font, rounded, circle));
     }
 
     private static ReskinProgressGauge BuildGauge(RectTransform parent, Font? font, Sprite circle, Sprite rounded)

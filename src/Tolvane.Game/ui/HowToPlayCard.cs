@@ -29,7 +29,7 @@ public sealed class HowToPlayCard : Component, IGameDialog
     public static HowToPlayCard Of(GameEngine engine)
     {
         if (engine.Services.Find<HowToPlayCard>() is { IsDestroyed: false } card) return card;
-        Transform? parent = GamePause.Of(engine)?.Transform;
+        Transform? parent = IGamePause.Of(engine)?.Transform;
         var go = new GameObject("HowToPlay", parent);
         card = go.AddComponent<HowToPlayCard>();
         go.SetActive(false);

@@ -305,7 +305,7 @@ public sealed class OptionsScreen : Component
         }
     }
 
-    private static void ApplyTilt() => GameMain.Instance?.gameContent?.inputManager?.ApplySettings(Settings);
+    private static void ApplyTilt() => GameEngine.Current.FindObjectOfType<InputManager>()?.ApplySettings(Settings);
 
     private static void ApplyPicture(IWindowBackend window) =>
         window.ApplyPicture(new PictureSettings(Settings.Msaa, Settings.ShadowMapSize, Settings.ShadowTaps, Settings.DitheredSky, Settings.WorldBeside, Settings.VertexLighting));

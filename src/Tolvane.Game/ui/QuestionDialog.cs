@@ -10,7 +10,7 @@ namespace Tolvane.Game;
 /// </summary>
 public sealed class QuestionDialog : Component, IGameDialog
 {
-    /// <summary>Above the pause menu (<see cref="GamePause.OVERLAY_ORDER"/>), below the frame counter.</summary>
+    /// <summary>Above the pause menu (<see cref="IGamePause.OVERLAY_ORDER"/>), below the frame counter.</summary>
     public const int ORDER = 2050;
 
     private WrappedText? _title;

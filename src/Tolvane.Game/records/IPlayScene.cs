@@ -1,0 +1,20 @@
+namespace Tolvane.Game;
+
+/// <summary>
+/// The game scene's objects the records work with: the playfield in play, the tilt input they record and replay,
+/// and the screens they speak through. The game scene's holder of references is one; a record's component is
+/// handed it when the scene is built.
+/// </summary>
+public interface IPlayScene
+{
+    /// <summary>The current playfield; a new one for each stage the level's state machine builds.</summary>
+    Stage? Stage { get; }
+
+    InputManager? Input { get; }
+
+    IdleUI? Idle { get; }
+
+    MessageDialog? Messages { get; }
+
+    UIResult? Result { get; }
+}
