@@ -9,7 +9,7 @@ namespace Tolvane.Game;
 /// save and says where; F11 turns full screen on and off; F9 shows the frame counter (frames per second, the frame's time and the part of it spent working). Kept across
 /// scene loads, one per game.
 /// </summary>
-public sealed class DesktopKeys : Component
+public sealed class DesktopKeys : Component, INoticeLine
 {
     public const string SCREENSHOT_FOLDER = "Screenshots";
     public const int COUNTER_ORDER = 2100;
@@ -38,6 +38,7 @@ public sealed class DesktopKeys : Component
         DesktopKeys keys = go.AddComponent<DesktopKeys>();
         keys.ScreenshotFolder = Path.Combine(dataDir, SCREENSHOT_FOLDER);
         engine.Services.Set(keys);
+        engine.Services.Set<INoticeLine>(keys);
         return keys;
     }
 

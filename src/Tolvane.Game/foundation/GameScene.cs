@@ -4,7 +4,7 @@ namespace Tolvane.Game;
 
 /// <summary>
 /// The game scene "GameMain" as the rest of the game names it: its name, the physics step it runs at and the ball's
-/// measures. The flow builds it (<see cref="GameSceneBuilder"/>).
+/// measures. The flow builds it (GameSceneBuilder).
 /// </summary>
 public static class GameScene
 {
