@@ -29,7 +29,7 @@ public sealed class DailyEntry : Component
         Image back = pill.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
-        back.Color = GameHudBuilder.Plate;
+        back.Color = HudLook.Plate;
         Button button = pill.GameObject.AddComponent<Button>();
         button.Transition = SelectionTransition.ColorTintAndScale;
         SoundEffects.AddTapSound(button);
@@ -65,8 +65,8 @@ public sealed class DailyEntry : Component
         DayOfWeek today = DailyLevel.Today(GameSession.Current.Data.Clock).DayOfWeek;
         if (streak == _shownStreak && today == _shownDay) return;
         (_shownStreak, _shownDay) = (streak, today);
-        if (m_Title != null) GameHudBuilder.FitText(m_Title, Language.Get(today == DayOfWeek.Sunday ? "daily_boss" : "daily_button"), WIDTH - 20f, 42f, 33f);
-        if (m_Streak != null) GameHudBuilder.FitText(m_Streak, streak > 0 ? Language.Format("daily_streak", streak) : "", WIDTH - 20f, 32f, 25f);
+        if (m_Title != null) HudLook.FitText(m_Title, Language.Get(today == DayOfWeek.Sunday ? "daily_boss" : "daily_button"), WIDTH - 20f, 42f, 33f);
+        if (m_Streak != null) HudLook.FitText(m_Streak, streak > 0 ? Language.Format("daily_streak", streak) : "", WIDTH - 20f, 32f, 25f);
     }
 
     /// <summary>The tap: today's daily level.</summary>

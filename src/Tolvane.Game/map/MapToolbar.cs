@@ -35,7 +35,7 @@ public sealed class MapToolbar : Component
         RectTransform rect = RectTransform.CreateAnchored(name, parent, anchor, position, new Vector2(BUTTON_SIZE, BUTTON_SIZE));
         Image disc = rect.GameObject.AddComponent<Image>();
         disc.Sprite = Resources.Load<Sprite>("UI/Circle");
-        disc.Color = GameHudBuilder.Paper;
+        disc.Color = HudLook.Paper;
         Button button = rect.GameObject.AddComponent<Button>();
         button.TargetGraphic = disc;
         button.Transition = SelectionTransition.ColorTintAndScale;
@@ -44,7 +44,7 @@ public sealed class MapToolbar : Component
         RectTransform iconRect = RectTransform.CreateAnchored("Icon", rect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BUTTON_SIZE * 0.6f, BUTTON_SIZE * 0.6f));
         Image image = iconRect.GameObject.AddComponent<Image>();
         image.Sprite = icon;
-        image.Color = GameHudBuilder.Ink;
+        image.Color = HudLook.Ink;
         image.RaycastTarget = false;
         return button;
     }

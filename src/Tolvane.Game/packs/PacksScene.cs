@@ -160,7 +160,7 @@ public sealed class PacksScreen : Component
         {
             string file = Path.GetFileName(entry.File);
             Rows.Add(file);
-            ResultKit.Text(row, "Title", file, 28f, GameHudBuilder.Ink, new Vector2(0f, 40f), new Vector2(560f, 40f));
+            ResultKit.Text(row, "Title", file, 28f, HudLook.Ink, new Vector2(0f, 40f), new Vector2(560f, 40f));
             Label why = ResultKit.Text(row, "Reason", "", 22f, new Color(0.75f, 0.2f, 0.2f), new Vector2(0f, -20f), new Vector2(560f, 70f));
             why.Text = DialogKit.Wrap(Language.Format("packs_refused", entry.Refusal!.Describe()), why.Font, why.FontSize, 560f);
             return;
@@ -168,7 +168,7 @@ public sealed class PacksScreen : Component
         Rows.Add(pack.Manifest.Title);
         LevelRecords records = pack.Records(canWrite);
         int cleared = pack.Cleared(records);
-        Label title = ResultKit.Text(row, "Title", pack.Manifest.Title, 32f, GameHudBuilder.Ink, new Vector2(left, 38f), new Vector2(textWidth, 44f));
+        Label title = ResultKit.Text(row, "Title", pack.Manifest.Title, 32f, HudLook.Ink, new Vector2(left, 38f), new Vector2(textWidth, 44f));
         title.BestFit = true;
         title.MinFontSize = 18f;
         title.Alignment = TextAnchor.MiddleLeft;

@@ -286,7 +286,7 @@ public sealed class ReplayPlayer : Component
         var root = new GameObject("ReplayControls", GameObject.Transform);
         RectTransform safe = DialogKit.BuildLayers(root, DialogKit.REVIEW_ORDER - 10);
         _mark = ResultKit.Text(safe, "Mark", Language.Get("replay_mark") + "  " + DailyPlay.Title(Run.Level) + "  " + LevelRecords.FormatSteps(Run.ClearSteps),
-            30f, GameHudBuilder.Ink, Vector2.Zero, new Vector2(600f, 44f));
+            30f, HudLook.Ink, Vector2.Zero, new Vector2(600f, 44f));
         RectTransform markRect = _mark.GetComponent<RectTransform>()!;
         markRect.AnchorMin = markRect.AnchorMax = new Vector2(0.5f, 1f);
         markRect.AnchoredPosition = new Vector2(0f, -150f);

@@ -54,7 +54,7 @@ public sealed class AccessibilityScreen : OptionsPage<AccessibilityScreen>
         {
             bool on = get();
             value.Text = Language.Get(on ? "options_on" : "options_off");
-            value.Color = on ? Color.White : GameHudBuilder.Ink;
+            value.Color = on ? Color.White : HudLook.Ink;
             if (value.Transform.Parent?.GameObject.GetComponent<Image>() is Image back) back.Color = on ? DialogKit.Accent : DialogKit.Secondary;
         }
     }

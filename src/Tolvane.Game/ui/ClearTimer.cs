@@ -35,7 +35,7 @@ public sealed class ClearTimer : Component
         Image back = plate.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
-        back.Color = GameHudBuilder.Plate;
+        back.Color = HudLook.Plate;
         back.RaycastTarget = false;
         timer._plate = plate.GameObject;
 
@@ -67,7 +67,7 @@ public sealed class ClearTimer : Component
         label.Font = font;
         label.FontSize = size;
         label.BestFit = true;
-        label.MinFontSize = GameHudBuilder.MIN_TEXT_SIZE;
+        label.MinFontSize = HudLook.MIN_TEXT_SIZE;
         label.Color = Color.White;
         label.Alignment = TextAnchor.MiddleCenter;
         label.RaycastTarget = false;

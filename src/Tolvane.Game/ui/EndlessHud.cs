@@ -19,7 +19,7 @@ public static class EndlessHud
         Image back = plate.GameObject.AddComponent<Image>();
         back.Sprite = UiSprites.CreateRoundedRect(32);
         back.Type = ImageType.Sliced;
-        back.Color = GameHudBuilder.Plate;
+        back.Color = HudLook.Plate;
         back.RaycastTarget = false;
         RectTransform textRect = RectTransform.Create("Text", plate);
         textRect.StretchToParent(12f, 0f, 12f, 0f);

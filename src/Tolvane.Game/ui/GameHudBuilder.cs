@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolvane.Engine;
+using static Tolvane.Game.HudLook;
 
 namespace Tolvane.Game;
 
@@ -11,9 +12,6 @@ public static class GameHudBuilder
 {
     /// <summary>The HUD's canvas object, the in-play overlay on it and the idle overlay.</summary>
     public sealed record Parts(GameObject Huds, Hud Hud, IdleUI Idle);
-
-    public static readonly Color Ink = new(0.16f, 0.18f, 0.24f);
-    public static readonly Color Paper = new(1f, 1f, 1f, 0.92f);
 
     /// <summary>Length of the progress bar between the two level badges, canvas units.</summary>
     public const float BAR_WIDTH = 330f;
@@ -118,7 +116,6 @@ public static class GameHudBuilder
     }
 
     /// <summary>The gem counter's centre from the area's top right corner, and its size (the idle screen's medal count sits beside it).</summary>
-    public static readonly Vector2 GemCounterCentre = new(-84f, -176f), GemCounterSize = new(136f, 52f);
 
     private static Label BuildGemCounter(RectTransform parent, Font? font, Sprite rounded)
     {
@@ -192,16 +189,6 @@ public static class GameHudBuilder
         IdleMedalCount.Build(area, font, rounded);
         return idle;
     }
-
-    /// <summary>Dark see-through plate under white icons and texts: they stay readable on the palest sky.</summary>
-    public static readonly Color Plate = new(0.12f, 0.14f, 0.2f, 0.5f);
-
-    /// <summary>The badge's warm colour, the shop's call to the player.</summary>
-    public static readonly Color Notice = new(0.95f, 0.33f, 0.35f);
-
-    /// <summary>The box the badge's text fits into (it is set when the overlay first becomes active), and its largest size.</summary>
-    public static readonly Vector2 NotificationTextBox = new(320f - 32f, 56f);
-    public const float NOTIFICATION_TEXT_SIZE = 26f;
 
     private const float TOP_ROW_Y = -176f;
     private const float ROW_START = 60f;
@@ -322,37 +309,4 @@ public static class GameHudBuilder
         return button;
     }
 
-    /// <summary>Smallest text size on any button or label: about 12 pixels on a 360-pixel-wide window.</summary>
-    public const float MIN_TEXT_SIZE = 22f;
-
-    /// <summary>
-    /// Sets <paramref name="text"/> at the largest size from <paramref name="size"/> down to
-    /// <see cref="MIN_TEXT_SIZE"/> at which it fits the box, broken into lines where it needs more than one.
-    /// </summary>
-    public static void FitText(Label label, string text, float width, float height, float size)
-    {
-        ITextMeasurer measure = GameEngine.Current.Ui.TextMeasurer;
-        for (float s = size; ; s -= 1f)
-        {
-            string wrapped = DialogKit.Wrap(text, label.Font, s, width);
-            bool fits = DialogKit.LineCount(wrapped) * s * 1.25f <= height;
-            foreach (string line in wrapped.Split('\n')) fits &= measure.Measure(line, label.Font, s).X <= width;
-            if (fits || s <= MIN_TEXT_SIZE)
-            {
-                label.Text = wrapped;
-                label.FontSize = s;
-                // Still too long at the smallest size: squeezed into the box rather than spilling out of it.
-                label.BestFit = !fits;
-                label.MinFontSize = s * 0.8f;
-                return;
-            }
-        }
-    }
-
-}
-
-/// <summary>Font resource paths.</summary>
-public static class UiFonts
-{
-    public const string DEFAULT = "Fonts/NotoSans-Regular";
 }

@@ -15,8 +15,8 @@ public sealed class IdleMedalCount : Component
     public const float HEIGHT = 52f, WIDTH = 216f;
 
     /// <summary>The plate's centre from the area's top right corner: level with the gem counter, left of it.</summary>
-    private static readonly Vector2 Centre = GameHudBuilder.GemCounterCentre
-        - new Vector2(GameHudBuilder.GemCounterSize.X * 0.5f + 12f + WIDTH * 0.5f, 0f);
+    private static readonly Vector2 Centre = HudLook.GemCounterCentre
+        - new Vector2(HudLook.GemCounterSize.X * 0.5f + 12f + WIDTH * 0.5f, 0f);
 
     private static readonly Medal[] Order = [Medal.Gold, Medal.Silver, Medal.Bronze];
 
@@ -32,7 +32,7 @@ public sealed class IdleMedalCount : Component
         Image back = plate.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
-        back.Color = GameHudBuilder.Plate;
+        back.Color = HudLook.Plate;
         back.RaycastTarget = false;
         IdleMedalCount count = plate.GameObject.AddComponent<IdleMedalCount>();
         const float column = (width - 8f) / 3f;
@@ -46,7 +46,7 @@ public sealed class IdleMedalCount : Component
             label.Font = font;
             label.FontSize = 25f;
             label.BestFit = true;
-            label.MinFontSize = GameHudBuilder.MIN_TEXT_SIZE;
+            label.MinFontSize = HudLook.MIN_TEXT_SIZE;
             label.Color = Color.White;
             label.Alignment = TextAnchor.MiddleCenter;
             label.RaycastTarget = false;

@@ -65,7 +65,7 @@ public sealed class MedalBadge : Component
         badge.Numeral = text.GameObject.AddComponent<Label>();
         badge.Numeral.Font = DialogKit.Font;
         // Never under the smallest text size: on a small badge the numeral reaches to the rim.
-        badge.Numeral.FontSize = MathF.Max(GameHudBuilder.MIN_TEXT_SIZE, size * 0.4f);
+        badge.Numeral.FontSize = MathF.Max(HudLook.MIN_TEXT_SIZE, size * 0.4f);
         badge.Numeral.Alignment = TextAnchor.MiddleCenter;
         badge.Numeral.RaycastTarget = false;
         rect.GameObject.SetActive(false);

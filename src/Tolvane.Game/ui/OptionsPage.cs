@@ -47,7 +47,7 @@ public abstract class OptionsPage<TSelf> : Component where TSelf : OptionsPage<T
     protected static float Title(RectTransform window, string key)
     {
         float top = DialogKit.PADDING;
-        DialogKit.Text(window, "Title", Language.Get(key), DialogKit.TITLE_SIZE, GameHudBuilder.Ink, top, out float height);
+        DialogKit.Text(window, "Title", Language.Get(key), DialogKit.TITLE_SIZE, HudLook.Ink, top, out float height);
         return top + height + 14f;
     }
 
@@ -62,9 +62,9 @@ public abstract class OptionsPage<TSelf> : Component where TSelf : OptionsPage<T
         RectTransform nameRect = RectTransform.CreateAnchored("Name", line, new Vector2(0f, 0.5f), new Vector2(nameWidth * 0.5f, 0f), new Vector2(nameWidth, ROW_HEIGHT - 6f));
         Label label = nameRect.GameObject.AddComponent<Label>();
         label.Font = DialogKit.Font;
-        label.Color = GameHudBuilder.Ink;
+        label.Color = HudLook.Ink;
         label.Alignment = TextAnchor.MiddleLeft;
-        GameHudBuilder.FitText(label, text, nameWidth, ROW_HEIGHT - 8f, OptionsScreen.ROW_TEXT_SIZE);
+        HudLook.FitText(label, text, nameWidth, ROW_HEIGHT - 8f, OptionsScreen.ROW_TEXT_SIZE);
         return line;
     }
 

@@ -95,7 +95,7 @@ public sealed class OptionsScreen : Component
         float column = DialogKit.WINDOW_WIDTH - DialogKit.PADDING;
         float width = column * columns + DialogKit.PADDING;
         float top = DialogKit.PADDING;
-        Label title = DialogKit.Text(_window, "Title", Language.Get("options_title"), DialogKit.TITLE_SIZE, GameHudBuilder.Ink, top, out float titleHeight);
+        Label title = DialogKit.Text(_window, "Title", Language.Get("options_title"), DialogKit.TITLE_SIZE, HudLook.Ink, top, out float titleHeight);
         title.RectTransform.SizeDelta = new Vector2(width - DialogKit.PADDING * 2f, titleHeight);
         top += titleHeight + 14f;
         int perColumn = (_rows.Count + columns - 1) / columns;
@@ -151,9 +151,9 @@ public sealed class OptionsScreen : Component
         RectTransform nameRect = RectTransform.CreateAnchored("Name", line, left, new Vector2(122f, 0f), new Vector2(244f, ROW_HEIGHT - 6f));
         Label name = nameRect.GameObject.AddComponent<Label>();
         name.Font = DialogKit.Font;
-        name.Color = GameHudBuilder.Ink;
+        name.Color = HudLook.Ink;
         name.Alignment = TextAnchor.MiddleLeft;
-        GameHudBuilder.FitText(name, Language.Get(row.Key), 244f, ROW_HEIGHT - 8f, ROW_TEXT_SIZE);
+        HudLook.FitText(name, Language.Get(row.Key), 244f, ROW_HEIGHT - 8f, ROW_TEXT_SIZE);
         name.RaycastTarget = false;
         if (row.OpensPage) return;
 

@@ -70,8 +70,8 @@ public sealed class QuestionDialog : Component, IGameDialog
     private void Build()
     {
         RectTransform card = DialogLayout.Card(GameObject, ORDER);
-        _title = DialogLayout.Text(card, "Title", DialogKit.TITLE_SIZE, GameHudBuilder.Ink);
-        _text = DialogLayout.Text(card, "Text", DialogKit.BODY_SIZE, GameHudBuilder.Ink);
+        _title = DialogLayout.Text(card, "Title", DialogKit.TITLE_SIZE, HudLook.Ink);
+        _text = DialogLayout.Text(card, "Text", DialogKit.BODY_SIZE, HudLook.Ink);
         RectTransform row = DialogLayout.ButtonRow(card);
         CancelButton = DialogLayout.RowButton(row, "Cancel", " ", false);
         ConfirmButton = DialogLayout.RowButton(row, "Confirm", " ", true);

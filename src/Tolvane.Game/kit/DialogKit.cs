@@ -200,7 +200,7 @@ public static class DialogKit
         label.FontSize = BUTTON_TEXT_SIZE;
         label.BestFit = true;
         label.MinFontSize = 16f;
-        label.Color = primary ? Color.White : GameHudBuilder.Ink;
+        label.Color = primary ? Color.White : HudLook.Ink;
         label.Alignment = TextAnchor.MiddleCenter;
         label.Text = text;
         return button;

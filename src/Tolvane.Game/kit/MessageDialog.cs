@@ -87,8 +87,8 @@ public sealed class MessageDialog : Component, IGameDialog
     private void Build()
     {
         RectTransform card = DialogLayout.Card(GameObject, DialogKit.MESSAGE_ORDER);
-        DialogLayout.Text(card, "Title", DialogKit.TITLE_SIZE * 0.9f, GameHudBuilder.Ink);
-        DialogLayout.Text(card, "Text", DialogKit.BODY_SIZE, GameHudBuilder.Ink);
+        DialogLayout.Text(card, "Title", DialogKit.TITLE_SIZE * 0.9f, HudLook.Ink);
+        DialogLayout.Text(card, "Text", DialogKit.BODY_SIZE, HudLook.Ink);
         DialogLayout.RowButton(DialogLayout.ButtonRow(card), "OK", Language.Get("ok"), true);
     }
 }
