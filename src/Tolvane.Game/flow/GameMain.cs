@@ -79,7 +79,7 @@ public sealed class GameMain : Component, ILevelAttempt, IGemCollector, IBallDre
         c.huds?.SetActive(true);
         c._uiShop?.Hide();
 
-        c.goalParticle = GameResources.CreateEffect("FX/GoalParticle");
+        c.goalParticle = Effects.Create("FX/GoalParticle");
 
         if (c.idleUI != null)
         {

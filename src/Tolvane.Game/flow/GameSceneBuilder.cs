@@ -156,7 +156,7 @@ public static class GameSceneBuilder
     /// <summary>An effect that waits, switched off, until the state machine plays it.</summary>
     private static ParticleSystem? Effect(string path)
     {
-        ParticleSystem? effect = GameResources.CreateEffect(path);
+        ParticleSystem? effect = Effects.Create(path);
         effect?.Transform.Root.GameObject.SetActive(false);
         return effect;
     }

@@ -18,7 +18,18 @@ public sealed class GameSession : IDisposable
     public static GameSession Current => Of(GameEngine.Current);
 
     /// <summary>The session of an engine (made bare on first use when the engine was not started as a game).</summary>
-    public static GameSession Of(GameEngine engine) => engine.Services.Get<GameSession>();
+    public static GameSession Of(GameEngine engine)
+    {
+        if (engine.Services.Find<GameSession>() is GameSession session) return session;
+        // The player's state is the engine's, so the data's own names find it without knowing the session.
+        session = new GameSession(PlayerState.Of(engine));
+        engine.Services.Set(session);
+        return session;
+    }
+
+    private GameSession(PlayerState player) => _player = player;
+
+    private readonly PlayerState _player;
 
     /// <summary>The game's engine; set when the game starts (<c>GameSession.Start</c>).</summary>
     public GameEngine Engine => _engine ?? throw new InvalidOperationException("This session was not started with GameSession.Start.");
@@ -30,7 +41,7 @@ public sealed class GameSession : IDisposable
     public DataFolder? Folder { get; private set; }
 
     /// <summary>The player data store's state.</summary>
-    public UserDataState Data { get; private set; } = new();
+    public UserDataState Data { get => _player.Data; private set => _player.Data = value; }
 
     private UserDataState? _playerData;
 
@@ -78,7 +89,7 @@ public sealed class GameSession : IDisposable
     public bool ServicesStarted { get; set; }
 
     /// <summary>The game's own settings file beside the save (defaults for a bare session).</summary>
-    public GameSettings Settings { get; private set; } = new();
+    public GameSettings Settings { get => _player.Settings; private set => _player.Settings = value; }
 
     /// <summary>
     /// Takes in what a start made: the engine, the log file, the injected input, the data folder and the settings

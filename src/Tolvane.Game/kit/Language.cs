@@ -10,12 +10,7 @@ namespace Tolvane.Game;
 public static class Language
 {
     /// <summary>The languages the game has a text file for.</summary>
-    public static readonly IReadOnlySet<SystemLanguage> ValidLanguages = new HashSet<SystemLanguage>
-    {
-        SystemLanguage.ChineseSimplified, SystemLanguage.ChineseTraditional, SystemLanguage.Chinese,
-        SystemLanguage.English, SystemLanguage.German, SystemLanguage.Italian, SystemLanguage.Japanese,
-        SystemLanguage.Korean, SystemLanguage.Portuguese, SystemLanguage.Russian, SystemLanguage.Spanish,
-    };
+    public static IReadOnlySet<SystemLanguage> ValidLanguages => GameLanguages.Valid;
 
     public const string RESOURCE_FOLDER = "Language/";
 

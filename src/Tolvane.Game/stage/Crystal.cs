@@ -68,7 +68,7 @@ public sealed class Crystal : Component
     /// <summary>The pickup burst, coloured like the level and fading out over each particle's life.</summary>
     public ParticleSystem? CreateParticle()
     {
-        ParticleSystem? ps = GameResources.CreateEffect("FX/CrystalParticle");
+        ParticleSystem? ps = Effects.Create("FX/CrystalParticle");
         if (ps == null) return null;
         Color c = Constant.GetColor(m_MaterialType);
         var gradient = new Gradient();

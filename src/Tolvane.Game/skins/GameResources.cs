@@ -35,10 +35,6 @@ public static class GameResources
         });
     }
 
-    /// <summary>An instance (no parent) of the effect template at <paramref name="path"/>, and its particle effect; null when the template is missing.</summary>
-    public static ParticleSystem? CreateEffect(string path) =>
-        Resources.Load<Template>(path)?.Instantiate().GetComponentInChildren<ParticleSystem>(includeInactive: true);
-
     /// <summary>An eight-sided gem: a tall octahedron with a flat-shaded look.</summary>
     public static Mesh Diamond()
     {
