@@ -36,7 +36,7 @@ public sealed class GameContent : Component, IPlayScene
 
     Stage? IPlayScene.Stage => stage;
     InputManager? IPlayScene.Input => inputManager;
-    IdleUI? IPlayScene.Idle => idleUI;
+    bool IPlayScene.IsIdle => idleUI is { IsShown: true, IsSettingOpen: false };
     MessageDialog? IPlayScene.Messages => m_MessageDialog;
-    UIResult? IPlayScene.Result => _uiResult;
+    void IPlayScene.ShowRunTime(ClearOutcome? outcome) => _uiResult?.SetRunTime(outcome);
 }

@@ -22,12 +22,19 @@ public sealed class GameSession : IDisposable
     {
         if (engine.Services.Find<GameSession>() is GameSession session) return session;
         // The player's state is the engine's, so the data's own names find it without knowing the session.
-        session = new GameSession(PlayerState.Of(engine));
+        session = new GameSession(PlayerState.Of(engine), engine.Services);
         engine.Services.Set(session);
         return session;
     }
 
-    private GameSession(PlayerState player) => _player = player;
+    private GameSession(PlayerState player, EngineServices parts)
+    {
+        _player = player;
+        Parts = parts;
+    }
+
+    /// <summary>Where the features keep their part of this session (the ad service: <c>session.Ads</c>, the services').</summary>
+    internal EngineServices Parts { get; }
 
     private readonly PlayerState _player;
 
@@ -82,8 +89,6 @@ public sealed class GameSession : IDisposable
     /// <summary>The vibrator the game uses; tests may swap in their own.</summary>
     public AndroidVibrator Vibrator { get; set; } = new();
 
-    /// <summary>The ad service; it shows nothing until <see cref="AdManager.Initialize"/>.</summary>
-    public AdManager Ads { get; } = new();
 
     /// <summary>Set once <see cref="GameServices.StartDirect"/> has run for this game.</summary>
     public bool ServicesStarted { get; set; }

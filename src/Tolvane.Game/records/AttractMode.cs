@@ -79,7 +79,7 @@ public sealed class AttractMode : Component
     private void WatchIdle(GameSession session)
     {
         ILevelAttempt? logic = ILevelAttempt.LevelIn(Engine);
-        bool idleScreen = logic?.State == GameState.WaitingToStart && Content?.Idle is { IsShown: true, IsSettingOpen: false };
+        bool idleScreen = logic?.State == GameState.WaitingToStart && Content?.IsIdle == true;
         if (!idleScreen || AnyInput())
         {
             _idle = 0f;

@@ -12,9 +12,11 @@ public interface IPlayScene
 
     InputManager? Input { get; }
 
-    IdleUI? Idle { get; }
+    /// <summary>The idle screen shows, its settings closed: the game waits for a player.</summary>
+    bool IsIdle { get; }
 
     MessageDialog? Messages { get; }
 
-    UIResult? Result { get; }
+    /// <summary>Shows a clear's time on the clear screen (null: the attempt was not timed).</summary>
+    void ShowRunTime(ClearOutcome? outcome);
 }

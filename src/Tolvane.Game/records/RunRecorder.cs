@@ -209,7 +209,7 @@ public sealed class RunRecorder : Component
         }
         LastClearRun = run;
         LastOutcome = outcome;
-        Content?.Result?.SetRunTime(outcome);
+        Content?.ShowRunTime(outcome);
         Cleared?.Invoke(outcome, run);
         _run = null;
         _started = false;

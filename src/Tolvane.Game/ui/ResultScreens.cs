@@ -122,13 +122,7 @@ public sealed class UIResult : Component
     }
 
     /// <summary>A medal's name in the player's language.</summary>
-    public static string MedalName(Medal medal) => medal switch
-    {
-        Medal.Gold => Language.Get("medal_gold"),
-        Medal.Silver => Language.Get("medal_silver"),
-        Medal.Bronze => Language.Get("medal_bronze"),
-        _ => Language.Get("medal_none"),
-    };
+    public static string MedalName(Medal medal) => MedalBadge.NameOf(medal);
 
     /// <summary>The medal line under the clear time, or null while the pill is hidden or the level has no pars.</summary>
     public string? MedalLine => RunTimeLine != null && _medalText is { Text.Length: > 0 } ? _medalText.Text : null;

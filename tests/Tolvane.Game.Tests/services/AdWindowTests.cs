@@ -64,9 +64,9 @@ public class AdWindowTests(ITestOutputHelper output)
             session.Ads.ShowInterstitial(() => closed++);
             session.Step(45);
             shots["interstitial"] = Shot("interstitial");
-            RectF close = session.Ads.Network.CurrentOverlay!.m_CloseButton!.RectTransform.GetScreenRect();
+            RectF close = session.Ads.Network!.CurrentOverlay!.m_CloseButton!.RectTransform.GetScreenRect();
             Click(close.X + close.Width * 0.5f, close.Y + close.Height * 0.5f);
-            Assert.False(session.Ads.Network.IsFullScreenAdShowing);
+            Assert.False(session.Ads.Network!.IsFullScreenAdShowing);
             Assert.Equal(1, closed);
             Assert.Equal(GameState.Playing, GameMain.Instance!.Logic!.state);
 
@@ -74,7 +74,7 @@ public class AdWindowTests(ITestOutputHelper output)
             session.Ads.ShowReward(_ => { });
             session.Step(60);
             shots["rewarded"] = Shot("rewarded");
-            Assert.StartsWith("Reward in ", session.Ads.Network.CurrentOverlay!.m_Countdown!.Text);
+            Assert.StartsWith("Reward in ", session.Ads.Network!.CurrentOverlay!.m_Countdown!.Text);
         }
 
         try

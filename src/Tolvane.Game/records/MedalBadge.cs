@@ -12,6 +12,15 @@ namespace Tolvane.Game;
 /// </summary>
 public sealed class MedalBadge : Component
 {
+    /// <summary>A medal's name in the player's language.</summary>
+    public static string NameOf(Medal medal) => medal switch
+    {
+        Medal.Gold => Language.Get("medal_gold"),
+        Medal.Silver => Language.Get("medal_silver"),
+        Medal.Bronze => Language.Get("medal_bronze"),
+        _ => Language.Get("medal_none"),
+    };
+
     public Image? Ribbon { get; private set; }
     public Image? Disc { get; private set; }
     public Image? Rim { get; private set; }
