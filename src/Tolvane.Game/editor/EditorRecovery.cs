@@ -10,7 +10,11 @@ namespace Tolvane.Game;
 public static class EditorRecovery
 {
     private static string Folder => Path.Combine(AuthorFolder.Current, ".editor");
+
+    /// <summary>The unsaved shape: its name on a first "; NAME" line, then its text.</summary>
     public static string ShapePath => Path.Combine(Folder, "unsaved.shape");
+
+    /// <summary>The composer's unsaved level: a "level N" line, then its shapes.</summary>
     public static string LevelPath => Path.Combine(Folder, "unsaved.level");
 
     /// <summary>Writes a recovery file, or takes it away when there is nothing unsaved (null).</summary>
