@@ -287,11 +287,11 @@ public static class Program
     /// <summary>The phase a frame belongs to, from the state it begins in.</summary>
     private static Phase PhaseOf(GameLogicSeparated logic, Stage? stage) => logic.state switch
     {
-        GameLogicSeparated.GameState.Playing when stage == null || stage.m_TransitionState == Stage.State.Idle => Phase.Rolling,
+        GameState.Playing when stage == null || stage.m_TransitionState == Stage.State.Idle => Phase.Rolling,
         // The ball in the last exit: the level is cleared and the result begins.
-        GameLogicSeparated.GameState.Playing when stage.m_TransitionState == Stage.State.Goal => Phase.Result,
-        GameLogicSeparated.GameState.Playing => Phase.Falling,
-        GameLogicSeparated.GameState.WaitingToStart or GameLogicSeparated.GameState.Reset or GameLogicSeparated.GameState.None => Phase.NextLevel,
+        GameState.Playing when stage.m_TransitionState == Stage.State.Goal => Phase.Result,
+        GameState.Playing => Phase.Falling,
+        GameState.WaitingToStart or GameState.Reset or GameState.None => Phase.NextLevel,
         _ => Phase.Result,
     };
 
@@ -469,9 +469,9 @@ public static class Program
         // End the run with a fall and retry, as a player would.
         Rigidbody ball = main.gameContent!.playerControl!.PhysicsBody;
         ball.Teleport(logic.Stage!.currentShape!.Transform.Position + new Vector3(0f, -40f, 0f), Quaternion.Identity);
-        for (int i = 0; i < 120 && logic.state != GameLogicSeparated.GameState.Result; i++) engine.Step(Dt);
+        for (int i = 0; i < 120 && logic.state != GameState.Result; i++) engine.Step(Dt);
         main.gameContent.m_MessageDialog!.OnClose();
-        for (int i = 0; i < 10 && logic.state != GameLogicSeparated.GameState.WaitingToStart; i++) engine.Step(Dt);
+        for (int i = 0; i < 10 && logic.state != GameState.WaitingToStart; i++) engine.Step(Dt);
         (long heap2, int live2, long frames2) = EndlessLap(engine, main, logic, levels, 2);
         clock.Stop();
         double growth = (heap2 - heap1) / 1024.0 / 1024.0;
@@ -493,7 +493,7 @@ public static class Program
         while (frames < 600_000)
         {
             StageContinuous? run = logic.Stage;
-            if (logic.state != GameLogicSeparated.GameState.Playing || run?.currentShape == null) break;
+            if (logic.state != GameState.Playing || run?.currentShape == null) break;
             if (run.m_TransitionState == StageContinuous.State.Idle && !ReferenceEquals(dropped, run.currentShape))
             {
                 dropped = run.currentShape;

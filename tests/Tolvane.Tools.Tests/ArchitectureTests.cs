@@ -14,8 +14,9 @@ using Assembly = System.Reflection.Assembly;
 namespace Tolvane.Tools.Tests;
 
 /// <summary>
-/// The directions that hold between the projects and among the engine's folders today, pinned so that a reference
-/// against them fails here. The game's folders still form one cycle; these pins say only what is already true.
+/// The directions that hold between the projects, among the engine's folders and among the game's, pinned so that a
+/// reference against them fails here: the game's lower layers each use only those under them, only the tools name
+/// the level flow, and the game folders that still reach each other round a cycle are no more than today's.
 /// </summary>
 public class ArchitectureTests(ITestOutputHelper output)
 {
@@ -68,6 +69,40 @@ public class ArchitectureTests(ITestOutputHelper output)
         Assert.Empty(Folders.Value.Uses[folder].Except(allowed));
     }
 
+    /// <summary>The game's layers under its features, bottom first: the player's data, the session and constants, sound
+    /// and vibration, the UI kit, the ad and online services, the playfield, the ball, the skins.</summary>
+    private static readonly string[] GameLayers =
+        ["Game/data", "Game/foundation", "Game/feedback", "Game/kit", "Game/services", "Game/stage", "Game/ball", "Game/skins"];
+
+    public static TheoryData<string> LayeredGameFolders => [.. GameLayers];
+
+    [Theory]
+    [MemberData(nameof(LayeredGameFolders))]
+    public void A_game_layer_uses_only_the_layers_under_it(string folder)
+    {
+        string[] below = GameLayers[..Array.IndexOf(GameLayers, folder)];
+        Assert.Empty(Folders.Value.Uses[folder].Where(f => f.StartsWith("Game/", StringComparison.Ordinal)).Except(below));
+    }
+
+    [Fact]
+    public void Only_the_tools_that_drive_it_name_the_level_flow()
+    {
+        // Screens and features ask the game scene through interfaces of their own, which the flow implements; the
+        // debug tools (the autopilot, the verifier, the debug panel) and the programs that start a game drive it.
+        string[] naming = [.. Folders.Value.Uses.Where(u => u.Value.Contains("Game/flow")).Select(u => u.Key)];
+        Assert.Empty(naming.Except(["Game/debug", "Tolvane", "Tools", "Tools/Fuzz", "Bench"]));
+    }
+
+    [Fact]
+    public void The_game_folders_left_in_a_cycle_are_no_more_than_today()
+    {
+        // What ties them: the daily level, packs, editor and records prove levels with the debug folder's autopilot
+        // and verifier, which drive the flow that uses them; the records read the daily level and the packs.
+        string[] left = ["Game/daily", "Game/debug", "Game/editor", "Game/flow", "Game/map", "Game/packs", "Game/records", "Game/ui"];
+        foreach (List<string> cycle in Folders.Value.Cycles().Where(c => c[0].StartsWith("Game/", StringComparison.Ordinal)))
+            Assert.Empty(cycle.Except(left));
+    }
+
     [Fact]
     public void The_folder_graph_is_measured_over_every_project()
     {
@@ -76,7 +111,7 @@ public class ArchitectureTests(ITestOutputHelper output)
         // The measure itself is sound, or every pin above would hold of an empty graph.
         Assert.Contains("Engine/Core", graph.Uses["Game/stage"]);
         Assert.Contains("Arguments", graph.Uses["Tolvane"]);
-        Assert.Contains("Game/game", graph.Uses["Bench"]);
+        Assert.Contains("Game/foundation", graph.Uses["Bench"]);
         Assert.True(graph.Uses.Count >= 27, graph.Report());
         // No cycle reaches across projects: each one lies inside a project's folders.
         foreach (List<string> cycle in graph.Cycles()) Assert.Single(cycle.Select(f => f.Split('/')[0]).Distinct());

@@ -30,6 +30,9 @@ public sealed partial class FolderGraph
     /// <summary>Each folder ("Game/stage", "Engine/Core", "Tools" for a project's own top folder) and the folders it uses.</summary>
     public SortedDictionary<string, SortedSet<string>> Uses { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>For each link "from -> to", the type references that make it ("Stage -> GameMain"): what to change to drop it.</summary>
+    public SortedDictionary<string, SortedSet<string>> Reasons { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Measures the folders of the assemblies given (those of <see cref="Projects"/>; others are left out).</summary>
     public static FolderGraph Measure(string repoRoot, IEnumerable<Assembly> assemblies)
     {
@@ -56,7 +59,11 @@ public sealed partial class FolderGraph
             if (FolderOf(folderOf, type) is not string from) continue;
             foreach (ITypeDependency dependency in type.Dependencies)
             {
-                if (FolderOf(folderOf, dependency.Target) is string to && to != from) graph.Uses[from].Add(to);
+                if (FolderOf(folderOf, dependency.Target) is not string to || to == from) continue;
+                graph.Uses[from].Add(to);
+                string link = from + " -> " + to;
+                if (!graph.Reasons.TryGetValue(link, out SortedSet<string>? reasons)) graph.Reasons[link] = reasons = new(StringComparer.Ordinal);
+                reasons.Add(TopName(type) + " -> " + TopName(dependency.Target));
             }
         }
         return graph;
@@ -106,13 +113,15 @@ public sealed partial class FolderGraph
         return [.. groups.OrderByDescending(g => g.Count)];
     }
 
-    /// <summary>One line per folder with the folders it uses, then the cycles.</summary>
-    public string Report()
+    /// <summary>One line per folder with the folders it uses (and, asked why, the type references under each link), then the cycles.</summary>
+    public string Report(bool why = false)
     {
         var text = new StringBuilder();
         foreach ((string folder, SortedSet<string> uses) in Uses)
         {
             text.Append(folder).Append(" -> ").AppendJoin(", ", uses).Append('\n');
+            if (!why) continue;
+            foreach (string to in uses) text.Append("    ").Append(to).Append(": ").AppendJoin(", ", Reasons[folder + " -> " + to]).Append('\n');
         }
         text.Append(CultureInfo.InvariantCulture, $"{Uses.Count} folders, {LinkCount} links\n");
         foreach (List<string> cycle in Cycles()) text.Append(CultureInfo.InvariantCulture, $"cycle of {cycle.Count}: ").AppendJoin(", ", cycle).Append('\n');
@@ -124,14 +133,18 @@ public sealed partial class FolderGraph
 
     private static string? FolderOf(Dictionary<string, string> folderOf, IType type)
     {
-        // A nested or compiler-made type belongs to the top-level type it is declared in.
         // Types of the libraries (the runtime, Jitter2, raylib) come without an assembly of ours.
         if (type.Assembly?.Name is not string assembly) return null;
+        return folderOf.GetValueOrDefault(assembly.Split(',')[0] + ":" + TopName(type));
+    }
+
+    /// <summary>The top-level type's name without its namespace: a nested or compiler-made type belongs to the type it is declared in.</summary>
+    private static string TopName(IType type)
+    {
         string ns = type.Namespace?.FullName ?? "";
         string top = ns.Length > 0 && type.FullName.StartsWith(ns + ".", StringComparison.Ordinal) ? type.FullName[(ns.Length + 1)..] : type.FullName;
         int end = top.IndexOfAny(['+', '/', '`']);
-        if (end >= 0) top = top[..end];
-        return folderOf.GetValueOrDefault(assembly.Split(',')[0] + ":" + top);
+        return end >= 0 ? top[..end] : top;
     }
 
     // A type declared at the top of a file (every file has a file-scoped namespace, so top-level types start their line).

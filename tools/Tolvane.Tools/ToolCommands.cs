@@ -328,15 +328,21 @@ public static class ToolCommands
         return command;
     }
 
-    private static Command Folders() => Plain("folders",
-        "list which source folder uses which, measured from the type references of the engine, the game and the tools, and the cycles among them",
-        content =>
+    private static Command Folders()
+    {
+        var command = new Command("folders",
+            "list which source folder uses which, measured from the type references of the engine, the game and the tools, and the cycles among them");
+        Option<bool> why = Flag("--why", "under each link, the type references that make it");
+        command.Options.Add(why);
+        command.SetAction(r =>
         {
-            FolderGraph graph = FolderGraph.Measure(Path.GetDirectoryName(content)!,
+            FolderGraph graph = FolderGraph.Measure(Path.GetDirectoryName(ContentLocator.Find())!,
                 [typeof(GameEngine).Assembly, typeof(Engine.Raylib.RaylibPlatform).Assembly, typeof(GameSession).Assembly, typeof(OptionKit).Assembly, typeof(ToolCommands).Assembly]);
-            Console.Write(graph.Report());
+            Console.Write(graph.Report(r.GetValue(why)));
             return 0;
         });
+        return command;
+    }
 
     /// <summary>The worker processes a command shares its work among, when --jobs does not say.</summary>
     private static int DefaultJobs => Math.Max(1, Environment.ProcessorCount - 1);

@@ -7,7 +7,7 @@ namespace Tolvane.Game;
 /// The ball. Physics alone moves it; this component adds its skin, the rolling sound that follows its
 /// speed and place on screen, the bump vibrations, and the return to its start at every reset.
 /// </summary>
-public sealed class PlayerControl : Component
+public sealed class PlayerControl : Component, IRollingBall
 {
     /// <summary>Minimum seconds between two rolling vibrations.</summary>
     public const float INTERVAL = 0.1f;

@@ -26,7 +26,7 @@ public sealed class DailyEntry : Component
         Image back = pill.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
-        back.Color = GameHudBuilder.Plate;
+        back.Color = HudLook.Plate;
         Button button = pill.GameObject.AddComponent<Button>();
         button.Transition = SelectionTransition.ColorTintAndScale;
         SoundEffects.AddTapSound(button);
@@ -62,15 +62,15 @@ public sealed class DailyEntry : Component
         DayOfWeek today = DailyLevel.Today(GameSession.Of(Engine).Data.Clock).DayOfWeek;
         if (streak == _shownStreak && today == _shownDay) return;
         (_shownStreak, _shownDay) = (streak, today);
-        if (m_Title != null) GameHudBuilder.FitText(m_Title, Language.Get(today == DayOfWeek.Sunday ? "daily_boss" : "daily_button"), WIDTH - 20f, 42f, 33f);
-        if (m_Streak != null) GameHudBuilder.FitText(m_Streak, streak > 0 ? Language.Format("daily_streak", streak) : "", WIDTH - 20f, 32f, 25f);
+        if (m_Title != null) HudLook.FitText(m_Title, Language.Get(today == DayOfWeek.Sunday ? "daily_boss" : "daily_button"), WIDTH - 20f, 42f, 33f);
+        if (m_Streak != null) HudLook.FitText(m_Streak, streak > 0 ? Language.Format("daily_streak", streak) : "", WIDTH - 20f, 32f, 25f);
     }
 
     /// <summary>The tap: today's daily level.</summary>
     [SuppressMessage("Performance", "CA1822", Justification = "A click listener, wired to this component's button.")]
     public void OnClick()
     {
-        if (GameMain.Instance?.Logic is { m_Daily: true }) return;
+        if (ILevelAttempt.In(Engine) is { IsDaily: true }) return;
         DailyPlay.Start(DailyLevel.Today(GameSession.Of(Engine).Data.Clock));
     }
 }

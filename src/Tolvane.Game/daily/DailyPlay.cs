@@ -69,7 +69,7 @@ public sealed class DailyPlay
         play.Date = date;
         play.FromPool = pool;
         play.Medals = ParsFor(date, text, pool);
-        GameMain.s_Level = DailyLevel.LEVEL;
+        GameSession.Current.RequestedLevel = DailyLevel.LEVEL;
         Log.Info("DailyPlay: " + DailyLevel.Key(date) + (pool ? " from the pool" : " proven"));
         return true;
     }

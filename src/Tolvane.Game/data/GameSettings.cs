@@ -115,7 +115,7 @@ public sealed class GameSettings
 
     /// <summary>The language the player chose, when it is one the game has texts for; null: the system's.</summary>
     public SystemLanguage? LanguageOverride() =>
-        Language != null && Enum.TryParse(Language, true, out SystemLanguage l) && global::Tolvane.Game.Language.ValidLanguages.Contains(l) ? l : null;
+        Language != null && Enum.TryParse(Language, true, out SystemLanguage l) && GameLanguages.Valid.Contains(l) ? l : null;
 
     /// <summary>The smallest and largest of the tilt scales.</summary>
     public const float MIN_SCALE = 0.25f, MAX_SCALE = 4f;
@@ -153,7 +153,7 @@ public sealed class GameSettings
     private bool _canWrite = true;
 
     /// <summary>The current game session's settings.</summary>
-    public static GameSettings Current => GameSession.Current.Settings;
+    public static GameSettings Current => PlayerState.Current.Settings;
 
     /// <summary>Where the file lives; "" for settings that were never loaded from a folder.</summary>
     public string Path => _path;

@@ -22,7 +22,7 @@ public static partial class UserDataUtil
     public const string SAVE_FILE_NAME = "persistent_user_data";
 
     /// <summary>The current game session's store.</summary>
-    private static UserDataState S => GameSession.Current.Data;
+    private static UserDataState S => PlayerState.Current.Data;
 
     /// <summary>Full path of the save file; "" until the first <see cref="Load"/> sets it.</summary>
     public static string SAVE_PATH { get => S.SavePath; private set => S.SavePath = value; }

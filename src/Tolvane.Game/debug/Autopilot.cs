@@ -68,11 +68,11 @@ public sealed class Autopilot : Component
         GameContent? content = main?.gameContent;
         if (logic == null || content == null) return;
         if (DismissDialog(main!)) return;
-        if (logic.state == GameLogicSeparated.GameState.Result && PassResult(content)) return;
+        if (logic.state == GameState.Result && PassResult(content)) return;
 
         switch (logic.state)
         {
-            case GameLogicSeparated.GameState.WaitingToStart:
+            case GameState.WaitingToStart:
                 // A planned detour: the idle screen's map button, as a player who wants another level taps it.
                 if (Plan is { MapVisits: > 0 } && content.idleUI?.m_MapButton is { GameObject.ActiveInHierarchy: true } mapButton)
                 {
@@ -82,7 +82,7 @@ public sealed class Autopilot : Component
                 }
                 TapStart(content);
                 return;
-            case GameLogicSeparated.GameState.Playing:
+            case GameState.Playing:
                 Steer(content);
                 return;
             default:
@@ -140,10 +140,10 @@ public sealed class Autopilot : Component
         if (DismissDialog(main)) return;
         switch (endless.state)
         {
-            case GameLogicSeparated.GameState.WaitingToStart:
+            case GameState.WaitingToStart:
                 TapStart(content);
                 return;
-            case GameLogicSeparated.GameState.Playing when endless.Stage is { } run:
+            case GameState.Playing when endless.Stage is { } run:
                 Steer(content, run.currentShape, run.m_TransitionState == StageContinuous.State.Idle);
                 return;
             default:

@@ -34,7 +34,7 @@ public sealed class DebugScene : Component
 
         var root = new GameObject(SCENE_NAME, engine);
         GameContent content = root.AddComponent<GameContent>();
-        GameHudBuilder.Build(content);
+        (content.huds, content.hud, content.idleUI) = GameHudBuilder.Build();
         content.huds?.SetActive(false);
         var screens = new GameObject("Screens", engine);
         DebugScene scene = root.AddComponent<DebugScene>();

@@ -157,8 +157,8 @@ public sealed class DebugUI : Component
     private static void ResumeTiltIfPlaying()
     {
         GameMain? main = GameMain.Instance;
-        GameLogicSeparated.GameState state = main?.Logic?.state ?? main?.Endless?.state ?? GameLogicSeparated.GameState.None;
-        if (state == GameLogicSeparated.GameState.Playing) main?.gameContent?.inputManager?.Resume();
+        GameState state = main?.Logic?.state ?? main?.Endless?.state ?? GameState.None;
+        if (state == GameState.Playing) main?.gameContent?.inputManager?.Resume();
     }
 
     private static string Hex6(Color c) => c.ToHex()[1..7];
@@ -235,7 +235,7 @@ public sealed class DebugUI : Component
     public void OnReboot()
     {
         // A level picked on the map before is forgotten: the game starts again where the player stands.
-        GameMain.s_Level = 0;
+        GameSession.Of(Engine).RequestedLevel = 0;
         Engine.Scenes.Load(GameScene.Name);
     }
 
@@ -283,7 +283,7 @@ public sealed class DebugUI : Component
         settings.Save();
         UserDataUtil.ResetAll();
         UserDataUtil.Save();
-        GameMain.s_Level = 0;
+        GameSession.Of(Engine).RequestedLevel = 0;
         Engine.Scenes.Load(GameScene.Name);
     }
 
@@ -295,7 +295,7 @@ public sealed class DebugUI : Component
         if (level <= 0 || level >= 1000) return;
         UserDataUtil.SetCurrentLevel(level, true);
         UserDataUtil.Save();
-        GameMain.s_Level = level;
+        GameSession.Of(Engine).RequestedLevel = level;
         Engine.Scenes.Load(GameScene.Name);
     }
 

@@ -71,10 +71,10 @@ public static class DifficultyProbe
                 GameLogicSeparated? logic = GameMain.Instance?.Logic;
                 Stage? stage = GameMain.Instance?.gameContent?.stage;
                 if (logic == null) return new Result(level, seed, false, falls, seconds, shapes);
-                if (logic.state == GameLogicSeparated.GameState.Clear && logic.m_TempLevel == level)
+                if (logic.state == GameState.Clear && logic.m_TempLevel == level)
                     return new Result(level, seed, true, falls, seconds, shapes) { ClearSteps = LevelVerifier.RecordedSteps(engine) };
 
-                bool rolling = logic.state == GameLogicSeparated.GameState.Playing && stage is { IsDestroyed: false, m_TransitionState: Stage.State.Idle };
+                bool rolling = logic.state == GameState.Playing && stage is { IsDestroyed: false, m_TransitionState: Stage.State.Idle };
                 int now = rolling ? stage!.m_CurrentIndex : -1;
                 if (now >= 0 && now != onShape)
                 {
@@ -82,9 +82,9 @@ public static class DifficultyProbe
                     shapes[now].Tries++;
                 }
                 if (now >= 0) shapes[now].Seconds += dt;
-                if (now >= 0 || logic.state != GameLogicSeparated.GameState.Playing) onShape = now;
+                if (now >= 0 || logic.state != GameState.Playing) onShape = now;
 
-                bool dead = logic.state == GameLogicSeparated.GameState.Dead;
+                bool dead = logic.state == GameState.Dead;
                 if (dead && !wasDead)
                 {
                     falls++;

@@ -69,13 +69,13 @@ public static class LevelVerifier
                 if (progress != null && frames % 60 == 0) progress(frames * dt, attempts);
                 GameLogicSeparated? logic = GameMain.Instance?.Logic;
                 if (logic == null) return new Result(level, false, attempts, frames * dt) { Falls = falls };
-                if (logic.state == GameLogicSeparated.GameState.Clear && logic.m_TempLevel == level)
+                if (logic.state == GameState.Clear && logic.m_TempLevel == level)
                 {
                     var cleared = new Result(level, true, attempts, frames * dt) { Falls = falls, ClearSteps = RecordedSteps(engine) };
                     if (checkReplay) return cleared with { Replay = CheckReplay(engine) };
                     return keepRun ? cleared with { Run = ClearRun(engine) } : cleared;
                 }
-                bool dead = logic.state == GameLogicSeparated.GameState.Dead;
+                bool dead = logic.state == GameState.Dead;
                 if (dead && !wasDead)
                 {
                     falls++;
@@ -145,7 +145,7 @@ public static class LevelVerifier
                         falls = frames = 0;
                         continue;
                     }
-                    bool dead = logic.state == GameLogicSeparated.GameState.Dead;
+                    bool dead = logic.state == GameState.Dead;
                     if (dead && !wasDead)
                     {
                         falls++;

@@ -60,7 +60,7 @@ public sealed class ScreenPreview : Component
         switch (_name)
         {
             case "pause":
-                if (GameMain.Instance?.Logic?.state != GameLogicSeparated.GameState.Playing) return false;
+                if (GameMain.Instance?.Logic?.state != GameState.Playing) return false;
                 engine.FindObjectOfType<GamePause>()?.Pause("preview");
                 break;
             case "daily":

@@ -129,7 +129,7 @@ public sealed class EditorPlay : IDisposable
         ThreadEngine.Current.Resources.AddSearchFolder(Folder);
         StageBuilder.ClearCache();
         IsPlaying = true;
-        GameMain.s_Level = LEVEL;
+        GameSession.Current.RequestedLevel = LEVEL;
         ThreadEngine.Current.Scenes.Load(GameScene.Name);
     }
 
@@ -141,7 +141,7 @@ public sealed class EditorPlay : IDisposable
         _record = null;
         ThreadEngine.Current.Resources.RemoveSearchFolder(Folder);
         StageBuilder.ClearCache();
-        GameMain.s_Level = 0;
+        GameSession.Current.RequestedLevel = 0;
         ThreadEngine.Current.Scenes.Load(ShapeEditor.SCENE_NAME);
     }
 }

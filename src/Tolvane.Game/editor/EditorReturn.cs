@@ -47,9 +47,9 @@ public sealed class EditorReturn : Component
     {
         EditorPlay? play = Engine.Services.Find<EditorPlay>();
         if (play is not { IsPlaying: true }) return;
-        if (Engine.Input.KeyPressedThisFrame(Key.F2)) { play.Return(); return; }
-        GameLogicSeparated.GameState state = GameMain.Instance?.Logic?.state ?? GameLogicSeparated.GameState.None;
-        if (state is GameLogicSeparated.GameState.Clear or GameLogicSeparated.GameState.Dead or GameLogicSeparated.GameState.Result)
+        if (Input.KeyPressed(Key.F2)) { play.Return(); return; }
+        GameState state = ILevelAttempt.In(Engine)?.State ?? GameState.None;
+        if (state is GameState.Clear or GameState.Dead or GameState.Result)
         {
             _afterResult += Engine.Time.UnscaledDeltaTime;
             if (_afterResult >= RESULT_SECONDS) play.Return();

@@ -24,7 +24,7 @@ internal sealed class LevelCard
     public static LevelCard Build(GameObject root, int order)
     {
         RectTransform window = DialogLayout.Card(root, order);
-        Label level = Text(window, "Level", TITLE_HEIGHT, 52f, GameHudBuilder.Ink);
+        Label level = Text(window, "Level", TITLE_HEIGHT, 52f, HudLook.Ink);
         level.MinFontSize = 24f;
 
         RectTransform gems = new UiNode("Gems") { Height = SizeRule.Fixed(GEM_ROW_HEIGHT) }.Create(window);
@@ -32,7 +32,7 @@ internal sealed class LevelCard
         Label count = countRect.GameObject.AddComponent<Label>();
         count.Font = DialogKit.Font;
         count.FontSize = 40f;
-        count.Color = GameHudBuilder.Ink;
+        count.Color = HudLook.Ink;
         count.Alignment = TextAnchor.MiddleLeft;
 
         RectTransform buttons = DialogLayout.ButtonRow(window);

@@ -107,12 +107,12 @@ public sealed class MapDialog : Component, IGameDialog
         if (!pars.Any) return "";
         Medal held = LevelMedals.Current.Best(LevelRecords.Get(level), level);
         Medal next = pars.Above(held);
-        string ahead = next == Medal.None ? "" : Language.Format("medal_next", UIResult.MedalName(next), ParTimes.Format(pars.Of(next)));
-        if (held != Medal.None) return Language.Format("medal_held", UIResult.MedalName(held)) + (ahead.Length > 0 ? "   ·   " + ahead : "");
+        string ahead = next == Medal.None ? "" : Language.Format("medal_next", MedalBadge.NameOf(next), ParTimes.Format(pars.Of(next)));
+        if (held != Medal.None) return Language.Format("medal_held", MedalBadge.NameOf(held)) + (ahead.Length > 0 ? "   ·   " + ahead : "");
         var parts = new List<string>(3);
         for (Medal m = Medal.Gold; m > Medal.None; m--)
         {
-            if (pars.Of(m) > 0 && !pars.SharesParAbove(m)) parts.Add(UIResult.MedalName(m) + " " + ParTimes.Format(pars.Of(m)));
+            if (pars.Of(m) > 0 && !pars.SharesParAbove(m)) parts.Add(MedalBadge.NameOf(m) + " " + ParTimes.Format(pars.Of(m)));
         }
         return string.Join("   ·   ", parts);
     }

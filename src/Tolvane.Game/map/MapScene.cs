@@ -45,7 +45,7 @@ public static class MapScene
     /// <summary>Starts <paramref name="level"/> in the game scene; the game scene clears the request once it has used it.</summary>
     public static void Play(int level)
     {
-        GameMain.s_Level = level;
+        GameSession.Current.RequestedLevel = level;
         ThreadEngine.Current.Scenes.Load(GameScene.Name);
     }
 
@@ -55,7 +55,7 @@ public static class MapScene
     /// <summary>Leaves the map without a pick: the game scene on the player's current level.</summary>
     public static void BackToGame()
     {
-        GameMain.s_Level = 0;
+        GameSession.Current.RequestedLevel = 0;
         ThreadEngine.Current.Scenes.Load(GameScene.Name);
     }
 }

@@ -48,7 +48,7 @@ public sealed class MapToolbar : Component
     {
         Image disc = rect.GameObject.AddComponent<Image>();
         disc.Sprite = Resources.Load<Sprite>("UI/Circle");
-        disc.Color = GameHudBuilder.Paper;
+        disc.Color = HudLook.Paper;
         Button button = rect.GameObject.AddComponent<Button>();
         button.TargetGraphic = disc;
         button.Transition = SelectionTransition.ColorTintAndScale;
@@ -57,7 +57,7 @@ public sealed class MapToolbar : Component
         RectTransform iconRect = RectTransform.CreateAnchored("Icon", rect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BUTTON_SIZE * 0.6f, BUTTON_SIZE * 0.6f));
         Image image = iconRect.GameObject.AddComponent<Image>();
         image.Sprite = icon;
-        image.Color = GameHudBuilder.Ink;
+        image.Color = HudLook.Ink;
         image.RaycastTarget = false;
         return button;
     }

@@ -18,7 +18,7 @@ public sealed class MedalTally : Component
         Image back = plate.GameObject.AddComponent<Image>();
         back.Sprite = DialogKit.Rounded;
         back.Type = ImageType.Sliced;
-        back.Color = GameHudBuilder.Plate;
+        back.Color = HudLook.Plate;
         back.RaycastTarget = false;
         MedalTally tally = plate.GameObject.AddComponent<MedalTally>();
         int[] counts = LevelMedals.Current.Tally(LevelRecords.Current);
@@ -33,7 +33,7 @@ public sealed class MedalTally : Component
             label.Font = DialogKit.Font;
             label.FontSize = 28f;
             label.BestFit = true;
-            label.MinFontSize = GameHudBuilder.MIN_TEXT_SIZE;
+            label.MinFontSize = HudLook.MIN_TEXT_SIZE;
             label.Color = Color.White;
             label.Alignment = TextAnchor.MiddleLeft;
             label.RaycastTarget = false;

@@ -197,6 +197,6 @@ public sealed class PackDrops : Component
             refused = ReplayPlayer.WatchFile(file, back);
         }
         else refused = Language.Get("packs_dropped_other");
-        if (refused != null) engine.Services.Find<DesktopKeys>()?.Notify(refused);
+        if (refused != null) INoticeLine.Of(engine)?.Notify(refused);
     }
 }

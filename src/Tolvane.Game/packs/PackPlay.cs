@@ -39,7 +39,7 @@ public sealed class PackPlay
     {
         Begin(pack, sandbox: true);
         Level = Math.Clamp(level, 1, pack.Levels);
-        GameMain.s_Level = Level;
+        GameSession.Current.RequestedLevel = Level;
         _engine!.Scenes.Load(GameScene.Name);
     }
 
@@ -104,7 +104,7 @@ public sealed class PackPlay
             return;
         }
         // A reload of the game scene (a replay ending, say) goes on in the pack, not at the player's own level.
-        if (GameMain.s_Level == 0) GameMain.s_Level = Level;
+        if (GameSession.Current.RequestedLevel == 0) GameSession.Current.RequestedLevel = Level;
     }
 
     /// <summary>

@@ -88,7 +88,7 @@ public static class PacksScene
                 plate.Sprite = DialogKit.Rounded;
                 plate.Type = ImageType.Sliced;
                 plate.Color = DialogKit.Window;
-                WrappedText text = DialogLayout.Text(r, "Status", 24f, GameHudBuilder.Ink);
+                WrappedText text = DialogLayout.Text(r, "Status", 24f, HudLook.Ink);
                 text.Label.RaycastTarget = false;
                 status = text.Label;
             },
@@ -133,7 +133,7 @@ public sealed class PacksScreen : Component
 
     public static void Back()
     {
-        GameMain.s_Level = 0;
+        GameSession.Current.RequestedLevel = 0;
         ThreadEngine.Current.Scenes.Load(GameScene.Name);
     }
 
@@ -254,7 +254,7 @@ public sealed class PacksScreen : Component
         title.FontSize = 32f;
         title.BestFit = true;
         title.MinFontSize = 18f;
-        title.Color = GameHudBuilder.Ink;
+        title.Color = HudLook.Ink;
         title.Alignment = TextAnchor.MiddleLeft;
         title.RaycastTarget = false;
         title.Text = text;

@@ -25,7 +25,7 @@ public sealed class AttractMode : Component
     /// <summary>Seconds a finished demo run stays on screen before the next one.</summary>
     public const float RUN_END_SECONDS = 0.6f;
 
-    public GameContent? Content;
+    public IPlayScene? Content;
 
     /// <summary>Start the demo without waiting (the --attract switch).</summary>
     public bool StartAtOnce;
@@ -57,7 +57,7 @@ public sealed class AttractMode : Component
             if (refused != null)
             {
                 Console.Error.WriteLine("Tolvane: " + refused);
-                Content?.m_MessageDialog?.Show(refused);
+                Content?.Messages?.Show(refused);
             }
         }
         if (Demo is { } demo)
@@ -78,15 +78,15 @@ public sealed class AttractMode : Component
 
     private void WatchIdle(GameSession session)
     {
-        GameLogicSeparated? logic = GameMain.Instance?.Logic;
-        bool idleScreen = logic?.state == GameLogicSeparated.GameState.WaitingToStart && Content?.idleUI is { IsShown: true, IsSettingOpen: false };
+        ILevelAttempt? logic = ILevelAttempt.LevelIn(Engine);
+        bool idleScreen = logic?.State == GameState.WaitingToStart && Content?.IsIdle == true;
         if (!idleScreen || AnyInput())
         {
             _idle = 0f;
             return;
         }
         _idle += Engine.Time.UnscaledDeltaTime;
-        if (_idle >= IDLE_SECONDS || StartAtOnce) Begin(session, logic!.m_TempLevel);
+        if (_idle >= IDLE_SECONDS || StartAtOnce) Begin(session, logic!.Level);
     }
 
     private bool AnyInput()
@@ -120,7 +120,7 @@ public sealed class AttractMode : Component
         // Every run starts from the player's data as it is, on a fresh copy.
         session.LeaveSandbox();
         session.EnterSandbox("demo");
-        GameMain.s_Level = demo.Level;
+        GameSession.Current.RequestedLevel = demo.Level;
         session.Engine.Scenes.Load(GameScene.Name);
     }
 
@@ -133,9 +133,9 @@ public sealed class AttractMode : Component
             End(session);
             return;
         }
-        GameLogicSeparated? logic = GameMain.Instance?.Logic;
+        ILevelAttempt? logic = ILevelAttempt.LevelIn(Engine);
         if (logic == null) return;
-        if (logic.state is GameLogicSeparated.GameState.Clear or GameLogicSeparated.GameState.Dead or GameLogicSeparated.GameState.Result)
+        if (logic.State is GameState.Clear or GameState.Dead or GameState.Result)
         {
             _runEnd += Engine.Time.UnscaledDeltaTime;
             if (_runEnd >= RUN_END_SECONDS) NewRun(session, demo);
@@ -165,7 +165,7 @@ public sealed class AttractMode : Component
         engine.Input.IgnoreHeldUntilReleased();
         session.Ads.ShowBanner();
         session.LeaveSandbox();
-        GameMain.s_Level = demo.Level;
+        GameSession.Current.RequestedLevel = demo.Level;
         engine.Scenes.Load(GameScene.Name);
     }
 

@@ -10,7 +10,7 @@ namespace Tolvane.Game;
 /// </summary>
 public sealed class GhostBall : Component
 {
-    public GameContent? Content;
+    public IPlayScene? Content;
 
     private Replay? _run;
     private Stage? _stage;
@@ -23,7 +23,7 @@ public sealed class GhostBall : Component
     /// <summary>Physics steps the ghost has gone since the release.</summary>
     public int Steps => _steps;
 
-    public static GhostBall Attach(GameContent content)
+    public static GhostBall Attach(IPlayScene content)
     {
         var ghost = new GameObject("GhostBall");
         MeshRenderer mesh = ghost.AddComponent<MeshRenderer>();
@@ -39,17 +39,17 @@ public sealed class GhostBall : Component
 
     protected override void FixedUpdate()
     {
-        GameLogicSeparated? logic = GameMain.Instance?.Logic;
-        Stage? stage = Content?.stage;
+        ILevelAttempt? logic = ILevelAttempt.LevelIn(Engine);
+        Stage? stage = Content?.Stage;
         if (logic == null || stage == null) return;
         if (stage != _stage)
         {
             _stage = stage;
             _steps = 0;
             // A continue starts past the first shape: the ghost's run no longer lines up with the player's.
-            _run = stage.m_CurrentIndex == 0 && GameSettings.Current.GhostBall ? LoadRun(logic.m_TempLevel) : null;
+            _run = stage.m_CurrentIndex == 0 && GameSettings.Current.GhostBall ? LoadRun(logic.Level) : null;
         }
-        if (logic.state == GameLogicSeparated.GameState.Playing) _steps++;
+        if (logic.State == GameState.Playing) _steps++;
     }
 
     private static Replay? LoadRun(int level)
@@ -71,9 +71,9 @@ public sealed class GhostBall : Component
     {
         at = default;
         Stage? stage = _stage;
-        GameLogicSeparated? logic = GameMain.Instance?.Logic;
+        ILevelAttempt? logic = ILevelAttempt.LevelIn(Engine);
         if (_run == null || stage == null || logic == null) return false;
-        if (logic.state is not (GameLogicSeparated.GameState.Playing or GameLogicSeparated.GameState.Clear or GameLogicSeparated.GameState.Dead)) return false;
+        if (logic.State is not (GameState.Playing or GameState.Clear or GameState.Dead)) return false;
         float f = _steps / (float)Replay.TRACK_INTERVAL;
         int i = (int)f;
         List<TrackSample> track = _run.Track;

@@ -33,7 +33,7 @@ public sealed class ReplayPlayer : Component
     /// <summary>How far the ball may stray from its recorded track before playback stops, in units.</summary>
     public const float TRACK_TOLERANCE = 0.01f;
 
-    public GameContent? Content;
+    public IPlayScene? Content;
     public PendingReplay? Pending;
 
     /// <summary>Put the ball back on the run's recorded keys (see <see cref="Replay.KEY_INTERVAL"/>); off, the simulation alone decides (the verify tool proves it can).</summary>
@@ -92,7 +92,7 @@ public sealed class ReplayPlayer : Component
         if (DailyLevel.IsDaily(replay!.Level) && DailyLevel.TryParseKey(Path.GetFileName(path).Split('.')[0], out DateOnly day))
         {
             if (!DailyPlay.Prepare(day)) return Language.Format("replay_refused_content", replay.Level);
-            GameMain.s_Level = 0; // the watch comes back to the level reached
+            GameSession.Current.RequestedLevel = 0; // the watch comes back to the level reached
         }
         return Play(replay, returnScene);
     }
@@ -108,16 +108,16 @@ public sealed class ReplayPlayer : Component
             return mismatch;
         }
         GameSession session = GameSession.Current;
-        session.Engine.Services.Set(new PendingReplay { Replay = replay, ReturnScene = returnScene, ReturnLevel = GameMain.s_Level, UseKeys = useKeys });
+        session.Engine.Services.Set(new PendingReplay { Replay = replay, ReturnScene = returnScene, ReturnLevel = GameSession.Current.RequestedLevel, UseKeys = useKeys });
         session.EnterSandbox("replay");
-        GameMain.s_Level = replay.Level;
+        GameSession.Current.RequestedLevel = replay.Level;
         session.Engine.Scenes.Load(GameScene.Name);
         return null;
     }
 
     protected override void Start()
     {
-        if (Pending == null || Content?.inputManager is not { } input)
+        if (Pending == null || Content?.Input is not { } input)
         {
             Enabled = false;
             return;
@@ -128,7 +128,7 @@ public sealed class ReplayPlayer : Component
 
     protected override void OnDestroy()
     {
-        if (Content?.inputManager is { IsDestroyed: false } input) input.ReplaySource = null;
+        if (Content?.Input is { IsDestroyed: false } input) input.ReplaySource = null;
         GameEngine engine = Engine;
         engine.Time.ForcedFixedSteps = null;
         engine.FramesPerStep = 1;
@@ -137,9 +137,9 @@ public sealed class ReplayPlayer : Component
     /// <summary>The tilt of the step being simulated; checks the ball against the recorded track on the way.</summary>
     private Vector2? NextStep()
     {
-        GameLogicSeparated? logic = GameMain.Instance?.Logic;
-        Stage? stage = Content?.stage;
-        if (logic == null || stage == null || logic.state != GameLogicSeparated.GameState.Playing || _ended) return null;
+        ILevelAttempt? logic = ILevelAttempt.LevelIn(Engine);
+        Stage? stage = Content?.Stage;
+        if (logic == null || stage == null || logic.State != GameState.Playing || _ended) return null;
         if (_step >= Run.Steps.Count)
         {
             Stop(Language.Get("replay_diverged") + " (no goal after " + Run.Steps.Count + " steps)");
@@ -179,8 +179,8 @@ public sealed class ReplayPlayer : Component
     protected override void LateUpdate()
     {
         GameEngine engine = Engine;
-        GameLogicSeparated? logic = GameMain.Instance?.Logic;
-        Stage? stage = Content?.stage;
+        ILevelAttempt? logic = ILevelAttempt.LevelIn(Engine);
+        Stage? stage = Content?.Stage;
         if (logic == null || stage == null || Pending == null) return;
         engine.FramesPerStep = Fast && !Paused ? 2 : 1;
         if (_ended)
@@ -188,7 +188,7 @@ public sealed class ReplayPlayer : Component
             engine.Time.ForcedFixedSteps = 0;
             _endWait += Engine.Time.UnscaledDeltaTime;
             // A stopped replay says why and waits for the player's OK; a finished one leaves after a moment.
-            bool reading = Failure != null && Content?.m_MessageDialog is { IsDestroyed: false } m && m.IsShowing();
+            bool reading = Failure != null && Content?.Messages is { IsDestroyed: false } m && m.IsShowing();
             if (_endWait >= END_DELAY && !reading) Leave();
             return;
         }
@@ -197,9 +197,9 @@ public sealed class ReplayPlayer : Component
             engine.Time.ForcedFixedSteps = 0;
             return;
         }
-        switch (logic.state)
+        switch (logic.State)
         {
-            case GameLogicSeparated.GameState.WaitingToStart:
+            case GameState.WaitingToStart:
                 // The movers get the head start they had when the player set off; then the ball is released. A long
                 // head start (a player who waited on the idle screen) runs many steps a frame, the last two one at a
                 // time, so the release comes at exactly the step it came at in play.
@@ -208,14 +208,14 @@ public sealed class ReplayPlayer : Component
                 else
                 {
                     engine.Time.ForcedFixedSteps = 0;
-                    logic.bStartClicked = true;
+                    logic.PressStart();
                 }
                 break;
-            case GameLogicSeparated.GameState.Playing:
+            case GameState.Playing:
                 _started = true;
                 engine.Time.ForcedFixedSteps = _frame < Run.FrameSteps.Count ? Run.FrameSteps[_frame++] : 1;
                 break;
-            case GameLogicSeparated.GameState.Clear:
+            case GameState.Clear:
                 ReachedGoal = _step == Run.Steps.Count;
                 if (!ReachedGoal) Stop(Language.Get("replay_diverged") + " (goal at step " + _step + " of " + Run.Steps.Count + ")");
                 else
@@ -235,7 +235,7 @@ public sealed class ReplayPlayer : Component
         if (_ended) return;
         Failure = why;
         Log.Warning("ReplayPlayer: " + why);
-        Content?.m_MessageDialog?.Show(why);
+        Content?.Messages?.Show(why);
         End();
     }
 
@@ -254,7 +254,7 @@ public sealed class ReplayPlayer : Component
         engine.Time.ForcedFixedSteps = null;
         engine.FramesPerStep = 1;
         session.LeaveSandbox();
-        if (Pending != null) GameMain.s_Level = Pending.ReturnLevel;
+        if (Pending != null) GameSession.Current.RequestedLevel = Pending.ReturnLevel;
         engine.Scenes.Load(Pending?.ReturnScene ?? GameScene.Name);
         Pending = null;
     }
@@ -286,7 +286,7 @@ public sealed class ReplayPlayer : Component
         var root = new GameObject("ReplayControls", GameObject.Transform);
         RectTransform safe = DialogKit.BuildLayers(root, DialogKit.REVIEW_ORDER - 10);
         _mark = ResultKit.Text(safe, "Mark", Language.Get("replay_mark") + "  " + DailyPlay.Title(Run.Level) + "  " + LevelRecords.FormatSteps(Run.ClearSteps),
-            30f, GameHudBuilder.Ink, Vector2.Zero, new Vector2(600f, 44f));
+            30f, HudLook.Ink, Vector2.Zero, new Vector2(600f, 44f));
         RectTransform markRect = _mark.GetComponent<RectTransform>()!;
         markRect.AnchorMin = markRect.AnchorMax = new Vector2(0.5f, 1f);
         markRect.AnchoredPosition = new Vector2(0f, -150f);

@@ -11,7 +11,7 @@ namespace Tolvane.Game;
 /// </summary>
 public sealed class RunRecorder : Component
 {
-    public GameContent? Content;
+    public IPlayScene? Content;
 
     /// <summary>False while a replay or a demo plays: they record nothing.</summary>
     public bool Recording = true;
@@ -42,10 +42,10 @@ public sealed class RunRecorder : Component
     private int _stepsThisFrame;
     private int _gemsAtStart;
     private int _level;
-    private GameLogicSeparated.GameState _seen;
+    private GameState _seen;
 
     /// <summary>Adds the recorder to the game scene.</summary>
-    public static RunRecorder Attach(GameContent content)
+    public static RunRecorder Attach(IPlayScene content)
     {
         RunRecorder r = new GameObject("RunRecorder").AddComponent<RunRecorder>();
         r.Content = content;
@@ -54,19 +54,19 @@ public sealed class RunRecorder : Component
 
     protected override void Start()
     {
-        if (Content?.inputManager is { } input) input.StepApplied += OnStep;
+        if (Content?.Input is { } input) input.StepApplied += OnStep;
     }
 
     protected override void OnDestroy()
     {
-        if (Content?.inputManager is { IsDestroyed: false } input) input.StepApplied -= OnStep;
+        if (Content?.Input is { IsDestroyed: false } input) input.StepApplied -= OnStep;
     }
 
     private void OnStep(Vector2? increment)
     {
-        GameLogicSeparated? logic = GameMain.Instance?.Logic;
-        Stage? stage = Content?.stage;
-        if (!Recording || logic == null || stage == null || logic.state != GameLogicSeparated.GameState.Playing) return;
+        ILevelAttempt? logic = ILevelAttempt.LevelIn(Engine);
+        Stage? stage = Content?.Stage;
+        if (!Recording || logic == null || stage == null || logic.State != GameState.Playing) return;
         if (stage != _stage) NewAttempt(stage, logic);
         if (!_started)
         {
@@ -105,13 +105,13 @@ public sealed class RunRecorder : Component
         return _recording;
     }
 
-    private void NewAttempt(Stage stage, GameLogicSeparated logic)
+    private void NewAttempt(Stage stage, ILevelAttempt logic)
     {
         _stage = stage;
         _started = false;
         _stepsThisFrame = 0;
         // A stage that starts past its first shape is a continue: the attempt goes on, its run is lost.
-        if (stage.m_CurrentIndex > 0 && logic.m_TempLevel == _level)
+        if (stage.m_CurrentIndex > 0 && logic.Level == _level)
         {
             _continued = true;
             _run = null;
@@ -119,7 +119,7 @@ public sealed class RunRecorder : Component
         }
         _continued = false;
         _run = null;
-        _level = logic.m_TempLevel;
+        _level = logic.Level;
         _playedSteps = 0;
         _firstTilt = -1;
         _gemsAtStart = UserDataUtil.GetTempCrystalNum();
@@ -162,23 +162,23 @@ public sealed class RunRecorder : Component
 
     protected override void Update()
     {
-        GameLogicSeparated? logic = GameMain.Instance?.Logic;
+        ILevelAttempt? logic = ILevelAttempt.LevelIn(Engine);
         if (logic == null) return;
         if (_run != null && _stepsThisFrame > 0) _run.FrameSteps.Add((byte)Math.Min(_stepsThisFrame, byte.MaxValue));
         _stepsThisFrame = 0;
-        GameLogicSeparated.GameState state = logic.state;
+        GameState state = logic.State;
         if (state == _seen) return;
         _seen = state;
         if (!Recording) return;
         // Read the level's fingerprint while the player is still on the start screen, not in the first step of play.
-        if (state == GameLogicSeparated.GameState.WaitingToStart) ContentFingerprint.Of(logic.m_TempLevel);
-        if (state == GameLogicSeparated.GameState.Dead && _started)
+        if (state == GameState.WaitingToStart) ContentFingerprint.Of(logic.Level);
+        if (state == GameState.Dead && _started)
         {
             if (!DailyLevel.IsDaily(_level)) LevelRecords.Current.AddFall(_level);
             else if (DailyPlay.Day is DateOnly day) DailyRecords.Current.AddFall(day);
             _run = null;
         }
-        else if (state == GameLogicSeparated.GameState.Clear && _started) OnClear();
+        else if (state == GameState.Clear && _started) OnClear();
     }
 
     private void OnClear()
@@ -209,7 +209,7 @@ public sealed class RunRecorder : Component
         }
         LastClearRun = run;
         LastOutcome = outcome;
-        Content?._uiResult?.SetRunTime(outcome);
+        Content?.ShowRunTime(outcome);
         Cleared?.Invoke(outcome, run);
         _run = null;
         _started = false;

@@ -15,7 +15,7 @@ public sealed class RecordsLaunch
 /// <summary>Puts the records, replay, ghost and demo pieces into a game scene.</summary>
 public static class RunRecords
 {
-    public static void Attach(GameContent content)
+    public static void Attach(IPlayScene content)
     {
         GameEngine engine = content.Engine;
         RunRecorder recorder = RunRecorder.Attach(content);

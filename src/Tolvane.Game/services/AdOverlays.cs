@@ -244,7 +244,7 @@ public static class AdOverlays
         o.m_Picture.PreserveAspect = true;
         o.m_Picture.RaycastTarget = false;
         // The texts end short of the tag in the top right corner, whose word is longer in some languages.
-        o.m_Headline = Text("Headline", strip, new Vector2(0f, 0.5f), new Vector2(335f, 16f), new Vector2(430f, 40f), 28f, GameHudBuilder.Ink);
+        o.m_Headline = Text("Headline", strip, new Vector2(0f, 0.5f), new Vector2(335f, 16f), new Vector2(430f, 40f), 28f, HudLook.Ink);
         o.m_Headline.Alignment = TextAnchor.MiddleLeft;
         o.m_Body = Text("Body", strip, new Vector2(0f, 0.5f), new Vector2(335f, -24f), new Vector2(430f, 40f), 19f, new Color(0.35f, 0.38f, 0.45f));
         o.m_Body.Alignment = TextAnchor.MiddleLeft;
@@ -301,7 +301,7 @@ public static class AdOverlays
         o.m_Picture.PreserveAspect = true;
         o.m_Picture.RaycastTarget = false;
         float below = -110f - pictureSize;
-        o.m_Headline = Text("Headline", card, new Vector2(0.5f, 1f), new Vector2(0f, below - 30f), new Vector2(500f, 56f), 44f, GameHudBuilder.Ink);
+        o.m_Headline = Text("Headline", card, new Vector2(0.5f, 1f), new Vector2(0f, below - 30f), new Vector2(500f, 56f), 44f, HudLook.Ink);
         // Room for the body on two lines: some languages need them.
         o.m_Body = Text("Body", card, new Vector2(0.5f, 1f), new Vector2(0f, below - 100f), new Vector2(500f, 64f), 24f, new Color(0.35f, 0.38f, 0.45f));
         (o.TitleSize, o.HeadlineSize, o.BodySize) = (26f, 44f, 24f);
@@ -311,7 +311,7 @@ public static class AdOverlays
 
     private static void CloseButton(AdOverlay o)
     {
-        Button close = TextButton("Close", o.Canvas.RectTransform, new Vector2(1f, 1f), new Vector2(-64f, -64f), new Vector2(84f, 84f), "", Color.White, GameHudBuilder.Ink);
+        Button close = TextButton("Close", o.Canvas.RectTransform, new Vector2(1f, 1f), new Vector2(-64f, -64f), new Vector2(84f, 84f), "", Color.White, HudLook.Ink);
         close.GetComponent<Image>()!.Sprite = o.Engine.Ui.CircleSprite;
         close.GetComponent<Image>()!.Type = ImageType.Simple;
         close.OnClick.AddListener(() => o.OnCloseClicked?.Invoke());
@@ -336,7 +336,7 @@ public static class AdOverlays
     internal static void Fit(Label label, string text, float size)
     {
         Vector2 box = label.RectTransform.SizeDelta;
-        GameHudBuilder.FitText(label, text, box.X, box.Y, size);
+        HudLook.FitText(label, text, box.X, box.Y, size);
     }
 
     private static Label Text(string name, RectTransform parent, Vector2 anchor, Vector2 at, Vector2 size, float fontSize, Color color)

@@ -24,7 +24,7 @@ public static class GameServices
             // The start-up scene refreshes the pacing stamp at every launch: no interstitial in the first 30 s.
             UserDataUtil.RefreshLastAdsCompletedAt();
             // No consent dialog here: a stored answer is passed on; without one, ads stay non-personalised.
-            LoadScene.PassStoredConsent();
+            PassStoredConsent();
         }
         AdManager.Initialize();
         AdManager.LoadFirstOnly();
@@ -37,5 +37,13 @@ public static class GameServices
         TestDeviceManager devices = TestDeviceManager.Instance;
         await devices.Initialize();
         AttributionManager.Instance.Initialize(devices.IsTestDevice());
+    }
+
+    /// <summary>Tells the ad network the stored answer: given, refused, or none yet (non-personalised until answered).</summary>
+    public static void PassStoredConsent()
+    {
+        if (UserDataUtil.GetGDPRConsented()) AdManager.SetGDPRConsent(true);
+        else if (GameSettings.Current.ConsentDeclined) AdManager.SetGDPRConsent(false);
+        else AdManager.SetGDPRConsentUnknown();
     }
 }

@@ -202,7 +202,7 @@ public sealed class LocalAdNetwork
         double now = Now;
         _timers.RunDue(now);
         // A paused game holds the ad's countdown; the retry and pacing clocks above run on.
-        if (_showing != null && GamePause.IsPausedIn(_engine)) _showing.OpenedAt += _engine.Time.UnscaledDeltaTime;
+        if (_showing != null && IGamePause.Of(_engine)?.IsPaused == true) _showing.OpenedAt += _engine.Time.UnscaledDeltaTime;
         if (_showing != null) StepShowing(_showing, now);
         FlushEvents();
     }

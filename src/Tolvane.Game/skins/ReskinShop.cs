@@ -194,13 +194,12 @@ public sealed class ReskinShop : Component
     /// Dresses the ball in the new skin at once, unless a ball is rolling: putting it back at its start mid-play
     /// would freeze the attempt. It then wears the skin from the next attempt on.
     /// </summary>
-    private static void RedressBall()
+    private void RedressBall()
     {
-        GameMain? main = GameMain.Instance;
-        if (main == null) return;
-        GameLogicSeparated.GameState state = main.Logic?.state ?? main.Endless?.state ?? GameLogicSeparated.GameState.WaitingToStart;
-        if (state != GameLogicSeparated.GameState.WaitingToStart) return;
-        main.ReCreatePlayer(UserDataUtil.GetPlayerId());
+        if (Engine.Services.Find<IBallDresser>() is not IBallDresser dresser) return;
+        GameState state = ILevelAttempt.In(Engine)?.State ?? GameState.WaitingToStart;
+        if (state is not (GameState.WaitingToStart or GameState.None)) return;
+        dresser.ReCreatePlayer(UserDataUtil.GetPlayerId());
     }
 
     private void PlayHint()

@@ -343,7 +343,7 @@ public sealed class UIShop : Component
         Image? back = tab.GetComponent<Image>();
         if (back != null) back.Color = active ? DialogKit.Accent : DialogKit.Secondary;
         Label? label = tab.GameObject.Find("Text")?.GetComponent<Label>();
-        if (label != null) label.Color = active ? Color.White : GameHudBuilder.Ink;
+        if (label != null) label.Color = active ? Color.White : HudLook.Ink;
     }
 
     private void Build()
@@ -384,7 +384,7 @@ public sealed class UIShop : Component
                             Children =
                             {
                                 new UiNode("BackSlot") { Width = SizeRule.Fixed(152f), Height = SizeRule.Fill(), Build = BuildBack },
-                                new UiNode("Title") { Width = SizeRule.Fill(), Height = SizeRule.Fixed(60f), Build = r => Label(r, "Text", Language.Get("shop_title"), 44f, GameHudBuilder.Ink, font) },
+                                new UiNode("Title") { Width = SizeRule.Fill(), Height = SizeRule.Fixed(60f), Build = r => Label(r, "Text", Language.Get("shop_title"), 44f, HudLook.Ink, font) },
                                 new UiNode("GemCounter") { Width = SizeRule.Fixed(152f), Height = SizeRule.Fixed(62f), Build = r => _crystalText = BuildGems(r, rounded, font) },
                             },
                         },
@@ -422,7 +422,7 @@ public sealed class UIShop : Component
         Image noticeBack = notice.GameObject.AddComponent<Image>();
         noticeBack.Sprite = rounded;
         noticeBack.Type = ImageType.Sliced;
-        noticeBack.Color = new Color(GameHudBuilder.Ink.R, GameHudBuilder.Ink.G, GameHudBuilder.Ink.B, 0.92f);
+        noticeBack.Color = new Color(HudLook.Ink.R, HudLook.Ink.G, HudLook.Ink.B, 0.92f);
         noticeBack.RaycastTarget = false;
         _notice = Label(notice, "Text", "", 24f, Color.White, font);
         _notice.RectTransform.StretchToParent(16f, 4f, 16f, 4f);
@@ -450,7 +450,7 @@ public sealed class UIShop : Component
         RectTransform gem = RectTransform.CreateAnchored("GemIcon", pill, new Vector2(0f, 0.5f), new Vector2(32f, 0f), new Vector2(26f, 26f));
         gem.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, 45f);
         gem.GameObject.AddComponent<Image>().Color = new Color(0.3f, 0.8f, 0.95f);
-        Label text = Label(pill, "GemText", "0", 32f, GameHudBuilder.Ink, font);
+        Label text = Label(pill, "GemText", "0", 32f, HudLook.Ink, font);
         RectTransform gemText = text.RectTransform;
         gemText.AnchorMin = gemText.AnchorMax = new Vector2(0.5f, 0.5f);
         gemText.AnchoredPosition = new Vector2(18f, 0f);

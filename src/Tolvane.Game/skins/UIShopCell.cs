@@ -97,7 +97,7 @@ public sealed class UIShopCell : Component
         GameObject bgLock = Panel("BgLock", root, rounded, LockColor, 0f).GameObject;
         Image lockIcon = RectTransform.CreateAnchored("LockIcon", bgLock.GetComponent<RectTransform>()!, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56f, 56f)).GameObject.AddComponent<Image>();
         lockIcon.Sprite = icons.Lock;
-        lockIcon.Color = GameHudBuilder.Ink with { A = 0.45f };
+        lockIcon.Color = HudLook.Ink with { A = 0.45f };
         cell._bgLock = bgLock;
         cell._bgBlank = Panel("BgBlank", root, rounded, Color.White, 0f).GameObject;
         cell._bgUnlock = Panel("BgUnlock", root, rounded, DialogKit.Secondary, 0f).GameObject;

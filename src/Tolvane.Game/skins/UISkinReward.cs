@@ -128,7 +128,7 @@ public sealed class UISkinReward : Component
         // their room while hidden, so the card does not change size as they come.
         RectTransform window = DialogLayout.Card(GameObject, POPUP_ORDER);
         window.GameObject.GetComponent<StackLayout>()!.Gap = GAP;
-        DialogLayout.Text(window, "Title", DialogKit.TITLE_SIZE, GameHudBuilder.Ink).Text = Language.Get("skin_reward_title");
+        DialogLayout.Text(window, "Title", DialogKit.TITLE_SIZE, HudLook.Ink).Text = Language.Get("skin_reward_title");
         float offerWidth = DialogLayout.MAX_WIDTH - DialogKit.PADDING * 2f - PREVIEW - WIDE_GAP;
         new StackNode("Body")
         {

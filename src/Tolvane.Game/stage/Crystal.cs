@@ -44,8 +44,9 @@ public sealed class Crystal : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.Tag != "Player" || GameObject.IsDestroyRequested) return;
-        if (m_Level > 0) GameMain.Instance?.OnGotCrystal(m_Level, m_ShapeIndex);
-        else GameMain.Instance?.OnGotCrystal(m_ShapeIndex);
+        IGemCollector? collector = Engine.Services.Find<IGemCollector>();
+        if (m_Level > 0) collector?.OnGotCrystal(m_Level, m_ShapeIndex);
+        else collector?.OnGotCrystal(m_ShapeIndex);
         HapticManager.Play(HapticManager.Type.Midium);
         SoundEffects.Play(SoundEffects.GEM);
         ParticleSystem? effect = _burst != null && !_burst.IsDestroyed ? _burst : CreateParticle();
@@ -67,7 +68,7 @@ public sealed class Crystal : Component
     /// <summary>The pickup burst, coloured like the level and fading out over each particle's life.</summary>
     public ParticleSystem? CreateParticle()
     {
-        ParticleSystem? ps = GameResources.CreateEffect("FX/CrystalParticle");
+        ParticleSystem? ps = Effects.Create("FX/CrystalParticle");
         if (ps == null) return null;
         Color c = Constant.GetColor(m_MaterialType);
         var gradient = new Gradient();

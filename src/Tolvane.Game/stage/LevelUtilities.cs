@@ -3,9 +3,6 @@ using Tolvane.Engine;
 
 namespace Tolvane.Game;
 
-/// <summary>Difficulty of the older, difficulty-based stage set.</summary>
-public enum Difficulty { Normal = 1, Hard = 2, Expert = 3 }
-
 /// <summary>A level number with its difficulty, kept within 1 … 999.</summary>
 public sealed class LevelInfo(int level, Difficulty difficulty)
 {

@@ -24,7 +24,7 @@ public abstract class Playfield : Component
 
     public GameObject? m_Player;
     public Rigidbody? m_PlayerBody;
-    public PlayerControl? m_PlayerControl;
+    public IRollingBall? m_PlayerControl;
     public StageShape? m_GoalShape;
     public bool m_bGoal;
     public float m_FallFromShapeY;
@@ -38,7 +38,7 @@ public abstract class Playfield : Component
     {
         m_Player = player;
         m_PlayerBody = player.GetComponent<Rigidbody>();
-        m_PlayerControl = player.GetComponent<PlayerControl>();
+        m_PlayerControl = player.GetComponent<IRollingBall>();
     }
 
     public bool IsDead()

@@ -25,7 +25,7 @@ public sealed class AccessibilityScreen : OptionsPage<AccessibilityScreen>
         {
             a.ColourBlindPalette = !a.ColourBlindPalette;
             // The level on the board is dressed again in its new palette.
-            GameMain.Instance?.ApplyPalette();
+            Engine.Services.Find<IPaletteTarget>()?.ApplyPalette();
         });
         Switch(list, "access_motion", () => a.ReducedMotion, () =>
         {
@@ -59,7 +59,7 @@ public sealed class AccessibilityScreen : OptionsPage<AccessibilityScreen>
         {
             bool on = get();
             value.Text = Language.Get(on ? "options_on" : "options_off");
-            value.Color = on ? Color.White : GameHudBuilder.Ink;
+            value.Color = on ? Color.White : HudLook.Ink;
             if (value.Transform.Parent?.GameObject.GetComponent<Image>() is Image back) back.Color = on ? DialogKit.Accent : DialogKit.Secondary;
         }
     }

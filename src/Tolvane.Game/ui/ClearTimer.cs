@@ -42,7 +42,7 @@ public sealed class ClearTimer : Component
         Image back = plate.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
-        back.Color = GameHudBuilder.Plate;
+        back.Color = HudLook.Plate;
         back.RaycastTarget = false;
         timer._plate = plate.GameObject;
 
@@ -74,7 +74,7 @@ public sealed class ClearTimer : Component
         label.Font = font;
         label.FontSize = size;
         label.BestFit = true;
-        label.MinFontSize = GameHudBuilder.MIN_TEXT_SIZE;
+        label.MinFontSize = HudLook.MIN_TEXT_SIZE;
         label.Color = Color.White;
         label.Alignment = TextAnchor.MiddleCenter;
         label.RaycastTarget = false;
@@ -83,15 +83,14 @@ public sealed class ClearTimer : Component
 
     protected override void LateUpdate()
     {
-        GameMain? main = GameMain.Instance;
-        GameLogicSeparated? logic = main?.Logic;
+        ILevelAttempt? attempt = ILevelAttempt.In(Engine);
         if (_recorder is null or { IsDestroyed: true }) _recorder = Engine.FindObjectOfType<RunRecorder>();
         int? steps = _recorder?.AttemptSteps;
-        bool show = GameSettings.Current.ClearTimer && logic is { state: GameLogicSeparated.GameState.Playing }
-                    && main!.Endless == null && steps != null && _recorder!.Recording;
+        bool show = GameSettings.Current.ClearTimer && attempt is { State: GameState.Playing, IsEndless: false }
+                    && steps != null && _recorder!.Recording;
         if (_plate != null && _plate.ActiveSelf != show) _plate.SetActive(show);
         if (!show) return;
-        Show(logic!.m_TempLevel, steps!.Value);
+        Show(attempt!.Level, steps!.Value);
     }
 
     /// <summary>Writes the time and the time to beat; the texts are made again only when a tenth has passed or the target changed.</summary>

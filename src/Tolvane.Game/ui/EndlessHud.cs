@@ -14,12 +14,12 @@ public static class EndlessHud
     /// The depth plate in the counters' row beside the gem counter, where the idle screen's medal count stands in a
     /// level (a run races no medals, so the count gives way); made once per game scene.
     /// </summary>
-    public static Label? Build(GameContent content)
+    public static Label? Build(GameObject? huds, GameObject? idle)
     {
-        if (content.huds is not { } huds || HudBands.Find(huds, HudBands.TOP_ROW) is not { } row) return null;
+        if (huds == null || HudBands.Find(huds, HudBands.TOP_ROW) is not { } row) return null;
         GameObject? existing = row.GameObject.Find(NAME + "/Text");
         if (existing != null) return existing.GetComponent<Label>();
-        if (content.idleUI != null && HudBands.Find(content.idleUI.GameObject, HudBands.TOP_ROW)?.GameObject.Find("MedalCount") is { } count)
+        if (idle != null && HudBands.Find(idle, HudBands.TOP_ROW)?.GameObject.Find("MedalCount") is { } count)
             count.SetActive(false);
         RectTransform plate = RectTransform.Create(NAME, row);
         plate.SizeDelta = new Vector2(WIDTH, HEIGHT);
@@ -31,12 +31,12 @@ public static class EndlessHud
         Image back = plate.GameObject.AddComponent<Image>();
         back.Sprite = UiSprites.CreateRoundedRect(32);
         back.Type = ImageType.Sliced;
-        back.Color = GameHudBuilder.Plate;
+        back.Color = HudLook.Plate;
         back.RaycastTarget = false;
         RectTransform textRect = RectTransform.Create("Text", plate);
         textRect.StretchToParent(12f, 0f, 12f, 0f);
         Label label = textRect.GameObject.AddComponent<Label>();
-        label.Font = Resources.Load<Font>(UiFonts.DEFAULT);
+        label.Font = plate.Engine.Resources.Load<Font>(UiFonts.DEFAULT);
         label.FontSize = 28f;
         label.BestFit = true;
         label.MinFontSize = 14f;

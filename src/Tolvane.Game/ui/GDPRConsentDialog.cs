@@ -188,8 +188,8 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
     {
         // A card that grows to its rows: as a phone shows it, and wider and lower in a landscape window.
         RectTransform window = DialogLayout.Card(GameObject, DialogKit.CONSENT_ORDER);
-        DialogLayout.Text(window, "Title", DialogKit.TITLE_SIZE, GameHudBuilder.Ink).Text = Language.Get("gdpr_title");
-        DialogLayout.Text(window, "Text", DialogKit.BODY_SIZE, GameHudBuilder.Ink).Text = Language.Get("gdpr_message");
+        DialogLayout.Text(window, "Title", DialogKit.TITLE_SIZE, HudLook.Ink).Text = Language.Get("gdpr_title");
+        DialogLayout.Text(window, "Text", DialogKit.BODY_SIZE, HudLook.Ink).Text = Language.Get("gdpr_message");
         new UiNode("PrivacyPolicy") { Height = SizeRule.Fixed(56f), Build = BuildLink }.Create(window);
         new UiNode("Accept") { Build = BuildAccept }.Create(window);
         DialogLayout.Text(window, "Note", 22f, DialogKit.Muted).Text = Language.Get("gdpr_choice");
@@ -256,7 +256,7 @@ public sealed class GDPRConsentDialog : Component, IGameDialog
         Label acceptLabel = acceptLabelRect.GameObject.AddComponent<Label>();
         acceptLabel.Font = DialogKit.Font;
         acceptLabel.FontSize = DialogKit.BODY_SIZE;
-        acceptLabel.Color = GameHudBuilder.Ink;
+        acceptLabel.Color = HudLook.Ink;
         acceptLabel.Alignment = TextAnchor.MiddleLeft;
         WrappedText text = acceptLabelRect.GameObject.AddComponent<WrappedText>();
         text.Text = Language.Get("gdpr_accept");

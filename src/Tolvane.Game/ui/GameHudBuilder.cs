@@ -1,21 +1,22 @@
 using System.Numerics;
 using Tolvane.Engine;
+using static Tolvane.Game.HudLook;
 
 namespace Tolvane.Game;
 
 /// <summary>
 /// Lays out the in-play HUD (level gauge, gem count, start area) and the idle overlay on the 640 × 1136
-/// reference canvas, and hands them to <see cref="GameContent"/>.
+/// reference canvas, and hands them back to the scene that asked.
 /// </summary>
 public static class GameHudBuilder
 {
-    public static readonly Color Ink = new(0.16f, 0.18f, 0.24f);
-    public static readonly Color Paper = new(1f, 1f, 1f, 0.92f);
+    /// <summary>The HUD's canvas object, the in-play overlay on it and the idle overlay.</summary>
+    public sealed record Parts(GameObject Huds, Hud Hud, IdleUI Idle);
 
     /// <summary>Length of the progress bar between the two level badges, canvas units.</summary>
     public const float BAR_WIDTH = 330f;
 
-    public static void Build(GameContent content)
+    public static Parts Build()
     {
         Font? font = Resources.Load<Font>(UiFonts.DEFAULT);
         Sprite circle = UiSprites.CreateCircle(128);
@@ -27,7 +28,6 @@ public static class GameHudBuilder
         canvas.GameObject.AddComponent<DialogCanvasScaler>();
         canvas.FitPlayArea = false;
         GameObject huds = canvas.GameObject;
-        content.huds = huds;
         RectTransform safe = RectTransform.Create("Safe", canvas.RectTransform);
         safe.FitToSafeArea();
         safe.GameObject.AddComponent<SafeAreaFitter>();
@@ -43,7 +43,6 @@ public static class GameHudBuilder
 
         Hud hud = huds.AddComponent<Hud>();
         hud._startButton = start.GameObject;
-        content.hud = hud;
 
         // The HUD's bands are the idle overlay's: the gauge's band, then the counters' row (the clear timer at its
         // start, the gem counter at its end, where the idle overlay leaves it room).
@@ -72,7 +71,7 @@ public static class GameHudBuilder
         SaveNotice.Build(safe, font, rounded);
         ClearTimer.Build(safe, bands.GameObject.Find(HudBands.TOP_ROW)!.GetComponent<RectTransform>()!, font, rounded);
 
-        content.idleUI = BuildIdle(font, rounded, circle);
+        return new Parts(huds, hud, BuildIdle(font, rounded, circle));
     }
 
     /// <summary>The gauge's width: a badge each end of the bar, a little apart from it.</summary>
@@ -329,16 +328,8 @@ public static class GameHudBuilder
         return idle;
     }
 
-    /// <summary>Dark see-through plate under white icons and texts: they stay readable on the palest sky.</summary>
-    public static readonly Color Plate = new(0.12f, 0.14f, 0.2f, 0.5f);
-
-    /// <summary>The badge's warm colour, the shop's call to the player.</summary>
-    public static readonly Color Notice = new(0.95f, 0.33f, 0.35f);
-
-    /// <summary>The badge's size; the box its text fits into (it is set when the overlay first becomes active).</summary>
+    /// <summary>The badge's size (its text's box is <see cref="HudLook.NotificationTextBox"/>).</summary>
     public static readonly Vector2 BubbleSize = new(320f, 58f);
-    public static readonly Vector2 NotificationTextBox = new(320f - 32f, 56f);
-    public const float NOTIFICATION_TEXT_SIZE = 26f;
 
     private const float ROUND_BUTTON = 76f;
     private const float CORNER_BUTTON = 112f;
@@ -489,38 +480,4 @@ public static class GameHudBuilder
         FitText(label, Language.Get("privacy_policy"), PRIVACY_WIDTH - 28f, PRIVACY_HEIGHT - 4f, 26f);
         return button;
     }
-
-    /// <summary>Smallest text size on any button or label: about 12 pixels on a 360-pixel-wide window.</summary>
-    public const float MIN_TEXT_SIZE = 22f;
-
-    /// <summary>
-    /// Sets <paramref name="text"/> at the largest size from <paramref name="size"/> down to
-    /// <see cref="MIN_TEXT_SIZE"/> at which it fits the box, broken into lines where it needs more than one.
-    /// </summary>
-    public static void FitText(Label label, string text, float width, float height, float size)
-    {
-        ITextMeasurer measure = label.Engine.Ui.TextMeasurer;
-        for (float s = size; ; s -= 1f)
-        {
-            string wrapped = DialogKit.Wrap(text, label.Font, s, width);
-            bool fits = DialogKit.LineCount(wrapped) * s * 1.25f <= height;
-            foreach (string line in wrapped.Split('\n')) fits &= measure.Measure(line, label.Font, s).X <= width;
-            if (fits || s <= MIN_TEXT_SIZE)
-            {
-                label.Text = wrapped;
-                label.FontSize = s;
-                // Still too long at the smallest size: squeezed into the box rather than spilling out of it.
-                label.BestFit = !fits;
-                label.MinFontSize = s * 0.8f;
-                return;
-            }
-        }
-    }
-
-}
-
-/// <summary>Font resource paths.</summary>
-public static class UiFonts
-{
-    public const string DEFAULT = "Fonts/NotoSans-Regular";
 }

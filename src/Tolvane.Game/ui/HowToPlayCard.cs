@@ -29,7 +29,7 @@ public sealed class HowToPlayCard : Component, IGameDialog
     public static HowToPlayCard Of(GameEngine engine)
     {
         if (engine.Services.Find<HowToPlayCard>() is { IsDestroyed: false } card) return card;
-        Transform? parent = GamePause.Of(engine)?.Transform;
+        Transform? parent = IGamePause.Of(engine)?.Transform;
         var go = new GameObject("HowToPlay", parent);
         card = go.AddComponent<HowToPlayCard>();
         go.SetActive(false);
@@ -71,7 +71,7 @@ public sealed class HowToPlayCard : Component, IGameDialog
         _root?.Destroy();
         _root = new GameObject("Card", GameObject.Transform);
         _window = DialogLayout.Card(_root, ORDER);
-        DialogLayout.Text(_window, "Title", DialogKit.TITLE_SIZE, GameHudBuilder.Ink).Text = Language.Get("howto_title");
+        DialogLayout.Text(_window, "Title", DialogKit.TITLE_SIZE, HudLook.Ink).Text = Language.Get("howto_title");
 
         // The lines in two columns, one over the other in a phone's window and side by side in a landscape one,
         // where each takes half the card's widest.
@@ -101,7 +101,7 @@ public sealed class HowToPlayCard : Component, IGameDialog
                     {
                         string text = Language.Get(LINE_KEYS[i]);
                         lines.Add(text);
-                        WrappedText line = DialogLayout.Text(column, "Line" + i, DialogKit.BODY_SIZE, GameHudBuilder.Ink);
+                        WrappedText line = DialogLayout.Text(column, "Line" + i, DialogKit.BODY_SIZE, HudLook.Ink);
                         line.Label.Alignment = TextAnchor.MiddleLeft;
                         line.Text = text;
                     }

@@ -177,7 +177,7 @@ public sealed class ReskinProgressGauge : Component, IProgressGauge
         Color c = Constant.GetColor(materialType);
         if (m_Fill != null) m_Fill.Color = c;
         // The number is inked or white on the badge by contrast, the badge shifted a shade where neither reads.
-        (Color badge, Color text) = InkContrast.Legible(c, GameHudBuilder.Ink);
+        (Color badge, Color text) = InkContrast.Legible(c, HudLook.Ink);
         if (m_LeftOctagon != null) m_LeftOctagon.Color = badge;
         if (m_Level == null) return;
         m_Level.Color = text;
@@ -250,11 +250,4 @@ public sealed class ReskinProgressDot : Component
     }
 
     public float GetX() => m_Rect?.AnchoredPosition.X ?? 0f;
-}
-
-/// <summary>Screen-size tests.</summary>
-public static class ViewHelper
-{
-    /// <summary>True on a 1125 × 2436 portrait screen (an iPhone X), where shapes do not receive shadows.</summary>
-    public static bool IsMatchedIPhoneXScreenSize() => Screen.Width == 1125 && Screen.Height == 2436;
 }

@@ -29,7 +29,7 @@ public sealed class IdleMedalCount : Component
         Image back = plate.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
-        back.Color = GameHudBuilder.Plate;
+        back.Color = HudLook.Plate;
         back.RaycastTarget = false;
         IdleMedalCount count = plate.GameObject.AddComponent<IdleMedalCount>();
         const float column = (width - 8f) / 3f;
@@ -43,7 +43,7 @@ public sealed class IdleMedalCount : Component
             label.Font = font;
             label.FontSize = 25f;
             label.BestFit = true;
-            label.MinFontSize = GameHudBuilder.MIN_TEXT_SIZE;
+            label.MinFontSize = HudLook.MIN_TEXT_SIZE;
             label.Color = Color.White;
             label.Alignment = TextAnchor.MiddleCenter;
             label.RaycastTarget = false;

@@ -77,8 +77,8 @@ public sealed class IdleUI : Component
         m_HowToPlayButton?.OnClick.AddListener(() => Forward(m_OnClickHowToPlay));
         if (m_NotificationText != null)
         {
-            Vector2 box = GameHudBuilder.NotificationTextBox;
-            GameHudBuilder.FitText(m_NotificationText, Language.Get("guide"), box.X, box.Y, GameHudBuilder.NOTIFICATION_TEXT_SIZE);
+            Vector2 box = HudLook.NotificationTextBox;
+            HudLook.FitText(m_NotificationText, Language.Get("guide"), box.X, box.Y, HudLook.NOTIFICATION_TEXT_SIZE);
         }
         ApplySettingRow(animate: false);
     }

@@ -54,7 +54,7 @@ public static class OptionsLayout
 
     /// <summary>The card's title, broken to its width.</summary>
     public static void Title(RectTransform window, string key) =>
-        DialogLayout.Text(window, "Title", DialogKit.TITLE_SIZE, GameHudBuilder.Ink).Text = Language.Get(key);
+        DialogLayout.Text(window, "Title", DialogKit.TITLE_SIZE, HudLook.Ink).Text = Language.Get(key);
 
     /// <summary>
     /// The scrolling list under the title, in <paramref name="columns"/> columns side by side while the window is
@@ -99,7 +99,7 @@ public static class OptionsLayout
             Align = Align.Center,
             Height = SizeRule.Auto.Clamped(height),
         }.Create(column);
-        WrappedText label = DialogLayout.Text(row, "Name", OptionsScreen.ROW_TEXT_SIZE, GameHudBuilder.Ink);
+        WrappedText label = DialogLayout.Text(row, "Name", OptionsScreen.ROW_TEXT_SIZE, HudLook.Ink);
         label.Label.Alignment = TextAnchor.MiddleLeft;
         label.Label.RaycastTarget = false;
         label.Text = text;

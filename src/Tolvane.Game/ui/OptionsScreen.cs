@@ -243,7 +243,7 @@ public sealed class OptionsScreen : Component
         }
     }
 
-    private static void ApplyTilt() => GameMain.Instance?.gameContent?.inputManager?.ApplySettings(Settings);
+    private void ApplyTilt() => Engine.FindObjectOfType<InputManager>()?.ApplySettings(Settings);
 
     private static void ApplyPicture(IWindowBackend window) =>
         window.ApplyPicture(new PictureSettings(Settings.Msaa, Settings.ShadowMapSize, Settings.ShadowTaps, Settings.DitheredSky, Settings.WorldBeside, Settings.VertexLighting));

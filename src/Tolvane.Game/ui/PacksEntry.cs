@@ -14,7 +14,7 @@ public static class PacksEntry
         Image back = pill.GameObject.AddComponent<Image>();
         back.Sprite = rounded;
         back.Type = ImageType.Sliced;
-        back.Color = GameHudBuilder.Plate;
+        back.Color = HudLook.Plate;
         Button button = pill.GameObject.AddComponent<Button>();
         button.Transition = SelectionTransition.ColorTintAndScale;
         RectTransform textRect = RectTransform.Create("Text", pill);

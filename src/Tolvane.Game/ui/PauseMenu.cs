@@ -98,7 +98,7 @@ public sealed class PauseMenu : Component
                         _title = r.GameObject.AddComponent<Label>();
                         _title.Font = DialogKit.Font;
                         _title.FontSize = DialogKit.TITLE_SIZE * 1.2f;
-                        _title.Color = GameHudBuilder.Ink;
+                        _title.Color = HudLook.Ink;
                         _title.Alignment = TextAnchor.MiddleCenter;
                         _title.Text = Language.Get("pause_title");
                     },

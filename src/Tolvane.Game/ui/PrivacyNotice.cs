@@ -59,7 +59,7 @@ public sealed class PrivacyNotice : Component, IGameDialog
         fit.Vertical = FitMode.Parent;
         fit.MaxSize = new Vector2(DialogLayout.MAX_WIDTH, WINDOW_HEIGHT);
 
-        DialogLayout.Text(window, "Title", DialogKit.TITLE_SIZE, GameHudBuilder.Ink).Text = Language.Get("privacy_title");
+        DialogLayout.Text(window, "Title", DialogKit.TITLE_SIZE, HudLook.Ink).Text = Language.Get("privacy_title");
         CloseButton = DialogKit.Button(window, "Close", "×", false, new Vector2(1f, 1f), new Vector2(-50f, -50f), new Vector2(64f, 64f));
         CloseButton.GameObject.AddComponent<LayoutElement>().Ignore = true;
         if (CloseButton.GameObject.Find("Text")?.GetComponent<Label>() is Label x) x.FontSize = 40f;
@@ -76,7 +76,7 @@ public sealed class PrivacyNotice : Component, IGameDialog
         StackLayout column = content.GameObject.AddComponent<StackLayout>();
         column.Align = Align.Stretch;
         column.Padding = new Thickness(0f, 0f, 0f, 8f);
-        WrappedText body = DialogLayout.Text(content, "Body", TEXT_SIZE, GameHudBuilder.Ink);
+        WrappedText body = DialogLayout.Text(content, "Body", TEXT_SIZE, HudLook.Ink);
         body.Label.Alignment = TextAnchor.UpperLeft;
         body.Label.RaycastTarget = false;
         body.Text = Text();
@@ -94,9 +94,9 @@ public sealed class PrivacyNotice : Component, IGameDialog
         RectTransform line = RectTransform.CreateAnchored("Address", foot, new Vector2(0.5f, 0f), new Vector2(-70f, 32f), new Vector2(width - 160f, 56f));
         AddressLabel = line.GameObject.AddComponent<Label>();
         AddressLabel.Font = DialogKit.Font;
-        AddressLabel.Color = GameHudBuilder.Ink;
+        AddressLabel.Color = HudLook.Ink;
         AddressLabel.Alignment = TextAnchor.MiddleLeft;
-        GameHudBuilder.FitText(AddressLabel, address, width - 160f, 56f, 24f);
+        HudLook.FitText(AddressLabel, address, width - 160f, 56f, 24f);
         CopyButton = DialogKit.Button(foot, "Copy", Language.Get("privacy_copy"), true, new Vector2(0.5f, 0f), new Vector2(width * 0.5f - 70f, 32f), new Vector2(140f, 64f));
         CopyButton.OnClick.AddListener(Copy);
     }

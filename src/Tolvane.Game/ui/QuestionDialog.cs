@@ -10,7 +10,7 @@ namespace Tolvane.Game;
 /// </summary>
 public sealed class QuestionDialog : Component, IGameDialog
 {
-    /// <summary>Above the pause menu (<see cref="GamePause.OVERLAY_ORDER"/>), below the frame counter.</summary>
+    /// <summary>Above the pause menu (<see cref="IGamePause.OVERLAY_ORDER"/>), below the frame counter.</summary>
     public const int ORDER = 2050;
 
     private WrappedText? _title;
@@ -70,8 +70,8 @@ public sealed class QuestionDialog : Component, IGameDialog
     private void Build()
     {
         RectTransform card = DialogLayout.Card(GameObject, ORDER);
-        _title = DialogLayout.Text(card, "Title", DialogKit.TITLE_SIZE, GameHudBuilder.Ink);
-        _text = DialogLayout.Text(card, "Text", DialogKit.BODY_SIZE, GameHudBuilder.Ink);
+        _title = DialogLayout.Text(card, "Title", DialogKit.TITLE_SIZE, HudLook.Ink);
+        _text = DialogLayout.Text(card, "Text", DialogKit.BODY_SIZE, HudLook.Ink);
         RectTransform row = DialogLayout.ButtonRow(card);
         CancelButton = DialogLayout.RowButton(row, "Cancel", " ", false);
         ConfirmButton = DialogLayout.RowButton(row, "Confirm", " ", true);

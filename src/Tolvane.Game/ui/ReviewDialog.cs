@@ -88,8 +88,8 @@ public sealed class ReviewDialog : Component, IGameDialog
     private void Build()
     {
         RectTransform card = DialogLayout.Card(GameObject, DialogKit.REVIEW_ORDER);
-        DialogLayout.Text(card, "Title", DialogKit.TITLE_SIZE, GameHudBuilder.Ink).Text = Language.Get("review_title");
-        DialogLayout.Text(card, "Text", DialogKit.BODY_SIZE, GameHudBuilder.Ink).Text = Language.Get("review_message");
+        DialogLayout.Text(card, "Title", DialogKit.TITLE_SIZE, HudLook.Ink).Text = Language.Get("review_title");
+        DialogLayout.Text(card, "Text", DialogKit.BODY_SIZE, HudLook.Ink).Text = Language.Get("review_message");
 
         const float size = 84f;
         Sprite star = DialogKit.Star;

@@ -74,7 +74,7 @@ public class CameraFramingTests(ITestOutputHelper output)
     public void Every_shape_is_framed_in_every_window_shape_level_and_at_full_tilt(int level)
     {
         using var f = new GameFixture(level: level);
-        Assert.True(f.StepUntil(() => f.State == GameLogicSeparated.GameState.WaitingToStart, 600));
+        Assert.True(f.StepUntil(() => f.State == GameState.WaitingToStart, 600));
         if (f.OpenDialog != null) f.DismissDialog();
         f.StartPlaying();
         InputManager input = f.Content.inputManager!;

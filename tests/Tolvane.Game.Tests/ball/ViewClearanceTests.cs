@@ -9,7 +9,7 @@ public class ViewClearanceTests
     public void A_shape_the_ball_falls_below_fades_and_the_one_it_lands_on_is_whole()
     {
         using var game = new GameFixture(level: 1, autopilot: true);
-        Assert.True(game.StepUntil(() => game.State == GameLogicSeparated.GameState.Playing, 300));
+        Assert.True(game.StepUntil(() => game.State == GameState.Playing, 300));
         RenderSettings settings = game.Engine.Renderer.Settings;
         // At rest in plain sight no window opens: it would only leave a dotted strip on the wall in front.
         Assert.Equal(0f, settings.SeeThroughRadius);

@@ -96,7 +96,7 @@ public class DailyParsTests
         Assert.Equal((Medal.Silver, "60.0 s"), (timer.TargetBadge!.Shown, timer.TargetText!.Text));
 
         f.DropIntoExit();
-        Assert.True(f.StepUntil(() => f.State == GameLogicSeparated.GameState.Clear, 120), "no clear");
+        Assert.True(f.StepUntil(() => f.State == GameState.Clear, 120), "no clear");
         Assert.True(f.StepUntil(() => f.ResultScreen.IsWaitingForNext, 600), "no clear screen");
         Assert.Equal(Medal.Silver, f.ResultScreen.MedalShown);
         Assert.Contains("Silver", f.ResultScreen.MedalLine, StringComparison.Ordinal);

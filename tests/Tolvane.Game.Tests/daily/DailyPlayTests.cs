@@ -37,13 +37,13 @@ public class DailyPlayTests
         f.StartPlaying();
         f.Main.OnGotCrystal(0);
         f.DropIntoExit();
-        Assert.True(f.StepUntil(() => f.State == GameLogicSeparated.GameState.Clear, 120), "no clear");
+        Assert.True(f.StepUntil(() => f.State == GameState.Clear, 120), "no clear");
         Assert.True(f.StepUntil(() => f.ResultScreen.IsWaitingForNext, 600), "no clear screen");
         var labels = new List<Label>();
         f.ResultScreen.GameObject.GetComponentsInChildren(labels);
         Assert.Contains(labels, l => l.Text.Contains(DailyLevel.Key(Day), StringComparison.Ordinal));
         f.TapNext();
-        Assert.True(f.StepUntil(() => f.State == GameLogicSeparated.GameState.WaitingToStart && f.Logic.m_Level != DailyLevel.LEVEL, 300), "not back at a level");
+        Assert.True(f.StepUntil(() => f.State == GameState.WaitingToStart && f.Logic.m_Level != DailyLevel.LEVEL, 300), "not back at a level");
 
         // Back where the player was: the level reached, the wallet and the 999 levels' records untouched.
         Assert.Equal(reached, f.Logic.m_Level);
@@ -71,9 +71,9 @@ public class DailyPlayTests
         using GameFixture f = StartDaily();
         f.StartPlaying();
         f.DropBelowDeathLine();
-        Assert.True(f.StepUntil(() => f.State == GameLogicSeparated.GameState.Result, 300), "no fall");
+        Assert.True(f.StepUntil(() => f.State == GameState.Result, 300), "no fall");
         f.DeclineContinue();
-        Assert.True(f.StepUntil(() => f.State == GameLogicSeparated.GameState.WaitingToStart, 300), "no retry");
+        Assert.True(f.StepUntil(() => f.State == GameState.WaitingToStart, 300), "no retry");
         Assert.Equal(DailyLevel.LEVEL, f.Logic.m_Level);
         Assert.Equal(1, DailyRecords.Current.Of(Day).FallsSinceClear);
         Assert.Equal(0, LevelRecords.Current.Count);
@@ -85,7 +85,7 @@ public class DailyPlayTests
         using GameFixture f = StartDaily("level 42 shapes 2\nBasin 0 0\nLane 90 0\n", autopilot: true);
         Assert.True(f.StepUntil(() => DailyRecords.Current.Of(Day).IsCleared, 60 * 60), "the autopilot did not clear the day");
         Replay best = DailyRecords.Current.BestRun(Day)!;
-        Assert.True(f.StepUntil(() => f.State == GameLogicSeparated.GameState.WaitingToStart && !f.Logic.m_Daily, 60 * 20), "not back at a level");
+        Assert.True(f.StepUntil(() => f.State == GameState.WaitingToStart && !f.Logic.m_Daily, 60 * 20), "not back at a level");
 
         // Played again, the day's ghost rides along.
         Assert.True(DailyPlay.Start(Day));

@@ -51,7 +51,7 @@ public class DailyWindowTests(ITestOutputHelper output, ScreenSheet sheet)
             Assert.False(Overlap(entry, Rect(content.huds!, "Safe/Bands/GaugeRow/ProgressGauge")), "the entry overlaps the level gauge");
 
             Click(entry);
-            Assert.True(StepUntil(session, () => GameMain.Instance?.Logic is { m_Daily: true, state: GameLogicSeparated.GameState.WaitingToStart }), "the daily level did not open");
+            Assert.True(StepUntil(session, () => GameMain.Instance?.Logic is { m_Daily: true, state: GameState.WaitingToStart }), "the daily level did not open");
             GameLogicSeparated logic = GameMain.Instance!.Logic!;
             Assert.Equal(DailyLevel.LEVEL, logic.m_Level);
             DateOnly today = DailyLevel.Today(TimeProvider.System);
@@ -65,7 +65,7 @@ public class DailyWindowTests(ITestOutputHelper output, ScreenSheet sheet)
             sheet.Add("daily", width, height, shot);
 
             Click(new RectF(width * 0.5f - 2f, height * 0.55f, 4f, 4f));
-            Assert.Equal(GameLogicSeparated.GameState.Playing, logic.state);
+            Assert.Equal(GameState.Playing, logic.state);
         }
         finally
         {

@@ -282,7 +282,7 @@ public class DebugPanelTests
             panel.OnToggleUI();
             panel.OnToggleUI(); // the UI back on, mid-play
             Assert.False(f.Content.idleUI!.IsShown);
-            Assert.Equal(GameLogicSeparated.GameState.Playing, f.State);
+            Assert.Equal(GameState.Playing, f.State);
         }
     }
 

@@ -133,14 +133,14 @@ public class DevToolsWindowTests(ITestOutputHelper output)
                 // A fall: the small result with the depth and the best, and a real click on retry.
                 for (int i = 0; i < 200 && run.m_TransitionState != StageContinuous.State.Idle; i++) session.Step();
                 GameMain.Instance!.gameContent!.playerControl!.PhysicsBody.Teleport(run.currentShape!.Transform.Position + new Vector3(0f, -40f, 0f), Quaternion.Identity);
-                for (int i = 0; i < 120 && endless.state != GameLogicSeparated.GameState.Result; i++) session.Step();
+                for (int i = 0; i < 120 && endless.state != GameState.Result; i++) session.Step();
                 session.Step(20);
                 MessageDialog result = GameMain.Instance!.gameContent!.m_MessageDialog!;
                 Assert.True(result.IsShowing());
                 Shot("endless-result");
                 Click(result.DismissButton!);
-                for (int i = 0; i < 30 && endless.state != GameLogicSeparated.GameState.WaitingToStart; i++) session.Step();
-                Assert.Equal(GameLogicSeparated.GameState.WaitingToStart, endless.state);
+                for (int i = 0; i < 30 && endless.state != GameState.WaitingToStart; i++) session.Step();
+                Assert.Equal(GameState.WaitingToStart, endless.state);
                 Assert.Equal(startLevel, endless.Stage!.currentShapeIndex.level);
             }
 

@@ -88,7 +88,7 @@ public sealed class EditorRecoveryFileTests : IDisposable
                 File.CreateSymbolicLink(path, "/dev/zero");
                 break;
             case "too large":
-                File.WriteAllText(path, "; Huge\n" + new string('.', ShapeEditor.MAX_RECOVERY_BYTES));
+                File.WriteAllText(path, "; Huge\n" + new string('.', EditorRecovery.MAX_BYTES));
                 break;
             case "not UTF-8":
                 File.WriteAllBytes(path, [(byte)';', (byte)' ', 0xC3, 0x28, (byte)'\n', (byte)'#']);

@@ -136,15 +136,15 @@ public sealed class GameSoundTests
         Assert.Same(seOn ? Effect(SoundEffects.GEM) : null, LastEffect());
 
         f.DropIntoExit();
-        Assert.True(f.StepUntil(() => f.State == GameLogicSeparated.GameState.Clear, 120));
+        Assert.True(f.StepUntil(() => f.State == GameState.Clear, 120));
         Assert.Same(seOn ? Effect(SoundEffects.GOAL) : null, LastEffect());
         f.TapNext();
-        Assert.True(f.StepUntil(() => f.State == GameLogicSeparated.GameState.WaitingToStart, 120));
+        Assert.True(f.StepUntil(() => f.State == GameState.WaitingToStart, 120));
 
         f.StartPlaying();
         Assert.Equal(seOn, f.Ball._rollingSound!.IsPlaying);
         f.DropBelowDeathLine();
-        Assert.True(f.StepUntil(() => f.State == GameLogicSeparated.GameState.Dead, 30));
+        Assert.True(f.StepUntil(() => f.State == GameState.Dead, 30));
         Assert.Same(seOn ? Effect(SoundEffects.FALL) : null, LastEffect());
         Assert.Equal(seOn, SoundManager.Current!.se!.IsPlaying);
         Assert.False(f.Ball._rollingSound.IsPlaying);

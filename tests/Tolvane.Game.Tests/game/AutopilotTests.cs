@@ -33,12 +33,12 @@ public class AutopilotResultScreenTests
     {
         var levels = new Dictionary<int, string> { [1] = "test\nBasin 0 0\n", [2] = "test\nBasin 0 0\n", [3] = "test\nBasin 0 0\n" };
         using var f = new GameFixture(autopilot: true, levels: levels);
-        Assert.True(f.StepUntil(() => f.Logic.m_Level == 3 && f.State == GameLogicSeparated.GameState.Playing, 3600), "two clears did not lead on to level 3");
+        Assert.True(f.StepUntil(() => f.Logic.m_Level == 3 && f.State == GameState.Playing, 3600), "two clears did not lead on to level 3");
         Assert.Equal(2, UserDataUtil.GetUnlockingProgress()); // each clear screen counted its step
 
         f.DropBelowDeathLine();
         Assert.True(f.StepUntil(() => f.FailureScreen.IsInProgress, 200));
-        Assert.True(f.StepUntil(() => f.State == GameLogicSeparated.GameState.Playing, 600), "the autopilot did not retry");
+        Assert.True(f.StepUntil(() => f.State == GameState.Playing, 600), "the autopilot did not retry");
         Assert.Equal(3, f.Logic.m_Level);
         Assert.Equal(0, f.ContinueButton.AdsStarted);
         Assert.InRange(f.FailureScreen.ElapsedSec, UIRewardButton.LOSE_BUTTON_DELAY, UIRewardButton.LOSE_BUTTON_DELAY + 0.2f); // it tapped retry as soon as it showed

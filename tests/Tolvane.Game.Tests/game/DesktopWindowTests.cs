@@ -72,8 +72,8 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
             session.Step();
             ScreenInfo screen = session.Engine.Screen;
             Assert.Equal((w, h), (screen.Width, screen.Height));
-            for (int i = 0; i < 600 && GameMain.Instance?.Logic?.state != GameLogicSeparated.GameState.Playing; i++) session.Step();
-            Assert.Equal(GameLogicSeparated.GameState.Playing, GameMain.Instance!.Logic!.state);
+            for (int i = 0; i < 600 && GameMain.Instance?.Logic?.state != GameState.Playing; i++) session.Step();
+            Assert.Equal(GameState.Playing, GameMain.Instance!.Logic!.state);
 
             RectF play = screen.PlayArea;
             float playAspect = play.Width / play.Height;
@@ -188,7 +188,7 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
         RunIdle(1280, 720, session =>
         {
             session.Input!.TapKey(Key.Space);
-            for (int i = 0; i < 60 && GameMain.Instance!.Logic!.state != GameLogicSeparated.GameState.Playing; i++) session.Step();
+            for (int i = 0; i < 60 && GameMain.Instance!.Logic!.state != GameState.Playing; i++) session.Step();
             session.Input.SetKey(Key.Up, true);
             session.Step(20);
             session.Input.SetKey(Key.Up, false);
@@ -217,7 +217,7 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
             using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = w, Height = h, Audio = false });
             using GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, Platform = platform, Level = 250, InjectInput = true, Ads = NoAds() });
             session.LoadScene();
-            for (int i = 0; i < 600 && GameMain.Instance?.Logic?.state != GameLogicSeparated.GameState.WaitingToStart; i++) session.Step();
+            for (int i = 0; i < 600 && GameMain.Instance?.Logic?.state != GameState.WaitingToStart; i++) session.Step();
             session.Step(30);
             act(session);
             platform.RequestScreenshot(shot);

@@ -64,7 +64,7 @@ public class DeterminismTests
         using var game = new GameFixture(level);
         TrajectoryProbe probe = new GameObject("Probe").AddComponent<TrajectoryProbe>();
         game.Tap();
-        Assert.Equal(GameLogicSeparated.GameState.Playing, game.State);
+        Assert.Equal(GameState.Playing, game.State);
         var centre = new Vector2(game.Engine.Screen.Width * 0.5f, game.Engine.Screen.Height * 0.5f);
         game.Input.PointerDownAt(centre);
         game.Step();

@@ -52,7 +52,7 @@ public class EndlessModeTests
         int gems = UserDataUtil.GetCrystalNum();
 
         f.Tap();
-        Assert.Equal(GameLogicSeparated.GameState.Playing, Logic(f).state);
+        Assert.Equal(GameState.Playing, Logic(f).state);
         f.Step(10);
         FallTo(f, 1, 1);
         Assert.Equal(new EndlessDepth(0, 1), Logic(f).Depth);
@@ -81,7 +81,7 @@ public class EndlessModeTests
         Assert.Null(run.nextShape);
         Assert.True(run.currentShape!.m_bGoal);
         DropIntoExit(f);
-        Assert.True(f.StepUntil(() => Logic(f).state == GameLogicSeparated.GameState.Result, 300), "the run did not end");
+        Assert.True(f.StepUntil(() => Logic(f).state == GameState.Result, 300), "the run did not end");
         Assert.True(Logic(f).ReachedEnd);
         Assert.Equal(new EndlessDepth(2, 3), Logic(f).Depth);
         Assert.Equal([0], UserDataUtil.GetUserLevelData(2)!.gotCrystals);
@@ -100,7 +100,7 @@ public class EndlessModeTests
         Assert.True(result.IsShowing());
         Assert.Contains("3", result.Message);
         f.DismissDialog();
-        Assert.True(f.StepUntil(() => Logic(f).state == GameLogicSeparated.GameState.WaitingToStart, 60));
+        Assert.True(f.StepUntil(() => Logic(f).state == GameState.WaitingToStart, 60));
         Assert.Equal(new StageBuilder.ShapeIndex(1, 0), Run(f).currentShapeIndex);
         Assert.Equal(default, Logic(f).Depth);
         // Gems taken before are not put out again.
@@ -116,7 +116,7 @@ public class EndlessModeTests
         f.Step(10);
         FallTo(f, 1, 1);
         f.Ball.PhysicsBody.Teleport(Run(f).currentShape!.Transform.Position + new Vector3(0f, -40f, 0f), Quaternion.Identity);
-        Assert.True(f.StepUntil(() => Logic(f).state == GameLogicSeparated.GameState.Result, 120));
+        Assert.True(f.StepUntil(() => Logic(f).state == GameState.Result, 120));
         Assert.False(Logic(f).ReachedEnd);
         Assert.False(f.FailureScreen.IsInProgress); // no continue for a video
         Assert.Equal(new EndlessDepth(5, 9), GameSettings.Current.EndlessBest);
@@ -146,15 +146,15 @@ public class EndlessModeTests
         t.Clock.Advance(TimeSpan.FromSeconds(40)); // past the pacing since start-up
         FallAndRetry();
         Assert.True(t.Network.IsFullScreenAdShowing);
-        Assert.Equal(GameLogicSeparated.GameState.Interstitial, Logic(f).state);
+        Assert.Equal(GameState.Interstitial, Logic(f).state);
         t.Run(1.1);
         Assert.True(t.Network.TryClose());
-        Assert.True(f.StepUntil(() => Logic(f).state == GameLogicSeparated.GameState.WaitingToStart, 120));
+        Assert.True(f.StepUntil(() => Logic(f).state == GameState.WaitingToStart, 120));
 
         t.Clock.Advance(TimeSpan.FromSeconds(10)); // within 30 s of the last ad: straight back to the start
         FallAndRetry();
         Assert.False(t.Network.IsFullScreenAdShowing);
-        Assert.True(f.StepUntil(() => Logic(f).state == GameLogicSeparated.GameState.WaitingToStart, 120));
+        Assert.True(f.StepUntil(() => Logic(f).state == GameState.WaitingToStart, 120));
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public sealed class GameFixture : IDisposable
     public GameContent Content => Main.gameContent!;
     public Stage Stage => Content.stage ?? throw new InvalidOperationException("No stage.");
     public PlayerControl Ball => Content.playerControl!;
-    public GameLogicSeparated.GameState State => Logic.state;
+    public GameState State => Logic.state;
 
     /// <summary>Makes level texts readable at "Lv1/N" ahead of the shipped files.</summary>
     public static void InjectLevels(GameEngine engine, IReadOnlyDictionary<int, string> levels)
@@ -118,7 +118,7 @@ public sealed class GameFixture : IDisposable
     public void StartPlaying()
     {
         Tap();
-        Assert.Equal(GameLogicSeparated.GameState.Playing, State);
+        Assert.Equal(GameState.Playing, State);
         Step(20);
     }
 
@@ -144,9 +144,9 @@ public sealed class GameFixture : IDisposable
     {
         StartPlaying();
         DropIntoExit();
-        Assert.True(StepUntil(() => State == GameLogicSeparated.GameState.Clear, 120), "no clear");
+        Assert.True(StepUntil(() => State == GameState.Clear, 120), "no clear");
         TapNext();
-        Assert.True(StepUntil(() => State == GameLogicSeparated.GameState.WaitingToStart, 120), "no next attempt");
+        Assert.True(StepUntil(() => State == GameState.WaitingToStart, 120), "no next attempt");
     }
 
     public UIResult ResultScreen => Content._uiResult!;

@@ -47,7 +47,7 @@ public class GamePauseTests
         var window = new FakeWindow();
         game.Engine.Window = window;
         game.Tap();
-        Assert.True(game.StepUntil(() => game.State == GameLogicSeparated.GameState.Playing, 30));
+        Assert.True(game.StepUntil(() => game.State == GameState.Playing, 30));
         game.Step(20);
         return (game, window);
     }
@@ -82,7 +82,7 @@ public class GamePauseTests
             Assert.False(pause.IsPaused);
             Assert.Equal(1f, game.Engine.Time.TimeScale);
             Assert.False(game.Engine.Audio.Paused);
-            Assert.Equal(GameLogicSeparated.GameState.Playing, game.State);
+            Assert.Equal(GameState.Playing, game.State);
             game.Step(5);
             Assert.True(game.Engine.Time.FixedTime > fixedBefore);
         }
@@ -123,7 +123,7 @@ public class GamePauseTests
         EndlessMode.Start();
         game.Step(2);
         game.Tap();
-        Assert.True(game.StepUntil(() => game.Main.Endless?.state == GameLogicSeparated.GameState.Playing, 60));
+        Assert.True(game.StepUntil(() => game.Main.Endless?.state == GameState.Playing, 60));
         game.Step(2);
         Assert.False(game.Engine.Ui.Focus.ArrowsNavigate);
         game.Input.TapKey(Key.Escape);
@@ -138,7 +138,7 @@ public class GamePauseTests
         using var game = new GameFixture(level: 1);
         game.Input.TapKey(Key.Space);
         game.Step();
-        Assert.Equal(GameLogicSeparated.GameState.Playing, game.State);
+        Assert.Equal(GameState.Playing, game.State);
         game.Input.SetKey(Key.Right, true);
         game.Step(6);
         game.Input.SetKey(Key.Right, false);
@@ -152,7 +152,7 @@ public class GamePauseTests
     public void The_back_key_keeps_its_role_outside_play()
     {
         using var game = new GameFixture();
-        Assert.Equal(GameLogicSeparated.GameState.WaitingToStart, game.State);
+        Assert.Equal(GameState.WaitingToStart, game.State);
         game.Input.TapKey(Key.Escape);
         game.Step(3);
         Assert.False(PauseOf(game).IsPaused);

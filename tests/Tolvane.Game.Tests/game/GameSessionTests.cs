@@ -41,7 +41,7 @@ public sealed class GameSessionTests
         static (int Level, int Reached, string Folder) Play(int level)
         {
             using var game = new GameFixture(level: level, autopilot: true);
-            game.StepUntil(() => game.State == GameLogicSeparated.GameState.Clear, 60 * 90);
+            game.StepUntil(() => game.State == GameState.Clear, 60 * 90);
             return (game.Logic.m_TempLevel, UserDataUtil.GetCurrentLevel(), UserDataUtil.SAVE_PATH);
         }
 

@@ -22,7 +22,7 @@ public class GameWindowTests(ITestOutputHelper output)
         {
             session.LoadScene();
             session.Step(150);
-            Assert.Equal(GameLogicSeparated.GameState.Playing, GameMain.Instance!.Logic!.state);
+            Assert.Equal(GameState.Playing, GameMain.Instance!.Logic!.state);
             platform.RequestScreenshot(shot);
             session.Step();
         }

@@ -36,7 +36,7 @@ public class PauseMenuTests
         Assert.True(game.StepUntil(() =>
         {
             failureShown |= game.FailureScreen.GameObject.ActiveInHierarchy;
-            return game.State == GameLogicSeparated.GameState.WaitingToStart;
+            return game.State == GameState.WaitingToStart;
         }, 300), "the level did not start again");
 
         Assert.False(failureShown, "the failure screen (and its continue) showed");
@@ -59,7 +59,7 @@ public class PauseMenuTests
         game.Input.TapKey(Key.Enter);
         game.Step(2);
         Assert.False(pause.IsPaused);
-        Assert.True(game.StepUntil(() => game.State == GameLogicSeparated.GameState.WaitingToStart, 300), "Enter on Restart did not restart");
+        Assert.True(game.StepUntil(() => game.State == GameState.WaitingToStart, 300), "Enter on Restart did not restart");
     }
 
     [Fact]
@@ -79,11 +79,11 @@ public class PauseMenuTests
         EndlessMode.Start();
         game.Step(2);
         game.Tap();
-        Assert.True(game.StepUntil(() => game.Main.Endless?.state == GameLogicSeparated.GameState.Playing, 60));
+        Assert.True(game.StepUntil(() => game.Main.Endless?.state == GameState.Playing, 60));
         game.Step(10);
         GamePause pause = Pause(game);
         game.TapOn(pause.Menu!.ButtonFor(PauseMenu.Choice.Restart));
-        Assert.True(game.StepUntil(() => game.Main.Endless?.state == GameLogicSeparated.GameState.WaitingToStart, 300));
+        Assert.True(game.StepUntil(() => game.Main.Endless?.state == GameState.WaitingToStart, 300));
         Assert.Null(game.OpenDialog);
     }
 
@@ -199,7 +199,7 @@ public class PauseMenuTests
         Assert.True(card.IsShowing);
         game.Tap();
         game.Step(2);
-        Assert.Equal(GameLogicSeparated.GameState.WaitingToStart, game.State);
+        Assert.Equal(GameState.WaitingToStart, game.State);
         game.TapOn(card.DismissButton!);
         Assert.False(card.IsShowing);
     }

@@ -12,7 +12,7 @@ public class RestartTests
             {
                 Assert.Equal(1, first.Logic.m_Level);
                 // Clear level 1; the result routine saves, then level 2 is built.
-                Assert.True(first.StepUntil(() => first.Logic.m_TempLevel == 2 && first.State == GameLogicSeparated.GameState.WaitingToStart, 60 * 120));
+                Assert.True(first.StepUntil(() => first.Logic.m_TempLevel == 2 && first.State == GameState.WaitingToStart, 60 * 120));
             }
             Assert.True(File.Exists(Path.Combine(dir, "persistent_user_data")));
 

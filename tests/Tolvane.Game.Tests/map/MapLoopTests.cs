@@ -16,10 +16,10 @@ public class MapLoopTests
         f.Session.LoadScene();
 
         Assert.True(f.StepUntil(() => plan.Picked.Count == 1, 900), "the autopilot did not pick a level on the map");
-        Assert.True(f.StepUntil(() => GameMain.Instance?.Logic is { m_Level: 2, state: GameLogicSeparated.GameState.Playing }, 300), "level 2 did not start from the map");
+        Assert.True(f.StepUntil(() => GameMain.Instance?.Logic is { m_Level: 2, state: GameState.Playing }, 300), "level 2 did not start from the map");
         Assert.Equal([GameScene.Name, MapScene.Name, GameScene.Name], scenes);
-        Assert.True(f.StepUntil(() => f.State == GameLogicSeparated.GameState.Result, 3600), "level 2 was not cleared");
-        Assert.True(f.StepUntil(() => f.State == GameLogicSeparated.GameState.WaitingToStart, 1200), "the clear did not lead back to the idle screen");
+        Assert.True(f.StepUntil(() => f.State == GameState.Result, 3600), "level 2 was not cleared");
+        Assert.True(f.StepUntil(() => f.State == GameState.WaitingToStart, 1200), "the clear did not lead back to the idle screen");
         Assert.Equal(3, UserDataUtil.GetCurrentLevel()); // a replay does not move the player on
         Assert.Equal([2], plan.Picked);
         Assert.Equal(0, GameMain.s_Level);

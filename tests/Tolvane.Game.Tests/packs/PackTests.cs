@@ -146,7 +146,7 @@ public class PackRoundTripTests(ExportedPack exported)
                 for (int frame = 0; frame < 60 * 240 && engine.Scenes.ActiveScene != PacksScene.Name; frame++)
                 {
                     session.Step();
-                    if (GameMain.Instance?.Logic is { state: GameLogicSeparated.GameState.Clear } logic && !cleared.Contains(logic.m_TempLevel))
+                    if (GameMain.Instance?.Logic is { state: GameState.Clear } logic && !cleared.Contains(logic.m_TempLevel))
                     {
                         cleared.Add(logic.m_TempLevel);
                         Assert.NotNull(PackPlay.Current);

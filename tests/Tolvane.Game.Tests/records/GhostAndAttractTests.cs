@@ -16,10 +16,10 @@ public class GhostAndAttractTests
         // The same autopilot plays the same run again: the ghost must sit on the ball all the way.
         using var game = new GameFixture(level: 1, autopilot: true, dataDir: dir);
         GhostBall ghost = game.Engine.FindObjectOfType<GhostBall>()!;
-        Assert.True(game.StepUntil(() => game.State == GameLogicSeparated.GameState.Playing, 60));
+        Assert.True(game.StepUntil(() => game.State == GameState.Playing, 60));
         int compared = 0;
         float worst = 0f;
-        while (game.State == GameLogicSeparated.GameState.Playing && compared < 2000)
+        while (game.State == GameState.Playing && compared < 2000)
         {
             game.Step();
             if (!ghost.Place(out Vector3 at)) continue;
@@ -44,7 +44,7 @@ public class GhostAndAttractTests
         game.Session.Settings.GhostBall = false;
         game.Session.LoadScene();
         game.Step();
-        game.StepUntil(() => game.State == GameLogicSeparated.GameState.Playing, 60);
+        game.StepUntil(() => game.State == GameState.Playing, 60);
         game.Step(60);
 
         Assert.False(game.Engine.FindObjectOfType<GhostBall>()!.Place(out _));
@@ -79,7 +79,7 @@ public class GhostAndAttractTests
 
         Assert.Same(own, game.Session.Data);
         Assert.Same(playerInput, game.Engine.Input.Source);
-        Assert.Equal(GameLogicSeparated.GameState.WaitingToStart, game.State);
+        Assert.Equal(GameState.WaitingToStart, game.State);
         Assert.Equal(3, game.Logic.m_TempLevel);
         Assert.True(game.Content.idleUI!.IsShown);
         Assert.Null(game.Engine.FindObjectOfType<Autopilot>());
@@ -102,7 +102,7 @@ public class GhostAndAttractTests
         game.Step(60);
 
         Assert.False(AttractMode.IsDemoRunning);
-        Assert.Equal(GameLogicSeparated.GameState.WaitingToStart, game.State);
+        Assert.Equal(GameState.WaitingToStart, game.State);
     }
 
     [Theory]
@@ -128,7 +128,7 @@ public class GhostAndAttractTests
         game.Step(30);
 
         Assert.False(AttractMode.IsDemoRunning);
-        Assert.Equal(GameLogicSeparated.GameState.WaitingToStart, game.State);
+        Assert.Equal(GameState.WaitingToStart, game.State);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public class RecordsWindowTests(ITestOutputHelper output)
                 AssertHasGold(Shoot(session, platform, Path.Combine(dir, $"result-newbest-{size}.png")));
 
                 // The best run, watched: it plays in the game scene with its controls.
-                Assert.True(StepUntil(session, () => GameMain.Instance?.Logic?.state == GameLogicSeparated.GameState.WaitingToStart && GameMain.Instance.Logic.m_TempLevel == 2, 600, fast: false));
+                Assert.True(StepUntil(session, () => GameMain.Instance?.Logic?.state == GameState.WaitingToStart && GameMain.Instance.Logic.m_TempLevel == 2, 600, fast: false));
                 Assert.Null(ReplayPlayer.Watch(1, GameScene.Name));
                 session.Step(200);
                 Assert.NotNull(session.Engine.FindObjectOfType<ReplayPlayer>());

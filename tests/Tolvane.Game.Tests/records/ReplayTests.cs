@@ -104,7 +104,7 @@ public class ReplayTests
         Assert.Same(own, game.Session.Data);
         Assert.Null(game.Session.Sandbox);
         Assert.Null(game.Engine.FindObjectOfType<ReplayPlayer>());
-        Assert.Equal(GameLogicSeparated.GameState.WaitingToStart, game.State);
+        Assert.Equal(GameState.WaitingToStart, game.State);
     }
 
     [Theory]

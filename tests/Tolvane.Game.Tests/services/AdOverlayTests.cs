@@ -22,7 +22,7 @@ public class AdOverlayTests
     {
         using AdTestGame t = ShowingInterstitial();
         t.Game.Tap();
-        Assert.Equal(GameLogicSeparated.GameState.WaitingToStart, t.Game.State);
+        Assert.Equal(GameState.WaitingToStart, t.Game.State);
 
         t.Run(1.1);
         Assert.True(t.Network.TryClose());

@@ -55,7 +55,7 @@ public class AdWindowTests(ITestOutputHelper output)
 
             Click(W * 0.5f, H * 0.5f); // the start tap
             session.Step(30);
-            Assert.Equal(GameLogicSeparated.GameState.Playing, GameMain.Instance!.Logic!.state);
+            Assert.Equal(GameState.Playing, GameMain.Instance!.Logic!.state);
             Assert.NotNull(session.Ads.Network!.BannerOverlay);
             shots["banner"] = Shot("banner");
 
@@ -64,17 +64,17 @@ public class AdWindowTests(ITestOutputHelper output)
             session.Ads.ShowInterstitial(() => closed++);
             session.Step(45);
             shots["interstitial"] = Shot("interstitial");
-            RectF close = session.Ads.Network.CurrentOverlay!.m_CloseButton!.RectTransform.GetScreenRect();
+            RectF close = session.Ads.Network!.CurrentOverlay!.m_CloseButton!.RectTransform.GetScreenRect();
             Click(close.X + close.Width * 0.5f, close.Y + close.Height * 0.5f);
-            Assert.False(session.Ads.Network.IsFullScreenAdShowing);
+            Assert.False(session.Ads.Network!.IsFullScreenAdShowing);
             Assert.Equal(1, closed);
-            Assert.Equal(GameLogicSeparated.GameState.Playing, GameMain.Instance!.Logic!.state);
+            Assert.Equal(GameState.Playing, GameMain.Instance!.Logic!.state);
 
             Assert.True(SpinUntil(session, session.Ads.IsRewardedReady));
             session.Ads.ShowReward(_ => { });
             session.Step(60);
             shots["rewarded"] = Shot("rewarded");
-            Assert.StartsWith("Reward in ", session.Ads.Network.CurrentOverlay!.m_Countdown!.Text);
+            Assert.StartsWith("Reward in ", session.Ads.Network!.CurrentOverlay!.m_Countdown!.Text);
         }
 
         try

@@ -35,7 +35,7 @@ public class ClearTimerTests
     {
         using var game = new GameFixture(level: 1, autopilot: true);
         game.Session.Settings.ClearTimer = false;
-        Assert.True(game.StepUntil(() => game.State == GameLogicSeparated.GameState.Playing, 120));
+        Assert.True(game.StepUntil(() => game.State == GameState.Playing, 120));
         game.Step(60);
         Assert.False(game.Engine.FindObjectOfType<ClearTimer>()!.IsShowing);
     }

@@ -68,9 +68,9 @@ public class IdleWindowTests(ITestOutputHelper output, ScreenSheet sheet)
                 // A click beside the open row folds it; play does not start.
                 Click(new RectF(width * 0.5f - 2f, height * 0.55f, 4f, 4f));
                 Assert.False(idle.IsSettingOpen);
-                Assert.Equal(GameLogicSeparated.GameState.WaitingToStart, GameMain.Instance!.Logic!.state);
+                Assert.Equal(GameState.WaitingToStart, GameMain.Instance!.Logic!.state);
                 Click(new RectF(width * 0.5f - 2f, height * 0.55f, 4f, 4f));
-                Assert.Equal(GameLogicSeparated.GameState.Playing, GameMain.Instance!.Logic!.state);
+                Assert.Equal(GameState.Playing, GameMain.Instance!.Logic!.state);
             }
 
             Rl.Image img = Rl.Raylib.LoadImage(shot);

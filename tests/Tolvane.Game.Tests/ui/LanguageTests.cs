@@ -125,7 +125,7 @@ public sealed class LanguageTests : IDisposable
         using var content = new ContentVariant().With("Language/English.txt", broken);
         using var f = new GameFixture(level: 1, autopilot: true, contentRoot: content.Root, language: SystemLanguage.English);
 
-        Assert.True(f.StepUntil(() => f.Logic.m_Level == 2 && f.State == GameLogicSeparated.GameState.Playing, 60 * 120), "the game stopped after the first clear");
+        Assert.True(f.StepUntil(() => f.Logic.m_Level == 2 && f.State == GameState.Playing, 60 * 120), "the game stopped after the first clear");
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public class LevelBadgeContrastTests
         float ratio = InkContrast.Ratio(badge, text);
         Assert.True(ratio >= InkContrast.MIN_RATIO, $"{palette}: {ratio:0.00} : 1");
         // The badge keeps its level's colour wherever a text colour alone reads, and is never far from it.
-        bool textAloneReads = MathF.Max(InkContrast.Ratio(level, Color.White), InkContrast.Ratio(level, GameHudBuilder.Ink)) >= InkContrast.MIN_RATIO;
+        bool textAloneReads = MathF.Max(InkContrast.Ratio(level, Color.White), InkContrast.Ratio(level, HudLook.Ink)) >= InkContrast.MIN_RATIO;
         if (textAloneReads) Assert.Equal(level, badge);
         Assert.InRange(MathF.Abs(badge.R - level.R) + MathF.Abs(badge.G - level.G) + MathF.Abs(badge.B - level.B), 0f, 0.6f);
     }

@@ -53,8 +53,8 @@ public class ResultWindowTests(ITestOutputHelper output, ScreenSheet sheet)
                 void Next()
                 {
                     session.TapOn(result._nextButton!);
-                    for (int i = 0; i < 120 && logic.state != GameLogicSeparated.GameState.WaitingToStart; i++) session.Step();
-                    Assert.Equal(GameLogicSeparated.GameState.WaitingToStart, logic.state);
+                    for (int i = 0; i < 120 && logic.state != GameState.WaitingToStart; i++) session.Step();
+                    Assert.Equal(GameState.WaitingToStart, logic.state);
                 }
 
                 // A clear: the screen with the progress counted to 60 %.
@@ -99,8 +99,8 @@ public class ResultWindowTests(ITestOutputHelper output, ScreenSheet sheet)
                 platform.RequestScreenshot(failure);
                 session.Step();
                 session.TapOn(lose);
-                for (int i = 0; i < 120 && logic.state != GameLogicSeparated.GameState.WaitingToStart; i++) session.Step();
-                Assert.Equal(GameLogicSeparated.GameState.WaitingToStart, logic.state);
+                for (int i = 0; i < 120 && logic.state != GameState.WaitingToStart; i++) session.Step();
+                Assert.Equal(GameState.WaitingToStart, logic.state);
             }
             foreach ((string screen, string shot) in new[] { ("clear", clear), ("skin popup", popupShot), ("failure", failure) })
             {
