@@ -100,14 +100,14 @@ public static class GameHost
         long frames = options.Frames ?? DefaultHeadlessFrames;
         const float dt = 1f / 60f;
         var clock = Stopwatch.StartNew();
+        var pace = new WallClockPace(dt);
         long n = 0;
         while (n < frames && !engine.QuitRequested)
         {
-            // The loading scene starts the services, whose answers come from other threads in real time: while it
-            // runs, a headless run keeps to the wall clock, so however fast or busy the machine it never plays on
-            // before they could answer (and their timeouts mean seconds, as in a window).
-            if (engine.Scenes.ActiveScene == LoadSceneBuilder.Name && n * dt > clock.Elapsed.TotalSeconds)
-                Thread.Sleep(TimeSpan.FromSeconds(n * dt - clock.Elapsed.TotalSeconds));
+            // While the loading scene waits for a service that answers from another thread, the run keeps to the
+            // wall clock, so however fast or busy the machine it never gives up on the answer too soon.
+            TimeSpan sleep = pace.Before(engine.Scenes.ActiveScene == LoadSceneBuilder.Name && engine.FindObjectOfType<LoadScene>() is { AwaitsRealTimeAnswer: true });
+            if (sleep > TimeSpan.Zero) Thread.Sleep(sleep);
             engine.Step(dt);
             n++;
         }
