@@ -94,6 +94,7 @@ public static class GameHost
 
     private static int RunHeadless(CommandLine options)
     {
+        SafeFiles.FlushToDisk = false;
         using GameSession session = GameSession.Start(SessionOptions(options, null));
         GameEngine engine = session.Engine;
         if (!StartScene(session, options)) return 1;
