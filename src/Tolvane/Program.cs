@@ -97,6 +97,7 @@ public static class GameHost
         SafeFiles.FlushToDisk = false;
         using GameSession session = GameSession.Start(SessionOptions(options, null));
         GameEngine engine = session.Engine;
+        engine.Renderer.Unwatched = true;
         if (!StartScene(session, options)) return 1;
         long frames = options.Frames ?? DefaultHeadlessFrames;
         const float dt = 1f / 60f;
