@@ -33,7 +33,7 @@ for ((r = 1; r <= runs; r++)); do
   for i in "${!dirs[@]}"; do
     rm -rf "$work/data"
     "${dirs[$i]}/Tolvane" --data-dir "$work/data" --consent decline --level 12 --frames 1 --timings 2>/dev/null \
-      | sed -nE 's/^timings:.*first frame ([0-9]+) ms.*/\1/p' >>"$work/tolvane$i"
+      | sed -nE 's/^timings:.*first frame ([0-9]+) ms.*/\1/p' >>"$work/tolvane$i" || echo "${dirs[$i]}: run $r failed" >&2
   done
   rm -rf "$work/home" && mkdir -p "$work/home"
   HOME=$work/home FIRSTSWAP_T0=$(date +%s%N) FIRSTSWAP_OUT=$work/neverball LD_PRELOAD=$work/firstswap.so \
