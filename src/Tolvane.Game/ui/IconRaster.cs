@@ -15,12 +15,12 @@ public static class IconRaster
     /// <summary>
     /// A <paramref name="size"/>-pixel square sprite of the shape <paramref name="inside"/> describes as an inside test
     /// over the unit square (x right, y down). One texture path at one size is always the same shape: its pixels are
-    /// drawn once a process, and each call makes a texture and sprite of its own.
+    /// drawn once a process, when a texture first needs them, and each call makes a texture and sprite of its own.
     /// </summary>
     public static Sprite Draw(string name, int size, Func<Vector2, bool> inside, string texturePath)
     {
-        byte[] px = Drawn.GetOrAdd((texturePath, size), static (key, inside) => Rasterise(key.Size, inside), inside);
-        var texture = new Texture(size, size, px, texturePath);
+        // Drawn when first asked for: a run that draws nothing never samples an icon.
+        var texture = new Texture(size, size, () => Drawn.GetOrAdd((texturePath, size), static (key, inside) => Rasterise(key.Size, inside), inside), texturePath);
         return new Sprite(texture, new RectF(0f, 0f, size, size), Vector4.Zero, 100f, name);
     }
 

@@ -26,4 +26,25 @@ public class IconRasterTests
         Assert.NotEqual(first.Texture.Pixels, other.Texture.Pixels);
         Assert.Equal((255, 0), (other.Texture.Pixels[3], other.Texture.Pixels[7 * 4 + 3]));
     }
+
+    [Fact]
+    public void An_icon_is_sampled_only_when_its_pixels_are_first_asked_for_and_then_never_again()
+    {
+        string path = "Test/IconRaster/" + Guid.NewGuid().ToString("N");
+        int samples = 0;
+        bool Counted(Vector2 p)
+        {
+            samples++;
+            return Disc(p);
+        }
+
+        Sprite first = IconRaster.Draw("Disc", 8, Counted, path);
+        Sprite again = IconRaster.Draw("Disc", 8, Counted, path);
+        Assert.Equal(0, samples); // a game that draws nothing never samples
+
+        byte[] pixels = first.Texture.Pixels;
+        Assert.Equal(8 * 8 * 16, samples);
+        Assert.Same(pixels, again.Texture.Pixels);
+        Assert.Equal(8 * 8 * 16, samples);
+    }
 }
