@@ -10,6 +10,10 @@ public static class DisplayCheck
 {
     private static bool? _cached;
 
+    // The probe's connection, held until the window has opened (see ReleaseProbe), and what closes it.
+    private static IntPtr _lib, _display;
+    private static XCloseDisplayFn? _close;
+
     internal const int OPEN_ATTEMPTS = 5;
     internal const int RETRY_MILLISECONDS = 200;
 
@@ -47,14 +51,26 @@ public static class DisplayCheck
                 if (attempt > 0) Thread.Sleep(RETRY_MILLISECONDS);
                 IntPtr display = openFn(IntPtr.Zero);
                 if (display == IntPtr.Zero) continue;
-                closeFn(display);
+                // Held open until the window has its own connection: a display server whose last client leaves
+                // resets itself (a bare Xvfb does), and the window's connection would wait a frame or two for that.
+                (_lib, _display, _close) = (lib, display, closeFn);
+                lib = IntPtr.Zero;
                 return true;
             }
             return false;
         }
         finally
         {
-            NativeLibrary.Free(lib);
+            if (lib != IntPtr.Zero) NativeLibrary.Free(lib);
         }
+    }
+
+    /// <summary>Closes the probe's connection to the display, once the window has opened (or failed to).</summary>
+    internal static void ReleaseProbe()
+    {
+        if (_display == IntPtr.Zero) return;
+        _close!(_display);
+        NativeLibrary.Free(_lib);
+        (_lib, _display, _close) = (IntPtr.Zero, IntPtr.Zero, null);
     }
 }

@@ -80,6 +80,7 @@ public sealed class RaylibPlatform : IPlatformBackend, IWindowBackend, IDisposab
             Thread.Sleep(DisplayCheck.RETRY_MILLISECONDS);
             Open(o, flags);
         }
+        DisplayCheck.ReleaseProbe();
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened.");
         RendererName = GlFunctions.RendererName();
         SoftwareRenderer = GraphicsSettings.IsSoftwareRenderer(RendererName);

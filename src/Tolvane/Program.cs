@@ -94,20 +94,22 @@ public static class GameHost
 
     private static int RunHeadless(CommandLine options)
     {
+        SafeFiles.FlushToDisk = false;
         using GameSession session = GameSession.Start(SessionOptions(options, null));
         GameEngine engine = session.Engine;
+        engine.Renderer.Unwatched = true;
         if (!StartScene(session, options)) return 1;
         long frames = options.Frames ?? DefaultHeadlessFrames;
         const float dt = 1f / 60f;
         var clock = Stopwatch.StartNew();
+        var pace = new WallClockPace(dt);
         long n = 0;
         while (n < frames && !engine.QuitRequested)
         {
-            // The loading scene starts the services, whose answers come from other threads in real time: while it
-            // runs, a headless run keeps to the wall clock, so however fast or busy the machine it never plays on
-            // before they could answer (and their timeouts mean seconds, as in a window).
-            if (engine.Scenes.ActiveScene == LoadSceneBuilder.Name && n * dt > clock.Elapsed.TotalSeconds)
-                Thread.Sleep(TimeSpan.FromSeconds(n * dt - clock.Elapsed.TotalSeconds));
+            // While the loading scene waits for a service that answers from another thread, the run keeps to the
+            // wall clock, so however fast or busy the machine it never gives up on the answer too soon.
+            TimeSpan sleep = pace.Before(engine.Scenes.ActiveScene == LoadSceneBuilder.Name && engine.FindObjectOfType<LoadScene>() is { AwaitsRealTimeAnswer: true });
+            if (sleep > TimeSpan.Zero) Thread.Sleep(sleep);
             engine.Step(dt);
             n++;
         }
@@ -155,27 +157,35 @@ public static class GameHost
         if (!StartScene(session, options)) return 1;
         timings.Mark("scene");
         long frames = options.Frames ?? 0;
-        if (options.Timings)
-        {
-            platform.Run(engine, 1);
-            timings.Mark("first frame");
-            timings.Print(platform);
-            if (frames == 1) return engine.ExitCode;
-            if (frames > 1) frames--;
-        }
+        // The screenshot is of the last frame: of the first when there is only one.
+        bool shotFirst = options.Screenshot != null && frames <= 1;
+        if (shotFirst) platform.RequestScreenshot(Path.GetFullPath(options.Screenshot!));
+        // The first frame is drawn before anything else starts: the daily prover's games, on a thread of their own,
+        // would otherwise share the processor (and each of their collections of garbage) with the first frame.
+        platform.Run(engine, 1);
+        timings.Mark("first frame");
+        if (options.Timings) timings.Print(platform);
+        if (shotFirst) return Shot(options.Screenshot!, engine);
+        if (frames == 1 || engine.QuitRequested) return engine.ExitCode;
+        if (frames > 1) frames--;
+        DailyProver.Start(session, options.DailyDate);
         if (options.Screenshot != null)
         {
-            // The screenshot is of the last frame: run up to it, ask for the picture, draw it.
-            long before = Math.Max(frames - 1, 0);
-            if (before > 0) platform.Run(engine, before);
-            string path = Path.GetFullPath(options.Screenshot);
-            platform.RequestScreenshot(path);
+            // Run up to the last frame, ask for the picture, draw it.
+            if (frames > 1) platform.Run(engine, frames - 1);
+            platform.RequestScreenshot(Path.GetFullPath(options.Screenshot));
             platform.Run(engine, 1);
-            Log.Info("screenshot: " + path);
-            Console.WriteLine("screenshot: " + path);
-            return engine.ExitCode;
+            return Shot(options.Screenshot, engine);
         }
         platform.Run(engine, frames);
+        return engine.ExitCode;
+    }
+
+    private static int Shot(string file, GameEngine engine)
+    {
+        string path = Path.GetFullPath(file);
+        Log.Info("screenshot: " + path);
+        Console.WriteLine("screenshot: " + path);
         return engine.ExitCode;
     }
 
@@ -197,7 +207,6 @@ public static class GameHost
         // The endless mode is asked for before the first scene: the game scene takes the request when it opens.
         if (options.Endless) EndlessMode.Request();
         if (options.Daily && !DailyPlay.Prepare(options.DailyDate)) Console.Error.WriteLine("Tolvane: there is no daily level to play; the level reached opens.");
-        if (!options.Headless) DailyProver.Start(session, options.DailyDate);
         if (options.Debug) DebugTools.Enable();
         if (options.PackFile != null) PackDrops.Launch(engine, Path.GetFullPath(options.PackFile));
         if (options.Show != null && !ScreenPreview.Request(options.Show))

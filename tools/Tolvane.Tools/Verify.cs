@@ -22,6 +22,7 @@ public static class Verify
     public static int Run(int from, int to, int jobs = 1, bool replays = false, bool session = false)
     {
         Log.ConsoleLevel = LogLevel.Error;
+        SafeFiles.FlushToDisk = false; // every level plays on a throwaway save
         var clock = Stopwatch.StartNew();
         var report = new Report(from) { Pars = MedalCheck.Load(ContentLocator.Find(), from, to) };
         if (session)
@@ -45,6 +46,7 @@ public static class Verify
     public static int RunPart(int from, int to, int part, int jobs, bool replays = false, bool session = false)
     {
         Log.ConsoleLevel = LogLevel.Error;
+        SafeFiles.FlushToDisk = false;
         if (session)
         {
             RunSessionPart(from, to, part, jobs, WriteRecord);

@@ -63,8 +63,15 @@ public static class SafeFiles
     }
 
     /// <summary>
+    /// Whether a write waits for the disk before the rename (on by default). A run with nobody playing (headless,
+    /// the tools' throwaway saves) turns it off: the file is still put in place whole, and a power cut is the only
+    /// thing it would lose to, while waiting for the disk at every clear was a tenth of a headless hour's play.
+    /// </summary>
+    public static bool FlushToDisk { get; set; } = true;
+
+    /// <summary>
     /// Writes <paramref name="bytes"/> to <paramref name="path"/> through "<paramref name="path"/>.tmp": the
-    /// temporary file is flushed to disk and then renamed over the old file. On failure the temporary file
+    /// temporary file is flushed to disk (see <see cref="FlushToDisk"/>) and then renamed over the old file. On failure the temporary file
     /// is removed, the old file is untouched, and the exception is passed on.
     /// </summary>
     /// <param name="path">The file to write.</param>
@@ -78,7 +85,7 @@ public static class SafeFiles
             using (Stream stream = (open ?? OpenNew)(tempPath))
             {
                 stream.Write(bytes);
-                if (stream is FileStream fs) fs.Flush(flushToDisk: true);
+                if (stream is FileStream fs) fs.Flush(flushToDisk: FlushToDisk);
                 else stream.Flush();
             }
             File.Move(tempPath, path, overwrite: true);

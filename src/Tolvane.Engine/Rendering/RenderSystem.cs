@@ -93,6 +93,12 @@ public sealed class RenderSystem : IDisposable
     /// </summary>
     public bool GatherWhenHeadless { get; set; }
 
+    /// <summary>
+    /// Nobody will see or hear this run (the headless executable, the tools' plays): work that only changes how a
+    /// frame looks or sounds may skip itself. Off by default, headless too, so tests see that work done.
+    /// </summary>
+    public bool Unwatched { get; set; }
+
     internal void Render()
     {
         if (Backend == null)

@@ -11,14 +11,39 @@ public sealed class Texture
         if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
         Width = width;
         Height = height;
-        Pixels = rgba;
+        _pixels = rgba;
         Name = name;
     }
+
+    /// <summary>
+    /// A texture whose pixels are drawn the first time something asks for them (the backend's upload, a test): a run
+    /// that never draws, headless, never pays for them.
+    /// </summary>
+    public Texture(int width, int height, Func<byte[]> draw, string name = "")
+    {
+        Width = width;
+        Height = height;
+        _draw = draw;
+        Name = name;
+    }
+
+    private byte[]? _pixels;
+    private Func<byte[]>? _draw;
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+
+    public byte[] Pixels => _pixels ?? Draw();
+
+    private byte[] Draw()
+    {
+        byte[] rgba = _draw!();
+        if (rgba.Length != Width * Height * 4) throw new InvalidOperationException("Pixel data does not match the size: " + Name);
+        _pixels = rgba;
+        _draw = null;
+        return rgba;
+    }
 
     /// <summary>Bilinear filtering when drawn scaled (true) or nearest pixel.</summary>
     public bool Smooth { get; set; } = true;

@@ -118,7 +118,11 @@ public sealed class CameraControl : Component
         Place();
     }
 
-    protected override void LateUpdate() => Trace();
+    protected override void LateUpdate()
+    {
+        // Nothing in play reads the camera: a run nobody watches leaves it where the attempt put it.
+        if (!Engine.Renderer.Unwatched) Trace();
+    }
 
     /// <summary>Once per frame, after everything moved: eases the camera toward the frame.</summary>
     public void Trace()

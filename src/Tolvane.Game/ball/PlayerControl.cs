@@ -149,7 +149,7 @@ public sealed class PlayerControl : Component, IRollingBall
 
     protected override void Update()
     {
-        if (_rollingSound == null) return;
+        if (_rollingSound == null || Engine.Renderer.Unwatched) return; // the rolling sound's loudness and pan only
         Camera? cam = Camera.Main;
         // Panned across the play area, which a wide window centres (and a resize moves).
         RectF area = Engine.Screen.PlayArea;

@@ -37,6 +37,7 @@ public sealed class ViewClearance : Component
 
     protected override void LateUpdate()
     {
+        if (Engine.Renderer.Unwatched) return; // only what a frame shows
         GameObject? ball = m_Ball?.Invoke();
         RenderSettings settings = Engine.Renderer.Settings;
         if (ball == null || ball.IsDestroyed)

@@ -55,6 +55,7 @@ public static class LevelVerifier
                 Level = level,
                 Autopilot = true,
             });
+            session.Engine.Renderer.Unwatched = true;
             session.LoadScene();
             GameEngine engine = session.Engine;
 
@@ -111,6 +112,7 @@ public static class LevelVerifier
             var options = new GameSessionOptions { DataDir = dataDir, Seed = from, Level = from, Autopilot = true };
             using (GameSession session = GameSession.Start(options))
             {
+                session.Engine.Renderer.Unwatched = true;
                 session.LoadScene();
                 GameEngine engine = session.Engine;
                 const float dt = 1f / 60f;
@@ -227,16 +229,18 @@ public static class LevelVerifier
     /// <summary>
     /// Plays a run in a fresh game of its own, by the simulation alone, with <paramref name="contentDirs"/> searched
     /// before the content (a pack's proof checked against the pack): whether it reaches its goal in its steps.
+    /// <paramref name="watched"/> plays it as a player watches it, the camera and the look of each frame kept up.
     /// </summary>
-    public static ReplayCheck ReplayInFreshGame(Replay run, IReadOnlyList<string> contentDirs, string? contentRoot = null) =>
-        PlayInFreshGame(run, run.ToBytes().Length, contentDirs, contentRoot);
+    public static ReplayCheck ReplayInFreshGame(Replay run, IReadOnlyList<string> contentDirs, string? contentRoot = null, bool watched = false) =>
+        PlayInFreshGame(run, run.ToBytes().Length, contentDirs, contentRoot, watched);
 
-    private static ReplayCheck PlayInFreshGame(Replay run, int bytes, IReadOnlyList<string>? contentDirs = null, string? contentRoot = null)
+    private static ReplayCheck PlayInFreshGame(Replay run, int bytes, IReadOnlyList<string>? contentDirs = null, string? contentRoot = null, bool watched = false)
     {
         string dataDir = Directory.CreateTempSubdirectory("tolvane-replay-").FullName;
         try
         {
             using GameSession session = GameSession.Start(new GameSessionOptions { DataDir = dataDir, Seed = run.Level, Level = run.Level, InjectInput = true, Ads = AdSettings.Off(), ContentDirs = contentDirs ?? [], ContentRoot = contentRoot });
+            session.Engine.Renderer.Unwatched = !watched;
             session.LoadScene();
             session.Engine.Step(1f / 60f);
             return PlayBack(session.Engine, run, bytes, useKeys: false);

@@ -47,6 +47,12 @@ public sealed class LoadScene : Component
     /// <summary>True once the save data and the texts are loaded: from then on the game can be played whatever the services do.</summary>
     public bool IsPlayable { get; private set; }
 
+    /// <summary>
+    /// True while the start-up waits for an answer that another thread gives in real time (the advertising
+    /// identifier); the other services answer in the game's own time. A headless run keeps to the wall clock then.
+    /// </summary>
+    public bool AwaitsRealTimeAnswer { get; private set; }
+
     /// <summary>The bar's fill: the larger of the time-based and the step-based progress, never past full.</summary>
     public float Progress => Math.Clamp(Math.Max(m_ElapsedSec / LOADINGSEC, (float)_step / TOTAL_STEPS), 0f, 1f);
 
@@ -125,7 +131,15 @@ public sealed class LoadScene : Component
         await Guarded("test devices", async () =>
         {
             // The lookup gives up by itself after its own time limit: then this machine is simply not a test device.
-            await TestDeviceManager.Instance.Initialize().WaitAsync(ct);
+            AwaitsRealTimeAnswer = true;
+            try
+            {
+                await TestDeviceManager.Instance.Initialize().WaitAsync(ct);
+            }
+            finally
+            {
+                AwaitsRealTimeAnswer = false;
+            }
             isTest = TestDeviceManager.Instance.IsTestDevice();
         }, ct);
         await Pause(ct);

@@ -22,6 +22,22 @@ public class ReplayTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(205)]
+    [InlineData(285)]
+    public void A_clear_played_with_nobody_watching_replays_the_same_when_watched(int level)
+    {
+        // The verifier and a headless run skip the camera, the sight line and the rolling sound: none of them may touch play.
+        LevelVerifier.Result r = LevelVerifier.Play(level, keepRun: true);
+        Assert.True(r.Cleared, $"level {level} was not cleared");
+
+        LevelVerifier.ReplayCheck watched = LevelVerifier.ReplayInFreshGame(r.Run!, [], watched: true);
+        LevelVerifier.ReplayCheck unwatched = LevelVerifier.ReplayInFreshGame(r.Run!, []);
+        Assert.True(watched.Same, $"level {level}: {watched.Failure}");
+        Assert.Equal((true, unwatched.Steps), (unwatched.Same, watched.Steps));
+    }
+
+    [Theory]
     [InlineData(1, 22)]   // the first levels, as a new player plays them
     [InlineData(290, 20)] // movers, wide shapes and many tiles, each level's stage built where the last one was
     public void Every_clear_of_a_session_of_many_levels_replays_step_for_step_watched_in_that_game_and_in_a_fresh_one(int from, int levels)
