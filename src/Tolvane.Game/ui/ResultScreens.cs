@@ -694,9 +694,18 @@ public sealed class UIResultFailure : Component
         Label caption = ResultKit.Text(button, "Text", Language.Get("continue_button"), 36f, Color.White, new Vector2(0f, 14f), new Vector2(200f, 56f));
         caption.BestFit = true;
         caption.MinFontSize = 24f;
-        ResultKit.Text(button, "Mark", "▶", 30f, Color.White, new Vector2(0f, -38f), new Vector2(200f, 40f));
+        // The play mark is drawn, not a text: no font the game ships has the ▶ symbol, and looking for it would read
+        // every fallback face (8 MB of Asian scripts) into memory the first time a player falls.
+        RectTransform mark = RectTransform.CreateAnchored("Mark", button, new Vector2(0.5f, 0.5f), new Vector2(3f, -38f), new Vector2(30f, 30f));
+        Image markImage = mark.GameObject.AddComponent<Image>();
+        markImage.Sprite = IconRaster.Draw("Play", 64, PlayMark, "UI/Icon/Play");
+        markImage.Color = Color.White;
+        markImage.RaycastTarget = false;
         return rewardButton;
     }
+
+    /// <summary>A triangle pointing right, over the unit square (y down).</summary>
+    private static bool PlayMark(Vector2 p) => p.X >= 0.18f && MathF.Abs(p.Y - 0.5f) <= (0.9f - p.X) * 0.62f;
 
     /// <summary>A label filling <paramref name="slot"/> (or a child of it named <paramref name="name"/>).</summary>
     private static Label TextIn(RectTransform slot, string text, float size, Color color, string? name = null)
