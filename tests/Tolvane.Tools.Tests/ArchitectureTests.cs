@@ -88,9 +88,9 @@ public class ArchitectureTests(ITestOutputHelper output)
     public void Only_the_tools_that_drive_it_name_the_level_flow()
     {
         // Screens and features ask the game scene through interfaces of their own, which the flow implements; the
-        // debug tools (the autopilot, the verifier, the debug panel) and the programs that start a game drive it.
+        // autopilot and the verifier, the debug panel, and the programs that start a game drive it.
         string[] naming = [.. Folders.Value.Uses.Where(u => u.Value.Contains("Game/flow")).Select(u => u.Key)];
-        Assert.Empty(naming.Except(["Game/debug", "Tolvane", "Tools", "Tools/Fuzz", "Bench"]));
+        Assert.Empty(naming.Except(["Game/pilot", "Game/debug", "Tolvane", "Tools", "Tools/Fuzz", "Bench"]));
     }
 
     [Fact]

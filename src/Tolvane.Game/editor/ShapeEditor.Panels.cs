@@ -223,7 +223,7 @@ public sealed partial class ShapeEditor
     {
         if (_proof == null || m_ProofLabel == null) return;
         m_ProofLabel.Text = _proof.Describe();
-        if (_proof.Result is LevelVerifier.Result r) m_ProofLabel.Color = r.Cleared ? new Color(0.55f, 0.9f, 0.6f) : new Color(1f, 0.45f, 0.45f);
+        if (_proof.Result is LevelProof r) m_ProofLabel.Color = r.Cleared ? new Color(0.55f, 0.9f, 0.6f) : new Color(1f, 0.45f, 0.45f);
         else m_ProofLabel.Color = DebugLook.Text;
         if (m_ProofBar != null) m_ProofBar.FillAmount = _proof.Progress;
         DialogKit.SetInteractable(m_ProveButton, Model.IsPlayable && !_proof.IsRunning);

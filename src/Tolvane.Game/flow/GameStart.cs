@@ -143,12 +143,7 @@ public static class GameStart
                 {
                     // The autopilot drives the game through injected input, exactly like a finger, in every scene.
                     engine.Scenes.SceneLoaded += _ =>
-                    {
-                        Autopilot pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
-                        pilot.Input = input!;
-                        pilot.Profile = options.AutopilotProfile;
-                        pilot.ProfileSeed = options.AutopilotSeed;
-                    };
+                        LevelPilot.Current.Drive(new GameObject("Autopilot"), input!, options.AutopilotProfile, options.AutopilotSeed);
                 }
                 return session;
             }

@@ -92,7 +92,7 @@ public static class PackExporter
                 {
                     int n = i + 1;
                     progress?.Invoke(n, pack.Levels.Count);
-                    LevelVerifier.Result r = LevelVerifier.Play(n, contentRoot: contentRoot, contentDirs: [play], cancel: cancel, keepRun: true);
+                    LevelProof r = LevelPilot.Current.Prove(n, LevelProof.MAX_ATTEMPTS, LevelProof.MAX_SECONDS, contentRoot, [play], cancel: cancel, keepRun: true);
                     Replay? proof = r.Run;
                     if (!r.Cleared || proof == null)
                         throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture, $"The autopilot did not clear level {n} ({r.Attempts} attempts, {r.Seconds:F0} s): a pack carries a clear of every level."));

@@ -198,7 +198,7 @@ public class ReplayDropTests
     [Fact]
     public void A_replay_dropped_on_the_window_is_watched_through_to_its_goal()
     {
-        LevelVerifier.Result played = LevelVerifier.Play(1, keepRun: true);
+        LevelProof played = LevelVerifier.Play(1, keepRun: true);
         Assert.True(played.Cleared);
         Replay? run = played.Run;
         string dataDir = Directory.CreateTempSubdirectory("tolvane-replay-drop-").FullName;
