@@ -68,8 +68,8 @@ public static class PackExporter
             foreach (StageBuilder.ShapeInfo shape in level.shapeList)
             {
                 if (pack.Shapes.ContainsKey(shape.name)) continue;
-                string? file = new[] { folder, contentRoot }.Select(f => AuthorFolder.ShapePath(f, shape.name)).FirstOrDefault(File.Exists);
-                if (!AuthorFolder.IsValidName(shape.name) || file == null)
+                string? file = new[] { folder, contentRoot }.Select(f => AuthorFiles.ShapePath(f, shape.name)).FirstOrDefault(File.Exists);
+                if (!AuthorFiles.IsValidName(shape.name) || file == null)
                     throw new InvalidOperationException("Level " + (i + 1) + " names shape " + shape.name + ", which neither the folder nor the game has.");
                 pack.Shapes[shape.name] = File.ReadAllText(file);
             }
