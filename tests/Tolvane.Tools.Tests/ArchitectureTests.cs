@@ -16,7 +16,7 @@ namespace Tolvane.Tools.Tests;
 /// <summary>
 /// The directions that hold between the projects, among the engine's folders and among the game's, pinned so that a
 /// reference against them fails here: the game's lower layers each use only those under them, only the tools name
-/// the level flow, and the game folders that still reach each other round a cycle are no more than today's.
+/// the level flow, and no game folders reach each other round a cycle.
 /// </summary>
 public class ArchitectureTests(ITestOutputHelper output)
 {
@@ -88,19 +88,18 @@ public class ArchitectureTests(ITestOutputHelper output)
     public void Only_the_tools_that_drive_it_name_the_level_flow()
     {
         // Screens and features ask the game scene through interfaces of their own, which the flow implements; the
-        // debug tools (the autopilot, the verifier, the debug panel) and the programs that start a game drive it.
+        // autopilot and the verifier, the debug panel, and the programs that start a game drive it.
         string[] naming = [.. Folders.Value.Uses.Where(u => u.Value.Contains("Game/flow")).Select(u => u.Key)];
-        Assert.Empty(naming.Except(["Game/debug", "Tolvane", "Tools", "Tools/Fuzz", "Bench"]));
+        Assert.Empty(naming.Except(["Game/pilot", "Game/debug", "Tolvane", "Tools", "Tools/Fuzz", "Bench"]));
     }
 
     [Fact]
-    public void The_game_folders_left_in_a_cycle_are_no_more_than_today()
+    public void The_game_folders_form_no_cycle()
     {
-        // What ties them: the daily level, packs, editor and records prove levels with the debug folder's autopilot
-        // and verifier, which drive the flow that uses them; the records read the daily level and the packs.
-        string[] left = ["Game/daily", "Game/debug", "Game/editor", "Game/flow", "Game/map", "Game/packs", "Game/records", "Game/ui"];
-        foreach (List<string> cycle in Folders.Value.Cycles().Where(c => c[0].StartsWith("Game/", StringComparison.Ordinal)))
-            Assert.Empty(cycle.Except(left));
+        // The features ask what they need of the folders above them (the autopilot, the daily level, the packs, the
+        // editor) through interfaces of their own, so each game folder stands on those under it only.
+        List<List<string>> cycles = [.. Folders.Value.Cycles().Where(c => c[0].StartsWith("Game/", StringComparison.Ordinal))];
+        Assert.True(cycles.Count == 0, string.Join("\n", cycles.Select(c => string.Join(", ", c))));
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public static class LevelsCommand
                 File.WriteAllText(path, LevelGenerator.LevelText(level, library, roll));
                 rolls++;
                 if (!verify) { kept = true; break; }
-                LevelVerifier.Result r = LevelVerifier.Play(level, LevelGenerator.CLEAR_ATTEMPTS, contentRoot: contentRoot);
+                LevelProof r = LevelVerifier.Play(level, LevelGenerator.CLEAR_ATTEMPTS, contentRoot: contentRoot);
                 kept = r.Cleared;
                 if (!kept) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level}: roll {roll} not cleared, rolling again"));
             }

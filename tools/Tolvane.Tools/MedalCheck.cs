@@ -30,7 +30,7 @@ public sealed class MedalCheck
     }
 
     /// <summary>What the clear's time says against the level's par, for the level's report line; tallied for <see cref="Close"/>.</summary>
-    public string Check(LevelVerifier.Result r)
+    public string Check(LevelProof r)
     {
         if (!_table.TryGetValue(r.Level, out ParTimes pars))
         {

@@ -61,30 +61,30 @@ public static class Verify
     }
 
     /// <summary>The stretches of <see cref="SESSION_LEVELS"/> levels of from..to whose number mod jobs = part, each in a game of its own.</summary>
-    private static void RunSessionPart(int from, int to, int part, int jobs, Action<LevelVerifier.Result> report)
+    private static void RunSessionPart(int from, int to, int part, int jobs, Action<LevelProof> report)
     {
         for (int start = from, k = 0; start <= to; start += SESSION_LEVELS, k++)
         {
             if (k % jobs != part) continue;
             int count = Math.Min(SESSION_LEVELS, to - start + 1);
-            foreach (LevelVerifier.Result r in LevelVerifier.PlaySession(start, count)) report(r);
+            foreach (LevelProof r in LevelVerifier.PlaySession(start, count)) report(r);
         }
     }
 
-    private static void WriteRecord(LevelVerifier.Result r)
+    private static void WriteRecord(LevelProof r)
     {
-        string replay = r.Replay is LevelVerifier.ReplayCheck c ? string.Create(CultureInfo.InvariantCulture, $" {(c.Same ? 1 : 0)}{(c.SameInGame ? 1 : 0)} {c.Steps} {c.Bytes}") : "";
+        string replay = r.Replay is ReplayCheck c ? string.Create(CultureInfo.InvariantCulture, $" {(c.Same ? 1 : 0)}{(c.SameInGame ? 1 : 0)} {c.Steps} {c.Bytes}") : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Record}{r.Level} {(r.Cleared ? 1 : 0)} {r.Attempts} {r.Seconds:R} {r.ClearSteps}{replay}"));
         if (r.Replay is { KeysApplied: > 0 } k) Console.Error.WriteLine($"verify: level {r.Level}: watched in the same game, the ball was put back on its recorded state {k.KeysApplied} times");
         if (r.Replay is { Failure: { } why }) Console.Error.WriteLine($"verify: level {r.Level}: replay: {why}");
     }
 
     /// <summary>The levels played as <c>verify --session</c> plays them, shared among worker processes, without a report.</summary>
-    public static List<LevelVerifier.Result> PlaySessions(int from, int to, int jobs)
+    public static List<LevelProof> PlaySessions(int from, int to, int jobs)
     {
-        var results = new List<LevelVerifier.Result>();
+        var results = new List<LevelProof>();
         int stretches = (to - from) / SESSION_LEVELS + 1;
-        void Add(LevelVerifier.Result r)
+        void Add(LevelProof r)
         {
             lock (results) results.Add(r);
         }
@@ -93,7 +93,7 @@ public static class Verify
         return results;
     }
 
-    private static void RunWorkers(int from, int to, int jobs, Action<LevelVerifier.Result> add, Action<string> pass, bool replays, bool session)
+    private static void RunWorkers(int from, int to, int jobs, Action<LevelProof> add, Action<string> pass, bool replays, bool session)
     {
         string self = Environment.ProcessPath ?? "dotnet";
         bool host = Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
@@ -112,7 +112,7 @@ public static class Verify
             p.OutputDataReceived += (_, e) =>
             {
                 if (e.Data == null) return;
-                if (TryParse(e.Data, out LevelVerifier.Result r)) add(r);
+                if (TryParse(e.Data, out LevelProof r)) add(r);
                 else pass(e.Data);
             };
             if (!p.Start()) throw new InvalidOperationException("could not start " + self);
@@ -128,7 +128,7 @@ public static class Verify
         }
     }
 
-    private static bool TryParse(string line, out LevelVerifier.Result r)
+    private static bool TryParse(string line, out LevelProof r)
     {
         r = default;
         if (!line.StartsWith(Record, StringComparison.Ordinal)) return false;
@@ -138,10 +138,10 @@ public static class Verify
             || !int.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out int attempts)
             || !float.TryParse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds)
             || !int.TryParse(f[4], NumberStyles.None, CultureInfo.InvariantCulture, out int clearSteps)) return false;
-        r = new LevelVerifier.Result(level, f[1] == "1", attempts, seconds) { ClearSteps = clearSteps };
+        r = new LevelProof(level, f[1] == "1", attempts, seconds) { ClearSteps = clearSteps };
         if (f.Length == 8 && int.TryParse(f[6], NumberStyles.None, CultureInfo.InvariantCulture, out int steps)
             && int.TryParse(f[7], NumberStyles.None, CultureInfo.InvariantCulture, out int bytes))
-            r = r with { Replay = new LevelVerifier.ReplayCheck(steps, f[5].StartsWith('1'), bytes, null, f[5].EndsWith('1')) };
+            r = r with { Replay = new ReplayCheck(steps, f[5].StartsWith('1'), bytes, null, f[5].EndsWith('1')) };
         return true;
     }
 
@@ -152,18 +152,18 @@ public static class Verify
         public MedalCheck? Pars { get; init; }
 
         private readonly object _gate = new();
-        private readonly SortedDictionary<int, LevelVerifier.Result> _waiting = [];
+        private readonly SortedDictionary<int, LevelProof> _waiting = [];
         private int _next = from;
         private int _cleared, _total, _attempts, _replayed, _replaysSame, _watchedSame, _replayMaxBytes;
         private long _replayBytes;
         private double _simulated;
 
-        public void Add(LevelVerifier.Result r)
+        public void Add(LevelProof r)
         {
             lock (_gate)
             {
                 _waiting[r.Level] = r;
-                while (_waiting.Remove(_next, out LevelVerifier.Result ready))
+                while (_waiting.Remove(_next, out LevelProof ready))
                 {
                     Print(ready);
                     _next++;
@@ -176,14 +176,14 @@ public static class Verify
             lock (_gate) Console.WriteLine(line);
         }
 
-        private void Print(LevelVerifier.Result r)
+        private void Print(LevelProof r)
         {
             _total++;
             _attempts += r.Attempts;
             _simulated += r.Seconds;
             if (r.Cleared) _cleared++;
             string replay = "";
-            if (r.Replay is LevelVerifier.ReplayCheck c)
+            if (r.Replay is ReplayCheck c)
             {
                 _replayed++;
                 if (c.Same) _replaysSame++;
@@ -202,7 +202,7 @@ public static class Verify
             lock (_gate)
             {
                 // A worker that died leaves holes: report what came back, and count the missing levels as not cleared.
-                foreach (LevelVerifier.Result r in _waiting.Values) Print(r);
+                foreach (LevelProof r in _waiting.Values) Print(r);
                 _waiting.Clear();
                 if (_total < expected) Console.Error.WriteLine($"verify: {expected - _total} levels never reported back");
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -17,7 +17,7 @@ public static class DailyLevel
     /// The level number the daily level plays under: past the last level, so it never shadows a shipped one. Its
     /// text is served as Lv1/1000 from the daily play folder.
     /// </summary>
-    public const int LEVEL = Constant.MAX_LEVEL + 1;
+    public const int LEVEL = Constant.DAILY_LEVEL;
 
     /// <summary>The pool of proven levels a day falls back to, in the content folder.</summary>
     public const string POOL_PATH = "Daily/Pool.txt";

@@ -197,8 +197,8 @@ public sealed class DailyProver : IDisposable
         try
         {
             DailyPlay.WritePlayFolder(folder, text);
-            LevelVerifier.Result r = LevelVerifier.Play(DailyLevel.LEVEL, DailyLevel.PROOF_ATTEMPTS, LevelVerifier.MAX_SECONDS, contentRoot,
-                contentDirs: [folder], cancel: cancel, keepRun: true);
+            LevelProof r = LevelPilot.Current.Prove(DailyLevel.LEVEL, DailyLevel.PROOF_ATTEMPTS, LevelProof.MAX_SECONDS, contentRoot,
+                [folder], cancel: cancel, keepRun: true);
             return r.Cleared ? r.Run : null;
         }
         finally

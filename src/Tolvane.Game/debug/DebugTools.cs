@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -13,4 +14,19 @@ public sealed class DebugTools
     public static void Enable() => Current._forced = true;
 
     public static bool IsEnabled => ThreadEngine.Current.App.IsDebugBuild || Current._forced;
+
+    // The flow builds the tools without naming them; they are in place before any game starts.
+#pragma warning disable CA2255 // registered once as the game's code loads, as the game's generated component table is
+    [ModuleInitializer]
+    internal static void Register()
+    {
+        DeveloperTools.RegisterScenes = DebugScene.Register;
+        DeveloperTools.BuildInto = content =>
+        {
+            if (!IsEnabled) return;
+            DebugUI.Create();
+            DebugUIOnGame.Create(content);
+        };
+    }
+#pragma warning restore CA2255
 }

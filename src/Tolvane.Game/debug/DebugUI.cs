@@ -299,8 +299,12 @@ public sealed class DebugUI : Component
         Engine.Scenes.Load(GameScene.Name);
     }
 
-    [SuppressMessage("Performance", "CA1822", Justification = "A debug panel button's listener, wired to this component.")]
-    public void OnBallMarker() => GameMain.Instance?.ShowPlayerMalker();
+    public void OnBallMarker()
+    {
+        if (GameMain.Instance is not { gameContent: { } content }) return;
+        content.playerControl?.HideMesh();
+        Engine.FindObjectOfType<DebugUIOnGame>(includeInactive: true)?.ShowPlayerMalker();
+    }
 
     public void OnAdNetwork()
     {

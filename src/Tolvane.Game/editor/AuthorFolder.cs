@@ -1,4 +1,3 @@
-using System.Text;
 using Tolvane.Engine;
 
 namespace Tolvane.Game;
@@ -26,20 +25,6 @@ public static class AuthorFolder
         }
     }
 
-    /// <summary>A name a shape file may have: letters, digits, '_' and '-', at most 40 of them.</summary>
-    public static bool IsValidName(string name)
-    {
-        if (name.Length is 0 or > 40) return false;
-        foreach (char c in name)
-            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-')) return false;
-        return true;
-    }
-
-    public static string ShapePath(string folder, string name) => Path.Combine(folder, "Shape", name + ".shape");
-
-    public static string LevelPath(string folder, int level) =>
-        Path.Combine(folder, "Lv1", level.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt");
-
     /// <summary>
     /// True when saving the file would overwrite or shadow shipped content: the author folder is content/
     /// itself, or content/ has a file of that relative path. The editor asks before it saves such a file.
@@ -48,12 +33,6 @@ public static class AuthorFolder
     {
         string content = Path.GetFullPath(ThreadEngine.Current.Resources.ContentRoot);
         return Path.GetFullPath(folder) == content || File.Exists(Path.Combine(content, relativePath));
-    }
-
-    public static void Write(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        SafeFiles.WriteAtomically(path, Encoding.UTF8.GetBytes(text));
     }
 }
 
@@ -117,8 +96,8 @@ public sealed class EditorPlay : IDisposable
     /// </summary>
     public static void WritePlayContent(string folder, IEnumerable<(string Name, ShapeText Text)> shapes, string levelText, int level = LEVEL)
     {
-        foreach (var (name, text) in shapes) AuthorFolder.Write(AuthorFolder.ShapePath(folder, name), text.Write());
-        AuthorFolder.Write(AuthorFolder.LevelPath(folder, level), levelText);
+        foreach (var (name, text) in shapes) AuthorFiles.Write(AuthorFiles.ShapePath(folder, name), text.Write());
+        AuthorFiles.Write(AuthorFiles.LevelPath(folder, level), levelText);
     }
 
     /// <summary>Plays in the game scene what was written to the play folder; the game scene comes back when done.</summary>

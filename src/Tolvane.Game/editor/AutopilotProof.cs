@@ -16,7 +16,7 @@ public sealed class AutopilotProof : IDisposable
     private volatile bool _running;
     private float _seconds;
     private int _attempts;
-    private LevelVerifier.Result? _result;
+    private LevelProof? _result;
     private string? _error;
 
     public AutopilotProof()
@@ -32,13 +32,13 @@ public sealed class AutopilotProof : IDisposable
     public int Attempts => Volatile.Read(ref _attempts);
 
     /// <summary>The outcome once the run has ended; null while it runs.</summary>
-    public LevelVerifier.Result? Result { get { lock (_cancel) return _result; } }
+    public LevelProof? Result { get { lock (_cancel) return _result; } }
 
     /// <summary>Why the run could not play, when it failed to start the game.</summary>
     public string? Error { get { lock (_cancel) return _error; } }
 
     /// <summary>The longest a proof plays before it gives up.</summary>
-    public float MaxSeconds { get; init; } = LevelVerifier.MAX_SECONDS;
+    public float MaxSeconds { get; init; } = LevelProof.MAX_SECONDS;
 
     /// <summary>
     /// Starts the run on what the editor holds now: the shapes and the level text are copied to the proof's own
@@ -57,7 +57,7 @@ public sealed class AutopilotProof : IDisposable
         {
             try
             {
-                LevelVerifier.Result r = LevelVerifier.Play(level, LevelVerifier.MAX_ATTEMPTS, MaxSeconds, contentRoot, contentDirs: dirs, progress:
+                LevelProof r = LevelPilot.Current.Prove(level, LevelProof.MAX_ATTEMPTS, MaxSeconds, contentRoot, dirs, progress:
                     (s, a) => { Volatile.Write(ref _seconds, s); Volatile.Write(ref _attempts, a); }, cancel: token);
                 lock (_cancel) _result = r;
             }
@@ -78,7 +78,7 @@ public sealed class AutopilotProof : IDisposable
     public string Describe()
     {
         if (Error is string e) return "Proof could not run: " + e;
-        if (Result is LevelVerifier.Result r)
+        if (Result is LevelProof r)
             return string.Create(CultureInfo.InvariantCulture,
                 $"{(r.Cleared ? "CLEARED" : "NOT CLEARED")} in {r.Seconds:F1} s of play, {r.Falls} {(r.Falls == 1 ? "fall" : "falls")}, {r.Attempts} {(r.Attempts == 1 ? "attempt" : "attempts")}");
         if (!_running) return "";

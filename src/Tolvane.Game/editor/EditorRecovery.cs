@@ -23,7 +23,7 @@ public static class EditorRecovery
         if (text == null) { Delete(path); return; }
         try
         {
-            AuthorFolder.Write(path, text);
+            AuthorFiles.Write(path, text);
         }
         catch (Exception e) when (SafeFiles.IsFileFault(e))
         {
@@ -68,7 +68,7 @@ public static class EditorRecovery
         int end = text.IndexOf('\n');
         string name = end >= 3 ? text[2..end].Trim() : "";
         ShapeText? shape = end >= 3 ? ShapeText.Read(text[(end + 1)..], out _) : null;
-        if (shape == null || !AuthorFolder.IsValidName(name))
+        if (shape == null || !AuthorFiles.IsValidName(name))
         {
             SetAside(path, "unsaved shape edits", "not a shape's recovery text");
             return null;

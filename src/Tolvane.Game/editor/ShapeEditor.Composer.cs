@@ -140,10 +140,10 @@ public sealed partial class ShapeEditor
         string rel = "Lv1/" + Composer.Level.ToString(CultureInfo.InvariantCulture) + ".txt";
         void Save()
         {
-            string path = AuthorFolder.LevelPath(folder, Composer.Level);
+            string path = AuthorFiles.LevelPath(folder, Composer.Level);
             try
             {
-                AuthorFolder.Write(path, Composer.Write());
+                AuthorFiles.Write(path, Composer.Write());
             }
             catch (Exception e) when (SafeFiles.IsFileFault(e))
             {

@@ -38,7 +38,7 @@ public sealed partial class ShapeEditor
     private void OnSave(Action? then)
     {
         string name = m_NameField?.Text.Trim() ?? Model.Name;
-        if (!AuthorFolder.IsValidName(name)) { Say("A shape name is letters, digits, '_' and '-' (at most 40)."); return; }
+        if (!AuthorFiles.IsValidName(name)) { Say("A shape name is letters, digits, '_' and '-' (at most 40)."); return; }
         Model.Name = name;
         string folder = AuthorFolder.Current;
         if (AuthorFolder.TouchesShipped(folder, "Shape/" + name + ".shape"))
@@ -51,10 +51,10 @@ public sealed partial class ShapeEditor
 
     private void SaveTo(string folder, Action? then)
     {
-        string path = AuthorFolder.ShapePath(folder, Model.Name);
+        string path = AuthorFiles.ShapePath(folder, Model.Name);
         try
         {
-            AuthorFolder.Write(path, Model.Text.Write());
+            AuthorFiles.Write(path, Model.Text.Write());
         }
         catch (Exception e) when (SafeFiles.IsFileFault(e))
         {
@@ -73,7 +73,7 @@ public sealed partial class ShapeEditor
     public void OnOpen()
     {
         string name = m_NameField?.Text.Trim() ?? "";
-        if (!AuthorFolder.IsValidName(name)) { Say("Type the name of a shape to open."); return; }
+        if (!AuthorFiles.IsValidName(name)) { Say("Type the name of a shape to open."); return; }
         if (Model.IsDirty)
         {
             Ask("Open \"" + name + "\" and lose the unsaved edits?", ("Open", () => Open(name)), ("Cancel", null));

@@ -25,7 +25,7 @@ public sealed partial class ShapeEditor
         string folder = AuthorFolder.Current;
         PackInfo info = PackInfo.Read(folder);
         string title = info.Title ?? new DirectoryInfo(folder).Name;
-        string name = AuthorFolder.IsValidName(title) ? title : "pack";
+        string name = AuthorFiles.IsValidName(title) ? title : "pack";
         string file = Path.Combine(folder, "Exports", name + PackFile.EXTENSION);
         _export = new PackExportJob(folder, file, Engine.Resources.ContentRoot);
         Say(_export.Line);

@@ -30,7 +30,7 @@ public sealed partial class ShapeEditor
         m_TitleLabel = DebugLook.Label(title, "Text", "Shape editor", 24f, DebugLook.Text);
         m_NameField = DebugTextField.Create(top, "Name", new Vector2(60f, -28f), new Vector2(180f, 40f));
         m_NameField.MaxLength = 40;
-        m_NameField.onEndEdit = t => { if (AuthorFolder.IsValidName(t.Trim())) Model.Name = t.Trim(); };
+        m_NameField.onEndEdit = t => { if (AuthorFiles.IsValidName(t.Trim())) Model.Name = t.Trim(); };
         m_OpenButton = DebugLook.Button(top, "Open", "Open", new Vector2(200f, -28f), new Vector2(84f, 40f), DebugLook.Key);
         m_OpenButton.OnClick.AddListener(OnOpen);
         m_QuitButton = DebugLook.Button(top, "Quit", "Quit", new Vector2(278f, -28f), new Vector2(64f, 40f), DebugLook.Danger);
@@ -223,7 +223,7 @@ public sealed partial class ShapeEditor
     {
         if (_proof == null || m_ProofLabel == null) return;
         m_ProofLabel.Text = _proof.Describe();
-        if (_proof.Result is LevelVerifier.Result r) m_ProofLabel.Color = r.Cleared ? new Color(0.55f, 0.9f, 0.6f) : new Color(1f, 0.45f, 0.45f);
+        if (_proof.Result is LevelProof r) m_ProofLabel.Color = r.Cleared ? new Color(0.55f, 0.9f, 0.6f) : new Color(1f, 0.45f, 0.45f);
         else m_ProofLabel.Color = DebugLook.Text;
         if (m_ProofBar != null) m_ProofBar.FillAmount = _proof.Progress;
         DialogKit.SetInteractable(m_ProveButton, Model.IsPlayable && !_proof.IsRunning);

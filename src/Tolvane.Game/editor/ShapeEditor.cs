@@ -18,7 +18,7 @@ namespace Tolvane.Game;
 [SuppressMessage("Design", "CA1001", Justification = "A component ends in OnDestroy, which disposes what it owns.")]
 public sealed partial class ShapeEditor : Component
 {
-    public const string SCENE_NAME = "ShapeEditor";
+    public const string SCENE_NAME = SceneNames.Editor;
 
     public const float CELL = 44f;
     private const float GRID_LEFT = -308f, GRID_TOP = -64f;

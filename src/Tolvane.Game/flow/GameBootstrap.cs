@@ -34,7 +34,7 @@ public static class GameBootstrap
         UserDataUtil.Configure(engine.App.PersistentDataPath, settings, clock);
         UserDataUtil.Load();
         GameSceneBuilder.Register(engine);
-        DebugScene.Register(engine);
+        DeveloperTools.RegisterScenes?.Invoke(engine);
         MapScene.Register(engine);
         ShapeEditor.Register(engine);
         PacksScene.Register(engine);

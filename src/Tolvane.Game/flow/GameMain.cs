@@ -318,9 +318,4 @@ public sealed class GameMain : Component, ILevelAttempt, IGemCollector, IBallDre
 
     public void SetDebugProgressColor(string materialType) => Content.hud?.SetProgressColor(materialType);
     public void SetDebugCrystalNum(int num) => Content.hud?.SetCrystalNum(num);
-    public void ShowPlayerMalker()
-    {
-        Content.playerControl?.HideMesh();
-        Engine.FindObjectOfType<DebugUIOnGame>(includeInactive: true)?.ShowPlayerMalker();
-    }
 }

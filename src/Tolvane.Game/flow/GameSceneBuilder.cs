@@ -70,11 +70,7 @@ public static class GameSceneBuilder
         main.gameContent = content;
 
         // The developer tools: the debug panel (F1) and the ball marker.
-        if (DebugTools.IsEnabled)
-        {
-            DebugUI.Create();
-            DebugUIOnGame.Create(content);
-        }
+        DeveloperTools.BuildInto?.Invoke(content);
         RunRecords.Attach(content);
     }
 

@@ -122,6 +122,7 @@ public static class GameStart
                 }
                 GameSession session = GameSession.Of(engine);
                 session.Attach(engine, fileLog, input, folder, settings);
+                FeatureParts.Install(engine);
                 // The editor's play folder lives in the system's temp folder: it goes with the game that made it;
                 // the daily levels' proofs stop with the game that started them.
                 session.EndWith(() => engine.Services.Find<EditorPlay>()?.Dispose());
@@ -143,12 +144,7 @@ public static class GameStart
                 {
                     // The autopilot drives the game through injected input, exactly like a finger, in every scene.
                     engine.Scenes.SceneLoaded += _ =>
-                    {
-                        Autopilot pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
-                        pilot.Input = input!;
-                        pilot.Profile = options.AutopilotProfile;
-                        pilot.ProfileSeed = options.AutopilotSeed;
-                    };
+                        LevelPilot.Current.Drive(new GameObject("Autopilot"), input!, options.AutopilotProfile, options.AutopilotSeed);
                 }
                 return session;
             }

@@ -18,6 +18,9 @@ public static partial class Constant
     /// <summary>Last level; higher levels are clamped to it.</summary>
     public const int MAX_LEVEL = 999;
 
+    /// <summary>The level number the daily level plays under: past the last level, so it never shadows a shipped one.</summary>
+    public const int DAILY_LEVEL = MAX_LEVEL + 1;
+
     /// <summary>Default of the old <c>ball_num</c> save field.</summary>
     public const int INITIAL_BALL_NUM = 15;
 

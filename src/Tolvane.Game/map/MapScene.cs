@@ -10,10 +10,10 @@ namespace Tolvane.Game;
 public static class MapScene
 {
     /// <summary>The grid map; the idle screen's map button opens it unless the player chose the path map.</summary>
-    public const string Name = "Map2";
+    public const string Name = SceneNames.GridMap;
 
     /// <summary>The 3D path map, the second view of the map.</summary>
-    public const string PathName = "Map3";
+    public const string PathName = SceneNames.PathMap;
 
     public static void Register(GameEngine engine)
     {

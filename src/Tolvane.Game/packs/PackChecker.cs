@@ -79,7 +79,7 @@ public static class PackChecker
             Replay proof = proofs[i];
             if (proof.Level != level) return new PackRefusal("pack_bad_proof", level, "it is a run of level " + proof.Level);
             if (proof.SimulationVersion != Replay.SIMULATION_VERSION) return new PackRefusal("pack_bad_proof", level, "simulation version " + proof.SimulationVersion);
-            LevelVerifier.ReplayCheck check = LevelVerifier.ReplayInFreshGame(proof, [contentFolder], contentRoot);
+            ReplayCheck check = LevelPilot.Current.ReplayInFreshGame(proof, [contentFolder], contentRoot);
             if (!check.Same) return new PackRefusal("pack_bad_proof", level, check.Failure ?? "it strays from its recorded run");
         }
         return null;

@@ -68,8 +68,8 @@ public static class PackExporter
             foreach (StageBuilder.ShapeInfo shape in level.shapeList)
             {
                 if (pack.Shapes.ContainsKey(shape.name)) continue;
-                string? file = new[] { folder, contentRoot }.Select(f => AuthorFolder.ShapePath(f, shape.name)).FirstOrDefault(File.Exists);
-                if (!AuthorFolder.IsValidName(shape.name) || file == null)
+                string? file = new[] { folder, contentRoot }.Select(f => AuthorFiles.ShapePath(f, shape.name)).FirstOrDefault(File.Exists);
+                if (!AuthorFiles.IsValidName(shape.name) || file == null)
                     throw new InvalidOperationException("Level " + (i + 1) + " names shape " + shape.name + ", which neither the folder nor the game has.");
                 pack.Shapes[shape.name] = File.ReadAllText(file);
             }
@@ -92,7 +92,7 @@ public static class PackExporter
                 {
                     int n = i + 1;
                     progress?.Invoke(n, pack.Levels.Count);
-                    LevelVerifier.Result r = LevelVerifier.Play(n, contentRoot: contentRoot, contentDirs: [play], cancel: cancel, keepRun: true);
+                    LevelProof r = LevelPilot.Current.Prove(n, LevelProof.MAX_ATTEMPTS, LevelProof.MAX_SECONDS, contentRoot, [play], cancel: cancel, keepRun: true);
                     Replay? proof = r.Run;
                     if (!r.Cleared || proof == null)
                         throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture, $"The autopilot did not clear level {n} ({r.Attempts} attempts, {r.Seconds:F0} s): a pack carries a clear of every level."));

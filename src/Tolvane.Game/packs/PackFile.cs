@@ -137,7 +137,7 @@ public sealed class PackFile
         {
             shape = name["Shape/".Length..^".shape".Length];
             kind = Kind.Shape;
-            return AuthorFolder.IsValidName(shape);
+            return AuthorFiles.IsValidName(shape);
         }
         if (name.StartsWith("Lv1/", StringComparison.Ordinal) && name.EndsWith(".txt", StringComparison.Ordinal))
         {
@@ -363,7 +363,7 @@ public sealed class PackFile
     /// <summary>Writes the shapes and levels where the game reads content (Shape/, Lv1/ under <paramref name="folder"/>).</summary>
     public void WriteContent(string folder)
     {
-        foreach ((string name, string text) in Shapes) AuthorFolder.Write(AuthorFolder.ShapePath(folder, name), text);
-        for (int i = 0; i < Levels.Count; i++) AuthorFolder.Write(AuthorFolder.LevelPath(folder, i + 1), Levels[i]);
+        foreach ((string name, string text) in Shapes) AuthorFiles.Write(AuthorFiles.ShapePath(folder, name), text);
+        for (int i = 0; i < Levels.Count; i++) AuthorFiles.Write(AuthorFiles.LevelPath(folder, i + 1), Levels[i]);
     }
 }

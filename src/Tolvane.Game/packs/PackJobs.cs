@@ -162,7 +162,7 @@ public sealed class PackDrops : Component
         GameEngine engine = Engine;
         IReadOnlyList<string> dropped = engine.Input.DroppedFiles;
         if (dropped.Count == 0) return;
-        if (engine.Scenes.ActiveScene == ShapeEditor.SCENE_NAME || engine.Services.Find<EditorPlay>() is { IsPlaying: true }) return;
+        if (engine.Scenes.ActiveScene == SceneNames.Editor || LevelOwners.IsAuthorPlaying(engine)) return;
         foreach (string file in dropped.ToList()) Take(engine, file);
     }
 

@@ -11,7 +11,7 @@ namespace Tolvane.Game;
 /// </summary>
 public static class PacksScene
 {
-    public const string Name = "Packs";
+    public const string Name = SceneNames.Packs;
 
     public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
 

@@ -63,7 +63,7 @@ public sealed class AttractMode : Component
         if (Demo is { } demo)
         {
             // A demo run starts in this scene: the autopilot plays through the demo's own input.
-            GameObject.AddComponent<Autopilot>().Input = demo.DemoInput;
+            LevelPilot.Current.Drive(GameObject, demo.DemoInput);
             BuildMark();
         }
     }

@@ -55,7 +55,7 @@ public sealed class GhostBall : Component
     private static Replay? LoadRun(int level)
     {
         // The daily level races the day's best run.
-        Replay? r = !DailyLevel.IsDaily(level) ? ReplayFiles.LoadBest(level) : DailyPlay.Day is DateOnly day ? DailyRecords.Current.BestRun(day) : null;
+        Replay? r = !LevelOwners.IsDaily(level) ? ReplayFiles.LoadBest(level) : LevelOwners.Daily is { Day: DateOnly day } daily ? daily.BestRun(day) : null;
         return r != null && r.MismatchWithContent() == null && r.Track.Count > 0 ? r : null;
     }
 

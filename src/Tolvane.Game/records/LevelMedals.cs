@@ -39,7 +39,8 @@ public sealed class LevelMedals
     public int Count => _pars.Count;
 
     /// <summary>The level's par times (the day's for the daily level); none at all for a level the table lacks.</summary>
-    public ParTimes Of(int level) => DailyPlay.Pars(level, _pars);
+    public ParTimes Of(int level) =>
+        !LevelOwners.IsDaily(level) ? _pars.TryGetValue(level, out ParTimes pars) ? pars : default : LevelOwners.Daily?.Pars ?? default;
 
     /// <summary>The best medal held on <paramref name="level"/>.</summary>
     public Medal Best(LevelRecord record, int level)

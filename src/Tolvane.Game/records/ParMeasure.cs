@@ -79,10 +79,10 @@ public static class ParMeasure
             steps[(int)medal] = new int[seeds];
             for (int seed = 0; seed < seeds; seed++)
             {
-                DifficultyProbe.Result r = DifficultyProbe.Play(level, profile, seed, contentRoot: contentRoot, contentDirs: contentDirs, cancel: cancel);
+                int? clear = LevelPilot.Current.MeasureClear(level, profile, seed, contentRoot, contentDirs, cancel);
                 cancel.ThrowIfCancellationRequested();
                 afterGame?.Invoke();
-                steps[(int)medal][seed] = r.Cleared && r.ClearSteps > 0 ? r.ClearSteps : int.MaxValue;
+                steps[(int)medal][seed] = clear ?? int.MaxValue;
             }
         }
         return Combine(steps, honestSteps, out _, fingerprint);

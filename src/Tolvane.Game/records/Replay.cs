@@ -132,7 +132,7 @@ public sealed class Replay
         string? now = ContentFingerprint.Of(Level);
         // The daily level's number is past the last level: there is such a level while a day's level is prepared,
         // and the fingerprint says whether it is the run's day.
-        if ((Level < Constant.MIN_LEVEL || Level > Constant.MAX_LEVEL) && !(DailyLevel.IsDaily(Level) && now != null))
+        if ((Level < Constant.MIN_LEVEL || Level > Constant.MAX_LEVEL) && !(LevelOwners.IsDaily(Level) && now != null))
             return Language.Format("replay_refused_level_range", Level, Constant.MIN_LEVEL, Constant.MAX_LEVEL);
         return now == null ? Language.Format("replay_refused_content", Level) : Mismatch(Level, now);
     }

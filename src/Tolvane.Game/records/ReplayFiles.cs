@@ -15,7 +15,7 @@ public static class ReplayFiles
         GameSession session = GameSession.Current;
         if (session.Folder is not { } folder) return null;
         // A pack's levels keep their best runs in the pack's own folder.
-        string root = PackPlay.Current?.Folder ?? folder.Path;
+        string root = LevelOwners.Packs?.Folder ?? folder.Path;
         return Path.Combine(root, FOLDER, FileName(level));
     }
 

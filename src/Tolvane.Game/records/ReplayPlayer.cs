@@ -89,9 +89,9 @@ public sealed class ReplayPlayer : Component
     {
         if (!ReplayFiles.TryRead(path, out Replay? replay, out string? error)) return error;
         // A daily level's run plays on its day's level, the day named by the file ("2027-01-04.best.tvreplay").
-        if (DailyLevel.IsDaily(replay!.Level) && DailyLevel.TryParseKey(Path.GetFileName(path).Split('.')[0], out DateOnly day))
+        if (LevelOwners.IsDaily(replay!.Level) && LevelOwners.Daily?.PrepareDayOf(Path.GetFileName(path)) is bool prepared)
         {
-            if (!DailyPlay.Prepare(day)) return Language.Format("replay_refused_content", replay.Level);
+            if (!prepared) return Language.Format("replay_refused_content", replay.Level);
             GameSession.Current.RequestedLevel = 0; // the watch comes back to the level reached
         }
         return Play(replay, returnScene);
@@ -285,7 +285,7 @@ public sealed class ReplayPlayer : Component
     {
         var root = new GameObject("ReplayControls", GameObject.Transform);
         RectTransform safe = DialogKit.BuildLayers(root, DialogKit.REVIEW_ORDER - 10);
-        _mark = ResultKit.Text(safe, "Mark", Language.Get("replay_mark") + "  " + DailyPlay.Title(Run.Level) + "  " + LevelRecords.FormatSteps(Run.ClearSteps),
+        _mark = ResultKit.Text(safe, "Mark", Language.Get("replay_mark") + "  " + LevelOwners.Title(Run.Level) + "  " + LevelRecords.FormatSteps(Run.ClearSteps),
             30f, HudLook.Ink, Vector2.Zero, new Vector2(600f, 44f));
         RectTransform markRect = _mark.GetComponent<RectTransform>()!;
         markRect.AnchorMin = markRect.AnchorMax = new Vector2(0.5f, 1f);

@@ -174,8 +174,8 @@ public sealed class RunRecorder : Component
         if (state == GameState.WaitingToStart) ContentFingerprint.Of(logic.Level);
         if (state == GameState.Dead && _started)
         {
-            if (!DailyLevel.IsDaily(_level)) LevelRecords.Current.AddFall(_level);
-            else if (DailyPlay.Day is DateOnly day) DailyRecords.Current.AddFall(day);
+            if (!LevelOwners.IsDaily(_level)) LevelRecords.Current.AddFall(_level);
+            else if (LevelOwners.Daily is { Day: DateOnly day } daily) daily.AddFall(day);
             _run = null;
         }
         else if (state == GameState.Clear && _started) OnClear();
@@ -189,13 +189,13 @@ public sealed class RunRecorder : Component
         Replay? run = _run?.Copy();
         ClearOutcome outcome;
         // The daily level keeps its records and best run by day, apart from the levels' (a proof's game has no day).
-        if (DailyLevel.IsDaily(_level))
+        if (LevelOwners.IsDaily(_level))
         {
-            if (DailyPlay.Day is DateOnly day)
+            if (LevelOwners.Daily is { Day: DateOnly day } daily)
             {
                 LevelMedals medals = LevelMedals.Current;
-                Medal before = medals.Best(DailyRecords.Current.Of(day), _level);
-                outcome = DailyRecords.Current.AddClear(day, steps, gems, run, medals.Of(_level).For(steps), before);
+                Medal before = medals.Best(daily.Of(day), _level);
+                outcome = daily.AddClear(day, steps, gems, run, medals.Of(_level).For(steps), before);
             }
             else outcome = new ClearOutcome(_level, steps, false, false, 0, run != null);
         }

@@ -22,7 +22,7 @@ public static class RunRecords
         PendingReplay? pending = engine.Services.Find<PendingReplay>();
         bool demo = AttractMode.IsDemoRunning;
         // A shape played from the editor is not the player's level: it keeps no record, no best run and no ghost.
-        bool editorPlay = engine.Services.Find<EditorPlay>() is { IsPlaying: true };
+        bool editorPlay = LevelOwners.IsAuthorPlaying(engine);
         recorder.Recording = pending == null && !demo && !editorPlay;
         if (pending != null)
         {

@@ -28,7 +28,7 @@ public static class PacksEntry
         label.Alignment = TextAnchor.MiddleCenter;
         label.Text = Language.Get("packs_button");
         label.RaycastTarget = false;
-        button.OnClick.AddListener(PacksScene.Open);
+        button.OnClick.AddListener(static () => ThreadEngine.Current.Scenes.Load(SceneNames.Packs));
         SoundEffects.AddTapSound(button);
         return button;
     }

@@ -5,7 +5,7 @@ namespace Tolvane.Game.Tests.editor;
 /// <summary>The editor's proof plays as the verifier plays, on a worker thread.</summary>
 public class AutopilotProofTests
 {
-    private static LevelVerifier.Result Prove(string levelText, int level, params (string, ShapeText)[] shapes)
+    private static LevelProof Prove(string levelText, int level, params (string, ShapeText)[] shapes)
     {
         using var proof = new AutopilotProof();
         proof.Start(shapes, levelText, ContentLocator.Find(), [], level);
@@ -24,8 +24,8 @@ public class AutopilotProofTests
     public void A_shipped_level_proved_from_the_composer_gives_the_verifiers_result(int level)
     {
         string text = File.ReadAllText(Path.Combine(ContentLocator.Find(), "Lv1", level + ".txt"));
-        LevelVerifier.Result verified = LevelVerifier.Play(level);
-        LevelVerifier.Result proved = Prove(text, level);
+        LevelProof verified = LevelVerifier.Play(level);
+        LevelProof proved = Prove(text, level);
         Assert.True(verified.Cleared);
         Assert.Equal(verified, proved);
         Assert.Equal(verified.Falls, proved.Falls);
@@ -38,7 +38,7 @@ public class AutopilotProofTests
     public void A_shipped_shape_opened_in_the_editor_is_proved_clear(string name)
     {
         ShapeText shape = ShapeText.Read(File.ReadAllText(Path.Combine(ContentLocator.Find(), "Shape", name + ".shape")), out _)!;
-        LevelVerifier.Result r = Prove(LevelTextWriter.Write("editor shape", [new StageBuilder.ShapeInfo(name, 0, 0)]), EditorPlay.LEVEL, (name, shape));
+        LevelProof r = Prove(LevelTextWriter.Write("editor shape", [new StageBuilder.ShapeInfo(name, 0, 0)]), EditorPlay.LEVEL, (name, shape));
         Assert.True(r.Cleared);
     }
 

@@ -277,7 +277,7 @@ public sealed class ShapeEditorSceneTests : IDisposable
         Input.TapKey(Key.F2);
         Step(3);
         string folder = play.Folder;
-        Assert.True(File.Exists(AuthorFolder.ShapePath(folder, "MyShape")));
+        Assert.True(File.Exists(AuthorFiles.ShapePath(folder, "MyShape")));
         Input.TapKey(Key.F2);
         Step(3);
 

@@ -20,7 +20,7 @@ public class AutopilotTests
     [MemberData(nameof(Levels))]
     public void Sampled_levels_are_cleared_within_a_few_attempts(int level)
     {
-        LevelVerifier.Result r = LevelVerifier.Play(level, maxAttempts: 3);
+        LevelProof r = LevelVerifier.Play(level, maxAttempts: 3);
         Assert.True(r.Cleared, $"level {level} was not cleared in {r.Attempts} attempts ({r.Seconds:F0} s)");
     }
 }

@@ -21,9 +21,9 @@ public sealed class ExportedPack : IDisposable
 
     public ExportedPack()
     {
-        AuthorFolder.Write(AuthorFolder.ShapePath(Folder, "TestBowl"), BOWL);
-        AuthorFolder.Write(AuthorFolder.LevelPath(Folder, 1), LevelTextWriter.Write("level 1 shapes 1", [new StageBuilder.ShapeInfo("TestBowl", 0, 0)]));
-        AuthorFolder.Write(AuthorFolder.LevelPath(Folder, 4), LevelTextWriter.Write("level 2 shapes 2", [new StageBuilder.ShapeInfo("TestBowl", 90, 0), new StageBuilder.ShapeInfo("Basin", 0, 0)]));
+        AuthorFiles.Write(AuthorFiles.ShapePath(Folder, "TestBowl"), BOWL);
+        AuthorFiles.Write(AuthorFiles.LevelPath(Folder, 1), LevelTextWriter.Write("level 1 shapes 1", [new StageBuilder.ShapeInfo("TestBowl", 0, 0)]));
+        AuthorFiles.Write(AuthorFiles.LevelPath(Folder, 4), LevelTextWriter.Write("level 2 shapes 2", [new StageBuilder.ShapeInfo("TestBowl", 90, 0), new StageBuilder.ShapeInfo("Basin", 0, 0)]));
         Pack = PackExporter.Export(Folder, new PackInfo { Title = TITLE, Author = "A. Tester", Version = "1.0" });
         File = Path.Combine(Folder, "bowls" + PackFile.EXTENSION);
         Pack.Write(File);
@@ -198,7 +198,7 @@ public class ReplayDropTests
     [Fact]
     public void A_replay_dropped_on_the_window_is_watched_through_to_its_goal()
     {
-        LevelVerifier.Result played = LevelVerifier.Play(1, keepRun: true);
+        LevelProof played = LevelVerifier.Play(1, keepRun: true);
         Assert.True(played.Cleared);
         Replay? run = played.Run;
         string dataDir = Directory.CreateTempSubdirectory("tolvane-replay-drop-").FullName;

@@ -13,10 +13,10 @@ public class ReplayTests
     [InlineData(285)] // opens on a shuttle
     public void A_recorded_clear_replays_to_the_same_goal_in_the_same_steps(int level)
     {
-        LevelVerifier.Result r = LevelVerifier.Play(level, checkReplay: true);
+        LevelProof r = LevelVerifier.Play(level, checkReplay: true);
 
         Assert.True(r.Cleared, $"level {level} was not cleared");
-        LevelVerifier.ReplayCheck check = Assert.IsType<LevelVerifier.ReplayCheck>(r.Replay);
+        ReplayCheck check = Assert.IsType<ReplayCheck>(r.Replay);
         Assert.True(check.Same, $"level {level}: {check.Failure}");
         Assert.True(check.Steps > 0);
     }
@@ -28,11 +28,11 @@ public class ReplayTests
     public void A_clear_played_with_nobody_watching_replays_the_same_when_watched(int level)
     {
         // The verifier and a headless run skip the camera, the sight line and the rolling sound: none of them may touch play.
-        LevelVerifier.Result r = LevelVerifier.Play(level, keepRun: true);
+        LevelProof r = LevelVerifier.Play(level, keepRun: true);
         Assert.True(r.Cleared, $"level {level} was not cleared");
 
-        LevelVerifier.ReplayCheck watched = LevelVerifier.ReplayInFreshGame(r.Run!, [], watched: true);
-        LevelVerifier.ReplayCheck unwatched = LevelVerifier.ReplayInFreshGame(r.Run!, []);
+        ReplayCheck watched = LevelVerifier.ReplayInFreshGame(r.Run!, [], watched: true);
+        ReplayCheck unwatched = LevelVerifier.ReplayInFreshGame(r.Run!, []);
         Assert.True(watched.Same, $"level {level}: {watched.Failure}");
         Assert.Equal((true, unwatched.Steps), (unwatched.Same, watched.Steps));
     }
@@ -42,7 +42,7 @@ public class ReplayTests
     [InlineData(290, 20)] // movers, wide shapes and many tiles, each level's stage built where the last one was
     public void Every_clear_of_a_session_of_many_levels_replays_step_for_step_watched_in_that_game_and_in_a_fresh_one(int from, int levels)
     {
-        List<LevelVerifier.Result> results = LevelVerifier.PlaySession(from, levels);
+        List<LevelProof> results = LevelVerifier.PlaySession(from, levels);
 
         Assert.Equal(Enumerable.Range(from, levels), results.Select(r => r.Level));
         Assert.All(results, r => Assert.True(r.Cleared, $"level {r.Level} was not cleared"));
@@ -81,7 +81,7 @@ public class ReplayTests
         Assert.True(run.MoverSteps >= 60 * 25, $"head start {run.MoverSteps}");
 
         // Played back in at most the run's own frames and the verifier's slack: the wait is not waited again.
-        LevelVerifier.ReplayCheck check = LevelVerifier.CheckReplay(game.Engine);
+        ReplayCheck check = LevelVerifier.CheckReplay(game.Engine);
 
         Assert.True(check.Same && check.SameInGame, check.Failure);
     }

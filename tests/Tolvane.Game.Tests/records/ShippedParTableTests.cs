@@ -45,7 +45,7 @@ public class ShippedParTableTests
     public void The_honest_autopilot_reaches_gold(int level)
     {
         ParTimes pars = Table(out _)[level];
-        LevelVerifier.Result r = LevelVerifier.Play(level);
+        LevelProof r = LevelVerifier.Play(level);
         Assert.True(r.Cleared);
         Assert.Equal(Medal.Gold, pars.For(r.ClearSteps));
     }

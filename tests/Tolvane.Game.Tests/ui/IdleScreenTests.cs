@@ -206,4 +206,15 @@ public sealed class IdleScreenTests
         ReskinProgressGauge gauge = f.Content.hud!._progressGauge!;
         Assert.Equal((next, star), (gauge.m_NextLevel!.Text, gauge.m_LastLevelMark!.ActiveInHierarchy));
     }
+
+    [Fact]
+    public void The_packs_pill_opens_the_packs_screen()
+    {
+        // The idle screen opens the packs by the scene's name, without the packs' classes.
+        using GameFixture f = Game();
+        Button pill = f.Content.idleUI!.GameObject.Find("Safe/Bands/UnderRow/Pills/PacksButton")!.GetComponent<Button>()!;
+        f.TapOn(pill);
+        f.Step(2);
+        Assert.Equal(PacksScene.Name, f.Engine.Scenes.ActiveScene);
+    }
 }

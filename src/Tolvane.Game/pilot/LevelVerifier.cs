@@ -8,39 +8,17 @@ namespace Tolvane.Game;
 /// </summary>
 public static class LevelVerifier
 {
-    public const int MAX_ATTEMPTS = 5;
-    public const float MAX_SECONDS = 300f;
-
-    public readonly record struct Result(int Level, bool Cleared, int Attempts, float Seconds)
-    {
-        /// <summary>With a replay check: the clear's steps, whether its replay reached the goal in them, and its size in bytes.</summary>
-        public ReplayCheck? Replay { get; init; }
-
-        /// <summary>How often the ball fell off during the run.</summary>
-        public int Falls { get; init; }
-
-        /// <summary>When asked for: the clear's recorded run (the proof a daily level keeps).</summary>
-        public Replay? Run { get; init; }
-        /// <summary>The clear's time in physics steps as the level's records count it; 0 when not cleared.</summary>
-        public int ClearSteps { get; init; }
-    }
-
-    /// <summary>
-    /// A recorded clear played back: its steps, whether it reached the goal in them in a fresh game by the
-    /// simulation alone, on every recorded key of the ball's state on the way (<paramref name="Same"/>), and
-    /// as a player watches it later in the same game (<paramref name="SameInGame"/>), the file's size, and why
-    /// it failed.
-    /// </summary>
-    public readonly record struct ReplayCheck(int Steps, bool Same, int Bytes, string? Failure, bool SameInGame = true, int KeysApplied = 0);
+    public const int MAX_ATTEMPTS = LevelProof.MAX_ATTEMPTS;
+    public const float MAX_SECONDS = LevelProof.MAX_SECONDS;
 
     /// <summary>Frames a replay may take beyond its recorded frames before it counts as lost.</summary>
     public const int REPLAY_SLACK_FRAMES = 600;
 
     /// <param name="contentDirs">Author folders searched before the content (an edited shape or level shadows the shipped one).</param>
     /// <param name="progress">Told the simulated seconds and attempts every simulated second; may be called from a worker thread.</param>
-    /// <param name="keepRun">Hand out the clear's recorded run in <see cref="Result.Run"/>.</param>
+    /// <param name="keepRun">Hand out the clear's recorded run in <see cref="LevelProof.Run"/>.</param>
     /// <param name="cancel">Stops the run; the result then says not cleared.</param>
-    public static Result Play(int level, int maxAttempts = MAX_ATTEMPTS, float maxSeconds = MAX_SECONDS, string? contentRoot = null, bool checkReplay = false,
+    public static LevelProof Play(int level, int maxAttempts = MAX_ATTEMPTS, float maxSeconds = MAX_SECONDS, string? contentRoot = null, bool checkReplay = false,
         IReadOnlyList<string>? contentDirs = null, Action<float, int>? progress = null, bool keepRun = false, CancellationToken cancel = default)
     {
         string dataDir = Directory.CreateTempSubdirectory("tolvane-verify-").FullName;
@@ -65,14 +43,14 @@ public static class LevelVerifier
             int maxFrames = (int)(maxSeconds / dt);
             for (int frames = 1; frames <= maxFrames; frames++)
             {
-                if (cancel.IsCancellationRequested) return new Result(level, false, attempts, frames * dt) { Falls = falls };
+                if (cancel.IsCancellationRequested) return new LevelProof(level, false, attempts, frames * dt) { Falls = falls };
                 engine.Step(dt);
                 if (progress != null && frames % 60 == 0) progress(frames * dt, attempts);
                 GameLogicSeparated? logic = GameMain.Instance?.Logic;
-                if (logic == null) return new Result(level, false, attempts, frames * dt) { Falls = falls };
+                if (logic == null) return new LevelProof(level, false, attempts, frames * dt) { Falls = falls };
                 if (logic.state == GameState.Clear && logic.m_TempLevel == level)
                 {
-                    var cleared = new Result(level, true, attempts, frames * dt) { Falls = falls, ClearSteps = RecordedSteps(engine) };
+                    var cleared = new LevelProof(level, true, attempts, frames * dt) { Falls = falls, ClearSteps = RecordedSteps(engine) };
                     if (checkReplay) return cleared with { Replay = CheckReplay(engine) };
                     return keepRun ? cleared with { Run = ClearRun(engine) } : cleared;
                 }
@@ -80,12 +58,12 @@ public static class LevelVerifier
                 if (dead && !wasDead)
                 {
                     falls++;
-                    if (attempts >= maxAttempts) return new Result(level, false, attempts, frames * dt) { Falls = falls };
+                    if (attempts >= maxAttempts) return new LevelProof(level, false, attempts, frames * dt) { Falls = falls };
                     attempts++;
                 }
                 wasDead = dead;
             }
-            return new Result(level, false, attempts, maxSeconds) { Falls = falls };
+            return new LevelProof(level, false, attempts, maxSeconds) { Falls = falls };
         }
         finally
         {
@@ -101,9 +79,9 @@ public static class LevelVerifier
     /// played before it. The results come in level order; a level the autopilot cannot clear within
     /// <paramref name="maxSeconds"/> ends the session, and it and the levels after it are reported not cleared.
     /// </summary>
-    public static List<Result> PlaySession(int from, int levels, float maxSeconds = MAX_SECONDS, CancellationToken cancel = default)
+    public static List<LevelProof> PlaySession(int from, int levels, float maxSeconds = MAX_SECONDS, CancellationToken cancel = default)
     {
-        var results = new List<Result>(levels);
+        var results = new List<LevelProof>(levels);
         var runs = new List<Replay?>(levels);
         var watched = new List<ReplayCheck>(levels);
         string dataDir = Directory.CreateTempSubdirectory("tolvane-session-").FullName;
@@ -140,7 +118,7 @@ public static class LevelVerifier
                     if (logic == null) break;
                     if (clearedNow)
                     {
-                        results.Add(new Result(from + results.Count, true, attempts, frames * dt) { Falls = falls, ClearSteps = clearSteps });
+                        results.Add(new LevelProof(from + results.Count, true, attempts, frames * dt) { Falls = falls, ClearSteps = clearSteps });
                         runs.Add(cleared);
                         clearedNow = false;
                         attempts = 1;
@@ -176,7 +154,7 @@ public static class LevelVerifier
                     },
                 };
             }
-            for (int level = from + results.Count; level < from + levels; level++) results.Add(new Result(level, false, 0, maxSeconds));
+            for (int level = from + results.Count; level < from + levels; level++) results.Add(new LevelProof(level, false, 0, maxSeconds));
             return results;
         }
         finally
