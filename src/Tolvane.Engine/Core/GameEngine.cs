@@ -55,6 +55,8 @@ public sealed class GameEngine : IDisposable
         Audio = new AudioSystem(Options.Platform?.Audio, Time);
         Ui = new UiSystem(this);
         Renderer = new RenderSystem(this, Options.Platform?.Renderer);
+        if (Renderer.Backend?.TextMeasurer is ITextMeasurer measurer) Ui.TextMeasurer = measurer;
+        Renderer.UiDrawer = Ui.BuildDrawList;
         Window = Options.Platform as IWindowBackend;
     }
 

@@ -44,11 +44,13 @@ public sealed class RenderSystem : IDisposable
         if (backend != null)
         {
             backend.Attach(engine);
-            if (backend.TextMeasurer != null) engine.Ui.TextMeasurer = backend.TextMeasurer;
         }
     }
 
     public IRenderBackend? Backend { get; }
+
+    /// <summary>Fills the frame's UI list before the overlays; the engine host hands it the UI's.</summary>
+    internal Action<UiDrawList>? UiDrawer { get; set; }
 
     /// <summary>Sky, fog, ambient colour and the sun.</summary>
     public RenderSettings Settings { get; } = new();
@@ -139,7 +141,7 @@ public sealed class RenderSystem : IDisposable
         }
         for (int i = 0; i < _frameCameras.Count; i++) f.ViewList.Add(BuildView(_frameCameras[i], i));
 
-        _engine.Ui.BuildDrawList(f.Ui);
+        UiDrawer?.Invoke(f.Ui);
         for (int i = 0; i < _overlays.Count; i++) _overlays[i].BuildOverlay(f.Ui);
         return f;
     }
