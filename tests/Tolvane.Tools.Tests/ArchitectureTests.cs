@@ -62,7 +62,7 @@ public class ArchitectureTests(ITestOutputHelper output)
     [InlineData("Engine/Physics", new[] { "Engine/Core" })]
     [InlineData("Engine/Tasks", new[] { "Engine/Core" })]
     [InlineData("Engine/Tweens", new[] { "Engine/Core", "Engine/Rendering", "Engine/Tasks" })]
-    [InlineData("Tools/Release", new[] { "Engine/App", "Engine/Resources" })]
+    [InlineData("Tools/Release", new[] { "Engine/App", "Engine/Core" })]
     public void A_low_folder_uses_no_more_than_it_does_today(string folder, string[] allowed)
     {
         Assert.Subset(allowed.ToHashSet(), Folders.Value.Uses[folder].ToHashSet());

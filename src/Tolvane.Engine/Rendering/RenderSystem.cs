@@ -274,3 +274,12 @@ public sealed class RenderSystem : IDisposable
         _overlays.Clear();
     }
 }
+
+/// <summary><c>engine.Renderer</c>: the drawing of an engine.</summary>
+public static class EngineRenderer
+{
+    extension(GameEngine engine)
+    {
+        public RenderSystem Renderer => engine.Parts.Get<RenderSystem>();
+    }
+}
