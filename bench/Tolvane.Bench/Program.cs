@@ -62,7 +62,7 @@ public static class Program
     }
 
     /// <summary>A bare engine (no game on it) for the engine's own figures.</summary>
-    private static GameEngine NewEngine(string dataDir) => new(new EngineOptions
+    private static GameEngine NewEngine(string dataDir) => GameEngine.Create(new EngineOptions
     {
         Seed = 1,
         App = new ApplicationInfo { PersistentDataPath = dataDir },
@@ -185,7 +185,7 @@ public static class Program
     {
         public int Entries;
 
-        protected override void OnTriggerEnter(Collider other) => Entries++;
+        protected override void OnTriggerEnter(Component other) => Entries++;
     }
 
     /// <summary>

@@ -8,7 +8,7 @@ public sealed class TestEngine : IDisposable
     public TestEngine(string? contentRoot = null, float fixedStep = 1f / 60f)
     {
         ContentRoot = contentRoot ?? Directory.CreateTempSubdirectory("tolvane-content-").FullName;
-        Engine = new GameEngine(new EngineOptions { ContentRoot = ContentRoot, Input = Input, Seed = 1 });
+        Engine = GameEngine.Create(new EngineOptions { ContentRoot = ContentRoot, Input = Input, Seed = 1 });
         Engine.Time.FixedDeltaTime = fixedStep;
     }
 

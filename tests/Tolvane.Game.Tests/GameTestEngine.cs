@@ -10,7 +10,7 @@ public sealed class GameTestEngine : IDisposable
 {
     public GameTestEngine(float fixedStep = 1f / 60f, string? contentRoot = null)
     {
-        Engine = new GameEngine(new EngineOptions { ContentRoot = contentRoot ?? ContentLocator.Find(), Input = Input, Seed = 1 });
+        Engine = GameEngine.Create(new EngineOptions { ContentRoot = contentRoot ?? ContentLocator.Find(), Input = Input, Seed = 1 });
         Engine.Time.FixedDeltaTime = fixedStep;
     }
 

@@ -15,8 +15,8 @@ namespace Tolvane.Tools.Tests;
 
 /// <summary>
 /// The directions that hold between the projects, among the engine's folders and among the game's, pinned so that a
-/// reference against them fails here: the game's lower layers each use only those under them, only the tools name
-/// the level flow, and no game folders reach each other round a cycle.
+/// reference against them fails here: the engine's folders and the game's lower layers each use only those under
+/// them, only the tools name the level flow, and no game folders reach each other round a cycle.
 /// </summary>
 public class ArchitectureTests(ITestOutputHelper output)
 {
@@ -62,11 +62,38 @@ public class ArchitectureTests(ITestOutputHelper output)
     [InlineData("Engine/Physics", new[] { "Engine/Core" })]
     [InlineData("Engine/Tasks", new[] { "Engine/Core" })]
     [InlineData("Engine/Tweens", new[] { "Engine/Core", "Engine/Rendering", "Engine/Tasks" })]
-    [InlineData("Tools/Release", new[] { "Engine/App", "Engine/Resources" })]
+    [InlineData("Tools/Release", new[] { "Engine/App", "Engine/Core" })]
     public void A_low_folder_uses_no_more_than_it_does_today(string folder, string[] allowed)
     {
         Assert.Subset(allowed.ToHashSet(), Folders.Value.Uses[folder].ToHashSet());
         Assert.Empty(Folders.Value.Uses[folder].Except(allowed));
+    }
+
+    /// <summary>The engine's folders in layers, bottom first: the object model (objects, components, time, services),
+    /// then the subsystems, each hanging itself on the engine from its own folder, and on top the host that builds
+    /// them all and runs the frame.</summary>
+    private static readonly string[] EngineLayers =
+    [
+        "Engine/Core", "Engine/App", "Engine/Audio", "Engine/Input", "Engine/Physics", "Engine/Tasks",
+        "Engine/Rendering", "Engine/Resources", "Engine/Tweens", "Engine/UI", "Engine/Hosting",
+    ];
+
+    public static TheoryData<string> LayeredEngineFolders => [.. EngineLayers];
+
+    [Theory]
+    [MemberData(nameof(LayeredEngineFolders))]
+    public void An_engine_layer_uses_only_the_layers_under_it(string folder)
+    {
+        string[] below = EngineLayers[..Array.IndexOf(EngineLayers, folder)];
+        Assert.Empty(Folders.Value.Uses[folder].Where(f => f.StartsWith("Engine/", StringComparison.Ordinal)).Except(below));
+    }
+
+    [Fact]
+    public void Every_engine_folder_has_its_place_in_the_layers()
+    {
+        // A new folder takes a place in the list above, so it cannot close a cycle unseen.
+        Assert.Empty(Folders.Value.Uses.Keys.Where(f => f.StartsWith("Engine/", StringComparison.Ordinal)).Except(EngineLayers));
+        Assert.DoesNotContain(Folders.Value.Cycles(), c => c[0].StartsWith("Engine/", StringComparison.Ordinal));
     }
 
     /// <summary>The game's layers under its features, bottom first: the player's data, the session and constants, sound

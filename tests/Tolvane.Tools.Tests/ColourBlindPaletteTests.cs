@@ -1,3 +1,4 @@
+using Tolvane.Engine;
 using Tolvane.Game;
 using static Tolvane.Tools.ColourBlindPalette;
 
@@ -54,7 +55,7 @@ public class ColourBlindPaletteTests
     [Fact]
     public void A_level_takes_its_safe_folder_only_while_the_palette_is_chosen()
     {
-        using var engine = new Engine.GameEngine(new Engine.EngineOptions { ContentRoot = Path.GetTempPath(), Seed = 1 });
+        using var engine = GameEngine.Create(new EngineOptions { ContentRoot = Path.GetTempPath(), Seed = 1 });
         GameSettings settings = GameSession.Of(engine).Settings;
         Assert.Equal("Material/Pattern3/Flat", StageShape.MaterialPathFor("BaseFlat (Pattern3)", "Pattern3"));
         Assert.Null(StageShape.MaterialPathFor("Material/Crystal", "Pattern3"));

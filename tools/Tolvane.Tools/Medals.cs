@@ -92,7 +92,7 @@ public static class Medals
     public static Dictionary<int, string?> Fingerprints(string contentRoot, int from, int to)
     {
         var prints = new Dictionary<int, string?>();
-        using var engine = new GameEngine(new EngineOptions { ContentRoot = contentRoot, Seed = 1 });
+        using var engine = GameEngine.Create(new EngineOptions { ContentRoot = contentRoot, Seed = 1 });
         for (int level = from; level <= to; level++) prints[level] = ContentFingerprint.Of(level);
         return prints;
     }

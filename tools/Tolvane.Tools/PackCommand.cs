@@ -39,7 +39,7 @@ public static class PackCommand
     {
         var clock = Stopwatch.StartNew();
         // The reasons are the game's own lines, in English.
-        using var engine = new GameEngine(new EngineOptions { ContentRoot = content });
+        using var engine = GameEngine.Create(new EngineOptions { ContentRoot = content });
         Language.Load(SystemLanguage.English);
         string scratch = Directory.CreateTempSubdirectory("tolvane-pack-tool-").FullName;
         try

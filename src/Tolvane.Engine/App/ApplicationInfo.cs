@@ -159,3 +159,12 @@ public static class ContentLocator
         return Path.Combine(Path.GetFullPath(executableDir), "content");
     }
 }
+
+/// <summary><c>engine.App</c>: the facts of the application an engine runs.</summary>
+public static class EngineApp
+{
+    extension(GameEngine engine)
+    {
+        public ApplicationInfo App => engine.Parts.Get<ApplicationInfo>();
+    }
+}

@@ -53,3 +53,13 @@ public static class Screen
     public static int Height => S.Height;
     public static RectF SafeArea => S.SafeArea;
 }
+
+/// <summary><c>engine.Screen</c>: the drawing surface of an engine.</summary>
+public static class EngineScreen
+{
+    extension(GameEngine engine)
+    {
+        /// <summary>Drawing surface size; the platform updates it when the window changes, headless keeps 640 × 1136.</summary>
+        public ScreenInfo Screen => engine.Parts.Get<ScreenInfo>();
+    }
+}

@@ -56,3 +56,17 @@ public interface IWindowBackend
 /// when the window next opens.
 /// </summary>
 public readonly record struct PictureSettings(bool? Antialiasing, int? ShadowMapSize, int? ShadowFilterTaps, bool? DitheredSky, bool? WorldBeside = null, bool? VertexLighting = null);
+
+/// <summary><c>engine.Window</c>: the window of an engine, when it has one.</summary>
+public static class EngineWindow
+{
+    extension(GameEngine engine)
+    {
+        /// <summary>The desktop window, when there is one (tests may set their own).</summary>
+        public IWindowBackend? Window
+        {
+            get => engine.Parts.Find<IWindowBackend>();
+            set => engine.Parts.Set(value);
+        }
+    }
+}

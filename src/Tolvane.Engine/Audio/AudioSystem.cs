@@ -148,3 +148,12 @@ public sealed class AudioSystem : IDisposable
         _sources.Clear();
     }
 }
+
+/// <summary><c>engine.Audio</c>: the sound of an engine.</summary>
+public static class EngineAudio
+{
+    extension(GameEngine engine)
+    {
+        public AudioSystem Audio => engine.Parts.Get<AudioSystem>();
+    }
+}

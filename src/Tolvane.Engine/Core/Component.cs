@@ -10,7 +10,8 @@ namespace Tolvane.Engine;
 /// <item><see cref="Start"/> — once, before the component's first physics step or frame work, at the start of
 /// the next physics or frame phase.</item>
 /// <item><see cref="FixedUpdate"/> — once per physics step, before the physics world steps.</item>
-/// <item><see cref="OnTriggerEnter"/> — after a physics step, when a collider entered a trigger volume of this object.</item>
+/// <item><see cref="OnTriggerEnter"/> — after a physics step, when a collider entered a trigger volume of this object (handed the
+/// collider, seen here as a component: the object model knows no physics).</item>
 /// <item><see cref="Update"/> — once per frame, in creation order.</item>
 /// <item><see cref="LateUpdate"/> — once per frame, after every Update, async continuation and tween.</item>
 /// <item><see cref="OnDisable"/> — when the component stops being active and enabled, and before OnDestroy.</item>
@@ -76,7 +77,7 @@ public abstract class Component
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }
     protected internal virtual void FixedUpdate() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerEnter(Component other) { }
     protected internal virtual void Update() { }
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }

@@ -1,34 +1,9 @@
 namespace Tolvane.Engine;
 
-/// <summary>How an engine is set up: where content lives, which backends it talks to.</summary>
-public sealed class EngineOptions
-{
-    /// <summary>Folder holding every resource loaded by path.</summary>
-    public string ContentRoot { get; init; } = ContentLocator.Find();
-
-    /// <summary>Window, drawing and input polling; null runs headless (nothing is drawn).</summary>
-    public IPlatformBackend? Platform { get; init; }
-
-    /// <summary>Input source when no platform gives one (tests, autopilot).</summary>
-    public IInputSource? Input { get; init; }
-
-    /// <summary>Seed of the engine's random numbers; null seeds from the clock.</summary>
-    public int? Seed { get; init; }
-
-    public ApplicationInfo? App { get; init; }
-}
-
 /// <summary>
-/// One running game: the scene, its clock and every engine service. <see cref="Step"/> runs one frame:
-/// <list type="number">
-/// <item>read input;</item>
-/// <item>the physics steps due (per step: Start for new components, every FixedUpdate, the world step, trigger-enter calls);</item>
-/// <item>Start for new components, UI pointer events, then every Update in creation order;</item>
-/// <item>async continuations and tweens;</item>
-/// <item>every LateUpdate;</item>
-/// <item>destruction asked for during the frame, then a requested scene load;</item>
-/// <item>drawing (skipped headless).</item>
-/// </list>
+/// One running game as its objects see it: the scene's objects, the clock, the random numbers and the game's services.
+/// The subsystems (input, physics, UI, drawing, ...) sit above this folder and hang themselves on it: each folder
+/// gives its own <c>engine.X</c>, and the engine host (<c>Hosting/EngineHost.cs</c>) builds them and runs the frame.
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
@@ -37,56 +12,32 @@ public sealed class GameEngine : IDisposable
     [ThreadStatic] private static GameEngine? _current;
     private static volatile GameEngine? _lastMade;
 
-    public GameEngine(EngineOptions? options = null)
+    /// <summary>Made by the engine host (<c>GameEngine.Create</c>), which adds the subsystems and runs the frame.</summary>
+    internal GameEngine(int seed)
     {
-        Options = options ?? new EngineOptions();
         _current = this;
         _lastMade = this;
         World = new ObjectWorld(this);
         Time = new EngineTime();
-        Random = new GameRandom(Options.Seed ?? Environment.TickCount);
-        App = Options.App ?? new ApplicationInfo();
-        Scenes = new SceneManager(this);
-        Resources = new ResourceStore(Options.ContentRoot);
-        Input = new InputState(Options.Input ?? Options.Platform?.Input ?? NullInputSource.Instance);
-        Physics = new PhysicsWorld(this);
-        Scheduler = new FrameScheduler(this);
-        Tweens = new TweenRunner(this);
-        Audio = new AudioSystem(Options.Platform?.Audio, Time);
-        Ui = new UiSystem(this);
-        Renderer = new RenderSystem(this, Options.Platform?.Renderer);
-        Window = Options.Platform as IWindowBackend;
+        Random = new GameRandom(seed);
     }
-
-    /// <summary>The desktop window, when there is one (tests may set their own).</summary>
-    public IWindowBackend? Window { get; set; }
 
     /// <summary>The engine whose frame is running on this thread (else the last one created or stepped on it).</summary>
     public static GameEngine Current => _current ?? _lastMade ?? throw new InvalidOperationException("No engine has been created.");
 
     public static bool HasCurrent => (_current ?? _lastMade) != null;
 
-    public EngineOptions Options { get; }
-
     /// <summary>The game's own per-engine state: its session, caches and records.</summary>
     public EngineServices Services { get; } = new();
     public EngineTime Time { get; }
     public GameRandom Random { get; }
-    /// <summary>Drawing surface size; the platform updates it when the window changes, headless keeps 640 × 1136.</summary>
-    public ScreenInfo Screen { get; } = new();
-    public ApplicationInfo App { get; }
-    public SceneManager Scenes { get; }
-    public ResourceStore Resources { get; }
-    public InputState Input { get; }
-    public PhysicsWorld Physics { get; }
-    public FrameScheduler Scheduler { get; }
-    public TweenRunner Tweens { get; }
-    public AudioSystem Audio { get; }
-    public UiSystem Ui { get; }
-    public RenderSystem Renderer { get; }
     internal ObjectWorld World { get; }
 
-    public bool IsHeadless => Options.Platform == null;
+    /// <summary>The subsystems (physics, UI, drawing, ...), each reached through its own folder's <c>engine.X</c>.</summary>
+    internal EngineParts Parts { get; } = new();
+
+    /// <summary>Runs the subsystems' part of each frame and takes them down; set once by the host.</summary>
+    internal IEngineLoop? Loop { get; set; }
 
     /// <summary>Frames per second the window loop aims for; the platform applies it.</summary>
     public int TargetFrameRate { get; set; } = 60;
@@ -146,54 +97,7 @@ public sealed class GameEngine : IDisposable
     private void RunFrame(float frameSeconds, bool draw)
     {
         _current = this;
-        SynchronizationContext? previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Scheduler.Context);
-        try
-        {
-            Time.BeginFrame(frameSeconds);
-
-            Input.Poll(Time.UnscaledDeltaTime);
-
-            float fixedDt = Time.FixedDeltaTime;
-            int? forced = Time.ForcedFixedSteps;
-            if (forced == null) Time.FixedAccumulator += Time.DeltaTime;
-            int steps = 0;
-            while (fixedDt > 0f && (forced is int n ? steps < n : Time.FixedAccumulator >= fixedDt - 1e-6f))
-            {
-                if (forced == null) Time.FixedAccumulator -= fixedDt;
-                if (++steps > Time.MaxStepsPerFrame && forced == null)
-                {
-                    // A long stall: drop the backlog instead of simulating it all at once.
-                    Time.FixedAccumulator = 0f;
-                    break;
-                }
-                World.FlushStarts();
-                World.RunFixedUpdate();
-                Physics.Step(fixedDt);
-                Time.FixedTime += fixedDt;
-                Physics.DispatchTriggers();
-            }
-
-            World.FlushStarts();
-            Ui.ProcessInput();
-            World.RunUpdate();
-
-            Scheduler.RunFrame();
-            Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
-
-            World.RunLateUpdate();
-
-            World.CommitDestroy();
-            Scenes.CommitPendingLoad();
-
-            Audio.Update();
-            if (draw) Renderer.Render();
-            Time.FrameCount++;
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
+        Loop?.RunFrame(frameSeconds, draw);
     }
 
     /// <summary>Finds live components of a type anywhere in the scene.</summary>
@@ -204,20 +108,9 @@ public sealed class GameEngine : IDisposable
 
     public IReadOnlyList<GameObject> RootObjects => World.Roots;
 
-    internal void OnSceneUnloaded()
-    {
-        Tweens.OnSceneUnloaded();
-    }
-
     public void Dispose()
     {
-        Scheduler.Stop();
-        World.DestroyScene();
-        foreach (GameObject go in World.Roots.ToArray()) go.Destroy();
-        World.CommitDestroy();
-        Physics.Dispose();
-        Renderer.Dispose();
-        Audio.Dispose();
+        Loop?.Dispose();
         Services.Clear();
         if (_current == this) _current = null;
         if (_lastMade == this) _lastMade = null;

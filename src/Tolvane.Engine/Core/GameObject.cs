@@ -52,6 +52,9 @@ public sealed class GameObject
     /// <summary>True when this root object survives scene loads.</summary>
     public bool KeepAcrossLoads { get; internal set; }
 
+    /// <summary>Marks this object's root to survive scene loads.</summary>
+    internal void KeepRootAcrossLoads() => Transform.Root.GameObject.KeepAcrossLoads = true;
+
     internal ObjectWorld World => _world;
 
     /// <summary>The engine this object lives in: what its components use in place of the thread's current engine.</summary>

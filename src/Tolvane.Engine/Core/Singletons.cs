@@ -42,7 +42,7 @@ public abstract class SelfCreatingSingleton<T> : Component where T : Component, 
         if (services.FindByKey(typeof(SelfCreatingSingleton<T>)) is not T instance || instance.IsDestroyed || instance.GameObject.IsDestroyRequested)
         {
             var go = new GameObject(typeof(T).Name, engine);
-            SceneManager.KeepAcrossLoads(go);
+            go.KeepRootAcrossLoads();
             instance = go.AddComponent<T>();
             services.SetByKey(typeof(SelfCreatingSingleton<T>), instance);
         }
@@ -96,6 +96,6 @@ public abstract class SingletonObject<T> : Component where T : Component
             return;
         }
         Engine.Services.SetByKey(typeof(SingletonObject<T>), this);
-        SceneManager.KeepAcrossLoads(GameObject);
+        GameObject.KeepRootAcrossLoads();
     }
 }

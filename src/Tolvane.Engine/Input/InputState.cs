@@ -435,3 +435,12 @@ public sealed class InjectedInput : IInputSource, ITextInputSource, IFileDropSou
         _events.Clear();
     }
 }
+
+/// <summary><c>engine.Input</c>: the input of an engine.</summary>
+public static class EngineInput
+{
+    extension(GameEngine engine)
+    {
+        public InputState Input => engine.Parts.Get<InputState>();
+    }
+}

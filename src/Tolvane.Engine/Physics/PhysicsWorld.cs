@@ -864,3 +864,12 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance) =>
         World.Raycast(origin, direction, maxDistance, out _, null, false);
 }
+
+/// <summary><c>engine.Physics</c>: the physics world of an engine.</summary>
+public static class EnginePhysics
+{
+    extension(GameEngine engine)
+    {
+        public PhysicsWorld Physics => engine.Parts.Get<PhysicsWorld>();
+    }
+}

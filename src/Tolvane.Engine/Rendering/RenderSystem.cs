@@ -44,11 +44,13 @@ public sealed class RenderSystem : IDisposable
         if (backend != null)
         {
             backend.Attach(engine);
-            if (backend.TextMeasurer != null) engine.Ui.TextMeasurer = backend.TextMeasurer;
         }
     }
 
     public IRenderBackend? Backend { get; }
+
+    /// <summary>Fills the frame's UI list before the overlays; the engine host hands it the UI's.</summary>
+    internal Action<UiDrawList>? UiDrawer { get; set; }
 
     /// <summary>Sky, fog, ambient colour and the sun.</summary>
     public RenderSettings Settings { get; } = new();
@@ -145,7 +147,7 @@ public sealed class RenderSystem : IDisposable
         }
         for (int i = 0; i < _frameCameras.Count; i++) f.ViewList.Add(BuildView(_frameCameras[i], i));
 
-        _engine.Ui.BuildDrawList(f.Ui);
+        UiDrawer?.Invoke(f.Ui);
         for (int i = 0; i < _overlays.Count; i++) _overlays[i].BuildOverlay(f.Ui);
         return f;
     }
@@ -276,5 +278,14 @@ public sealed class RenderSystem : IDisposable
         _frame.Ui.Clear();
         Cameras.Clear();
         _overlays.Clear();
+    }
+}
+
+/// <summary><c>engine.Renderer</c>: the drawing of an engine.</summary>
+public static class EngineRenderer
+{
+    extension(GameEngine engine)
+    {
+        public RenderSystem Renderer => engine.Parts.Get<RenderSystem>();
     }
 }

@@ -2,15 +2,6 @@ using System.Numerics;
 
 namespace Tolvane.Engine;
 
-/// <summary>A rectangle in screen pixels, origin at the bottom-left, y up (the same space as touches).</summary>
-public readonly record struct RectF(float X, float Y, float Width, float Height)
-{
-    public float XMax => X + Width;
-    public float YMax => Y + Height;
-    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
-    public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
-}
-
 public enum UiDrawKind { Rect, Texture, Text }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

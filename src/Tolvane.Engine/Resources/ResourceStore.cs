@@ -282,3 +282,12 @@ internal static class ImageLoader
         return new Texture(image.Width, image.Height, image.Data, name);
     }
 }
+
+/// <summary><c>engine.Resources</c>: the content of an engine.</summary>
+public static class EngineResources
+{
+    extension(GameEngine engine)
+    {
+        public ResourceStore Resources => engine.Parts.Get<ResourceStore>();
+    }
+}

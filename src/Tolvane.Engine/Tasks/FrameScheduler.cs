@@ -304,3 +304,12 @@ public readonly struct ContextScope : IDisposable
         if (_changed) SynchronizationContext.SetSynchronizationContext(_previous);
     }
 }
+
+/// <summary><c>engine.Scheduler</c>: the frame's routines of an engine.</summary>
+public static class EngineScheduler
+{
+    extension(GameEngine engine)
+    {
+        public FrameScheduler Scheduler => engine.Parts.Get<FrameScheduler>();
+    }
+}

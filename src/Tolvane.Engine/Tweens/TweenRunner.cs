@@ -199,3 +199,12 @@ public sealed class TweenRunner
         list.RemoveRange(keep, list.Count - keep);
     }
 }
+
+/// <summary><c>engine.Tweens</c>: the tweens of an engine.</summary>
+public static class EngineTweens
+{
+    extension(GameEngine engine)
+    {
+        public TweenRunner Tweens => engine.Parts.Get<TweenRunner>();
+    }
+}

@@ -382,3 +382,12 @@ public sealed class UiSystem
         return null;
     }
 }
+
+/// <summary><c>engine.Ui</c>: the UI of an engine.</summary>
+public static class EngineUi
+{
+    extension(GameEngine engine)
+    {
+        public UiSystem Ui => engine.Parts.Get<UiSystem>();
+    }
+}

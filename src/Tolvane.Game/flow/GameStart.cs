@@ -102,7 +102,7 @@ public static class GameStart
             GameEngine? engine = null;
             try
             {
-                engine = new GameEngine(new EngineOptions
+                engine = GameEngine.Create(new EngineOptions
                 {
                     ContentRoot = options.ContentRoot ?? ContentLocator.Find(),
                     Platform = options.Platform,

@@ -41,7 +41,7 @@ public sealed class Crystal : Component
         body.RotateAround(body.Position, body.Forward, DEGREES_PER_SECOND * Engine.Time.DeltaTime);
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Component other)
     {
         if (other.GameObject.Tag != "Player" || GameObject.IsDestroyRequested) return;
         IGemCollector? collector = Engine.Services.Find<IGemCollector>();

@@ -36,7 +36,7 @@ public sealed class GrassArrangement : Component
 
     public void SetActive(bool bActive) => m_bActive = bActive;
 
-    protected override void OnTriggerEnter(Collider other) => m_bDetected = true;
+    protected override void OnTriggerEnter(Component other) => m_bDetected = true;
 
     protected override void Update()
     {

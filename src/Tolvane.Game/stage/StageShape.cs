@@ -186,7 +186,7 @@ public sealed class Goal : Component
 
     public void Reset() => isPlayerDetected = false;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Component other)
     {
         if (other.GameObject.Tag == "Player") isPlayerDetected = true;
     }

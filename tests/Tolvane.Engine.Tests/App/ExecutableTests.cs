@@ -75,7 +75,7 @@ public class ExecutableTests
         string shot = Path.Combine(Path.GetTempPath(), "tolvane-tests", "demo-scene.png");
         if (File.Exists(shot)) File.Delete(shot);
         using (var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 540, Height = 960, Audio = false }))
-        using (var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLocator.Find(), Platform = platform }))
+        using (var engine = GameEngine.Create(new EngineOptions { ContentRoot = ContentLocator.Find(), Platform = platform }))
         {
             engine.Scenes.Register(Tolvane.TestScene.Name, Tolvane.TestScene.Build);
             engine.Scenes.LoadNow(Tolvane.TestScene.Name);

@@ -34,7 +34,7 @@ public class AudioSourceTests
     [Fact]
     public void Without_a_sound_device_sources_keep_their_state_and_one_shots_end_after_their_length()
     {
-        using var engine = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = new InjectedInput() });
+        using var engine = GameEngine.Create(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = new InjectedInput() });
         var go = new GameObject("ball");
         AudioSource once = go.AddComponent<AudioSource>();
         AudioSource loop = go.AddComponent<AudioSource>();
@@ -71,7 +71,7 @@ public class AudioSourceTests
     [InlineData(float.NaN, 0f)]
     public void Volume_is_held_to_zero_to_one(float set, float expected)
     {
-        using var engine = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = new InjectedInput() });
+        using var engine = GameEngine.Create(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = new InjectedInput() });
         AudioSource s = new GameObject("s").AddComponent<AudioSource>();
         s.Volume = set;
         Assert.Equal(expected, s.Volume);
@@ -83,7 +83,7 @@ public class AudioSourceTests
     public void With_a_device_the_state_is_mirrored_onto_voices_once_per_frame()
     {
         var audio = new FakeAudio();
-        using var engine = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath(), Platform = new Platform(audio), Input = new InjectedInput() });
+        using var engine = GameEngine.Create(new EngineOptions { ContentRoot = Path.GetTempPath(), Platform = new Platform(audio), Input = new InjectedInput() });
         var go = new GameObject("ball");
         AudioSource s = go.AddComponent<AudioSource>();
         s.Clip = Clip(1f, "rolling");

@@ -65,7 +65,7 @@ public class QuickClickWindowTests(ITestOutputHelper output)
         Skip.If(Xdotool.Run("version") == null, "xdotool is not installed");
 
         using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 400, Height = 600, Title = Title, Audio = false, Graphics = new GraphicsSettings { Antialiasing = false } });
-        using var engine = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath(), Platform = platform });
+        using var engine = GameEngine.Create(new EngineOptions { ContentRoot = Path.GetTempPath(), Platform = platform });
         // One button over the lower half of the window (y up): it covers window pixel (100, 450) but not (100, 150).
         Canvas canvas = Canvas.Create();
         RectTransform rt = RectTransform.Create("Button", canvas.RectTransform);

@@ -8,7 +8,7 @@ internal sealed class PhysicsScene : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public PhysicsScene() => Engine = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath(), Seed = 1 });
+    public PhysicsScene() => Engine = GameEngine.Create(new EngineOptions { ContentRoot = Path.GetTempPath(), Seed = 1 });
 
     public GameEngine Engine { get; }
 
@@ -88,5 +88,5 @@ internal sealed class TriggerLog : Component
 {
     public readonly List<(Collider Other, string Tag)> Entries = [];
 
-    protected internal override void OnTriggerEnter(Collider other) => Entries.Add((other, other.GameObject.Tag));
+    protected internal override void OnTriggerEnter(Component other) => Entries.Add(((Collider)other, other.GameObject.Tag));
 }

@@ -83,7 +83,7 @@ public sealed class TriggerTests
     {
         public int Count;
 
-        protected internal override void OnTriggerEnter(Collider other)
+        protected internal override void OnTriggerEnter(Component other)
         {
             if (other.GameObject.Tag != "Player") return;
             Count++;

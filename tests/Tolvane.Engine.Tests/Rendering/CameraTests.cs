@@ -4,7 +4,7 @@ namespace Tolvane.Engine.Tests.Rendering;
 
 public class CameraTests : IDisposable
 {
-    private readonly GameEngine _engine = new(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = new InjectedInput() });
+    private readonly GameEngine _engine = GameEngine.Create(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = new InjectedInput() });
 
     public void Dispose()
     {

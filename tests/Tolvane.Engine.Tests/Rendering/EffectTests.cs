@@ -5,7 +5,7 @@ namespace Tolvane.Engine.Tests.Rendering;
 public class EffectTests : IDisposable
 {
     private const float Dt = 1f / 60f;
-    private readonly GameEngine _engine = new(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = new InjectedInput() });
+    private readonly GameEngine _engine = GameEngine.Create(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = new InjectedInput() });
 
     public void Dispose()
     {
@@ -111,7 +111,7 @@ public class EffectTests : IDisposable
         }
 
         Vector3[] first = Scatter();
-        using var second = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = new InjectedInput() });
+        using var second = GameEngine.Create(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = new InjectedInput() });
         Vector3[] again = Scatter();
 
         Assert.Equal(8, first.Length);

@@ -41,7 +41,7 @@ public class RenderSystemTests
     [InlineData(true, 1)]
     public void Headless_the_draw_list_is_built_only_when_asked_for(bool gather, int meshes)
     {
-        using var engine = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath() });
+        using var engine = GameEngine.Create(new EngineOptions { ContentRoot = Path.GetTempPath() });
         engine.Renderer.GatherWhenHeadless = gather;
         new GameObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
         MeshRenderer mr = new GameObject("cube").AddComponent<MeshRenderer>();
@@ -58,7 +58,7 @@ public class RenderSystemTests
     public void A_frame_holds_what_is_active_and_the_backend_is_attached_with_its_text_measurer()
     {
         var backend = new RecordingBackend();
-        using var engine = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath(), Platform = new Platform(backend) });
+        using var engine = GameEngine.Create(new EngineOptions { ContentRoot = Path.GetTempPath(), Platform = new Platform(backend) });
         Assert.Same(engine, backend.Attached);
         Assert.Same(backend, engine.Ui.TextMeasurer);
 
@@ -100,7 +100,7 @@ public class RenderSystemTests
     [Fact]
     public void Headless_nothing_is_gathered()
     {
-        using var engine = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = new InjectedInput() });
+        using var engine = GameEngine.Create(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = new InjectedInput() });
         new GameObject("c").AddComponent<MeshRenderer>().Mesh = Primitives.Cube;
         engine.Step(1f / 60f);
         Assert.Empty(engine.Renderer.LastFrame.Meshes);

@@ -195,7 +195,7 @@ public class WindowRenderTests(ITestOutputHelper output)
         if (File.Exists(shot)) File.Delete(shot);
 
         using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 540, Height = 960, Title = "Tolvane render test", Audio = false });
-        using (var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLocator.Find(), Platform = platform }))
+        using (var engine = GameEngine.Create(new EngineOptions { ContentRoot = ContentLocator.Find(), Platform = platform }))
         {
             Assert.Equal(540, engine.Screen.Width);
             Assert.Equal(960, engine.Screen.Height);
@@ -258,7 +258,7 @@ public class WindowRenderTests(ITestOutputHelper output)
         WindowTestGuard.RequireDisplay();
         using IDisposable display = WindowTestLock.Take();
         using var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 320, Height = 240, Title = "Tolvane font test", Audio = false });
-        using var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLocator.Find(), Platform = platform });
+        using var engine = GameEngine.Create(new EngineOptions { ContentRoot = ContentLocator.Find(), Platform = platform });
         ITextMeasurer m = platform.Graphics.TextMeasurer!;
         Assert.Equal(["NotoSans-Regular"], platform.Graphics.LoadedFonts);
 

@@ -7,7 +7,7 @@ internal sealed class FrameFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public FrameFixture() => Engine = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath(), Seed = 1 });
+    public FrameFixture() => Engine = GameEngine.Create(new EngineOptions { ContentRoot = Path.GetTempPath(), Seed = 1 });
 
     public GameEngine Engine { get; }
 

@@ -12,7 +12,7 @@ internal sealed class UiFixture : IDisposable
 
     public UiFixture(int width = 640, int height = 1136, float match = 0f)
     {
-        Engine = new GameEngine(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = Input, Seed = 1 });
+        Engine = GameEngine.Create(new EngineOptions { ContentRoot = Path.GetTempPath(), Input = Input, Seed = 1 });
         Engine.Screen.Width = width;
         Engine.Screen.Height = height;
         Canvas = Canvas.Create();

@@ -24,7 +24,7 @@ public sealed class ManualClock : TimeProvider
 public abstract class StoreTestBase : IDisposable
 {
     /// <summary>The test's own engine, over the repository's content: the store is its session's.</summary>
-    protected readonly GameEngine Engine = new(new EngineOptions { ContentRoot = ContentLocator.Find(), Seed = 1 });
+    protected readonly GameEngine Engine = GameEngine.Create(new EngineOptions { ContentRoot = ContentLocator.Find(), Seed = 1 });
 
     /// <summary>The key material shipped in content/.</summary>
     protected static readonly SaveFileSettings Shipped =

@@ -97,7 +97,7 @@ public sealed class ComponentTypeListTests
     [Fact]
     public void A_listed_type_is_made_by_name_as_a_template_names_it()
     {
-        using var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLocator.Find(), Seed = 1 });
+        using var engine = GameEngine.Create(new EngineOptions { ContentRoot = ContentLocator.Find(), Seed = 1 });
         var go = new GameObject("Holder");
         Component c = go.AddComponent(ComponentTypes.Find("ParticleSystem")!.Type);
         Assert.IsType<ParticleSystem>(c);

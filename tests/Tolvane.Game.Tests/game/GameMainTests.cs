@@ -1,3 +1,5 @@
+using Tolvane.Engine;
+
 namespace Tolvane.Game.Tests.game;
 
 public class GameMainTests

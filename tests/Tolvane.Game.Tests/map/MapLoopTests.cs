@@ -1,3 +1,5 @@
+using Tolvane.Engine;
+
 namespace Tolvane.Game.Tests.map;
 
 /// <summary>The whole loop through the player's own input: idle screen, map button, a level on the map, play, result, idle.</summary>

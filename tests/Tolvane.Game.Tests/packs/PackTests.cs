@@ -96,7 +96,7 @@ public class PackRoundTripTests(ExportedPack exported)
             using (var manifest = new StreamReader(zip.GetEntry(PackFile.MANIFEST)!.Open()))
                 Assert.Null(JObject.Parse(manifest.ReadToEnd())["pars"]);
             // The same levels, so the same fingerprint as the pack with pars: installed in a data folder of its own.
-            using var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLocator.Find() });
+            using var engine = GameEngine.Create(new EngineOptions { ContentRoot = ContentLocator.Find() });
             Language.Load(SystemLanguage.English);
             InstalledPack installed = PackLibrary.Install(Path.Combine(dir, "data"), file);
             Assert.Equal(0, installed.Medals().Count);
@@ -326,7 +326,7 @@ public class HostilePackTests(ExportedPack exported)
         try
         {
             Make(name, file);
-            using var engine = new GameEngine(new EngineOptions { ContentRoot = ContentLocator.Find() });
+            using var engine = GameEngine.Create(new EngineOptions { ContentRoot = ContentLocator.Find() });
             Language.Load(SystemLanguage.English);
             PackRefusedException e = Assert.Throws<PackRefusedException>(() => PackLibrary.Install(dataDir, file));
             Assert.Equal(reason, e.Refusal.Key);

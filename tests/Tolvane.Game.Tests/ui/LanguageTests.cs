@@ -15,7 +15,7 @@ public sealed class LanguageTests : IDisposable
     /// <summary>An engine over the shipped content (or a variant) whose device speaks <paramref name="system"/>; records every text resource asked for.</summary>
     private GameEngine Engine(SystemLanguage system, List<string>? requested = null, ContentVariant? content = null)
     {
-        var engine = new GameEngine(new EngineOptions
+        var engine = GameEngine.Create(new EngineOptions
         {
             ContentRoot = content?.Root ?? ContentLocator.Find(),
             App = new ApplicationInfo { SystemLanguage = system },

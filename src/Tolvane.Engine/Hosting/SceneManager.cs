@@ -57,7 +57,7 @@ public sealed class SceneManager
         _requested = null;
         SceneLoading?.Invoke(name);
         _engine.World.DestroyScene();
-        _engine.OnSceneUnloaded();
+        _engine.Tweens.OnSceneUnloaded();
         ActiveScene = name;
         // Routines started while the scene is built (Awake, OnEnable) resume through the frame scheduler.
         using ContextScope scope = _engine.Scheduler.EnterContext();
@@ -76,8 +76,8 @@ public sealed class SceneManager
     /// <summary>Marks a root object to survive scene loads.</summary>
     public static void KeepAcrossLoads(GameObject go)
     {
-        Transform root = go.Transform.Root;
-        root.GameObject.KeepAcrossLoads = true;
+        ArgumentNullException.ThrowIfNull(go);
+        go.KeepRootAcrossLoads();
     }
 
     internal void CommitPendingLoad()
