@@ -246,6 +246,19 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
     /// </summary>
     private void GameOnItsOwnDisplay(int w, int h, bool fullscreen, string shot)
     {
+        // The game runs in real time, so where the autopilot is at the picture's frame depends on how fast the
+        // renderer draws: on a loaded machine the camera may be following the ball down to the next shape, framed
+        // on neither. A second run settles it; a framing fault fails both.
+        string? first = FramingFault(w, h, fullscreen, shot);
+        if (first == null) return;
+        output.WriteLine("first picture: " + first + "; taking another");
+        string? second = FramingFault(w, h, fullscreen, shot);
+        Assert.True(second == null, first + "\n" + second);
+    }
+
+    /// <summary>What is wrong with one run's picture, or null when the board is framed as it should be.</summary>
+    private string? FramingFault(int w, int h, bool fullscreen, string shot)
+    {
         // The game is built with this test project, which refers to it, and copied beside the tests.
         string exe = typeof(global::Tolvane.Program).Assembly.Location;
         Assert.True(File.Exists(exe), "the game is not built beside the tests at " + exe);
@@ -291,18 +304,19 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
                     (x0, x1, y0, y1) = (Math.Min(x0, x), Math.Max(x1, x), Math.Min(y0, y), Math.Max(y1, y));
                 }
             }
-            Assert.True(busy > 2000, $"{w}x{h}: the board is missing");
+            if (busy <= 2000) return $"{w}x{h}: the board is missing";
             float shorter = Math.Min(w, h), span = Math.Max(x1 - x0, y1 - y0);
             string box = $"{w}x{h}: the board spans x {x0}–{x1}, y {y0}–{y1} (from the top)";
-            Assert.True(span >= 0.45f * shorter, box + ": smaller than the framing's 45 % of the shorter side");
-            Assert.True(Math.Abs((x0 + x1) * 0.5f - w * 0.5f) <= 0.1f * w && Math.Abs((y0 + y1) * 0.5f - h * 0.5f) <= 0.1f * h, box + ": off the middle");
-            Assert.True(x0 > 0.02f * w && x1 < 0.98f * w && y1 < 0.98f * h, box + ": cut by the window's edge");
+            if (span < 0.45f * shorter) return box + ": smaller than the framing's 45 % of the shorter side";
+            if (Math.Abs((x0 + x1) * 0.5f - w * 0.5f) > 0.1f * w || Math.Abs((y0 + y1) * 0.5f - h * 0.5f) > 0.1f * h) return box + ": off the middle";
+            if (x0 <= 0.02f * w || x1 >= 0.98f * w || y1 >= 0.98f * h) return box + ": cut by the window's edge";
         }
         finally
         {
             Rl.Raylib.UnloadImage(img);
         }
         output.WriteLine($"{w}x{h}: {shot}");
+        return null;
     }
 }
 
