@@ -1,8 +1,20 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Tolvane.Engine;
-using Tolvane.Game;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Simulation;
+using Tolvane.Game.Daily;
+using Tolvane.Game.Data;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Map;
+using Tolvane.Game.Pilot;
+using Tolvane.Game.Services;
+using Tolvane.Game.Stages;
 
 namespace Tolvane.Bench;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvane.Engine.Rendering;
 using Rl = Raylib_cs;
 
 namespace Tolvane.Engine.Raylib;

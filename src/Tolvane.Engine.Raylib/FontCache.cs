@@ -1,5 +1,8 @@
 using System.Numerics;
 using System.Text;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
 
 namespace Tolvane.Engine.Raylib;
 

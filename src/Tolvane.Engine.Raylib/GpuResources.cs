@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
 

@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using Tolvane.Engine.Audio;
+using Tolvane.Engine.Core;
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
 

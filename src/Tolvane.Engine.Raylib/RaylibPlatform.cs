@@ -1,5 +1,12 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Audio;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Tasks;
+using Tolvane.Engine.UI;
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Tasks;
 
 namespace Tolvane.Engine.Raylib;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Text;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;

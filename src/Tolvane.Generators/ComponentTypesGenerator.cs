@@ -15,7 +15,7 @@ namespace Tolvane.Generators;
 [Generator]
 public sealed class ComponentTypesGenerator : IIncrementalGenerator
 {
-    private const string ComponentName = "Tolvane.Engine.Component";
+    private const string ComponentName = "Tolvane.Engine.Core.Component";
 
     // Moment methods a component may override, with the flag the engine keeps for each.
     private static readonly (string Method, string Flag)[] Moments =
@@ -56,7 +56,7 @@ public sealed class ComponentTypesGenerator : IIncrementalGenerator
                     listElements.Add(element.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat));
             }
         }
-        foreach (string element in listElements) lines.Add($"        global::Tolvane.Engine.TemplateValues.RegisterList<{element}>();");
+        foreach (string element in listElements) lines.Add($"        global::Tolvane.Engine.Assets.TemplateValues.RegisterList<{element}>();");
 
         // The fields and properties templates may set, by the type that declares them: this assembly's component
         // classes (and the component base class itself, in the engine), and the generic bases they are built on.
@@ -122,11 +122,11 @@ public sealed class ComponentTypesGenerator : IIncrementalGenerator
                     set = m is IFieldSymbol ? $"static (c, v) => {closed}.{accessor}(({owner})c) = ({type})v!" : $"static (c, v) => {closed}.{accessor}(({owner})c, ({type})v!)";
                 }
                 else continue;
-                body.Add($"        global::Tolvane.Engine.ComponentTypes.Member<{owner}>(\"{m.Name}\", typeof({type}), {set});");
+                body.Add($"        global::Tolvane.Engine.Core.ComponentTypes.Member<{owner}>(\"{m.Name}\", typeof({type}), {set});");
             }
             if (body.Count == 0) continue;
             string method = "Members" + memberMethods.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            lines.Add($"        global::Tolvane.Engine.ComponentTypes.MembersOf(typeof({owner}), {method});");
+            lines.Add($"        global::Tolvane.Engine.Core.ComponentTypes.MembersOf(typeof({owner}), {method});");
             memberMethods.Add($"    private static void {method}()\n    {{\n{string.Join("\n", body)}\n    }}");
         }
         foreach (INamedTypeSymbol t in found.Distinct<INamedTypeSymbol>(SymbolEqualityComparer.Default).OrderBy(t => t.ToDisplayString(), System.StringComparer.Ordinal))
@@ -137,10 +137,10 @@ public sealed class ComponentTypesGenerator : IIncrementalGenerator
             var flags = new List<string>();
             foreach ((string method, string flag) in Moments)
             {
-                if (Overrides(t, component, method)) flags.Add("global::Tolvane.Engine.ComponentMoments." + flag);
+                if (Overrides(t, component, method)) flags.Add("global::Tolvane.Engine.Core.ComponentMoments." + flag);
             }
-            string moments = flags.Count == 0 ? "global::Tolvane.Engine.ComponentMoments.None" : string.Join(" | ", flags);
-            lines.Add($"        global::Tolvane.Engine.ComponentTypes.Register<{name}>({(canMake ? $"static () => new {name}()" : "null")}, {moments});");
+            string moments = flags.Count == 0 ? "global::Tolvane.Engine.Core.ComponentMoments.None" : string.Join(" | ", flags);
+            lines.Add($"        global::Tolvane.Engine.Core.ComponentTypes.Register<{name}>({(canMake ? $"static () => new {name}()" : "null")}, {moments});");
         }
         if (lines.Count == 0) return;
         var sb = new StringBuilder();

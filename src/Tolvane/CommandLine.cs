@@ -1,8 +1,12 @@
 using System.CommandLine;
 using System.Globalization;
 using Tolvane.Arguments;
-using Tolvane.Engine;
-using Tolvane.Game;
+using Tolvane.Engine.App;
+using Tolvane.Game.Daily;
+using Tolvane.Game.Debug;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Packs;
 using static Tolvane.Arguments.OptionKit;
 
 namespace Tolvane;
@@ -75,7 +79,7 @@ public sealed class CommandLine
     private static readonly Option<bool> AttractOption = Flag("--attract",
         "start the attract mode (the autopilot's demo) at once on the idle screen");
     private static readonly Option<string?> ShowOption = Valued<string?>("--show", "SCREEN",
-        "open a screen over the idle screen: " + string.Join(", ", Tolvane.Game.ScreenPreview.Names), "--show needs a screen's name", Text);
+        "open a screen over the idle screen: " + string.Join(", ", Tolvane.Game.Debug.ScreenPreview.Names), "--show needs a screen's name", Text);
 
     // A plain flag rather than the library's help option: that one forgives every other mistake on the line, and a
     // mistyped line is refused here even when it asks for help.

@@ -1,6 +1,11 @@
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Audio;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Raylib;
-using Tolvane.Game;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Data;
+using Tolvane.Game.Ui;
 
 namespace Tolvane;
 

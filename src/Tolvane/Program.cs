@@ -1,7 +1,20 @@
 using System.Diagnostics;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Raylib;
-using Tolvane.Game;
+using Tolvane.Engine.Rendering;
+using Tolvane.Game.Daily;
+using Tolvane.Game.Data;
+using Tolvane.Game.Debug;
+using Tolvane.Game.Editor;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Packs;
+using Tolvane.Game.Pilot;
+using Tolvane.Game.Records;
+using Tolvane.Game.Services;
 
 namespace Tolvane;
 

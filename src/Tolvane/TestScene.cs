@@ -1,5 +1,8 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Simulation;
+using Tolvane.Engine.UI;
 
 namespace Tolvane;
 

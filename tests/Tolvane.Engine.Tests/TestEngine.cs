@@ -1,4 +1,7 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Inputs;
+
 
 namespace Tolvane.Engine.Tests;
 

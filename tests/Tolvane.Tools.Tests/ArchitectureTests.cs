@@ -4,9 +4,11 @@ using ArchUnitNET.Fluent.Syntax.Elements.Types;
 using ArchUnitNET.Loader;
 using ArchUnitNET.xUnit;
 using Tolvane.Arguments;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
 using Tolvane.Engine.Raylib;
-using Tolvane.Game;
+using Tolvane.Game.Foundation;
 using Xunit.Abstractions;
 using static ArchUnitNET.Fluent.ArchRuleDefinition;
 using Assembly = System.Reflection.Assembly;
@@ -58,8 +60,8 @@ public class ArchitectureTests(ITestOutputHelper output)
     /// <summary>Engine folders that today use only the core (and the tools' release builder, which needs no game).</summary>
     [Theory]
     [InlineData("Engine/Audio", new[] { "Engine/Core" })]
-    [InlineData("Engine/Input", new[] { "Engine/Core" })]
-    [InlineData("Engine/Physics", new[] { "Engine/Core" })]
+    [InlineData("Engine/Inputs", new[] { "Engine/Core" })]
+    [InlineData("Engine/Simulation", new[] { "Engine/Core" })]
     [InlineData("Engine/Tasks", new[] { "Engine/Core" })]
     [InlineData("Engine/Tweens", new[] { "Engine/Core", "Engine/Rendering", "Engine/Tasks" })]
     [InlineData("Tools/Release", new[] { "Engine/App", "Engine/Core" })]
@@ -74,8 +76,8 @@ public class ArchitectureTests(ITestOutputHelper output)
     /// them all and runs the frame.</summary>
     private static readonly string[] EngineLayers =
     [
-        "Engine/Core", "Engine/App", "Engine/Audio", "Engine/Input", "Engine/Physics", "Engine/Tasks",
-        "Engine/Rendering", "Engine/Resources", "Engine/Tweens", "Engine/UI", "Engine/Hosting",
+        "Engine/Core", "Engine/App", "Engine/Audio", "Engine/Inputs", "Engine/Simulation", "Engine/Tasks",
+        "Engine/Rendering", "Engine/Assets", "Engine/Tweens", "Engine/UI", "Engine/Hosting",
     ];
 
     public static TheoryData<string> LayeredEngineFolders => [.. EngineLayers];
@@ -99,7 +101,7 @@ public class ArchitectureTests(ITestOutputHelper output)
     /// <summary>The game's layers under its features, bottom first: the player's data, the session and constants, sound
     /// and vibration, the UI kit, the ad and online services, the playfield, the ball, the skins.</summary>
     private static readonly string[] GameLayers =
-        ["Game/data", "Game/foundation", "Game/feedback", "Game/kit", "Game/services", "Game/stage", "Game/ball", "Game/skins"];
+        ["Game/Data", "Game/Foundation", "Game/Feedback", "Game/Kit", "Game/Services", "Game/Stages", "Game/Ball", "Game/Skins"];
 
     public static TheoryData<string> LayeredGameFolders => [.. GameLayers];
 
@@ -116,8 +118,8 @@ public class ArchitectureTests(ITestOutputHelper output)
     {
         // Screens and features ask the game scene through interfaces of their own, which the flow implements; the
         // autopilot and the verifier, the debug panel, and the programs that start a game drive it.
-        string[] naming = [.. Folders.Value.Uses.Where(u => u.Value.Contains("Game/flow")).Select(u => u.Key)];
-        Assert.Empty(naming.Except(["Game/pilot", "Game/debug", "Tolvane", "Tools", "Tools/Fuzz", "Bench"]));
+        string[] naming = [.. Folders.Value.Uses.Where(u => u.Value.Contains("Game/Flow")).Select(u => u.Key)];
+        Assert.Empty(naming.Except(["Game/Pilot", "Game/Debug", "Tolvane", "Tools", "Tools/Fuzz", "Bench"]));
     }
 
     [Fact]
@@ -135,9 +137,9 @@ public class ArchitectureTests(ITestOutputHelper output)
         FolderGraph graph = Folders.Value;
         output.WriteLine(graph.Report());
         // The measure itself is sound, or every pin above would hold of an empty graph.
-        Assert.Contains("Engine/Core", graph.Uses["Game/stage"]);
+        Assert.Contains("Engine/Core", graph.Uses["Game/Stages"]);
         Assert.Contains("Arguments", graph.Uses["Tolvane"]);
-        Assert.Contains("Game/foundation", graph.Uses["Bench"]);
+        Assert.Contains("Game/Foundation", graph.Uses["Bench"]);
         Assert.True(graph.Uses.Count >= 27, graph.Report());
         // No cycle reaches across projects: each one lies inside a project's folders.
         foreach (List<string> cycle in graph.Cycles()) Assert.Single(cycle.Select(f => f.Split('/')[0]).Distinct());

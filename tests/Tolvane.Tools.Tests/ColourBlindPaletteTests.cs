@@ -1,6 +1,10 @@
-using Tolvane.Engine;
-using Tolvane.Game;
 using static Tolvane.Tools.ColourBlindPalette;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Game.Data;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Stages;
 
 namespace Tolvane.Tools.Tests;
 
@@ -34,7 +38,7 @@ public class ColourBlindPaletteTests
     [Fact]
     public void The_shipped_safe_materials_are_the_ones_the_palettes_ask_for()
     {
-        string root = Path.Combine(Engine.ContentLocator.Find(), "Material");
+        string root = Path.Combine(Tolvane.Engine.App.ContentLocator.Find(), "Material");
         string scratch = Directory.CreateTempSubdirectory("tolvane-safe-").FullName;
         try
         {

@@ -1,4 +1,8 @@
-using Tolvane.Game;
+using Tolvane.Engine.App;
+using Tolvane.Game.Data;
+using Tolvane.Game.Pilot;
+using Tolvane.Game.Stages;
+
 
 namespace Tolvane.Tools.Tests;
 
@@ -99,7 +103,7 @@ public class DifficultyTests
     [Fact]
     public void A_rating_is_written_in_place_and_a_rating_that_did_not_change_leaves_the_file_as_it_was()
     {
-        string basin = File.ReadAllText(Path.Combine(Engine.ContentLocator.Find(), "Shape", "Basin.shape"));
+        string basin = File.ReadAllText(Path.Combine(Tolvane.Engine.App.ContentLocator.Find(), "Shape", "Basin.shape"));
         Assert.Contains("; rated by the difficulty tool: the new profile, 201 tries, 0 falls\nfalls = 0.000\nseconds = 2.8\n; rated", basin, StringComparison.Ordinal);
         Assert.Equal(basin, ShapeRating.WithRating(basin, new ShapeRating.Tally { Tries = 201, Falls = 0, Seconds = 562.8 }, "new"));
 

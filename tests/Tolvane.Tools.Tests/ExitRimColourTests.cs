@@ -1,4 +1,6 @@
-using Tolvane.Game;
+using Tolvane.Engine.App;
+using Tolvane.Game.Foundation;
+
 
 namespace Tolvane.Tools.Tests;
 
@@ -21,7 +23,7 @@ public class ExitRimColourTests
     [Fact]
     public void Every_shipped_exit_material_is_the_one_its_pattern_asks_for()
     {
-        string root = Path.Combine(Engine.ContentLocator.Find(), "Material");
+        string root = Path.Combine(Tolvane.Engine.App.ContentLocator.Find(), "Material");
         string scratch = Directory.CreateTempSubdirectory("tolvane-materials-").FullName;
         try
         {

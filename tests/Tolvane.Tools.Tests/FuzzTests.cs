@@ -1,4 +1,5 @@
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
 using Tolvane.Tools.Fuzz;
 
 namespace Tolvane.Tools.Tests;

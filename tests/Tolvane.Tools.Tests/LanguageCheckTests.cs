@@ -1,4 +1,5 @@
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+
 
 namespace Tolvane.Tools.Tests;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
-using Tolvane.Engine;
-using Tolvane.Game;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Inputs;
+using Tolvane.Game.Data;
+using Tolvane.Game.Stages;
 
 namespace Tolvane.Tools.Tests;
 

@@ -1,5 +1,5 @@
 using System.Xml.Linq;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
 using Tolvane.Tools.Release;
 
 namespace Tolvane.Tools.Tests;

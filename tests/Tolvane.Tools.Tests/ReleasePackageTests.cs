@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
 using Tolvane.Tests;
 using Tolvane.Tools.Release;
 

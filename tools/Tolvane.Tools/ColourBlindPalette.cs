@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tolvane.Game;
+using Tolvane.Game.Foundation;
 
 namespace Tolvane.Tools;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Tolvane.Game;
+using Tolvane.Game.Stages;
 
 namespace Tolvane.Tools;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Tolvane.Engine;
-using Tolvane.Game;
+using Tolvane.Engine.Core;
+using Tolvane.Game.Daily;
+using Tolvane.Game.Records;
+using Tolvane.Game.Stages;
 
 namespace Tolvane.Tools;
 

@@ -1,8 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Raylib;
-using Tolvane.Game;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Services;
+using Tolvane.Game.Stages;
 using Rl = Raylib_cs;
 
 namespace Tolvane.Tools;

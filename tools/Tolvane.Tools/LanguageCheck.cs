@@ -1,4 +1,5 @@
-using Tolvane.Game;
+using Tolvane.Game.Kit;
+
 
 namespace Tolvane.Tools;
 

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tolvane.Engine;
-using Tolvane.Game;
+using Tolvane.Engine.Core;
+using Tolvane.Game.Pilot;
+using Tolvane.Game.Records;
+using Tolvane.Game.Stages;
 
 namespace Tolvane.Tools;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tolvane.Game;
+using Tolvane.Game.Records;
 
 namespace Tolvane.Tools;
 

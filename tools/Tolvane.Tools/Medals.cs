@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Tolvane.Engine;
-using Tolvane.Game;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Game.Data;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Records;
 
 namespace Tolvane.Tools;
 

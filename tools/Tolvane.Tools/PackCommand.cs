@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tolvane.Engine;
-using Tolvane.Game;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Packs;
 
 namespace Tolvane.Tools;
 

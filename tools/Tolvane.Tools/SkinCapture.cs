@@ -1,9 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Raylib;
-using Tolvane.Game;
-using Color = Tolvane.Engine.Color;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Debug;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Services;
+using Color = Tolvane.Engine.Rendering.Color;
 using Rl = Raylib_cs;
 
 namespace Tolvane.Tools;

@@ -1,8 +1,14 @@
 using System.CommandLine;
 using System.Globalization;
 using Tolvane.Arguments;
-using Tolvane.Engine;
-using Tolvane.Game;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Game.Data;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Packs;
+using Tolvane.Game.Pilot;
+using Tolvane.Game.Records;
+using Tolvane.Game.Stages;
 using Tolvane.Tools.Fuzz;
 using Tolvane.Tools.Release;
 using static Tolvane.Arguments.OptionKit;

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tolvane.Engine;
-using Tolvane.Game;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Game.Pilot;
+using Tolvane.Game.Records;
 
 namespace Tolvane.Tools;
 

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
+using Tolvane.Engine.Core;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.App;
 
 /// <summary>The device's language, as the game's text tables name them.</summary>
 public enum SystemLanguage

@@ -1,7 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
+using Tolvane.Engine.Core;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.App;
 
 /// <summary>
 /// File operations the game's own files (save, settings, records) share: read only regular files, and

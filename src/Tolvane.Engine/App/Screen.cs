@@ -1,4 +1,6 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Engine.App;
 
 /// <summary>The size of the drawing surface in pixels and the part of it that is safe from notches.</summary>
 public sealed class ScreenInfo

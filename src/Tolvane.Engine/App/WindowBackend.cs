@@ -1,4 +1,6 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Engine.App;
 
 /// <summary>Where a window stands on the desktop (desktop units) and whether it is maximised.</summary>
 public readonly record struct WindowRect(int X, int Y, int Width, int Height, bool Maximized = false);

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Audio;
 
 /// <summary>A sound in memory: interleaved 16-bit PCM samples.</summary>
 public sealed class AudioClip

@@ -1,4 +1,6 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Engine.Audio;
 
 /// <summary>
 /// Plays a clip, once or looping, at a volume and stereo pan that may change while it plays. The state

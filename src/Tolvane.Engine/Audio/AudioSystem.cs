@@ -1,4 +1,6 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Engine.Audio;
 
 /// <summary>
 /// The sound device seen by the engine; null when there is none (headless, or no sound card). Voices are

@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>The player's request to close the window, handed to <see cref="GameEngine.CloseRequested"/>; any handler may refuse it.</summary>
 public sealed class CloseRequest

@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>
 /// Behaviour attached to a <see cref="GameObject"/>. The engine calls these moments, in this order:

@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>The per-frame moments a component type overrides.</summary>
 [Flags]

@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>
 /// An engine's subsystems by type, so the object model holds them without naming them: each subsystem's folder reads

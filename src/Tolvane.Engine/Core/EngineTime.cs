@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>The engine's clock. Tests and headless runs advance it frame by frame; nothing reads wall time.</summary>
 public sealed class EngineTime

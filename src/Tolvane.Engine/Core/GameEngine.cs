@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>
 /// One running game as its objects see it: the scene's objects, the clock, the random numbers and the game's services.

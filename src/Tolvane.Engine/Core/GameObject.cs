@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>
 /// A node of the scene: a name, a tag, a transform, child objects and components. Created objects belong

@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>The engine's uniform random numbers; one seeded source so a run can be repeated with --seed.</summary>
 public sealed class GameRandom(int seed)

@@ -3,8 +3,9 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tolvane.Engine.Inputs;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>What a JSON value is, as the content and the stored files tell them apart.</summary>
 public enum JsonKind

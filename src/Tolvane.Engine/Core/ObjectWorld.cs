@@ -1,5 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>
 /// Every live object and component of one engine, with the lists the frame loop walks. Structural changes

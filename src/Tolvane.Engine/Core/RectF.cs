@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>A rectangle in screen pixels, origin at the bottom-left, y up (the same space as touches).</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)

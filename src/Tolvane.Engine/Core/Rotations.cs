@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>
 /// The one place that converts between Euler angles and quaternions.

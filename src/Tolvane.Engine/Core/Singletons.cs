@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 // Each kind of singleton has two doors: Of(engine) for code that holds an engine (a component's Engine, a
 // session's), and the class-level Instance, the scripts' way, which asks for the engine running on this thread.

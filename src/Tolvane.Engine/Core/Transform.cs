@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>
 /// Placement of a <see cref="GameObject"/> relative to its parent. World values are derived from the

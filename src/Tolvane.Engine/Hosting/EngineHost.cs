@@ -1,4 +1,15 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Audio;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Simulation;
+using Tolvane.Engine.Tasks;
+using Tolvane.Engine.Tweens;
+using Tolvane.Engine.UI;
+
+namespace Tolvane.Engine.Hosting;
 
 /// <summary>
 /// Builds an engine with every subsystem and runs its frames. <see cref="GameEngine.Step"/> runs one frame:

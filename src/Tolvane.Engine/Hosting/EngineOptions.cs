@@ -1,4 +1,7 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Inputs;
+
+namespace Tolvane.Engine.Hosting;
 
 /// <summary>How an engine is set up: where content lives, which backends it talks to.</summary>
 public sealed class EngineOptions

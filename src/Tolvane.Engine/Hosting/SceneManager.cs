@@ -1,4 +1,8 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Tasks;
+using Tolvane.Engine.Tweens;
+
+namespace Tolvane.Engine.Hosting;
 
 /// <summary>
 /// Scenes by name. A scene is built in code by a builder registered under its name. Loading a scene

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Rendering;
 
 /// <summary>A line from a point in a direction (unit length).</summary>
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)

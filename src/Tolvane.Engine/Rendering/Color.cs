@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Rendering;
 
 /// <summary>A linear RGBA colour with components in [0, 1] (values above 1 are allowed for glow).</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Rendering;
 
 /// <summary>
 /// Triangles rebuilt every frame (trails, particles, beams) in world space: positions, colours, texture

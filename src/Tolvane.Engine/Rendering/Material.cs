@@ -1,7 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Rendering;
 
 /// <summary>How a material is shaded. Every kind multiplies in the mesh's vertex colours.</summary>
 public enum ShaderKind

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Rendering;
 
 /// <summary>A range of a mesh's triangle list drawn with one material.</summary>
 public readonly record struct SubMesh(int IndexStart, int IndexCount);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Rendering;
 
 /// <summary>
 /// Draws a mesh at its object's transform. Sub-mesh i uses material slot i (the last slot when there are

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Rendering;
 
 /// <summary>Where new particles start and which way they fly.</summary>
 public enum ParticleShape

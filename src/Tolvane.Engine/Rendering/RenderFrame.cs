@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Rendering;
 
 /// <summary>One mesh (or sub-mesh) to draw with one material at a world transform.</summary>
 public struct MeshDraw

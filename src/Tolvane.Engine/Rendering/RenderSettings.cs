@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Rendering;
 
 /// <summary>
 /// The look of the whole scene, one per engine (<c>engine.Renderer.Settings</c>): the sky, linear fog,

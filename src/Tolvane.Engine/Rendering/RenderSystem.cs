@@ -1,4 +1,7 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Engine.Rendering;
 
 /// <summary>Drawing as the backend sees it; the raylib backend implements it.</summary>
 public interface IRenderBackend : IDisposable

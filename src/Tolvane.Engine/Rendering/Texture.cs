@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Rendering;
 
 /// <summary>
 /// An image in memory (RGBA, 8 bits a channel, rows top to bottom). The backend uploads it to the GPU the

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Rendering;
 
 public enum UiDrawKind { Rect, Texture, Text }
 

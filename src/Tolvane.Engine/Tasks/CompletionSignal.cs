@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Tasks;
 
 /// <summary>
 /// A one-shot completion signal with a value. The first TrySet… wins; later ones return false. Awaiting code

@@ -1,4 +1,6 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Engine.Tasks;
 
 /// <summary>
 /// Resumes async routines on the main thread, in the frame's continuation phase (after every Update,

@@ -1,7 +1,8 @@
 using System.Runtime.ExceptionServices;
 using System.Threading.Tasks.Sources;
+using Tolvane.Engine.Core;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Tasks;
 
 internal enum WaitKind { Frames, Scaled, Unscaled, Until }
 

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Tolvane.Engine.Core;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Tasks;
 
 /// <summary>
 /// Async/await on the main thread, driven by the current engine's frames (<see cref="FrameScheduler"/>).

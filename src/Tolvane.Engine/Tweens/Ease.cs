@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Tweens;
 
 /// <summary>Easing curves: progress in [0, 1] to eased progress (OutBack overshoots past 1 before settling).</summary>
 public enum Ease

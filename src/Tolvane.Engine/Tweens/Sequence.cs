@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Tweens;
 
 /// <summary>
 /// Tweens, intervals and callbacks laid out on one timeline and played as one tween (with its own delay, loops,

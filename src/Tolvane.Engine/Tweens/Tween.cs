@@ -1,6 +1,9 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Tasks;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Tweens;
 
 /// <summary>
 /// A value animation run by the current engine's <see cref="TweenRunner"/> once per frame, in the frame's

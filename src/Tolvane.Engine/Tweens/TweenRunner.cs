@@ -1,6 +1,9 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Tasks;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Tweens;
 
 /// <summary>
 /// Runs every live tween once per frame, in the frame's continuation phase (after the async continuations,

@@ -1,4 +1,6 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Engine.Tweens;
 
 /// <summary>Fluent settings of a tween or sequence; each returns the tween so calls chain.</summary>
 public static class TweenSettings

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tolvane.Engine.Rendering;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Tweens;
 
 /// <summary>A tween of one value through a getter and a setter; the concrete types only say how to blend.</summary>
 internal abstract class ValueTween<T> : Tween

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.UI;
 
 /// <summary>
 /// Root of a UI tree drawn over the 3D view (screen-space overlay). Its rectangle covers the screen; canvas units

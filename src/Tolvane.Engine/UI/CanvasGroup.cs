@@ -1,4 +1,6 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Engine.UI;
 
 /// <summary>
 /// Settings for a whole UI subtree: <see cref="Alpha"/> multiplies the opacity of everything below; without

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.UI;
 
 /// <summary>What the draw walk hands each graphic: the alpha of the canvas groups above, the clip, the canvas.</summary>
 internal readonly struct UiPaint(float alpha, RectF clip, bool hasClip, float referencePixelsPerUnit, UiSystem ui)

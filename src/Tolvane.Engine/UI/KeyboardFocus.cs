@@ -1,6 +1,9 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Rendering;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.UI;
 
 /// <summary>
 /// Lets every screen be used from the keyboard or a gamepad: Tab (Shift+Tab back) and the arrow keys move a

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.UI;
 
 /// <summary>
 /// A text placed in the object's rectangle by <see cref="Alignment"/>; lines break only at '\n'. (Named Label

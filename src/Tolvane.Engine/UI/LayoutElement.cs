@@ -1,4 +1,6 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Engine.UI;
 
 /// <summary>
 /// How a child of a stack or a grid is sized: its rules along each axis, another pair while the stack it is in is

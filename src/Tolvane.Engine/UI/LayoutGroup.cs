@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Tolvane.Engine.Core;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.UI;
 
 /// <summary>
 /// A rectangle that places its children: the UI's layout pass (before input each frame, and before drawing) lays

@@ -1,4 +1,6 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Engine.UI;
 
 /// <summary>How a child of a layout takes its length along one axis.</summary>
 public enum SizeMode

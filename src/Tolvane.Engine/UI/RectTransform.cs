@@ -1,11 +1,13 @@
 using System.Numerics;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.UI;
 
 public enum RectAxis { Horizontal, Vertical }
 
 /// <summary>
-/// The layout rectangle of a UI object. The hierarchy is the <see cref="Engine.Transform"/> hierarchy: the parent
+/// The layout rectangle of a UI object. The hierarchy is the <see cref="Engine.Core.Transform"/> hierarchy: the parent
 /// rectangle is the <see cref="RectTransform"/> of the parent object, and a root canvas's rectangle covers the screen.
 /// Anchors are fractions of the parent rectangle; <see cref="AnchoredPosition"/> places the pivot relative to the
 /// anchor reference point, and <see cref="SizeDelta"/> is the size beyond the anchors' span (canvas units).

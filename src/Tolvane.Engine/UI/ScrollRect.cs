@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.UI;
 
 /// <summary>
 /// A vertical scroll view. <see cref="Content"/> must be a child of <see cref="Viewport"/> (the object's own

@@ -1,4 +1,7 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+
+namespace Tolvane.Engine.UI;
 
 /// <summary>How a widget shows that it is pressed or disabled.</summary>
 public enum SelectionTransition { None, ColorTint, Scale, ColorTintAndScale }

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.UI;
 
 /// <summary>
 /// A picture cut from a texture: the pixel rectangle it uses, its nine-slice border and how many of its pixels

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Rendering;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.UI;
 
 /// <summary>
 /// Routes pointer events to the topmost UI widget, once per frame before Update, and lists what the UI draws.

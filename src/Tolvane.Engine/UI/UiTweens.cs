@@ -1,6 +1,9 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Tweens;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.UI;
 
 /// <summary>Tweens of UI properties, linked to their widget so they end with it.</summary>
 public static class UiTweens

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Tolvane.Engine.App;
 
 namespace Tolvane.Engine.Tests.App;
 
@@ -25,7 +26,7 @@ public class CommandLineTests
         { "--frames", "10", nameof(CommandLine.Frames), 10L, "+5" },
         { "--screenshot", "shot.png", nameof(CommandLine.Screenshot), "shot.png", "" },
         { "--seed", "-3", nameof(CommandLine.Seed), -3, "1.5" },
-        { "--consent", "accept", nameof(CommandLine.Consent), Tolvane.Game.UnattendedConsent.Accept, "maybe" },
+        { "--consent", "accept", nameof(CommandLine.Consent), Tolvane.Game.Foundation.UnattendedConsent.Accept, "maybe" },
         { "--language", "japanese", nameof(CommandLine.Language), SystemLanguage.Japanese, "Unknown" },
         { "--fps", "0", nameof(CommandLine.FrameCap), 0, "1001" },
         { "--timings", null, nameof(CommandLine.Timings), true, null },

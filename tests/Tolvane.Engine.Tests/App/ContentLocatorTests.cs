@@ -1,3 +1,5 @@
+using Tolvane.Engine.App;
+
 namespace Tolvane.Engine.Tests.App;
 
 /// <summary>The content folder is found from the executable's folder, never from the working directory.</summary>

@@ -1,4 +1,9 @@
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Raylib;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
 using Tolvane.Tests;
 using Rl = Raylib_cs;
 
@@ -33,7 +38,7 @@ public class ExecutableTests
     {
         var c = Tolvane.CommandLine.Parse(["--data-dir", "/tmp/x", "--level", "7", "--window", "600x1000", "--headless", "--frames", "10", "--seed", "-3", "--autoplay", "--consent", "decline"], out _)!;
         Assert.Equal(("/tmp/x", 7, 600, 1000, true, 10L, -3, true), (c.DataDir, c.Level, c.WindowWidth, c.WindowHeight, c.Headless, c.Frames, c.Seed, c.Autoplay));
-        Assert.Equal(Tolvane.Game.UnattendedConsent.Decline, c.Consent);
+        Assert.Equal(Tolvane.Game.Foundation.UnattendedConsent.Decline, c.Consent);
     }
 
     [Fact]

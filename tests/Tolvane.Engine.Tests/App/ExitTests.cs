@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Tolvane.Engine.App;
 
 namespace Tolvane.Engine.Tests.App;
 

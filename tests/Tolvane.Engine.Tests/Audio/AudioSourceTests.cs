@@ -1,3 +1,9 @@
+using Tolvane.Engine.Audio;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Rendering;
+
 namespace Tolvane.Engine.Tests.Audio;
 
 public class AudioSourceTests

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Tolvane.Engine.Audio;
 
 namespace Tolvane.Engine.Tests.Audio;
 

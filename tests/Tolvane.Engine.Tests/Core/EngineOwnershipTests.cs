@@ -1,5 +1,13 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Audio;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Simulation;
+using Tolvane.Engine.Tasks;
+using Tolvane.Engine.Tweens;
+using Tolvane.Engine.UI;
 
 namespace Tolvane.Engine.Tests.Core;
 

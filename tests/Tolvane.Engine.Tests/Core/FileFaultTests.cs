@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
 
 namespace Tolvane.Engine.Tests.Core;
 

@@ -1,3 +1,6 @@
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+
 namespace Tolvane.Engine.Tests.Core;
 
 /// <summary>Records every lifecycle moment into a shared journal.</summary>

@@ -1,5 +1,9 @@
 using System.Numerics;
 using System.Reflection;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
 
 namespace Tolvane.Engine.Tests.Core;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Simulation;
 
 namespace Tolvane.Engine.Tests.Core;
 

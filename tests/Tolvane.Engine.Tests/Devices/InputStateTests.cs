@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvane.Engine.Inputs;
 
 namespace Tolvane.Engine.Tests.Devices;
 

@@ -1,7 +1,11 @@
 using System.Globalization;
-using Tolvane.Tests;
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Inputs;
 using Tolvane.Engine.Raylib;
+using Tolvane.Engine.UI;
+using Tolvane.Tests;
 using Xunit.Abstractions;
 
 namespace Tolvane.Engine.Tests.Devices;

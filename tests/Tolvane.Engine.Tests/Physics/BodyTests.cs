@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Simulation;
 using Xunit.Abstractions;
 
 namespace Tolvane.Engine.Tests.Physics;
@@ -57,7 +59,7 @@ public sealed class BodyTests(ITestOutputHelper output)
         ball.Teleport(new Vector3(0f, 40f, 0f), Quaternion.Identity);
         scene.Step();
         Assert.Equal(Vector3.Zero, ball.Velocity);
-        Assert.True(Tolvane.Engine.Physics.Raycast(new Vector3(0f, 45f, 0f), -Vector3.UnitY, 10f, out RaycastHit hit));
+        Assert.True(Tolvane.Engine.Simulation.Physics.Raycast(new Vector3(0f, 45f, 0f), -Vector3.UnitY, 10f, out RaycastHit hit));
         Assert.Equal(4.5f, hit.Distance, 4);
 
         // Dynamic again: it falls at once.

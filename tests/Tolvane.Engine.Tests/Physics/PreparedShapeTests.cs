@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Simulation;
 
 namespace Tolvane.Engine.Tests.Physics;
 

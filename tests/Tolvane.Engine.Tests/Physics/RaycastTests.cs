@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Simulation;
 
 namespace Tolvane.Engine.Tests.Physics;
 
@@ -57,12 +59,12 @@ public sealed class RaycastTests
     public void The_static_facade_casts_in_the_current_engine()
     {
         using var s = new Scene();
-        Assert.True(Tolvane.Engine.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, out RaycastHit hit, s.Ball));
+        Assert.True(Tolvane.Engine.Simulation.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, out RaycastHit hit, s.Ball));
         Assert.Same(s.Floor, hit.Collider);
         Assert.Null(hit.Rigidbody);
-        Assert.True(Tolvane.Engine.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, out hit));
+        Assert.True(Tolvane.Engine.Simulation.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, out hit));
         Assert.Same(s.Ball, hit.Rigidbody);
-        Assert.Equal(new Vector3(0f, -9.81f, 0f), Tolvane.Engine.Physics.Gravity);
+        Assert.Equal(new Vector3(0f, -9.81f, 0f), Tolvane.Engine.Simulation.Physics.Gravity);
     }
 
     [Fact]

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Rendering;
 
 namespace Tolvane.Engine.Tests.Rendering;
 

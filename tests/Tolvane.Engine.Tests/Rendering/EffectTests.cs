@@ -1,4 +1,8 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Rendering;
 
 namespace Tolvane.Engine.Tests.Rendering;
 

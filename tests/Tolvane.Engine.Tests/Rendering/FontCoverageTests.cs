@@ -1,3 +1,4 @@
+using Tolvane.Engine.App;
 using Tolvane.Engine.Raylib;
 
 namespace Tolvane.Engine.Tests.Rendering;

@@ -1,4 +1,5 @@
 using Tolvane.Engine.Raylib;
+using Tolvane.Engine.Rendering;
 
 namespace Tolvane.Engine.Tests.Rendering;
 

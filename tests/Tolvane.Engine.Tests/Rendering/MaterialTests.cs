@@ -1,3 +1,5 @@
+using Tolvane.Engine.Rendering;
+
 namespace Tolvane.Engine.Tests.Rendering;
 
 public class MaterialTests

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvane.Engine.Rendering;
 
 namespace Tolvane.Engine.Tests.Rendering;
 

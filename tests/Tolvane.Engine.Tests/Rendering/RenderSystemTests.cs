@@ -1,4 +1,10 @@
 using System.Numerics;
+using Tolvane.Engine.Audio;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
 
 namespace Tolvane.Engine.Tests.Rendering;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tolvane.Engine.Raylib;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Tasks;
 
 namespace Tolvane.Engine.Tests.Rendering;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Raylib;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
 using Tolvane.Tests;
 using Xunit.Abstractions;
 using Rl = Raylib_cs;

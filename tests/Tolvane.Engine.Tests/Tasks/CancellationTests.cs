@@ -1,4 +1,7 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Tasks;
+using Tolvane.Engine.Tweens;
+
 
 namespace Tolvane.Engine.Tests.Tasks;
 

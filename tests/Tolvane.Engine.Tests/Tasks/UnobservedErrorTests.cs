@@ -1,4 +1,6 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Tasks;
+
 
 namespace Tolvane.Engine.Tests.Tasks;
 

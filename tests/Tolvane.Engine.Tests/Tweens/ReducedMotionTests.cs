@@ -1,4 +1,5 @@
 using Tolvane.Engine.Tests.Tasks;
+using Tolvane.Engine.Tweens;
 
 namespace Tolvane.Engine.Tests.Tweens;
 

@@ -1,5 +1,6 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Tests.Tasks;
+using Tolvane.Engine.Tweens;
 
 namespace Tolvane.Engine.Tests.Tweens;
 

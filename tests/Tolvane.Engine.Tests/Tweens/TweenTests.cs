@@ -1,5 +1,8 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Rendering;
 using Tolvane.Engine.Tests.Tasks;
+using Tolvane.Engine.Tweens;
 
 namespace Tolvane.Engine.Tests.Tweens;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Tolvane.Engine.App;
 using Tolvane.Engine.Raylib;
 
 namespace Tolvane.Engine.Tests.UI;

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
 
 namespace Tolvane.Engine.Tests.UI;
 

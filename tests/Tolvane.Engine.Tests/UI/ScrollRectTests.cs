@@ -1,4 +1,8 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
 
 namespace Tolvane.Engine.Tests.UI;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.UI;
 
 namespace Tolvane.Engine.Tests.UI;
 

@@ -1,3 +1,9 @@
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Tweens;
+using Tolvane.Engine.UI;
+
 namespace Tolvane.Engine.Tests.UI;
 
 public class UiTweenTests

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Tweens;
+using Tolvane.Game.Ball;
+using Tolvane.Game.Kit;
 
 namespace Tolvane.Game.Tests.ball;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Simulation;
+using Tolvane.Game.Ball;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Stages;
 using Tolvane.Game.Tests.game;
 using Xunit.Abstractions;
 

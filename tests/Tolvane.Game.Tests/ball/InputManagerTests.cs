@@ -1,5 +1,7 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Game.Ball;
 
 namespace Tolvane.Game.Tests.ball;
 

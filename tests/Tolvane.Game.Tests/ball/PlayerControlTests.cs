@@ -1,5 +1,15 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Audio;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Simulation;
+using Tolvane.Game.Ball;
+using Tolvane.Game.Data;
+using Tolvane.Game.Feedback;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
 
 namespace Tolvane.Game.Tests.ball;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Tolvane.Game.Ball;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Stages;
 
 namespace Tolvane.Game.Tests.ball;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Game.Ball;
+using Tolvane.Game.Data;
+using Tolvane.Game.Kit;
 
 namespace Tolvane.Game.Tests.ball;
 

@@ -1,4 +1,9 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Game.Ball;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Stages;
+
 
 namespace Tolvane.Game.Tests.ball;
 

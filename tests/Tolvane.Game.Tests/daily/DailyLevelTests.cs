@@ -1,4 +1,8 @@
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Game.Daily;
+using Tolvane.Game.Records;
+using Tolvane.Game.Stages;
+
 
 namespace Tolvane.Game.Tests.daily;
 

@@ -1,6 +1,16 @@
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Raylib;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Daily;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Records;
+using Tolvane.Game.Services;
+using Tolvane.Game.Stages;
 using Tolvane.Game.Tests.ui;
+using Tolvane.Game.Ui;
 using Tolvane.Tests;
 using Xunit.Abstractions;
 

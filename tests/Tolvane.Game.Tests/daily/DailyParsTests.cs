@@ -1,5 +1,9 @@
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Game.Daily;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Records;
 using Tolvane.Game.Tests.game;
+using Tolvane.Game.Ui;
 
 namespace Tolvane.Game.Tests.daily;
 

@@ -1,5 +1,13 @@
 using Newtonsoft.Json.Linq;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Daily;
+using Tolvane.Game.Data;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Records;
+using Tolvane.Game.Stages;
 using Tolvane.Game.Tests.game;
 
 namespace Tolvane.Game.Tests.daily;

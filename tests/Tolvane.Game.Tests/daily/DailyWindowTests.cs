@@ -1,6 +1,12 @@
 using System.Globalization;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Raylib;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Daily;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Services;
+using Tolvane.Game.Stages;
 using Tolvane.Game.Tests.ui;
 using Tolvane.Tests;
 using Xunit.Abstractions;

@@ -1,5 +1,9 @@
 using Newtonsoft.Json.Linq;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Game.Data;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Ui;
 
 namespace Tolvane.Game.Tests.Data;
 

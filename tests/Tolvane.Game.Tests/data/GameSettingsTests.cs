@@ -1,5 +1,6 @@
 using Newtonsoft.Json.Linq;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Game.Data;
 
 namespace Tolvane.Game.Tests.Data;
 

@@ -1,5 +1,7 @@
 using Newtonsoft.Json.Linq;
-using Tolvane.Engine;
+using Tolvane.Engine.Inputs;
+using Tolvane.Game.Data;
+using Tolvane.Game.Foundation;
 
 namespace Tolvane.Game.Tests.Data;
 

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Tolvane.Game.Data;
 using Xunit;
 
 namespace Tolvane.Game.Tests.Data;

@@ -1,5 +1,12 @@
-using Tolvane.Engine;
-using Tolvane.Game;
+using Tolvane.Engine.Inputs;
+using Tolvane.Game.Daily;
+using Tolvane.Game.Data;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Packs;
+using Tolvane.Game.Records;
+using Tolvane.Game.Ui;
+
 
 namespace Tolvane.Game.Tests.Data;
 

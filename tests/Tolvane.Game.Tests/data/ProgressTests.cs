@@ -1,5 +1,6 @@
-using Tolvane.Engine;
-using Tolvane.Game;
+using Tolvane.Engine.Core;
+using Tolvane.Game.Data;
+
 
 namespace Tolvane.Game.Tests.Data;
 

@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using Newtonsoft.Json.Linq;
-using Tolvane.Engine;
-using Tolvane.Game;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Game.Data;
 
 namespace Tolvane.Game.Tests.Data;
 

@@ -1,6 +1,8 @@
 using Newtonsoft.Json.Linq;
-using Tolvane.Engine;
-using Tolvane.Game;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Game.Data;
 
 namespace Tolvane.Game.Tests.Data;
 

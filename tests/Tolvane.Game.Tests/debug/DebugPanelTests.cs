@@ -1,5 +1,18 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Ball;
+using Tolvane.Game.Data;
+using Tolvane.Game.Debug;
+using Tolvane.Game.Editor;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Services;
+using Tolvane.Game.Skins;
+using Tolvane.Game.Stages;
 
 namespace Tolvane.Game.Tests.debug;
 

@@ -1,4 +1,9 @@
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Game.Editor;
+using Tolvane.Game.Pilot;
+using Tolvane.Game.Records;
+using Tolvane.Game.Stages;
+
 
 namespace Tolvane.Game.Tests.editor;
 

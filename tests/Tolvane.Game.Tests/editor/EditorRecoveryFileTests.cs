@@ -1,5 +1,10 @@
 using System.Diagnostics;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Game.Editor;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Services;
 
 namespace Tolvane.Game.Tests.editor;
 

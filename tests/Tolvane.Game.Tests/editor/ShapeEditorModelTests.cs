@@ -1,3 +1,6 @@
+using Tolvane.Game.Editor;
+using Tolvane.Game.Stages;
+
 namespace Tolvane.Game.Tests.editor;
 
 /// <summary>The editor's shape: painting, the checker's word per fault, undo and redo.</summary>

@@ -1,5 +1,19 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Data;
+using Tolvane.Game.Editor;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Packs;
+using Tolvane.Game.Records;
+using Tolvane.Game.Services;
+using Tolvane.Game.Stages;
 
 namespace Tolvane.Game.Tests.editor;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Editor;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Services;
 
 namespace Tolvane.Game.Tests.editor;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
-using Tolvane.Engine;
-using static Tolvane.Game.StageBuilder;
+using Tolvane.Engine.App;
+using Tolvane.Game.Stages;
+using static Tolvane.Game.Stages.StageBuilder;
 
 namespace Tolvane.Game.Tests.editor;
 

@@ -1,4 +1,9 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Game.Data;
+using Tolvane.Game.Feedback;
+using Tolvane.Game.Foundation;
+
 
 namespace Tolvane.Game.Tests.feedback;
 

@@ -1,4 +1,14 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Audio;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Simulation;
+using Tolvane.Engine.Tasks;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Data;
+using Tolvane.Game.Feedback;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Skins;
+using Tolvane.Game.Stages;
 using Tolvane.Game.Tests.game;
 using Tolvane.Game.Tests.services;
 

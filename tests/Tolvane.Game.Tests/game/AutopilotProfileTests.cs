@@ -1,4 +1,7 @@
 using System.Numerics;
+using Tolvane.Game.Pilot;
+using Tolvane.Game.Records;
+using Tolvane.Game.Stages;
 
 namespace Tolvane.Game.Tests.game;
 
@@ -71,7 +74,7 @@ public class AutopilotProfileTests
 
         Assert.True(probe.Cleared);
         Assert.Equal(0, probe.Falls);
-        string text = File.ReadAllText(Path.Combine(Tolvane.Engine.ContentLocator.Find(), "Lv1", "1.txt"));
+        string text = File.ReadAllText(Path.Combine(Tolvane.Engine.App.ContentLocator.Find(), "Lv1", "1.txt"));
         Assert.Equal(StageBuilder.ParseLevelText(text).shapeList.Select(s => s.name), probe.Shapes.Select(s => s.Name));
         Assert.All(probe.Shapes, s => Assert.Equal(1, s.Tries));
         Assert.All(probe.Shapes, s => Assert.True(s.Seconds > 0.5f, $"{s.Name}: {s.Seconds} s"));

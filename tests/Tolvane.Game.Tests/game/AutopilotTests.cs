@@ -1,3 +1,9 @@
+using Tolvane.Game.Data;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Pilot;
+using Tolvane.Game.Records;
+using Tolvane.Game.Skins;
+
 namespace Tolvane.Game.Tests.game;
 
 /// <summary>

@@ -1,5 +1,10 @@
 using System.Reflection;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Rendering;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Ui;
 
 namespace Tolvane.Game.Tests.game;
 

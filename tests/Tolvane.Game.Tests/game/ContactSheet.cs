@@ -37,7 +37,7 @@ internal static class ContactSheet
         // The game's own face, read from its file: raylib's built-in font is gone once the last window has closed.
         // Without a window the font gets no texture, and raylib measures (so draws) text only for a font with
         // one, though the glyph pictures it draws from are there: a stand-in id, cleared before unloading.
-        string face = Path.Combine(Tolvane.Engine.ContentLocator.Find(), "Fonts", "NotoSans-Regular.ttf");
+        string face = Path.Combine(Tolvane.Engine.App.ContentLocator.Find(), "Fonts", "NotoSans-Regular.ttf");
         Rl.Font font = Rl.Raylib.LoadFontEx(face, 22, null!, 0);
         bool standIn = font.Texture.Id == 0;
         if (standIn) font.Texture.Id = uint.MaxValue;

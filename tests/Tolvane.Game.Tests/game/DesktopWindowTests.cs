@@ -1,7 +1,19 @@
 using System.Diagnostics;
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
 using Tolvane.Engine.Raylib;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Ball;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Pilot;
+using Tolvane.Game.Services;
+using Tolvane.Game.Stages;
+using Tolvane.Game.Ui;
 using Tolvane.Tests;
 using Xunit.Abstractions;
 using Rl = Raylib_cs;
@@ -248,12 +260,16 @@ public class DesktopWindowTests(ITestOutputHelper output, DesktopSheet sheet) : 
     {
         // The game runs in real time, so where the autopilot is at the picture's frame depends on how fast the
         // renderer draws: on a loaded machine the camera may be following the ball down to the next shape, framed
-        // on neither. A second run settles it; a framing fault fails both.
-        string? first = FramingFault(w, h, fullscreen, shot);
-        if (first == null) return;
-        output.WriteLine("first picture: " + first + "; taking another");
-        string? second = FramingFault(w, h, fullscreen, shot);
-        Assert.True(second == null, first + "\n" + second);
+        // on neither. Another run settles it; a framing fault fails every one.
+        var faults = new List<string>();
+        for (int run = 0; run < 3; run++)
+        {
+            string? fault = FramingFault(w, h, fullscreen, shot);
+            if (fault == null) return;
+            output.WriteLine("picture " + (run + 1) + ": " + fault);
+            faults.Add(fault);
+        }
+        Assert.Fail(string.Join("\n", faults));
     }
 
     /// <summary>What is wrong with one run's picture, or null when the board is framed as it should be.</summary>

@@ -1,5 +1,12 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Game.Ball;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Pilot;
+using Tolvane.Game.Stages;
 
 namespace Tolvane.Game.Tests.game;
 

@@ -1,5 +1,14 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Simulation;
+using Tolvane.Game.Data;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Stages;
 
 namespace Tolvane.Game.Tests.game;
 

@@ -1,5 +1,19 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Simulation;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Ball;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Pilot;
+using Tolvane.Game.Services;
+using Tolvane.Game.Skins;
+using Tolvane.Game.Stages;
+using Tolvane.Game.Ui;
 
 namespace Tolvane.Game.Tests;
 

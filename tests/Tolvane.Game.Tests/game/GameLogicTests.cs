@@ -1,6 +1,13 @@
 using System.Numerics;
-using Tolvane.Engine;
-using static Tolvane.Game.GameLogicSeparated;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Simulation;
+using Tolvane.Game.Ball;
+using Tolvane.Game.Data;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Services;
+using Tolvane.Game.Stages;
+using static Tolvane.Game.Flow.GameLogicSeparated;
 
 namespace Tolvane.Game.Tests.game;
 

@@ -1,4 +1,9 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Hosting;
+using Tolvane.Game.Data;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Ui;
+
 
 namespace Tolvane.Game.Tests.game;
 

@@ -1,4 +1,10 @@
-using Tolvane.Engine;
+using Tolvane.Game.Data;
+using Tolvane.Game.Feedback;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Services;
+using Tolvane.Game.Stages;
+
 
 namespace Tolvane.Game.Tests.game;
 

@@ -1,5 +1,12 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Raylib;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Pilot;
+using Tolvane.Game.Services;
+using Tolvane.Game.Ui;
 using Tolvane.Tests;
 using Xunit.Abstractions;
 using Rl = Raylib_cs;

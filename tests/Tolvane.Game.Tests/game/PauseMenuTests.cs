@@ -1,5 +1,15 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Data;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Map;
+using Tolvane.Game.Records;
+using Tolvane.Game.Stages;
+using Tolvane.Game.Ui;
 
 namespace Tolvane.Game.Tests.game;
 

@@ -1,3 +1,6 @@
+using Tolvane.Game.Data;
+using Tolvane.Game.Foundation;
+
 namespace Tolvane.Game.Tests.game;
 
 public class RestartTests

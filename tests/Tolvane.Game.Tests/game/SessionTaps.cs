@@ -1,4 +1,7 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Foundation;
+
 
 namespace Tolvane.Game.Tests;
 

@@ -1,7 +1,12 @@
 using System.Diagnostics;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Tests.Core;
-using static Tolvane.Game.GameLogicSeparated;
+using Tolvane.Game.Data;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Ui;
+using static Tolvane.Game.Flow.GameLogicSeparated;
 
 namespace Tolvane.Game.Tests.game;
 

@@ -1,7 +1,15 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Time.Testing;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Game.Data;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Services;
 using Tolvane.Game.Tests.services;
+using Tolvane.Game.Ui;
 
 namespace Tolvane.Game.Tests.game;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Audio;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
 
 namespace Tolvane.Game.Tests.map;
 

@@ -1,4 +1,10 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Data;
+using Tolvane.Game.Map;
+
 
 namespace Tolvane.Game.Tests.map;
 

@@ -1,4 +1,10 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Hosting;
+using Tolvane.Game.Data;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Map;
+using Tolvane.Game.Pilot;
+
 
 namespace Tolvane.Game.Tests.map;
 

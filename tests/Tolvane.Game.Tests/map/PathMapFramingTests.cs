@@ -1,5 +1,7 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Game.Map;
 
 namespace Tolvane.Game.Tests.map;
 

@@ -1,5 +1,17 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Data;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Map;
+using Tolvane.Game.Pilot;
+using Tolvane.Game.Records;
 
 namespace Tolvane.Game.Tests.map;
 

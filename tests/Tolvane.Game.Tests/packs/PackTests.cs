@@ -1,7 +1,22 @@
 using System.IO.Compression;
 using System.Text;
 using Newtonsoft.Json.Linq;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Data;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Map;
+using Tolvane.Game.Packs;
+using Tolvane.Game.Pilot;
+using Tolvane.Game.Records;
+using Tolvane.Game.Services;
+using Tolvane.Game.Stages;
 
 namespace Tolvane.Game.Tests.packs;
 

@@ -1,4 +1,8 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Packs;
+using Tolvane.Game.Services;
 using Tolvane.Game.Tests.game;
 
 namespace Tolvane.Game.Tests.packs;

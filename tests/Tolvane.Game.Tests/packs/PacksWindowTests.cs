@@ -1,6 +1,15 @@
 using System.Globalization;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
 using Tolvane.Engine.Raylib;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Packs;
+using Tolvane.Game.Services;
 using Tolvane.Tests;
 using Xunit.Abstractions;
 using Rl = Raylib_cs;

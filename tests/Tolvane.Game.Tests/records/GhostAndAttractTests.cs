@@ -1,5 +1,13 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Game.Data;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Pilot;
+using Tolvane.Game.Records;
+using Tolvane.Game.Stages;
 
 namespace Tolvane.Game.Tests.records;
 

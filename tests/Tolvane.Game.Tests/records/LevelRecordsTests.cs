@@ -1,4 +1,6 @@
 using Newtonsoft.Json.Linq;
+using Tolvane.Game.Data;
+using Tolvane.Game.Records;
 using Tolvane.Game.Tests.Data;
 
 namespace Tolvane.Game.Tests.records;

@@ -1,4 +1,6 @@
-using Tolvane.Engine;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Records;
+
 
 namespace Tolvane.Game.Tests.records;
 

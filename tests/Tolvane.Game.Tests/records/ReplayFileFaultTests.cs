@@ -1,6 +1,9 @@
 using System.IO.Compression;
 using System.Text;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Records;
 
 namespace Tolvane.Game.Tests.records;
 

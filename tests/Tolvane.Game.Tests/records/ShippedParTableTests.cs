@@ -1,4 +1,8 @@
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Pilot;
+using Tolvane.Game.Records;
+
 
 namespace Tolvane.Game.Tests.records;
 

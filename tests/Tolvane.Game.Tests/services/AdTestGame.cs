@@ -1,6 +1,9 @@
 using System.Numerics;
 using Microsoft.Extensions.Time.Testing;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Services;
 
 namespace Tolvane.Game.Tests.services;
 

@@ -1,7 +1,12 @@
 using System.Globalization;
 using Microsoft.Extensions.Time.Testing;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Raylib;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Services;
 using Tolvane.Tests;
 using Xunit.Abstractions;
 using Rl = Raylib_cs;

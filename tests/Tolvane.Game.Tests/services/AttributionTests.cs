@@ -1,4 +1,8 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Tasks;
+using Tolvane.Game.Data;
+using Tolvane.Game.Services;
+
 
 namespace Tolvane.Game.Tests.services;
 

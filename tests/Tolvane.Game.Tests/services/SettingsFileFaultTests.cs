@@ -1,5 +1,10 @@
 using Newtonsoft.Json.Linq;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Core;
+using Tolvane.Game.Data;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Services;
 
 namespace Tolvane.Game.Tests.services;
 

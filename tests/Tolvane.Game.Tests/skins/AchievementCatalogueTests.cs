@@ -1,6 +1,9 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Game.Data;
+using Tolvane.Game.Skins;
 using Tolvane.Game.Tests.Data;
-using static Tolvane.Game.Constant;
+using static Tolvane.Game.Foundation.Constant;
 
 namespace Tolvane.Game.Tests.skins;
 

@@ -1,6 +1,15 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Tasks;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Data;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Services;
+using Tolvane.Game.Skins;
 using Tolvane.Game.Tests.services;
-using static Tolvane.Game.Constant;
+using static Tolvane.Game.Foundation.Constant;
 
 namespace Tolvane.Game.Tests.skins;
 

@@ -1,5 +1,9 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Raylib;
+using Tolvane.Game.Data;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Skins;
 using Tolvane.Game.Tests.ui;
 using Tolvane.Tests;
 using Xunit.Abstractions;

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Game.Skins;
 
 namespace Tolvane.Game.Tests.skins;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Simulation;
+using Tolvane.Game.Skins;
+using Tolvane.Game.Stages;
 
 namespace Tolvane.Game.Tests.stage;
 

@@ -1,4 +1,8 @@
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Stages;
+
 
 namespace Tolvane.Game.Tests.stage;
 

@@ -1,5 +1,6 @@
-using Tolvane.Engine;
-using Tolvane.Game;
+using Tolvane.Engine.Core;
+using Tolvane.Game.Stages;
+
 
 namespace Tolvane.Game.Tests.stage;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Game.Stages;
 
 namespace Tolvane.Game.Tests.stage;
 

@@ -1,4 +1,9 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Game.Data;
+using Tolvane.Game.Skins;
+using Tolvane.Game.Stages;
 using Tolvane.Game.Tests.Data;
 
 namespace Tolvane.Game.Tests.stage;

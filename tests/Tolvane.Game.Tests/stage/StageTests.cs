@@ -1,5 +1,8 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Simulation;
+using Tolvane.Game.Ball;
+using Tolvane.Game.Stages;
 
 namespace Tolvane.Game.Tests.stage;
 

@@ -1,4 +1,8 @@
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Core;
+using Tolvane.Game.Skins;
+
 
 namespace Tolvane.Game.Tests.stage;
 

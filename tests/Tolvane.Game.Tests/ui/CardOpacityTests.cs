@@ -1,4 +1,11 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Map;
+using Tolvane.Game.Services;
+using Tolvane.Game.Skins;
+using Tolvane.Game.Ui;
+
 
 namespace Tolvane.Game.Tests.ui;
 

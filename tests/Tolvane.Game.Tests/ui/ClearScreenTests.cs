@@ -1,5 +1,14 @@
-using Tolvane.Engine;
-using static Tolvane.Game.GameLogicSeparated;
+using static Tolvane.Game.Flow.GameLogicSeparated;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Tasks;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Data;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Skins;
+using Tolvane.Game.Ui;
 
 namespace Tolvane.Game.Tests.ui;
 

@@ -1,4 +1,7 @@
-using Tolvane.Engine;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Records;
+using Tolvane.Game.Ui;
+
 
 namespace Tolvane.Game.Tests.ui;
 

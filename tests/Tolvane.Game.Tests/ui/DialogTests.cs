@@ -1,6 +1,16 @@
 using System.Numerics;
-using Tolvane.Engine;
-using static Tolvane.Game.GameLogicSeparated;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Data;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Services;
+using Tolvane.Game.Ui;
+using static Tolvane.Game.Flow.GameLogicSeparated;
 
 namespace Tolvane.Game.Tests.ui;
 

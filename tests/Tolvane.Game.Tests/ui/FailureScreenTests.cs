@@ -1,6 +1,14 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Data;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Services;
+using Tolvane.Game.Skins;
+using Tolvane.Game.Stages;
 using Tolvane.Game.Tests.services;
-using static Tolvane.Game.GameLogicSeparated;
+using static Tolvane.Game.Flow.GameLogicSeparated;
 
 namespace Tolvane.Game.Tests.ui;
 

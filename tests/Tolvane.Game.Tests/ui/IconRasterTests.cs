@@ -1,5 +1,7 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Kit;
 
 namespace Tolvane.Game.Tests.ui;
 

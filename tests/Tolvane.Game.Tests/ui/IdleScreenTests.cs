@@ -1,6 +1,20 @@
 using System.Numerics;
-using Tolvane.Engine;
-using static Tolvane.Game.GameLogicSeparated;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Audio;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Data;
+using Tolvane.Game.Feedback;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Packs;
+using Tolvane.Game.Services;
+using Tolvane.Game.Skins;
+using Tolvane.Game.Ui;
+using static Tolvane.Game.Flow.GameLogicSeparated;
 
 namespace Tolvane.Game.Tests.ui;
 

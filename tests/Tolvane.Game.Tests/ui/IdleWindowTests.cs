@@ -1,6 +1,13 @@
 using System.Globalization;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Raylib;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Data;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Services;
+using Tolvane.Game.Ui;
 using Tolvane.Tests;
 using Xunit.Abstractions;
 using Rl = Raylib_cs;

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Ball;
+using Tolvane.Game.Stages;
 using Tolvane.Game.Tests.game;
+using Tolvane.Game.Ui;
 
 namespace Tolvane.Game.Tests.ui;
 

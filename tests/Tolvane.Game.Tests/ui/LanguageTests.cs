@@ -1,4 +1,11 @@
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Hosting;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+
 
 namespace Tolvane.Game.Tests.ui;
 

@@ -1,6 +1,17 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Raylib;
+using Tolvane.Engine.Tasks;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Data;
+using Tolvane.Game.Debug;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Map;
+using Tolvane.Game.Records;
+using Tolvane.Game.Services;
+using Tolvane.Game.Skins;
+using Tolvane.Game.Ui;
 using Tolvane.Tests;
 using Xunit.Abstractions;
 

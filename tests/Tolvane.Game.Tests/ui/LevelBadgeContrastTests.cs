@@ -1,4 +1,11 @@
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Ui;
+
 
 namespace Tolvane.Game.Tests.ui;
 

@@ -1,5 +1,8 @@
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.UI;
 using Tolvane.Game.Tests.game;
+using Tolvane.Game.Ui;
 
 namespace Tolvane.Game.Tests.ui;
 

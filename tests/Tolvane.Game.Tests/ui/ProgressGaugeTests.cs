@@ -1,5 +1,11 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Skins;
+using Tolvane.Game.Ui;
 
 namespace Tolvane.Game.Tests.ui;
 

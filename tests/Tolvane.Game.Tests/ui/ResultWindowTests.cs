@@ -1,6 +1,17 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Raylib;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.Simulation;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Ball;
+using Tolvane.Game.Data;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Skins;
+using Tolvane.Game.Stages;
+using Tolvane.Game.Ui;
 using Tolvane.Tests;
 using Xunit.Abstractions;
 using Rl = Raylib_cs;

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Kit;
 
 namespace Tolvane.Game.Tests.ui;
 

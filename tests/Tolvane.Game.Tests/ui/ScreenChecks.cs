@@ -1,5 +1,7 @@
-using Tolvane.Engine;
 using Rl = Raylib_cs;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Rendering;
+using Tolvane.Engine.UI;
 
 namespace Tolvane.Game.Tests.ui;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Engine.Tasks;
+using Tolvane.Engine.UI;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Skins;
 using Tolvane.Game.Tests.services;
 
 namespace Tolvane.Game.Tests.ui;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 
 namespace Tolvane.Tools.Fuzz;
 

@@ -1,5 +1,13 @@
-using Tolvane.Engine;
-using Tolvane.Game;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Tasks;
+using Tolvane.Game.Editor;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Services;
+
 
 namespace Tolvane.Tools.Fuzz;
 

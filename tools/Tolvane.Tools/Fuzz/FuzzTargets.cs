@@ -2,8 +2,16 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Tolvane.Engine;
-using Tolvane.Game;
+using Tolvane.Engine.App;
+using Tolvane.Engine.Assets;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
+using Tolvane.Game.Data;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Map;
+using Tolvane.Game.Records;
+using Tolvane.Game.Services;
+using Tolvane.Game.Stages;
 
 namespace Tolvane.Tools.Fuzz;
 

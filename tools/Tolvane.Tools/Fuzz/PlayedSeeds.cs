@@ -1,5 +1,11 @@
-using Tolvane.Engine;
-using Tolvane.Game;
+using Tolvane.Engine.App;
+using Tolvane.Game.Data;
+using Tolvane.Game.Flow;
+using Tolvane.Game.Foundation;
+using Tolvane.Game.Kit;
+using Tolvane.Game.Pilot;
+using Tolvane.Game.Records;
+
 
 namespace Tolvane.Tools.Fuzz;
 

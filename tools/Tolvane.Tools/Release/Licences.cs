@@ -3,7 +3,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Xml.Linq;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Inputs;
 
 namespace Tolvane.Tools.Release;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tolvane.Engine;
+using Tolvane.Engine.App;
 
 namespace Tolvane.Tools.Release;
 
