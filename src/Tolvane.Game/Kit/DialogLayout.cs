@@ -23,12 +23,27 @@ public static class DialogLayout
     /// </summary>
     public static RectTransform Card(GameObject root, int order)
     {
+        RectTransform window = Card(root, order, fitWidth: false, out SizeFitter fit);
+        fit.Horizontal = FitMode.Parent;
+        fit.Margin = new Thickness(MARGIN);
+        fit.MaxSize = new Vector2(MAX_WIDTH, float.PositiveInfinity);
+        return window;
+    }
+
+    /// <summary>
+    /// The card every dialog and page stands on, laid out over the whole window and dimmed to its edges: an opaque
+    /// rounded stack sized to its rows' height (and to their width with <paramref name="fitWidth"/>), its fitter left
+    /// for the caller to bound.
+    /// </summary>
+    public static RectTransform Card(GameObject root, int order, bool fitWidth, out SizeFitter fit)
+    {
         RectTransform safe = DialogKit.BuildLayers(root, order, DialogKit.Backdrop, fillWindow: true);
         root.GetComponent<Canvas>()!.FitPlayArea = false;
         RectTransform window = new StackNode("Window")
         {
             Anchor = UiAnchor.Center,
             Size = new Vector2(DialogKit.WINDOW_WIDTH, 400f),
+            FitWidth = fitWidth,
             FitHeight = true,
             Padding = new Thickness(DialogKit.PADDING),
             Gap = GAP,
@@ -41,10 +56,7 @@ public static class DialogLayout
                 back.Color = DialogKit.Window;
             },
         }.Create(safe);
-        SizeFitter fit = window.GameObject.GetComponent<SizeFitter>()!;
-        fit.Horizontal = FitMode.Parent;
-        fit.Margin = new Thickness(MARGIN);
-        fit.MaxSize = new Vector2(MAX_WIDTH, float.PositiveInfinity);
+        fit = window.GameObject.GetComponent<SizeFitter>()!;
         return window;
     }
 
@@ -61,14 +73,17 @@ public static class DialogLayout
     }
 
     /// <summary>The row of buttons at the card's foot, after a little more room than the rows above have.</summary>
-    public static RectTransform ButtonRow(RectTransform card) =>
-        new StackNode("Buttons")
+    public static RectTransform ButtonRow(RectTransform card) => ButtonRow(card, "Buttons", 16f);
+
+    /// <summary>A row of buttons named <paramref name="name"/>, <paramref name="room"/> units under what stands above it.</summary>
+    public static RectTransform ButtonRow(RectTransform card, string name, float room) =>
+        new StackNode(name)
         {
             Axis = RectAxis.Horizontal,
             Gap = 20f,
             Align = Align.Stretch,
-            Height = SizeRule.Fixed(DialogKit.BUTTON_HEIGHT + 16f),
-            Padding = new Thickness(0f, 16f, 0f, 0f),
+            Height = SizeRule.Fixed(DialogKit.BUTTON_HEIGHT + room),
+            Padding = new Thickness(0f, room, 0f, 0f),
         }.Create(card);
 
     /// <summary>A button that takes an equal share of its row; the primary one is the dialog's confirm (Enter).</summary>

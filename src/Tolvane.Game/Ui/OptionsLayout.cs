@@ -23,33 +23,11 @@ public static class OptionsLayout
     public const float ROW_GAP = 6f;
     public const float COLUMN_GAP = DialogKit.PADDING;
 
-    /// <summary>Between the title, the list and the foot.</summary>
-    public const float GAP = 14f;
-
     /// <summary>A dialog canvas at <paramref name="order"/> under <paramref name="root"/> and its card, "Safe/Window".</summary>
     public static RectTransform Card(GameObject root, int order)
     {
-        RectTransform safe = DialogKit.BuildLayers(root, order, DialogKit.Backdrop, fillWindow: true);
-        // Laid out over the whole window, so a landscape one takes the rows in two columns at full size.
-        root.GetComponent<Canvas>()!.FitPlayArea = false;
-        RectTransform window = new StackNode("Window")
-        {
-            Anchor = UiAnchor.Center,
-            Size = new Vector2(DialogKit.WINDOW_WIDTH, 400f),
-            FitWidth = true,
-            FitHeight = true,
-            Padding = new Thickness(DialogKit.PADDING),
-            Gap = GAP,
-            Align = Align.Stretch,
-            Build = r =>
-            {
-                Image back = r.GameObject.AddComponent<Image>();
-                back.Sprite = DialogKit.Rounded;
-                back.Type = ImageType.Sliced;
-                back.Color = DialogKit.Window;
-            },
-        }.Create(safe);
-        SizeFitter fit = window.GameObject.GetComponent<SizeFitter>()!;
+        // Sized to its rows both ways, so a landscape window takes the rows in two columns at full size.
+        RectTransform window = DialogLayout.Card(root, order, fitWidth: true, out SizeFitter fit);
         fit.Horizontal = fit.Vertical = FitMode.ContentWithinParent;
         fit.Margin = new Thickness(MARGIN);
         return window;
@@ -131,15 +109,7 @@ public static class OptionsLayout
     }
 
     /// <summary>The row of buttons at the card's foot; each button added with <see cref="FootButton"/> takes an equal share.</summary>
-    public static RectTransform Foot(RectTransform window) =>
-        new StackNode("Foot")
-        {
-            Axis = RectAxis.Horizontal,
-            Gap = 20f,
-            Align = Align.Stretch,
-            Height = SizeRule.Fixed(DialogKit.BUTTON_HEIGHT + 4f),
-            Padding = new Thickness(0f, 4f, 0f, 0f),
-        }.Create(window);
+    public static RectTransform Foot(RectTransform window) => DialogLayout.ButtonRow(window, "Foot", 4f);
 
     /// <summary>A button of the foot; the primary one is the card's confirm (Enter).</summary>
     public static Button FootButton(RectTransform foot, string name, string text, bool primary)
@@ -153,10 +123,8 @@ public static class OptionsLayout
     /// <summary>A primary button across the card (its only one at the foot), the card's confirm.</summary>
     public static Button WideButton(RectTransform window, string name, string text)
     {
-        Button b = DialogKit.Button(window, name, text, true, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, DialogKit.BUTTON_HEIGHT));
-        b.SubmitOnEnter = true;
-        LayoutElement e = b.GameObject.AddComponent<LayoutElement>();
-        e.Width = SizeRule.Fill();
+        Button b = DialogLayout.RowButton(window, name, text, primary: true);
+        LayoutElement e = b.GameObject.GetComponent<LayoutElement>()!;
         e.Height = SizeRule.Fixed(DialogKit.BUTTON_HEIGHT);
         e.PreferredWidth = 0f;
         return b;
