@@ -120,7 +120,7 @@ public class LayoutWindowTests(ITestOutputHelper output)
                 {
                     // Once its decline has come, so both its buttons are there.
                     UISkinReward popup = content!._uiSkinReward!;
-                    popup.ShowAsync(Constant.GetUnlockAchievementDataList()[0]).Forget();
+                    GameTask.Run(popup, async _ => await popup.ShowAsync(Constant.GetUnlockAchievementDataList()[0])).Forget();
                     for (int i = 0; i < 600 && !popup._laterButton!.GameObject.ActiveInHierarchy; i++) session.Step();
                     Assert.True(popup._laterButton!.GameObject.ActiveInHierarchy, "the popup never offered its decline");
                     root = popup.GameObject;
@@ -139,7 +139,9 @@ public class LayoutWindowTests(ITestOutputHelper output)
                     UIResult clear = content!._uiResult!;
                     content.idleUI!.Hide();
                     clear.SetRunTime(new ClearOutcome(1, ParTimes.StepsPerTenth * 84, IsNewBest: true, HadBest: true, Falls: 0, Replayable: false) { Medal = Medal.Silver });
-                    clear.ShowAsync().Forget();
+                    // Run in the engine's frame, as the game runs it: started from the test thread its awaits would resume on
+                    // the thread pool and lay the screen out while the frame does.
+                    GameTask.Run(clear, async _ => await clear.ShowAsync()).Forget();
                     for (int i = 0; i < 600 && !clear.IsWaitingForNext; i++) session.Step();
                     Assert.True(clear.IsWaitingForNext);
                     root = clear.GameObject;
